@@ -1,0 +1,1 @@
+namespace Brunela.Game; internal static class Placeholder {}
