@@ -1,0 +1,84 @@
+namespace Brunela.Engine;
+
+/// <summary>
+/// Small persistent settings and progress: each key holds either an int or a string. Reading a key
+/// as the other type gives the fallback. Changes are kept in memory until <see cref="Save"/>.
+/// </summary>
+public interface IKeyValueStore
+{
+    bool HasKey(string key);
+    int GetInt(string key, int fallback = 0);
+    void SetInt(string key, int value);
+    string GetString(string key, string fallback = "");
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+    void Save();
+}
+
+/// <summary>
+/// The in-memory contents shared by the stores: two maps whose key sets never overlap, guarded by
+/// one lock so a store can be touched from a callback thread.
+/// </summary>
+public abstract class KeyValueStoreBase : IKeyValueStore
+{
+    private protected readonly Lock Sync = new();
+    private protected readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
+    private protected readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
+
+    public bool HasKey(string key)
+    {
+        lock (Sync) return Ints.ContainsKey(key) || Strings.ContainsKey(key);
+    }
+
+    public int GetInt(string key, int fallback = 0)
+    {
+        lock (Sync) return Ints.TryGetValue(key, out int v) ? v : fallback;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Sync)
+        {
+            Strings.Remove(key);
+            Ints[key] = value;
+        }
+    }
+
+    public string GetString(string key, string fallback = "")
+    {
+        lock (Sync) return Strings.TryGetValue(key, out string? v) ? v : fallback;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (Sync)
+        {
+            Ints.Remove(key);
+            Strings[key] = value;
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (Sync)
+        {
+            Ints.Remove(key);
+            Strings.Remove(key);
+        }
+    }
+
+    public abstract void Save();
+}
+
+/// <summary>A store that lives only in memory, for tests; counts calls to <see cref="Save"/>.</summary>
+public sealed class MemoryStore : KeyValueStoreBase
+{
+    private int _saveCount;
+
+    public int SaveCount => Volatile.Read(ref _saveCount);
+
+    public override void Save() => Interlocked.Increment(ref _saveCount);
+}
