@@ -1,0 +1,107 @@
+using Xunit;
+
+namespace Brunela.Engine.Tests.Platform;
+
+public sealed class LogTests : IDisposable
+{
+    private static readonly DateTime FixedTime = new(2030, 5, 6, 13, 4, 5, 67);
+
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void Memory_log_keeps_lines_finds_fragments_and_clears_and_tee_feeds_every_log()
+    {
+        var a = new MemoryLog();
+        var b = new MemoryLog();
+        ILog tee = new TeeLog(a, b);
+
+        tee.Info("loaded level 3");
+        tee.Warning("slow frame");
+
+        Assert.Equal([new LogLine(LogLevel.Info, "loaded level 3"), new LogLine(LogLevel.Warning, "slow frame")], b.Lines);
+        Assert.True(a.Contains("level 3"));
+        Assert.True(a.Contains(LogLevel.Warning, "slow"));
+        Assert.False(a.Contains(LogLevel.Info, "slow"));
+        Assert.False(a.Contains("LEVEL"));
+
+        a.Clear();
+        Assert.Empty(a.Lines);
+        Assert.Equal(2, b.Lines.Count);
+    }
+
+    [Fact]
+    public void Console_file_log_formats_lines_splits_console_streams_and_appends_to_the_file()
+    {
+        string path = _dir.PathOf(Path.Combine("new-folder", "brunela.log"));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "earlier run\n");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        using (var log = new ConsoleFileLog(path, stdout, stderr, () => FixedTime))
+        {
+            log.Info("hello");
+            log.Warning("careful");
+            log.Error("broken");
+        }
+
+        Assert.Equal("13:04:05.067 INFO hello" + Environment.NewLine, stdout.ToString());
+        Assert.Equal("13:04:05.067 WARNING careful" + Environment.NewLine + "13:04:05.067 ERROR broken" + Environment.NewLine,
+            stderr.ToString());
+        Assert.Equal(["earlier run", "13:04:05.067 INFO hello", "13:04:05.067 WARNING careful", "13:04:05.067 ERROR broken"],
+            File.ReadAllLines(path));
+    }
+
+    [Fact]
+    public void Console_file_log_creates_the_folder()
+    {
+        string path = _dir.PathOf(Path.Combine("a", "b", "brunela.log"));
+        using (var log = new ConsoleFileLog(path, new StringWriter(), new StringWriter(), () => FixedTime)) log.Info("x");
+        Assert.Equal(["13:04:05.067 INFO x"], File.ReadAllLines(path));
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_leaves_the_console_and_says_so_once()
+    {
+        string path = _dir.PathOf("is-a-folder");
+        Directory.CreateDirectory(path);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        using var log = new ConsoleFileLog(path, stdout, stderr, () => FixedTime);
+        log.Info("one");
+        log.Error("two");
+
+        string[] errors = stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, errors.Length);
+        Assert.Contains("Cannot open the log file", errors[0]);
+        Assert.Contains(path, errors[0]);
+        Assert.Equal("13:04:05.067 ERROR two", errors[1]);
+        Assert.Equal("13:04:05.067 INFO one" + Environment.NewLine, stdout.ToString());
+    }
+
+    [Fact]
+    public void Lines_written_from_many_threads_arrive_whole()
+    {
+        const int threads = 8, perThread = 250;
+        string path = _dir.PathOf("brunela.log");
+        var memory = new MemoryLog();
+
+        using (var log = new ConsoleFileLog(path, TextWriter.Null, TextWriter.Null, () => FixedTime))
+        {
+            var tee = new TeeLog(log, memory);
+            Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+            {
+                for (int i = 0; i < perThread; i++) tee.Info($"thread {t} line {i}");
+            });
+        }
+
+        string[] lines = File.ReadAllLines(path);
+        Assert.Equal(threads * perThread, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^13:04:05\.067 INFO thread \d line \d+$", l));
+        Assert.Equal(threads * perThread, lines.Distinct().Count());
+        Assert.Equal(threads * perThread, memory.Lines.Count);
+    }
+}

@@ -1,0 +1,105 @@
+using Xunit;
+
+namespace Brunela.Engine.Tests.Platform;
+
+public sealed class UrlOpenerTests
+{
+    private const string Opener = "/test/bin/opener";
+
+    private readonly MemoryLog _log = new();
+    private readonly List<(string Program, string[] Args)> _started = new();
+    private bool _startResult = true;
+
+    private DesktopUrlOpener Create() => new(_log, ["https", "market"], Opener, (program, args) =>
+    {
+        _started.Add((program, args.ToArray()));
+        return _startResult;
+    });
+
+    [Theory]
+    [InlineData("https://example.com/privacy", "https://example.com/privacy")]
+    [InlineData("https://example.com", "https://example.com/")]
+    [InlineData("HTTPS://Example.COM/a?b=c&d=%20#top", "https://example.com/a?b=c&d=%20#top")]
+    [InlineData("market://details?id=com.example.game", "https://play.google.com/store/apps/details?id=com.example.game")]
+    [InlineData("market://details?id=a_1.B2.c_", "https://play.google.com/store/apps/details?id=a_1.B2.c_")]
+    public void Allowed_links_start_the_opener_with_the_link_as_its_only_argument(string url, string expected)
+    {
+        Assert.True(Create().Open(url));
+
+        var (program, args) = Assert.Single(_started);
+        Assert.Equal(Opener, program);
+        Assert.Equal([expected], args);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("example.com/page")]
+    [InlineData("http://example.com/")]
+    [InlineData("ftp://example.com/")]
+    [InlineData("data:text/html,hi")]
+    [InlineData("-x")]
+    [InlineData("--help")]
+    [InlineData("-https://example.com")]
+    [InlineData("https://a b")]
+    [InlineData(" https://example.com")]
+    [InlineData("https://example.com/\n")]
+    [InlineData("https://example.com/\r\nx")]
+    [InlineData("https://example.com/\t")]
+    [InlineData("https://example.com/\u0000")]
+    [InlineData("https://example.com/\u202E")]
+    [InlineData("https://exämple.com/")]
+    [InlineData("https://user:pw@example.com/")]
+    [InlineData("market://details?id=bad id")]
+    [InlineData("market://details?id=")]
+    [InlineData("market://details?id=com")]
+    [InlineData("market://details?id=1com.example")]
+    [InlineData("market://details?id=com..example")]
+    [InlineData("market://details?id=com.example.")]
+    [InlineData("market://details?id=com.example&referrer=x")]
+    [InlineData("market://details?id=com.example\n")]
+    [InlineData("market://search?q=game")]
+    [InlineData("market:details?id=com.example")]
+    public void Refused_links_start_nothing_and_are_logged(string url)
+    {
+        Assert.False(Create().Open(url));
+
+        Assert.Empty(_started);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("URL refused: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_opener_that_fails_or_throws_gives_false_and_a_log_line()
+    {
+        _startResult = false;
+        Assert.False(Create().Open("https://example.com/"));
+        Assert.True(_log.Contains(LogLevel.Error, "https://example.com/"));
+
+        _log.Clear();
+        var throwing = new DesktopUrlOpener(_log, ["https"], Opener, (_, _) => throw new InvalidOperationException("no desktop"));
+        Assert.False(throwing.Open("https://example.com/"));
+        Assert.True(_log.Contains(LogLevel.Error, "no desktop"));
+    }
+
+    [Fact]
+    public void A_missing_opener_program_gives_false_and_a_log_line()
+    {
+        string missing = Path.Combine(Path.GetTempPath(), "brunela-no-such-opener-" + Guid.NewGuid().ToString("N"));
+        var opener = new DesktopUrlOpener(_log, ["https"], missing);
+
+        Assert.False(opener.Open("https://example.com/"));
+        Assert.True(_log.Contains(LogLevel.Error, missing));
+    }
+
+    [Fact]
+    public void Recording_opener_records_every_request_and_answers_as_configured()
+    {
+        var opener = new RecordingUrlOpener();
+        Assert.True(opener.Open("https://a.example/"));
+        opener.Result = false;
+        Assert.False(opener.Open("market://details?id=a.b"));
+        Assert.Equal(["https://a.example/", "market://details?id=a.b"], opener.Opened);
+    }
+}
