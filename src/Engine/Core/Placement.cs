@@ -1,0 +1,208 @@
+using System.Numerics;
+
+namespace Brunela.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. World values are
+/// composed through the parent chain (scale, then rotation, then translation). Forward is local +Z,
+/// up is local +Y.
+/// </summary>
+public sealed class Placement
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Placement(SceneObject owner) => Owner = owner;
+
+    public SceneObject Owner { get; }
+    private Placement? ParentPlacement => Owner.Parent?.Placement;
+
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = value; }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+
+    /// <summary>Local-to-world matrix in System.Numerics order (row vectors).</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                        Matrix4x4.CreateTranslation(_localPosition);
+            var parent = ParentPlacement;
+            return parent == null ? local : local * parent.WorldMatrix;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            var parent = ParentPlacement;
+            return parent == null ? _localPosition : parent.TransformPoint(_localPosition);
+        }
+        set
+        {
+            var parent = ParentPlacement;
+            _localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            var parent = ParentPlacement;
+            return parent == null ? _localRotation : Quaternion.Normalize(parent.Rotation * _localRotation);
+        }
+        set
+        {
+            var parent = ParentPlacement;
+            _localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+        }
+    }
+
+    /// <summary>Product of the scales up the chain (ignores skew from rotated non-uniform parents).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var parent = ParentPlacement;
+            return parent == null ? _localScale : _localScale * parent.LossyScale;
+        }
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    /// <summary>To the right of an eye looking along <see cref="Forward"/> with <see cref="Up"/> up (the world is right-handed, so that is local −X).</summary>
+    public Vector3 Right => Vector3.Transform(-Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        return Matrix4x4.Invert(WorldMatrix, out var inv) ? Vector3.Transform(world, inv) : world - Position;
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    /// <summary>Moves by <paramref name="delta"/> expressed in the object's own frame.</summary>
+    public void MoveLocal(Vector3 delta) => Position += Vector3.Transform(delta, Rotation);
+
+    /// <summary>Moves by <paramref name="delta"/> in world axes.</summary>
+    public void MoveWorld(Vector3 delta) => Position += delta;
+
+    /// <summary>Turns about the object's own axes by Euler angles in degrees (local frame: q · Δ).</summary>
+    public void TurnLocal(Vector3 eulerDegrees) =>
+        _localRotation = Quaternion.Normalize(_localRotation * Angles.FromEuler(eulerDegrees));
+
+    /// <summary>Turns the object about its own vertical axis by the angle in degrees.</summary>
+    public void TurnAboutUp(float degrees) => _localRotation = _localRotation * Angles.AboutY(degrees);
+
+    /// <summary>Points the forward axis at a world point, with the world's up as the up hint.</summary>
+    public void LookAt(Vector3 target) => LookAlong(target - Position);
+
+    /// <summary>Points the forward axis along a world direction, with the world's up as the up hint.</summary>
+    public void LookAlong(Vector3 direction)
+    {
+        if (direction.LengthSquared() < 1e-12f) return;
+        Rotation = Angles.LookRotation(direction, Vector3.UnitY);
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees, each in [0, 360).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Angles.ToEuler(_localRotation);
+        set => _localRotation = Angles.FromEuler(value);
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Angles.ToEuler(Rotation);
+        set => Rotation = Angles.FromEuler(value);
+    }
+}
+
+/// <summary>
+/// Quaternion helpers. Euler angles are applied z first, then x, then y (yaw last), so the yaw
+/// read back from a pure turn about the vertical axis is that turn's angle.
+/// </summary>
+public static class Angles
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    /// <summary>The turn by <paramref name="degrees"/> about the vertical axis: (0, sin(a/2), 0, cos(a/2)).</summary>
+    public static Quaternion AboutY(float degrees)
+    {
+        float h = degrees * Deg2Rad * 0.5f;
+        return new Quaternion(0f, MathF.Sin(h), 0f, MathF.Cos(h));
+    }
+
+    public static Quaternion FromEuler(Vector3 deg)
+    {
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg.X * Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * Deg2Rad);
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * Deg2Rad);
+        return qy * qx * qz;
+    }
+
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        // Rotation matrix entries of R = Ry · Rx · Rz acting on column vectors.
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        float m12 = 2f * (y * z - w * x); // row 1, column 2
+        float sinX = Math.Clamp(-m12, -1f, 1f);
+        float ex, ey, ez;
+        if (MathF.Abs(sinX) < 0.99999f)
+        {
+            ex = MathF.Asin(sinX);
+            float m02 = 2f * (x * z + w * y);
+            float m22 = 1f - 2f * (x * x + y * y);
+            float m10 = 2f * (x * y + w * z);
+            float m11 = 1f - 2f * (x * x + z * z);
+            ey = MathF.Atan2(m02, m22);
+            ez = MathF.Atan2(m10, m11);
+        }
+        else
+        {
+            // Gimbal lock: fold the roll into the yaw.
+            ex = MathF.Sign(sinX) * MathF.PI / 2f;
+            float m00 = 1f - 2f * (y * y + z * z);
+            float m20 = 2f * (x * z - w * y);
+            ey = MathF.Atan2(-m20, m00);
+            ez = 0f;
+        }
+        return new Vector3(Wrap360(ex * Rad2Deg), Wrap360(ey * Rad2Deg), Wrap360(ez * Rad2Deg));
+    }
+
+    public static float Wrap360(float degrees)
+    {
+        float r = degrees % 360f;
+        if (r < 0f) r += 360f;
+        return r >= 360f ? 0f : r;
+    }
+
+    /// <summary>A rotation whose forward (+Z) is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as possible.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-10f)
+        {
+            // Looking straight up or down: any right vector will do.
+            r = Vector3.Cross(Vector3.UnitZ, f);
+            if (r.LengthSquared() < 1e-10f) r = Vector3.UnitX;
+        }
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        // Rows are the images of the local axes (row-vector convention).
+        var m = new Matrix4x4(
+            r.X, r.Y, r.Z, 0,
+            u.X, u.Y, u.Z, 0,
+            f.X, f.Y, f.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+}

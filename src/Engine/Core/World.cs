@@ -1,0 +1,544 @@
+using System.Numerics;
+
+namespace Brunela.Engine;
+
+/// <summary>Options a world is created with.</summary>
+public sealed class WorldOptions
+{
+    public ulong Seed { get; init; } = 1;
+    public Services? Services { get; init; }
+    public SceneRegistry? Scenes { get; init; }
+    /// <summary>Rethrow exceptions from game code instead of logging them (tests want the failure).</summary>
+    public bool RethrowErrors { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+}
+
+/// <summary>
+/// The running game: its objects, clock, random source, timers, routines, physics, input and
+/// services. One frame (<see cref="Step"/>) runs, in this order:
+/// <list type="number">
+/// <item>time advances (frame time = min(unscaled, maximum) × scale);</item>
+/// <item>behaviours created or enabled since the last frame get <see cref="Behaviour.BeforeFirstFrame"/>, in creation order;</item>
+/// <item>the pointer is routed to the UI: pointer down/up handlers and button clicks;</item>
+/// <item>physics steps at its fixed interval: contacts and contacts that stay;</item>
+/// <item>the every-frame step of every active, enabled, started behaviour, in creation order;</item>
+/// <item>clip players and state animators advance;</item>
+/// <item>named timers that are due fire; waiting routines resume;</item>
+/// <item>work posted to the main-thread queue runs; due removals are carried out; a requested scene load happens.</item>
+/// </list>
+/// Objects spawned during a frame get their first step in the next frame.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<SceneObject> _removeQueue = new();
+    private readonly List<(SceneObject Obj, double Due)> _delayedRemovals = new();
+    private readonly Dictionary<Type, object> _shared = new();
+    private readonly bool _rethrow;
+    private long _nextId;
+    private bool _inFrame;
+    private string? _pendingScene;
+
+    internal readonly List<ClipPlayer> ClipPlayers = new();
+    internal readonly List<StateAnimator> StateAnimators = new();
+    internal readonly List<Collider> Colliders = new();
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Services = options.Services ?? Services.InMemory();
+        Scenes = options.Scenes ?? new SceneRegistry();
+        Random = new RandomSource(options.Seed);
+        Time = new GameTime();
+        Timers = new Timers(this);
+        Routines = new Routines(this);
+        Messages = new Messages(this);
+        Physics = new PhysicsWorld(this);
+        Input = new InputState();
+        Ui = new UiSystem(this);
+        Render = new RenderLists();
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        _rethrow = options.RethrowErrors;
+    }
+
+    public Services Services { get; }
+    public ILog Log => Services.Log;
+    public IKeyValueStore Store => Services.Store;
+    public SceneRegistry Scenes { get; }
+    public RandomSource Random { get; }
+    public GameTime Time { get; }
+    public Timers Timers { get; }
+    public Routines Routines { get; }
+    public Messages Messages { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; }
+    public UiSystem Ui { get; }
+    public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>What the renderer draws: kept up to date as components come and go.</summary>
+    public RenderLists Render { get; }
+
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+
+    /// <summary>Name of the scene loaded last, or empty.</summary>
+    public string SceneName { get; private set; } = "";
+
+    /// <summary>Every live object (templates excluded), in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    internal long NextObjectId() => _nextId++;
+
+    // ---- Objects --------------------------------------------------------------------------
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name, false);
+        _objects.Add(o);
+        if (parent != null) o.SetParent(parent);
+        return o;
+    }
+
+    /// <summary>A template: never stepped, drawn or found; <see cref="Spawn"/> copies it into the world.</summary>
+    public SceneObject CreateTemplate(string name) => new(this, name, true);
+
+    /// <summary>A child of a template (part of the template).</summary>
+    public SceneObject CreateTemplatePart(string name, SceneObject templateParent)
+    {
+        var o = new SceneObject(this, name, true);
+        templateParent.AddChildForClone(o);
+        return o;
+    }
+
+    /// <summary>The first active object with this name (creation order), or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Like <see cref="Find"/> but also returns inactive objects.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name && !o.IsDestroyed) return o;
+        return null;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the active objects tagged <paramref name="tag"/>, in creation order.</summary>
+    public int FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        foreach (var o in _objects)
+            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
+        return results.Count;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every component of type <typeparamref name="T"/> on live objects.</summary>
+    public int FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t) results.Add(t);
+        }
+        return results.Count;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var c = o.Get<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Copies a template (or any object) into the world, named after it with "(Clone)".</summary>
+    public SceneObject Spawn(SceneObject template, Vector3? position = null, Quaternion? rotation = null, SceneObject? parent = null)
+    {
+        var copy = Cloner.Clone(this, template);
+        copy.Name = template.Name + "(Clone)";
+        if (parent != null) copy.SetParent(parent);
+        copy.Placement.Position = position ?? template.Placement.Position;
+        copy.Placement.Rotation = rotation ?? template.Placement.Rotation;
+        ActivateNew(copy);
+        return copy;
+    }
+
+    internal void RegisterCloned(SceneObject o) => _objects.Add(o);
+
+    /// <summary>Removes the object (and its children) at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    public void Remove(SceneObject obj, float delay = 0f)
+    {
+        if (obj.IsDestroyed || obj.IsTemplate) return;
+        if (delay > 0f && float.IsFinite(delay))
+        {
+            _delayedRemovals.Add((obj, Time.ClockTimeExact + delay));
+            return;
+        }
+        if (obj.IsRemoved) return;
+        obj.IsRemoved = true;
+        _removeQueue.Add(obj);
+        if (!_inFrame) ProcessRemovals();
+    }
+
+    /// <summary>Keeps a root object (and its children) across scene loads.</summary>
+    public void KeepAlive(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Parent != null) root = root.Parent;
+        root.KeptAlive = true;
+    }
+
+    /// <summary>The world's one instance of a class-wide state holder, created at its load values on first use.</summary>
+    public T Shared<T>() where T : class, new()
+    {
+        if (_shared.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T();
+        _shared[typeof(T)] = created;
+        return created;
+    }
+
+    // ---- Scenes --------------------------------------------------------------------------
+
+    /// <summary>Loads a registered scene: removes every object not kept alive, resets the time since the scene loaded and builds the scene. Inside a frame the load happens at its end.</summary>
+    public void LoadScene(string name)
+    {
+        if (Scenes.Get(name) == null)
+        {
+            Log.Error($"Scene \"{name}\" is not registered");
+            return;
+        }
+        if (_inFrame) { _pendingScene = name; return; }
+        DoLoadScene(name);
+    }
+
+    /// <summary>Builds a scene from a function without registering it.</summary>
+    public void LoadScene(string name, Action<World> builder)
+    {
+        Scenes.Register(name, builder);
+        LoadScene(name);
+    }
+
+    private void DoLoadScene(string name)
+    {
+        var builder = Scenes.Get(name)!;
+        foreach (var o in _objects.ToArray())
+        {
+            if (o.Parent == null && !o.KeptAlive && !o.IsDestroyed)
+            {
+                o.IsRemoved = true;
+                _removeQueue.Add(o);
+            }
+        }
+        _delayedRemovals.RemoveAll(d => !RootOf(d.Obj).KeptAlive);
+        ProcessRemovals();
+        SceneName = name;
+        Time.MarkSceneLoaded();
+        builder(this);
+    }
+
+    private static SceneObject RootOf(SceneObject o)
+    {
+        while (o.Parent != null) o = o.Parent;
+        return o;
+    }
+
+    // ---- Frame ---------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void Step(float unscaledDelta)
+    {
+        _inFrame = true;
+        try
+        {
+            Time.Advance(unscaledDelta);
+            RunStarts();
+            Ui.RoutePointer();
+            Physics.Step(Time.FrameTime);
+
+            int count = _behaviours.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var b = _behaviours[i];
+                if (b.Started && b.IsActiveAndEnabled) Call(b, Hook.EveryFrame);
+            }
+
+            float dt = Time.FrameTime;
+            for (int i = 0; i < ClipPlayers.Count; i++) ClipPlayers[i].Advance(dt);
+            for (int i = 0; i < StateAnimators.Count; i++) StateAnimators[i].Advance(dt);
+
+            Timers.FireDue();
+            Routines.ResumeDue();
+            MainThread.Drain(Log);
+            RemoveDue();
+            ProcessRemovals();
+        }
+        finally
+        {
+            _inFrame = false;
+            Input.EndFrame();
+        }
+        if (_pendingScene != null)
+        {
+            var scene = _pendingScene;
+            _pendingScene = null;
+            DoLoadScene(scene);
+        }
+    }
+
+    /// <summary>The app went to the background (window lost focus or was minimised).</summary>
+    public void AppPaused() => Broadcast(Hook.Paused);
+
+    /// <summary>The app came back to the foreground.</summary>
+    public void AppResumed() => Broadcast(Hook.Resumed);
+
+    private void Broadcast(Hook hook)
+    {
+        int count = _behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.IsActiveAndEnabled) Call(b, hook);
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        int frame = Time.FrameCount;
+        int count = _startQueue.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _startQueue[i];
+            if (b.Started || !b.IsAttached || b.Owner.IsDestroyed) continue;
+            if (!b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            Call(b, Hook.Start);
+        }
+        // Keep the ones still waiting (inactive or disabled) and those queued during the starts.
+        int w = 0;
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var b = _startQueue[i];
+            if (!b.Started && b.IsAttached && !b.Owner.IsDestroyed) _startQueue[w++] = b;
+        }
+        _startQueue.RemoveRange(w, _startQueue.Count - w);
+        _ = frame;
+    }
+
+    internal enum Hook { Create, Enable, Disable, Start, EveryFrame, Paused, Resumed, Removed }
+
+    internal void Call(Behaviour b, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Create: b.OnCreate(); break;
+                case Hook.Enable: b.OnEnable(); break;
+                case Hook.Disable: b.OnDisable(); break;
+                case Hook.Start: b.BeforeFirstFrame(); break;
+                case Hook.EveryFrame: b.EveryFrame(); break;
+                case Hook.Paused: b.OnAppPaused(); break;
+                case Hook.Resumed: b.OnAppResumed(); break;
+                case Hook.Removed: b.OnRemoved(); break;
+            }
+        }
+        catch (Exception ex) when (!_rethrow)
+        {
+            Log.Error($"{b.GetType().Name} on \"{b.Owner.Name}\" failed in {hook}: {ex}");
+        }
+    }
+
+    internal void CallContact(Behaviour b, Contact c, bool stay)
+    {
+        try
+        {
+            if (stay) b.OnContactStay(c);
+            else b.OnContact(c);
+        }
+        catch (Exception ex) when (!_rethrow)
+        {
+            Log.Error($"{b.GetType().Name} on \"{b.Owner.Name}\" failed in a contact: {ex}");
+        }
+    }
+
+    /// <summary>Runs a piece of game code (a UI handler, a click listener) with the world's error policy.</summary>
+    internal void Guard(Action action, string what)
+    {
+        try { action(); }
+        catch (Exception ex) when (!_rethrow)
+        {
+            Log.Error($"{what} failed: {ex}");
+        }
+    }
+
+    // ---- Lifecycle bookkeeping -----------------------------------------------------------
+
+    internal void OnComponentRegisteredForClone(Component c) => Register(c);
+
+    internal void OnComponentAdded(Component c)
+    {
+        Register(c);
+        if (c is Behaviour b && c.Owner.ActiveInHierarchy) Wake(b);
+    }
+
+    private void Register(Component c)
+    {
+        if (c.Owner.IsTemplate) return;
+        switch (c)
+        {
+            case Behaviour b: _behaviours.Add(b); break;
+            case ClipPlayer cp: ClipPlayers.Add(cp); break;
+            case StateAnimator sa: StateAnimators.Add(sa); break;
+            case Collider col: col.Index = Physics.NextIndex(); Colliders.Add(col); break;
+        }
+        Render.Add(c);
+        if (c is UiElement ui) Ui.Add(ui);
+        if (c is Canvas canvas) Ui.AddCanvas(canvas);
+    }
+
+    private void Unregister(Component c)
+    {
+        switch (c)
+        {
+            case Behaviour b: _behaviours.Remove(b); _startQueue.Remove(b); break;
+            case ClipPlayer cp: ClipPlayers.Remove(cp); break;
+            case StateAnimator sa: StateAnimators.Remove(sa); break;
+            case Collider col: Colliders.Remove(col); Physics.Forget(col); break;
+        }
+        Render.Remove(c);
+        if (c is UiElement ui) Ui.Remove(ui);
+        if (c is Canvas canvas) Ui.RemoveCanvas(canvas);
+    }
+
+    /// <summary>On-creation and on-enable for a behaviour that has just become active.</summary>
+    private void Wake(Behaviour b)
+    {
+        if (!b.Created)
+        {
+            b.Created = true;
+            Call(b, Hook.Create);
+        }
+        if (b.Enabled && !b.EnabledCalled && b.Owner.ActiveInHierarchy)
+        {
+            b.EnabledCalled = true;
+            Call(b, Hook.Enable);
+            if (!b.Started && !_startQueue.Contains(b)) _startQueue.Add(b);
+        }
+    }
+
+    private void Sleep(Behaviour b)
+    {
+        if (!b.EnabledCalled) return;
+        b.EnabledCalled = false;
+        Call(b, Hook.Disable);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.Owner.IsTemplate || b.Owner.IsDestroyed) return;
+        if (b.Enabled && b.Owner.ActiveInHierarchy) Wake(b);
+        else if (!b.Enabled) Sleep(b);
+    }
+
+    internal void OnActivityChanged(SceneObject root, bool nowActive)
+    {
+        if (root.IsTemplate || root.IsDestroyed) return;
+        if (!nowActive) Routines.EndUnder(root);
+        Propagate(root, nowActive);
+    }
+
+    private void Propagate(SceneObject o, bool nowActive)
+    {
+        if (!o.ActiveSelf) return; // its own flag keeps it inactive either way
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b) continue;
+            if (nowActive) Wake(b);
+            else Sleep(b);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Propagate(children[i], nowActive);
+    }
+
+    /// <summary>Wakes the behaviours of a freshly spawned hierarchy.</summary>
+    private void ActivateNew(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        Propagate(o, true);
+    }
+
+    private void RemoveDue()
+    {
+        if (_delayedRemovals.Count == 0) return;
+        double now = Time.ClockTimeExact;
+        for (int i = _delayedRemovals.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = _delayedRemovals[i];
+            if (due > now) continue;
+            _delayedRemovals.RemoveAt(i);
+            if (!obj.IsRemoved && !obj.IsDestroyed)
+            {
+                obj.IsRemoved = true;
+                _removeQueue.Add(obj);
+            }
+        }
+    }
+
+    private void ProcessRemovals()
+    {
+        for (int i = 0; i < _removeQueue.Count; i++)
+        {
+            var o = _removeQueue[i];
+            if (o.IsDestroyed) continue;
+            if (o.ActiveInHierarchy) Routines.EndUnder(o);
+            Destroy(o, true);
+        }
+        _removeQueue.Clear();
+    }
+
+    private void Destroy(SceneObject o, bool detach)
+    {
+        var children = o.Children;
+        for (int i = children.Count - 1; i >= 0; i--) Destroy(children[i], false);
+        bool wasActive = o.ActiveInHierarchy;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Behaviour b)
+            {
+                if (wasActive) Sleep(b);
+                if (b.Created) Call(b, Hook.Removed);
+                Timers.CancelAll(b);
+                Routines.StopAll(b);
+            }
+            Unregister(c);
+        }
+        o.IsRemoved = true;
+        o.IsDestroyed = true;
+        if (detach) o.DetachFromParent();
+        _objects.Remove(o);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Brunela.Engine;
+
+/// <summary>
+/// Runs a world without a window: a manual clock stepped one fixed frame at a time, a scripted
+/// pointer, a fixed seed and in-memory doubles for every service. The same seed and script give
+/// the same run.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private Vector2 _pointer;
+    private bool _held;
+
+    public HeadlessHost(ulong seed = 1, float frameTime = 1f / 60f, SceneRegistry? scenes = null, Services? services = null,
+        int width = 1280, int height = 720, bool rethrowErrors = true)
+    {
+        FrameTime = frameTime;
+        Services = services ?? Services.InMemory();
+        World = new World(new WorldOptions
+        {
+            Seed = seed,
+            Services = Services,
+            Scenes = scenes,
+            RethrowErrors = rethrowErrors,
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
+    }
+
+    public World World { get; }
+    public Services Services { get; }
+    public float FrameTime { get; set; }
+
+    public MemoryLog Log => (MemoryLog)Services.Log;
+    public RecordingAudio Audio => (RecordingAudio)Services.Audio;
+    public MemoryStore Store => (MemoryStore)Services.Store;
+    public RecordingUrlOpener Urls => (RecordingUrlOpener)Services.Urls;
+    public FakeWebClient Web => (FakeWebClient)Services.Web;
+
+    /// <summary>Builds a scene from a function and loads it.</summary>
+    public HeadlessHost Load(string name, Action<World> builder)
+    {
+        World.LoadScene(name, builder);
+        return this;
+    }
+
+    public HeadlessHost Load(string registeredScene)
+    {
+        World.LoadScene(registeredScene);
+        return this;
+    }
+
+    /// <summary>One frame of <see cref="FrameTime"/> (or the given real time).</summary>
+    public void Step(float? frameTime = null)
+    {
+        World.Input.SetPointer(_pointer, _held);
+        World.Step(frameTime ?? FrameTime);
+    }
+
+    public void Steps(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of real (unscaled) time have passed.</summary>
+    public void Run(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / FrameTime);
+        Steps(frames);
+    }
+
+    /// <summary>Steps until game time reaches <paramref name="clockTime"/>, one frame at a time.</summary>
+    public void RunUntil(float clockTime, int maxFrames = 1_000_000)
+    {
+        for (int i = 0; i < maxFrames && World.Time.ClockTimeExact + 1e-6 < clockTime; i++) Step();
+    }
+
+    public void PointerDown(Vector2 screen) { _pointer = screen; _held = true; }
+    public void PointerMove(Vector2 screen) => _pointer = screen;
+    public void PointerUp() => _held = false;
+
+    /// <summary>Presses, holds for a frame and releases at a screen point (pixels, origin bottom-left).</summary>
+    public void Tap(Vector2 screen)
+    {
+        PointerDown(screen);
+        Step();
+        PointerUp();
+        Step();
+    }
+
+    /// <summary>Clicks the centre of a UI object.</summary>
+    public void Click(SceneObject uiObject)
+    {
+        if (!World.Ui.TryGetRect(uiObject, out var r, out _)) throw new InvalidOperationException($"\"{uiObject.Name}\" is not on a canvas");
+        Tap(r.Center);
+    }
+
+    public void PressKey(Key key)
+    {
+        World.Input.SetKey(key, true);
+        Step();
+        World.Input.SetKey(key, false);
+        Step();
+    }
+
+    public void Type(string text)
+    {
+        World.Input.Type(text);
+        Step();
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Brunela.Engine;
+
+/// <summary>Keys the game listens to.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
+    Space, Enter, Escape, Backspace, Tab, Left, Right, Up, Down, Delete, Home, End,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// Input as sampled for the current frame: the one pointer (the left mouse button, or the first
+/// finger) in pixels with the origin at the bottom-left, keys and typed characters. The host fills
+/// it before each frame; edges (pressed, released) last one frame.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.F12 + 1;
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _pressed = new bool[KeyCount];
+    private readonly bool[] _released = new bool[KeyCount];
+    private readonly List<int> _typed = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Fingers on the screen: 1 while the pointer is held.</summary>
+    public int TouchCount => PointerHeld || PointerReleased ? 1 : 0;
+
+    /// <summary>True when the press of this frame landed on a UI control (the game should ignore it).</summary>
+    public bool PointerOverUi { get; internal set; }
+
+    /// <summary>Code points typed this frame.</summary>
+    public IReadOnlyList<int> Typed => _typed;
+
+    public bool KeyHeld(Key k) => _held[(int)k];
+    public bool KeyPressed(Key k) => _pressed[(int)k];
+    public bool KeyReleased(Key k) => _released[(int)k];
+
+    /// <summary>Sets the pointer state for the coming frame; edges come from the change since the last frame.</summary>
+    public void SetPointer(Vector2 position, bool held)
+    {
+        PointerPosition = position;
+        PointerPressed = held && !PointerHeld;
+        PointerReleased = !held && PointerHeld;
+        PointerHeld = held;
+    }
+
+    public void SetKey(Key k, bool held)
+    {
+        int i = (int)k;
+        if (held && !_held[i]) _pressed[i] = true;
+        if (!held && _held[i]) _released[i] = true;
+        _held[i] = held;
+    }
+
+    public void Type(int codePoint) => _typed.Add(codePoint);
+
+    public void Type(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.ConvertToUtf32(text, i);
+            if (char.IsHighSurrogate(text[i])) i++;
+            _typed.Add(cp);
+        }
+    }
+
+    internal void EndFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        Array.Clear(_pressed);
+        Array.Clear(_released);
+        _typed.Clear();
+    }
+}

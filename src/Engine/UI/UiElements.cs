@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Brunela.Engine;
+
+/// <summary>A rectangle in screen pixels, origin bottom-left.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+}
+
+/// <summary>
+/// The root of a UI: its children are laid out in reference units that scale with the window
+/// (factor = min(width / reference width, height / reference height)).
+/// </summary>
+public sealed class Canvas : Component
+{
+    public float ReferenceWidth { get; set; } = 1280f;
+    public float ReferenceHeight { get; set; } = 720f;
+    public int SortOrder { get; set; }
+}
+
+/// <summary>
+/// Something on a canvas. Its rectangle: the point <see cref="Anchor"/> (0..1) of the parent's
+/// rectangle, moved by the object's local position (x, y) in reference units, is where the
+/// <see cref="Pivot"/> (0..1) of a <see cref="Size"/>-sized box sits; the object's local scale
+/// (x, y, and that of its parents) scales it about the pivot. Objects on a canvas without an
+/// element fill their parent's rectangle, moved and scaled the same way.
+/// </summary>
+public abstract class UiElement : Component
+{
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Size { get; set; } = new(100f, 30f);
+
+    /// <summary>Fill the parent's rectangle instead of using <see cref="Size"/>.</summary>
+    public bool Stretch { get; set; }
+
+    /// <summary>Takes pointer presses.</summary>
+    public bool RaycastTarget { get; set; }
+
+    public bool Visible { get; set; } = true;
+
+    /// <summary>The pointer is over it (set by the UI system each frame).</summary>
+    public bool Hovered { get; internal set; }
+
+    /// <summary>A press began on it and the pointer is still held.</summary>
+    public bool Pressed { get; internal set; }
+}
+
+public enum TextAlign { Left, Center, Right }
+public enum TextVAlign { Top, Middle, Bottom }
+
+public sealed class UiText : UiElement
+{
+    public string Text { get; set; } = "";
+    /// <summary>Font size in reference units.</summary>
+    public float FontSize { get; set; } = 24f;
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public TextVAlign VAlign { get; set; } = TextVAlign.Middle;
+    /// <summary>Draws a soft dark outline so the text reads over any background.</summary>
+    public bool Shadow { get; set; } = true;
+}
+
+/// <summary>A part of a texture with a pivot, drawn by an image.</summary>
+public sealed class Sprite
+{
+    public Sprite(Texture texture) : this(texture, new ScreenRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)) { }
+
+    public Sprite(Texture texture, ScreenRect rect, Vector2 pivot)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+    }
+
+    public Texture Texture { get; }
+    /// <summary>Pixels of the texture, origin top-left.</summary>
+    public ScreenRect Rect { get; }
+    public Vector2 Pivot { get; }
+}
+
+public sealed class UiImage : UiElement
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Corner radius in reference units for an image without a sprite.</summary>
+    public float CornerRadius { get; set; }
+}
+
+/// <summary>A clickable control: raises <see cref="OnClick"/> when a press on it is released on it, or on its key.</summary>
+public sealed class UiButton : UiElement
+{
+    public UiButton() => RaycastTarget = true;
+
+    public bool Interactable { get; set; } = true;
+    public Color Color { get; set; } = new(0.2f, 0.45f, 0.85f, 1f);
+    public Color HoverColor { get; set; } = new(0.3f, 0.55f, 0.95f, 1f);
+    public Color PressedColor { get; set; } = new(0.12f, 0.3f, 0.65f, 1f);
+    public Sprite? Sprite { get; set; }
+    public float CornerRadius { get; set; } = 12f;
+    /// <summary>The key that clicks it, shown in the help overlay.</summary>
+    public Key Shortcut { get; set; }
+    /// <summary>What the shortcut does, for the help overlay.</summary>
+    public string ShortcutHelp { get; set; } = "";
+    public SceneEvent OnClick { get; private set; } = new();
+
+    public void Click()
+    {
+        if (!Interactable) return;
+        OnClick.Invoke();
+    }
+
+    protected internal override void OnCloned(Component original) => OnClick = new SceneEvent();
+}
+
+public sealed class UiToggle : UiElement
+{
+    public UiToggle() => RaycastTarget = true;
+
+    private bool _isOn;
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            OnValueChanged.Invoke(value);
+        }
+    }
+
+    public bool Interactable { get; set; } = true;
+    public string Label { get; set; } = "";
+    public Color Color { get; set; } = new(0.95f, 0.95f, 0.95f, 1f);
+    public Key Shortcut { get; set; }
+    public SceneEvent<bool> OnValueChanged { get; private set; } = new();
+
+    protected internal override void OnCloned(Component original) => OnValueChanged = new SceneEvent<bool>();
+}
+
+/// <summary>A one-line text field: click to focus, type, Backspace, Enter submits.</summary>
+public sealed class UiInputField : UiElement
+{
+    public UiInputField() => RaycastTarget = true;
+
+    public string Text { get; set; } = "";
+    public string Placeholder { get; set; } = "";
+    public int CharacterLimit { get; set; } = 24;
+    public float FontSize { get; set; } = 24f;
+    public bool Focused { get; internal set; }
+    public Color Color { get; set; } = new(1f, 1f, 1f, 0.92f);
+    public Color TextColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+    public SceneEvent<string> OnSubmit { get; private set; } = new();
+
+    public void Focus() => World.Ui.Focus(this);
+
+    protected internal override void OnCloned(Component original) => OnSubmit = new SceneEvent<string>();
+}
+
+/// <summary>Pointer data given to pointer handlers.</summary>
+public readonly record struct PointerEvent(Vector2 Position);
+
+/// <summary>Receives the pointer going down on its object's UI element.</summary>
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEvent e);
+}
+
+/// <summary>Receives the pointer going up after it went down on its object's UI element.</summary>
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEvent e);
+}

@@ -1,0 +1,268 @@
+using System.Numerics;
+
+namespace Brunela.Engine;
+
+/// <summary>
+/// Lays out canvases and routes the pointer and keys to UI controls. A press that lands on a
+/// control belongs to the UI (<see cref="InputState.PointerOverUi"/>); the rest goes to the game.
+/// Draw and hit order: canvases by sort order, then their objects depth first (later on top).
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly World _world;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiElement> _elements = new();
+    private readonly List<UiButton> _buttons = new();
+    private SceneObject? _pressedObject;
+    private UiElement? _pressedElement;
+    private UiElement? _hovered;
+    private bool _pressOnUi;
+
+    internal UiSystem(World world) => _world = world;
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public UiInputField? FocusedField { get; private set; }
+
+    internal void Add(UiElement e)
+    {
+        _elements.Add(e);
+        if (e is UiButton b) _buttons.Add(b);
+    }
+
+    internal void Remove(UiElement e)
+    {
+        _elements.Remove(e);
+        if (e is UiButton b) _buttons.Remove(b);
+        if (FocusedField == e) FocusedField = null;
+        if (_pressedElement == e) { _pressedElement = null; _pressedObject = null; }
+        if (_hovered == e) _hovered = null;
+    }
+
+    internal void AddCanvas(Canvas c)
+    {
+        _canvases.Add(c);
+        _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Owner.Id.CompareTo(b.Owner.Id));
+    }
+
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>Pixels per reference unit for a canvas at the current window size.</summary>
+    public float ScaleOf(Canvas c) =>
+        MathF.Min(_world.ScreenWidth / MathF.Max(1f, c.ReferenceWidth), _world.ScreenHeight / MathF.Max(1f, c.ReferenceHeight));
+
+    /// <summary>The canvas an object belongs to, or null.</summary>
+    public static Canvas? CanvasOf(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var c = p.Get<Canvas>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The object's rectangle in screen pixels and its accumulated scale.</summary>
+    public bool TryGetRect(SceneObject o, out ScreenRect rect, out float scale)
+    {
+        var canvas = CanvasOf(o);
+        if (canvas == null) { rect = default; scale = 1f; return false; }
+        Compute(o, canvas, ScaleOf(canvas), out rect, out scale);
+        return true;
+    }
+
+    private void Compute(SceneObject o, Canvas canvas, float k, out ScreenRect rect, out float scale)
+    {
+        if (o == canvas.Owner || o.Parent == null)
+        {
+            rect = new ScreenRect(0, 0, _world.ScreenWidth, _world.ScreenHeight);
+            scale = 1f;
+            return;
+        }
+        Compute(o.Parent, canvas, k, out var parent, out float parentScale);
+        var p = o.Placement;
+        var ls = p.LocalScale;
+        float sx = parentScale * ls.X, sy = parentScale * ls.Y;
+        var offset = new Vector2(p.LocalPosition.X, p.LocalPosition.Y) * k * parentScale;
+        var el = o.Get<UiElement>();
+        if (el == null || el.Stretch)
+        {
+            var c = parent.Center + offset;
+            float w = parent.Width * ls.X, h = parent.Height * ls.Y;
+            rect = new ScreenRect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
+        }
+        else
+        {
+            var anchor = new Vector2(parent.X + parent.Width * el.Anchor.X, parent.Y + parent.Height * el.Anchor.Y) + offset;
+            float w = el.Size.X * k * sx, h = el.Size.Y * k * sy;
+            rect = new ScreenRect(anchor.X - el.Pivot.X * w, anchor.Y - el.Pivot.Y * h, w, h);
+        }
+        scale = MathF.Min(sx, sy);
+    }
+
+    public void Focus(UiInputField? field)
+    {
+        if (FocusedField == field) return;
+        if (FocusedField != null) FocusedField.Focused = false;
+        FocusedField = field;
+        if (field != null) field.Focused = true;
+    }
+
+    /// <summary>The topmost pointer target under a screen point, or null.</summary>
+    public UiElement? HitTest(Vector2 point)
+    {
+        UiElement? hit = null;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.Owner.ActiveInHierarchy) continue;
+            HitWalk(c.Owner, c, ScaleOf(c), point, ref hit);
+        }
+        return hit;
+    }
+
+    private void HitWalk(SceneObject o, Canvas canvas, float k, Vector2 point, ref UiElement? hit)
+    {
+        if (!o.ActiveSelf) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UiElement e && e.RaycastTarget && e.Visible)
+            {
+                Compute(o, canvas, k, out var r, out _);
+                if (r.Contains(point)) hit = e;
+                break;
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) HitWalk(children[i], canvas, k, point, ref hit);
+    }
+
+    internal void RoutePointer()
+    {
+        var input = _world.Input;
+        var pos = input.PointerPosition;
+
+        var hover = HitTest(pos);
+        if (hover != _hovered)
+        {
+            if (_hovered != null) _hovered.Hovered = false;
+            _hovered = hover;
+            if (hover != null) hover.Hovered = true;
+        }
+
+        if (input.PointerPressed)
+        {
+            _pressOnUi = hover != null;
+            if (hover != null)
+            {
+                _pressedElement = hover;
+                _pressedObject = hover.Owner;
+                hover.Pressed = true;
+                Focus(hover as UiInputField);
+                SendDown(hover.Owner, pos);
+            }
+            else Focus(null);
+        }
+        input.PointerOverUi = _pressOnUi && (input.PointerHeld || input.PointerPressed || input.PointerReleased);
+
+        if (input.PointerReleased)
+        {
+            var pressed = _pressedElement;
+            var obj = _pressedObject;
+            _pressedElement = null;
+            _pressedObject = null;
+            if (pressed != null)
+            {
+                pressed.Pressed = false;
+                if (obj != null && !obj.IsDestroyed) SendUp(obj, pos);
+                if (pressed == hover && pressed.Owner.ActiveInHierarchy) Activate(pressed);
+            }
+        }
+        else if (!input.PointerHeld)
+        {
+            _pressOnUi = false;
+        }
+
+        RouteKeys(input);
+    }
+
+    private void Activate(UiElement e)
+    {
+        switch (e)
+        {
+            case UiButton b when b.Interactable:
+                _world.Guard(b.OnClick.Invoke, $"Button \"{b.Owner.Name}\"");
+                break;
+            case UiToggle t when t.Interactable:
+                _world.Guard(() => t.IsOn = !t.IsOn, $"Toggle \"{t.Owner.Name}\"");
+                break;
+        }
+    }
+
+    private void RouteKeys(InputState input)
+    {
+        var field = FocusedField;
+        if (field != null)
+        {
+            if (!field.Owner.ActiveInHierarchy) { Focus(null); return; }
+            var typed = input.Typed;
+            for (int i = 0; i < typed.Count; i++) TypeInto(field, typed[i]);
+            if (input.KeyPressed(Key.Backspace)) Backspace(field);
+            if (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Escape))
+            {
+                Focus(null);
+                if (input.KeyPressed(Key.Enter)) _world.Guard(() => field.OnSubmit.Invoke(field.Text), $"Field \"{field.Owner.Name}\"");
+            }
+            return; // keys go to the field while it has the focus
+        }
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (b.Shortcut == Key.None || !input.KeyPressed(b.Shortcut)) continue;
+            if (!b.Owner.ActiveInHierarchy || !b.Visible || !b.Interactable) continue;
+            _world.Guard(b.OnClick.Invoke, $"Button \"{b.Owner.Name}\"");
+        }
+    }
+
+    private static void TypeInto(UiInputField field, int codePoint)
+    {
+        if (codePoint < 0x20 || (codePoint >= 0x7F && codePoint < 0xA0) || codePoint > 0x10FFFF) return;
+        if (codePoint >= 0xD800 && codePoint <= 0xDFFF) return;
+        if (field.CharacterLimit > 0 && TextElements(field.Text) >= field.CharacterLimit) return;
+        field.Text += char.ConvertFromUtf32(codePoint);
+    }
+
+    private static int TextElements(string s) => new System.Globalization.StringInfo(s).LengthInTextElements;
+
+    private static void Backspace(UiInputField field)
+    {
+        var s = field.Text;
+        if (s.Length == 0) return;
+        var info = new System.Globalization.StringInfo(s);
+        field.Text = info.LengthInTextElements <= 1 ? "" : info.SubstringByTextElements(0, info.LengthInTextElements - 1);
+    }
+
+    private static void SendDown(SceneObject target, Vector2 pos)
+    {
+        for (var o = target; o != null; o = o.Parent)
+        {
+            bool any = false;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IPointerDownHandler h) { any = true; o.World.Guard(() => h.OnPointerDown(new PointerEvent(pos)), $"Pointer handler on \"{o.Name}\""); }
+            if (any) return;
+        }
+    }
+
+    private static void SendUp(SceneObject target, Vector2 pos)
+    {
+        for (var o = target; o != null; o = o.Parent)
+        {
+            bool any = false;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IPointerUpHandler h) { any = true; o.World.Guard(() => h.OnPointerUp(new PointerEvent(pos)), $"Pointer handler on \"{o.Name}\""); }
+            if (any) return;
+        }
+    }
+}
