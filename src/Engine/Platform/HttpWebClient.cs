@@ -1,0 +1,151 @@
+using System.Net.Http.Headers;
+
+namespace Brunela.Engine;
+
+/// <summary>
+/// The desktop web client: one shared HttpClient, HTTPS only, a timeout over the whole request and
+/// a cap on the body, read in chunks so an oversized response is cut off early. Images are checked
+/// with <see cref="PngHeader"/> before they are handed over. Failures end up in
+/// <see cref="WebRequest.Error"/> and a log line; nothing is thrown to the caller.
+/// </summary>
+public sealed class HttpWebClient : IWebClient, IDisposable
+{
+    private const int ChunkSize = 16 * 1024;
+
+    private readonly ILog _log;
+    private readonly WebLimits _limits;
+    private readonly HttpClient _client;
+    private readonly TimeProvider _time;
+    private readonly CancellationTokenSource _shutdown = new();
+    private volatile bool _disposed;
+
+    public HttpWebClient(ILog log, WebLimits? limits = null)
+        : this(log, limits ?? new WebLimits(), CreateHandler(limits ?? new WebLimits()), TimeProvider.System) { }
+
+    /// <summary>For tests: a handler in place of the network and a clock they can step.</summary>
+    internal HttpWebClient(ILog log, WebLimits limits, HttpMessageHandler handler, TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(limits);
+        if (limits.Timeout <= TimeSpan.Zero || limits.MaxBodyBytes <= 0 || limits.MaxImageSide <= 0)
+            throw new ArgumentOutOfRangeException(nameof(limits), "web limits must be positive");
+        _log = log;
+        _limits = limits;
+        _time = time;
+        _client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Brunela", "1.0"));
+    }
+
+    public WebRequest GetText(string url) => Start(url, image: false).Request;
+
+    public WebRequest GetImage(string url) => Start(url, image: true).Request;
+
+    /// <summary>Starts a request; the task ends when it has completed (tests await it).</summary>
+    internal (WebRequest Request, Task Done) Start(string url, bool image)
+    {
+        var request = new WebRequest(url ?? "");
+        if (!WebResponses.TryParseHttps(url, out Uri uri))
+        {
+            Failed(request, WebRequest.OnlyHttps);
+            return (request, Task.CompletedTask);
+        }
+        if (_disposed)
+        {
+            Failed(request, "web client closed");
+            return (request, Task.CompletedTask);
+        }
+        // Off the caller's thread from the first instruction: nothing here may stall a frame.
+        return (request, Task.Run(() => FetchAsync(request, uri, image)));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _shutdown.Cancel();
+        _client.Dispose();
+    }
+
+    private async Task FetchAsync(WebRequest request, Uri uri, bool image)
+    {
+        using var timeout = new CancellationTokenSource(_limits.Timeout, _time);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _shutdown.Token);
+        CancellationToken token = linked.Token;
+        int status = 0;
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            using HttpResponseMessage response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
+                .ConfigureAwait(false);
+            status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                Failed(request, $"HTTP {status}", status);
+                return;
+            }
+            if (response.Content.Headers.ContentLength > _limits.MaxBodyBytes)
+            {
+                Failed(request, WebRequest.TooLarge, status);
+                return;
+            }
+
+            byte[]? body;
+            await using (Stream stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+                body = await ReadCappedAsync(stream, _limits.MaxBodyBytes, token).ConfigureAwait(false);
+            if (body == null)
+            {
+                Failed(request, WebRequest.TooLarge, status);
+                return;
+            }
+
+            WebResponses.Finish(request, image, status, body, _limits);
+            if (request.Error != null) _log.Warning($"GET {request.Url} failed: {request.Error}");
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested && !_shutdown.IsCancellationRequested)
+        {
+            Failed(request, $"timed out after {_limits.Timeout.TotalSeconds:0.#} s", status);
+        }
+        catch (OperationCanceledException)
+        {
+            Failed(request, "cancelled", status);
+        }
+        catch (HttpRequestException e)
+        {
+            Failed(request, $"network error: {e.Message}", status);
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong on this thread must still complete the request.
+            Failed(request, $"{e.GetType().Name}: {e.Message}", status);
+        }
+    }
+
+    /// <summary>Reads the whole stream, or returns null as soon as it passes <paramref name="cap"/> bytes.</summary>
+    internal static async Task<byte[]?> ReadCappedAsync(Stream stream, int cap, CancellationToken token)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[ChunkSize];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) return buffer.ToArray();
+            if (buffer.Length + n > cap) return null;
+            buffer.Write(chunk, 0, n);
+        }
+    }
+
+    private void Failed(WebRequest request, string error, int status = 0)
+    {
+        if (request.Fail(error, status)) _log.Warning($"GET {request.Url} failed: {error}");
+    }
+
+    private static SocketsHttpHandler CreateHandler(WebLimits limits) => new()
+    {
+        // Redirects stay on HTTPS: the handler never follows one down to plain HTTP.
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 3,
+        AutomaticDecompression = System.Net.DecompressionMethods.None,
+        ConnectTimeout = limits.Timeout,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    };
+}

@@ -1,0 +1,17 @@
+namespace Brunela.Engine;
+
+/// <summary>A short haptic buzz as feedback (on the desktop something visual stands in for it).</summary>
+public interface IVibration
+{
+    void Vibrate();
+}
+
+/// <summary>A vibration for tests: counts the calls.</summary>
+public sealed class RecordingVibration : IVibration
+{
+    private int _count;
+
+    public int Count => Volatile.Read(ref _count);
+
+    public void Vibrate() => Interlocked.Increment(ref _count);
+}

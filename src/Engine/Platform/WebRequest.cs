@@ -1,0 +1,105 @@
+using System.Text;
+
+namespace Brunela.Engine;
+
+/// <summary>Fetches text or PNG images over HTTPS without blocking: the game polls the returned request.</summary>
+public interface IWebClient
+{
+    WebRequest GetText(string url);
+    WebRequest GetImage(string url);
+}
+
+/// <summary>Bounds on what a web client accepts.</summary>
+public sealed record WebLimits
+{
+    /// <summary>For the whole request: connecting, headers and body.</summary>
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    public int MaxBodyBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Largest width or height accepted for an image.</summary>
+    public int MaxImageSide { get; init; } = PngHeader.DefaultMaxSide;
+}
+
+/// <summary>
+/// One GET, completed once from whichever thread finishes it. Poll <see cref="IsDone"/>; the other
+/// properties are final once it is true. On failure <see cref="Error"/> says why and the body is null.
+/// </summary>
+public sealed class WebRequest
+{
+    public const string OnlyHttps = "only https is allowed";
+    public const string TooLarge = "response too large";
+
+    private volatile bool _isDone;
+    private int _completing;
+
+    public WebRequest(string url) => Url = url;
+
+    public string Url { get; }
+    public bool IsDone => _isDone;
+
+    /// <summary>The HTTP status, 0 if no response arrived.</summary>
+    public int StatusCode { get; private set; }
+
+    public string? Error { get; private set; }
+    public string? Text { get; private set; }
+    public byte[]? Bytes { get; private set; }
+    public int ImageWidth { get; private set; }
+    public int ImageHeight { get; private set; }
+    public bool Succeeded => IsDone && Error == null;
+
+    /// <summary>Sets the outcome and then marks the request done. Only the first call counts; returns whether it did.</summary>
+    public bool Complete(int statusCode, string? error, string? text = null, byte[]? bytes = null, int imageWidth = 0, int imageHeight = 0)
+    {
+        if (Interlocked.Exchange(ref _completing, 1) != 0) return false;
+        StatusCode = statusCode;
+        Error = error;
+        Text = error == null ? text : null;
+        Bytes = error == null ? bytes : null;
+        ImageWidth = error == null ? imageWidth : 0;
+        ImageHeight = error == null ? imageHeight : 0;
+        _isDone = true; // volatile write: publishes the fields above to the polling thread
+        return true;
+    }
+
+    public bool Fail(string error, int statusCode = 0) => Complete(statusCode, error);
+
+    public override string ToString() =>
+        !IsDone ? $"{Url}: pending" : Error == null ? $"{Url}: {StatusCode}" : $"{Url}: {Error}";
+}
+
+/// <summary>How both web clients turn a response into a completed request, so the test double behaves alike.</summary>
+internal static class WebResponses
+{
+    public static bool TryParseHttps(string? url, out Uri uri)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out Uri? parsed) && parsed.Scheme == Uri.UriSchemeHttps && parsed.Host.Length > 0)
+        {
+            uri = parsed;
+            return true;
+        }
+        uri = null!;
+        return false;
+    }
+
+    public static void Finish(WebRequest request, bool image, int status, byte[] body, WebLimits limits)
+    {
+        if (status is < 200 or > 299)
+            request.Fail($"HTTP {status}", status);
+        else if (body.Length > limits.MaxBodyBytes)
+            request.Fail(WebRequest.TooLarge, status);
+        else if (!image)
+            request.Complete(status, null, text: DecodeText(body));
+        else if (PngHeader.TryRead(body, limits.MaxImageSide, out int w, out int h, out string? error))
+            request.Complete(status, null, bytes: body, imageWidth: w, imageHeight: h);
+        else
+            request.Fail(error!, status);
+    }
+
+    /// <summary>UTF-8, dropping a byte order mark; invalid bytes become U+FFFD rather than failing.</summary>
+    public static string DecodeText(ReadOnlySpan<byte> body)
+    {
+        if (body.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) body = body[3..];
+        return Encoding.UTF8.GetString(body);
+    }
+}
