@@ -68,13 +68,13 @@ public static class Mix
 
     /// <summary>
     /// Smooth saturation, tanh(drive·x)/tanh(drive): quiet parts grow, loud parts round off instead of
-    /// clipping hard, and ±1 still maps to ±1.
+    /// clipping hard, and ±1 still maps to ±1. Anything beyond that is held at ±1.
     /// </summary>
     public static float[] SoftClip(float[] buffer, float drive = 1.5f)
     {
         float d = float.IsFinite(drive) ? Math.Max(drive, 0.01f) : 1f;
         float norm = 1f / MathF.Tanh(d);
-        for (int i = 0; i < buffer.Length; i++) buffer[i] = MathF.Tanh(d * buffer[i]) * norm;
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(MathF.Tanh(d * buffer[i]) * norm, -1f, 1f);
         return buffer;
     }
 
