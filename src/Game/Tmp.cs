@@ -1,1 +1,0 @@
-namespace Brunela.Game; internal static class Placeholder {}
