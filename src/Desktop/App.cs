@@ -107,7 +107,6 @@ public static class App
             Height = o.Height,
             VSync = false,
             TargetFps = 0,
-            Msaa = Environment.GetEnvironmentVariable("NOMSAA") == null,
             FixedFrameTime = 1f / 60f,
             FrameLimit = bench.TotalFrames,
         };

@@ -39,6 +39,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly Vector4[] _cone = new Vector4[ShaderSource.MaxLights];
     private Pending[] _transparent = new Pending[64];
     private int _transparentCount;
+    private Vector4 _lastSurface = new(float.NaN);
     private bool _disposed;
 
     public Renderer3D(ILog log, TextureCache textures, TextPainter text)
@@ -85,6 +86,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.SetMatrixProjection(Perspective(cam, width / (float)height));
 
         SetFrameUniforms(world, eye, cam.Background);
+        _lastSurface = new Vector4(float.NaN); // NaN never equals: the first shape sets it
         DrawOpaque(world, eye);
         DrawLines(world, eye);
         DrawTransparent();
@@ -199,7 +201,11 @@ internal sealed unsafe class Renderer3D : IDisposable
             float.IsFinite(tiling.Y) ? tiling.Y : 1f,
             float.IsFinite(m.Emission) ? MathF.Max(0f, m.Emission) : 0f,
             m.Unlit ? 1f : 0f);
-        Raylib.SetShaderValue(_shader, _locSurface, surface, ShaderUniformDataType.Vec4);
+        if (surface != _lastSurface)
+        {
+            Raylib.SetShaderValue(_shader, _locSurface, surface, ShaderUniformDataType.Vec4);
+            _lastSurface = surface;
+        }
         Raylib.DrawMesh(_meshes.Get(s.Kind), _material, Matrix4x4.Transpose(world));
         DrawnShapes++;
     }
