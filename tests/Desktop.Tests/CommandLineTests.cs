@@ -28,6 +28,7 @@ public class CommandLineTests
         { ["--width=7680", "--height=4320"], new DesktopOptions { Width = 7680, Height = 4320 } },
         { ["--bench-stress"], new DesktopOptions { BenchStress = true } },
         { ["--bench-stress", "--frames", "50", "--seed", "3"], new DesktopOptions { BenchStress = true, Frames = 50, Seed = 3 } },
+        { ["--no-msaa", "--scene", "menu"], new DesktopOptions { NoMsaa = true, Scene = "menu" } },
         { ["--help"], new DesktopOptions { Help = true } },
         // Help wins over combinations that would otherwise be refused.
         { ["--frames", "3", "--help"], new DesktopOptions { Help = true, Frames = 3 } },

@@ -76,6 +76,7 @@ public sealed class DesktopHost
 
     /// <summary>Shapes and lights of the last frame (for the benchmark's report).</summary>
     public int DrawnShapes => _renderer?.DrawnShapes ?? 0;
+    public int DrawCalls => _renderer?.DrawCalls ?? 0;
     public int LightCount => _renderer?.LightCount ?? 0;
 
     /// <summary>Opens the window, loads <paramref name="scene"/> and runs until the window closes. Returns the exit code.</summary>
