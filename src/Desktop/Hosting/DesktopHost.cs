@@ -109,7 +109,15 @@ public sealed class DesktopHost
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             _world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
-            _world.LoadScene(scene);
+            try
+            {
+                _world.LoadScene(scene);
+            }
+            catch (Exception e)
+            {
+                _log.Error($"Scene \"{scene}\" could not be built: {e}");
+                return 1;
+            }
             return Loop(observer);
         }
         finally
