@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Brunela.Engine;
 using Raylib_cs;
 
@@ -60,6 +61,7 @@ public sealed class DesktopHost
     private TextPainter? _text;
     private Renderer3D? _renderer;
     private UiRenderer? _ui;
+    private int _closeRequested;
 
     /// <param name="audio">Closed by the host when its window closes.</param>
     public DesktopHost(World world, RaylibAudio audio, CameraShake shake, ILog log, HostSettings settings)
@@ -94,6 +96,9 @@ public sealed class DesktopHost
             _audio.Dispose();
             return 1;
         }
+        // Ctrl+C or a termination request closes the window like its close button: the store is saved.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
@@ -131,7 +136,7 @@ public sealed class DesktopHost
         int exitCode = 0;
         bool background = false;
         long last = Stopwatch.GetTimestamp();
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && Volatile.Read(ref _closeRequested) == 0)
         {
             long start = Stopwatch.GetTimestamp();
             float dt = _settings.FixedFrameTime ?? (float)Math.Clamp((start - last) / (double)Stopwatch.Frequency, 0.0, MaxRealFrameTime);
@@ -174,6 +179,12 @@ public sealed class DesktopHost
             if (lastFrame) break;
         }
         return exitCode;
+    }
+
+    private void RequestClose(PosixSignalContext context)
+    {
+        context.Cancel = true; // the loop ends at the end of the frame
+        Volatile.Write(ref _closeRequested, 1);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
