@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Desktop;
+using Brunela.Engine;
 using Xunit;
 
 namespace Brunela.Desktop.Tests;
@@ -8,19 +9,15 @@ public class PrimitiveGeometryTests
 {
     public static TheoryData<string, float> Meshes => new()
     {
-        { "sphere", 0.5f },
-        { "cylinder", 0.5f },
-        { "cone", 0.5f },
-        { "capsule", 1f },
+        { "Sphere", 0.5f }, { "Sphere far", 0.5f },
+        { "Cylinder", 0.5f }, { "Cylinder far", 0.5f },
+        { "Cone", 0.5f }, { "Cone far", 0.5f },
+        { "Capsule", 1f }, { "Capsule far", 1f },
+        { "Cube", 0.5f }, { "Plane", 0f },
     };
 
-    private static MeshData Build(string name) => name switch
-    {
-        "sphere" => PrimitiveGeometry.Sphere(),
-        "cylinder" => PrimitiveGeometry.Cylinder(),
-        "cone" => PrimitiveGeometry.Cone(),
-        _ => PrimitiveGeometry.Capsule(),
-    };
+    private static MeshData Build(string name) =>
+        PrimitiveGeometry.Build(Enum.Parse<PrimitiveKind>(name.Split(' ')[0]), far: name.EndsWith(" far", StringComparison.Ordinal));
 
     private static Vector3 At(float[] a, int i) => new(a[i * 3], a[i * 3 + 1], a[i * 3 + 2]);
 
@@ -37,10 +34,10 @@ public class PrimitiveGeometryTests
         }
         Assert.Equal(-halfHeight, min.Y, 4);
         Assert.Equal(halfHeight, max.Y, 4);
-        Assert.Equal(-0.5f, min.X, 2);
-        Assert.Equal(0.5f, max.X, 2);
-        Assert.Equal(-0.5f, min.Z, 2);
-        Assert.Equal(0.5f, max.Z, 2);
+        Assert.Equal(-0.5f, min.X, 4);
+        Assert.Equal(0.5f, max.X, 4);
+        Assert.Equal(-0.5f, min.Z, 4);
+        Assert.Equal(0.5f, max.Z, 4);
         Assert.Equal(m.VertexCount * 2, m.TexCoords.Length);
         Assert.All(m.Indices, ix => Assert.InRange(ix, 0, m.VertexCount - 1));
         Assert.All(m.TexCoords, t => Assert.InRange(t, 0f, 1f));
@@ -57,23 +54,58 @@ public class PrimitiveGeometryTests
             int a = m.Indices[t * 3], b = m.Indices[t * 3 + 1], c = m.Indices[t * 3 + 2];
             var pa = At(m.Positions, a);
             var face = Vector3.Cross(At(m.Positions, b) - pa, At(m.Positions, c) - pa);
-            if (face.LengthSquared() < 1e-12f) continue; // the pinched triangles at a pole or a cap's centre
+            Assert.True(face.LengthSquared() > 1e-12f, $"{name}: triangle {t} has no area");
             checkedTriangles++;
             var normal = At(m.Normals, a) + At(m.Normals, b) + At(m.Normals, c);
             // Counter-clockwise seen from outside: the face's own normal and the vertex normals agree.
             Assert.True(Vector3.Dot(face, normal) > 0f, $"{name}: triangle {t} winds the wrong way");
         }
-        Assert.True(checkedTriangles > 20);
+        Assert.Equal(m.TriangleCount, checkedTriangles);
+        Assert.True(checkedTriangles > 0);
         for (int i = 0; i < m.VertexCount; i++) Assert.Equal(1f, At(m.Normals, i).Length(), 3);
     }
 
-    [Fact]
-    public void Round_meshes_stay_light()
+    [Theory]
+    [InlineData(PrimitiveKind.Sphere, 300)]
+    [InlineData(PrimitiveKind.Capsule, 300)]
+    [InlineData(PrimitiveKind.Cylinder, 64)]
+    [InlineData(PrimitiveKind.Cone, 32)]
+    public void Round_meshes_stay_light_and_far_ones_lighter(PrimitiveKind kind, int maxTriangles)
     {
-        // Hundreds of these are drawn per frame: keep them in the low hundreds of triangles.
-        Assert.True(PrimitiveGeometry.Sphere().TriangleCount <= 400);
-        Assert.True(PrimitiveGeometry.Capsule().TriangleCount <= 400);
-        Assert.True(PrimitiveGeometry.Cylinder().TriangleCount <= 120);
-        Assert.True(PrimitiveGeometry.Cone().TriangleCount <= 80);
+        // Hundreds of these are drawn per frame.
+        int near = PrimitiveGeometry.Build(kind, far: false).TriangleCount, far = PrimitiveGeometry.Build(kind, far: true).TriangleCount;
+        Assert.InRange(near, 1, maxTriangles);
+        Assert.True(far < near, $"{kind}: far {far} triangles, near {near}");
+    }
+
+    [Fact]
+    public void Textures_read_upright_and_unmirrored()
+    {
+        // On every side, the texture's top row (v = 0) is up.
+        foreach (var m in new[] { PrimitiveGeometry.Cube(), PrimitiveGeometry.Cylinder(), PrimitiveGeometry.Capsule(), PrimitiveGeometry.Sphere() })
+        {
+            for (int t = 0; t < m.TriangleCount; t++)
+            {
+                for (int e = 0; e < 3; e++)
+                {
+                    int a = m.Indices[t * 3 + e], b = m.Indices[t * 3 + (e + 1) % 3];
+                    if (MathF.Abs(At(m.Normals, a).Y) > 0.5f || MathF.Abs(m.TexCoords[a * 2 + 1] - m.TexCoords[b * 2 + 1]) < 1e-4f) continue;
+                    bool aHigher = At(m.Positions, a).Y > At(m.Positions, b).Y;
+                    Assert.Equal(aHigher, m.TexCoords[a * 2 + 1] < m.TexCoords[b * 2 + 1]);
+                }
+            }
+        }
+
+        // A camera looking along +Z has the world's -X on its right: on the cube's face towards it
+        // and on the ground seen from above, u grows towards -X.
+        var cube = PrimitiveGeometry.Cube();
+        for (int i = 0; i < cube.VertexCount; i++)
+            if (At(cube.Normals, i).Z < -0.5f) Assert.Equal(cube.TexCoords[i * 2] < 0.5f, At(cube.Positions, i).X > 0f);
+        var plane = PrimitiveGeometry.Plane();
+        for (int i = 0; i < plane.VertexCount; i++)
+        {
+            Assert.Equal(plane.TexCoords[i * 2] < 0.5f, At(plane.Positions, i).X > 0f);
+            Assert.Equal(plane.TexCoords[i * 2 + 1] < 0.5f, At(plane.Positions, i).Z > 0f); // far edge on top
+        }
     }
 }

@@ -6,31 +6,38 @@ namespace Brunela.Desktop;
 /// <summary>
 /// One GPU mesh per primitive kind, made once, in the engine's unit sizes, all centred on the
 /// origin: cube of side 1, sphere of diameter 1, cylinder and cone of diameter 1 and height 1,
-/// capsule of diameter 1 and height 2, plane of 1 × 1 facing +Y. Cube and plane come from raylib,
-/// the round ones from <see cref="PrimitiveGeometry"/>. Needs the window (GL context).
+/// capsule of diameter 1 and height 2, plane of 1 × 1 facing +Y, made by <see cref="PrimitiveGeometry"/>,
+/// each in full and light detail. Needs the window (GL context).
 /// </summary>
 internal sealed unsafe class MeshKit : IDisposable
 {
-    private readonly Mesh[] _meshes = new Mesh[6];
+    private const int Kinds = 6;
+    private readonly Mesh[] _meshes = new Mesh[Kinds * 2]; // full detail, then light detail
     private bool _disposed;
 
     public MeshKit()
     {
-        _meshes[(int)PrimitiveKind.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)PrimitiveKind.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        // The round ones are our own, indexed and light: raylib's sphere repeats every vertex per
-        // triangle and its cylinder and cone have eight bands where one does, which made a few
-        // hundred of them cost more than the rest of the frame in a software renderer.
-        _meshes[(int)PrimitiveKind.Sphere] = Upload(PrimitiveGeometry.Sphere());
-        _meshes[(int)PrimitiveKind.Cylinder] = Upload(PrimitiveGeometry.Cylinder());
-        _meshes[(int)PrimitiveKind.Cone] = Upload(PrimitiveGeometry.Cone());
-        _meshes[(int)PrimitiveKind.Capsule] = Upload(PrimitiveGeometry.Capsule());
+        // Our own meshes rather than raylib's generators: its cube and plane put the texture's top
+        // row at the bottom of each face (upside down against the engine's row-0-at-the-top), its
+        // sphere repeats every vertex per triangle and its cylinder and cone have eight bands where
+        // one does, which made a few hundred of them cost more than the rest of the frame.
+        _meshes[(int)PrimitiveKind.Cube] = Upload(PrimitiveGeometry.Cube());
+        _meshes[(int)PrimitiveKind.Plane] = Upload(PrimitiveGeometry.Plane());
+        _meshes[Kinds + (int)PrimitiveKind.Cube] = _meshes[(int)PrimitiveKind.Cube]; // already as light as it gets
+        _meshes[Kinds + (int)PrimitiveKind.Plane] = _meshes[(int)PrimitiveKind.Plane];
+        foreach (var kind in new[] { PrimitiveKind.Sphere, PrimitiveKind.Cylinder, PrimitiveKind.Cone, PrimitiveKind.Capsule })
+        {
+            _meshes[(int)kind] = Upload(PrimitiveGeometry.Build(kind, far: false));
+            _meshes[Kinds + (int)kind] = Upload(PrimitiveGeometry.Build(kind, far: true));
+        }
     }
 
-    public Mesh Get(PrimitiveKind kind)
+    /// <param name="far">The lighter mesh, for a shape that is small on the screen.</param>
+    public Mesh Get(PrimitiveKind kind, bool far = false)
     {
         int i = (int)kind;
-        return (uint)i < (uint)_meshes.Length ? _meshes[i] : _meshes[0];
+        if ((uint)i >= Kinds) i = 0;
+        return _meshes[far ? Kinds + i : i];
     }
 
     public void Dispose()
@@ -38,7 +45,10 @@ internal sealed unsafe class MeshKit : IDisposable
         if (_disposed) return;
         _disposed = true;
         for (int i = 0; i < _meshes.Length; i++)
-            if (_meshes[i].VaoId != 0) Raylib.UnloadMesh(_meshes[i]);
+        {
+            bool shared = i >= Kinds && _meshes[i].VaoId == _meshes[i - Kinds].VaoId;
+            if (_meshes[i].VaoId != 0 && !shared) Raylib.UnloadMesh(_meshes[i]);
+        }
     }
 
     private static Mesh Upload(MeshData data)

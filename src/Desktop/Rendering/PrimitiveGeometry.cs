@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Brunela.Desktop;
 
 /// <summary>Vertex data of a mesh before it goes to the GPU.</summary>
@@ -12,17 +14,78 @@ public sealed class MeshData
 }
 
 /// <summary>
-/// The round primitives in the engine's unit sizes, centred on the origin along +Y, as indexed
-/// meshes with smooth normals: sphere of diameter 1, cylinder and cone of diameter 1 and height 1,
-/// capsule of diameter 1 and height 2 (half spheres of radius 0.5 at y = ±0.5 joined by a tube).
-/// Each is a profile turned about the axis, with the seam doubled so u runs 0..1. They are kept
-/// light (one band for a cylinder side, not eight) because a frame may hold hundreds of them.
-/// Triangles wind counter-clockwise seen from outside.
+/// The primitives in the engine's unit sizes, centred on the origin, as indexed meshes: cube of
+/// side 1, plane of 1 × 1 facing +Y, and the round ones along +Y with smooth normals: sphere of
+/// diameter 1, cylinder and cone of diameter 1 and height 1, capsule of diameter 1 and height 2
+/// (half spheres of radius 0.5 at y = ±0.5 joined by a tube). A round one is a profile turned
+/// about the axis, with the seam doubled so u runs 0..1. They are kept light (one band for a
+/// cylinder side, not eight) because a frame may hold hundreds of them. Triangles wind
+/// counter-clockwise seen from outside. Textures read upright: v = 0 (the texture's top row) is at
+/// the top of each side, and on a face seen from above the far (+Z) edge is the top.
 /// </summary>
 public static class PrimitiveGeometry
 {
     public const int Slices = 16; // a multiple of four puts vertices on the x and z axes, so the sizes are exact
+    /// <summary>Slices of the lighter meshes drawn for shapes that are small on the screen.</summary>
+    public const int FarSlices = 12;
     public const float Radius = 0.5f;
+
+    /// <summary>The mesh of a kind, full or light detail (a cube and a plane have only one).</summary>
+    public static MeshData Build(Brunela.Engine.PrimitiveKind kind, bool far) => kind switch
+    {
+        Brunela.Engine.PrimitiveKind.Sphere => far ? Sphere(FarSlices, 6) : Sphere(),
+        Brunela.Engine.PrimitiveKind.Cylinder => Cylinder(far ? FarSlices : Slices),
+        Brunela.Engine.PrimitiveKind.Cone => Cone(far ? FarSlices : Slices),
+        Brunela.Engine.PrimitiveKind.Capsule => far ? Capsule(FarSlices, 2) : Capsule(),
+        Brunela.Engine.PrimitiveKind.Plane => Plane(),
+        _ => Cube(),
+    };
+
+    public static MeshData Cube()
+    {
+        var faces = new (Vector3 Normal, Vector3 Up)[]
+        {
+            (Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitZ),
+        };
+        return Quads(faces);
+    }
+
+    public static MeshData Plane() => Quads([(Vector3.UnitY, Vector3.UnitZ)], centreOffset: 0f);
+
+    /// <summary>
+    /// Unit squares facing each normal, pushed out by <paramref name="centreOffset"/>. Seen from
+    /// outside, "up" is up and right is up × normal (so the world's −X is to the right of a viewer
+    /// looking along +Z, as the engine has it).
+    /// </summary>
+    private static MeshData Quads((Vector3 Normal, Vector3 Up)[] faces, float centreOffset = 0.5f)
+    {
+        var pos = new float[faces.Length * 12];
+        var nrm = new float[faces.Length * 12];
+        var uv = new float[faces.Length * 8];
+        var idx = new ushort[faces.Length * 6];
+        for (int f = 0; f < faces.Length; f++)
+        {
+            var (n, up) = faces[f];
+            var right = Vector3.Cross(up, n);
+            var c = n * centreOffset;
+            // Top-left, bottom-left, bottom-right, top-right as seen from outside.
+            Vector3[] corners = [c + (up - right) * 0.5f, c + (-up - right) * 0.5f, c + (-up + right) * 0.5f, c + (up + right) * 0.5f];
+            float[] us = [0f, 0f, 1f, 1f], vs = [0f, 1f, 1f, 0f];
+            for (int k = 0; k < 4; k++)
+            {
+                int v = f * 4 + k;
+                pos[v * 3] = corners[k].X; pos[v * 3 + 1] = corners[k].Y; pos[v * 3 + 2] = corners[k].Z;
+                nrm[v * 3] = n.X; nrm[v * 3 + 1] = n.Y; nrm[v * 3 + 2] = n.Z;
+                uv[v * 2] = us[k]; uv[v * 2 + 1] = vs[k];
+            }
+            ushort b = (ushort)(f * 4);
+            ushort[] tri = [b, (ushort)(b + 1), (ushort)(b + 2), b, (ushort)(b + 2), (ushort)(b + 3)];
+            tri.CopyTo(idx, f * 6);
+        }
+        return new MeshData { Positions = pos, Normals = nrm, TexCoords = uv, Indices = idx };
+    }
 
     /// <summary>A point of a profile: distance from the axis, height, outward normal in the (r, y) plane, texture v.</summary>
     private readonly record struct ProfilePoint(float R, float Y, float NormalR, float NormalY, float V);
@@ -33,7 +96,8 @@ public static class PrimitiveGeometry
         for (int i = 0; i <= rings; i++)
         {
             float t = i / (float)rings * MathF.PI;
-            p.Add(new(Radius * MathF.Sin(t), Radius * MathF.Cos(t), MathF.Sin(t), MathF.Cos(t), i / (float)rings));
+            float r = Ring(t);
+            p.Add(new(Radius * r, Radius * MathF.Cos(t), r, MathF.Cos(t), i / (float)rings));
         }
         return Lathe(slices, p);
     }
@@ -48,7 +112,8 @@ public static class PrimitiveGeometry
             for (int k = 0; k <= ringsPerCap; k++)
             {
                 float t = (half + k / (float)ringsPerCap) * (MathF.PI / 2f); // 0 at the top pole, π at the bottom
-                p.Add(new(Radius * MathF.Sin(t), cy + Radius * MathF.Cos(t), MathF.Sin(t), MathF.Cos(t), (half * (ringsPerCap + 1) + k) / (float)total));
+                float r = Ring(t);
+                p.Add(new(Radius * r, cy + Radius * MathF.Cos(t), r, MathF.Cos(t), (half * (ringsPerCap + 1) + k) / (float)total));
             }
         }
         return Lathe(slices, p);
@@ -69,6 +134,13 @@ public static class PrimitiveGeometry
         return Lathe(slices, [[new(0f, 0.5f, nr, ny, 0f), new(Radius, -0.5f, nr, ny, 1f)], BottomCap()]);
     }
 
+    /// <summary>Radius of a ring at polar angle t on a unit circle, exactly 0 at the poles.</summary>
+    private static float Ring(float t)
+    {
+        float r = MathF.Sin(t);
+        return MathF.Abs(r) < 1e-5f ? 0f : r;
+    }
+
     /// <summary>The bottom disc, rim to centre.</summary>
     private static ProfilePoint[] BottomCap() => [new(Radius, -0.5f, 0f, -1f, 0f), new(0f, -0.5f, 0f, -1f, 1f)];
 
@@ -86,7 +158,8 @@ public static class PrimitiveGeometry
         foreach (var s in strips)
         {
             vertexCount += s.Length * columns;
-            triangleCount += (s.Length - 1) * slices * 2;
+            for (int ring = 0; ring < s.Length - 1; ring++)
+                triangleCount += slices * (s[ring].R == 0f || s[ring + 1].R == 0f ? 1 : 2);
         }
         if (vertexCount > ushort.MaxValue) throw new ArgumentOutOfRangeException(nameof(slices), "too many vertices for 16-bit indices");
 
@@ -117,12 +190,14 @@ public static class PrimitiveGeometry
             }
             for (int ring = 0; ring < strip.Length - 1; ring++)
             {
+                // Next to a pole or a cap's centre one of each quad's two triangles has no area: leave it out.
+                bool upperPoint = strip[ring].R == 0f, lowerPoint = strip[ring + 1].R == 0f;
                 for (int j = 0; j < slices; j++)
                 {
                     ushort a0 = (ushort)(first + ring * columns + j), a1 = (ushort)(a0 + 1);
                     ushort b0 = (ushort)(a0 + columns), b1 = (ushort)(b0 + 1);
-                    idx[n++] = a0; idx[n++] = b0; idx[n++] = b1;
-                    idx[n++] = a0; idx[n++] = b1; idx[n++] = a1;
+                    if (!lowerPoint) { idx[n++] = a0; idx[n++] = b0; idx[n++] = b1; }
+                    if (!upperPoint) { idx[n++] = a0; idx[n++] = b1; idx[n++] = a1; }
                 }
             }
         }

@@ -19,6 +19,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Batches kept between frames; past this many distinct looks the table starts afresh.</summary>
     private const int MaxBatches = 512;
 
+    /// <summary>Shapes smaller than this on the screen (pixels across) are drawn with the lighter meshes.</summary>
+    public const float FarDetailPixels = 48f;
+
     private struct Pending
     {
         public Shape Shape;
@@ -26,7 +29,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         public float Distance;
     }
 
-    private readonly record struct BatchKey(PrimitiveKind Kind, uint Texture, Vector2 Tiling, bool Unlit);
+    private readonly record struct BatchKey(PrimitiveKind Kind, bool Far, uint Texture, Vector2 Tiling, bool Unlit);
 
     private sealed class Batch
     {
@@ -50,6 +53,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly Vector4[] _cone = new Vector4[ShaderSource.MaxLights];
     private Pending[] _transparent = new Pending[64];
     private int _transparentCount;
+    private float _pixelsPerUnit; // on-screen size of one unit at distance one
+    private Vector3 _eye;
     private bool _disposed;
 
     public Renderer3D(ILog log, TextureCache textures, TextPainter text)
@@ -85,8 +90,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         var view = new Camera3D(eye, eye + placement.Forward, placement.Up, cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
         Rlgl.SetMatrixProjection(Perspective(cam, width / (float)height));
+        _pixelsPerUnit = height / (2f * MathF.Tan(Math.Clamp(float.IsFinite(cam.FieldOfView) ? cam.FieldOfView : 60f, 1f, 179f) * Angles.Deg2Rad * 0.5f));
 
         SetFrameUniforms(world, eye, cam.Background);
+        _eye = eye;
         Collect(world, eye);
         DrawBatches();
         DrawLines(world, eye);
@@ -160,7 +167,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 continue;
             }
             var tex = _textures.Get(m.MainTexture);
-            var key = new BatchKey(s.Kind, tex.Id, Finite(m.Tiling), m.Unlit);
+            var key = new BatchKey(s.Kind, IsFar(matrix, eye), tex.Id, Finite(m.Tiling), m.Unlit);
             if (!_batches.TryGetValue(key, out var batch))
             {
                 batch = new Batch();
@@ -170,6 +177,15 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (batch.Count == batch.Instances.Length) Array.Resize(ref batch.Instances, batch.Count * 2);
             batch.Instances[batch.Count++] = Instance(matrix, m);
         }
+    }
+
+    /// <summary>Whether the shape covers fewer than <see cref="FarDetailPixels"/> across on the screen.</summary>
+    private bool IsFar(in Matrix4x4 m, Vector3 eye)
+    {
+        float axis = MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
+        float size = MathF.Sqrt(axis) * _pixelsPerUnit;
+        return size < FarDetailPixels * Vector3.Distance(m.Translation, eye);
     }
 
     /// <summary>The placement in raylib's layout, with the shape's colour and emission in the spare bottom row.</summary>
@@ -194,7 +210,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             _batched.SetTexture(batch.Texture, RlColor.White);
             _batched.SetSurface(new Vector4(key.Tiling.X, key.Tiling.Y, 0f, key.Unlit ? 1f : 0f));
             fixed (Matrix4x4* instances = batch.Instances)
-                Raylib.DrawMeshInstanced(_meshes.Get(key.Kind), _batched.Material, instances, batch.Count);
+                Raylib.DrawMeshInstanced(_meshes.Get(key.Kind, key.Far), _batched.Material, instances, batch.Count);
             DrawnShapes += batch.Count;
             DrawCalls++;
         }
@@ -213,7 +229,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             var tiling = Finite(m.Tiling);
             _single.SetTexture(_textures.Get(m.MainTexture), Colors.ToRl(m.Color));
             _single.SetSurface(new Vector4(tiling.X, tiling.Y, Emission(m), m.Unlit ? 1f : 0f));
-            Raylib.DrawMesh(_meshes.Get(p.Shape.Kind), _single.Material, Matrix4x4.Transpose(p.World));
+            Raylib.DrawMesh(_meshes.Get(p.Shape.Kind, IsFar(p.World, _eye)), _single.Material, Matrix4x4.Transpose(p.World));
             p.Shape = null!; // let removed shapes go
             DrawnShapes++;
             DrawCalls++;
