@@ -47,10 +47,13 @@ public static class MenuScene
         AddPointLight(world, stage, "WarmLight", new Vector3(-2.5f, 2.5f, 4f), new Color(1f, 0.45f, 0.62f), 1.6f, 11f);
         AddPointLight(world, stage, "CoolLight", new Vector3(2.5f, 2.2f, 0f), new Color(0.35f, 0.8f, 1f), 1.3f, 9f);
 
-        Figures.Part(stage, "Ground", PrimitiveKind.Plane, Vector3.Zero, new Vector3(160f, 1f, 160f), content.Grass);
-        // The track the runners cross, along x, with the finish line across it.
-        Figures.Part(stage, "Track", PrimitiveKind.Plane, new Vector3(0f, 0.01f, 2f), new Vector3(60f, 1f, 6f), content.Sand);
-        Figures.Part(stage, "FinishLine", PrimitiveKind.Plane, new Vector3(-9f, 0.02f, 2f), new Vector3(0.8f, 1f, 6f), content.FinishLine);
+        Figures.Part(stage, "Ground", PrimitiveKind.Plane, Vector3.Zero, new Vector3(160f, 1f, 160f),
+            GameContent.NewGroundMaterial(content.GrassTexture, 160f, 160f, 4f));
+        // The track the runners cross, along x, with the finish line across it (the strip's length along z).
+        Figures.Part(stage, "Track", PrimitiveKind.Plane, new Vector3(0f, 0.01f, 2f), new Vector3(60f, 1f, 6f),
+            GameContent.NewGroundMaterial(content.SandTexture, 60f, 6f, 5f));
+        Figures.Part(stage, "FinishLine", PrimitiveKind.Plane, new Vector3(-9f, 0.02f, 2f), new Vector3(6f, 1f, 0.75f), content.FinishLine,
+            new Vector3(0f, 90f, 0f));
         // A far backdrop with the sky's gradient, facing the camera (a plane faces +Y; turned to face -Z).
         Figures.Part(stage, "Sky", PrimitiveKind.Plane, new Vector3(0f, 35f, 90f), new Vector3(320f, 1f, 90f), content.Sky, new Vector3(-90f, 0f, 0f));
 
@@ -138,7 +141,7 @@ public static class MenuScene
             world.Log.Info("Quit requested from the menu");
         });
 
-        Ui(world, card, "Hint", new UiText { Text = "Enter or 1 to play  ·  Esc or Q to quit", FontSize = 17f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
+        Ui(world, card, "Hint", new UiText { Text = "Enter or 1: play      Esc or Q: quit", FontSize = 17f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
             anchor: new(0.5f, 0f), pivot: new(0.5f, 0f), at: new(0f, 26f), size: new(420f, 24f));
     }
 

@@ -16,8 +16,8 @@ public class GameContentTests
         Assert.Same(content, a.Shared<GameContent>());
         Assert.NotSame(content, b.Shared<GameContent>());
         Assert.Same(content.BodyTexture(2), content.BodyTexture(2));
-        Assert.Same(content.Grass, content.Grass);
-        Assert.NotSame(content.Grass, b.Shared<GameContent>().Grass);
+        Assert.Same(content.GrassTexture, content.GrassTexture);
+        Assert.NotSame(content.GrassTexture, b.Shared<GameContent>().GrassTexture);
     }
 
     [Fact]
@@ -47,5 +47,21 @@ public class GameContentTests
 
         Assert.Same(bank, content.Sounds);
         Assert.NotNull(bank.Find("click"));
+    }
+
+    [Theory]
+    [InlineData(160f, 160f, 4f, 40f, 40f)]
+    [InlineData(60f, 6f, 5f, 12f, 1.2f)]
+    [InlineData(10f, 5f, 0f, 2.5f, 1.25f)] // no tile size: one every four units
+    [InlineData(float.NaN, -3f, 2f, 1f, 1f)] // no plane size: shown once
+    public void Ground_material_repeats_its_texture_once_per_tile(float width, float depth, float tile, float across, float along)
+    {
+        var texture = new World().Shared<GameContent>().SandTexture;
+
+        var material = GameContent.NewGroundMaterial(texture, width, depth, tile);
+
+        Assert.Same(texture, material.MainTexture);
+        Assert.Equal(across, material.Tiling.X, 4);
+        Assert.Equal(along, material.Tiling.Y, 4);
     }
 }

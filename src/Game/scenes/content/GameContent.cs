@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Numerics;
 using Brunela.Engine;
 
 namespace Brunela.Game.Content;
@@ -37,7 +38,7 @@ public sealed class GameContent
     private Texture? _crosshair, _icon, _grass, _sand, _ground, _sky, _finish, _panel, _button, _buttonQuiet, _glow, _blood;
     private Sprite? _iconSprite, _crosshairSprite, _panelSprite, _buttonSprite, _buttonQuietSprite, _glowSprite;
     private Material? _skin, _hair, _eye, _eyeWhite, _shoe, _mouth, _cheek;
-    private Material? _grassMat, _sandMat, _groundMat, _skyMat, _finishMat, _bloodMat;
+    private Material? _skyMat, _finishMat, _bloodMat;
     private Material? _dollDress, _dollShirt, _dollSkin, _dollHair, _dollSock, _dollShoe, _dollTie;
     private Material? _metal, _darkMetal, _glass, _tyre, _headlight, _taillight, _bark, _leaves, _leavesDark;
     private Material? _spiderEye, _spiderMark, _spiderBody;
@@ -108,13 +109,22 @@ public sealed class GameContent
     public Texture SkyTexture => _sky ??= TextureKit.SkyGradient(8, 256);
     public Texture FinishLineTexture => _finish ??= TextureKit.FinishLine(256, 32);
 
-    /// <summary>Grass tiled every four units on a plane of 160 × 160.</summary>
-    public Material Grass => _grassMat ??= new Material("grass", Color.White, GrassTexture) { Tiling = new(40f, 40f) };
-    public Material Sand => _sandMat ??= new Material("sand", Color.White, SandTexture) { Tiling = new(12f, 2f) };
-    public Material Ground => _groundMat ??= new Material("ground", Color.White, GroundTexture) { Tiling = new(10f, 10f) };
+    /// <summary>
+    /// A new material for a ground plane of <paramref name="width"/> × <paramref name="depth"/> units
+    /// (its x and z) showing <paramref name="texture"/> once every <paramref name="tile"/> units. Not
+    /// shared: the tiling belongs to that plane's size.
+    /// </summary>
+    public static Material NewGroundMaterial(Texture texture, float width, float depth, float tile = 4f)
+    {
+        if (!float.IsFinite(tile) || tile <= 0f) tile = 4f;
+        static float Repeats(float size, float tile) => float.IsFinite(size) && size > 0f ? size / tile : 1f;
+        return new Material(texture.Name, Color.White, texture) { Tiling = new(Repeats(width, tile), Repeats(depth, tile)) };
+    }
+
     /// <summary>The sky backdrop: unlit, so it keeps its gradient whatever the lights do.</summary>
     public Material Sky => _skyMat ??= new Material("sky", Color.White, SkyTexture) { Unlit = true };
-    public Material FinishLine => _finishMat ??= new Material("finishline", Color.White, FinishLineTexture) { Tiling = new(1f, 8f) };
+    /// <summary>The chequered strip once across: square cells on a plane eight times as long as it is wide.</summary>
+    public Material FinishLine => _finishMat ??= new Material("finishline", Color.White, FinishLineTexture) { Tiling = Vector2.One };
 
     // ---- Effects and UI ---------------------------------------------------------------------
 
@@ -161,7 +171,7 @@ public sealed class GameContent
         PrepareSounds();
         for (int i = 0; i < RunnerColorCount; i++) _ = BloodyTexture(i);
         _ = HumanoidClips;
-        _ = Grass; _ = Sand; _ = Ground; _ = Sky; _ = FinishLine;
+        _ = GrassTexture; _ = SandTexture; _ = GroundTexture; _ = Sky; _ = FinishLine;
         _ = CrosshairSprite; _ = IconSprite; _ = GlowSprite; _ = BloodTexture;
         _ = PanelSprite; _ = ButtonSprite; _ = ButtonQuietSprite;
         _ = Sounds;
