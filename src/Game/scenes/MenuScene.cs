@@ -54,8 +54,9 @@ public static class MenuScene
             GameContent.NewGroundMaterial(content.SandTexture, 60f, 6f, 5f));
         Figures.Part(stage, "FinishLine", PrimitiveKind.Plane, new Vector3(-9f, 0.02f, 2f), new Vector3(6f, 1f, 0.75f), content.FinishLine,
             new Vector3(0f, 90f, 0f));
-        // A far backdrop with the sky's gradient, facing the camera (a plane faces +Y; turned to face -Z).
-        Figures.Part(stage, "Sky", PrimitiveKind.Plane, new Vector3(0f, 35f, 90f), new Vector3(320f, 1f, 90f), content.Sky, new Vector3(-90f, 0f, 0f));
+        // A far backdrop with the sky's gradient. A plane faces +Y with the texture's top row toward its
+        // -Z edge: stood up (that edge up) and turned round to face the camera.
+        Figures.Part(stage, "Sky", PrimitiveKind.Plane, new Vector3(0f, 35f, 90f), new Vector3(320f, 1f, 90f), content.Sky, new Vector3(90f, 180f, 0f));
 
         var dollAt = new Vector3(-5.5f, 0f, 9f);
         var doll = Figures.Doll(world, stage, dollAt, YawToward(dollAt, CameraPosition));
