@@ -1,1 +1,1 @@
-System.Console.WriteLine("hi");
+return Brunela.Desktop.App.Run(args);

@@ -211,7 +211,7 @@ public sealed class UiSystem
             if (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Escape))
             {
                 Focus(null);
-                if (input.KeyPressed(Key.Enter)) _world.Guard(() => field.OnSubmit.Invoke(field.Text), $"Field \"{field.Owner.Name}\"");
+                if (input.KeyPressed(Key.Enter)) { var submitted = field; _world.Guard(() => submitted.OnSubmit.Invoke(submitted.Text), $"Field \"{submitted.Owner.Name}\""); } // own scope: the closure is only made on Enter
             }
             return; // keys go to the field while it has the focus
         }

@@ -6,9 +6,10 @@ namespace Brunela.Game.Scenes;
 public static class GameScenes
 {
     public const string Menu = "menu";
+    public const string RedLight = "redlight";
 
     public static void Register(SceneRegistry registry)
     {
-        registry.Register(Menu, _ => { });
+        registry.Register(Menu, MenuScene.Build);
     }
 }

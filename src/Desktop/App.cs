@@ -1,0 +1,121 @@
+using Brunela.Desktop.Stress;
+using Brunela.Engine;
+using Brunela.Game.Scenes;
+
+namespace Brunela.Desktop;
+
+/// <summary>
+/// The desktop app: reads the command line, checks for a display, sets up the real services
+/// (store and log in the data folder, URL opener, web client, camera-shake vibration, audio) and
+/// runs the window. Exit codes: 0 done, 1 no display or a failure at run time, 2 bad command line.
+/// </summary>
+public static class App
+{
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
+
+    /// <summary>The scenes the app knows: the game's, and the stress scene.</summary>
+    public static SceneRegistry Scenes()
+    {
+        var scenes = new SceneRegistry();
+        GameScenes.Register(scenes);
+        StressScene.Register(scenes);
+        return scenes;
+    }
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            stderr.WriteLine($"Brunela: {parsed.Error}");
+            stderr.WriteLine("Run with --help to see the options.");
+            return ExitUsage;
+        }
+        var o = parsed.Options!;
+        if (o.Help)
+        {
+            stdout.Write(CommandLine.HelpText);
+            return ExitOk;
+        }
+
+        var scenes = Scenes();
+        string scene = o.BenchStress ? StressScene.Name : o.Scene ?? GameScenes.Menu;
+        if (!scenes.Contains(scene))
+        {
+            var names = new List<string>(scenes.Names);
+            names.Sort(StringComparer.Ordinal);
+            stderr.WriteLine($"Brunela: there is no scene \"{scene}\". Scenes: {string.Join(", ", names)}");
+            return ExitUsage;
+        }
+
+        if (!DisplayCheck.TryFind(out string problem))
+        {
+            stderr.WriteLine($"Brunela: {problem}");
+            return ExitFailure;
+        }
+
+        string dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
+        using var log = new ConsoleFileLog(DataFolder.LogFile(dataDir));
+        log.Info($"Brunela starting: scene \"{scene}\", data folder {dataDir}");
+
+        var store = new JsonFileStore(DataFolder.StoreFile(dataDir), log);
+        using var web = new HttpWebClient(log);
+        var shake = new CameraShake();
+        var audio = new RaylibAudio(log);
+        var services = new Services
+        {
+            Log = log,
+            Store = store,
+            Urls = new DesktopUrlOpener(log, ["https", "market"]),
+            Web = web,
+            Vibration = shake,
+            Audio = audio,
+        };
+        var world = new World(new WorldOptions
+        {
+            Seed = o.Seed ?? (o.BenchStress || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue)),
+            Services = services,
+            Scenes = scenes,
+            ScreenWidth = o.Width,
+            ScreenHeight = o.Height,
+        });
+
+        if (o.BenchStress) return RunBench(world, audio, shake, log, o, stdout);
+
+        var settings = new HostSettings
+        {
+            Width = o.Width,
+            Height = o.Height,
+            ScreenshotPath = o.ScreenshotPath,
+            FrameLimit = o.ScreenshotPath != null ? o.Frames ?? DesktopOptions.DefaultScreenshotFrames : null,
+            FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
+        };
+        var host = new DesktopHost(world, audio, shake, log, settings);
+        int code = host.Run(scene);
+        log.Info($"Brunela closed after {host.Frame} frames");
+        return code;
+    }
+
+    private static int RunBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, TextWriter stdout)
+    {
+        var bench = new StressBench(world, o.Frames ?? DesktopOptions.DefaultBenchFrames);
+        var settings = new HostSettings
+        {
+            Width = o.Width,
+            Height = o.Height,
+            VSync = false,
+            TargetFps = 0,
+            Msaa = Environment.GetEnvironmentVariable("NOMSAA") == null,
+            FixedFrameTime = 1f / 60f,
+            FrameLimit = bench.TotalFrames,
+        };
+        var host = new DesktopHost(world, audio, shake, log, settings);
+        int code = host.Run(StressScene.Name, bench);
+        string report = bench.Report(world.ScreenWidth, world.ScreenHeight, host.DrawnShapes, host.LightCount);
+        stdout.Write(report);
+        log.Info(report.TrimEnd());
+        return bench.Changing == null && code == ExitOk ? ExitFailure : code;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+
+namespace Brunela.Desktop;
+
+/// <summary>What the app was asked to do on its command line.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int DefaultScreenshotFrames = 30;
+    public const int DefaultBenchFrames = 600;
+
+    /// <summary>The scene to start in; null means the game's menu.</summary>
+    public string? Scene { get; init; }
+    public ulong? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Frames to run before the screenshot, or measured frames of the benchmark; null for the default.</summary>
+    public int? Frames { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool BenchStress { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>The options, or why they could not be read.</summary>
+public readonly record struct ParsedCommandLine(DesktopOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>
+/// Reads the command line: <c>--name value</c> or <c>--name=value</c>. Every problem (unknown option,
+/// missing or malformed value, an option given twice, options that do not go together) comes back
+/// as a one-line message; nothing throws.
+/// </summary>
+public static class CommandLine
+{
+    public const int MinWidth = 320, MaxWidth = 7680;
+    public const int MinHeight = 240, MaxHeight = 4320;
+    public const int MaxFrames = 10_000_000;
+
+    public const string HelpText =
+        """
+        Usage: Brunela.Desktop [options]
+
+          --scene NAME           start in that scene (default: menu)
+          --seed N               fix the random source (0 to 18446744073709551615)
+          --data-dir DIR         keep store.json and brunela.log in DIR
+          --screenshot PATH      run some frames, write the window to PATH as a PNG and exit
+          --frames N             frames before the screenshot (default 30), or measured
+                                 frames of the benchmark (default 600)
+          --width W              window width in pixels (default 1280)
+          --height H             window height in pixels (default 720)
+          --bench-stress         frame-time benchmark of a stress scene; prints the results
+          --help                 show this text
+
+        Keys: F11 fullscreen, M mute, H help, Esc back.
+
+        """;
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i] ?? "";
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                return Fail($"unexpected argument \"{arg}\"");
+
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (eq > 0) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+            if (!seen.Add(name)) return Fail($"{name} is given more than once");
+
+            switch (name)
+            {
+                case "--help":
+                case "--bench-stress":
+                    if (inline != null) return Fail($"{name} takes no value");
+                    o = name == "--help" ? o with { Help = true } : o with { BenchStress = true };
+                    continue;
+            }
+
+            string? value = inline;
+            if (value == null)
+            {
+                if (i + 1 >= args.Count || (args[i + 1] ?? "").StartsWith("--", StringComparison.Ordinal))
+                    return IsKnownWithValue(name) ? Fail($"{name} needs a value") : Fail($"unknown option \"{name}\"");
+                value = args[++i] ?? "";
+            }
+
+            switch (name)
+            {
+                case "--scene":
+                    if (value.Trim().Length == 0) return Fail("--scene needs a scene name");
+                    o = o with { Scene = value };
+                    break;
+                case "--seed":
+                    if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                        return Fail($"--seed must be a whole number from 0 to {ulong.MaxValue}, not \"{value}\"");
+                    o = o with { Seed = seed };
+                    break;
+                case "--data-dir":
+                    if (!IsUsablePath(value)) return Fail($"--data-dir \"{value}\" is not a usable folder path");
+                    o = o with { DataDir = value };
+                    break;
+                case "--screenshot":
+                    if (!IsUsablePath(value)) return Fail($"--screenshot \"{value}\" is not a usable file path");
+                    o = o with { ScreenshotPath = value };
+                    break;
+                case "--frames":
+                    if (!TryInt(value, 1, MaxFrames, out int frames)) return Fail($"--frames must be a whole number from 1 to {MaxFrames}, not \"{value}\"");
+                    o = o with { Frames = frames };
+                    break;
+                case "--width":
+                    if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
+                    o = o with { Width = w };
+                    break;
+                case "--height":
+                    if (!TryInt(value, MinHeight, MaxHeight, out int h)) return Fail($"--height must be a whole number from {MinHeight} to {MaxHeight}, not \"{value}\"");
+                    o = o with { Height = h };
+                    break;
+                default:
+                    return Fail($"unknown option \"{name}\"");
+            }
+        }
+
+        if (o.Help) return new ParsedCommandLine(o, null);
+        if (o.BenchStress && o.ScreenshotPath != null) return Fail("--bench-stress and --screenshot cannot be used together");
+        if (o.BenchStress && o.Scene != null) return Fail("--bench-stress runs its own scene; leave out --scene");
+        if (o.Frames != null && o.ScreenshotPath == null && !o.BenchStress) return Fail("--frames needs --screenshot or --bench-stress");
+        return new ParsedCommandLine(o, null);
+    }
+
+    private static ParsedCommandLine Fail(string message) => new(null, message);
+
+    private static bool IsKnownWithValue(string name) => name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height";
+
+    private static bool TryInt(string s, int min, int max, out int value) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static bool IsUsablePath(string path)
+    {
+        if (path.Trim().Length == 0 || path.IndexOf('\0') >= 0) return false;
+        try
+        {
+            _ = Path.GetFullPath(path);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            return false;
+        }
+    }
+}

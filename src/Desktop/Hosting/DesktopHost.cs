@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using Brunela.Engine;
+using Raylib_cs;
+
+namespace Brunela.Desktop;
+
+/// <summary>How the host runs its window.</summary>
+public sealed record HostSettings
+{
+    public int Width { get; init; } = DesktopOptions.DefaultWidth;
+    public int Height { get; init; } = DesktopOptions.DefaultHeight;
+    public bool VSync { get; init; } = true;
+    /// <summary>4× multisampling (smooth edges).</summary>
+    public bool Msaa { get; init; } = true;
+    /// <summary>Frames per second the loop waits for; 0 runs as fast as it can.</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Step every frame by this much instead of the real time (screenshots, benchmarks: the same run every time).</summary>
+    public float? FixedFrameTime { get; init; }
+    /// <summary>Stop after this many frames.</summary>
+    public int? FrameLimit { get; init; }
+    /// <summary>Write the last frame (see <see cref="FrameLimit"/>) here as a PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>Where the time of one frame went, in milliseconds.</summary>
+public readonly record struct FrameTimings(double InputMs, double StepMs, double SceneMs, double UiMs, double PresentMs)
+{
+    /// <summary>The frame's whole work: input, world step, drawing, presenting.</summary>
+    public double TotalMs => InputMs + StepMs + SceneMs + UiMs + PresentMs;
+}
+
+/// <summary>Watches the frames of a run (the benchmark); returning false ends the run.</summary>
+public interface IFrameObserver
+{
+    /// <param name="frame">1 for the first frame.</param>
+    bool AfterFrame(int frame, in FrameTimings timings);
+}
+
+/// <summary>
+/// The desktop window and its frame loop. Each frame: the keys the desktop handles itself (F11
+/// fullscreen, M mute, H help, Esc closes the help), focus changes (lost focus or minimised →
+/// <see cref="World.AppPaused"/>, back → <see cref="World.AppResumed"/>), input into the world,
+/// the window's render size, <see cref="World.Step"/> with the real frame time (clamped), then the
+/// 3D view and the UI. Closing the window saves the store, frees the GPU resources on this thread,
+/// closes the audio device and then the window.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>Longest real time one frame may report (the first frame, the one after a stall).</summary>
+    public const float MaxRealFrameTime = 0.1f;
+
+    private readonly World _world;
+    private readonly RaylibAudio _audio;
+    private readonly CameraShake _shake;
+    private readonly ILog _log;
+    private readonly HostSettings _settings;
+    private readonly InputMapper _input = new();
+
+    private TextureCache? _textures;
+    private TextPainter? _text;
+    private Renderer3D? _renderer;
+    private UiRenderer? _ui;
+
+    /// <param name="audio">Closed by the host when its window closes.</param>
+    public DesktopHost(World world, RaylibAudio audio, CameraShake shake, ILog log, HostSettings settings)
+    {
+        _world = world;
+        _audio = audio;
+        _shake = shake;
+        _log = log;
+        _settings = settings;
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int Frame { get; private set; }
+
+    /// <summary>Shapes and lights of the last frame (for the benchmark's report).</summary>
+    public int DrawnShapes => _renderer?.DrawnShapes ?? 0;
+    public int LightCount => _renderer?.LightCount ?? 0;
+
+    /// <summary>Opens the window, loads <paramref name="scene"/> and runs until the window closes. Returns the exit code.</summary>
+    public int Run(string scene, IFrameObserver? observer = null)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (_settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_settings.Width, _settings.Height, "Brunela");
+        if (!Raylib.IsWindowReady())
+        {
+            _log.Error("Window: could not open a window (no OpenGL 3.3?)");
+            _audio.Dispose();
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+            Raylib.SetWindowMinSize(320, 240);
+            Raylib.SetTargetFPS(_settings.TargetFps);
+
+            _textures = new TextureCache(_log);
+            var fonts = FontKit.Load(_log);
+            _text = new TextPainter(fonts);
+            _renderer = new Renderer3D(_log, _textures, _text);
+            _ui = new UiRenderer(_textures, _text);
+            _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source}");
+
+            _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+            _world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+            _world.LoadScene(scene);
+            return Loop(observer);
+        }
+        finally
+        {
+            Shutdown();
+        }
+    }
+
+    private int Loop(IFrameObserver? observer)
+    {
+        int exitCode = 0;
+        bool background = false;
+        long last = Stopwatch.GetTimestamp();
+        while (!Raylib.WindowShouldClose())
+        {
+            long start = Stopwatch.GetTimestamp();
+            float dt = _settings.FixedFrameTime ?? (float)Math.Clamp((start - last) / (double)Stopwatch.Frequency, 0.0, MaxRealFrameTime);
+            last = start;
+
+            HandleHostKeys();
+
+            bool nowBackground = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+            if (nowBackground != background)
+            {
+                background = nowBackground;
+                _log.Info(background ? "App paused: the window lost focus or was minimised" : "App resumed");
+                if (background) _world.AppPaused();
+                else _world.AppResumed();
+            }
+
+            int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
+            _world.ScreenWidth = width;
+            _world.ScreenHeight = height;
+            _input.Sample(_world.Input, height);
+            long t1 = Stopwatch.GetTimestamp();
+            _world.Step(dt);
+            _shake.Advance(dt);
+            long t2 = Stopwatch.GetTimestamp();
+
+            Raylib.BeginDrawing();
+            _renderer!.Draw(_world, _shake.Offset);
+            long t3 = Stopwatch.GetTimestamp();
+            _ui!.Draw(_world);
+            Frame++;
+            bool lastFrame = _settings.FrameLimit is int limit && Frame >= limit;
+            if (lastFrame && _settings.ScreenshotPath != null && !Screenshot.Capture(_settings.ScreenshotPath, _log)) exitCode = 1;
+            long t4 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            _textures!.EndFrame();
+            _text!.EndFrame();
+            long t5 = Stopwatch.GetTimestamp();
+
+            if (observer != null && !observer.AfterFrame(Frame, new FrameTimings(Ms(t1 - start), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3), Ms(t5 - t4)))) break;
+            if (lastFrame) break;
+        }
+        return exitCode;
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private void HandleHostKeys()
+    {
+        if (_input.Pressed(Key.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _input.Swallow(Key.F11);
+        }
+        bool typing = _world.Ui.FocusedField != null;
+        if (!typing && _input.Pressed(Key.H))
+        {
+            _ui!.HelpVisible = !_ui.HelpVisible;
+            _input.Swallow(Key.H);
+        }
+        if (!typing && _input.Pressed(Key.M))
+        {
+            _audio.ToggleMute();
+            _input.Swallow(Key.M);
+        }
+        if (_ui!.HelpVisible && _input.Pressed(Key.Escape))
+        {
+            _ui.HelpVisible = false;
+            _input.Swallow(Key.Escape);
+        }
+    }
+
+    private void Shutdown()
+    {
+        try
+        {
+            _world.Store.Save();
+        }
+        catch (Exception e)
+        {
+            _log.Error($"Saving the store on exit failed: {e.Message}");
+        }
+        _renderer?.Dispose();
+        _text?.Dispose();
+        _textures?.Dispose();
+        _audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}

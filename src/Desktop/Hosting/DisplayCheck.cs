@@ -1,0 +1,114 @@
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace Brunela.Desktop;
+
+/// <summary>
+/// Finds out, before the window is opened, whether there is a display to open it on: opening a
+/// window without one does not fail cleanly, it takes the process down. The native library of this
+/// build talks X11 only, so on Linux an X server must be reachable through DISPLAY (XWayland counts).
+/// </summary>
+public static partial class DisplayCheck
+{
+    /// <summary>True when a window can be opened; otherwise a message saying why not and what to do.</summary>
+    public static bool TryFind(out string problem) =>
+        TryFind(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), probeServer: true, out problem);
+
+    /// <param name="probeServer">Also connect to the server (off in tests that only check the parsing).</param>
+    public static bool TryFind(string? display, string? waylandDisplay, bool probeServer, out string problem)
+    {
+        problem = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true; // Windows and macOS always have a desktop.
+
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            problem = string.IsNullOrWhiteSpace(waylandDisplay)
+                ? "No display: DISPLAY is not set. Run Brunela on a desktop, or under a virtual X server: xvfb-run -a -s \"-screen 0 1280x720x24\" ..."
+                : "No X display: WAYLAND_DISPLAY is set but DISPLAY is not, and this build needs X11 (XWayland). Start XWayland or set DISPLAY.";
+            return false;
+        }
+
+        if (!TryParse(display, out string host, out int number))
+        {
+            problem = $"DISPLAY=\"{display}\" is not a valid X display name (expected something like \":0\" or \"host:0\").";
+            return false;
+        }
+        if (!probeServer) return true;
+
+        bool local = host.Length == 0 || host == "unix";
+        if (local && !LocalSocketAnswers(number))
+        {
+            problem = $"No X server answers on DISPLAY=\"{display}\" (/tmp/.X11-unix/X{number}). Start one, or run under xvfb-run -a.";
+            return false;
+        }
+        if (!XOpenDisplayWorks(out string why))
+        {
+            problem = $"Cannot connect to the X display \"{display}\": {why}.";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Splits "host:display.screen" (host optional, screen optional).</summary>
+    public static bool TryParse(string display, out string host, out int number)
+    {
+        host = "";
+        number = -1;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        host = display[..colon];
+        if (host.StartsWith('/')) host = ""; // launchd-style socket paths: treat as local
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest[..dot];
+        return int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out number) && number < 10000;
+    }
+
+    private static bool LocalSocketAnswers(int number)
+    {
+        string path = $"/tmp/.X11-unix/X{number}";
+        // A socket file left behind by a dead server still exists: connect to be sure.
+        return TryConnect(path) || TryConnect("\0" + path);
+    }
+
+    private static bool TryConnect(string socketPath)
+    {
+        try
+        {
+            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            s.Connect(new UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or IOException or ArgumentException or PlatformNotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    private static bool XOpenDisplayWorks(out string why)
+    {
+        why = "";
+        try
+        {
+            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                why = "the server refused the connection (check XAUTHORITY)";
+                return false;
+            }
+            _ = XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = "libX11 is not installed";
+            return false;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

@@ -1,0 +1,115 @@
+using Brunela.Engine;
+using Raylib_cs;
+using Texture = Brunela.Engine.Texture;
+
+namespace Brunela.Desktop;
+
+/// <summary>
+/// GPU copies of the engine's in-memory textures, keyed by the texture object: uploaded on first
+/// use, uploaded again when <see cref="Texture.Version"/> changes, and dropped after a while unused.
+/// Every call must come from the thread that opened the window (uploads elsewhere fail silently).
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    /// <summary>Frames a texture may go unused before its GPU copy is freed.</summary>
+    public const int EvictAfterFrames = 600;
+
+    private sealed class Entry
+    {
+        public Texture2D Gpu;
+        public int Version;
+        public int LastUsed;
+    }
+
+    private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> _stale = new();
+    private readonly ILog _log;
+    private int _frame;
+    private bool _disposed;
+
+    public TextureCache(ILog log)
+    {
+        _log = log;
+        White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>raylib's 1 × 1 white texture, for surfaces without one.</summary>
+    public Texture2D White { get; }
+
+    public int Count => _entries.Count;
+
+    /// <summary>The GPU texture for <paramref name="texture"/>, uploading it first if needed.</summary>
+    public Texture2D Get(Texture? texture)
+    {
+        if (texture == null || _disposed) return White;
+        if (!_entries.TryGetValue(texture, out var e))
+        {
+            e = new Entry { Gpu = Upload(texture), Version = texture.Version };
+            _entries.Add(texture, e);
+        }
+        else if (e.Version != texture.Version)
+        {
+            e.Version = texture.Version;
+            if (e.Gpu.Id != 0) Update(e.Gpu, texture);
+        }
+        e.LastUsed = _frame;
+        return e.Gpu.Id != 0 ? e.Gpu : White;
+    }
+
+    /// <summary>Once a frame: frees the GPU copies of textures nobody drew for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        _stale.Clear();
+        foreach (var pair in _entries)
+            if (_frame - pair.Value.LastUsed > EvictAfterFrames) _stale.Add(pair.Key);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            var t = _stale[i];
+            if (_entries.Remove(t, out var e) && e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+        }
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var e in _entries.Values)
+            if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+        _entries.Clear();
+    }
+
+    private Texture2D Upload(Texture texture)
+    {
+        Texture2D gpu;
+        fixed (Color32* pixels = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        if (gpu.Id == 0)
+        {
+            _log.Error($"Texture \"{texture.Name}\" ({texture.Width}×{texture.Height}) could not be uploaded; drawing it plain.");
+            return gpu;
+        }
+        Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
+        return gpu;
+    }
+
+    private static void Update(Texture2D gpu, Texture texture)
+    {
+        fixed (Color32* pixels = texture.Pixels) Raylib.UpdateTexture(gpu, pixels);
+        Raylib.GenTextureMipmaps(ref gpu);
+    }
+}

@@ -1,0 +1,99 @@
+using Brunela.Engine;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Brunela.Desktop;
+
+/// <summary>
+/// The key help shown with H: each active button's shortcut and what it does (its shortcut help,
+/// else its label), then the keys the desktop itself handles.
+/// </summary>
+internal sealed class HelpOverlay
+{
+    /// <summary>The keys the host handles, with what they do.</summary>
+    public static readonly (string Key, string What)[] GlobalKeys =
+    [
+        ("F11", "Fullscreen on / off"),
+        ("M", "Sound on / off"),
+        ("H", "Show / hide this help"),
+        ("Esc", "Close this help, back"),
+    ];
+
+    private const int KeySlotBase = 1000;
+    private const int GlobalSlotBase = 2000;
+
+    private readonly TextPainter _text;
+    private readonly string[] _keyNames;
+
+    public HelpOverlay(TextPainter text)
+    {
+        _text = text;
+        var values = Enum.GetValues<Key>();
+        _keyNames = new string[values.Length];
+        foreach (var k in values) _keyNames[(int)k] = KeyName(k);
+    }
+
+    public static string KeyName(Key k) => k switch
+    {
+        >= Key.Num0 and <= Key.Num9 => ((char)('0' + (k - Key.Num0))).ToString(),
+        Key.Escape => "Esc",
+        Key.Backspace => "Backspace",
+        Key.Left => "←",
+        Key.Right => "→",
+        Key.Up => "↑",
+        Key.Down => "↓",
+        Key.Delete => "Del",
+        _ => k.ToString(),
+    };
+
+    public void Draw(World world, IReadOnlyList<UiButton> buttons)
+    {
+        int width = world.ScreenWidth, height = world.ScreenHeight;
+        float k = MathF.Min(width / 1280f, height / 720f);
+        int rows = buttons.Count + GlobalKeys.Length;
+        float rowH = 34f * k, size = 22f * k, titleSize = 30f * k;
+        float panelW = 560f * k, panelH = titleSize * 2.2f + rows * rowH + 24f * k;
+        var panel = new Rectangle((width - panelW) * 0.5f, MathF.Max(8f, (height - panelH) * 0.5f), panelW, panelH);
+
+        Raylib.DrawRectangle(0, 0, width, height, new RlColor(0, 0, 0, 110));
+        Raylib.DrawRectangleRounded(panel, UiRenderer.Roundness(panel, 18f * k), 8, new RlColor(18, 22, 34, 235));
+
+        var title = _text.Layout(this, 0, "Keys");
+        _text.Draw(title, new Rectangle(panel.X, panel.Y + titleSize * 0.5f, panel.Width, titleSize), titleSize, TextAlign.Center, TextVAlign.Middle, RlColor.White, false);
+
+        float y = panel.Y + titleSize * 2f;
+        float keyW = 120f * k;
+        for (int i = 0; i < buttons.Count; i++, y += rowH)
+        {
+            var b = buttons[i];
+            var key = _text.Layout(this, KeySlotBase + (int)b.Shortcut, _keyNames[(int)b.Shortcut]);
+            var what = _text.Layout(b, 1, Describe(b));
+            Row(panel, y, keyW, rowH, size, key, what, b.Interactable);
+        }
+        for (int i = 0; i < GlobalKeys.Length; i++, y += rowH)
+        {
+            var key = _text.Layout(this, GlobalSlotBase + 2 * i, GlobalKeys[i].Key);
+            var what = _text.Layout(this, GlobalSlotBase + 2 * i + 1, GlobalKeys[i].What);
+            Row(panel, y, keyW, rowH, size, key, what, true);
+        }
+    }
+
+    /// <summary>What a button's shortcut does: its shortcut help, else the text of its label, else its name.</summary>
+    public static string Describe(UiButton b)
+    {
+        if (!string.IsNullOrWhiteSpace(b.ShortcutHelp)) return b.ShortcutHelp;
+        var label = b.Owner.GetInChildren<UiText>();
+        if (label != null && !string.IsNullOrWhiteSpace(label.Text)) return label.Text;
+        return b.Owner.Name;
+    }
+
+    private void Row(Rectangle panel, float y, float keyW, float rowH, float size, TextLayout key, TextLayout what, bool enabled)
+    {
+        float x = panel.X + 28f * (panel.Width / 560f);
+        var cap = new Rectangle(x, y + rowH * 0.1f, keyW, rowH * 0.8f);
+        Raylib.DrawRectangleRounded(cap, 0.4f, 6, enabled ? new RlColor(70, 86, 120, 255) : new RlColor(60, 60, 66, 255));
+        _text.Draw(key, cap, size * 0.95f, TextAlign.Center, TextVAlign.Middle, RlColor.White, false);
+        var rest = new Rectangle(cap.X + keyW + 18f * (panel.Width / 560f), y, panel.X + panel.Width - (cap.X + keyW), rowH);
+        _text.Draw(what, rest, size, TextAlign.Left, TextVAlign.Middle, enabled ? new RlColor(235, 238, 245, 255) : new RlColor(150, 150, 155, 255), false);
+    }
+}

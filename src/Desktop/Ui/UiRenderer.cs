@@ -1,0 +1,189 @@
+using System.Numerics;
+using Brunela.Engine;
+using Raylib_cs;
+using EngineColor = Brunela.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Brunela.Desktop;
+
+/// <summary>
+/// Draws every active canvas over the 3D view, in the UI system's order (canvases by sort order,
+/// then each canvas's objects depth first, later children on top). Rectangles come from the UI
+/// system in pixels with the origin at the bottom-left and are turned into raylib's top-left ones.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private static readonly RlColor PlaceholderGrey = new(128, 128, 138, 255);
+
+    private readonly TextureCache _textures;
+    private readonly TextPainter _text;
+    private readonly HelpOverlay _help;
+    private readonly List<UiButton> _shortcuts = new();
+
+    public UiRenderer(TextureCache textures, TextPainter text)
+    {
+        _textures = textures;
+        _text = text;
+        _help = new HelpOverlay(text);
+    }
+
+    public bool HelpVisible { get; set; }
+
+    /// <summary>Buttons with a shortcut key drawn in the last frame, for the help overlay.</summary>
+    public IReadOnlyList<UiButton> Shortcuts => _shortcuts;
+
+    public void Draw(World world)
+    {
+        _shortcuts.Clear();
+        var canvases = world.Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.Owner.ActiveInHierarchy) continue;
+            Walk(world, c.Owner, world.Ui.ScaleOf(c), false);
+        }
+        if (HelpVisible) _help.Draw(world, _shortcuts);
+    }
+
+    private void Walk(World world, SceneObject o, float k, bool greyed)
+    {
+        if (!o.ActiveSelf) return;
+        UiElement? element = null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiElement e) { element = e; break; }
+
+        if (element != null && element.Visible && world.Ui.TryGetRect(o, out var r, out float scale))
+        {
+            var box = new Rectangle(r.X, world.ScreenHeight - r.Y - r.Height, r.Width, r.Height);
+            DrawElement(world, element, box, k * scale, greyed);
+        }
+
+        bool childGreyed = greyed || (element is UiButton b && !b.Interactable);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Walk(world, children[i], k, childGreyed);
+    }
+
+    private void DrawElement(World world, UiElement element, Rectangle box, float k, bool greyed)
+    {
+        switch (element)
+        {
+            case UiText t:
+                DrawText(t, box, k, greyed);
+                break;
+            case UiImage img:
+                DrawImage(img, box, k, greyed);
+                break;
+            case UiButton b:
+                DrawButton(b, box, k, greyed);
+                break;
+            case UiToggle tg:
+                DrawToggle(tg, box, k, greyed);
+                break;
+            case UiInputField f:
+                DrawField(world, f, box, k);
+                break;
+        }
+    }
+
+    private void DrawText(UiText t, Rectangle box, float k, bool greyed)
+    {
+        if (string.IsNullOrEmpty(t.Text)) return;
+        var layout = _text.Layout(t, 0, t.Text);
+        var color = greyed ? Colors.Greyed(t.Color) : t.Color;
+        _text.Draw(layout, box, t.FontSize * k, t.Align, t.VAlign, Colors.ToRl(color), t.Shadow);
+    }
+
+    private void DrawImage(UiImage img, Rectangle box, float k, bool greyed)
+    {
+        var color = greyed ? Colors.Greyed(img.Color) : img.Color;
+        if (img.Sprite != null) DrawSprite(img.Sprite, box, Colors.ToRl(color));
+        else RoundedRect(box, img.CornerRadius * k, Colors.ToRl(color));
+    }
+
+    private void DrawButton(UiButton b, Rectangle box, float k, bool greyed)
+    {
+        EngineColor color = !b.Interactable || greyed ? Colors.Greyed(b.Color)
+            : b.Pressed ? b.PressedColor
+            : b.Hovered ? b.HoverColor
+            : b.Color;
+        if (b.Sprite != null) DrawSprite(b.Sprite, box, Colors.ToRl(color));
+        else RoundedRect(box, b.CornerRadius * k, Colors.ToRl(color));
+        if (b.Shortcut != Key.None) _shortcuts.Add(b);
+    }
+
+    private void DrawToggle(UiToggle tg, Rectangle box, float k, bool greyed)
+    {
+        bool off = greyed || !tg.Interactable;
+        float side = MathF.Min(box.Height, box.Width) * 0.8f;
+        var check = new Rectangle(box.X + (box.Height - side) * 0.5f, box.Y + (box.Height - side) * 0.5f, side, side);
+        var fill = off ? Colors.Greyed(tg.Color) : tg.Color;
+        RoundedRect(check, side * 0.18f, Colors.ToRl(fill));
+        if (tg.Hovered && !off) Raylib.DrawRectangleRoundedLinesEx(check, 0.36f, 6, MathF.Max(1f, 2f * k), new RlColor(255, 255, 255, 200));
+        if (tg.IsOn)
+        {
+            var ink = off ? new RlColor(90, 90, 90, 200) : new RlColor(30, 150, 60, 255);
+            float w = MathF.Max(2f, side * 0.14f);
+            var a = new Vector2(check.X + side * 0.22f, check.Y + side * 0.52f);
+            var m = new Vector2(check.X + side * 0.42f, check.Y + side * 0.72f);
+            var z = new Vector2(check.X + side * 0.80f, check.Y + side * 0.28f);
+            Raylib.DrawLineEx(a, m, w, ink);
+            Raylib.DrawLineEx(m, z, w, ink);
+            Raylib.DrawCircleV(m, w * 0.5f, ink);
+        }
+        if (string.IsNullOrEmpty(tg.Label)) return;
+        var layout = _text.Layout(tg, 0, tg.Label);
+        float gap = side * 0.35f;
+        var labelBox = new Rectangle(check.X + side + gap, box.Y, MathF.Max(0f, box.X + box.Width - (check.X + side + gap)), box.Height);
+        var ink2 = off ? new RlColor(200, 200, 200, 160) : RlColor.White;
+        _text.Draw(layout, labelBox, MathF.Min(box.Height * 0.62f, 28f * k), TextAlign.Left, TextVAlign.Middle, ink2, true);
+    }
+
+    private void DrawField(World world, UiInputField f, Rectangle box, float k)
+    {
+        RoundedRect(box, 8f * k, Colors.ToRl(f.Color));
+        if (f.Focused) Raylib.DrawRectangleRoundedLinesEx(box, Roundness(box, 8f * k), 8, MathF.Max(1f, 2.5f * k), new RlColor(60, 140, 255, 255));
+
+        float size = MathF.Max(1f, f.FontSize * k);
+        float pad = 10f * k;
+        var inner = new Rectangle(box.X + pad, box.Y, MathF.Max(0f, box.Width - 2f * pad), box.Height);
+        bool empty = string.IsNullOrEmpty(f.Text);
+        var layout = empty ? _text.Layout(f, 1, f.Placeholder) : _text.Layout(f, 0, f.Text);
+        float textWidth = empty ? 0f : TextPainter.Width(layout, size);
+        // Keep the end of a long text (where the caret is) in view.
+        float shift = MathF.Max(0f, textWidth + size * 0.3f - inner.Width);
+        Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
+        var at = new Rectangle(inner.X - shift, inner.Y, inner.Width + shift, inner.Height);
+        if (!layout.IsEmpty)
+            _text.Draw(layout, at, size, TextAlign.Left, TextVAlign.Middle, empty ? PlaceholderGrey : Colors.ToRl(f.TextColor), false);
+        if (f.Focused && ((int)(world.Time.UnscaledClockTime * 2f) & 1) == 0)
+        {
+            float x = inner.X - shift + textWidth + MathF.Max(1f, size * 0.05f);
+            float h = size * 1.1f;
+            Raylib.DrawRectangleRec(new Rectangle(x, box.Y + (box.Height - h) * 0.5f, MathF.Max(1.5f, size * 0.07f), h), Colors.ToRl(f.TextColor));
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawSprite(Sprite sprite, Rectangle box, RlColor tint)
+    {
+        var tex = _textures.Get(sprite.Texture);
+        var r = sprite.Rect;
+        // Half a texel in from the edges, so filtering does not pull in the opposite edge of a repeating texture.
+        var src = new Rectangle(r.X + 0.5f, r.Y + 0.5f, MathF.Max(0f, r.Width - 1f), MathF.Max(0f, r.Height - 1f));
+        Raylib.DrawTexturePro(tex, src, box, Vector2.Zero, 0f, tint);
+    }
+
+    internal static float Roundness(Rectangle r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m <= 0f ? 0f : Math.Clamp(2f * radius / m, 0f, 1f);
+    }
+
+    internal static void RoundedRect(Rectangle r, float radius, RlColor c)
+    {
+        if (c.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
+        if (radius < 0.5f) Raylib.DrawRectangleRec(r, c);
+        else Raylib.DrawRectangleRounded(r, Roundness(r, radius), 8, c);
+    }
+}
