@@ -11,5 +11,6 @@ public static class GameScenes
     public static void Register(SceneRegistry registry)
     {
         registry.Register(Menu, MenuScene.Build);
+        registry.Register(RedLight, Scenes.RedLight.RedLightScene.Build);
     }
 }
