@@ -20,12 +20,15 @@ public sealed class Timers
         public bool Repeat;
         public long Seq;
         public bool Live;
+        /// <summary>Scheduled while timers were firing: waits for the next frame's pass.</summary>
+        public bool Fresh;
     }
 
     private readonly World _world;
     private readonly List<Entry> _pending = new();
     private readonly Stack<Entry> _free = new();
     private long _seq;
+    private bool _firing;
 
     internal Timers(World world) => _world = world;
 
@@ -58,6 +61,7 @@ public sealed class Timers
         e.Repeat = repeat;
         e.Seq = _seq++;
         e.Live = true;
+        e.Fresh = _firing; // a timer re-armed with no delay from its own operation must not spin within the frame
         _pending.Add(e);
     }
 
@@ -90,13 +94,27 @@ public sealed class Timers
     internal void FireDue()
     {
         double now = _world.Time.ClockTimeExact;
+        _firing = true;
+        try
+        {
+            FireUntil(now);
+        }
+        finally
+        {
+            _firing = false;
+            Compact();
+        }
+    }
+
+    private void FireUntil(double now)
+    {
         while (true)
         {
             Entry? next = null;
             for (int i = 0; i < _pending.Count; i++)
             {
                 var e = _pending[i];
-                if (!e.Live || e.Due > now) continue;
+                if (!e.Live || e.Fresh || e.Due > now) continue;
                 if (next == null || e.Due < next.Due || (e.Due == next.Due && e.Seq < next.Seq)) next = e;
             }
             if (next == null) break;
@@ -110,7 +128,6 @@ public sealed class Timers
             if (next.Target.Owner.IsDestroyed) { next.Live = false; continue; }
             next.Run(next.Target);
         }
-        Compact();
     }
 
     private void Compact()
@@ -119,6 +136,7 @@ public sealed class Timers
         for (int r = 0; r < _pending.Count; r++)
         {
             var e = _pending[r];
+            e.Fresh = false;
             if (e.Live) _pending[w++] = e;
             else
             {
