@@ -465,12 +465,14 @@ public sealed class World
     {
         if (root.IsTemplate || root.IsDestroyed) return;
         if (!nowActive) Routines.EndUnder(root);
-        Propagate(root, nowActive);
+        Propagate(root, nowActive, true);
     }
 
-    private void Propagate(SceneObject o, bool nowActive)
+    private void Propagate(SceneObject o, bool nowActive, bool isRoot = false)
     {
-        if (!o.ActiveSelf) return; // its own flag keeps it inactive either way
+        // A descendant whose own flag is off stays inactive either way. The root is the object whose
+        // activity changed: switched off by its own flag, it still has to put its behaviours to sleep.
+        if (!isRoot && !o.ActiveSelf) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
