@@ -126,7 +126,7 @@ public sealed class Timers
             }
             else next.Live = false;
             if (next.Target.Owner.IsDestroyed) { next.Live = false; continue; }
-            next.Run(next.Target);
+            _world.CallOperation(next.Run, next.Target, next.Name);
         }
     }
 

@@ -382,6 +382,19 @@ public sealed class World
         }
     }
 
+    /// <summary>Whether game code's exceptions are rethrown rather than logged.</summary>
+    internal bool RethrowErrors => _rethrow;
+
+    /// <summary>Runs a behaviour's named operation (a timer's) with the world's error policy.</summary>
+    internal void CallOperation(Action<Behaviour> operation, Behaviour b, string name)
+    {
+        try { operation(b); }
+        catch (Exception ex) when (!_rethrow)
+        {
+            Log.Error($"{b.GetType().Name} on \"{b.Owner.Name}\" failed in {name}: {ex}");
+        }
+    }
+
     /// <summary>Runs a piece of game code (a UI handler, a click listener) with the world's error policy.</summary>
     internal void Guard(Action action, string what)
     {
