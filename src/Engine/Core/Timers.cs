@@ -5,7 +5,9 @@ namespace Brunela.Engine;
 /// first delay at an interval. Due times are absolute on the world's game clock, so a time scale of
 /// 0 freezes them. Several timers of one name may be pending at once. Timers fire after the
 /// every-frame step, in order of due time, then of scheduling. A frame that spans several repeats
-/// of a timer fires it once for each repeat that has come due. Timers keep firing while their
+/// of a timer fires it once for each repeat that has come due. A timer scheduled while timers are
+/// firing waits for the next frame's pass, so one that re-arms itself with no delay runs once a
+/// frame instead of spinning. Timers keep firing while their
 /// object is inactive; removing the object cancels them.
 /// </summary>
 public sealed class Timers
