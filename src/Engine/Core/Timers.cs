@@ -7,8 +7,8 @@ namespace Brunela.Engine;
 /// every-frame step, in order of due time, then of scheduling. A frame that spans several repeats
 /// of a timer fires it once for each repeat that has come due. A timer scheduled while timers are
 /// firing waits for the next frame's pass, so one that re-arms itself with no delay runs once a
-/// frame instead of spinning. Timers keep firing while their
-/// object is inactive; removing the object cancels them.
+/// frame instead of spinning. Timers keep firing while their object is inactive; removing the
+/// object cancels them.
 /// </summary>
 public sealed class Timers
 {
