@@ -9,8 +9,9 @@ public class MenuSceneTests
 {
     private static HeadlessHost Menu(Action<SceneRegistry>? more = null)
     {
+        // The menu alone: each test says whether a red-light scene exists.
         var scenes = new SceneRegistry();
-        GameScenes.Register(scenes);
+        scenes.Register(GameScenes.Menu, MenuScene.Build);
         more?.Invoke(scenes);
         var host = new HeadlessHost(scenes: scenes);
         host.Load(GameScenes.Menu);
