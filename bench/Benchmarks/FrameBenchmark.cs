@@ -23,7 +23,7 @@ public class FrameBenchmark
     /// A short run inside this process: the generated-project toolchain looks for a project named
     /// after the assembly (Brunela.Benchmarks), which this one is not.
     /// </summary>
-    private sealed class ShortInProcess : ManualConfig
+    internal sealed class ShortInProcess : ManualConfig
     {
         public ShortInProcess() => AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
     }

@@ -14,6 +14,11 @@ if (args.Contains("--quick"))
     Quick(10_000, features);
     return;
 }
+if (args.Contains("--quick-redlight"))
+{
+    QuickRedLight();
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmark).Assembly).Run(args);
 
 // Runs the bench world for a number of frames and prints time and allocation per frame.
@@ -33,4 +38,31 @@ static void Quick(int frames, BenchWorld.Features features)
     long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
     Console.WriteLine($"{frames} frames: {watch.Elapsed.TotalMicroseconds / frames:F2} µs/frame, {bytes / (double)frames:F2} bytes/frame ({bytes} bytes in all)");
     Console.WriteLine($"pending timers {world.Timers.PendingCount}, routines {world.Routines.RunningCount}, objects {world.Objects.Count}");
+}
+
+// A minute of a red-light level: time and allocation per frame. A whole level runs first (to the
+// time-up and the runner's death), so every one-off cost (JIT, cached countdown texts, the first
+// blood burst) is paid before measuring.
+static void QuickRedLight()
+{
+    var run = new RedLightRun();
+    for (int i = 0; i < 100 * 60; i++) run.Step();
+    run.StartLevel();
+    for (int i = 0; i < 600; i++) run.Step();
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    const int frames = 3600;
+    var times = new double[frames];
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    int sounds = run.Sounds;
+    for (int i = 0; i < frames; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        run.Step();
+        times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+    }
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    Array.Sort(times);
+    Console.WriteLine($"red-light level, {frames} frames: median {times[frames / 2]:F2} µs, p99 {times[frames * 99 / 100]:F2} µs, " +
+                      $"{bytes / (double)frames:F2} bytes/frame ({bytes} bytes in all); {run.Sounds - sounds} sounds played");
 }
