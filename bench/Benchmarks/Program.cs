@@ -19,6 +19,9 @@ if (args.Contains("--quick-redlight"))
     QuickRedLight();
     return;
 }
+// Benchmarks run in this process: the project BenchmarkDotNet would generate looks for a project
+// file named after the assembly (Brunela.Benchmarks), which this one is not.
+if (!args.Contains("--inProcess", StringComparer.OrdinalIgnoreCase)) args = [.. args, "--inProcess"];
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmark).Assembly).Run(args);
 
 // Runs the bench world for a number of frames and prints time and allocation per frame.

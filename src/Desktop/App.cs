@@ -88,6 +88,7 @@ public static class App
         {
             Width = o.Width,
             Height = o.Height,
+            Msaa = !o.NoMsaa,
             ScreenshotPath = o.ScreenshotPath,
             FrameLimit = o.ScreenshotPath != null ? o.Frames ?? DesktopOptions.DefaultScreenshotFrames : null,
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
@@ -107,13 +108,13 @@ public static class App
             Height = o.Height,
             VSync = false,
             TargetFps = 0,
-            Msaa = Environment.GetEnvironmentVariable("NOMSAA") == null,
+            Msaa = !o.NoMsaa,
             FixedFrameTime = 1f / 60f,
             FrameLimit = bench.TotalFrames,
         };
         var host = new DesktopHost(world, audio, shake, log, settings);
         int code = host.Run(StressScene.Name, bench);
-        string report = bench.Report(world.ScreenWidth, world.ScreenHeight, host.DrawnShapes, host.LightCount);
+        string report = bench.Report(world.ScreenWidth, world.ScreenHeight, host.DrawnShapes, host.DrawCalls, host.LightCount, !o.NoMsaa);
         stdout.Write(report);
         log.Info(report.TrimEnd());
         return bench.Changing == null && code == ExitOk ? ExitFailure : code;

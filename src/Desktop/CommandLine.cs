@@ -20,6 +20,8 @@ public sealed record DesktopOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool BenchStress { get; init; }
+    /// <summary>No multisampling: cheaper on software renderers and weak graphics.</summary>
+    public bool NoMsaa { get; init; }
     public bool Help { get; init; }
 }
 
@@ -53,6 +55,7 @@ public static class CommandLine
           --width W              window width in pixels (default 1280)
           --height H             window height in pixels (default 720)
           --bench-stress         frame-time benchmark of a stress scene; prints the results
+          --no-msaa              no edge smoothing (faster on weak or software graphics)
           --help                 show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
@@ -81,8 +84,14 @@ public static class CommandLine
             {
                 case "--help":
                 case "--bench-stress":
+                case "--no-msaa":
                     if (inline != null) return Fail($"{name} takes no value");
-                    o = name == "--help" ? o with { Help = true } : o with { BenchStress = true };
+                    o = name switch
+                    {
+                        "--help" => o with { Help = true },
+                        "--bench-stress" => o with { BenchStress = true },
+                        _ => o with { NoMsaa = true },
+                    };
                     continue;
             }
 

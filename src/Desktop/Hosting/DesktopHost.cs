@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Brunela.Engine;
 using Raylib_cs;
 
@@ -60,6 +61,7 @@ public sealed class DesktopHost
     private TextPainter? _text;
     private Renderer3D? _renderer;
     private UiRenderer? _ui;
+    private int _closeRequested;
 
     /// <param name="audio">Closed by the host when its window closes.</param>
     public DesktopHost(World world, RaylibAudio audio, CameraShake shake, ILog log, HostSettings settings)
@@ -76,6 +78,7 @@ public sealed class DesktopHost
 
     /// <summary>Shapes and lights of the last frame (for the benchmark's report).</summary>
     public int DrawnShapes => _renderer?.DrawnShapes ?? 0;
+    public int DrawCalls => _renderer?.DrawCalls ?? 0;
     public int LightCount => _renderer?.LightCount ?? 0;
 
     /// <summary>Opens the window, loads <paramref name="scene"/> and runs until the window closes. Returns the exit code.</summary>
@@ -93,6 +96,9 @@ public sealed class DesktopHost
             _audio.Dispose();
             return 1;
         }
+        // Ctrl+C or a termination request closes the window like its close button: the store is saved.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
@@ -108,7 +114,15 @@ public sealed class DesktopHost
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             _world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
-            _world.LoadScene(scene);
+            try
+            {
+                _world.LoadScene(scene);
+            }
+            catch (Exception e)
+            {
+                _log.Error($"Scene \"{scene}\" could not be built: {e}");
+                return 1;
+            }
             return Loop(observer);
         }
         finally
@@ -122,7 +136,7 @@ public sealed class DesktopHost
         int exitCode = 0;
         bool background = false;
         long last = Stopwatch.GetTimestamp();
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && Volatile.Read(ref _closeRequested) == 0)
         {
             long start = Stopwatch.GetTimestamp();
             float dt = _settings.FixedFrameTime ?? (float)Math.Clamp((start - last) / (double)Stopwatch.Frequency, 0.0, MaxRealFrameTime);
@@ -165,6 +179,12 @@ public sealed class DesktopHost
             if (lastFrame) break;
         }
         return exitCode;
+    }
+
+    private void RequestClose(PosixSignalContext context)
+    {
+        context.Cancel = true; // the loop ends at the end of the frame
+        Volatile.Write(ref _closeRequested, 1);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

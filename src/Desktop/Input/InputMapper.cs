@@ -12,8 +12,8 @@ namespace Brunela.Desktop;
 /// </summary>
 internal sealed class InputMapper
 {
-    /// <summary>raylib's key for each engine key (index = (int)Key).</summary>
-    public static readonly KeyboardKey[] Table = BuildTable();
+    // raylib's key for each engine key (index = (int)Key); never written after it is built.
+    private static readonly KeyboardKey[] Table = BuildTable();
 
     private readonly bool[] _swallowed = new bool[Table.Length];
 
@@ -38,6 +38,9 @@ internal sealed class InputMapper
         t[(int)Key.None] = KeyboardKey.Null;
         return t;
     }
+
+    /// <summary>raylib's key for an engine key.</summary>
+    public static KeyboardKey KeyFor(Key k) => (uint)k < (uint)Table.Length ? Table[(int)k] : KeyboardKey.Null;
 
     /// <summary>True on the frame the key went down (and it is not swallowed).</summary>
     public bool Pressed(Key k) => !_swallowed[(int)k] && Raylib.IsKeyPressed(Table[(int)k]);

@@ -21,7 +21,7 @@ public sealed class MeshData
 /// </summary>
 public static class PrimitiveGeometry
 {
-    public const int Slices = 18;
+    public const int Slices = 16; // a multiple of four puts vertices on the x and z axes, so the sizes are exact
     public const float Radius = 0.5f;
 
     /// <summary>A point of a profile: distance from the axis, height, outward normal in the (r, y) plane, texture v.</summary>

@@ -3,19 +3,22 @@ using Brunela.Engine;
 using Raylib_cs;
 using Camera = Brunela.Engine.Camera;
 using EngineColor = Brunela.Engine.Color;
-using RlMaterial = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
 
 namespace Brunela.Desktop;
 
 /// <summary>
 /// Draws the 3D part of a frame as seen by the world's active camera: every visible shape with
-/// the lit shader (opaque ones first, then transparent ones far to near with depth writes off),
-/// line renderers as camera-facing ribbons, and world texts as labels at their projected points.
-/// Holds no per-frame allocations: the lists it sorts are kept and reused.
+/// the lit shader, line renderers as camera-facing ribbons, and world texts as labels at their
+/// projected points. Opaque shapes are grouped by mesh, texture, tiling and lighting and drawn as
+/// instances, a few draws for hundreds of shapes; transparent ones follow one by one, far to
+/// near, with depth writes off. Holds no per-frame allocations: its lists are kept and reused.
 /// </summary>
 internal sealed unsafe class Renderer3D : IDisposable
 {
+    /// <summary>Batches kept between frames; past this many distinct looks the table starts afresh.</summary>
+    private const int MaxBatches = 512;
+
     private struct Pending
     {
         public Shape Shape;
@@ -23,16 +26,24 @@ internal sealed unsafe class Renderer3D : IDisposable
         public float Distance;
     }
 
+    private readonly record struct BatchKey(PrimitiveKind Kind, uint Texture, Vector2 Tiling, bool Unlit);
+
+    private sealed class Batch
+    {
+        public Texture2D Texture;
+        public Matrix4x4[] Instances = new Matrix4x4[32];
+        public int Count;
+    }
+
     // Made once: sorting a span with a struct comparer boxes it and makes a delegate on every call.
     private static readonly Comparison<Pending> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
-    private readonly ILog _log;
     private readonly MeshKit _meshes;
     private readonly TextureCache _textures;
     private readonly TextPainter _text;
-    private readonly Shader _shader;
-    private RlMaterial _material;
-    private readonly int _locSurface, _locViewPos, _locAmbient, _locLightCount, _locPosKind, _locDirRange, _locColor, _locCone;
+    private readonly LitShader _single;
+    private readonly LitShader _batched;
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
     private readonly Vector4[] _posKind = new Vector4[ShaderSource.MaxLights];
     private readonly Vector4[] _dirRange = new Vector4[ShaderSource.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[ShaderSource.MaxLights];
@@ -43,26 +54,16 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     public Renderer3D(ILog log, TextureCache textures, TextPainter text)
     {
-        _log = log;
         _textures = textures;
         _text = text;
         _meshes = new MeshKit();
-        _shader = Raylib.LoadShaderFromMemory(ShaderSource.Vertex, ShaderSource.Fragment);
-        if (!Raylib.IsShaderValid(_shader)) _log.Error("Renderer: the lit shader did not compile; surfaces will look flat");
-        _locSurface = Raylib.GetShaderLocation(_shader, "surface");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locLightCount = Raylib.GetShaderLocation(_shader, "lightCount");
-        _locPosKind = Raylib.GetShaderLocation(_shader, "lightPosKind");
-        _locDirRange = Raylib.GetShaderLocation(_shader, "lightDirRange");
-        _locColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locCone = Raylib.GetShaderLocation(_shader, "lightCone");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _single = new LitShader(log, instanced: false);
+        _batched = new LitShader(log, instanced: true);
     }
 
-    /// <summary>Shapes drawn in the last frame (for the benchmark's report).</summary>
+    /// <summary>Shapes drawn in the last frame, and the draw calls they took.</summary>
     public int DrawnShapes { get; private set; }
+    public int DrawCalls { get; private set; }
 
     public int LightCount { get; private set; }
 
@@ -71,6 +72,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
         var cam = world.Render.ActiveCamera;
         DrawnShapes = 0;
+        DrawCalls = 0;
         if (cam == null)
         {
             Raylib.ClearBackground(RlColor.Black);
@@ -85,7 +87,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.SetMatrixProjection(Perspective(cam, width / (float)height));
 
         SetFrameUniforms(world, eye, cam.Background);
-        DrawOpaque(world, eye);
+        Collect(world, eye);
+        DrawBatches();
         DrawLines(world, eye);
         DrawTransparent();
 
@@ -120,35 +123,29 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (intensity <= 0f) continue;
             var p = l.Placement;
             int kind = l.Kind switch { LightKind.Point => ShaderSource.KindPoint, LightKind.Spot => ShaderSource.KindSpot, _ => ShaderSource.KindDirectional };
-            var pos = p.Position;
-            var dir = p.Forward;
-            _posKind[n] = new Vector4(pos, kind);
-            _dirRange[n] = new Vector4(dir, MathF.Max(0.01f, l.Range));
+            _posKind[n] = new Vector4(p.Position, kind);
+            _dirRange[n] = new Vector4(p.Forward, MathF.Max(0.01f, float.IsFinite(l.Range) ? l.Range : 10f));
             _lightColor[n] = new Vector4(l.Color.R * intensity, l.Color.G * intensity, l.Color.B * intensity, 1f);
-            float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Angles.Deg2Rad;
+            float half = Math.Clamp(float.IsFinite(l.SpotAngle) ? l.SpotAngle : 45f, 1f, 179f) * 0.5f * Angles.Deg2Rad;
             _cone[n] = new Vector4(MathF.Cos(half), MathF.Cos(half * 0.75f), 0f, 0f);
             n++;
         }
         LightCount = n;
-        Raylib.SetShaderValue(_shader, _locLightCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(_shader, _locPosKind, _posKind.AsSpan(0, n), ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(_shader, _locDirRange, _dirRange.AsSpan(0, n), ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(_shader, _locColor, _lightColor.AsSpan(0, n), ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(_shader, _locCone, _cone.AsSpan(0, n), ShaderUniformDataType.Vec4, n);
-        }
         // A little of the sky in the shadows; a scene without lights still shows its shapes.
         float baseAmbient = n > 0 ? 0.22f : 0.75f;
         var ambient = new Vector3(baseAmbient + 0.15f * background.R, baseAmbient + 0.15f * background.G, baseAmbient + 0.15f * background.B);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, eye, ShaderUniformDataType.Vec3);
+        _single.SetLights(n, _posKind, _dirRange, _lightColor, _cone, ambient, eye);
+        _batched.SetLights(n, _posKind, _dirRange, _lightColor, _cone, ambient, eye);
     }
 
-    private void DrawOpaque(World world, Vector3 eye)
+    /// <summary>Sorts this frame's shapes into the opaque batches and the transparent list.</summary>
+    private void Collect(World world, Vector3 eye)
     {
-        var shapes = world.Render.Shapes;
+        if (_batches.Count > MaxBatches) _batches.Clear();
+        foreach (var b in _batches.Values) b.Count = 0;
         _transparentCount = 0;
+
+        var shapes = world.Render.Shapes;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
@@ -159,15 +156,47 @@ internal sealed unsafe class Renderer3D : IDisposable
             {
                 if (m.Color.A <= 0.002f) continue;
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[_transparentCount++] = new Pending
-                {
-                    Shape = s,
-                    World = matrix,
-                    Distance = Vector3.DistanceSquared(matrix.Translation, eye),
-                };
+                _transparent[_transparentCount++] = new Pending { Shape = s, World = matrix, Distance = Vector3.DistanceSquared(matrix.Translation, eye) };
                 continue;
             }
-            DrawShape(s, m, matrix);
+            var tex = _textures.Get(m.MainTexture);
+            var key = new BatchKey(s.Kind, tex.Id, Finite(m.Tiling), m.Unlit);
+            if (!_batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch();
+                _batches.Add(key, batch);
+            }
+            batch.Texture = tex;
+            if (batch.Count == batch.Instances.Length) Array.Resize(ref batch.Instances, batch.Count * 2);
+            batch.Instances[batch.Count++] = Instance(matrix, m);
+        }
+    }
+
+    /// <summary>The placement in raylib's layout, with the shape's colour and emission in the spare bottom row.</summary>
+    private static Matrix4x4 Instance(in Matrix4x4 world, Brunela.Engine.Material m)
+    {
+        var t = Matrix4x4.Transpose(world);
+        var c = Colors.ToRl(m.Color);
+        t.M41 = c.R * 256f + c.G;
+        t.M42 = c.B * 256f + c.A;
+        t.M43 = Emission(m);
+        t.M44 = 0f;
+        return t;
+    }
+
+    private void DrawBatches()
+    {
+        foreach (var pair in _batches)
+        {
+            var batch = pair.Value;
+            if (batch.Count == 0) continue;
+            var key = pair.Key;
+            _batched.SetTexture(batch.Texture, RlColor.White);
+            _batched.SetSurface(new Vector4(key.Tiling.X, key.Tiling.Y, 0f, key.Unlit ? 1f : 0f));
+            fixed (Matrix4x4* instances = batch.Instances)
+                Raylib.DrawMeshInstanced(_meshes.Get(key.Kind), _batched.Material, instances, batch.Count);
+            DrawnShapes += batch.Count;
+            DrawCalls++;
         }
     }
 
@@ -180,29 +209,24 @@ internal sealed unsafe class Renderer3D : IDisposable
         for (int i = 0; i < _transparentCount; i++)
         {
             ref var p = ref _transparent[i];
-            DrawShape(p.Shape, p.Shape.Material!, p.World);
+            var m = p.Shape.Material!;
+            var tiling = Finite(m.Tiling);
+            _single.SetTexture(_textures.Get(m.MainTexture), Colors.ToRl(m.Color));
+            _single.SetSurface(new Vector4(tiling.X, tiling.Y, Emission(m), m.Unlit ? 1f : 0f));
+            Raylib.DrawMesh(_meshes.Get(p.Shape.Kind), _single.Material, Matrix4x4.Transpose(p.World));
             p.Shape = null!; // let removed shapes go
+            DrawnShapes++;
+            DrawCalls++;
         }
         Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
         _transparentCount = 0;
     }
 
-    private void DrawShape(Shape s, Brunela.Engine.Material m, in Matrix4x4 world)
-    {
-        var tex = _textures.Get(m.MainTexture);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToRl(m.Color);
-        var tiling = m.Tiling;
-        var surface = new Vector4(
-            float.IsFinite(tiling.X) ? tiling.X : 1f,
-            float.IsFinite(tiling.Y) ? tiling.Y : 1f,
-            float.IsFinite(m.Emission) ? MathF.Max(0f, m.Emission) : 0f,
-            m.Unlit ? 1f : 0f);
-        Raylib.SetShaderValue(_shader, _locSurface, surface, ShaderUniformDataType.Vec4);
-        Raylib.DrawMesh(_meshes.Get(s.Kind), _material, Matrix4x4.Transpose(world));
-        DrawnShapes++;
-    }
+    private static Vector2 Finite(Vector2 tiling) =>
+        new(float.IsFinite(tiling.X) ? tiling.X : 1f, float.IsFinite(tiling.Y) ? tiling.Y : 1f);
+
+    private static float Emission(Brunela.Engine.Material m) => float.IsFinite(m.Emission) ? MathF.Max(0f, m.Emission) : 0f;
 
     private static void DrawLines(World world, Vector3 eye)
     {
@@ -228,11 +252,10 @@ internal sealed unsafe class Renderer3D : IDisposable
             {
                 var a = pts[k];
                 var b = pts[k + 1];
-                var along = b - a;
-                var toEye = eye - (a + b) * 0.5f;
-                var side = Vector3.Cross(along, toEye);
+                // A quad along the segment, turned to face the eye.
+                var side = Vector3.Cross(b - a, eye - (a + b) * 0.5f);
                 float len = side.Length();
-                if (len < 1e-6f) continue;
+                if (len < 1e-6f || !float.IsFinite(len)) continue;
                 side *= half / len;
                 Rlgl.Vertex3f(a.X - side.X, a.Y - side.Y, a.Z - side.Z);
                 Rlgl.Vertex3f(a.X + side.X, a.Y + side.Y, a.Z + side.Z);
@@ -256,9 +279,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             var wt = texts[i];
             if (!wt.Visible || string.IsNullOrEmpty(wt.Text) || !wt.Owner.ActiveInHierarchy) continue;
             if (!cam.WorldToScreen(wt.Owner.Position, width, height, out var screen)) continue;
-            float size = MathF.Max(1f, wt.Size * k);
             var at = new Vector2(screen.X, height - screen.Y);
             if (at.X < -width || at.X > 2 * width || at.Y < -height || at.Y > 2 * height) continue;
+            float size = MathF.Max(1f, (float.IsFinite(wt.Size) ? wt.Size : 24f) * k);
             var layout = _text.Layout(wt, 0, wt.Text);
             _text.DrawLabel(layout, at, size, Colors.ToRl(wt.Color), Colors.ToRl(wt.Background));
         }
@@ -269,9 +292,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (_disposed) return;
         _disposed = true;
         _meshes.Dispose();
-        // Only the maps array is ours to free: the shader goes separately, the textures belong to the cache.
-        Raylib.MemFree(_material.Maps);
-        _material.Maps = null;
-        if (_shader.Id != 0) Raylib.UnloadShader(_shader);
+        _single.Dispose();
+        _batched.Dispose();
     }
 }

@@ -1,10 +1,16 @@
 namespace Brunela.Desktop;
 
 /// <summary>
-/// The lit surface shader (GLSL 330). raylib binds the vertex attributes, <c>mvp</c>,
+/// The lit surface shader (GLSL 330), in two variants from one source: one shape per draw, and
+/// batches of shapes drawn as instances. raylib binds the vertex attributes, <c>mvp</c>,
 /// <c>matModel</c>, <c>matNormal</c>, <c>colDiffuse</c> and <c>texture0</c> by these names; the
-/// rest is set by <see cref="Renderer3D"/>. Lighting is in world space: ambient plus Lambert
-/// diffuse plus a little Blinn-Phong specular from up to <see cref="MaxLights"/> lights.
+/// rest is set by <see cref="LitShader"/>. Lighting is in world space: ambient plus Lambert diffuse
+/// plus a little Blinn-Phong specular from up to <see cref="MaxLights"/> lights.
+/// <para>
+/// An instance carries its placement in <c>instanceTransform</c>; the bottom row of that matrix,
+/// always (0, 0, 0, 1) for a placement, carries the shape's own data instead: colour as two exact
+/// integers (red·256 + green, blue·256 + alpha) and emission.
+/// </para>
 /// </summary>
 internal static class ShaderSource
 {
@@ -12,28 +18,55 @@ internal static class ShaderSource
 
     public const int KindDirectional = 0, KindPoint = 1, KindSpot = 2;
 
-    public const string Vertex =
+    public static string Vertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED 1\n" : "#version 330\n") + VertexBody;
+
+    private const string VertexBody =
         """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
 
         uniform mat4 mvp;
+        uniform vec4 surface; // xy texture tiling, z emission, w 1 when unlit
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform vec4 surface; // xy texture tiling, z emission, w 1 when unlit
+        uniform vec4 colDiffuse;
+        #endif
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTint;
+        out float fragEmission;
 
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * surface.xy;
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            vec4 extra = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            // Normals go through the inverse transpose; for rotation times scale that is the matrix
+            // itself with each axis divided by its squared length (cheaper than an inverse per vertex).
+            mat3 m3 = mat3(model);
+            vec3 axes = vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]));
+            fragNormal = normalize(m3 * (vertexNormal / max(axes, vec3(1e-12))));
+            float rg = floor(extra.x / 256.0), ba = floor(extra.y / 256.0);
+            fragTint = vec4(rg, extra.x - rg * 256.0, ba, extra.y - ba * 256.0) / 255.0;
+            fragEmission = extra.z;
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTint = colDiffuse;
+            fragEmission = surface.z;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * surface.xy;
         }
         """;
 
@@ -44,9 +77,10 @@ internal static class ShaderSource
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragTint;
+        in float fragEmission;
 
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec4 surface;
         uniform vec3 viewPos;
         uniform vec3 ambient;
@@ -60,7 +94,7 @@ internal static class ShaderSource
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * fragTint;
             if (surface.w > 0.5) { finalColor = base; return; }
 
             vec3 n = normalize(fragNormal);
@@ -93,7 +127,7 @@ internal static class ShaderSource
                     specular += lightColor[i].rgb * (pow(max(dot(n, h), 0.0), 32.0) * 0.25 * att);
                 }
             }
-            vec3 lit = base.rgb * (ambient + diffuse) + specular + base.rgb * surface.z;
+            vec3 lit = base.rgb * (ambient + diffuse) + specular + base.rgb * fragEmission;
             finalColor = vec4(lit, base.a);
         }
         """;

@@ -110,11 +110,11 @@ public sealed class StressBench : IFrameObserver
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    public string Report(int width, int height, int shapesDrawn, int lights)
+    public string Report(int width, int height, int shapesDrawn, int drawCalls, int lights, bool msaa)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine(inv, $"Stress benchmark: {width}×{height}, {shapesDrawn} shapes drawn, {lights} lights, {StressScene.TextCount} UI texts; {WarmUp} warm-up frames, then {Frames} frames per phase; no vsync, no frame cap");
+        sb.AppendLine(inv, $"Stress benchmark: {width}×{height}, {shapesDrawn} shapes drawn in {drawCalls} draw calls, {lights} lights, {StressScene.TextCount} UI texts; {WarmUp} warm-up frames, then {Frames} frames per phase; {(msaa ? "4× MSAA" : "no MSAA")}, no vsync, no frame cap");
         Line(sb, "static texts", Static, inv);
         Line(sb, $"{StressScene.ChangingTextCount} texts changing every frame", Changing, inv);
         return sb.ToString();

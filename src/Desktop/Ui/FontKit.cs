@@ -12,7 +12,7 @@ internal sealed class FontKit : IDisposable
     public const int RasterSize = 64;
 
     /// <summary>Where common systems keep a suitable font, best first.</summary>
-    public static readonly string[] Candidates =
+    public static IReadOnlyList<string> Candidates { get; } =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",

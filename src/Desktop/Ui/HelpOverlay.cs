@@ -11,7 +11,7 @@ namespace Brunela.Desktop;
 internal sealed class HelpOverlay
 {
     /// <summary>The keys the host handles, with what they do.</summary>
-    public static readonly (string Key, string What)[] GlobalKeys =
+    public static IReadOnlyList<(string Key, string What)> GlobalKeys { get; } =
     [
         ("F11", "Fullscreen on / off"),
         ("M", "Sound on / off"),
@@ -50,7 +50,7 @@ internal sealed class HelpOverlay
     {
         int width = world.ScreenWidth, height = world.ScreenHeight;
         float k = MathF.Min(width / 1280f, height / 720f);
-        int rows = buttons.Count + GlobalKeys.Length;
+        int rows = buttons.Count + GlobalKeys.Count;
         float rowH = 34f * k, size = 22f * k, titleSize = 30f * k;
         float panelW = 560f * k, panelH = titleSize * 2.2f + rows * rowH + 24f * k;
         var panel = new Rectangle((width - panelW) * 0.5f, MathF.Max(8f, (height - panelH) * 0.5f), panelW, panelH);
@@ -70,7 +70,7 @@ internal sealed class HelpOverlay
             var what = _text.Layout(b, 1, Describe(b));
             Row(panel, y, keyW, rowH, size, key, what, b.Interactable);
         }
-        for (int i = 0; i < GlobalKeys.Length; i++, y += rowH)
+        for (int i = 0; i < GlobalKeys.Count; i++, y += rowH)
         {
             var key = _text.Layout(this, GlobalSlotBase + 2 * i, GlobalKeys[i].Key);
             var what = _text.Layout(this, GlobalSlotBase + 2 * i + 1, GlobalKeys[i].What);

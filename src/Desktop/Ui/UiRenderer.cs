@@ -29,9 +29,6 @@ internal sealed class UiRenderer
 
     public bool HelpVisible { get; set; }
 
-    /// <summary>Buttons with a shortcut key drawn in the last frame, for the help overlay.</summary>
-    public IReadOnlyList<UiButton> Shortcuts => _shortcuts;
-
     public void Draw(World world)
     {
         _shortcuts.Clear();

@@ -1,0 +1,87 @@
+using Brunela.Desktop;
+using Xunit;
+
+namespace Brunela.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void No_arguments_give_the_defaults()
+    {
+        var r = CommandLine.Parse([]);
+        Assert.True(r.Ok);
+        Assert.Equal(new DesktopOptions(), r.Options);
+        Assert.Null(r.Options!.Scene);
+        Assert.Equal((1280, 720), (r.Options.Width, r.Options.Height));
+    }
+
+    public static TheoryData<string[], DesktopOptions> Valid => new()
+    {
+        { ["--scene", "stress"], new DesktopOptions { Scene = "stress" } },
+        { ["--scene=menu"], new DesktopOptions { Scene = "menu" } },
+        { ["--seed", "0"], new DesktopOptions { Seed = 0 } },
+        { ["--seed", "18446744073709551615"], new DesktopOptions { Seed = ulong.MaxValue } },
+        { ["--data-dir", "/tmp/b r"], new DesktopOptions { DataDir = "/tmp/b r" } },
+        { ["--screenshot", "s.png", "--frames", "30"], new DesktopOptions { ScreenshotPath = "s.png", Frames = 30 } },
+        { ["--screenshot", "s.png"], new DesktopOptions { ScreenshotPath = "s.png" } },
+        { ["--width", "320", "--height", "240"], new DesktopOptions { Width = 320, Height = 240 } },
+        { ["--width=7680", "--height=4320"], new DesktopOptions { Width = 7680, Height = 4320 } },
+        { ["--bench-stress"], new DesktopOptions { BenchStress = true } },
+        { ["--bench-stress", "--frames", "50", "--seed", "3"], new DesktopOptions { BenchStress = true, Frames = 50, Seed = 3 } },
+        { ["--no-msaa", "--scene", "menu"], new DesktopOptions { NoMsaa = true, Scene = "menu" } },
+        { ["--help"], new DesktopOptions { Help = true } },
+        // Help wins over combinations that would otherwise be refused.
+        { ["--frames", "3", "--help"], new DesktopOptions { Help = true, Frames = 3 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Valid))]
+    public void Valid_command_lines_are_read(string[] args, DesktopOptions expected)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(expected, r.Options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene" }, "--scene needs a value")]
+    [InlineData(new[] { "--scene", "--seed", "1" }, "--scene needs a value")]
+    [InlineData(new[] { "--scene", "  " }, "--scene needs a scene name")]
+    [InlineData(new[] { "--seed", "-1" }, "--seed must be")]
+    [InlineData(new[] { "--seed", "12x" }, "--seed must be")]
+    [InlineData(new[] { "--seed", "18446744073709551616" }, "--seed must be")]
+    [InlineData(new[] { "--frames", "0", "--screenshot", "a.png" }, "--frames must be")]
+    [InlineData(new[] { "--frames", "5" }, "--frames needs --screenshot or --bench-stress")]
+    [InlineData(new[] { "--width", "100" }, "--width must be")]
+    [InlineData(new[] { "--height", "99999" }, "--height must be")]
+    [InlineData(new[] { "--width", "1e3" }, "--width must be")]
+    [InlineData(new[] { "--scene", "a", "--scene", "b" }, "--scene is given more than once")]
+    [InlineData(new[] { "--fullscreen" }, "unknown option \"--fullscreen\"")]
+    [InlineData(new[] { "menu" }, "unexpected argument \"menu\"")]
+    [InlineData(new[] { "--" }, "unexpected argument")]
+    [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--screenshot", "" }, "is not a usable file path")]
+    [InlineData(new[] { "--data-dir", "a\0b" }, "is not a usable folder path")]
+    [InlineData(new[] { "--bench-stress", "--screenshot", "a.png" }, "cannot be used together")]
+    [InlineData(new[] { "--bench-stress", "--scene", "menu" }, "leave out --scene")]
+    public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.False(r.Ok);
+        Assert.Null(r.Options);
+        Assert.Contains(message, r.Error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--width", "12" }, 2, "--width must be")]
+    [InlineData(new[] { "--scene", "nowhere" }, 2, "Scenes: menu, stress")]
+    [InlineData(new[] { "--help" }, 0, "--bench-stress")]
+    public void The_app_answers_without_opening_a_window(string[] args, int exitCode, string text)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = App.Run(args, output, errors);
+        Assert.Equal(exitCode, code);
+        Assert.Contains(text, output.ToString() + errors.ToString());
+    }
+}

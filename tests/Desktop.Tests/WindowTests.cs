@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Brunela.Desktop;
+using Brunela.Engine;
+using Xunit;
+
+namespace Brunela.Desktop.Tests;
+
+/// <summary>
+/// Runs the built app in a real window: on the desktop's own display when there is one, else
+/// under a virtual X server (xvfb-run). These run one after another (xvfb-run picks its display
+/// number racily).
+/// </summary>
+[Collection("window")]
+public class WindowTests : IDisposable
+{
+    private const string XvfbRun = "/usr/bin/xvfb-run";
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brunela-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static string AppDll => typeof(App).Assembly.Location;
+
+    private sealed record Run(int ExitCode, string Output);
+
+    private static Run Start(IEnumerable<string> appArgs, bool withDisplay = true)
+    {
+        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (withDisplay && !haveDisplay)
+        {
+            Assert.True(File.Exists(XvfbRun), "No X display and no xvfb-run: install it (apt-get install -y xvfb xauth) or run on a desktop.");
+            info.FileName = XvfbRun;
+            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) info.ArgumentList.Add(a);
+        }
+        else
+        {
+            info.FileName = "dotnet";
+        }
+        if (!withDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        info.ArgumentList.Add(AppDll);
+        foreach (string a in appArgs) info.ArgumentList.Add(a);
+
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the app did not finish within two minutes");
+        }
+        return new Run(p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static (int Width, int Height, Color32[] Pixels) ReadPng(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        var decoded = PngReader.Decode(File.ReadAllBytes(path), 8192, out string? error);
+        Assert.True(decoded != null, $"the screenshot does not decode: {error}");
+        return decoded!.Value;
+    }
+
+    [Fact]
+    public void The_stress_scene_draws_a_full_picture()
+    {
+        string shot = Path.Combine(_dir, "shot.png");
+        var run = Start(["--scene", "stress", "--screenshot", shot, "--frames", "30", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        var (w, h, pixels) = ReadPng(shot);
+        Assert.Equal((1280, 720), (w, h));
+        var colours = new HashSet<Color32>(pixels);
+        Assert.True(colours.Count >= 50, $"only {colours.Count} colours: the frame looks blank");
+
+        // Spread: the picture has dark and bright parts, and no one colour covers most of it.
+        double mean = 0, sq = 0;
+        foreach (var c in pixels)
+        {
+            double l = 0.3 * c.R + 0.59 * c.G + 0.11 * c.B;
+            mean += l;
+            sq += l * l;
+        }
+        mean /= pixels.Length;
+        double sd = Math.Sqrt(sq / pixels.Length - mean * mean);
+        Assert.True(sd > 20, $"brightness hardly varies (sd {sd:0.0})");
+        int most = pixels.GroupBy(c => c).Max(g => g.Count());
+        Assert.True(most < pixels.Length / 2, "one colour covers half the frame");
+
+        // The UI is on top: the title panel's white text sits in the top-left corner.
+        int white = 0;
+        for (int y = 20; y < 60; y++)
+            for (int x = 60; x < 400; x++)
+                if (pixels[y * w + x] is { R: > 230, G: > 230, B: > 230 }) white++;
+        Assert.True(white > 200, "no title text in the top-left panel");
+
+        Assert.True(File.Exists(Path.Combine(_dir, DataFolder.LogFileName)), "no log file in the data folder");
+        Assert.True(File.Exists(Path.Combine(_dir, DataFolder.StoreFileName)), "the store was not saved on exit");
+    }
+
+    [Fact]
+    public void The_default_start_scene_runs_and_writes_its_screenshot()
+    {
+        // The menu may still be an empty placeholder: only check that it starts, draws and exits cleanly.
+        string shot = Path.Combine(_dir, "menu.png");
+        var run = Start(["--screenshot", shot, "--frames", "10", "--data-dir", _dir, "--width", "640", "--height", "360"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var (w, h, _) = ReadPng(shot);
+        Assert.Equal((640, 360), (w, h));
+    }
+
+    [Fact]
+    public void Without_a_display_the_app_says_so_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var run = Start(["--scene", "stress", "--data-dir", _dir], withDisplay: false);
+        Assert.Equal(App.ExitFailure, run.ExitCode);
+        Assert.Contains("No display", run.Output);
+    }
+}
