@@ -196,8 +196,8 @@ public static class RedLightScene
     private static Camera BuildMainCamera(World w)
     {
         var o = w.CreateObject("Main Camera");
-        o.Placement.LocalPosition = new Vector3(StartX - 15f, 8f, 0f);
-        o.Placement.LookAt(new Vector3(FinishX - 20f, 0f, 0f));
+        o.Placement.LocalPosition = new Vector3(StartX - 17f, 9f, 0f);
+        o.Placement.LookAt(new Vector3(FinishX - 26f, 0f, 0f));
         return o.Add(new Camera { FieldOfView = 40f, Background = new Color(0.55f, 0.78f, 0.95f), Far = 400f });
     }
 
