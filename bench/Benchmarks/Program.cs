@@ -1,6 +1,71 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Running;
+using Brunela.Benchmarks;
 
+if (args.Contains("--quick"))
+{
+    // --without moves,timers,routines,messages leaves parts out, to see what each one costs.
+    var features = BenchWorld.Features.All;
+    int at = Array.IndexOf(args, "--without");
+    if (at >= 0 && at + 1 < args.Length)
+        foreach (var name in args[at + 1].Split(','))
+            if (Enum.TryParse<BenchWorld.Features>(name, ignoreCase: true, out var f)) features &= ~f;
+            else Console.WriteLine($"unknown feature \"{name}\" (moves, timers, routines, messages)");
+    Quick(10_000, features);
+    return;
+}
+if (args.Contains("--quick-redlight"))
+{
+    QuickRedLight();
+    return;
+}
 // Benchmarks run in this process: the project BenchmarkDotNet would generate looks for a project
 // file named after the assembly (Brunela.Benchmarks), which this one is not.
 if (!args.Contains("--inProcess", StringComparer.OrdinalIgnoreCase)) args = [.. args, "--inProcess"];
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmark).Assembly).Run(args);
+
+// Runs the bench world for a number of frames and prints time and allocation per frame.
+static void Quick(int frames, BenchWorld.Features features)
+{
+    Console.WriteLine($"features: {features}");
+    var world = BenchWorld.Build(features);
+    // Let the JIT finish tiering up first: until then instrumented code runs slower and allocates.
+    var warm = Stopwatch.StartNew();
+    while (warm.Elapsed < TimeSpan.FromSeconds(2)) world.Step(BenchWorld.FrameTime);
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    var watch = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++) world.Step(BenchWorld.FrameTime);
+    watch.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    Console.WriteLine($"{frames} frames: {watch.Elapsed.TotalMicroseconds / frames:F2} µs/frame, {bytes / (double)frames:F2} bytes/frame ({bytes} bytes in all)");
+    Console.WriteLine($"pending timers {world.Timers.PendingCount}, routines {world.Routines.RunningCount}, objects {world.Objects.Count}");
+}
+
+// A minute of a red-light level: time and allocation per frame. A whole level runs first (to the
+// time-up and the runner's death), so every one-off cost (JIT, cached countdown texts, the first
+// blood burst) is paid before measuring.
+static void QuickRedLight()
+{
+    var run = new RedLightRun();
+    for (int i = 0; i < 100 * 60; i++) run.Step();
+    run.StartLevel();
+    for (int i = 0; i < 600; i++) run.Step();
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    const int frames = 3600;
+    var times = new double[frames];
+    long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+    int sounds = run.Sounds;
+    for (int i = 0; i < frames; i++)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        run.Step();
+        times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+    }
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    Array.Sort(times);
+    Console.WriteLine($"red-light level, {frames} frames: median {times[frames / 2]:F2} µs, p99 {times[frames * 99 / 100]:F2} µs, " +
+                      $"{bytes / (double)frames:F2} bytes/frame ({bytes} bytes in all); {run.Sounds - sounds} sounds played");
+}

@@ -74,7 +74,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--width", "12" }, 2, "--width must be")]
-    [InlineData(new[] { "--scene", "nowhere" }, 2, "Scenes: menu, stress")]
+    [InlineData(new[] { "--scene", "nowhere" }, 2, "Scenes: menu, redlight, stress")]
     [InlineData(new[] { "--help" }, 0, "--bench-stress")]
     public void The_app_answers_without_opening_a_window(string[] args, int exitCode, string text)
     {

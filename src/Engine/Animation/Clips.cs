@@ -250,7 +250,16 @@ public sealed class ClipPlayer : Component
             bool crossed = e.Time > from && e.Time <= to;
             if (!crossed && s.Clip.Wrap == ClipWrap.Loop && len > 0f && to >= len)
                 crossed = e.Time + len > from && e.Time + len <= to;
-            if (crossed) World.Messages.Send(Owner, e.Operation, Receiver.Optional);
+            if (crossed) SendEvent(e.Operation);
+        }
+    }
+
+    private void SendEvent(string operation)
+    {
+        try { World.Messages.Send(Owner, operation, Receiver.Optional); }
+        catch (Exception ex) when (!World.RethrowErrors)
+        {
+            World.Log.Error($"Clip event \"{operation}\" on \"{Owner.Name}\" failed: {ex}");
         }
     }
 

@@ -70,6 +70,10 @@ public sealed class StateAnimator : Component
         _time += step;
         _fadeElapsed += step;
         if (!_current.Loop && _time > _current.Length) _time = _current.Length;
-        _current.Effect?.Invoke(_time / _current.Length, Weight);
+        try { _current.Effect?.Invoke(_time / _current.Length, Weight); }
+        catch (Exception ex) when (!World.RethrowErrors)
+        {
+            World.Log.Error($"Animator state \"{_current.Name}\" on \"{Owner.Name}\" failed: {ex}");
+        }
     }
 }

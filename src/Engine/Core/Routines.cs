@@ -120,8 +120,10 @@ public sealed class Routines
         }
         catch (Exception ex)
         {
+            r.IsDone = true;
+            if (_world.RethrowErrors) throw;
             _world.Log.Error($"Routine of {r.Owner.GetType().Name} on \"{r.Owner.Owner.Name}\" failed: {ex.Message}");
-            more = false;
+            return;
         }
         if (!more) { r.IsDone = true; return; }
         r.Waiting = r.Body.Current;

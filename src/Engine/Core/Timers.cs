@@ -5,8 +5,10 @@ namespace Brunela.Engine;
 /// first delay at an interval. Due times are absolute on the world's game clock, so a time scale of
 /// 0 freezes them. Several timers of one name may be pending at once. Timers fire after the
 /// every-frame step, in order of due time, then of scheduling. A frame that spans several repeats
-/// of a timer fires it once for each repeat that has come due. Timers keep firing while their
-/// object is inactive; removing the object cancels them.
+/// of a timer fires it once for each repeat that has come due. A timer scheduled while timers are
+/// firing waits for the next frame's pass, so one that re-arms itself with no delay runs once a
+/// frame instead of spinning. Timers keep firing while their object is inactive; removing the
+/// object cancels them.
 /// </summary>
 public sealed class Timers
 {
@@ -20,12 +22,15 @@ public sealed class Timers
         public bool Repeat;
         public long Seq;
         public bool Live;
+        /// <summary>Scheduled while timers were firing: waits for the next frame's pass.</summary>
+        public bool Fresh;
     }
 
     private readonly World _world;
     private readonly List<Entry> _pending = new();
     private readonly Stack<Entry> _free = new();
     private long _seq;
+    private bool _firing;
 
     internal Timers(World world) => _world = world;
 
@@ -58,6 +63,7 @@ public sealed class Timers
         e.Repeat = repeat;
         e.Seq = _seq++;
         e.Live = true;
+        e.Fresh = _firing; // a timer re-armed with no delay from its own operation must not spin within the frame
         _pending.Add(e);
     }
 
@@ -90,13 +96,27 @@ public sealed class Timers
     internal void FireDue()
     {
         double now = _world.Time.ClockTimeExact;
+        _firing = true;
+        try
+        {
+            FireUntil(now);
+        }
+        finally
+        {
+            _firing = false;
+            Compact();
+        }
+    }
+
+    private void FireUntil(double now)
+    {
         while (true)
         {
             Entry? next = null;
             for (int i = 0; i < _pending.Count; i++)
             {
                 var e = _pending[i];
-                if (!e.Live || e.Due > now) continue;
+                if (!e.Live || e.Fresh || e.Due > now) continue;
                 if (next == null || e.Due < next.Due || (e.Due == next.Due && e.Seq < next.Seq)) next = e;
             }
             if (next == null) break;
@@ -108,9 +128,8 @@ public sealed class Timers
             }
             else next.Live = false;
             if (next.Target.Owner.IsDestroyed) { next.Live = false; continue; }
-            next.Run(next.Target);
+            _world.CallOperation(next.Run, next.Target, next.Name);
         }
-        Compact();
     }
 
     private void Compact()
@@ -119,6 +138,7 @@ public sealed class Timers
         for (int r = 0; r < _pending.Count; r++)
         {
             var e = _pending[r];
+            e.Fresh = false;
             if (e.Live) _pending[w++] = e;
             else
             {

@@ -382,6 +382,19 @@ public sealed class World
         }
     }
 
+    /// <summary>Whether game code's exceptions are rethrown rather than logged.</summary>
+    internal bool RethrowErrors => _rethrow;
+
+    /// <summary>Runs a behaviour's named operation (a timer's) with the world's error policy.</summary>
+    internal void CallOperation(Action<Behaviour> operation, Behaviour b, string name)
+    {
+        try { operation(b); }
+        catch (Exception ex) when (!_rethrow)
+        {
+            Log.Error($"{b.GetType().Name} on \"{b.Owner.Name}\" failed in {name}: {ex}");
+        }
+    }
+
     /// <summary>Runs a piece of game code (a UI handler, a click listener) with the world's error policy.</summary>
     internal void Guard(Action action, string what)
     {
@@ -465,12 +478,14 @@ public sealed class World
     {
         if (root.IsTemplate || root.IsDestroyed) return;
         if (!nowActive) Routines.EndUnder(root);
-        Propagate(root, nowActive);
+        Propagate(root, nowActive, true);
     }
 
-    private void Propagate(SceneObject o, bool nowActive)
+    private void Propagate(SceneObject o, bool nowActive, bool isRoot = false)
     {
-        if (!o.ActiveSelf) return; // its own flag keeps it inactive either way
+        // A descendant whose own flag is off stays inactive either way. The root is the object whose
+        // activity changed: switched off by its own flag, it still has to put its behaviours to sleep.
+        if (!isRoot && !o.ActiveSelf) return;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {

@@ -211,7 +211,7 @@ public sealed class UiSystem
             if (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Escape))
             {
                 Focus(null);
-                if (input.KeyPressed(Key.Enter)) { var submitted = field; _world.Guard(() => submitted.OnSubmit.Invoke(submitted.Text), $"Field \"{submitted.Owner.Name}\""); } // own scope: the closure is only made on Enter
+                if (input.KeyPressed(Key.Enter)) Submit(field);
             }
             return; // keys go to the field while it has the focus
         }
@@ -223,6 +223,10 @@ public sealed class UiSystem
             _world.Guard(b.OnClick.Invoke, $"Button \"{b.Owner.Name}\"");
         }
     }
+
+    // Kept apart from RouteKeys: a lambda capturing one of its locals would allocate on every frame.
+    private void Submit(UiInputField field) =>
+        _world.Guard(() => field.OnSubmit.Invoke(field.Text), $"Field \"{field.Owner.Name}\"");
 
     private static void TypeInto(UiInputField field, int codePoint)
     {

@@ -6,9 +6,11 @@ namespace Brunela.Game.Scenes;
 public static class GameScenes
 {
     public const string Menu = "menu";
+    public const string RedLight = "redlight";
 
     public static void Register(SceneRegistry registry)
     {
-        registry.Register(Menu, _ => { });
+        registry.Register(Menu, MenuScene.Build);
+        registry.Register(RedLight, Scenes.RedLight.RedLightScene.Build);
     }
 }

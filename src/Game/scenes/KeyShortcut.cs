@@ -1,0 +1,25 @@
+using Brunela.Engine;
+
+namespace Brunela.Game.Scenes;
+
+/// <summary>
+/// A second key for the button on the same object (the button's own <see cref="UiButton.Shortcut"/>
+/// is the first). Like the first, it does nothing while a text field has the focus or while the
+/// button is hidden or not interactable.
+/// </summary>
+public sealed class KeyShortcut : Behaviour
+{
+    public Key Key;
+
+    private UiButton? _button;
+
+    protected override void OnCreate() => _button = Get<UiButton>();
+
+    protected override void EveryFrame()
+    {
+        var button = _button;
+        if (Key == Key.None || button == null || !Input.KeyPressed(Key)) return;
+        if (World.Ui.FocusedField != null || !button.Visible || !button.Interactable) return;
+        button.Click();
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Brunela.Engine;
+using Brunela.Game.Content;
+
+namespace Brunela.Game.Scenes;
+
+/// <summary>
+/// The title scene: a sunny playing field with the doll, a traffic lamp and a few runners waiting
+/// at the start, and a card on the left with the game's icon, its name and a button per game mode.
+/// </summary>
+public static class MenuScene
+{
+    public const string CanvasName = "MenuCanvas";
+    public const string RedLightButton = "btnRedLight";
+    public const string QuitButton = "btnQuit";
+
+    /// <summary>Logged when the red-light scene is asked for but this build has none.</summary>
+    public const string RedLightMissing = "Red Light is not available in this build";
+
+    /// <summary>Where the camera stands and what it looks at: the doll sits in the right half of the view.</summary>
+    public static readonly Vector3 CameraPosition = new(0f, 3f, -10f);
+    public static readonly Vector3 CameraTarget = new(-1f, 3.3f, 6f);
+
+    public static void Build(World world)
+    {
+        var content = world.Shared<GameContent>();
+        content.PrepareSounds(); // synthesised alongside the scene, and ready before the first click
+        BuildStage(world, content);
+        BuildCard(world, content);
+        _ = content.Sounds;
+    }
+
+    // ---- 3D ---------------------------------------------------------------------------------
+
+    private static void BuildStage(World world, GameContent content)
+    {
+        var camera = world.CreateObject("MenuCamera");
+        camera.Placement.Position = CameraPosition;
+        camera.Placement.LookAt(CameraTarget);
+        camera.Add(new Camera { FieldOfView = 50f, Near = 0.1f, Far = 300f, Background = new Color(0.56f, 0.76f, 0.95f) });
+
+        var stage = world.CreateObject("Stage");
+
+        var sun = world.CreateObject("Sun", stage);
+        sun.Placement.LookAlong(new Vector3(0.35f, -0.8f, 0.5f));
+        sun.Add(new Light { Kind = LightKind.Directional, Color = new Color(1f, 0.96f, 0.88f), Intensity = 1.1f });
+        AddPointLight(world, stage, "WarmLight", new Vector3(-2.5f, 2.5f, 4f), new Color(1f, 0.45f, 0.62f), 1.6f, 11f);
+        AddPointLight(world, stage, "CoolLight", new Vector3(2.5f, 2.2f, 0f), new Color(0.35f, 0.8f, 1f), 1.3f, 9f);
+
+        Figures.Part(stage, "Ground", PrimitiveKind.Plane, Vector3.Zero, new Vector3(160f, 1f, 160f),
+            GameContent.NewGroundMaterial(content.GrassTexture, 160f, 160f, 4f));
+        // The track the runners cross, along x, with the finish line across it (the strip's length along z).
+        Figures.Part(stage, "Track", PrimitiveKind.Plane, new Vector3(0f, 0.01f, 2f), new Vector3(60f, 1f, 6f),
+            GameContent.NewGroundMaterial(content.SandTexture, 60f, 6f, 5f));
+        Figures.Part(stage, "FinishLine", PrimitiveKind.Plane, new Vector3(-9f, 0.02f, 2f), new Vector3(6f, 1f, 0.75f), content.FinishLine,
+            new Vector3(0f, 90f, 0f));
+        // A far backdrop with the sky's gradient. A plane faces +Y with the texture's top row toward its
+        // -Z edge: stood up (that edge up) and turned round to face the camera.
+        Figures.Part(stage, "Sky", PrimitiveKind.Plane, new Vector3(0f, 35f, 90f), new Vector3(320f, 1f, 90f), content.Sky, new Vector3(90f, 180f, 0f));
+
+        var dollAt = new Vector3(-5.5f, 0f, 9f);
+        var doll = Figures.Doll(world, stage, dollAt, YawToward(dollAt, CameraPosition));
+        doll.Add(new ClipPlayer()).Add(Figures.DollLookAround());
+        doll.Get<ClipPlayer>()!.Play("look");
+
+        var lampAt = new Vector3(-12.5f, 0f, 7.5f);
+        Figures.TrafficLamp(world, new Color(0.2f, 0.95f, 0.35f), stage, lampAt, YawToward(lampAt, CameraPosition));
+
+        ReadOnlySpan<Vector3> trees = [new(-17f, 0f, 18f), new(-12f, 0f, 22f), new(6f, 0f, 20f), new(11f, 0f, 16f), new(16f, 0f, 24f), new(-22f, 0f, 12f)];
+        for (int i = 0; i < trees.Length; i++)
+            Figures.Tree(world, stage, trees[i], 5.5f + (i % 3) * 1.2f, dark: i % 2 == 1);
+
+        // Runners at the start, waiting or celebrating, each a little out of step with the others.
+        ReadOnlySpan<(Vector3 At, float Turn, int Colour, string Clip)> runners =
+        [
+            (new(-0.6f, 0f, 1.2f), -20f, 0, "idle_10"),
+            (new(-1.9f, 0f, 0.1f), 15f, 1, "idle_00"),
+            (new(-3.1f, 0f, 3.6f), -35f, 2, "idle_00"),
+            (new(-6.3f, 0f, 0.6f), 10f, 3, "idle_00"),
+            (new(-4.3f, 0f, 0.9f), -10f, 4, "idle_10"),
+            (new(-9.6f, 0f, 2.6f), 25f, 5, "jump_11"),
+        ];
+        for (int i = 0; i < runners.Length; i++)
+        {
+            var r = runners[i];
+            var runner = Figures.Humanoid(world, "Runner" + i, content.NewBodyMaterial(r.Colour), content.Skin, stage, r.At,
+                YawToward(r.At, CameraPosition) + r.Turn);
+            var player = runner.Require<ClipPlayer>();
+            player.Play(r.Clip);
+            var state = player.State(r.Clip)!;
+            state.Time = state.Length * (0.23f * i % 1f);
+            state.Speed = 0.9f + 0.05f * i;
+            player.Sample();
+        }
+    }
+
+    private static void AddPointLight(World world, SceneObject parent, string name, Vector3 at, Color color, float intensity, float range)
+    {
+        var o = world.CreateObject(name, parent);
+        o.Placement.LocalPosition = at;
+        o.Add(new Light { Kind = LightKind.Point, Color = color, Intensity = intensity, Range = range });
+    }
+
+    /// <summary>The heading (degrees about the vertical) that turns +Z from <paramref name="from"/> toward <paramref name="to"/>.</summary>
+    private static float YawToward(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * Angles.Rad2Deg;
+
+    // ---- UI ---------------------------------------------------------------------------------
+
+    private static void BuildCard(World world, GameContent content)
+    {
+        var canvasObject = world.CreateObject(CanvasName);
+        canvasObject.Add(new Canvas());
+        var sound = canvasObject.Add(new SoundSource());
+
+        var card = Ui(world, canvasObject, "Card", new UiImage { Sprite = content.PanelSprite, Color = Color.White },
+            anchor: new(0f, 0.5f), pivot: new(0f, 0.5f), at: new(56f, 0f), size: new(460f, 600f)).Owner;
+
+        Ui(world, card, "Icon", new UiImage { Sprite = content.IconSprite, Color = Color.White },
+            anchor: new(0.5f, 1f), pivot: new(0.5f, 1f), at: new(0f, -30f), size: new(124f, 124f));
+        Ui(world, card, "Title", new UiText { Text = "Brunela", FontSize = 92f, Color = new Color(1f, 0.93f, 0.86f) },
+            anchor: new(0.5f, 1f), pivot: new(0.5f, 1f), at: new(0f, -158f), size: new(420f, 104f));
+        Ui(world, card, "Subtitle", new UiText { Text = "Run on green. Freeze on red.", FontSize = 26f, Color = new Color(0.86f, 0.88f, 0.94f) },
+            anchor: new(0.5f, 1f), pivot: new(0.5f, 1f), at: new(0f, -264f), size: new(420f, 36f));
+        Ui(world, card, "Rule", new UiImage { Color = new Color(1f, 0.8f, 0.86f, 0.35f) },
+            anchor: new(0.5f, 1f), pivot: new(0.5f, 1f), at: new(0f, -318f), size: new(340f, 2f));
+
+        var redLight = Button(world, card, RedLightButton, "Red Light", content.ButtonSprite, -344f, new(340f, 76f), 34f,
+            Key.Enter, Key.Num1, "Enter", "Enter or 1: play Red Light");
+        redLight.OnClick.Add(() =>
+        {
+            sound.PlayOneShot(content.Sounds.Click);
+            if (world.Scenes.Contains(GameScenes.RedLight)) world.LoadScene(GameScenes.RedLight);
+            else world.Log.Warning(RedLightMissing);
+        });
+
+        var quit = Button(world, card, QuitButton, "Quit", content.ButtonQuietSprite, -440f, new(340f, 64f), 28f,
+            Key.Escape, Key.Q, "Esc", "Esc or Q: quit");
+        quit.OnClick.Add(() =>
+        {
+            sound.PlayOneShot(content.Sounds.Click);
+            world.Shared<AppControl>().QuitRequested = true;
+            world.Log.Info("Quit requested from the menu");
+        });
+
+        Ui(world, card, "Hint", new UiText { Text = "Enter or 1: play      Esc or Q: quit", FontSize = 17f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
+            anchor: new(0.5f, 0f), pivot: new(0.5f, 0f), at: new(0f, 26f), size: new(420f, 24f));
+    }
+
+    private static UiButton Button(World world, SceneObject parent, string name, string label, Sprite face, float top, Vector2 size,
+        float fontSize, Key key, Key otherKey, string keyName, string help)
+    {
+        var button = Ui(world, parent, name, new UiButton
+        {
+            Sprite = face,
+            Color = new Color(0.94f, 0.94f, 0.94f),
+            HoverColor = Color.White,
+            PressedColor = new Color(0.74f, 0.74f, 0.78f),
+            CornerRadius = 18f,
+            Shortcut = key,
+            ShortcutHelp = help,
+        }, anchor: new(0.5f, 1f), pivot: new(0.5f, 1f), at: new(0f, top), size: size);
+        button.Owner.Add(new KeyShortcut { Key = otherKey });
+
+        Ui(world, button.Owner, "Label", new UiText { Text = label, FontSize = fontSize, Color = Color.White, Stretch = true });
+        Ui(world, button.Owner, "Key", new UiText
+        {
+            Text = keyName,
+            FontSize = 16f,
+            Color = new Color(1f, 1f, 1f, 0.7f),
+            Align = TextAlign.Right,
+            Shadow = false,
+        }, anchor: new(1f, 0.5f), pivot: new(1f, 0.5f), at: new(-18f, 0f), size: new(70f, 22f));
+        return button;
+    }
+
+    /// <summary>Adds a UI object holding <paramref name="element"/>, laid out in the parent's rectangle.</summary>
+    private static T Ui<T>(World world, SceneObject parent, string name, T element, Vector2? anchor = null, Vector2? pivot = null,
+        Vector2 at = default, Vector2? size = null) where T : UiElement
+    {
+        var o = world.CreateObject(name, parent);
+        o.Placement.LocalPosition = new Vector3(at, 0f);
+        if (anchor is { } a) element.Anchor = a;
+        if (pivot is { } p) element.Pivot = p;
+        if (size is { } s) element.Size = s;
+        o.Add(element);
+        return element;
+    }
+}

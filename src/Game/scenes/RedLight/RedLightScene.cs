@@ -1,0 +1,292 @@
+using System.Numerics;
+using Brunela.Engine;
+using Brunela.Game.Config;
+using Brunela.Game.Content;
+using Brunela.Game.RedLight;
+using Brunela.Game.UI;
+
+namespace Brunela.Game.Scenes.RedLight;
+
+/// <summary>
+/// The red-light field: a sand track along the world x axis from the start line to the finish at
+/// x = 18, the doll behind it, the traffic lamp, the player's runner and the computer runners in
+/// their lanes, two cameras, the HUD and the panels.
+/// </summary>
+public static class RedLightScene
+{
+    public const float StartX = -45f;
+    public const float FinishX = 18f;
+    public const float DollX = 34f;
+    public const float MarkerX = 26f;
+    public const float HalfWidth = 13f;
+
+    /// <summary>Lanes of the computer runners (the player runs in lane z = 0).</summary>
+    public static readonly float[] AiLanes = { -8f, -4f, 4f, 8f, 11f };
+
+    public static void Build(World w)
+    {
+        var content = w.Shared<GameContent>();
+        var s = content.Sounds;
+
+        BuildField(w, content);
+        var lamp = BuildTrafficLight(w, out var lampMat);
+        var (dollObj, eyes) = BuildDoll(w, content);
+        var main = BuildMainCamera(w);
+        var tele = BuildTelephoto(w, out var fovAnim);
+
+        var hud = new RedLightHud(w, content);
+        var runner = BuildPlayer(w, content, hud);
+        BuildComputerRunners(w, content);
+
+        var doll = dollObj.Add(new dolly
+        {
+            sentido = dolly.AtRest,
+            sndDisparo = s.Gunshot,
+            sndClick = s.Click,
+            sndGanador = s.Win,
+            sndJugaremos = s.Chant,
+            PanelFinal = hud.PanelFinal.Owner,
+            PanelFondo = hud.Backdrop,
+            PanelNivel = hud.PanelNivel.Owner,
+            Tiempo = hud.Tiempo,
+            txtNivel = hud.Nivel,
+            txtNivelUp = hud.NivelUp,
+            txtPuntosPrin = hud.PuntosPrin,
+            txtPuntosTop = hud.PuntosTop,
+            Semaforo = lampMat,
+            LuzSemaforo = lamp,
+            ojos_anim = eyes,
+            cMain = main,
+            Teleobjetivo = tele,
+            PuntoMira = hud.PuntoMira,
+            animaPuntoMira = hud.PuntoMiraAnim,
+            animaFOV = fovAnim,
+            txtAviso = hud.Aviso,
+        });
+        tele.Owner.Get<LookAtTarget>()!.Target = runner.Owner;
+
+        var round = w.CreateObject("Ronda").Add(new RedLightRound
+        {
+            Doll = doll,
+            Runner = runner,
+            Backdrop = hud.Backdrop,
+            Panels = new[] { hud.PanelInicio, hud.PanelNivel, hud.PanelFinal },
+        });
+        hud.Wire(round, doll, runner);
+    }
+
+    // ---- The field -------------------------------------------------------------------------
+
+    private static void BuildField(World w, GameContent c)
+    {
+        var root = w.CreateObject("Campo");
+        float length = DollX + 20f - (StartX - 16f);
+        float centre = (DollX + 20f + StartX - 16f) * 0.5f;
+
+        var grass = new Material("hierba", Color.White, c.GrassTexture) { Tiling = new Vector2(40f, 30f) };
+        Figures.Part(root, "Prado", PrimitiveKind.Plane, new Vector3(centre, -0.02f, 0f), new Vector3(length + 80f, 1f, 120f), grass);
+
+        var sand = new Material("arena", Color.White, c.SandTexture) { Tiling = new Vector2(22f, 4f) };
+        Figures.Part(root, "Pista", PrimitiveKind.Plane, new Vector3(centre, 0f, 0f), new Vector3(length, 1f, HalfWidth * 2f), sand);
+
+        var finish = new Material("meta", Color.White, c.FinishLineTexture) { Tiling = new Vector2(1f, 10f) };
+        Figures.Part(root, "Meta", PrimitiveKind.Cube, new Vector3(FinishX, 0.01f, 0f), new Vector3(0.9f, 0.02f, HalfWidth * 2f), finish);
+        var startLine = new Material("salida", new Color(1f, 1f, 1f, 1f));
+        Figures.Part(root, "Salida", PrimitiveKind.Cube, new Vector3(StartX + 1.5f, 0.01f, 0f), new Vector3(0.35f, 0.02f, HalfWidth * 2f), startLine);
+
+        // Side walls, painted like a playground, tagged as barriers.
+        var wallMat = new Material("muro", new Color(0.95f, 0.62f, 0.72f));
+        var trimMat = new Material("remate", new Color(0.35f, 0.7f, 0.85f));
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var wall = Figures.Part(root, side < 0 ? "MuroIzq" : "MuroDer", PrimitiveKind.Cube,
+                new Vector3(centre, 2f, side * (HalfWidth + 0.5f)), new Vector3(length, 4f, 1f), wallMat);
+            wall.Tag = "barrera";
+            wall.Add(new BoxCollider());
+            Figures.Part(wall, "Remate", PrimitiveKind.Cube, new Vector3(0f, 0.55f, 0f), new Vector3(1f, 0.1f, 1.3f), trimMat);
+        }
+        var back = Figures.Part(root, "MuroFondo", PrimitiveKind.Cube, new Vector3(DollX + 12f, 5f, 0f),
+            new Vector3(1f, 10f, HalfWidth * 2f + 2f), new Material("fondo", new Color(0.55f, 0.78f, 0.9f)));
+        back.Tag = "barrera";
+        back.Add(new BoxCollider());
+
+        // A tree behind the doll and a few shrubs along the walls.
+        Figures.Tree(w, root, new Vector3(DollX + 6f, 0f, -7f), 11f);
+        Figures.Tree(w, root, new Vector3(DollX + 8f, 0f, 8f), 8f, dark: true);
+        for (int i = 0; i < 6; i++)
+            Figures.Tree(w, root, new Vector3(StartX + 8f + i * 16f, 0f, (i % 2 == 0 ? -1f : 1f) * (HalfWidth + 5f)), 6f + (i % 3), dark: i % 2 == 1);
+
+        // Destination marker beyond the finish: the player's runner heads for it.
+        var marker = w.CreateObject("Destino", root);
+        marker.Placement.LocalPosition = new Vector3(MarkerX, 0f, 0f);
+        var flag = new Material("banderin", UiKit.Accent);
+        Figures.Part(marker, "Mastil", PrimitiveKind.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(0.08f, 2.4f, 0.08f), new Material("mastil", new Color(0.9f, 0.9f, 0.9f)));
+        Figures.Part(marker, "Banderin", PrimitiveKind.Cube, new Vector3(0f, 2.1f, 0.35f), new Vector3(0.04f, 0.45f, 0.7f), flag);
+
+        var sun = w.CreateObject("Sol");
+        sun.Placement.LookAlong(new Vector3(0.35f, -1f, 0.45f));
+        sun.Add(new Light { Kind = LightKind.Directional, Color = new Color(1f, 0.97f, 0.9f), Intensity = 0.75f });
+    }
+
+    /// <summary>The lamp beside the finish and the spot over the field that shows the light.</summary>
+    private static Light BuildTrafficLight(World w, out Material lampMat)
+    {
+        // Red until a level starts, so nobody runs before the start. The lamp faces the start line.
+        var post = Figures.TrafficLamp(w, Color.Red, null, new Vector3(FinishX + 2f, 0f, -HalfWidth + 1.8f), -90f, "Semaforo");
+        post.Placement.LocalScale = new Vector3(1.6f);
+        lampMat = post.FindChild("lamp")!.Get<Shape>()!.Material!;
+        // The field is lit by the spot below; the lamp's own glow would stay one colour.
+        post.FindChild("lampLight")?.SetActive(false);
+
+        var spot = w.CreateObject("Spot Light");
+        spot.Placement.LocalPosition = new Vector3(FinishX + 8f, 18f, 0f);
+        spot.Placement.LookAt(new Vector3(-20f, 0f, 0f));
+        return spot.Add(new Light { Kind = LightKind.Spot, Color = Color.Red, Intensity = 0.9f, Range = 130f, SpotAngle = 80f });
+    }
+
+    private static (SceneObject Doll, StateAnimator Eyes) BuildDoll(World w, GameContent c)
+    {
+        // The stand faces the start, so the doll's yaw 0 looks down the field; at rest it turns its back.
+        var stand = w.CreateObject("Peana");
+        stand.Placement.LocalPosition = new Vector3(DollX, 0f, 0f);
+        stand.Placement.LocalRotation = Angles.AboutY(-90f);
+        var dollObj = Figures.Doll(w, stand, Vector3.Zero, 0f, 9f, "Dolly");
+        dollObj.Placement.LocalRotation = Angles.AboutY(180f);
+        dollObj.Add(new SoundSource());
+        var eyeL = dollObj.FindChild("ojoIzq")!;
+        var eyeR = dollObj.FindChild("ojoDer")!;
+        var eyes = dollObj.FindChild("head")!.Add<StateAnimator>();
+        eyes.AddState(new AnimatorState("ojoizq_anim", 0.6f, EyeGlow(eyeL)));
+        eyes.AddState(new AnimatorState("ojoder_anim", 0.6f, EyeGlow(eyeR, eyeL)));
+        return (dollObj, eyes);
+    }
+
+    /// <summary>An eye lights up red and swells as the doll looks at the field.</summary>
+    private static Action<float, float> EyeGlow(params SceneObject[] eyes)
+    {
+        var mats = new Material?[eyes.Length];
+        var scales = new Vector3[eyes.Length];
+        for (int i = 0; i < eyes.Length; i++)
+        {
+            var shape = eyes[i].GetInChildren<Shape>();
+            if (shape?.Material != null)
+            {
+                shape.Material = new Material(shape.Material.Name + "-glow", shape.Material.Color, shape.Material.MainTexture);
+                mats[i] = shape.Material;
+            }
+            scales[i] = eyes[i].Placement.LocalScale;
+        }
+        var white = new Color(0.97f, 0.97f, 0.97f);
+        var red = new Color(1f, 0.15f, 0.1f);
+        return (t, weight) =>
+        {
+            float k = MathF.Min(1f, t * 2f) * weight;
+            for (int i = 0; i < eyes.Length; i++)
+            {
+                if (mats[i] != null)
+                {
+                    mats[i]!.Color = Color.Lerp(white, red, k);
+                    mats[i]!.Emission = 0.8f * k;
+                }
+                eyes[i].Placement.LocalScale = scales[i] * (1f + 0.25f * k);
+            }
+        };
+    }
+
+    private static Camera BuildMainCamera(World w)
+    {
+        var o = w.CreateObject("Main Camera");
+        o.Placement.LocalPosition = new Vector3(StartX - 17f, 9f, 0f);
+        o.Placement.LookAt(new Vector3(FinishX - 26f, 0f, 0f));
+        return o.Add(new Camera { FieldOfView = 40f, Background = new Color(0.55f, 0.78f, 0.95f), Far = 400f });
+    }
+
+    /// <summary>The doll's-eye view: from its head toward the runner, zooming in while it shoots.</summary>
+    private static Camera BuildTelephoto(World w, out StateAnimator fov)
+    {
+        var o = w.CreateObject("Teleobjetivo");
+        o.Placement.LocalPosition = new Vector3(DollX - 1.5f, 8.5f, 0.5f);
+        o.Placement.LookAt(new Vector3(0f, 1f, 0f));
+        var cam = o.Add(new Camera { FieldOfView = 45f, Enabled = false, Depth = 1, Background = new Color(0.55f, 0.78f, 0.95f), Far = 400f });
+        o.Add(new LookAtTarget());
+        fov = o.Add<StateAnimator>();
+        fov.AddState(new AnimatorState("fovcamara", 0.8f, (t, weight) =>
+        {
+            float k = MathF.Min(1f, t) * weight;
+            cam.FieldOfView = 45f + (9f - 45f) * (k * k * (3f - 2f * k));
+        }));
+        return cam;
+    }
+
+    // ---- Runners ---------------------------------------------------------------------------
+
+    private static jugador BuildPlayer(World w, GameContent c, RedLightHud hud)
+    {
+        var body = c.NewBodyMaterial(0);
+        var o = Figures.Humanoid(w, "jugador", body, c.Skin, null, new Vector3(StartX, 0f, 0f), 90f);
+        var clips = o.Get<ClipPlayer>()!;
+        o.Add(new SoundSource());
+        o.Add(new Body { IsKinematic = true });
+        o.Add(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
+
+        var sign = hud.Sign(o);
+        return o.Add(new jugador
+        {
+            NombreJugador = sign.Name,
+            anim = clips,
+            vel = 1f,
+            sndMuere = c.Sounds.Cry,
+            sndListo = c.Sounds.Ready,
+            sndClick = c.Sounds.Click,
+            sndNoGo = c.Sounds.NoGo,
+            mat = body,
+            sangre = c.BloodyTexture(0),
+            normal = c.BodyTexture(0),
+            Cartel = sign.Root,
+            ExpSangre = BloodBurst(w, c),
+            iNombre = hud.NameField,
+            Destino = w.FindIncludingInactive("Destino")!,
+        });
+    }
+
+    private static void BuildComputerRunners(World w, GameContent c)
+    {
+        var members = new Func<AiRunner>[] { () => new jugadorIA(), () => new jugadorIA01(), () => new jugadorIA64(), () => new jugadorIA65(), () => new jugadorIA128() };
+        for (int i = 0; i < members.Length; i++)
+        {
+            var body = c.NewBodyMaterial(i + 1);
+            var o = Figures.Humanoid(w, "Corredor" + (i + 1), body, c.Skin, null, new Vector3(StartX + (i % 2) * 1.2f, 0f, AiLanes[i]), 90f);
+            o.Tag = "persona";
+            var clips = o.Get<ClipPlayer>()!;
+            o.Add(new SoundSource());
+            o.Add(new Body { IsKinematic = true });
+            o.Add(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
+            var ai = members[i]();
+            ai.anim = clips;
+            ai.mat = body;
+            ai.normal = c.BodyTexture(i + 1);
+            ai.sangre = c.BloodyTexture(i + 1);
+            ai.sndMuere = c.Sounds.Cry;
+            ai.sndDisparo = c.Sounds.Gunshot;
+            ai.sndListo = c.Sounds.Ready;
+            o.Add(ai);
+        }
+    }
+
+    /// <summary>The blood burst spawned where a runner dies: droplets that fly out and fall.</summary>
+    private static SceneObject BloodBurst(World w, GameContent c)
+    {
+        var t = w.CreateTemplate("ExpSangre");
+        t.Add(new BurstFx { Life = 1.4f, Speed = 5f });
+        var blood = c.Blood;
+        for (int i = 0; i < 16; i++)
+        {
+            var drop = w.CreateTemplatePart("Gota" + i, t);
+            drop.Placement.LocalPosition = new Vector3(0f, 1.1f, 0f);
+            float size = 0.12f + 0.05f * (i % 4);
+            drop.Placement.LocalScale = new Vector3(size);
+            drop.Add(new Shape { Kind = PrimitiveKind.Sphere, Material = blood });
+        }
+        return t;
+    }
+}

@@ -1,0 +1,96 @@
+using Brunela.Engine;
+using Xunit;
+
+namespace Brunela.Engine.Tests.Core;
+
+public class TimeTests
+{
+    private sealed class Waiter : Behaviour
+    {
+        public void Fire() => Shared<Trace>().Add($"timer@{Time.ClockTime}");
+
+        protected internal override void BeforeFirstFrame()
+        {
+            RunLater(nameof(Fire), 0.25f); // due at 0.5: the first frame ends at 0.25
+            StartRoutine(Body());
+        }
+
+        private IEnumerator<Wait> Body()
+        {
+            yield return Wait.Seconds(0.25f);
+            Shared<Trace>().Add($"routine@{Time.ClockTime}");
+        }
+    }
+
+    [Fact]
+    public void Time_scale_zero_freezes_frame_time_clock_timers_and_routines_but_not_unscaled_time()
+    {
+        var host = Kit.Host();
+        host.Load("s", w => w.CreateObject("o").Add<Waiter>());
+        host.Step();
+        var time = host.World.Time;
+        time.TimeScale = 0f;
+        host.Steps(10);
+        Assert.Equal(0f, time.FrameTime);
+        Assert.Equal(0.25f, time.ClockTime);
+        Assert.Equal(0.25f, time.SinceSceneLoad);
+        Assert.Equal(0.25f, time.UnscaledFrameTime);
+        Assert.Equal(2.75f, time.UnscaledClockTime);
+        Assert.Empty(Kit.TraceOf(host.World).Lines);
+
+        time.TimeScale = 1f;
+        host.Step();
+        Assert.Equal("timer@0.5 routine@0.5", Kit.TraceOf(host.World).ToString());
+    }
+
+    [Theory]
+    [InlineData(0.1f, 1f, 0.1f)]
+    [InlineData(5f, 1f, 1f / 3f)]        // a long stall advances the game by the maximum only
+    [InlineData(5f, 0.5f, 1f / 6f)]      // the clamp applies before the scale
+    [InlineData(float.NaN, 1f, 0f)]
+    [InlineData(-1f, 1f, 0f)]
+    public void Frame_time_is_the_real_time_clamped_to_the_maximum_then_scaled(float real, float scale, float expected)
+    {
+        var w = new World();
+        w.Time.TimeScale = scale;
+        w.Step(real);
+        Assert.Equal(expected, w.Time.FrameTime, 6);
+        Assert.Equal(expected, w.Time.ClockTime, 6);
+        Assert.Equal(float.IsFinite(real) && real > 0 ? real : 0f, w.Time.UnscaledFrameTime);
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_bad_time_scale_is_ignored(float scale)
+    {
+        var w = new World();
+        w.Time.TimeScale = 0.5f;
+        w.Time.TimeScale = scale;
+        Assert.Equal(0.5f, w.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Work_posted_from_another_thread_runs_on_the_stepping_thread_at_the_next_step()
+    {
+        var w = new World();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var ranOn = new List<int>();
+        var poster = new Thread(() => w.MainThread.Post(() =>
+        {
+            ranOn.Add(Environment.CurrentManagedThreadId);
+            w.MainThread.Post(() => ranOn.Add(-1)); // posted during the drain: waits a frame
+            throw new InvalidOperationException("boom");
+        }));
+        poster.Start();
+        poster.Join();
+        Assert.Empty(ranOn);
+
+        w.Step(0.25f);
+        Assert.Equal(new[] { mainThread }, ranOn);
+        Assert.True(((MemoryLog)w.Log).Contains(LogLevel.Error, "boom"));
+        w.Step(0.25f);
+        Assert.Equal(new[] { mainThread, -1 }, ranOn);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Brunela.Engine;
+using Xunit;
+
+namespace Brunela.Engine.Tests.UI;
+
+public class UiTests
+{
+    private sealed class PointerLog : Behaviour, IPointerDownHandler, IPointerUpHandler
+    {
+        public void OnPointerDown(PointerEvent e) => Shared<Trace>().Add($"down {e.Position.X},{e.Position.Y}");
+        public void OnPointerUp(PointerEvent e) => Shared<Trace>().Add($"up {e.Position.X},{e.Position.Y}");
+    }
+
+    private sealed class OverUiReader : Behaviour
+    {
+        public readonly List<bool> Seen = new();
+        protected internal override void EveryFrame() => Seen.Add(Input.PointerOverUi);
+    }
+
+    /// <summary>
+    /// At 1280 × 720: the button fills (540, 310)–(740, 410) inside a group with pointer handlers; the
+    /// field (440, 640)–(840, 700) hangs from the top; a decorative image covers the bottom-left corner.
+    /// </summary>
+    private sealed class Screen
+    {
+        public readonly HeadlessHost Host;
+        public readonly UiButton Button;
+        public readonly UiInputField Field;
+        public readonly UiImage Image;
+        public readonly OverUiReader Reader;
+        public int Clicks;
+        public readonly List<string> Submitted = new();
+
+        public Screen(int width = 1280, int height = 720)
+        {
+            Host = new HeadlessHost(frameTime: 0.25f, width: width, height: height);
+            var w = Host.World;
+            var root = w.CreateObject("ui");
+            root.Add<Canvas>();
+            var group = w.CreateObject("group", root);
+            group.Add<PointerLog>();
+            Button = w.CreateObject("ok", group).Add(new UiButton { Size = new Vector2(200, 100) });
+            Button.OnClick.Add(() => Clicks++);
+            Field = w.CreateObject("name", root).Add(new UiInputField
+            {
+                Anchor = new Vector2(0.5f, 1f), Pivot = new Vector2(0.5f, 1f), Size = new Vector2(400, 60), CharacterLimit = 6,
+            });
+            Field.Placement.LocalPosition = new Vector3(0, -20, 0);
+            Field.OnSubmit.Add(Submitted.Add);
+            Image = w.CreateObject("deco", root).Add(new UiImage { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(300, 200) });
+            Image.Placement.LocalPosition = new Vector3(10, 20, 0);
+            Reader = w.CreateObject("game").Add<OverUiReader>();
+        }
+
+        public string Events => Kit.TraceOf(Host.World).ToString();
+    }
+
+    [Theory]
+    [InlineData(640, 360, 640, 360, 640, 360, 1)]
+    [InlineData(541, 311, 541, 311, 739, 409, 1)] // released elsewhere on it
+    [InlineData(640, 360, 100, 600, 640, 360, 1)] // dragged off and back before the release
+    [InlineData(640, 360, 640, 360, 900, 360, 0)] // released off it
+    [InlineData(900, 360, 640, 360, 640, 360, 0)] // pressed off it
+    public void A_button_clicks_when_a_press_on_it_is_released_on_it(float dx, float dy, float vx, float vy, float ux, float uy, int clicks)
+    {
+        var s = new Screen();
+        s.Host.PointerDown(new Vector2(dx, dy));
+        s.Host.Step();
+        s.Host.PointerMove(new Vector2(vx, vy));
+        s.Host.Step();
+        s.Host.PointerMove(new Vector2(ux, uy));
+        s.Host.PointerUp();
+        s.Host.Step();
+        Assert.Equal(clicks, s.Clicks);
+    }
+
+    [Fact]
+    public void Pointer_handlers_up_the_parents_hear_the_press_and_its_release_wherever_it_ends()
+    {
+        var s = new Screen();
+        s.Host.PointerDown(new Vector2(600, 350));
+        s.Host.Step();
+        Assert.True(s.Button.Pressed);
+        s.Host.PointerMove(new Vector2(5, 700));
+        s.Host.PointerUp();
+        s.Host.Step();
+        Assert.Equal("down 600,350 up 5,700", s.Events);
+        Assert.False(s.Button.Pressed);
+        Assert.Equal(0, s.Clicks);
+
+        s.Button.Interactable = false;
+        s.Host.Tap(new Vector2(640, 360));
+        Assert.Equal(0, s.Clicks);
+    }
+
+    [Theory]
+    [InlineData(640, 360, true)]   // the button
+    [InlineData(640, 670, true)]   // the field
+    [InlineData(100, 100, false)]  // a decorative image takes no presses
+    [InlineData(1200, 100, false)] // nothing there
+    public void A_press_belongs_to_the_ui_only_when_it_lands_on_a_control(float x, float y, bool overUi)
+    {
+        var s = new Screen();
+        s.Host.PointerDown(new Vector2(x, y));
+        s.Host.Steps(2);
+        s.Host.PointerUp();
+        s.Host.Steps(2);
+        Assert.Equal(new[] { overUi, overUi, overUi, false }, s.Reader.Seen);
+    }
+
+    [Theory]
+    [InlineData("ready", 1)]
+    [InlineData("field focused", 0)]
+    [InlineData("hidden", 0)]
+    [InlineData("inactive", 0)]
+    [InlineData("not interactable", 0)]
+    public void A_shortcut_key_clicks_its_button_unless_typing_or_switched_off(string state, int clicks)
+    {
+        var s = new Screen();
+        s.Button.Shortcut = Key.Space;
+        switch (state)
+        {
+            case "field focused": s.Host.Click(s.Field.Owner); break;
+            case "hidden": s.Button.Visible = false; break;
+            case "inactive": s.Button.Owner.SetActive(false); break;
+            case "not interactable": s.Button.Interactable = false; break;
+        }
+        s.Host.PressKey(Key.Space);
+        s.Host.PressKey(Key.Enter);
+        Assert.Equal(clicks, s.Clicks);
+    }
+
+    [Fact]
+    public void An_input_field_takes_focus_text_backspace_and_enter_and_ignores_control_characters()
+    {
+        var s = new Screen();
+        s.Host.Type("x"); // not focused yet
+        s.Host.Click(s.Field.Owner);
+        Assert.True(s.Field.Focused);
+        Assert.Same(s.Field, s.Host.World.Ui.FocusedField);
+
+        s.Host.Type("a\tb\n\u0007\u007f\u0085c");
+        Assert.Equal("abc", s.Field.Text);
+        s.Host.Type("😀é");
+        Assert.Equal("abc😀é", s.Field.Text);
+        s.Host.Type("zz"); // the limit is six characters
+        Assert.Equal("abc😀éz", s.Field.Text);
+        s.Host.PressKey(Key.Backspace);
+        s.Host.PressKey(Key.Backspace);
+        s.Host.PressKey(Key.Backspace);
+        Assert.Equal("abc", s.Field.Text);
+
+        s.Host.PressKey(Key.Enter);
+        Assert.Equal(new[] { "abc" }, s.Submitted);
+        Assert.False(s.Field.Focused);
+        s.Host.Type("d");
+        Assert.Equal("abc", s.Field.Text);
+
+        s.Host.Click(s.Field.Owner);
+        s.Host.PressKey(Key.Escape); // leaves without submitting
+        Assert.False(s.Field.Focused);
+        s.Host.Click(s.Field.Owner);
+        s.Host.Tap(new Vector2(1200, 100)); // a press elsewhere takes the focus away
+        Assert.Null(s.Host.World.Ui.FocusedField);
+        Assert.Single(s.Submitted);
+    }
+
+    [Fact]
+    public void A_toggle_flips_on_each_click()
+    {
+        var s = new Screen();
+        var toggle = s.Host.World.CreateObject("sound", s.Button.Owner.Parent!.Parent).Add(new UiToggle { Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0) });
+        var changes = new List<bool>();
+        toggle.OnValueChanged.Add(changes.Add);
+        s.Host.Click(toggle.Owner);
+        s.Host.Click(toggle.Owner);
+        Assert.Equal(new[] { true, false }, changes);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(2560, 1440, 2f)]
+    [InlineData(640, 720, 0.5f)]   // narrow window: the width decides
+    [InlineData(1280, 1440, 1f)]   // tall window: the height does not stretch it
+    public void Canvas_content_scales_with_the_smaller_window_ratio(int width, int height, float k)
+    {
+        var s = new Screen(width, height);
+        var ui = s.Host.World.Ui;
+        Assert.Equal(k, ui.ScaleOf(ui.Canvases[0]));
+        Assert.True(ui.TryGetRect(s.Button.Owner, out var button, out _));
+        Assert.Equal(new ScreenRect(width / 2f - 100 * k, height / 2f - 50 * k, 200 * k, 100 * k), button);
+        Assert.True(ui.TryGetRect(s.Image.Owner, out var image, out _));
+        Assert.Equal(new ScreenRect(10 * k, 20 * k, 300 * k, 200 * k), image);
+        Assert.True(ui.TryGetRect(s.Field.Owner, out var field, out _));
+        Assert.Equal(new ScreenRect(width / 2f - 200 * k, height - 80 * k, 400 * k, 60 * k), field);
+        Assert.Same(s.Button, ui.HitTest(button.Center));
+        Assert.False(ui.TryGetRect(s.Reader.Owner, out _, out _));
+
+        s.Button.Owner.Placement.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        ui.TryGetRect(s.Button.Owner, out var half, out float scale);
+        Assert.Equal(new ScreenRect(width / 2f - 50 * k, height / 2f - 25 * k, 100 * k, 50 * k), half);
+        Assert.Equal(0.5f, scale);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Brunela.Engine;
+using Brunela.Game.Scenes;
+using Xunit;
+
+namespace Brunela.Game.Tests.Scenes;
+
+public class MenuSceneTests
+{
+    private static HeadlessHost Menu(Action<SceneRegistry>? more = null)
+    {
+        // The menu alone: each test says whether a red-light scene exists.
+        var scenes = new SceneRegistry();
+        scenes.Register(GameScenes.Menu, MenuScene.Build);
+        more?.Invoke(scenes);
+        var host = new HeadlessHost(scenes: scenes);
+        host.Load(GameScenes.Menu);
+        host.Steps(3);
+        return host;
+    }
+
+    private static SceneObject Button(HeadlessHost host, string name) => host.World.Find(name) ?? throw new Xunit.Sdk.XunitException($"no {name}");
+
+    private static ScreenRect Rect(HeadlessHost host, string name)
+    {
+        Assert.True(host.World.Ui.TryGetRect(Button(host, name), out var r, out _));
+        return r;
+    }
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void Menu_shows_a_lit_field_with_the_doll_and_runners_beside_the_card()
+    {
+        var host = Menu();
+        var world = host.World;
+        var render = world.Render;
+
+        var camera = render.ActiveCamera;
+        Assert.NotNull(camera);
+        Assert.Contains(render.Lights, l => l.Kind == LightKind.Directional);
+        Assert.True(render.Lights.Count(l => l.Kind == LightKind.Point) >= 2);
+        Assert.All(render.Shapes, s => Assert.NotNull(s.Material));
+        Assert.Contains(render.Shapes, s => s.Material?.MainTexture != null);
+
+        var players = new List<ClipPlayer>();
+        world.FindAll(players);
+        Assert.True(players.Count(p => p.IsPlayingAny) >= 4, "the runners and the doll are animated");
+
+        // Everything worth seeing is on screen and clear of the card on the left.
+        var card = Rect(host, "Card");
+        var sights = new List<SceneObject> { world.Find("ojoIzq")!, world.Find("lamp")! };
+        sights.AddRange(world.Objects.Where(o => o.Name == "skull"));
+        Assert.True(sights.Count >= 6);
+        foreach (var o in sights)
+        {
+            Assert.True(camera.WorldToScreen(o.Position, world.ScreenWidth, world.ScreenHeight, out var at), $"{o.Parent?.Name}/{o.Name} is behind the camera");
+            Assert.InRange(at.X, card.X + card.Width, world.ScreenWidth);
+            Assert.InRange(at.Y, 0f, world.ScreenHeight);
+        }
+    }
+
+    [Fact]
+    public void Card_holds_the_title_icon_and_a_button_per_mode_with_labels_and_shortcuts()
+    {
+        var host = Menu();
+        var world = host.World;
+
+        var texts = new List<UiText>();
+        world.FindAll(texts);
+        Assert.Contains(texts, t => t.Text == "Brunela" && t.FontSize >= 64f);
+        Assert.NotNull(world.Find("Icon")!.Get<UiImage>()!.Sprite);
+
+        var card = Rect(host, "Card");
+        var play = Rect(host, MenuScene.RedLightButton);
+        var quit = Rect(host, MenuScene.QuitButton);
+        Assert.False(Overlap(play, quit));
+        foreach (var r in new[] { play, quit, Rect(host, "Title"), Rect(host, "Icon") })
+            Assert.True(r.X >= card.X && r.Y >= card.Y && r.X + r.Width <= card.X + card.Width && r.Y + r.Height <= card.Y + card.Height, $"{r} is off the card");
+
+        foreach (var (name, label, key) in new[] { (MenuScene.RedLightButton, "Red Light", Key.Enter), (MenuScene.QuitButton, "Quit", Key.Escape) })
+        {
+            var button = Button(host, name).Require<UiButton>();
+            Assert.Equal(label, button.Owner.FindChild("Label")!.Require<UiText>().Text);
+            Assert.Equal(key, button.Shortcut);
+            Assert.NotEmpty(button.ShortcutHelp);
+        }
+    }
+
+    [Fact]
+    public void Red_light_without_its_scene_logs_and_the_menu_stays()
+    {
+        var host = Menu();
+
+        host.Click(Button(host, MenuScene.RedLightButton));
+        host.Step();
+
+        Assert.True(host.Log.Contains(MenuScene.RedLightMissing));
+        Assert.Equal(GameScenes.Menu, host.World.SceneName);
+        Assert.NotNull(host.World.Find(MenuScene.CanvasName));
+        Assert.Equal(1, host.Audio.Count("click"));
+        Assert.False(host.World.Shared<AppControl>().QuitRequested);
+    }
+
+    [Fact]
+    public void Red_light_loads_its_scene_once_it_is_registered()
+    {
+        var host = Menu(scenes => scenes.Register(GameScenes.RedLight, w => w.CreateObject("Field")));
+
+        host.Click(Button(host, MenuScene.RedLightButton));
+
+        Assert.Equal(GameScenes.RedLight, host.World.SceneName);
+        Assert.NotNull(host.World.Find("Field"));
+        Assert.Null(host.World.Find(MenuScene.CanvasName));
+    }
+
+    [Fact]
+    public void Quit_asks_the_app_to_close()
+    {
+        var host = Menu();
+        Assert.False(host.World.Shared<AppControl>().QuitRequested);
+
+        host.Click(Button(host, MenuScene.QuitButton));
+
+        Assert.True(host.World.Shared<AppControl>().QuitRequested);
+        Assert.Equal(GameScenes.Menu, host.World.SceneName);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter, false)]
+    [InlineData(Key.Num1, false)]
+    [InlineData(Key.Escape, true)]
+    [InlineData(Key.Q, true)]
+    public void Keys_press_the_buttons(Key key, bool quits)
+    {
+        var host = Menu();
+
+        host.PressKey(key);
+
+        Assert.Equal(quits, host.World.Shared<AppControl>().QuitRequested);
+        Assert.Equal(!quits, host.Log.Contains(MenuScene.RedLightMissing));
+        Assert.Equal(1, host.Audio.Count("click"));
+    }
+
+    [Fact]
+    public void Keys_do_nothing_while_a_text_field_has_the_focus()
+    {
+        var host = Menu();
+        var field = host.World.CreateObject("Name", host.World.Find(MenuScene.CanvasName)).Add(new UiInputField());
+        field.Focus();
+
+        foreach (var key in new[] { Key.Num1, Key.Q }) host.PressKey(key);
+
+        Assert.False(host.World.Shared<AppControl>().QuitRequested);
+        Assert.False(host.Log.Contains(MenuScene.RedLightMissing));
+    }
+
+    [Fact]
+    public void Menu_frames_allocate_no_more_than_an_empty_world()
+    {
+        static long Allocated(HeadlessHost host)
+        {
+            host.Steps(120);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Steps(300);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        var empty = new HeadlessHost();
+        empty.Load("empty", _ => { });
+        var menu = Menu();
+        menu.PointerMove(new Vector2(286f, 278f)); // hovering a button
+
+        Assert.True(Allocated(menu) <= Allocated(empty), "the menu allocates while it runs");
+    }
+}
