@@ -106,14 +106,15 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
-    public void The_default_start_scene_runs_and_writes_its_screenshot()
+    public void The_default_start_scene_draws_at_the_window_size_asked_for()
     {
-        // The menu may still be an empty placeholder: only check that it starts, draws and exits cleanly.
         string shot = Path.Combine(_dir, "menu.png");
         var run = Start(["--screenshot", shot, "--frames", "10", "--data-dir", _dir, "--width", "640", "--height", "360"]);
         Assert.True(run.ExitCode == 0, run.Output);
-        var (w, h, _) = ReadPng(shot);
+        var (w, h, pixels) = ReadPng(shot);
         Assert.Equal((640, 360), (w, h));
+        int colours = new HashSet<Color32>(pixels).Count;
+        Assert.True(colours >= 50, $"only {colours} colours: the menu looks blank");
     }
 
     [Fact]
