@@ -92,6 +92,7 @@ public static class App
             ScreenshotPath = o.ScreenshotPath,
             FrameLimit = o.ScreenshotPath != null ? o.Frames ?? DesktopOptions.DefaultScreenshotFrames : null,
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
+            Presses = o.Presses,
         };
         var host = new DesktopHost(world, audio, shake, log, settings);
         int code = host.Run(scene);

@@ -1,6 +1,10 @@
 using System.Globalization;
+using Brunela.Engine;
 
 namespace Brunela.Desktop;
+
+/// <summary>A key pressed for one frame by the host at a time since the start (scripted play for screenshots and demos).</summary>
+public readonly record struct ScriptedKey(float At, Key Key);
 
 /// <summary>What the app was asked to do on its command line.</summary>
 public sealed record DesktopOptions
@@ -22,6 +26,8 @@ public sealed record DesktopOptions
     public bool BenchStress { get; init; }
     /// <summary>No multisampling: cheaper on software renderers and weak graphics.</summary>
     public bool NoMsaa { get; init; }
+    /// <summary>Keys the host presses by itself, in time order.</summary>
+    public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
     public bool Help { get; init; }
 }
 
@@ -56,6 +62,8 @@ public static class CommandLine
           --height H             window height in pixels (default 720)
           --bench-stress         frame-time benchmark of a stress scene; prints the results
           --no-msaa              no edge smoothing (faster on weak or software graphics)
+          --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
+                                 seconds since the start; keys by name (Enter, Up, Down, A...)
           --help                 show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
@@ -126,6 +134,10 @@ public static class CommandLine
                     if (!TryInt(value, 1, MaxFrames, out int frames)) return Fail($"--frames must be a whole number from 1 to {MaxFrames}, not \"{value}\"");
                     o = o with { Frames = frames };
                     break;
+                case "--press":
+                    if (!TryPresses(value, out var presses, out string? why)) return Fail($"--press: {why}");
+                    o = o with { Presses = presses };
+                    break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
                     o = o with { Width = w };
@@ -148,7 +160,36 @@ public static class CommandLine
 
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
-    private static bool IsKnownWithValue(string name) => name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height";
+    private static bool IsKnownWithValue(string name) =>
+        name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press";
+
+    /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
+    private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)
+    {
+        var list = new List<ScriptedKey>();
+        presses = list;
+        why = null;
+        foreach (var raw in text.Split(','))
+        {
+            var item = raw.Trim();
+            int colon = item.IndexOf(':');
+            if (colon <= 0 || colon == item.Length - 1) { why = $"\"{item}\" is not SECONDS:KEY"; return false; }
+            if (!float.TryParse(item[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out float at) || !float.IsFinite(at) || at < 0f || at > 86_400f)
+            {
+                why = $"\"{item[..colon]}\" is not a time in seconds";
+                return false;
+            }
+            string name = item[(colon + 1)..];
+            if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key) || int.TryParse(name, out _))
+            {
+                why = $"\"{name}\" is not a key name";
+                return false;
+            }
+            list.Add(new ScriptedKey(at, key));
+        }
+        list.Sort(static (a, b) => a.At.CompareTo(b.At));
+        return true;
+    }
 
     private static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

@@ -1,4 +1,5 @@
 using Brunela.Desktop;
+using Brunela.Engine;
 using Xunit;
 
 namespace Brunela.Desktop.Tests;
@@ -34,6 +35,14 @@ public class CommandLineTests
         { ["--frames", "3", "--help"], new DesktopOptions { Help = true, Frames = 3 } },
     };
 
+    [Fact]
+    public void Scripted_presses_are_read_in_time_order()
+    {
+        var r = CommandLine.Parse(["--press", "4.5:up, 0.5:Enter,2:F11"]);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(new[] { new ScriptedKey(0.5f, Key.Enter), new ScriptedKey(2f, Key.F11), new ScriptedKey(4.5f, Key.Up) }, r.Options!.Presses);
+    }
+
     [Theory]
     [MemberData(nameof(Valid))]
     public void Valid_command_lines_are_read(string[] args, DesktopOptions expected)
@@ -64,6 +73,12 @@ public class CommandLineTests
     [InlineData(new[] { "--data-dir", "a\0b" }, "is not a usable folder path")]
     [InlineData(new[] { "--bench-stress", "--screenshot", "a.png" }, "cannot be used together")]
     [InlineData(new[] { "--bench-stress", "--scene", "menu" }, "leave out --scene")]
+    [InlineData(new[] { "--press", "Enter" }, "is not SECONDS:KEY")]
+    [InlineData(new[] { "--press", "x:Enter" }, "is not a time in seconds")]
+    [InlineData(new[] { "--press", "-1:Enter" }, "is not a time in seconds")]
+    [InlineData(new[] { "--press", "1:Jump" }, "is not a key name")]
+    [InlineData(new[] { "--press", "1:7" }, "is not a key name")]
+    [InlineData(new[] { "--press", "1:None" }, "is not a key name")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var r = CommandLine.Parse(args);

@@ -118,6 +118,29 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_red_light_level_ends_in_the_telephoto_view_of_the_shot()
+    {
+        // Start at 0.5 s, run at 4 s and keep running: red comes 8 s after the start, and the
+        // picture is taken 0.3 s into the burst, through the doll's telephoto lens.
+        string shot = Path.Combine(_dir, "burst.png");
+        var run = Start(["--scene", "redlight", "--seed", "4", "--press", "0.5:Enter,4:Up", "--screenshot", shot, "--frames", "545", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Runner default clip", run.Output);
+
+        var (w, h, pixels) = ReadPng(shot);
+        int red = 0;
+        for (int y = h / 2 - 140; y < h / 2 - 40; y++)
+        {
+            var c = pixels[y * w + w / 2];
+            if (c.R > 200 && c.G < 70 && c.B < 70) red++;
+        }
+        Assert.True(red > 60, $"no crosshair over the middle of the picture ({red} red pixels on its upper arm)");
+
+        string store = File.ReadAllText(Path.Combine(_dir, DataFolder.StoreFileName));
+        Assert.Contains("\"Nombre\"", store);
+    }
+
+    [Fact]
     public void Without_a_display_the_app_says_so_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -22,6 +22,8 @@ public sealed record HostSettings
     public int? FrameLimit { get; init; }
     /// <summary>Write the last frame (see <see cref="FrameLimit"/>) here as a PNG.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Keys pressed by script, in time order, each for one frame.</summary>
+    public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
@@ -137,6 +139,9 @@ public sealed class DesktopHost
         int exitCode = 0;
         bool background = false;
         long last = Stopwatch.GetTimestamp();
+        double elapsed = 0;
+        int nextPress = 0;
+        var presses = _settings.Presses;
         while (!Raylib.WindowShouldClose() && Volatile.Read(ref _closeRequested) == 0)
         {
             long start = Stopwatch.GetTimestamp();
@@ -158,6 +163,10 @@ public sealed class DesktopHost
             _world.ScreenWidth = width;
             _world.ScreenHeight = height;
             _input.Sample(_world.Input, height);
+            // Scripted keys go down for this frame; the next sample lets them up again.
+            elapsed += dt;
+            while (nextPress < presses.Count && presses[nextPress].At <= elapsed)
+                _world.Input.SetKey(presses[nextPress++].Key, true);
             long t1 = Stopwatch.GetTimestamp();
             _world.Step(dt);
             _shake.Advance(dt);
