@@ -43,7 +43,6 @@ public sealed class RedLightHud
             Key.Up, "run", () => _runner?.btnCorre(), 38f);
         UiKit.Text(w, "Ayuda", _hud, "Up: run    Down: stop    H: help", 20f, new Vector2(0f, 0f), new Vector2(24f, 24f), new Vector2(520f, 30f),
             new Color(1f, 1f, 1f, 0.85f), TextAlign.Left);
-        Aviso = UiKit.Text(w, "txtAviso", _hud, "", 26f, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(700f, 36f), new Color(1f, 0.9f, 0.5f));
 
         // Crosshair over the telephoto view.
         var mira = UiKit.Box(w, "PuntoMira", _hud, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320f, 320f), Color.White, 0f, c.CrosshairSprite);
@@ -94,6 +93,11 @@ public sealed class RedLightHud
             Key.G, "more games (store page)", () => _doll?.MasJuegos(), 26f);
         UiKit.Button(w, "BtnRate", caja, "RATE", new Vector2(0.5f, 0f), new Vector2(140f, 34f), new Vector2(260f, 64f), new Color(0.95f, 0.65f, 0.1f),
             Key.R, "rate this game", () => _doll?.BtnRate(), 26f);
+
+        // Notices (a store page that could not be opened) go over everything, panels included.
+        var aviso = UiKit.Box(w, "FondoAviso", panels, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(620f, 50f), new Color(0f, 0f, 0f, 0.7f), 14f);
+        Aviso = UiKit.Text(w, "txtAviso", aviso.Owner, "", 26f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 40f), new Color(1f, 0.9f, 0.5f));
+        aviso.Owner.Add(new ShowWhenText { Text = Aviso });
     }
 
     public UiText Tiempo { get; }
