@@ -44,7 +44,10 @@ public class UiTests
             Button.OnClick.Add(() => Clicks++);
             Field = w.CreateObject("name", root).Add(new UiInputField
             {
-                Anchor = new Vector2(0.5f, 1f), Pivot = new Vector2(0.5f, 1f), Size = new Vector2(400, 60), CharacterLimit = 6,
+                Anchor = new Vector2(0.5f, 1f),
+                Pivot = new Vector2(0.5f, 1f),
+                Size = new Vector2(400, 60),
+                CharacterLimit = 6,
             });
             Field.Placement.LocalPosition = new Vector3(0, -20, 0);
             Field.OnSubmit.Add(Submitted.Add);
