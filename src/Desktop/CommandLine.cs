@@ -6,6 +6,20 @@ namespace Brunela.Desktop;
 /// <summary>A key pressed for one frame by the host at a time since the start (scripted play for screenshots and demos).</summary>
 public readonly record struct ScriptedKey(float At, Key Key);
 
+/// <summary>How the simulated ads layer behaves (<c>--ads</c>).</summary>
+public enum AdsMode
+{
+    /// <summary>House ads load and show.</summary>
+    On,
+    /// <summary>No ads layer: no banner, no full-screen ad.</summary>
+    Off,
+    /// <summary>Every ad load fails, as with no network.</summary>
+    Fail,
+}
+
+/// <summary>A stretch of time in which the host acts as though its window had lost focus (<c>--focus-loss</c>).</summary>
+public readonly record struct FocusLoss(float At, float Seconds);
+
 /// <summary>What the app was asked to do on its command line.</summary>
 public sealed record DesktopOptions
 {
@@ -28,6 +42,9 @@ public sealed record DesktopOptions
     public bool NoMsaa { get; init; }
     /// <summary>Keys the host presses by itself, in time order.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
+    public AdsMode Ads { get; init; } = AdsMode.On;
+    /// <summary>A focus loss and return the host simulates, or null.</summary>
+    public FocusLoss? FocusLoss { get; init; }
     public bool Help { get; init; }
 }
 
@@ -64,6 +81,11 @@ public static class CommandLine
           --no-msaa              no edge smoothing (faster on weak or software graphics)
           --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
                                  seconds since the start; keys by name (Enter, Up, Down, A...)
+          --ads MODE             advertising: on (house ads load and show, the default),
+                                 off (no ads at all), fail (every ad load fails)
+          --focus-loss T[:D]     at T seconds act as though the window lost focus for D
+                                 seconds (default 1), then got it back (the app pauses
+                                 and resumes)
           --help                 show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
@@ -138,6 +160,15 @@ public static class CommandLine
                     if (!TryPresses(value, out var presses, out string? why)) return Fail($"--press: {why}");
                     o = o with { Presses = presses };
                     break;
+                case "--ads":
+                    if (!Enum.TryParse<AdsMode>(value, ignoreCase: true, out var ads) || !Enum.IsDefined(ads) || int.TryParse(value, out _))
+                        return Fail($"--ads must be on, off or fail, not \"{value}\"");
+                    o = o with { Ads = ads };
+                    break;
+                case "--focus-loss":
+                    if (!TryFocusLoss(value, out var loss)) return Fail($"--focus-loss must be SECONDS or SECONDS:DURATION, not \"{value}\"");
+                    o = o with { FocusLoss = loss };
+                    break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
                     o = o with { Width = w };
@@ -161,7 +192,8 @@ public static class CommandLine
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
     private static bool IsKnownWithValue(string name) =>
-        name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press";
+        name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
+            or "--ads" or "--focus-loss";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)
@@ -190,6 +222,21 @@ public static class CommandLine
         list.Sort(static (a, b) => a.At.CompareTo(b.At));
         return true;
     }
+
+    /// <summary>Reads "T" or "T:D": seconds since the start (0 to a day) and a duration (above 0, up to an hour).</summary>
+    private static bool TryFocusLoss(string text, out FocusLoss loss)
+    {
+        loss = default;
+        var parts = text.Split(':');
+        if (parts.Length > 2 || !TrySeconds(parts[0], 0f, 86_400f, out float at)) return false;
+        float seconds = 1f;
+        if (parts.Length == 2 && (!TrySeconds(parts[1], 0f, 3_600f, out seconds) || seconds <= 0f)) return false;
+        loss = new FocusLoss(at, seconds);
+        return true;
+    }
+
+    private static bool TrySeconds(string s, float min, float max, out float value) =>
+        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value >= min && value <= max;
 
     private static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

@@ -1,0 +1,4 @@
+namespace Brunela.Engine;
+
+/// <summary>The screen orientation an app-open ad is made for.</summary>
+public enum ScreenOrientation { Portrait, Landscape }

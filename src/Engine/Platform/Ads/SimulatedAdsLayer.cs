@@ -1,0 +1,627 @@
+using System.Text.RegularExpressions;
+
+namespace Brunela.Engine;
+
+/// <summary>
+/// An ads layer of our own that behaves like a network one where the game depends on it, and
+/// shows house ads that the desktop draws. Loads answer after a latency, succeed or fail by a
+/// seeded fill rate, and every event and completion handler runs on a thread-pool thread, one at a
+/// time in the order they came due, never on the main thread. A full-screen ad raises its opening
+/// (or presented) event and then covers the screen, which pauses the app; closing it raises the
+/// closed (or dismissed) event and then uncovers the screen, which resumes the app. A destroyed ad
+/// raises nothing more. App-open ads never expire here: their age is their manager's business.
+/// <para>
+/// The layer keeps its own time: the host calls <see cref="Advance"/> every frame with real time,
+/// also while the game is suspended behind a full-screen ad, and a test calls it with simulated
+/// time. Answers that come due are handed to the thread pool in <see cref="Advance"/>, so a host
+/// that waits for <see cref="WaitIdle"/> before stepping its world sees them in the same frame
+/// every run.
+/// </para>
+/// </summary>
+public sealed partial class SimulatedAdsLayer : IAdsLayer
+{
+    /// <summary>How many house creatives there are to pick from.</summary>
+    public const int CreativeCount = 2;
+
+    /// <summary>The marker of the test-device list that stands for this simulator.</summary>
+    public const string SimulatorDevice = "SIMULATOR";
+
+    private readonly record struct Due(double At, long Seq, Action Work);
+
+    /// <summary>A load kept for tests and the log: what was asked for and with which keywords.</summary>
+    public readonly record struct LoadRecord(string Format, string AdUnitId, IReadOnlyList<string> Keywords);
+
+    private readonly Lock _sync = new();
+    private readonly SimulatedAdsOptions _options;
+    private readonly ILog? _log;
+    private readonly RandomSource _random;
+    private readonly List<Due> _pending = new();
+    private readonly List<Due> _dueNow = new();
+    private readonly List<LoadRecord> _loads = new();
+    private readonly List<Banner> _banners = new();
+    private readonly Delivery _delivery;
+    private long _seq;
+    private double _now;
+    private World? _world;
+    private RequestConfiguration? _configuration;
+    private FullScreenAdView? _fullScreen;
+    private Ad? _fullScreenAd;
+    private int _liveAds;
+
+    public SimulatedAdsLayer(SimulatedAdsOptions? options = null, ILog? log = null)
+    {
+        _options = options ?? new SimulatedAdsOptions();
+        _log = log;
+        _random = new RandomSource(_options.Seed);
+        _delivery = new Delivery(log);
+    }
+
+    public SimulatedAdsOptions Options => _options;
+
+    /// <summary>Seconds of the layer's own time so far.</summary>
+    public double Now { get { lock (_sync) return _now; } }
+
+    /// <summary>The full-screen ad on screen, or null.</summary>
+    public FullScreenAdView? FullScreen { get { lock (_sync) return _fullScreen; } }
+
+    /// <summary>The banner the player sees (the newest one that has loaded, is shown and not destroyed), or null.</summary>
+    public IBannerView? VisibleBanner
+    {
+        get
+        {
+            lock (_sync)
+            {
+                for (int i = _banners.Count - 1; i >= 0; i--)
+                    if (_banners[i].IsVisible) return _banners[i];
+                return null;
+            }
+        }
+    }
+
+    /// <summary>Height in pixels of the visible banner on a screen <paramref name="screenHeight"/> tall; 0 when none shows.</summary>
+    public int BannerHeight(int screenHeight)
+    {
+        lock (_sync)
+        {
+            for (int i = _banners.Count - 1; i >= 0; i--)
+                if (_banners[i].IsVisible) return _banners[i].Size.HeightOn(screenHeight);
+            return 0;
+        }
+    }
+
+    /// <summary>The creative of the visible banner (which game mode it promotes).</summary>
+    public int BannerCreative
+    {
+        get
+        {
+            lock (_sync)
+            {
+                for (int i = _banners.Count - 1; i >= 0; i--)
+                    if (_banners[i].IsVisible) return _banners[i].Creative;
+                return 0;
+            }
+        }
+    }
+
+    /// <summary>Every load asked of the layer so far, in order.</summary>
+    public IReadOnlyList<LoadRecord> Loads { get { lock (_sync) return _loads.ToArray(); } }
+
+    /// <summary>Ads created and not destroyed yet.</summary>
+    public int LiveAds { get { lock (_sync) return _liveAds; } }
+
+    /// <summary>The configuration set last, or null.</summary>
+    public RequestConfiguration? Configuration { get { lock (_sync) return _configuration; } }
+
+    // ---- The layer's facilities ---------------------------------------------------------------
+
+    public void Attach(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        lock (_sync) _world = world;
+    }
+
+    public void Initialize(Action<InitializationStatus> onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        var status = new InitializationStatus(_options.Adapters);
+        lock (_sync) Schedule(_options.StartSeconds, () => onComplete(status));
+    }
+
+    public void SetRequestConfiguration(RequestConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        lock (_sync) _configuration = configuration;
+    }
+
+    public void RunOnMainThread(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        World? world;
+        lock (_sync) world = _world;
+        if (world == null) throw new InvalidOperationException("The ads layer is not attached to a world");
+        world.MainThread.Post(action);
+    }
+
+    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
+    {
+        lock (_sync)
+        {
+            var banner = new Banner(this, adUnitId, size, position, _random.Range(0, CreativeCount));
+            _banners.Add(banner);
+            _liveAds++;
+            return banner;
+        }
+    }
+
+    public IInterstitialAd CreateInterstitial(string adUnitId)
+    {
+        lock (_sync)
+        {
+            _liveAds++;
+            return new Interstitial(this, adUnitId);
+        }
+    }
+
+    public IRewardedAd CreateRewarded(string adUnitId)
+    {
+        lock (_sync)
+        {
+            _liveAds++;
+            return new Rewarded(this, adUnitId);
+        }
+    }
+
+    public void LoadAppOpen(string adUnitId, ScreenOrientation orientation, AdRequest request, Action<IAppOpenAd?, AdError?> onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(onComplete);
+        lock (_sync)
+        {
+            var error = DrawOutcome("app-open", adUnitId, request);
+            Schedule(_options.LoadSeconds, () =>
+            {
+                if (error != null)
+                {
+                    onComplete(null, error);
+                    return;
+                }
+                AppOpen ad;
+                lock (_sync)
+                {
+                    _liveAds++;
+                    ad = new AppOpen(this, adUnitId);
+                }
+                onComplete(ad, null);
+            });
+        }
+    }
+
+    // ---- Driving the layer (host and tests) ---------------------------------------------------
+
+    /// <summary>
+    /// Moves the layer's clock on by <paramref name="seconds"/> of real time: the full-screen ad's
+    /// timers run (the reward comes at the end of the video) and answers that come due go to the
+    /// thread pool, in order. Allocates nothing when nothing is due.
+    /// </summary>
+    public void Advance(double seconds)
+    {
+        if (!double.IsFinite(seconds) || seconds < 0) seconds = 0;
+        lock (_sync)
+        {
+            _now += seconds;
+            var view = _fullScreen;
+            if (view != null)
+            {
+                view.Elapsed += seconds;
+                if (view.Kind == FullScreenAdKind.Rewarded && !view.RewardEarned && view.Elapsed + 1e-9 >= view.RewardAfter
+                    && _fullScreenAd is Rewarded rewarded)
+                {
+                    view.RewardEarned = true;
+                    var reward = _options.Reward;
+                    Schedule(0, () => rewarded.RaiseReward(reward));
+                }
+            }
+            if (_pending.Count == 0) return;
+            // A little slack, so that steps of 0.1 s add up to a 0.8 s latency.
+            double due = _now + 1e-9;
+            for (int i = 0; i < _pending.Count; i++)
+                if (_pending[i].At <= due) _dueNow.Add(_pending[i]);
+            if (_dueNow.Count == 0) return;
+            _pending.RemoveAll(d => d.At <= due);
+            _dueNow.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Seq.CompareTo(b.Seq));
+            for (int i = 0; i < _dueNow.Count; i++) _delivery.Post(_dueNow[i].Work);
+            _dueNow.Clear();
+        }
+    }
+
+    /// <summary>Waits until every answer handed to the thread pool has run. False if that took longer than <paramref name="timeout"/>.</summary>
+    public bool WaitIdle(TimeSpan timeout) => _delivery.WaitIdle(timeout);
+
+    /// <summary>The player closes the full-screen ad (its close control or key). Does nothing before the control has appeared.</summary>
+    public bool Close()
+    {
+        lock (_sync)
+        {
+            var view = _fullScreen;
+            var ad = _fullScreenAd;
+            if (view == null || ad == null || !view.CanClose) return false;
+            _fullScreen = null;
+            _fullScreenAd = null;
+            Schedule(0, ad.RaiseClosed);
+            return true;
+        }
+    }
+
+    /// <summary>The player clicks the visible banner: its landing page opens over the game.</summary>
+    public bool ClickBanner()
+    {
+        lock (_sync)
+        {
+            if (_fullScreen != null) return false;
+            Banner? banner = null;
+            for (int i = _banners.Count - 1; i >= 0 && banner == null; i--)
+                if (_banners[i].IsVisible) banner = _banners[i];
+            if (banner == null) return false;
+            _fullScreen = new FullScreenAdView(FullScreenAdKind.BannerPage, banner.Creative, 0.0, 0.0, IsTestLocked());
+            _fullScreenAd = banner;
+            Schedule(0, banner.RaiseOpening);
+            return true;
+        }
+    }
+
+    // ---- Inside ----------------------------------------------------------------------------------
+
+    private void Schedule(double delay, Action work) => _pending.Add(new Due(_now + delay, _seq++, work));
+
+    private bool IsTestLocked()
+    {
+        var devices = _configuration?.TestDevices;
+        if (devices == null) return false;
+        for (int i = 0; i < devices.Count; i++)
+            if (devices[i] == SimulatorDevice) return true;
+        return false;
+    }
+
+    [GeneratedRegex(@"^[a-z]+(-[a-z]+)*-pub-[0-9]{16}/[0-9]{10}$", RegexOptions.CultureInvariant)]
+    private static partial Regex AdUnitForm();
+
+    /// <summary>Records a load and draws its outcome now (so the seeded draws follow the order of the loads): null for a fill.</summary>
+    private AdError? DrawOutcome(string format, string adUnitId, AdRequest request)
+    {
+        _loads.Add(new LoadRecord(format, adUnitId, request.Keywords));
+        if (adUnitId == null || !AdUnitForm().IsMatch(adUnitId)) return new AdError("Invalid ad unit id");
+        if (_random.Value <= _options.FillRate && _options.FillRate > 0) return null;
+        var messages = _options.FailureMessages;
+        return new AdError(messages.Count == 0 ? "No ad to show" : messages[_random.Range(0, messages.Count)]);
+    }
+
+    /// <summary>Puts a full-screen ad up. Called under the lock.</summary>
+    private FullScreenAdView Present(Ad ad, FullScreenAdKind kind)
+    {
+        double closeAfter = _options.CloseAfterSeconds;
+        double rewardAfter = kind == FullScreenAdKind.Rewarded ? _options.RewardSeconds : 0.0;
+        var view = new FullScreenAdView(kind, _random.Range(0, CreativeCount), closeAfter, rewardAfter, IsTestLocked());
+        _fullScreen = view;
+        _fullScreenAd = ad;
+        return view;
+    }
+
+    /// <summary>Covers or uncovers the app's screen: the app pauses or resumes, on the main thread.</summary>
+    private void Cover(bool covering)
+    {
+        World? world;
+        lock (_sync) world = _world;
+        if (world == null) return;
+        world.MainThread.Post(() => AppForeground.Of(world).SetAdCovering(covering));
+    }
+
+    /// <summary>Takes a destroyed ad off the screen without its closed event.</summary>
+    private void Forget(Ad ad)
+    {
+        _liveAds--;
+        if (_fullScreenAd != ad) return;
+        bool covered = ad is not Banner;
+        _fullScreen = null;
+        _fullScreenAd = null;
+        if (covered) Schedule(0, () => Cover(false));
+    }
+
+    /// <summary>What every simulated ad shares: its layer, its unit, whether it is destroyed.</summary>
+    private abstract class Ad(SimulatedAdsLayer layer, string adUnitId)
+    {
+        protected readonly SimulatedAdsLayer Layer = layer;
+        public string AdUnitId { get; } = adUnitId;
+        public bool Destroyed { get; private set; }
+
+        public void Destroy()
+        {
+            lock (Layer._sync)
+            {
+                if (Destroyed) return;
+                Destroyed = true;
+                Layer.Forget(this);
+            }
+        }
+
+        /// <summary>Raises the closed (or dismissed) event and uncovers the screen. Runs on the thread pool.</summary>
+        public abstract void RaiseClosed();
+
+        protected bool Live
+        {
+            get { lock (Layer._sync) return !Destroyed; }
+        }
+    }
+
+    private abstract class Ad<TSelf>(SimulatedAdsLayer layer, string adUnitId) : Ad(layer, adUnitId) where TSelf : Ad<TSelf>
+    {
+        /// <summary>Raises an event unless the ad has been destroyed. Runs on the thread pool.</summary>
+        public void Raise(Func<TSelf, Action?> pick)
+        {
+            if (Live) pick((TSelf)this)?.Invoke();
+        }
+
+        public void Raise<T>(Func<TSelf, Action<T>?> pick, T value)
+        {
+            if (Live) pick((TSelf)this)?.Invoke(value);
+        }
+    }
+
+    private sealed class Banner(SimulatedAdsLayer layer, string adUnitId, AdSize size, AdPosition position, int creative)
+        : Ad<Banner>(layer, adUnitId), IBannerView
+    {
+        private bool _loaded;
+        private bool _shown = true;
+
+        public event Action? Loaded;
+        public event Action<AdError>? FailedToLoad;
+        public event Action? Opening;
+        public event Action? Closed;
+
+        public AdSize Size { get; } = size;
+        public AdPosition Position { get; } = position;
+        public int Creative { get; } = creative;
+
+        /// <summary>Under the layer's lock.</summary>
+        public bool IsVisible => _loaded && _shown && !Destroyed;
+
+        public void Load(AdRequest request)
+        {
+            ArgumentNullException.ThrowIfNull(request);
+            lock (Layer._sync)
+            {
+                if (Destroyed) return;
+                var error = Layer.DrawOutcome("banner", AdUnitId, request);
+                Layer.Schedule(Layer._options.LoadSeconds, () =>
+                {
+                    if (error != null) { Raise(b => b.FailedToLoad, error); return; }
+                    lock (Layer._sync) _loaded = true;
+                    Raise(b => b.Loaded);
+                });
+            }
+        }
+
+        public void Show()
+        {
+            lock (Layer._sync) _shown = true;
+        }
+
+        public void Hide()
+        {
+            lock (Layer._sync) _shown = false;
+        }
+
+        public void RaiseOpening() => Raise(b => b.Opening);
+
+        public override void RaiseClosed() => Raise(b => b.Closed);
+    }
+
+    private sealed class Interstitial(SimulatedAdsLayer layer, string adUnitId) : Ad<Interstitial>(layer, adUnitId), IInterstitialAd
+    {
+        private bool _loaded;
+
+        public event Action? Loaded;
+        public event Action<AdError>? FailedToLoad;
+        public event Action? Opening;
+        public event Action? Closed;
+
+        public bool IsLoaded
+        {
+            get { lock (Layer._sync) return _loaded && !Destroyed; }
+        }
+
+        public void Load(AdRequest request)
+        {
+            ArgumentNullException.ThrowIfNull(request);
+            lock (Layer._sync)
+            {
+                if (Destroyed) return;
+                var error = Layer.DrawOutcome("interstitial", AdUnitId, request);
+                Layer.Schedule(Layer._options.LoadSeconds, () =>
+                {
+                    if (error != null) { Raise(a => a.FailedToLoad, error); return; }
+                    lock (Layer._sync) _loaded = !Destroyed;
+                    Raise(a => a.Loaded);
+                });
+            }
+        }
+
+        public void Show()
+        {
+            lock (Layer._sync)
+            {
+                // Not loaded, already shown, or another ad up: nothing shows.
+                if (Destroyed || !_loaded || Layer._fullScreen != null) return;
+                _loaded = false;
+                Layer.Present(this, FullScreenAdKind.Interstitial);
+                Layer.Schedule(0, () =>
+                {
+                    Raise(a => a.Opening);
+                    if (Live) Layer.Cover(true);
+                });
+            }
+        }
+
+        public override void RaiseClosed()
+        {
+            Raise(a => a.Closed);
+            Layer.Cover(false);
+        }
+    }
+
+    private sealed class Rewarded(SimulatedAdsLayer layer, string adUnitId) : Ad<Rewarded>(layer, adUnitId), IRewardedAd
+    {
+        private bool _loaded;
+
+        public event Action? Loaded;
+        public event Action<AdError>? FailedToLoad;
+        public event Action? Opening;
+        public event Action<AdError>? FailedToShow;
+        public event Action? Closed;
+        public event Action<Reward>? EarnedReward;
+
+        public void Load(AdRequest request)
+        {
+            ArgumentNullException.ThrowIfNull(request);
+            lock (Layer._sync)
+            {
+                if (Destroyed) return;
+                var error = Layer.DrawOutcome("rewarded", AdUnitId, request);
+                Layer.Schedule(Layer._options.LoadSeconds, () =>
+                {
+                    if (error != null) { Raise(a => a.FailedToLoad, error); return; }
+                    lock (Layer._sync) _loaded = !Destroyed;
+                    Raise(a => a.Loaded);
+                });
+            }
+        }
+
+        public void Show()
+        {
+            lock (Layer._sync)
+            {
+                if (Destroyed) return;
+                AdError? refused = !_loaded ? new AdError("The ad has not loaded yet")
+                    : Layer._fullScreen != null ? new AdError("Another ad is on screen") : null;
+                if (refused != null)
+                {
+                    Layer.Schedule(0, () => Raise(a => a.FailedToShow, refused));
+                    return;
+                }
+                _loaded = false;
+                Layer.Present(this, FullScreenAdKind.Rewarded);
+                Layer.Schedule(0, () =>
+                {
+                    Raise(a => a.Opening);
+                    if (Live) Layer.Cover(true);
+                });
+            }
+        }
+
+        public void RaiseReward(Reward reward) => Raise(a => a.EarnedReward, reward);
+
+        public override void RaiseClosed()
+        {
+            Raise(a => a.Closed);
+            Layer.Cover(false);
+        }
+    }
+
+    private sealed class AppOpen(SimulatedAdsLayer layer, string adUnitId) : Ad<AppOpen>(layer, adUnitId), IAppOpenAd
+    {
+        private bool _shown;
+
+        public event Action? Dismissed;
+        public event Action<AdError>? FailedToPresent;
+        public event Action? Presented;
+        public event Action? ImpressionRecorded;
+        public event Action<AdValue>? Paid;
+
+        public void Show()
+        {
+            lock (Layer._sync)
+            {
+                if (Destroyed) return;
+                AdError? refused = _shown ? new AdError("The ad has already been shown")
+                    : Layer._fullScreen != null ? new AdError("Another ad is on screen") : null;
+                if (refused != null)
+                {
+                    Layer.Schedule(0, () => Raise(a => a.FailedToPresent, refused));
+                    return;
+                }
+                _shown = true;
+                Layer.Present(this, FullScreenAdKind.AppOpen);
+                var value = new AdValue("EUR", 1_000 + 250 * Layer._random.Range(0, 16));
+                Layer.Schedule(0, () =>
+                {
+                    Raise(a => a.Presented);
+                    if (Live) Layer.Cover(true);
+                    Raise(a => a.ImpressionRecorded);
+                    Raise(a => a.Paid, value);
+                });
+            }
+        }
+
+        public override void RaiseClosed()
+        {
+            Raise(a => a.Dismissed);
+            Layer.Cover(false);
+        }
+    }
+
+    /// <summary>
+    /// Runs answers on thread-pool threads one at a time, in the order they were handed over,
+    /// as a network layer's callback thread does. A failing listener is logged, never thrown into
+    /// the pool (which would end the process).
+    /// </summary>
+    private sealed class Delivery(ILog? log)
+    {
+        private readonly object _sync = new();
+        private readonly Queue<Action> _queue = new();
+        private bool _pumping;
+
+        public void Post(Action work)
+        {
+            lock (_sync)
+            {
+                _queue.Enqueue(work);
+                if (_pumping) return;
+                _pumping = true;
+            }
+            ThreadPool.UnsafeQueueUserWorkItem(static d => d.Pump(), this, preferLocal: false);
+        }
+
+        private void Pump()
+        {
+            while (true)
+            {
+                Action work;
+                lock (_sync)
+                {
+                    if (_queue.Count == 0)
+                    {
+                        _pumping = false;
+                        Monitor.PulseAll(_sync);
+                        return;
+                    }
+                    work = _queue.Dequeue();
+                }
+                try { work(); }
+                catch (Exception e) { log?.Error($"Ads: a listener failed: {e}"); }
+            }
+        }
+
+        public bool WaitIdle(TimeSpan timeout)
+        {
+            long until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+            lock (_sync)
+            {
+                while (_pumping)
+                {
+                    long left = until - Environment.TickCount64;
+                    if (left <= 0 || !Monitor.Wait(_sync, (int)Math.Min(left, int.MaxValue))) return !_pumping;
+                }
+                return true;
+            }
+        }
+    }
+}
