@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.Content;
+using Brunela.Game.UI;
 
 namespace Brunela.Game.Scenes;
 
@@ -138,7 +139,7 @@ public static class MenuScene
         quit.OnClick.Add(() =>
         {
             sound.PlayOneShot(content.Sounds.Click);
-            world.Shared<AppControl>().QuitRequested = true;
+            world.Shared<AppRequests>().QuitRequested = true;
             world.Log.Info("Quit requested from the menu");
         });
 

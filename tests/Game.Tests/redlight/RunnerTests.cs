@@ -9,22 +9,22 @@ public class RunnerTests
 {
     private const float Ready = 3f;
 
-    private static RedLightScene ReadyScene(RedLightSetup? setup = null)
+    private static RedLightFixture ReadyScene(RedLightSetup? setup = null)
     {
-        var s = new RedLightScene(setup);
+        var s = new RedLightFixture(setup);
         float t0 = s.StartLevel();
         s.Host.RunUntil(t0 + Ready + 0.011f);
         Assert.False(s.Runner.Naciendo);
         return s;
     }
 
-    private static int RunnerClicks(RedLightScene s) =>
+    private static int RunnerClicks(RedLightFixture s) =>
         s.Host.Audio.Played.Count(p => p.Clip == "click" && p.Source == "jugador");
 
     [Fact]
     public void Buttons_do_nothing_while_the_runner_spawns()
     {
-        var s = new RedLightScene();
+        var s = new RedLightFixture();
         float t0 = s.StartLevel();
         var start = s.Runner.Owner.Position;
 
@@ -164,7 +164,7 @@ public class RunnerTests
     [InlineData("")]
     public void Name_is_stored_on_respawn_and_shown_next_launch(string name)
     {
-        var first = new RedLightScene(new RedLightSetup { NameText = name });
+        var first = new RedLightFixture(new RedLightSetup { NameText = name });
         Assert.Equal("Player", first.NameSign.Text); // no stored name yet: the scene's text stays
 
         first.StartLevel();
@@ -174,7 +174,7 @@ public class RunnerTests
 
         var services = Services.InMemory();
         services.Store = first.Host.Store;
-        var next = new RedLightScene(new RedLightSetup { NameText = "typed", Services = services });
+        var next = new RedLightFixture(new RedLightSetup { NameText = "typed", Services = services });
         Assert.Equal(name, next.NameSign.Text);
         Assert.Equal(name, next.NameField.Text);
     }

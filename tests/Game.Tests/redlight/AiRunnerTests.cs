@@ -3,7 +3,7 @@ using Brunela.Engine;
 using Brunela.Game.RedLight;
 using Xunit;
 
-namespace Brunela.Game.Tests.AiRunners;
+namespace Brunela.Game.Tests.RedLight;
 
 public class AiRunnerTests
 {
