@@ -76,11 +76,11 @@ public class RunnerTests
     // and stops on that point without coming near destino itself: with the marker at x = 18 it
     // comes to rest exactly on the line.
     [Theory]
-    [InlineData(18f, false)]
-    [InlineData(18.5f, true)]
-    public void Finish_needs_x_strictly_beyond_eighteen(float lineX, bool wins)
+    [InlineData(RedLightField.FinishX, false)]
+    [InlineData(RedLightField.FinishX + 0.5f, true)]
+    public void Finish_needs_x_strictly_beyond_the_finish_line(float lineX, bool wins)
     {
-        var s = ReadyScene(new RedLightSetup { RunnerStart = new Vector3(17f, 0f, 0f), Marker = new Vector3(lineX, 0f, -1f) });
+        var s = ReadyScene(new RedLightSetup { RunnerStart = new Vector3(RedLightField.FinishX - 1f, 0f, 0f), Marker = new Vector3(lineX, 0f, -1f) });
         s.Runner.Owner.Placement.LocalRotation = Quaternion.Identity;
         s.Cartel.SetActive(false);
 
@@ -94,7 +94,7 @@ public class RunnerTests
         Assert.Equal(!wins, s.Runner.Corriendo);
         if (!wins)
         {
-            Assert.Equal(18f, s.Runner.Owner.Position.X); // standing on the line, still "running" at its end point
+            Assert.Equal(RedLightField.FinishX, s.Runner.Owner.Position.X); // standing on the line, still "running" at its end point
             return;
         }
         s.Runner.btnCorre(); // buttons are off once finished
@@ -110,8 +110,8 @@ public class RunnerTests
 
         float won = s.StepUntil(() => s.Runner.Ganador, t + 4f) ?? throw new Xunit.Sdk.XunitException("no finish");
 
-        Assert.InRange(won - t, 18f / 8f - 0.011f, 18f / 8f + 0.011f);
-        Assert.True(s.Runner.Owner.Position.X > 18f);
+        Assert.InRange(won - t, RedLightField.FinishX / jugador.UnitsPerSecond - 0.011f, RedLightField.FinishX / jugador.UnitsPerSecond + 0.011f);
+        Assert.True(s.Runner.Owner.Position.X > RedLightField.FinishX);
         Assert.Equal(2, s.Doll.Nivel);
         Assert.True(s.Doll.Final);
         Assert.Equal(1, s.Host.Audio.Count("ganador"));

@@ -4,6 +4,7 @@ using Brunela.Game.Config;
 using Brunela.Game.Content;
 using Brunela.Game.RedLight;
 using Brunela.Game.UI;
+using static Brunela.Game.RedLight.RedLightField;
 
 namespace Brunela.Game.Scenes.RedLight;
 
@@ -14,8 +15,6 @@ namespace Brunela.Game.Scenes.RedLight;
 /// </summary>
 public static class RedLightScene
 {
-    public const float StartX = -45f;
-    public const float FinishX = 18f;
     public const float DollX = 34f;
     public const float MarkerX = 26f;
     public const float HalfWidth = 13f;
