@@ -50,13 +50,13 @@ public class RedLightSceneTests
     public void Start_control_starts_the_level_and_hides_the_panels()
     {
         var r = new Round();
-        Assert.True(r.Shown("PanelInicio"));
+        Assert.True(r.Shown("StartPanel"));
         Assert.True(r.Shown("PanelFondo"));
 
         r.Press(Key.Enter);
         r.Host.Run(1f);
 
-        Assert.False(r.Shown("PanelInicio"));
+        Assert.False(r.Shown("StartPanel"));
         Assert.False(r.Shown("PanelFondo"));
         Assert.Equal("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
         Assert.Equal(0f, r.World.Find("Spot Light")!.Get<Light>()!.Color.SquaredDistance(Color.Green));

@@ -25,20 +25,20 @@ public sealed class RedLightHud
     {
         _w = w;
         _hud = UiKit.Canvas(w, "HUD");
-        var panels = UiKit.Canvas(w, "Paneles", 1);
+        var panels = UiKit.Canvas(w, "Panels", 1);
 
         // Countdown at the top, level on the left, points on the right.
-        UiKit.Add(w, _hud, "FondoTiempo", new UiImage { Color = new Color(0f, 0f, 0f, 0.55f), CornerRadius = 18f },
+        UiKit.Add(w, _hud, "TimeBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.55f), CornerRadius = 18f },
             anchor: UiKit.Top, at: new(0f, -16f), size: new(220f, 76f));
         Tiempo = UiKit.Add(w, _hud, "Tiempo", new UiText { Text = "01:30", FontSize = 54f },
             anchor: UiKit.Top, at: new(0f, -20f), size: new(220f, 70f));
-        UiKit.Add(w, _hud, "FondoNivel", new UiImage { Color = new Color(0f, 0f, 0f, 0.45f), CornerRadius = 18f },
+        UiKit.Add(w, _hud, "LevelBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.45f), CornerRadius = 18f },
             anchor: UiKit.TopLeft, at: new(20f, -16f), size: new(190f, 76f));
-        UiKit.Add(w, _hud, "EtiquetaNivel", new UiText { Text = "LEVEL", FontSize = 20f, Color = new Color(1f, 0.85f, 0.4f), Align = TextAlign.Left },
+        UiKit.Add(w, _hud, "LevelLabel", new UiText { Text = "LEVEL", FontSize = 20f, Color = new Color(1f, 0.85f, 0.4f), Align = TextAlign.Left },
             anchor: UiKit.TopLeft, at: new(36f, -20f), size: new(160f, 26f));
         Nivel = UiKit.Add(w, _hud, "txtNivel", new UiText { Text = "1", FontSize = 40f, Align = TextAlign.Left },
             anchor: UiKit.TopLeft, at: new(36f, -44f), size: new(160f, 44f));
-        UiKit.Add(w, _hud, "FondoPuntos", new UiImage { Color = new Color(0f, 0f, 0f, 0.45f), CornerRadius = 18f },
+        UiKit.Add(w, _hud, "PointsBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.45f), CornerRadius = 18f },
             anchor: UiKit.TopRight, at: new(-20f, -16f), size: new(260f, 76f));
         PuntosPrin = UiKit.Add(w, _hud, "txtPuntosPrin", new UiText { Text = " ", FontSize = 30f, Align = TextAlign.Right },
             anchor: UiKit.TopRight, at: new(-36f, -36f), size: new(240f, 40f));
@@ -48,7 +48,7 @@ public sealed class RedLightHud
             anchor: UiKit.BottomRight, at: new(-250f, 30f), size: new(200f, 110f));
         UiKit.Button(w, _hud, "btnCorre", UiKit.Flat(UiKit.Go, Key.Up, "run"), "RUN", 38f, () => _runner?.btnCorre(),
             anchor: UiKit.BottomRight, at: new(-30f, 30f), size: new(200f, 110f));
-        UiKit.Add(w, _hud, "Ayuda", new UiText { Text = "Up: run    Down: stop    H: help", FontSize = 20f, Color = new Color(1f, 1f, 1f, 0.85f), Align = TextAlign.Left },
+        UiKit.Add(w, _hud, "Help", new UiText { Text = "Up: run    Down: stop    H: help", FontSize = 20f, Color = new Color(1f, 1f, 1f, 0.85f), Align = TextAlign.Left },
             anchor: UiKit.BottomLeft, at: new(24f, 24f), size: new(520f, 30f));
 
         // Crosshair over the telephoto view.
@@ -66,53 +66,53 @@ public sealed class RedLightHud
         Backdrop = UiKit.Add(w, panels, "PanelFondo", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true },
             anchor: UiKit.Centre, size: Vector2.Zero).Owner;
 
-        PanelInicio = Panel(panels, "PanelInicio", new Vector2(640f, 420f), active: true, out var caja);
-        UiKit.Add(w, caja, "Titulo", new UiText { Text = "RED LIGHT", FontSize = 56f, Color = UiKit.Accent },
+        StartPanel = Panel(panels, "StartPanel", new Vector2(640f, 420f), active: true, out var card);
+        UiKit.Add(w, card, "Title", new UiText { Text = "RED LIGHT", FontSize = 56f, Color = UiKit.Accent },
             anchor: UiKit.Top, at: new(0f, -28f), size: new(600f, 64f));
-        UiKit.Add(w, caja, "Reglas", new UiText { Text = "Run on green. Freeze when the doll turns.\nCross the line before the clock runs out.", FontSize = 24f, Color = UiKit.Ink },
+        UiKit.Add(w, card, "Rules", new UiText { Text = "Run on green. Freeze when the doll turns.\nCross the line before the clock runs out.", FontSize = 24f, Color = UiKit.Ink },
             anchor: UiKit.Top, at: new(0f, -104f), size: new(600f, 70f));
-        UiKit.Add(w, caja, "EtiquetaNombre", new UiText { Text = "Your name", FontSize = 22f, Color = UiKit.Ink, Align = TextAlign.Left },
+        UiKit.Add(w, card, "NameLabel", new UiText { Text = "Your name", FontSize = 22f, Color = UiKit.Ink, Align = TextAlign.Left },
             anchor: UiKit.Centre, at: new(-150f, -18f), size: new(180f, 30f));
-        NameField = UiKit.Add(w, caja, "iNombre", new UiInputField { Placeholder = "Player", Text = "Player", FontSize = 26f, CharacterLimit = 16 },
+        NameField = UiKit.Add(w, card, "iNombre", new UiInputField { Placeholder = "Player", Text = "Player", FontSize = 26f, CharacterLimit = 16 },
             anchor: UiKit.Centre, at: new(60f, -18f), size: new(300f, 48f));
         NameField.OnSubmit.Add(_ => _round?.Empieza());
-        UiKit.Button(w, caja, "btnEmpezar", UiKit.Flat(UiKit.Go, Key.Enter, "start the level"), "START", 34f, () => _round?.Empieza(),
+        UiKit.Button(w, card, "btnStart", UiKit.Flat(UiKit.Go, Key.Enter, "start the level"), "START", 34f, () => _round?.Empieza(),
             anchor: UiKit.Bottom, at: new(0f, 34f), size: new(280f, 76f));
 
-        PanelNivel = Panel(panels, "PanelNivel", new Vector2(600f, 400f), active: false, out caja);
-        UiKit.Add(w, caja, "Titulo", new UiText { Text = "LEVEL COMPLETE", FontSize = 48f, Color = UiKit.Go },
+        PanelNivel = Panel(panels, "PanelNivel", new Vector2(600f, 400f), active: false, out card);
+        UiKit.Add(w, card, "Title", new UiText { Text = "LEVEL COMPLETE", FontSize = 48f, Color = UiKit.Go },
             anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 60f));
-        UiKit.Add(w, caja, "EtiquetaNivel", new UiText { Text = "Next level", FontSize = 24f, Color = UiKit.Ink },
+        UiKit.Add(w, card, "LevelLabel", new UiText { Text = "Next level", FontSize = 24f, Color = UiKit.Ink },
             anchor: UiKit.Centre, at: new(-130f, 40f), size: new(220f, 30f));
-        NivelUp = UiKit.Add(w, caja, "txtNivelUp", new UiText { Text = "1", FontSize = 60f, Color = UiKit.Ink },
+        NivelUp = UiKit.Add(w, card, "txtNivelUp", new UiText { Text = "1", FontSize = 60f, Color = UiKit.Ink },
             anchor: UiKit.Centre, at: new(-130f, -10f), size: new(220f, 66f));
-        UiKit.Add(w, caja, "EtiquetaPuntos", new UiText { Text = "Points", FontSize = 24f, Color = UiKit.Ink },
+        UiKit.Add(w, card, "PointsLabel", new UiText { Text = "Points", FontSize = 24f, Color = UiKit.Ink },
             anchor: UiKit.Centre, at: new(130f, 40f), size: new(220f, 30f));
-        PuntosTop = UiKit.Add(w, caja, "txtPuntosTop", new UiText { Text = "0", FontSize = 60f, Color = UiKit.Ink },
+        PuntosTop = UiKit.Add(w, card, "txtPuntosTop", new UiText { Text = "0", FontSize = 60f, Color = UiKit.Ink },
             anchor: UiKit.Centre, at: new(130f, -10f), size: new(220f, 66f));
-        UiKit.Button(w, caja, "btnSiguiente", UiKit.Flat(UiKit.Go, Key.Enter, "next level"), "NEXT LEVEL", 32f, () => _round?.Empieza(),
+        UiKit.Button(w, card, "btnNext", UiKit.Flat(UiKit.Go, Key.Enter, "next level"), "NEXT LEVEL", 32f, () => _round?.Empieza(),
             anchor: UiKit.Bottom, at: new(0f, 30f), size: new(300f, 76f));
 
-        PanelFinal = Panel(panels, "PanelFinal", new Vector2(640f, 440f), active: false, out caja);
-        UiKit.Add(w, caja, "Titulo", new UiText { Text = "ELIMINATED", FontSize = 54f, Color = UiKit.Stop },
+        PanelFinal = Panel(panels, "PanelFinal", new Vector2(640f, 440f), active: false, out card);
+        UiKit.Add(w, card, "Title", new UiText { Text = "ELIMINATED", FontSize = 54f, Color = UiKit.Stop },
             anchor: UiKit.Top, at: new(0f, -30f), size: new(600f, 64f));
-        UiKit.Add(w, caja, "Texto", new UiText { Text = "Back to level 1 with 0 points.", FontSize = 24f, Color = UiKit.Ink },
+        UiKit.Add(w, card, "Message", new UiText { Text = "Back to level 1 with 0 points.", FontSize = 24f, Color = UiKit.Ink },
             anchor: UiKit.Top, at: new(0f, -100f), size: new(600f, 34f));
-        UiKit.Button(w, caja, "btnOtraVez", UiKit.Flat(UiKit.Go, Key.Enter, "play again"), "PLAY AGAIN", 30f, () => _round?.Empieza(),
+        UiKit.Button(w, card, "btnAgain", UiKit.Flat(UiKit.Go, Key.Enter, "play again"), "PLAY AGAIN", 30f, () => _round?.Empieza(),
             anchor: UiKit.Centre, at: new(-140f, -10f), size: new(260f, 72f));
-        UiKit.Button(w, caja, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the menu"), "MENU", 30f, () => _round?.VolverMenu(),
+        UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the menu"), "MENU", 30f, () => _round?.VolverMenu(),
             anchor: UiKit.Centre, at: new(140f, -10f), size: new(260f, 72f));
-        UiKit.Button(w, caja, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "more games (store page)"), "MORE GAMES", 26f, () => _doll?.MasJuegos(),
+        UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "more games (store page)"), "MORE GAMES", 26f, () => _doll?.MasJuegos(),
             anchor: UiKit.Bottom, at: new(-140f, 34f), size: new(260f, 64f));
-        UiKit.Button(w, caja, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "rate this game"), "RATE", 26f, () => _doll?.BtnRate(),
+        UiKit.Button(w, card, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "rate this game"), "RATE", 26f, () => _doll?.BtnRate(),
             anchor: UiKit.Bottom, at: new(140f, 34f), size: new(260f, 64f));
 
         // Notices (a store page that could not be opened) go over everything, panels included.
-        var aviso = UiKit.Add(w, panels, "FondoAviso", new UiImage { Color = new Color(0f, 0f, 0f, 0.7f), CornerRadius = 14f },
+        var notice = UiKit.Add(w, panels, "NoticeBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.7f), CornerRadius = 14f },
             anchor: UiKit.Bottom, at: new(0f, 40f), size: new(620f, 50f)).Owner;
-        Aviso = UiKit.Add(w, aviso, "txtAviso", new UiText { Text = "", FontSize = 26f, Color = new Color(1f, 0.9f, 0.5f) },
+        Aviso = UiKit.Add(w, notice, "txtNotice", new UiText { Text = "", FontSize = 26f, Color = new Color(1f, 0.9f, 0.5f) },
             anchor: UiKit.Centre, size: new(600f, 40f));
-        aviso.Add(new ShowWhenText { Text = Aviso });
+        notice.Add(new ShowWhenText { Text = Aviso });
     }
 
     public UiText Tiempo { get; }
@@ -125,7 +125,7 @@ public sealed class RedLightHud
     public SceneObject PuntoMira { get; }
     public StateAnimator PuntoMiraAnim { get; }
     public SceneObject Backdrop { get; }
-    public CPanel PanelInicio { get; }
+    public CPanel StartPanel { get; }
     public CPanel PanelNivel { get; }
     public CPanel PanelFinal { get; }
 
@@ -142,7 +142,7 @@ public sealed class RedLightHud
     {
         var root = _w.CreateObject("Cartel", _hud);
         root.Add(new UiFollowWorld { Target = runner });
-        UiKit.Add(_w, root, "Fondo", new UiImage { Color = new Color(0f, 0f, 0f, 0.6f), CornerRadius = 12f }, anchor: UiKit.Centre, size: new(170f, 40f));
+        UiKit.Add(_w, root, "Back", new UiImage { Color = new Color(0f, 0f, 0f, 0.6f), CornerRadius = 12f }, anchor: UiKit.Centre, size: new(170f, 40f));
         var name = UiKit.Add(_w, root, "NombreJugador", new UiText { Text = "Player", FontSize = 24f }, anchor: UiKit.Centre, size: new(170f, 36f));
         return (root, name);
     }
@@ -151,16 +151,16 @@ public sealed class RedLightHud
     private CPanel Panel(SceneObject canvas, string name, Vector2 size, bool active, out SceneObject box)
     {
         var panel = _w.CreateObject(name, canvas);
-        box = UiKit.Add(_w, panel, "Caja", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, size: size).Owner;
+        box = UiKit.Add(_w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, size: size).Owner;
         var clips = panel.Add<ClipPlayer>();
-        clips.Add(new Clip("mostrar", PanelIn, ClipWrap.ClampForever,
-            new Curve("Caja", CurveProperty.Position,
+        clips.Add(new Clip("show", PanelIn, ClipWrap.ClampForever,
+            new Curve("Box", CurveProperty.Position,
                 new Keyframe(0f, new Vector3(0f, -760f, 0f)), new Keyframe(PanelIn * 0.75f, new Vector3(0f, 24f, 0f)), new Keyframe(PanelIn, Vector3.Zero)),
-            new Curve("Caja", CurveProperty.Scale,
+            new Curve("Box", CurveProperty.Scale,
                 new Keyframe(0f, new Vector3(0.85f, 0.85f, 1f)), new Keyframe(PanelIn, Vector3.One))));
-        clips.Add(new Clip("ocultar", PanelOut, ClipWrap.ClampForever,
-            new Curve("Caja", CurveProperty.Position, new Keyframe(0f, Vector3.Zero), new Keyframe(PanelOut, new Vector3(0f, 800f, 0f)))));
-        panel.Add(new CPanel { show = "mostrar", hide = "ocultar" });
+        clips.Add(new Clip("hide", PanelOut, ClipWrap.ClampForever,
+            new Curve("Box", CurveProperty.Position, new Keyframe(0f, Vector3.Zero), new Keyframe(PanelOut, new Vector3(0f, 800f, 0f)))));
+        panel.Add(new CPanel { show = "show", hide = "hide" });
         panel.SetActive(active);
         return panel.Get<CPanel>()!;
     }
