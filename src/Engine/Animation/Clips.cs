@@ -256,11 +256,8 @@ public sealed class ClipPlayer : Component
 
     private void SendEvent(string operation)
     {
-        try { World.Messages.Send(Owner, operation, Receiver.Optional); }
-        catch (Exception ex) when (!World.RethrowErrors)
-        {
-            World.Log.Error($"Clip event \"{operation}\" on \"{Owner.Name}\" failed: {ex}");
-        }
+        World.Guard((this, operation), static s => s.Item1.World.Messages.Send(s.Item1.Owner, s.operation, Receiver.Optional),
+            static s => $"Clip event \"{s.operation}\" on \"{s.Item1.Owner.Name}\"");
     }
 
     private void Apply(ClipState s)

@@ -288,7 +288,7 @@ public sealed class World
 
             Timers.FireDue();
             Routines.ResumeDue();
-            MainThread.Drain(Log);
+            MainThread.Drain(this);
             RemoveDue();
             ProcessRemovals();
         }
@@ -347,63 +347,55 @@ public sealed class World
 
     internal enum Hook { Create, Enable, Disable, Start, EveryFrame, Paused, Resumed, Removed }
 
-    internal void Call(Behaviour b, Hook hook)
-    {
-        try
-        {
-            switch (hook)
-            {
-                case Hook.Create: b.OnCreate(); break;
-                case Hook.Enable: b.OnEnable(); break;
-                case Hook.Disable: b.OnDisable(); break;
-                case Hook.Start: b.BeforeFirstFrame(); break;
-                case Hook.EveryFrame: b.EveryFrame(); break;
-                case Hook.Paused: b.OnAppPaused(); break;
-                case Hook.Resumed: b.OnAppResumed(); break;
-                case Hook.Removed: b.OnRemoved(); break;
-            }
-        }
-        catch (Exception ex) when (!_rethrow)
-        {
-            Log.Error($"{b.GetType().Name} on \"{b.Owner.Name}\" failed in {hook}: {ex}");
-        }
-    }
+    internal void Call(Behaviour b, Hook hook) =>
+        Guard((b, hook), static s => RunHook(s.b, s.hook), static s => Site(s.b, s.hook.ToString()));
 
-    internal void CallContact(Behaviour b, Contact c, bool stay)
+    private static void RunHook(Behaviour b, Hook hook)
     {
-        try
+        switch (hook)
         {
-            if (stay) b.OnContactStay(c);
-            else b.OnContact(c);
-        }
-        catch (Exception ex) when (!_rethrow)
-        {
-            Log.Error($"{b.GetType().Name} on \"{b.Owner.Name}\" failed in a contact: {ex}");
+            case Hook.Create: b.OnCreate(); break;
+            case Hook.Enable: b.OnEnable(); break;
+            case Hook.Disable: b.OnDisable(); break;
+            case Hook.Start: b.BeforeFirstFrame(); break;
+            case Hook.EveryFrame: b.EveryFrame(); break;
+            case Hook.Paused: b.OnAppPaused(); break;
+            case Hook.Resumed: b.OnAppResumed(); break;
+            case Hook.Removed: b.OnRemoved(); break;
         }
     }
 
     /// <summary>Whether game code's exceptions are rethrown rather than logged.</summary>
     internal bool RethrowErrors => _rethrow;
 
-    /// <summary>Runs a behaviour's named operation (a timer's) with the world's error policy.</summary>
-    internal void CallOperation(Action<Behaviour> operation, Behaviour b, string name)
+    /// <summary>
+    /// The one way the world calls into game code (hooks, contacts, timers, routines, clip events,
+    /// UI handlers, main-thread work). An exception is written to the log whole (type, message,
+    /// stack) after <paramref name="where"/>'s description of the call, and the frame goes on; a
+    /// world that rethrows (tests) lets it through instead. The description is only built on a
+    /// failure and callers pass static lambdas with a value state, so a call allocates nothing.
+    /// </summary>
+    /// <returns>False when the call threw and the failure was logged.</returns>
+    internal bool Guard<T>(T state, Action<T> body, Func<T, string> where)
     {
-        try { operation(b); }
+        try
+        {
+            body(state);
+            return true;
+        }
         catch (Exception ex) when (!_rethrow)
         {
-            Log.Error($"{b.GetType().Name} on \"{b.Owner.Name}\" failed in {name}: {ex}");
+            string site;
+            try { site = where(state); }
+            catch (Exception) { site = "Game code"; } // a half-removed object must not hide the real failure
+            Log.Error($"{site} failed: {ex}");
+            return false;
         }
     }
 
-    /// <summary>Runs a piece of game code (a UI handler, a click listener) with the world's error policy.</summary>
-    internal void Guard(Action action, string what)
-    {
-        try { action(); }
-        catch (Exception ex) when (!_rethrow)
-        {
-            Log.Error($"{what} failed: {ex}");
-        }
-    }
+    /// <summary>"Class on \"object\" in what": where a behaviour's code failed.</summary>
+    internal static string Site(Behaviour b, string what) =>
+        $"{b.GetType().Name} on \"{(b.IsAttached ? b.Owner.Name : "?")}\" in {what}";
 
     // ---- Lifecycle bookkeeping -----------------------------------------------------------
 

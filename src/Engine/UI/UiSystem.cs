@@ -191,10 +191,10 @@ public sealed class UiSystem
         switch (e)
         {
             case UiButton b when b.Interactable:
-                _world.Guard(b.OnClick.Invoke, $"Button \"{b.Owner.Name}\"");
+                Click(b);
                 break;
             case UiToggle t when t.Interactable:
-                _world.Guard(() => t.IsOn = !t.IsOn, $"Toggle \"{t.Owner.Name}\"");
+                _world.Guard(t, static t => t.IsOn = !t.IsOn, static t => $"Toggle \"{t.Owner.Name}\"");
                 break;
         }
     }
@@ -220,13 +220,15 @@ public sealed class UiSystem
             var b = _buttons[i];
             if (b.Shortcut == Key.None || !input.KeyPressed(b.Shortcut)) continue;
             if (!b.Owner.ActiveInHierarchy || !b.Visible || !b.Interactable) continue;
-            _world.Guard(b.OnClick.Invoke, $"Button \"{b.Owner.Name}\"");
+            Click(b);
         }
     }
 
-    // Kept apart from RouteKeys: a lambda capturing one of its locals would allocate on every frame.
+    private void Click(UiButton b) =>
+        _world.Guard(b, static b => b.OnClick.Invoke(), static b => $"Button \"{b.Owner.Name}\"");
+
     private void Submit(UiInputField field) =>
-        _world.Guard(() => field.OnSubmit.Invoke(field.Text), $"Field \"{field.Owner.Name}\"");
+        _world.Guard(field, static f => f.OnSubmit.Invoke(f.Text), static f => $"Field \"{f.Owner.Name}\"");
 
     private static void TypeInto(UiInputField field, int codePoint)
     {
@@ -253,7 +255,11 @@ public sealed class UiSystem
             bool any = false;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IPointerDownHandler h) { any = true; o.World.Guard(() => h.OnPointerDown(new PointerEvent(pos)), $"Pointer handler on \"{o.Name}\""); }
+                if (comps[i] is IPointerDownHandler h)
+                {
+                    any = true;
+                    o.World.Guard((h, o, pos), static s => s.h.OnPointerDown(new PointerEvent(s.pos)), static s => $"Pointer handler on \"{s.o.Name}\"");
+                }
             if (any) return;
         }
     }
@@ -265,7 +271,11 @@ public sealed class UiSystem
             bool any = false;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IPointerUpHandler h) { any = true; o.World.Guard(() => h.OnPointerUp(new PointerEvent(pos)), $"Pointer handler on \"{o.Name}\""); }
+                if (comps[i] is IPointerUpHandler h)
+                {
+                    any = true;
+                    o.World.Guard((h, o, pos), static s => s.h.OnPointerUp(new PointerEvent(s.pos)), static s => $"Pointer handler on \"{s.o.Name}\"");
+                }
             if (any) return;
         }
     }
