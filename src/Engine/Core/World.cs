@@ -68,6 +68,8 @@ public sealed class World
     public Services Services { get; }
     public ILog Log => Services.Log;
     public IKeyValueStore Store => Services.Store;
+    /// <summary>The date and time in UTC (<see cref="Time"/> is game time).</summary>
+    public IWallClock Clock => Services.Clock;
     public SceneRegistry Scenes { get; }
     public RandomSource Random { get; }
     public GameTime Time { get; }

@@ -3,8 +3,6 @@ namespace Brunela.Engine;
 /// <summary>The platform services a world talks to. The desktop fills it with real ones; tests with doubles.</summary>
 public sealed class Services
 {
-    private readonly Dictionary<Type, object> _extra = new();
-
     public required ILog Log { get; set; }
     public required IKeyValueStore Store { get; set; }
     public required IUrlOpener Urls { get; set; }
@@ -12,10 +10,8 @@ public sealed class Services
     public required IVibration Vibration { get; set; }
     public required IAudioOut Audio { get; set; }
 
-    /// <summary>Further services a game layer defines (the ads layer, the social service).</summary>
-    public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;
-
-    public T? Get<T>() where T : class => _extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>The date and time in UTC, for what counts real hours or dates.</summary>
+    public required IWallClock Clock { get; set; }
 
     /// <summary>Every service as an in-memory double.</summary>
     public static Services InMemory() => new()
@@ -26,5 +22,6 @@ public sealed class Services
         Web = new FakeWebClient(),
         Vibration = new RecordingVibration(),
         Audio = new RecordingAudio(),
+        Clock = new ManualWallClock(),
     };
 }
