@@ -13,6 +13,12 @@ public sealed class Services
     /// <summary>The date and time in UTC, for what counts real hours or dates.</summary>
     public required IWallClock Clock { get; set; }
 
+    /// <summary>The advertising layer; null where the host has none (the game then shows no ads).</summary>
+    public IAdsLayer? Ads { get; set; }
+
+    /// <summary>The social service (sign-in, leaderboards); null where the host has none.</summary>
+    public ISocialService? Social { get; set; }
+
     /// <summary>Every service as an in-memory double.</summary>
     public static Services InMemory() => new()
     {

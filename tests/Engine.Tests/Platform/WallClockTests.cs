@@ -25,12 +25,14 @@ public class WallClockTests
     }
 
     [Fact]
-    public void A_headless_world_reads_a_manual_clock()
+    public void A_headless_world_reads_a_manual_clock_and_works_without_ads_or_social_service()
     {
         var host = new HeadlessHost();
         Assert.Equal(ManualWallClock.DefaultStart, host.World.Clock.UtcNow);
         host.Clock.Advance(TimeSpan.FromMinutes(5));
         Assert.Equal(ManualWallClock.DefaultStart.AddMinutes(5), host.World.Clock.UtcNow);
+        Assert.Null(host.Services.Ads);
+        Assert.Null(host.Services.Social);
         host.Steps(2);
     }
 }
