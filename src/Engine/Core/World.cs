@@ -18,7 +18,7 @@ public sealed class WorldOptions
 /// The running game: its objects, clock, random source, timers, routines, physics, input and
 /// services. One frame (<see cref="Step"/>) runs, in this order:
 /// <list type="number">
-/// <item>time advances (frame time = min(unscaled, maximum) × scale);</item>
+/// <item>time advances (unscaled frame time = min(real, maximum), frame time = unscaled × scale);</item>
 /// <item>behaviours created or enabled since the last frame get <see cref="Behaviour.BeforeFirstFrame"/>, in creation order;</item>
 /// <item>the pointer is routed to the UI: pointer down/up handlers and button clicks;</item>
 /// <item>physics steps at its fixed interval: contacts and contacts that stay;</item>

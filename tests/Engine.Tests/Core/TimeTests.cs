@@ -47,6 +47,7 @@ public class TimeTests
     [InlineData(0.1f, 1f, 0.1f)]
     [InlineData(5f, 1f, 1f / 3f)]        // a long stall advances the game by the maximum only
     [InlineData(5f, 0.5f, 1f / 6f)]      // the clamp applies before the scale
+    [InlineData(5f, 0f, 0f)]             // frozen: unscaled time is still cut to the maximum
     [InlineData(float.NaN, 1f, 0f)]
     [InlineData(-1f, 1f, 0f)]
     public void Frame_time_is_the_real_time_clamped_to_the_maximum_then_scaled(float real, float scale, float expected)
@@ -54,9 +55,11 @@ public class TimeTests
         var w = new World();
         w.Time.TimeScale = scale;
         w.Step(real);
+        float unscaled = float.IsFinite(real) && real > 0 ? MathF.Min(real, w.Time.MaxFrameTime) : 0f;
         Assert.Equal(expected, w.Time.FrameTime, 6);
         Assert.Equal(expected, w.Time.ClockTime, 6);
-        Assert.Equal(float.IsFinite(real) && real > 0 ? real : 0f, w.Time.UnscaledFrameTime);
+        Assert.Equal(unscaled, w.Time.UnscaledFrameTime);
+        Assert.Equal(unscaled, w.Time.UnscaledClockTime);
     }
 
     [Theory]
