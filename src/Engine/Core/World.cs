@@ -116,11 +116,22 @@ public sealed class World
         return o;
     }
 
+    /// <summary>
+    /// Removed or on its way out: its own removal, or a parent's, was asked for earlier in the frame.
+    /// Queries skip such objects, as they are as good as gone.
+    /// </summary>
+    private static bool Gone(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.IsRemoved) return true;
+        return false;
+    }
+
     /// <summary>The first active object with this name (creation order), or null.</summary>
     public SceneObject? Find(string name)
     {
         foreach (var o in _objects)
-            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+            if (o.Name == name && o.ActiveInHierarchy && !Gone(o)) return o;
         return null;
     }
 
@@ -128,7 +139,7 @@ public sealed class World
     public SceneObject? FindIncludingInactive(string name)
     {
         foreach (var o in _objects)
-            if (o.Name == name && !o.IsDestroyed) return o;
+            if (o.Name == name && !Gone(o)) return o;
         return null;
     }
 
@@ -137,14 +148,14 @@ public sealed class World
     {
         results.Clear();
         foreach (var o in _objects)
-            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
+            if (o.Tag == tag && o.ActiveInHierarchy && !Gone(o)) results.Add(o);
         return results.Count;
     }
 
     public SceneObject? FindWithTag(string tag)
     {
         foreach (var o in _objects)
-            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+            if (o.Tag == tag && o.ActiveInHierarchy && !Gone(o)) return o;
         return null;
     }
 
@@ -154,7 +165,7 @@ public sealed class World
         results.Clear();
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if ((!includeInactive && !o.ActiveInHierarchy) || Gone(o)) continue;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is T t) results.Add(t);
@@ -166,7 +177,7 @@ public sealed class World
     {
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (!o.ActiveInHierarchy || Gone(o)) continue;
             var c = o.Get<T>();
             if (c != null) return c;
         }
@@ -221,7 +232,7 @@ public sealed class World
 
     // ---- Scenes --------------------------------------------------------------------------
 
-    /// <summary>Loads a registered scene: removes every object not kept alive, resets the time since the scene loaded and builds the scene. Inside a frame the load happens at its end.</summary>
+    /// <summary>Loads a registered scene: removes every object not kept alive, resets the time since the scene loaded and the time scale (to 1) and builds the scene. Inside a frame the load happens at its end.</summary>
     public void LoadScene(string name)
     {
         if (Scenes.Get(name) == null)
@@ -255,6 +266,7 @@ public sealed class World
         ProcessRemovals();
         SceneName = name;
         Time.MarkSceneLoaded();
+        Time.TimeScale = 1f; // a scene left while frozen (paused, a level-up screen) does not freeze the next
         builder(this);
     }
 

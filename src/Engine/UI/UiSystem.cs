@@ -13,6 +13,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiElement> _elements = new();
     private readonly List<UiButton> _buttons = new();
+    private readonly List<UiToggle> _toggles = new();
     private SceneObject? _pressedObject;
     private UiElement? _pressedElement;
     private UiElement? _hovered;
@@ -27,12 +28,14 @@ public sealed class UiSystem
     {
         _elements.Add(e);
         if (e is UiButton b) _buttons.Add(b);
+        if (e is UiToggle t) _toggles.Add(t);
     }
 
     internal void Remove(UiElement e)
     {
         _elements.Remove(e);
         if (e is UiButton b) _buttons.Remove(b);
+        if (e is UiToggle t) _toggles.Remove(t);
         if (FocusedField == e) FocusedField = null;
         if (_pressedElement == e) { _pressedElement = null; _pressedObject = null; }
         if (_hovered == e) _hovered = null;
@@ -194,7 +197,7 @@ public sealed class UiSystem
                 Click(b);
                 break;
             case UiToggle t when t.Interactable:
-                _world.Guard(t, static t => t.IsOn = !t.IsOn, static t => $"Toggle \"{t.Owner.Name}\"");
+                Flip(t);
                 break;
         }
     }
@@ -222,7 +225,17 @@ public sealed class UiSystem
             if (!b.Owner.ActiveInHierarchy || !b.Visible || !b.Interactable) continue;
             Click(b);
         }
+        for (int i = 0; i < _toggles.Count; i++)
+        {
+            var t = _toggles[i];
+            if (t.Shortcut == Key.None || !input.KeyPressed(t.Shortcut)) continue;
+            if (!t.Owner.ActiveInHierarchy || !t.Visible || !t.Interactable) continue;
+            Flip(t);
+        }
     }
+
+    private void Flip(UiToggle t) =>
+        _world.Guard(t, static t => t.IsOn = !t.IsOn, static t => $"Toggle \"{t.Owner.Name}\"");
 
     private void Click(UiButton b) =>
         _world.Guard(b, static b => b.OnClick.Invoke(), static b => $"Button \"{b.Owner.Name}\"");

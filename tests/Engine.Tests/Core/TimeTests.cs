@@ -62,6 +62,30 @@ public class TimeTests
         Assert.Equal(unscaled, w.Time.UnscaledClockTime);
     }
 
+    [Fact]
+    public void A_scene_load_sets_the_time_scale_back_to_1_whether_asked_for_in_a_frame_or_outside()
+    {
+        var host = Kit.Host();
+        host.Load("paused", w => w.Time.TimeScale = 0f);
+        Assert.Equal(0f, host.World.Time.TimeScale); // the builder's own setting stands
+        host.Load("next", _ => { });
+        Assert.Equal(1f, host.World.Time.TimeScale);
+
+        host.World.Time.TimeScale = 0f;
+        host.Load("frozen", w => w.CreateObject("menu").Add<LoadsNext>());
+        host.World.Time.TimeScale = 0f;
+        host.Steps(2);
+        Assert.Equal("next", host.World.SceneName);
+        Assert.Equal(1f, host.World.Time.TimeScale);
+        host.Step();
+        Assert.Equal(0.25f, host.World.Time.FrameTime);
+    }
+
+    private sealed class LoadsNext : Behaviour
+    {
+        protected internal override void EveryFrame() => World.LoadScene("next");
+    }
+
     [Theory]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
