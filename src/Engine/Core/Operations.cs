@@ -89,29 +89,25 @@ public sealed class Messages
         if (!found && receiver == Receiver.Required) Missing(target, operation);
     }
 
-    public void Send(SceneObject target, string operation, int argument, Receiver receiver = Receiver.Required)
-    {
-        bool found = false;
-        var comps = target.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b) continue;
-            var op = Operations.FindWithInt(b.GetType(), operation);
-            if (op == null) continue;
-            found = true;
-            op(b, argument);
-        }
-        if (!found && receiver == Receiver.Required) Missing(target, operation);
-    }
+    public void Send(SceneObject target, string operation, int argument, Receiver receiver = Receiver.Required) =>
+        Deliver(target, operation, argument, receiver, WithInt);
 
-    public void Send(SceneObject target, string operation, string argument, Receiver receiver = Receiver.Required)
+    public void Send(SceneObject target, string operation, string argument, Receiver receiver = Receiver.Required) =>
+        Deliver(target, operation, argument, receiver, WithString);
+
+    // Kept in fields so a send does not make a new delegate each time.
+    private static readonly Func<Type, string, Action<Behaviour, int>?> WithInt = Operations.FindWithInt;
+    private static readonly Func<Type, string, Action<Behaviour, string>?> WithString = Operations.FindWithString;
+
+    private void Deliver<TArg>(SceneObject target, string operation, TArg argument, Receiver receiver,
+        Func<Type, string, Action<Behaviour, TArg>?> find)
     {
         bool found = false;
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b) continue;
-            var op = Operations.FindWithString(b.GetType(), operation);
+            var op = find(b.GetType(), operation);
             if (op == null) continue;
             found = true;
             op(b, argument);
