@@ -72,6 +72,7 @@ public static class App
             Web = web,
             Vibration = shake,
             Audio = audio,
+            Clock = new SystemWallClock(),
         };
         var world = new World(new WorldOptions
         {
