@@ -28,6 +28,7 @@ public static class GameScenes
         var root = world.CreateObject(PersistentRoot);
         world.KeepAlive(root);
         state.Root = root;
+        AdsObject.Create(world, root);
     }
 
     private static Action<World> WithPersistentObjects(Action<World> build) => world =>
