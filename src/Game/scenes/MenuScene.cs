@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Ads;
 using Brunela.Game.Content;
 using Brunela.Game.UI;
 
@@ -28,6 +29,9 @@ public static class MenuScene
         content.PrepareSounds(); // synthesised alongside the scene, and ready before the first click
         BuildStage(world, content);
         BuildCard(world, content);
+        // The banner shows under the menu.
+        var canvas = world.FindIncludingInactive(CanvasName)!;
+        canvas.Add(new BannerOnScreens { Screens = [canvas] });
         _ = content.Sounds;
     }
 

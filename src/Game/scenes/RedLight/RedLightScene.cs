@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Ads;
 using Brunela.Game.Config;
 using Brunela.Game.Content;
 using Brunela.Game.RedLight;
@@ -72,6 +73,8 @@ public static class RedLightScene
             Panels = new[] { hud.StartPanel, hud.PanelNivel, hud.PanelFinal },
         });
         hud.Wire(round, doll, runner);
+        // The banner shows over the start and end panels (their backdrop) and goes while a level is played.
+        round.Owner.Add(new BannerOnScreens { Screens = [hud.Backdrop] });
     }
 
     // ---- The field -------------------------------------------------------------------------

@@ -22,18 +22,30 @@ internal sealed class AdsRig
         RewardSeconds = 2,
     };
 
+    /// <summary>Two small scenes, "first" and "second", each with its own advertising object (or none in the first).</summary>
     public AdsRig(SimulatedAdsOptions? options = null, bool withMenu = true)
+        : this(options, scenes =>
+        {
+            scenes.Register("first", w => { if (withMenu) AdsObject.Create(w); });
+            scenes.Register("second", w => AdsObject.Create(w));
+        }, "first")
+    {
+    }
+
+    private AdsRig(SimulatedAdsOptions? options, Action<SceneRegistry> register, string first)
     {
         Layer = new SimulatedAdsLayer(options ?? Quick);
         var services = Services.InMemory();
         services.Ads = Layer;
         Clock = (ManualWallClock)services.Clock;
         Scenes = new SceneRegistry();
-        Scenes.Register("first", w => { if (withMenu) AdsObject.Create(w); });
-        Scenes.Register("second", w => AdsObject.Create(w));
+        register(Scenes);
         Host = new HeadlessHost(frameTime: FrameTime, scenes: Scenes, services: services);
-        Host.Load("first");
+        Host.Load(first);
     }
+
+    /// <summary>The game's own scenes, starting in <paramref name="scene"/>.</summary>
+    public static AdsRig Game(string scene, SimulatedAdsOptions? options = null) => new(options, GameScenes.Register, scene);
 
     public HeadlessHost Host { get; }
     public World World => Host.World;

@@ -1,0 +1,76 @@
+using Brunela.Engine;
+using Brunela.Game.Ads;
+using Brunela.Game.RedLight;
+using Brunela.Game.Scenes;
+using Brunela.Game.Scenes.RedLight;
+using Xunit;
+
+namespace Brunela.Game.Tests.Ads;
+
+/// <summary>The advertising object in the game's own scenes: the banner's places and the red-light interstitials.</summary>
+public class AdsWiringTests
+{
+    [Theory]
+    [InlineData(nameof(dolly.MuestraFinal))]
+    [InlineData(nameof(dolly.MuestraFinalGanador))]
+    public void Both_red_light_end_screens_show_the_interstitial(string endScreen)
+    {
+        var rig = AdsRig.Game(GameScenes.RedLight);
+        rig.Run(1.0);
+        var doll = rig.World.Find("Dolly")!.Get<dolly>()!;
+        rig.World.Messages.Send(doll.Owner, endScreen);
+        rig.Step(2);
+
+        Assert.Equal(1, rig.Count("Muestra Completo Interstitial"));
+        Assert.Equal(FullScreenAdKind.Interstitial, rig.Layer.FullScreen?.Kind);
+        Assert.True(AppForeground.Of(rig.World).AdCovering);
+        rig.CloseFullScreen();
+        Assert.False(AppForeground.Of(rig.World).InBackground);
+        Assert.Null(rig.Layer.FullScreen); // the resume after its own ad shows no app-open ad
+        Assert.Equal(2, rig.LoadsOf("interstitial"));
+    }
+
+    [Fact]
+    public void The_banner_shows_on_menus_and_panels_and_goes_during_play()
+    {
+        var rig = AdsRig.Game(GameScenes.Menu);
+        rig.Run(1.0);
+        Assert.NotNull(rig.Layer.VisibleBanner);
+        var menu = rig.Menu;
+        int banners = rig.LoadsOf("banner");
+
+        rig.World.LoadScene(GameScenes.RedLight);
+        rig.Step(2);
+        Assert.Same(menu, rig.Menu);
+        Assert.NotNull(rig.Layer.VisibleBanner); // the start panel is up
+
+        rig.World.Find("Round")!.Get<RedLightRound>()!.Empieza();
+        rig.Step(2);
+        Assert.Null(rig.Layer.VisibleBanner);
+
+        rig.World.Find("Dolly")!.Get<dolly>()!.MuestraFinal();
+        rig.Step(2);
+        Assert.NotNull(rig.Layer.VisibleBanner);
+        Assert.Equal(banners, rig.LoadsOf("banner")); // the same banner, shown and hidden
+        var menus = new List<Menu>();
+        Assert.Equal(1, rig.World.FindAll(menus));
+    }
+
+    [Fact]
+    public void Without_an_ads_layer_the_game_runs_with_no_ads()
+    {
+        var scenes = new SceneRegistry();
+        GameScenes.Register(scenes);
+        var host = new HeadlessHost(scenes: scenes);
+        host.Load(GameScenes.RedLight);
+        host.Run(1f);
+        host.World.Find("Dolly")!.Get<dolly>()!.MuestraFinal();
+        AppForeground.Of(host.World).SetWindowAway(true);
+        AppForeground.Of(host.World).SetWindowAway(false);
+        host.Steps(2);
+
+        Assert.Contains("Advertising is off: no ads layer", host.Log.Lines.Select(l => l.Message));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal((false, false, false), AdsObject.Find(host.World)!.Flags);
+    }
+}
