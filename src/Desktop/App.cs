@@ -74,9 +74,12 @@ public static class App
             Audio = audio,
             Clock = new SystemWallClock(),
         };
+        ulong seed = o.Seed ?? (o.BenchStress || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue));
+        var ads = o.BenchStress ? null : AdsLayerFor(o.Ads, seed, log);
+        services.Ads = ads;
         var world = new World(new WorldOptions
         {
-            Seed = o.Seed ?? (o.BenchStress || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue)),
+            Seed = seed,
             Services = services,
             Scenes = scenes,
             ScreenWidth = o.Width,
@@ -94,12 +97,21 @@ public static class App
             FrameLimit = o.ScreenshotPath != null ? o.Frames ?? DesktopOptions.DefaultScreenshotFrames : null,
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
             Presses = o.Presses,
+            FocusLoss = o.FocusLoss,
         };
-        var host = new DesktopHost(world, audio, shake, log, settings);
+        var host = new DesktopHost(world, audio, shake, log, settings, ads);
         int code = host.Run(scene);
         log.Info($"Brunela closed after {host.Frame} frames");
         return code;
     }
+
+    /// <summary>The simulated ads layer as <c>--ads</c> asks: house ads, every load failing, or none.</summary>
+    public static SimulatedAdsLayer? AdsLayerFor(AdsMode mode, ulong seed, ILog log) => mode switch
+    {
+        AdsMode.Off => null,
+        AdsMode.Fail => new SimulatedAdsLayer(SimulatedAdsOptions.Failing(seed), log),
+        _ => new SimulatedAdsLayer(new SimulatedAdsOptions { Seed = seed }, log),
+    };
 
     private static int RunBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, TextWriter stdout)
     {

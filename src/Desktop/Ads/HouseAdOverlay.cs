@@ -26,9 +26,9 @@ internal sealed class HouseAdOverlay
 
     private static readonly Creative[] Creatives =
     [
-        new("RED LIGHT", "Run on green. Freeze on red.", "The doll turns faster every level. How far can you get?",
+        new("RED LIGHT", "Run on green. Freeze on red.", "The doll turns faster every level.\nHow far can you get?",
             new RlColor(200, 36, 72, 255), new RlColor(252, 120, 90, 255), new RlColor(255, 214, 90, 255)),
-        new("SPIDER SQUASH", "Squash them before they get away.", "Combos, bombs and a boss at the end of every level.",
+        new("SPIDER SQUASH", "Squash them before they get away.", "Combos, bombs and a boss\nat the end of every level.",
             new RlColor(36, 82, 60, 255), new RlColor(84, 176, 112, 255), new RlColor(250, 236, 120, 255)),
     ];
 
@@ -61,7 +61,7 @@ internal sealed class HouseAdOverlay
     public int BannerHeight(int height) => _layer.BannerHeight(height);
 
     /// <summary>Input while a full-screen ad is up (or a click on the banner). True when the ad used it.</summary>
-    public bool HandleInput(int width, int height, bool closeKey)
+    public bool HandleInput(int height, bool closeKey)
     {
         var view = _layer.FullScreen;
         bool click = Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -100,7 +100,7 @@ internal sealed class HouseAdOverlay
 
         float iconX = 70f * s, iconY = strip.Y + bh * 0.5f;
         if (ReferenceEquals(c, Creatives[0])) DrawTrafficLight(new Vector2(iconX, iconY), bh * 0.8f);
-        else DrawSpider(new Vector2(iconX, iconY), bh * 0.36f, new RlColor(30, 24, 30, 255));
+        else DrawSpider(new Vector2(iconX, iconY + bh * 0.08f), bh * 0.26f, new RlColor(30, 24, 30, 255));
 
         var title = _text.Layout(c, 1, c.Title);
         var titleBox = new Rectangle(110f * s, strip.Y, width * 0.3f, bh);
@@ -150,7 +150,10 @@ internal sealed class HouseAdOverlay
         else DrawSpider(art, ch * 0.17f, new RlColor(28, 22, 28, 255));
 
         float textX = card.X + cw * 0.52f, textW = cw * 0.44f;
-        _text.Draw(_text.Layout(c, 10, c.Title), new Rectangle(textX, card.Y + ch * 0.22f, textW, 80f * k), 64f * k, TextAlign.Left, TextVAlign.Middle, RlColor.White, true);
+        var title = _text.Layout(c, 10, c.Title);
+        float titleSize = 64f * k, titleW = TextPainter.Width(title, titleSize);
+        if (titleW > textW && titleW > 0f) titleSize *= textW / titleW; // a long title shrinks to fit
+        _text.Draw(title, new Rectangle(textX, card.Y + ch * 0.22f, textW, 80f * k), titleSize, TextAlign.Left, TextVAlign.Middle, RlColor.White, true);
         _text.Draw(_text.Layout(c, 11, c.Tagline), new Rectangle(textX, card.Y + ch * 0.22f + 84f * k, textW, 40f * k), 28f * k, TextAlign.Left, TextVAlign.Middle,
             c.Accent, true);
         _text.Draw(_text.Layout(c, 12, c.Pitch), new Rectangle(textX, card.Y + ch * 0.22f + 134f * k, textW, 60f * k), 21f * k, TextAlign.Left, TextVAlign.Top,

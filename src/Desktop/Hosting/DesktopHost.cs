@@ -23,6 +23,8 @@ public sealed record HostSettings
     public string? ScreenshotPath { get; init; }
     /// <summary>Keys pressed by script, in time order, each for one frame.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
+    /// <summary>A time in which the host acts as though the window had lost focus, or null.</summary>
+    public FocusLoss? FocusLoss { get; init; }
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
@@ -66,9 +68,15 @@ public sealed class DesktopHost
     private UiRenderer? _ui;
     private int _closeRequested;
 
+    // Ads: the simulated layer (null without ads) and its house ads over everything.
+    private readonly SimulatedAdsLayer? _ads;
+    private HouseAdOverlay? _adOverlay;
+
     /// <param name="audio">Closed by the host when its window closes.</param>
-    public DesktopHost(World world, RaylibAudio audio, CameraShake shake, ILog log, HostSettings settings)
+    /// <param name="ads">The ads layer whose house ads the window shows, or null.</param>
+    public DesktopHost(World world, RaylibAudio audio, CameraShake shake, ILog log, HostSettings settings, SimulatedAdsLayer? ads = null)
     {
+        _ads = ads;
         _world = world;
         _audio = audio;
         _shake = shake;
@@ -114,6 +122,7 @@ public sealed class DesktopHost
             _text = new TextPainter(fonts);
             _renderer = new Renderer3D(_log, _textures, _text);
             _ui = new UiRenderer(_textures, _text);
+            if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text);
             _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source}");
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -151,25 +160,40 @@ public sealed class DesktopHost
 
             HandleHostKeys();
 
-            bool nowBackground = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+            bool nowBackground = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() || InFocusLoss(elapsed);
             if (nowBackground != background)
             {
                 background = nowBackground;
                 _log.Info(background ? "App paused: the window lost focus or was minimised" : "App resumed");
-                if (background) _world.AppPaused();
-                else _world.AppResumed();
+                // One place decides pause and resume: the window's focus together with a full-screen ad's cover.
+                AppForeground.Of(_world).SetWindowAway(background);
             }
 
+            // The game's screens are laid out above the banner; a full-screen ad takes the input and suspends the game.
             int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
+            int gameHeight = Math.Max(1, height - (_adOverlay?.BannerHeight(height) ?? 0));
+            bool adUp = _adOverlay?.FullScreenUp == true;
             _world.ScreenWidth = width;
-            _world.ScreenHeight = height;
-            _input.Sample(_world.Input, height);
+            _world.ScreenHeight = gameHeight;
+            bool closeAd = false;
+            if (adUp)
+            {
+                closeAd = _input.Pressed(Key.Escape) || _input.Pressed(Key.X) || _input.Pressed(Key.Enter);
+                _input.Withhold(_world.Input, gameHeight);
+            }
+            else _input.Sample(_world.Input, gameHeight);
             // Scripted keys go down for this frame; the next sample lets them up again.
             elapsed += dt;
             while (nextPress < presses.Count && presses[nextPress].At <= elapsed)
-                _world.Input.SetKey(presses[nextPress++].Key, true);
+            {
+                var key = presses[nextPress++].Key;
+                if (adUp) closeAd |= key is Key.Escape or Key.X or Key.Enter;
+                else _world.Input.SetKey(key, true);
+            }
+            _adOverlay?.HandleInput(height, closeAd);
+            AdvanceAds(dt);
             long t1 = Stopwatch.GetTimestamp();
-            _world.Step(dt);
+            _world.Step(adUp ? 0f : dt);
             _shake.Advance(_world.Time.UnscaledFrameTime);
             long t2 = Stopwatch.GetTimestamp();
 
@@ -177,6 +201,7 @@ public sealed class DesktopHost
             _renderer!.Draw(_world, _shake.Offset);
             long t3 = Stopwatch.GetTimestamp();
             _ui!.Draw(_world);
+            _adOverlay?.Draw(width, height);
             Frame++;
             bool lastFrame = _settings.FrameLimit is int limit && Frame >= limit;
             if (lastFrame && _settings.ScreenshotPath != null && !Screenshot.Capture(_settings.ScreenshotPath, _log)) exitCode = 1;
@@ -190,6 +215,21 @@ public sealed class DesktopHost
             if (lastFrame || _world.Shared<AppRequests>().QuitRequested) break;
         }
         return exitCode;
+    }
+
+    private bool InFocusLoss(double elapsed) =>
+        _settings.FocusLoss is { } loss && elapsed >= loss.At && elapsed < loss.At + loss.Seconds;
+
+    /// <summary>
+    /// Moves the ads layer's clock on by the frame's real time (also while the game is suspended).
+    /// With fixed frame times (screenshots) the host waits for the answers that came due, so they
+    /// reach the game in the same frame every run.
+    /// </summary>
+    private void AdvanceAds(float dt)
+    {
+        if (_ads == null) return;
+        _ads.Advance(dt);
+        if (_settings.FixedFrameTime != null && !_ads.WaitIdle(TimeSpan.FromSeconds(2))) _log.Warning("Ads: answers are late");
     }
 
     private void RequestClose(PosixSignalContext context)

@@ -77,4 +77,21 @@ internal sealed class InputMapper
         int c;
         while ((c = Raylib.GetCharPressed()) != 0) input.Type(c);
     }
+
+    /// <summary>
+    /// Gives the world no input this frame (a full-screen ad has it): the pointer is let go where
+    /// it is, every key is up and typed characters are dropped. Keys held through it count as
+    /// pressed again only after they are released.
+    /// </summary>
+    public void Withhold(InputState input, int renderHeight)
+    {
+        var mouse = Raylib.GetMousePosition();
+        input.SetPointer(new Vector2(mouse.X, renderHeight - mouse.Y), false);
+        for (int i = 1; i < Table.Length; i++)
+        {
+            if (Raylib.IsKeyDown(Table[i])) _swallowed[i] = true;
+            input.SetKey((Key)i, false);
+        }
+        while (Raylib.GetCharPressed() != 0) { }
+    }
 }
