@@ -98,6 +98,7 @@ public static class App
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
             Presses = o.Presses,
             FocusLoss = o.FocusLoss,
+            ShowAd = o.ShowAd,
         };
         var host = new DesktopHost(world, audio, shake, log, settings, ads);
         int code = host.Run(scene);

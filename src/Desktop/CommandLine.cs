@@ -17,6 +17,12 @@ public enum AdsMode
     Fail,
 }
 
+/// <summary>Which full-screen ad <c>--show-ad</c> asks for.</summary>
+public enum ShowAdKind { Interstitial, Rewarded }
+
+/// <summary>A full-screen ad the host asks the advertising object for at a time since the start (<c>--show-ad</c>).</summary>
+public readonly record struct ShowAd(ShowAdKind Kind, float At);
+
 /// <summary>A stretch of time in which the host acts as though its window had lost focus (<c>--focus-loss</c>).</summary>
 public readonly record struct FocusLoss(float At, float Seconds);
 
@@ -45,6 +51,8 @@ public sealed record DesktopOptions
     public AdsMode Ads { get; init; } = AdsMode.On;
     /// <summary>A focus loss and return the host simulates, or null.</summary>
     public FocusLoss? FocusLoss { get; init; }
+    /// <summary>A full-screen ad to show by script, or null.</summary>
+    public ShowAd? ShowAd { get; init; }
     public bool Help { get; init; }
 }
 
@@ -86,6 +94,9 @@ public static class CommandLine
           --focus-loss T[:D]     at T seconds act as though the window lost focus for D
                                  seconds (default 1), then got it back (the app pauses
                                  and resumes)
+          --show-ad KIND:T       at T seconds ask the advertising object for a full-screen
+                                 ad, interstitial or rewarded, as the game's screens do
+                                 (to see one without playing to it)
           --help                 show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
@@ -169,6 +180,10 @@ public static class CommandLine
                     if (!TryFocusLoss(value, out var loss)) return Fail($"--focus-loss must be SECONDS or SECONDS:DURATION, not \"{value}\"");
                     o = o with { FocusLoss = loss };
                     break;
+                case "--show-ad":
+                    if (!TryShowAd(value, out var show)) return Fail($"--show-ad must be interstitial:SECONDS or rewarded:SECONDS, not \"{value}\"");
+                    o = o with { ShowAd = show };
+                    break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
                     o = o with { Width = w };
@@ -193,7 +208,7 @@ public static class CommandLine
 
     private static bool IsKnownWithValue(string name) =>
         name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
-            or "--ads" or "--focus-loss";
+            or "--ads" or "--focus-loss" or "--show-ad";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)
@@ -232,6 +247,19 @@ public static class CommandLine
         float seconds = 1f;
         if (parts.Length == 2 && (!TrySeconds(parts[1], 0f, 3_600f, out seconds) || seconds <= 0f)) return false;
         loss = new FocusLoss(at, seconds);
+        return true;
+    }
+
+    /// <summary>Reads "rewarded:2.5": a kind of full-screen ad and seconds since the start.</summary>
+    private static bool TryShowAd(string text, out ShowAd show)
+    {
+        show = default;
+        int colon = text.IndexOf(':');
+        if (colon <= 0) return false;
+        string kind = text[..colon].Trim();
+        if (!Enum.TryParse<ShowAdKind>(kind, ignoreCase: true, out var k) || !Enum.IsDefined(k) || int.TryParse(kind, out _)) return false;
+        if (!TrySeconds(text[(colon + 1)..], 0f, 86_400f, out float at)) return false;
+        show = new ShowAd(k, at);
         return true;
     }
 

@@ -171,7 +171,7 @@ internal sealed class HouseAdOverlay
 
     private void DrawRewardCountdown(Rectangle card, float k, FullScreenAdView view)
     {
-        var centre = new Vector2(card.X + card.Width - 150f * k, card.Y + card.Height - 90f * k);
+        var centre = new Vector2(card.X + card.Width - 90f * k, card.Y + card.Height - 62f * k);
         float r = 44f * k;
         if (!view.RewardEarned)
         {
@@ -185,7 +185,7 @@ internal sealed class HouseAdOverlay
         }
         else
         {
-            var box = new Rectangle(card.X + card.Width - 470f * k, centre.Y - 30f * k, 440f * k, 60f * k);
+            var box = new Rectangle(card.X + card.Width - 470f * k, centre.Y - 28f * k, 440f * k, 56f * k);
             Raylib.DrawRectangleRounded(box, 0.5f, 8, new RlColor(40, 160, 80, 255));
             _text.Draw(_text.Layout(this, 42, _rewardEarned), box, 24f * k, TextAlign.Center, TextVAlign.Middle, RlColor.White, false);
         }

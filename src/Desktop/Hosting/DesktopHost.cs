@@ -25,6 +25,8 @@ public sealed record HostSettings
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
     /// <summary>A time in which the host acts as though the window had lost focus, or null.</summary>
     public FocusLoss? FocusLoss { get; init; }
+    /// <summary>A full-screen ad the host asks for by script, or null.</summary>
+    public ShowAd? ShowAd { get; init; }
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
@@ -71,6 +73,7 @@ public sealed class DesktopHost
     // Ads: the simulated layer (null without ads) and its house ads over everything.
     private readonly SimulatedAdsLayer? _ads;
     private HouseAdOverlay? _adOverlay;
+    private bool _adShown;
 
     /// <param name="audio">Closed by the host when its window closes.</param>
     /// <param name="ads">The ads layer whose house ads the window shows, or null.</param>
@@ -191,6 +194,7 @@ public sealed class DesktopHost
                 else _world.Input.SetKey(key, true);
             }
             _adOverlay?.HandleInput(height, closeAd);
+            if (_settings.ShowAd is { } show && !_adShown && elapsed >= show.At) _adShown = ShowScriptedAd(show.Kind);
             AdvanceAds(dt);
             long t1 = Stopwatch.GetTimestamp();
             _world.Step(adUp ? 0f : dt);
@@ -230,6 +234,16 @@ public sealed class DesktopHost
         if (_ads == null) return;
         _ads.Advance(dt);
         if (_settings.FixedFrameTime != null && !_ads.WaitIdle(TimeSpan.FromSeconds(2))) _log.Warning("Ads: answers are late");
+    }
+
+    /// <summary>Asks the advertising object for a full-screen ad as the game's screens do.</summary>
+    private bool ShowScriptedAd(ShowAdKind kind)
+    {
+        var menu = Brunela.Game.Scenes.AdsObject.Find(_world);
+        if (menu == null) return false;
+        if (kind == ShowAdKind.Rewarded) menu.MuestraVideo();
+        else menu.MuestraCompleto();
+        return true;
     }
 
     private void RequestClose(PosixSignalContext context)
