@@ -31,6 +31,11 @@ public class CommandLineTests
         { ["--bench-stress", "--frames", "50", "--seed", "3"], new DesktopOptions { BenchStress = true, Frames = 50, Seed = 3 } },
         { ["--no-msaa", "--scene", "menu"], new DesktopOptions { NoMsaa = true, Scene = "menu" } },
         { ["--help"], new DesktopOptions { Help = true } },
+        { ["--ads", "off"], new DesktopOptions { Ads = AdsMode.Off } },
+        { ["--ads=FAIL"], new DesktopOptions { Ads = AdsMode.Fail } },
+        { ["--focus-loss", "3"], new DesktopOptions { FocusLoss = new FocusLoss(3f, 1f) } },
+        { ["--focus-loss", "2.5:0.25"], new DesktopOptions { FocusLoss = new FocusLoss(2.5f, 0.25f) } },
+        { ["--show-ad", "rewarded:2"], new DesktopOptions { ShowAd = new ShowAd(ShowAdKind.Rewarded, 2f) } },
         // Help wins over combinations that would otherwise be refused.
         { ["--frames", "3", "--help"], new DesktopOptions { Help = true, Frames = 3 } },
     };
@@ -79,6 +84,13 @@ public class CommandLineTests
     [InlineData(new[] { "--press", "1:Jump" }, "is not a key name")]
     [InlineData(new[] { "--press", "1:7" }, "is not a key name")]
     [InlineData(new[] { "--press", "1:None" }, "is not a key name")]
+    [InlineData(new[] { "--ads", "maybe" }, "--ads must be on, off or fail")]
+    [InlineData(new[] { "--ads", "1" }, "--ads must be on, off or fail")]
+    [InlineData(new[] { "--focus-loss", "2:0" }, "--focus-loss must be")]
+    [InlineData(new[] { "--focus-loss", "-1" }, "--focus-loss must be")]
+    [InlineData(new[] { "--focus-loss", "1:2:3" }, "--focus-loss must be")]
+    [InlineData(new[] { "--show-ad", "banner:1" }, "--show-ad must be")]
+    [InlineData(new[] { "--show-ad", "rewarded" }, "--show-ad must be")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var r = CommandLine.Parse(args);

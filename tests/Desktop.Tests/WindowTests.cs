@@ -140,6 +140,45 @@ public class WindowTests : IDisposable
         Assert.Contains("\"Nombre\"", store);
     }
 
+    /// <summary>Pixels in a box of the picture (top-left origin) that are near a colour.</summary>
+    private static int Near((int Width, int Height, Color32[] Pixels) shot, int x0, int y0, int x1, int y1, (int R, int G, int B) colour)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x1); x++)
+            {
+                var c = shot.Pixels[y * shot.Width + x];
+                if (Math.Abs(c.R - colour.R) < 30 && Math.Abs(c.G - colour.G) < 30 && Math.Abs(c.B - colour.B) < 30) n++;
+            }
+        return n;
+    }
+
+    public static TheoryData<string[], string, bool, bool> AdRuns => new()
+    {
+        // arguments, a log line, a banner at the bottom, a full-screen ad up
+        { ["--scene", "redlight", "--frames", "120"], "HandleAdLoaded event received.", true, false },
+        { ["--scene", "menu", "--show-ad", "interstitial:2", "--frames", "150"], "HandleInterstitialOpened event received", false, true },
+        { ["--scene", "menu", "--focus-loss", "2:0.5", "--frames", "200"], "Displayed app open ad", false, true },
+        { ["--scene", "menu", "--ads", "fail", "--frames", "120"], "HandleFailedToReceiveAd event received with message: ", false, false },
+        { ["--scene", "menu", "--ads", "off", "--frames", "30"], "Advertising is off: no ads layer", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdRuns))]
+    public void House_ads_show_in_the_window_as_the_ads_option_says(string[] args, string line, bool banner, bool fullScreen)
+    {
+        string shot = Path.Combine(_dir, "ads.png");
+        var run = Start([.. args, "--screenshot", shot, "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains(line, run.Output);
+
+        var picture = ReadPng(shot);
+        int h = picture.Height;
+        // The banner's yellow "Ad" tag in its top-left corner; a full-screen ad's yellow badge top left of its card.
+        Assert.Equal(banner, Near(picture, 8, h - 44, 38, h - 28, (255, 200, 40)) > 150);
+        Assert.Equal(fullScreen, Near(picture, 140, 60, 290, 95, (255, 200, 40)) > 1500);
+    }
+
     [Fact]
     public void Without_a_display_the_app_says_so_instead_of_crashing()
     {
