@@ -141,6 +141,22 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_leaves_the_store_alone()
+    {
+        string storePath = Path.Combine(_dir, DataFolder.StoreFileName);
+        File.WriteAllText(storePath, "{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}");
+        Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryAcquire(_dir, out var first, out _));
+        using (first)
+        {
+            var run = Start(["--scene", "redlight", "--data-dir", _dir], withDisplay: false);
+            Assert.Equal(App.ExitFolderInUse, run.ExitCode);
+            Assert.Contains("another copy of the game is using the data folder", run.Output);
+        }
+        Assert.Equal("{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}", File.ReadAllText(storePath));
+        Assert.False(File.Exists(Path.Combine(_dir, DataFolder.LogFileName)));
+    }
+
+    [Fact]
     public void Without_a_display_the_app_says_so_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux()) return;
