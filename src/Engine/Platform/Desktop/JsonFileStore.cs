@@ -94,22 +94,26 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
             return;
         }
 
-        byte[] json;
-        lock (Sync) json = Serialize();
-        if (json.Length > MaxFileBytes)
+        int size;
+        bool start = false;
+        // Snapshot and hand-over under one lock: of two threads saving at once, the later state wins.
+        lock (Sync)
         {
-            _log.Error($"Could not save {FilePath}: the data is {json.Length} bytes, more than {MaxFileBytes}. The previous file is unchanged.");
-            return;
+            byte[] json = Serialize();
+            size = json.Length;
+            if (size <= MaxFileBytes)
+            {
+                lock (_gate)
+                {
+                    _pending = json;
+                    start = !_writing;
+                    _writing = true;
+                }
+            }
         }
-
-        bool start;
-        lock (_gate)
-        {
-            _pending = json;
-            start = !_writing;
-            _writing = true;
-        }
-        if (start) _startWriter(WriteAll);
+        if (size > MaxFileBytes)
+            _log.Error($"Could not save {FilePath}: the data is {size} bytes, more than {MaxFileBytes}. The previous file is unchanged.");
+        else if (start) _startWriter(WriteAll);
     }
 
     /// <summary>Waits until every snapshot handed over so far is written (or failed). False on time-out.</summary>
