@@ -126,7 +126,8 @@ public sealed class DesktopHost
             _renderer = new Renderer3D(_log, _textures, _text);
             _ui = new UiRenderer(_textures, _text);
             if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text);
-            _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source}");
+            _world.Ui.Glyphs = fonts.Glyphs; // text fields take only what the font draws
+            _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source} ({fonts.Glyphs.Count} characters)");
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             _world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
