@@ -19,6 +19,11 @@ if (args.Contains("--quick-redlight"))
     QuickRedLight();
     return;
 }
+if (args.Contains("--quick-ads"))
+{
+    AdsQuick.Run();
+    return;
+}
 if (args.Contains("--quick-store"))
 {
     QuickStore(2000);

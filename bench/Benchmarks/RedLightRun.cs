@@ -21,8 +21,10 @@ public sealed class RedLightRun
     private readonly NullAudio _audio = new();
 
 
-    public RedLightRun(ulong seed = 5)
+    /// <param name="withAds">With the simulated ads layer and the advertising object (a banner, loaded ads).</param>
+    public RedLightRun(ulong seed = 5, bool withAds = false)
     {
+        Ads = withAds ? new SimulatedAdsLayer(new SimulatedAdsOptions { Seed = seed }) : null;
         var scenes = new SceneRegistry();
         GameScenes.Register(scenes);
         var services = new Services
@@ -34,6 +36,7 @@ public sealed class RedLightRun
             Vibration = new RecordingVibration(),
             Audio = _audio,
             Clock = new ManualWallClock(),
+            Ads = Ads,
         };
         World = new World(new WorldOptions { Seed = seed, Services = services, Scenes = scenes });
         World.LoadScene(GameScenes.RedLight);
@@ -43,18 +46,31 @@ public sealed class RedLightRun
     }
 
     public World World { get; }
+    public SimulatedAdsLayer? Ads { get; }
     public RedLightRound Round { get; }
     public int LogLines => _log.Lines;
     public int Sounds => _audio.Played;
 
     public void StartLevel() => Round.Empieza();
 
-    public void Step() => World.Step(FrameTime);
+    /// <summary>One frame; with ads, the layer's clock moves on first and its answers are handed over.</summary>
+    public void Step()
+    {
+        if (Ads != null)
+        {
+            Ads.Advance(FrameTime);
+            Ads.WaitIdle(TimeSpan.FromSeconds(5));
+        }
+        World.Step(FrameTime);
+    }
+
+    /// <summary>Puts the banner up over the level (the game hides it during play; this keeps one on screen).</summary>
+    public void ShowBanner() => AdsObject.Find(World)?.MuestraBanner();
 
     /// <summary>Steps, restarting the level every minute so it never reaches its end screens.</summary>
     public void StepInLevel(ref int frame)
     {
-        World.Step(FrameTime);
+        Step();
         if (++frame % 3600 == 0) StartLevel();
     }
 }

@@ -224,10 +224,14 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
             if (_pending.Count == 0) return;
             // A little slack, so that steps of 0.1 s add up to a 0.8 s latency.
             double due = _now + 1e-9;
+            int kept = 0;
             for (int i = 0; i < _pending.Count; i++)
+            {
                 if (_pending[i].At <= due) _dueNow.Add(_pending[i]);
+                else _pending[kept++] = _pending[i];
+            }
             if (_dueNow.Count == 0) return;
-            _pending.RemoveAll(d => d.At <= due);
+            _pending.RemoveRange(kept, _pending.Count - kept);
             _dueNow.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Seq.CompareTo(b.Seq));
             for (int i = 0; i < _dueNow.Count; i++) _delivery.Post(_dueNow[i].Work);
             _dueNow.Clear();
