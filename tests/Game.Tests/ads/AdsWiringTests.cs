@@ -57,6 +57,28 @@ public class AdsWiringTests
     }
 
     [Fact]
+    public void A_scene_hears_the_advertising_object_s_events_only_while_it_lives()
+    {
+        var rig = new AdsRig(AdsRig.Quick with { LoadSeconds = 30 }); // the rewarded ad never loads in time
+        int heard = 0;
+        rig.Scenes.Register("listening", w =>
+            w.CreateObject("more lives").Add(new AdEventListener { Event = AdEvent.FailedToShow, Listener = () => heard++ }));
+        rig.Step();
+        rig.World.LoadScene("listening");
+        rig.Step(2);
+        rig.Menu.MuestraVideo();
+        rig.Step(2);
+        Assert.Equal(1, heard);
+
+        rig.World.LoadScene("second");
+        rig.Step(2);
+        rig.Menu.MuestraVideo();
+        rig.Step(2);
+        Assert.Equal(1, heard);
+        Assert.Equal(0, rig.Menu.OnAdFailedToShowEvent.Count);
+    }
+
+    [Fact]
     public void Without_an_ads_layer_the_game_runs_with_no_ads()
     {
         var scenes = new SceneRegistry();
