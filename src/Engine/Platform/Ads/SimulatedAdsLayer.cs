@@ -347,7 +347,7 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
             }
         }
 
-        /// <summary>Raises the closed (or dismissed) event and uncovers the screen. Runs on the thread pool.</summary>
+        /// <summary>Raises the closed (or dismissed) event and, for a full-screen ad, uncovers the screen. Runs on the thread pool.</summary>
         public abstract void RaiseClosed();
 
         protected bool Live
@@ -368,12 +368,56 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         {
             if (Live) pick((TSelf)this)?.Invoke(value);
         }
+
+        /// <summary>Puts the ad on screen; on the pool its opening event is raised, then the app is covered. Under the lock.</summary>
+        protected void PresentThenCover(FullScreenAdKind kind, Func<TSelf, Action?> opening)
+        {
+            Layer.Present(this, kind);
+            Layer.Schedule(0, () =>
+            {
+                Raise(opening);
+                if (Live) Layer.Cover(true);
+            });
+        }
+
+        /// <summary>Raises the closed event, then uncovers the app. Runs on the thread pool.</summary>
+        protected void CloseThenUncover(Func<TSelf, Action?> closed)
+        {
+            Raise(closed);
+            Layer.Cover(false);
+        }
+    }
+
+    /// <summary>An ad that is loaded with a request: banner, interstitial, rewarded.</summary>
+    private abstract class LoadedAd<TSelf>(SimulatedAdsLayer layer, string adUnitId, string format) : Ad<TSelf>(layer, adUnitId)
+        where TSelf : LoadedAd<TSelf>
+    {
+        /// <summary>Loaded, and not shown yet (a banner stays loaded). Under the layer's lock.</summary>
+        protected bool IsLoadedLocked;
+
+        protected abstract Func<TSelf, Action?> LoadedEvent { get; }
+        protected abstract Func<TSelf, Action<AdError>?> FailedEvent { get; }
+
+        public void Load(AdRequest request)
+        {
+            ArgumentNullException.ThrowIfNull(request);
+            lock (Layer._sync)
+            {
+                if (Destroyed) return;
+                var error = Layer.DrawOutcome(format, AdUnitId, request);
+                Layer.Schedule(Layer._options.LoadSeconds, () =>
+                {
+                    if (error != null) { Raise(FailedEvent, error); return; }
+                    lock (Layer._sync) IsLoadedLocked = !Destroyed;
+                    Raise(LoadedEvent);
+                });
+            }
+        }
     }
 
     private sealed class Banner(SimulatedAdsLayer layer, string adUnitId, AdSize size, AdPosition position, int creative)
-        : Ad<Banner>(layer, adUnitId), IBannerView
+        : LoadedAd<Banner>(layer, adUnitId, "banner"), IBannerView
     {
-        private bool _loaded;
         private bool _shown = true;
 
         public event Action? Loaded;
@@ -385,24 +429,11 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         public AdPosition Position { get; } = position;
         public int Creative { get; } = creative;
 
-        /// <summary>Under the layer's lock.</summary>
-        public bool IsVisible => _loaded && _shown && !Destroyed;
+        protected override Func<Banner, Action?> LoadedEvent => static b => b.Loaded;
+        protected override Func<Banner, Action<AdError>?> FailedEvent => static b => b.FailedToLoad;
 
-        public void Load(AdRequest request)
-        {
-            ArgumentNullException.ThrowIfNull(request);
-            lock (Layer._sync)
-            {
-                if (Destroyed) return;
-                var error = Layer.DrawOutcome("banner", AdUnitId, request);
-                Layer.Schedule(Layer._options.LoadSeconds, () =>
-                {
-                    if (error != null) { Raise(b => b.FailedToLoad, error); return; }
-                    lock (Layer._sync) _loaded = true;
-                    Raise(b => b.Loaded);
-                });
-            }
-        }
+        /// <summary>Under the layer's lock.</summary>
+        public bool IsVisible => IsLoadedLocked && _shown && !Destroyed;
 
         public void Show()
         {
@@ -416,37 +447,23 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
 
         public void RaiseOpening() => Raise(b => b.Opening);
 
+        /// <summary>The landing page closes; a banner never covered the app.</summary>
         public override void RaiseClosed() => Raise(b => b.Closed);
     }
 
-    private sealed class Interstitial(SimulatedAdsLayer layer, string adUnitId) : Ad<Interstitial>(layer, adUnitId), IInterstitialAd
+    private sealed class Interstitial(SimulatedAdsLayer layer, string adUnitId) : LoadedAd<Interstitial>(layer, adUnitId, "interstitial"), IInterstitialAd
     {
-        private bool _loaded;
-
         public event Action? Loaded;
         public event Action<AdError>? FailedToLoad;
         public event Action? Opening;
         public event Action? Closed;
 
+        protected override Func<Interstitial, Action?> LoadedEvent => static a => a.Loaded;
+        protected override Func<Interstitial, Action<AdError>?> FailedEvent => static a => a.FailedToLoad;
+
         public bool IsLoaded
         {
-            get { lock (Layer._sync) return _loaded && !Destroyed; }
-        }
-
-        public void Load(AdRequest request)
-        {
-            ArgumentNullException.ThrowIfNull(request);
-            lock (Layer._sync)
-            {
-                if (Destroyed) return;
-                var error = Layer.DrawOutcome("interstitial", AdUnitId, request);
-                Layer.Schedule(Layer._options.LoadSeconds, () =>
-                {
-                    if (error != null) { Raise(a => a.FailedToLoad, error); return; }
-                    lock (Layer._sync) _loaded = !Destroyed;
-                    Raise(a => a.Loaded);
-                });
-            }
+            get { lock (Layer._sync) return IsLoadedLocked && !Destroyed; }
         }
 
         public void Show()
@@ -454,28 +471,17 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
             lock (Layer._sync)
             {
                 // Not loaded, already shown, or another ad up: nothing shows.
-                if (Destroyed || !_loaded || Layer._fullScreen != null) return;
-                _loaded = false;
-                Layer.Present(this, FullScreenAdKind.Interstitial);
-                Layer.Schedule(0, () =>
-                {
-                    Raise(a => a.Opening);
-                    if (Live) Layer.Cover(true);
-                });
+                if (Destroyed || !IsLoadedLocked || Layer._fullScreen != null) return;
+                IsLoadedLocked = false;
+                PresentThenCover(FullScreenAdKind.Interstitial, static a => a.Opening);
             }
         }
 
-        public override void RaiseClosed()
-        {
-            Raise(a => a.Closed);
-            Layer.Cover(false);
-        }
+        public override void RaiseClosed() => CloseThenUncover(static a => a.Closed);
     }
 
-    private sealed class Rewarded(SimulatedAdsLayer layer, string adUnitId) : Ad<Rewarded>(layer, adUnitId), IRewardedAd
+    private sealed class Rewarded(SimulatedAdsLayer layer, string adUnitId) : LoadedAd<Rewarded>(layer, adUnitId, "rewarded"), IRewardedAd
     {
-        private bool _loaded;
-
         public event Action? Loaded;
         public event Action<AdError>? FailedToLoad;
         public event Action? Opening;
@@ -483,51 +489,29 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         public event Action? Closed;
         public event Action<Reward>? EarnedReward;
 
-        public void Load(AdRequest request)
-        {
-            ArgumentNullException.ThrowIfNull(request);
-            lock (Layer._sync)
-            {
-                if (Destroyed) return;
-                var error = Layer.DrawOutcome("rewarded", AdUnitId, request);
-                Layer.Schedule(Layer._options.LoadSeconds, () =>
-                {
-                    if (error != null) { Raise(a => a.FailedToLoad, error); return; }
-                    lock (Layer._sync) _loaded = !Destroyed;
-                    Raise(a => a.Loaded);
-                });
-            }
-        }
+        protected override Func<Rewarded, Action?> LoadedEvent => static a => a.Loaded;
+        protected override Func<Rewarded, Action<AdError>?> FailedEvent => static a => a.FailedToLoad;
 
         public void Show()
         {
             lock (Layer._sync)
             {
                 if (Destroyed) return;
-                AdError? refused = !_loaded ? new AdError("The ad has not loaded yet")
+                AdError? refused = !IsLoadedLocked ? new AdError("The ad has not loaded yet")
                     : Layer._fullScreen != null ? new AdError("Another ad is on screen") : null;
                 if (refused != null)
                 {
                     Layer.Schedule(0, () => Raise(a => a.FailedToShow, refused));
                     return;
                 }
-                _loaded = false;
-                Layer.Present(this, FullScreenAdKind.Rewarded);
-                Layer.Schedule(0, () =>
-                {
-                    Raise(a => a.Opening);
-                    if (Live) Layer.Cover(true);
-                });
+                IsLoadedLocked = false;
+                PresentThenCover(FullScreenAdKind.Rewarded, static a => a.Opening);
             }
         }
 
         public void RaiseReward(Reward reward) => Raise(a => a.EarnedReward, reward);
 
-        public override void RaiseClosed()
-        {
-            Raise(a => a.Closed);
-            Layer.Cover(false);
-        }
+        public override void RaiseClosed() => CloseThenUncover(static a => a.Closed);
     }
 
     private sealed class AppOpen(SimulatedAdsLayer layer, string adUnitId) : Ad<AppOpen>(layer, adUnitId), IAppOpenAd
@@ -553,23 +537,17 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
                     return;
                 }
                 _shown = true;
-                Layer.Present(this, FullScreenAdKind.AppOpen);
                 var value = new AdValue("EUR", 1_000 + 250 * Layer._random.Range(0, 16));
+                PresentThenCover(FullScreenAdKind.AppOpen, static a => a.Presented);
                 Layer.Schedule(0, () =>
                 {
-                    Raise(a => a.Presented);
-                    if (Live) Layer.Cover(true);
                     Raise(a => a.ImpressionRecorded);
                     Raise(a => a.Paid, value);
                 });
             }
         }
 
-        public override void RaiseClosed()
-        {
-            Raise(a => a.Dismissed);
-            Layer.Cover(false);
-        }
+        public override void RaiseClosed() => CloseThenUncover(static a => a.Dismissed);
     }
 
     /// <summary>
