@@ -89,7 +89,8 @@ public static class App
             Clock = new SystemWallClock(),
         };
         ulong seed = o.Seed ?? (o.BenchStress || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue));
-        var ads = o.BenchStress ? null : AdsLayerFor(o.Ads, seed, log);
+        // The stress benchmark runs without ads unless asked for them.
+        var ads = AdsLayerFor(o.Ads ?? (o.BenchStress ? AdsMode.Off : AdsMode.On), seed, log);
         services.Ads = ads;
         var world = new World(new WorldOptions
         {
@@ -100,7 +101,7 @@ public static class App
             ScreenHeight = o.Height,
         });
 
-        if (o.BenchStress) return RunBench(world, audio, shake, log, o, stdout);
+        if (o.BenchStress) return RunBench(world, audio, shake, log, o, stdout, ads);
 
         var settings = new HostSettings
         {
@@ -128,8 +129,14 @@ public static class App
         _ => new SimulatedAdsLayer(new SimulatedAdsOptions { Seed = seed }, log),
     };
 
-    private static int RunBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, TextWriter stdout)
+    private static int RunBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, TextWriter stdout, SimulatedAdsLayer? ads)
     {
+        if (ads != null)
+        {
+            // The stress scene has no advertising object: a banner straight from the layer, on screen for the run.
+            ads.Attach(world);
+            ads.CreateBanner("bench-app-pub-0000000000000000/0000000000", AdSize.Smart, AdPosition.Bottom).Load(new AdRequestBuilder().Build());
+        }
         var bench = new StressBench(world, o.Frames ?? DesktopOptions.DefaultBenchFrames);
         var settings = new HostSettings
         {
@@ -141,7 +148,7 @@ public static class App
             FixedFrameTime = 1f / 60f,
             FrameLimit = bench.TotalFrames,
         };
-        var host = new DesktopHost(world, audio, shake, log, settings);
+        var host = new DesktopHost(world, audio, shake, log, settings, ads);
         int code = host.Run(StressScene.Name, bench);
         string report = bench.Report(world.ScreenWidth, world.ScreenHeight, host.DrawnShapes, host.DrawCalls, host.LightCount, !o.NoMsaa);
         stdout.Write(report);
