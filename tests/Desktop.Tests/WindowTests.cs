@@ -213,6 +213,24 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_full_screen_ad_takes_the_keys_until_it_is_closed()
+    {
+        // The interstitial comes up at 1.5 s; Enter at 2 s goes to it (too early to close it) and
+        // not to the start panel; X at 4.5 s closes it; Enter at 5 s starts the level, which hides the banner.
+        string shot = Path.Combine(_dir, "after.png");
+        var run = Start(["--scene", "redlight", "--show-ad", "interstitial:1.5", "--press", "2:Enter,4.5:X,5:Enter",
+            "--screenshot", shot, "--frames", "330", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        string output = run.Output;
+        int opened = output.IndexOf("HandleInterstitialOpened event received", StringComparison.Ordinal);
+        int closed = output.IndexOf("HandleInterstitialClosed event received", StringComparison.Ordinal);
+        int started = output.IndexOf("Oculta banner", StringComparison.Ordinal);
+        Assert.True(opened >= 0 && closed > opened, output);
+        Assert.True(started > closed, "the level started while the ad was up, or never");
+        Assert.DoesNotContain("Displayed app open ad", output); // the resume after its own ad
+    }
+
+    [Fact]
     public void Without_a_display_the_app_says_so_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux()) return;
