@@ -11,7 +11,7 @@ namespace Brunela.PromoServer;
 /// </summary>
 public static class PromoFolder
 {
-    public const string Title = "Lantern Lake\nA calm night of fishing";
+    public const string Title = "Lantern Lake\nCalm night fishing";
     public const string Link = "com.corvanplay.lanternlake\n";
     public const int IconSize = 128;
 

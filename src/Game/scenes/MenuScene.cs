@@ -164,18 +164,18 @@ public static class MenuScene
             {
                 sound.PlayOneShot(content.Sounds.Click);
                 promo?.BotonPulsado();
-            }, anchor: UiKit.BottomRight, at: new(-36f, 36f), size: new(440f, 168f));
+            }, anchor: UiKit.BottomRight, at: new(-30f, 30f), size: new(420f, 156f));
         button.HoverColor = new Color(0.16f, 0.16f, 0.26f, 0.9f);
         button.PressedColor = new Color(0.06f, 0.06f, 0.1f, 0.9f);
 
         var o = button.Owner;
-        UiKit.Add(world, o, "PromoIcon", new UiImage { Fit = SpriteFit.Native }, anchor: UiKit.Left, pivot: UiKit.Centre, at: new(20f + 64f, 0f), size: new(128f, 128f));
+        UiKit.Add(world, o, "PromoIcon", new UiImage { Fit = SpriteFit.Native }, anchor: UiKit.Left, pivot: UiKit.Centre, at: new(14f + 64f, 0f), size: new(128f, 128f));
         UiKit.Add(world, o, "PromoCaption", new UiText { Text = "MORE FROM US", FontSize = 16f, Color = new Color(1f, 0.8f, 0.86f), Align = TextAlign.Left, Shadow = false },
-            anchor: UiKit.TopLeft, at: new(170f, -16f), size: new(200f, 22f));
+            anchor: UiKit.TopLeft, at: new(166f, -16f), size: new(200f, 22f));
         UiKit.Add(world, o, "PromoKey", new UiText { Text = "G", FontSize = 16f, Color = new Color(1f, 1f, 1f, 0.7f), Align = TextAlign.Right, Shadow = false },
             anchor: UiKit.TopRight, at: new(-18f, -16f), size: new(40f, 22f));
-        var title = UiKit.Add(world, o, "PromoTitle", new UiText { Text = " ", FontSize = 25f, Align = TextAlign.Left, VAlign = TextVAlign.Top },
-            anchor: UiKit.TopLeft, at: new(170f, -46f), size: new(250f, 106f));
+        var title = UiKit.Add(world, o, "PromoTitle", new UiText { Text = " ", FontSize = 22f, Align = TextAlign.Left, VAlign = TextVAlign.Top },
+            anchor: UiKit.TopLeft, at: new(166f, -44f), size: new(236f, 100f));
         promo = o.Add(new otherappdinamicbutton { titulo = title, txtAviso = notice });
     }
 
