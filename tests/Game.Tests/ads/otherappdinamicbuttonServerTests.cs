@@ -9,10 +9,15 @@ using Xunit;
 
 namespace Brunela.Game.Tests.Ads;
 
+/// <summary>Tests that measure the whole process's allocations run with nothing else beside them.</summary>
+[CollectionDefinition(nameof(RunsAlone), DisableParallelization = true)]
+public sealed class RunsAlone;
+
 /// <summary>
 /// The button against a real promotion server: Kestrel on a loopback port with a certificate made
 /// here, reached through the desktop web client (HTTPS only, time and size limits, PNG checks).
 /// </summary>
+[Collection(nameof(RunsAlone))]
 public sealed class otherappdinamicbuttonServerTests : IAsyncLifetime
 {
     private const string GoodTitle = "Quill Box\nWord puzzles\n";
@@ -22,7 +27,6 @@ public sealed class otherappdinamicbuttonServerTests : IAsyncLifetime
     private readonly MemoryLog _log = new();
     private readonly Dictionary<string, RequestDelegate> _answers = new(StringComparer.Ordinal);
     private readonly TaskCompletionSource _stalled = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private long _hugeBytesWritten;
     private LocalHttpsServer _server = null!;
     private HttpWebClient? _client;
 
@@ -171,6 +175,7 @@ public sealed class otherappdinamicbuttonServerTests : IAsyncLifetime
             }
             ,
         };
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var (rig, web) = Rig();
         if (kind == Hostile.Stall)
         {
@@ -186,12 +191,9 @@ public sealed class otherappdinamicbuttonServerTests : IAsyncLifetime
         Assert.Equal(part == "icon", !rig.Icon.Visible);
         Assert.Equal(part == "title", rig.Title.Text == " ");
         Assert.Equal(part == "link", rig.Press() == PromoRig.Store(otherappdinamicbutton.DefaultLink));
-        if (kind == Hostile.HugeBody)
-        {
-            // The client stopped reading soon after its 1 MB cap: the server could not push the rest.
-            long written = Interlocked.Read(ref _hugeBytesWritten);
-            Assert.True(written < 32L << 20, $"{written} bytes written");
-        }
+        // The client stops reading at its 1 MB cap: reading the 100 MB body whole would allocate over 100 MB.
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        Assert.True(allocated < 40L << 20, $"{allocated >> 20} MB allocated");
     }
 
     [Fact]
@@ -214,11 +216,8 @@ public sealed class otherappdinamicbuttonServerTests : IAsyncLifetime
         var chunk = new byte[64 * 1024];
         try
         {
-            for (long sent = 0; sent < 100L << 20; sent += chunk.Length)
-            {
+            for (long sent = 0; sent < 100L << 20 && !c.RequestAborted.IsCancellationRequested; sent += chunk.Length)
                 await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
-                Interlocked.Add(ref _hugeBytesWritten, chunk.Length);
-            }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
         {
