@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brunela.Engine;
+using Brunela.Game.Config;
 
 namespace Brunela.Desktop;
 
@@ -28,6 +29,10 @@ public sealed record DesktopOptions
     public bool NoMsaa { get; init; }
     /// <summary>Keys the host presses by itself, in time order.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
+    /// <summary>The promotion server's address, without a trailing slash; null for the built-in one.</summary>
+    public string? PromoServer { get; init; }
+    /// <summary>A certificate file trusted for servers on this machine only (a local promotion server).</summary>
+    public string? TrustCert { get; init; }
     public bool Help { get; init; }
 }
 
@@ -64,6 +69,10 @@ public static class CommandLine
           --no-msaa              no edge smoothing (faster on weak or software graphics)
           --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
                                  seconds since the start; keys by name (Enter, Up, Down, A...)
+          --promo-server URL     the promotion server (an https address) the menu's
+                                 cross-promotion button downloads from
+          --trust-cert FILE      also trust this certificate (PEM or DER), for servers on
+                                 this machine only: a local promotion server
           --help                 show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
@@ -138,6 +147,14 @@ public static class CommandLine
                     if (!TryPresses(value, out var presses, out string? why)) return Fail($"--press: {why}");
                     o = o with { Presses = presses };
                     break;
+                case "--promo-server":
+                    if (!Game.Config.PromoServer.TryNormalize(value, out string address, out string bad)) return Fail($"--promo-server \"{value}\": {bad}");
+                    o = o with { PromoServer = address };
+                    break;
+                case "--trust-cert":
+                    if (!IsUsablePath(value)) return Fail($"--trust-cert \"{value}\" is not a usable file path");
+                    o = o with { TrustCert = value };
+                    break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
                     o = o with { Width = w };
@@ -161,7 +178,8 @@ public static class CommandLine
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
     private static bool IsKnownWithValue(string name) =>
-        name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press";
+        name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
+            or "--promo-server" or "--trust-cert";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)
