@@ -1,5 +1,8 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Brunela.Desktop.Stress;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Scenes;
 
 namespace Brunela.Desktop;
@@ -51,6 +54,17 @@ public static class App
             return ExitUsage;
         }
 
+        X509Certificate2Collection? localRoots = null;
+        if (o.TrustCert != null)
+        {
+            if (!TryLoadCertificate(o.TrustCert, out X509Certificate2? certificate, out string why))
+            {
+                stderr.WriteLine($"Brunela: --trust-cert \"{o.TrustCert}\": {why}");
+                return ExitUsage;
+            }
+            localRoots = [certificate!];
+        }
+
         // One copy per data folder: two would save over each other's store.
         string dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
         var locked = DataFolderLock.TryAcquire(dataDir, out var folderLock, out string lockProblem);
@@ -75,7 +89,9 @@ public static class App
 
         // Disposed before the log: waits for the last save to reach the disk.
         using var store = new JsonFileStore(DataFolder.StoreFile(dataDir), log);
-        using var web = new HttpWebClient(log);
+        if (localRoots != null)
+            log.Info($"Trusting the certificate \"{localRoots[0].Subject}\" ({localRoots[0].Thumbprint}) for servers on this machine only");
+        using var web = new HttpWebClient(log, localRoots: localRoots);
         var shake = new CameraShake();
         var audio = new RaylibAudio(log);
         var services = new Services
@@ -101,6 +117,12 @@ public static class App
             ScreenHeight = o.Height,
         });
 
+        if (o.PromoServer != null)
+        {
+            world.Shared<PromoServerSetting>().Address = o.PromoServer;
+            log.Info($"Promotion server: {o.PromoServer}");
+        }
+
         if (o.BenchStress) return RunBench(world, audio, shake, log, o, stdout, ads);
 
         var settings = new HostSettings
@@ -119,6 +141,29 @@ public static class App
         int code = host.Run(scene);
         log.Info($"Brunela closed after {host.Frame} frames");
         return code;
+    }
+
+    /// <summary>Reads a certificate file, PEM or DER; a certificate only, no private key needed.</summary>
+    internal static bool TryLoadCertificate(string path, out X509Certificate2? certificate, out string why)
+    {
+        certificate = null;
+        why = "";
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            if (bytes.Length > 64 * 1024)
+            {
+                why = "too large for a certificate";
+                return false;
+            }
+            certificate = X509CertificateLoader.LoadCertificate(bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            why = e is CryptographicException ? "not a certificate (PEM or DER)" : e.Message;
+            return false;
+        }
     }
 
     /// <summary>The simulated ads layer as <c>--ads</c> asks: house ads, every load failing, or none.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brunela.Engine;
+using Brunela.Game.Config;
 
 namespace Brunela.Desktop;
 
@@ -54,6 +55,10 @@ public sealed record DesktopOptions
     public FocusLoss? FocusLoss { get; init; }
     /// <summary>A full-screen ad to show by script, or null.</summary>
     public ShowAd? ShowAd { get; init; }
+    /// <summary>The promotion server's address, without a trailing slash; null for the built-in one.</summary>
+    public string? PromoServer { get; init; }
+    /// <summary>A certificate file trusted for servers on this machine only (a local promotion server).</summary>
+    public string? TrustCert { get; init; }
     public bool Help { get; init; }
 }
 
@@ -99,6 +104,10 @@ public static class CommandLine
           --show-ad KIND:T       at T seconds ask the advertising object for a full-screen
                                  ad, interstitial or rewarded, as the game's screens do
                                  (to see one without playing to it)
+          --promo-server URL     the promotion server (an https address) the menu's
+                                 cross-promotion button downloads from
+          --trust-cert FILE      also trust this certificate (PEM or DER), for servers on
+                                 this machine only: a local promotion server
           --help                 show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
@@ -186,6 +195,14 @@ public static class CommandLine
                     if (!TryShowAd(value, out var show)) return Fail($"--show-ad must be interstitial:SECONDS or rewarded:SECONDS, not \"{value}\"");
                     o = o with { ShowAd = show };
                     break;
+                case "--promo-server":
+                    if (!Game.Config.PromoServer.TryNormalize(value, out string address, out string bad)) return Fail($"--promo-server \"{value}\": {bad}");
+                    o = o with { PromoServer = address };
+                    break;
+                case "--trust-cert":
+                    if (!IsUsablePath(value)) return Fail($"--trust-cert \"{value}\" is not a usable file path");
+                    o = o with { TrustCert = value };
+                    break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
                     o = o with { Width = w };
@@ -210,7 +227,8 @@ public static class CommandLine
 
     private static bool IsKnownWithValue(string name) =>
         name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
-            or "--ads" or "--focus-loss" or "--show-ad";
+            or "--ads" or "--focus-loss" or "--show-ad"
+            or "--promo-server" or "--trust-cert";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)
