@@ -175,7 +175,14 @@ public static class SpiderScene
     {
         var o = w.CreateObject("Trazo");
         var mat = new Material("stroke", new Color(1f, 0.96f, 0.7f)) { Unlit = true };
-        o.Add(new LineRenderer { Width = 0.45f, Color = new Color(1f, 0.93f, 0.45f, 0.9f), Visible = false });
+        o.Add(new LineRenderer
+        {
+            Width = 0.5f,
+            Color = new Color(1f, 0.95f, 0.55f, 0.95f),
+            TailColor = new Color(1f, 0.55f, 0.2f, 0f),
+            TailWidth = 0.12f,
+            Visible = false,
+        });
         return o.Add(new dibujalineas { lineMat = mat });
     }
 
