@@ -3,6 +3,7 @@ using System.Security.Cryptography.X509Certificates;
 using Brunela.Desktop.Stress;
 using Brunela.Engine;
 using Brunela.Game.Config;
+using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
 
 namespace Brunela.Desktop;
@@ -98,7 +99,7 @@ public static class App
         {
             Log = log,
             Store = store,
-            Urls = new DesktopUrlOpener(log, ["https", "market"]),
+            Urls = new DesktopUrlOpener(log, ["https", "market", "itms", "itms-apps"]),
             Web = web,
             Vibration = shake,
             Audio = audio,
@@ -108,6 +109,9 @@ public static class App
         // The stress benchmark runs without ads unless asked for them.
         var ads = AdsLayerFor(o.Ads ?? (o.BenchStress ? AdsMode.Off : AdsMode.On), seed, log);
         services.Ads = ads;
+        // Disposed before the log, like the store: waits for the last score to reach the disk.
+        using var social = new LocalSocialService(dataDir, () => store.GetString(jugador.NameKey), services.Clock, log);
+        services.Social = social;
         var world = new World(new WorldOptions
         {
             Seed = seed,
@@ -136,6 +140,7 @@ public static class App
             Presses = o.Presses,
             FocusLoss = o.FocusLoss,
             ShowAd = o.ShowAd,
+            Pointer = o.Pointer,
         };
         var host = new DesktopHost(world, audio, shake, log, settings, ads);
         int code = host.Run(scene);

@@ -55,6 +55,8 @@ public sealed record DesktopOptions
     public FocusLoss? FocusLoss { get; init; }
     /// <summary>A full-screen ad to show by script, or null.</summary>
     public ShowAd? ShowAd { get; init; }
+    /// <summary>Pointer steps the host plays in place of the mouse, in time order.</summary>
+    public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
     /// <summary>The promotion server's address, without a trailing slash; null for the built-in one.</summary>
     public string? PromoServer { get; init; }
     /// <summary>A certificate file trusted for servers on this machine only (a local promotion server).</summary>
@@ -104,6 +106,9 @@ public static class CommandLine
           --show-ad KIND:T       at T seconds ask the advertising object for a full-screen
                                  ad, interstitial or rewarded, as the game's screens do
                                  (to see one without playing to it)
+          --pointer LIST         move and press the pointer by script, in window pixels from
+                                 the top left: SECONDS:down@XxY, move@XxY, up, and
+                                 drag@XxY-XxY/SECONDS (e.g. 2:drag@300x500-900x520/0.4)
           --promo-server URL     the promotion server (an https address) the menu's
                                  cross-promotion button downloads from
           --trust-cert FILE      also trust this certificate (PEM or DER), for servers on
@@ -195,6 +200,10 @@ public static class CommandLine
                     if (!TryShowAd(value, out var show)) return Fail($"--show-ad must be interstitial:SECONDS or rewarded:SECONDS, not \"{value}\"");
                     o = o with { ShowAd = show };
                     break;
+                case "--pointer":
+                    if (!PointerScript.TryParse(value, out var steps, out string? wrong)) return Fail($"--pointer: {wrong}");
+                    o = o with { Pointer = steps };
+                    break;
                 case "--promo-server":
                     if (!Game.Config.PromoServer.TryNormalize(value, out string address, out string bad)) return Fail($"--promo-server \"{value}\": {bad}");
                     o = o with { PromoServer = address };
@@ -228,7 +237,7 @@ public static class CommandLine
     private static bool IsKnownWithValue(string name) =>
         name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
             or "--ads" or "--focus-loss" or "--show-ad"
-            or "--promo-server" or "--trust-cert";
+            or "--pointer" or "--promo-server" or "--trust-cert";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

@@ -27,6 +27,8 @@ public sealed record HostSettings
     public FocusLoss? FocusLoss { get; init; }
     /// <summary>A full-screen ad the host asks for by script, or null.</summary>
     public ShowAd? ShowAd { get; init; }
+    /// <summary>Pointer steps played in place of the mouse, in time order.</summary>
+    public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
@@ -68,6 +70,8 @@ public sealed class DesktopHost
     private TextPainter? _text;
     private Renderer3D? _renderer;
     private UiRenderer? _ui;
+    private LeaderboardOverlay? _social;
+    private bool _socialPress;
     private int _closeRequested;
 
     // Ads: the simulated layer (null without ads) and its house ads over everything.
@@ -126,6 +130,7 @@ public sealed class DesktopHost
             _renderer = new Renderer3D(_log, _textures, _text);
             _ui = new UiRenderer(_textures, _text);
             if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text);
+            _social = new LeaderboardOverlay(_text);
             _world.Ui.Glyphs = fonts.Glyphs; // text fields take only what the font draws
             _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source} ({fonts.Glyphs.Count} characters)");
 
@@ -156,6 +161,7 @@ public sealed class DesktopHost
         double elapsed = 0;
         int nextPress = 0;
         var presses = _settings.Presses;
+        var pointer = new PointerScript(_settings.Pointer);
         while (!Raylib.WindowShouldClose() && Volatile.Read(ref _closeRequested) == 0)
         {
             long start = Stopwatch.GetTimestamp();
@@ -179,20 +185,24 @@ public sealed class DesktopHost
             bool adUp = _adOverlay?.FullScreenUp == true;
             _world.ScreenWidth = width;
             _world.ScreenHeight = gameHeight;
+            elapsed += dt;
+            var scripted = pointer.Advance((float)elapsed);
+            int due = nextPress;
+            while (due < presses.Count && presses[due].At <= elapsed) due++;
             bool closeAd = false;
             if (adUp)
             {
                 closeAd = _input.Pressed(Key.Escape) || _input.Pressed(Key.X) || _input.Pressed(Key.Enter);
+                for (; nextPress < due; nextPress++) closeAd |= presses[nextPress].Key is Key.Escape or Key.X or Key.Enter;
                 _input.Withhold(_world.Input, gameHeight);
             }
-            else _input.Sample(_world.Input, gameHeight);
-            // Scripted keys go down for this frame; the next sample lets them up again.
-            elapsed += dt;
-            while (nextPress < presses.Count && presses[nextPress].At <= elapsed)
+            else
             {
-                var key = presses[nextPress++].Key;
-                if (adUp) closeAd |= key is Key.Escape or Key.X or Key.Enter;
-                else _world.Input.SetKey(key, true);
+                bool socialUp = HandleSocialScreen(pointer.Started ? scripted.Held : Raylib.IsMouseButtonDown(MouseButton.Left), presses, nextPress, due);
+                if (!socialUp) _input.Sample(_world.Input, gameHeight, pointer.Started ? scripted : null);
+                // Scripted keys go down for this frame; the next sample lets them up again.
+                for (; nextPress < due; nextPress++)
+                    if (!socialUp) _world.Input.SetKey(presses[nextPress].Key, true);
             }
             _adOverlay?.HandleInput(height, closeAd);
             if (_settings.ShowAd is { } show && !_adShown && elapsed >= show.At) _adShown = ShowScriptedAd(show.Kind);
@@ -206,6 +216,7 @@ public sealed class DesktopHost
             _renderer!.Draw(_world, _shake.Offset);
             long t3 = Stopwatch.GetTimestamp();
             _ui!.Draw(_world);
+            if (_world.Services.Social is LocalSocialService { Screen: not SocialScreen.None } social) _social!.Draw(_world, social);
             _adOverlay?.Draw(width, height);
             Frame++;
             bool lastFrame = _settings.FrameLimit is int limit && Frame >= limit;
@@ -254,6 +265,36 @@ public sealed class DesktopHost
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>
+    /// While a screen of the local social service is up the game gets no input: Esc, Enter or a
+    /// click (press and release) closes the screen, typed or scripted. Returns whether it is up.
+    /// </summary>
+    private bool HandleSocialScreen(bool pointerHeld, IReadOnlyList<ScriptedKey> presses, int from, int to)
+    {
+        if (_world.Services.Social is not LocalSocialService { Screen: not SocialScreen.None } social)
+        {
+            _socialPress = false;
+            return false;
+        }
+        bool close = false;
+        foreach (var k in (ReadOnlySpan<Key>)[Key.Escape, Key.Enter])
+        {
+            if (!_input.Pressed(k)) continue;
+            _input.Swallow(k);
+            close = true;
+        }
+        for (int i = from; i < to; i++)
+            if (presses[i].Key is Key.Escape or Key.Enter) close = true;
+        if (pointerHeld) _socialPress = true;
+        else if (_socialPress)
+        {
+            _socialPress = false;
+            close = true;
+        }
+        if (close) social.Close();
+        return true;
+    }
 
     private void HandleHostKeys()
     {

@@ -30,6 +30,24 @@ public class AdsWiringTests
         Assert.Equal(2, rig.LoadsOf("interstitial"));
     }
 
+    [Theory]
+    [InlineData(false, FullScreenAdKind.Rewarded, "Completo video")]
+    [InlineData(true, FullScreenAdKind.Interstitial, "Muestra Completo Interstitial")]
+    public void Spider_squash_asks_for_the_video_on_going_on_and_the_interstitial_at_game_over(bool gameOver, FullScreenAdKind kind, string line)
+    {
+        var rig = AdsRig.Game(GameScenes.Spiders);
+        rig.Run(1.0);
+        var gm = rig.World.Find("GameManager")!;
+        if (gameOver) gm.Get<Brunela.Game.Spiders.manager>()!.Noquieromasvidas();
+        else gm.Get<Brunela.Game.Scenes.Spiders.SpiderControls>()!.AceptaVidas();
+        rig.Step(2);
+
+        Assert.Equal(1, rig.Count(line));
+        Assert.Equal(kind, rig.Layer.FullScreen?.Kind);
+        rig.CloseFullScreen();
+        Assert.Null(rig.Layer.FullScreen); // no app-open ad after its own
+    }
+
     [Fact]
     public void The_banner_shows_on_menus_and_panels_and_goes_during_play()
     {
