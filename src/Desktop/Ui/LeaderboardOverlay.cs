@@ -29,7 +29,8 @@ internal sealed class LeaderboardOverlay
 
     public void Draw(World world, LocalSocialService social)
     {
-        int width = world.ScreenWidth, height = world.ScreenHeight;
+        // The whole window, banner included: the service's screen covers the app (the world's height stops above a banner).
+        int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
         float k = MathF.Min(width / 1280f, height / 720f);
         bool board = social.Screen == SocialScreen.Leaderboard;
         if (board) Refresh(social);
