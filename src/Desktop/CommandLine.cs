@@ -82,6 +82,7 @@ public static class CommandLine
           --help                 show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
+        Gamepad: A confirm, B back, Start pause, d-pad or Y / X run and stop, Select help.
 
         """;
 
