@@ -61,7 +61,7 @@ public class StressBenchTests
         var s = bench.Static!.Value;
         Assert.Equal((10, 5.0, 10.0, 10.0, 5.5), (s.Frames, s.MedianMs, s.P99Ms, s.MaxMs, s.MeanMs));
         Assert.Equal(116 + 9 / 2.0, bench.Changing!.Value.MeanMs, 6);
-        Assert.Contains("p99", bench.Report(1280, 720, 501, 40, 4, msaa: true));
+        Assert.Contains("p99", bench.Report(1280, 720, 501, 40, 4, 2.5f, GraphicsQuality.Low, "llvmpipe"));
     }
 
     [Theory]
