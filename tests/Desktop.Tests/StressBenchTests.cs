@@ -31,11 +31,17 @@ public class StressBenchTests
         host.Steps(3);
         Assert.Equal(w.Time.FrameCount.ToString(), counter.Text);
 
-        w.Shared<StressSettings>().ChangingTexts = false;
-        host.Steps(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Steps(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The counters change every frame without making strings; static texts do nothing at all.
+        foreach (bool changing in new[] { true, false })
+        {
+            w.Shared<StressSettings>().ChangingTexts = changing;
+            host.Steps(30);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int version = counter.TextVersion;
+            host.Steps(120);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(changing ? version + 120 : version, counter.TextVersion);
+        }
     }
 
     [Fact]
