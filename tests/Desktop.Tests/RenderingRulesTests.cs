@@ -93,3 +93,33 @@ public class TileTests
         if (n > 1) Assert.Equal(0f, tiling / n % 1f); // each tile repeats the texture a whole number of times
     }
 }
+
+public class MipChainTests
+{
+    [Fact]
+    public void Each_level_halves_the_one_before_down_to_one_texel_and_averages_its_texels()
+    {
+        var top = new Color32[4 * 2];
+        for (int i = 0; i < top.Length; i++) top[i] = new Color32((byte)(i * 10), 0, 255, (byte)(i % 2 == 0 ? 255 : 0));
+        var chain = MipChain.Build(top, 4, 2, out int levels);
+
+        Assert.Equal(3, levels);                     // 4×2, 2×1, 1×1
+        Assert.Equal(8 + 2 + 1, chain.Length);
+        Assert.Equal(top, chain[..8]);
+        // Texels 0, 1, 4, 5 → red (0 + 10 + 40 + 50) / 4, alpha half.
+        Assert.Equal(new Color32(25, 0, 255, 128), chain[8]);
+        Assert.Equal(new Color32(45, 0, 255, 128), chain[9]);
+        Assert.Equal(new Color32(35, 0, 255, 128), chain[10]);
+    }
+
+    [Fact]
+    public void An_odd_edge_repeats_its_last_texel_and_a_single_texel_is_one_level()
+    {
+        var chain = MipChain.Build([new(9, 9, 9, 9), new(3, 3, 3, 3), new(6, 6, 6, 6)], 3, 1, out int levels);
+        Assert.Equal(2, levels);
+        Assert.Equal(new Color32(6, 6, 6, 6), chain[3]); // (9 + 3) / 2 from the first two; the third is dropped at 3 → 1
+        MipChain.Build([new(1, 2, 3, 4)], 1, 1, out levels);
+        Assert.Equal(1, levels);
+        Assert.Throws<ArgumentException>(() => MipChain.Build(new Color32[3], 2, 2, out _));
+    }
+}

@@ -83,15 +83,18 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private Texture2D Upload(Texture texture)
     {
+        // The mipmap chain is made here rather than by the driver: a software rasteriser compiles
+        // a program of its own for its first mipmap pass (tens of milliseconds at start-up).
+        var chain = MipChain.Build(texture.Pixels, texture.Width, texture.Height, out int levels);
         Texture2D gpu;
-        fixed (Color32* pixels = texture.Pixels)
+        fixed (Color32* pixels = chain)
         {
             var image = new Image
             {
                 Data = pixels,
                 Width = texture.Width,
                 Height = texture.Height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = Raylib.LoadTextureFromImage(image);
@@ -101,7 +104,6 @@ internal sealed unsafe class TextureCache : IDisposable
             _log.Error($"Texture \"{texture.Name}\" ({texture.Width}×{texture.Height}) could not be uploaded; drawing it plain.");
             return gpu;
         }
-        Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         return gpu;
