@@ -33,11 +33,12 @@ public sealed class RedLightRun
             Web = new FakeWebClient(),
             Vibration = new RecordingVibration(),
             Audio = _audio,
+            Clock = new ManualWallClock(),
         };
         World = new World(new WorldOptions { Seed = seed, Services = services, Scenes = scenes });
         World.LoadScene(GameScenes.RedLight);
         World.Step(FrameTime);
-        Round = World.Find("Ronda")!.Get<RedLightRound>()!;
+        Round = World.Find("Round")!.Get<RedLightRound>()!;
         StartLevel();
     }
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Brunela.Engine;
-using Brunela.Game.Scenes;
 using Raylib_cs;
 
 namespace Brunela.Desktop;
@@ -44,13 +43,14 @@ public interface IFrameObserver
 /// The desktop window and its frame loop. Each frame: the keys the desktop handles itself (F11
 /// fullscreen, M mute, H help, Esc closes the help), focus changes (lost focus or minimised →
 /// <see cref="World.AppPaused"/>, back → <see cref="World.AppResumed"/>), input into the world,
-/// the window's render size, <see cref="World.Step"/> with the real frame time (clamped), then the
+/// the window's render size, <see cref="World.Step"/> with the real frame time (the world cuts a long
+/// one to <see cref="MaxRealFrameTime"/>), then the
 /// 3D view and the UI. Closing the window saves the store, frees the GPU resources on this thread,
 /// closes the audio device and then the window.
 /// </summary>
 public sealed class DesktopHost
 {
-    /// <summary>Longest real time one frame may report (the first frame, the one after a stall).</summary>
+    /// <summary>Longest real time a desktop frame counts (the first frame, the one after a stall): the world's maximum frame time.</summary>
     public const float MaxRealFrameTime = 0.1f;
 
     private readonly World _world;
@@ -74,6 +74,7 @@ public sealed class DesktopHost
         _shake = shake;
         _log = log;
         _settings = settings;
+        world.Time.MaxFrameTime = MaxRealFrameTime;
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -108,7 +109,8 @@ public sealed class DesktopHost
             _text = new TextPainter(fonts);
             _renderer = new Renderer3D(_log, _textures, _text);
             _ui = new UiRenderer(_textures, _text);
-            _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source}");
+            _world.Ui.Glyphs = fonts.Glyphs; // text fields take only what the font draws
+            _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source} ({fonts.Glyphs.Count} characters)");
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             _world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
@@ -176,7 +178,7 @@ public sealed class DesktopHost
         while (!Raylib.WindowShouldClose() && Volatile.Read(ref _closeRequested) == 0)
         {
             long start = Stopwatch.GetTimestamp();
-            float dt = _settings.FixedFrameTime ?? (float)Math.Clamp((start - last) / (double)Stopwatch.Frequency, 0.0, MaxRealFrameTime);
+            float dt = _settings.FixedFrameTime ?? (float)((start - last) / (double)Stopwatch.Frequency);
             last = start;
 
             HandleHostKeys();
@@ -200,7 +202,7 @@ public sealed class DesktopHost
                 _world.Input.SetKey(presses[nextPress++].Key, true);
             long t1 = Stopwatch.GetTimestamp();
             _world.Step(dt);
-            _shake.Advance(dt);
+            _shake.Advance(_world.Time.UnscaledFrameTime);
             long t2 = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
@@ -218,7 +220,7 @@ public sealed class DesktopHost
             long t5 = Stopwatch.GetTimestamp();
 
             if (observer != null && !observer.AfterFrame(Frame, new FrameTimings(Ms(t1 - start), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3), Ms(t5 - t4)))) break;
-            if (lastFrame || _world.Shared<AppControl>().QuitRequested) break;
+            if (lastFrame || _world.Shared<AppRequests>().QuitRequested) break;
         }
         return exitCode;
     }

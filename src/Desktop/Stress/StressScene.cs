@@ -154,7 +154,7 @@ public static class StressScene
         disabled.Placement.LocalPosition = new Vector3(-20f, -90f, 0f);
 
         var toggle = world.CreateObject("Toggle", root);
-        toggle.Add(new UiToggle { Anchor = new Vector2(1f, 1f), Pivot = new Vector2(1f, 1f), Size = new Vector2(200f, 40f), IsOn = true, Label = "Counters" })
+        toggle.Add(new UiToggle { Anchor = new Vector2(1f, 1f), Pivot = new Vector2(1f, 1f), Size = new Vector2(200f, 40f), IsOn = true, Label = "Counters", Shortcut = Key.C, ShortcutHelp = "Changing counters on / off" })
             .OnValueChanged.Add(on => world.Shared<StressSettings>().ChangingTexts = on);
         toggle.Placement.LocalPosition = new Vector3(-20f, -160f, 0f);
 
@@ -181,7 +181,7 @@ public sealed class Spinner : Behaviour
 {
     public float DegreesPerSecond = 40f;
 
-    protected internal override void EveryFrame()
+    protected override void EveryFrame()
     {
         var children = Owner.Children;
         float dt = Time.FrameTime;
@@ -198,7 +198,7 @@ public sealed class StressHud : Behaviour
 {
     public readonly UiText?[] Counters = new UiText?[StressScene.ChangingTextCount];
 
-    protected internal override void EveryFrame()
+    protected override void EveryFrame()
     {
         if (!Shared<StressSettings>().ChangingTexts) return;
         // Formatted into a stack buffer and set as characters: no string a frame.

@@ -37,6 +37,7 @@ public sealed class HeadlessHost
     public MemoryStore Store => (MemoryStore)Services.Store;
     public RecordingUrlOpener Urls => (RecordingUrlOpener)Services.Urls;
     public FakeWebClient Web => (FakeWebClient)Services.Web;
+    public ManualWallClock Clock => (ManualWallClock)Services.Clock;
 
     /// <summary>Builds a scene from a function and loads it.</summary>
     public HeadlessHost Load(string name, Action<World> builder)

@@ -100,7 +100,10 @@ public sealed class UiText : UiElement
     public bool Shadow { get; set; } = true;
 }
 
-/// <summary>A part of a texture with a pivot, drawn by an image.</summary>
+/// <summary>
+/// A part of a texture with a pivot, drawn by an image. The pivot is normalised over
+/// <see cref="Rect"/> with (0, 0) at its bottom-left corner, as UI pivots are; (0.5, 0.5) is the centre.
+/// </summary>
 public sealed class Sprite
 {
     public Sprite(Texture texture) : this(texture, new ScreenRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)) { }
@@ -118,12 +121,47 @@ public sealed class Sprite
     public Vector2 Pivot { get; }
 }
 
+/// <summary>How an image places its sprite in its rectangle.</summary>
+public enum SpriteFit
+{
+    /// <summary>Stretched over the whole rectangle.</summary>
+    Fill,
+
+    /// <summary>As large as fits with the sprite's own proportions; the sprite's pivot sits at the same relative point of the rectangle.</summary>
+    Contain,
+
+    /// <summary>At the sprite's own pixel size, scaled with the canvas; the sprite's pivot sits on the image's pivot point.</summary>
+    Native,
+}
+
 public sealed class UiImage : UiElement
 {
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     /// <summary>Corner radius in reference units for an image without a sprite.</summary>
     public float CornerRadius { get; set; }
+    public SpriteFit Fit { get; set; } = SpriteFit.Fill;
+
+    /// <summary>
+    /// Where the sprite is drawn, given the image's rectangle and its scale (reference units to
+    /// pixels); the rectangle itself without a sprite or when the sprite fills it.
+    /// </summary>
+    public ScreenRect SpriteRect(ScreenRect rect, float scale)
+    {
+        if (Sprite is not { } sprite || Fit == SpriteFit.Fill) return rect;
+        float sw = sprite.Rect.Width, sh = sprite.Rect.Height;
+        if (sw <= 0f || sh <= 0f) return new ScreenRect(rect.X, rect.Y, 0f, 0f);
+        Vector2 p = sprite.Pivot;
+        if (Fit == SpriteFit.Contain)
+        {
+            float s = MathF.Min(rect.Width / sw, rect.Height / sh);
+            float w = sw * s, h = sh * s;
+            return new ScreenRect(rect.X + p.X * (rect.Width - w), rect.Y + p.Y * (rect.Height - h), w, h);
+        }
+        float nw = sw * scale, nh = sh * scale;
+        float x = rect.X + Pivot.X * rect.Width, y = rect.Y + Pivot.Y * rect.Height;
+        return new ScreenRect(x - p.X * nw, y - p.Y * nh, nw, nh);
+    }
 }
 
 /// <summary>A clickable control: raises <see cref="OnClick"/> when a press on it is released on it, or on its key.</summary>
@@ -158,6 +196,7 @@ public sealed class UiToggle : UiElement
 
     private bool _isOn;
 
+    /// <summary>On or off; a change raises <see cref="OnValueChanged"/>.</summary>
     public bool IsOn
     {
         get => _isOn;
@@ -169,23 +208,40 @@ public sealed class UiToggle : UiElement
         }
     }
 
+    /// <summary>Sets the state without raising <see cref="OnValueChanged"/> (showing a stored setting).</summary>
+    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+
     public bool Interactable { get; set; } = true;
     public string Label { get; set; } = "";
     public Color Color { get; set; } = new(0.95f, 0.95f, 0.95f, 1f);
+    /// <summary>The key that flips it, shown in the help overlay.</summary>
     public Key Shortcut { get; set; }
+    /// <summary>What the shortcut does, for the help overlay.</summary>
+    public string ShortcutHelp { get; set; } = "";
     public SceneEvent<bool> OnValueChanged { get; private set; } = new();
 
     protected internal override void OnCloned(Component original) => OnValueChanged = new SceneEvent<bool>();
 }
 
-/// <summary>A one-line text field: click to focus, type, Backspace, Enter submits.</summary>
+/// <summary>
+/// A one-line text field: click to focus, type, Backspace, Enter submits. Typed text is kept within
+/// <see cref="Fit"/>; text set by code is taken as it is.
+/// </summary>
 public sealed class UiInputField : UiElement
 {
+    /// <summary>Code points a field without any limit still holds at most.</summary>
+    public const int MaxCodePoints = 1000;
+
     public UiInputField() => RaycastTarget = true;
 
     public string Text { get; set; } = "";
     public string Placeholder { get; set; } = "";
+
+    /// <summary>Characters as a reader counts them (a letter with its accents is one); 0 for no limit.</summary>
     public int CharacterLimit { get; set; } = 24;
+
+    /// <summary>Code points (each accent counts); 0 for twice <see cref="CharacterLimit"/>.</summary>
+    public int CodePointLimit { get; set; }
     public float FontSize { get; set; } = 24f;
     public bool Focused { get; internal set; }
     public Color Color { get; set; } = new(1f, 1f, 1f, 0.92f);
@@ -193,6 +249,19 @@ public sealed class UiInputField : UiElement
     public SceneEvent<string> OnSubmit { get; private set; } = new();
 
     public void Focus() => World.Ui.Focus(this);
+
+    /// <summary>
+    /// <paramref name="text"/> as this field would hold it had it been typed: composed, only what the
+    /// UI can draw, cut to the limits. For text from outside, such as a stored name.
+    /// </summary>
+    public string Fit(string? text)
+    {
+        int characters = CharacterLimit > 0 ? CharacterLimit : int.MaxValue;
+        int codePoints = CodePointLimit > 0 ? CodePointLimit : CharacterLimit > 0 ? CharacterLimit * 2 : MaxCodePoints;
+        codePoints = Math.Min(codePoints, MaxCodePoints);
+        var glyphs = IsAttached ? World.Ui.Glyphs : PrintableGlyphs.Instance;
+        return FieldText.Fit(text ?? "", characters, codePoints, glyphs);
+    }
 
     protected internal override void OnCloned(Component original) => OnSubmit = new SceneEvent<string>();
 }

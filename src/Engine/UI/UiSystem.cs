@@ -13,6 +13,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiElement> _elements = new();
     private readonly List<UiButton> _buttons = new();
+    private readonly List<UiToggle> _toggles = new();
     private SceneObject? _pressedObject;
     private UiElement? _pressedElement;
     private UiElement? _hovered;
@@ -23,16 +24,21 @@ public sealed class UiSystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
     public UiInputField? FocusedField { get; private set; }
 
+    /// <summary>What text fields accept as typed: the desktop sets its font's glyphs.</summary>
+    public IGlyphSet Glyphs { get; set; } = PrintableGlyphs.Instance;
+
     internal void Add(UiElement e)
     {
         _elements.Add(e);
         if (e is UiButton b) _buttons.Add(b);
+        if (e is UiToggle t) _toggles.Add(t);
     }
 
     internal void Remove(UiElement e)
     {
         _elements.Remove(e);
         if (e is UiButton b) _buttons.Remove(b);
+        if (e is UiToggle t) _toggles.Remove(t);
         if (FocusedField == e) FocusedField = null;
         if (_pressedElement == e) { _pressedElement = null; _pressedObject = null; }
         if (_hovered == e) _hovered = null;
@@ -67,6 +73,20 @@ public sealed class UiSystem
         var canvas = CanvasOf(o);
         if (canvas == null) { rect = default; scale = 1f; return false; }
         Compute(o, canvas, ScaleOf(canvas), out rect, out scale);
+        return true;
+    }
+
+    /// <summary>Where an image's sprite is drawn, in screen pixels (see <see cref="UiImage.SpriteRect"/>).</summary>
+    public bool TryGetSpriteRect(UiImage image, out ScreenRect rect)
+    {
+        Canvas? canvas = CanvasOf(image.Owner);
+        if (canvas == null)
+        {
+            rect = default;
+            return false;
+        }
+        Compute(image.Owner, canvas, ScaleOf(canvas), out ScreenRect box, out float scale);
+        rect = image.SpriteRect(box, ScaleOf(canvas) * scale);
         return true;
     }
 
@@ -191,10 +211,10 @@ public sealed class UiSystem
         switch (e)
         {
             case UiButton b when b.Interactable:
-                _world.Guard(b.OnClick.Invoke, $"Button \"{b.Owner.Name}\"");
+                Click(b);
                 break;
             case UiToggle t when t.Interactable:
-                _world.Guard(() => t.IsOn = !t.IsOn, $"Toggle \"{t.Owner.Name}\"");
+                Flip(t);
                 break;
         }
     }
@@ -220,23 +240,32 @@ public sealed class UiSystem
             var b = _buttons[i];
             if (b.Shortcut == Key.None || !input.KeyPressed(b.Shortcut)) continue;
             if (!b.Owner.ActiveInHierarchy || !b.Visible || !b.Interactable) continue;
-            _world.Guard(b.OnClick.Invoke, $"Button \"{b.Owner.Name}\"");
+            Click(b);
+        }
+        for (int i = 0; i < _toggles.Count; i++)
+        {
+            var t = _toggles[i];
+            if (t.Shortcut == Key.None || !input.KeyPressed(t.Shortcut)) continue;
+            if (!t.Owner.ActiveInHierarchy || !t.Visible || !t.Interactable) continue;
+            Flip(t);
         }
     }
 
-    // Kept apart from RouteKeys: a lambda capturing one of its locals would allocate on every frame.
+    private void Flip(UiToggle t) =>
+        _world.Guard(t, static t => t.IsOn = !t.IsOn, static t => $"Toggle \"{t.Owner.Name}\"");
+
+    private void Click(UiButton b) =>
+        _world.Guard(b, static b => b.OnClick.Invoke(), static b => $"Button \"{b.Owner.Name}\"");
+
     private void Submit(UiInputField field) =>
-        _world.Guard(() => field.OnSubmit.Invoke(field.Text), $"Field \"{field.Owner.Name}\"");
+        _world.Guard(field, static f => f.OnSubmit.Invoke(f.Text), static f => $"Field \"{f.Owner.Name}\"");
 
     private static void TypeInto(UiInputField field, int codePoint)
     {
-        if (codePoint < 0x20 || (codePoint >= 0x7F && codePoint < 0xA0) || codePoint > 0x10FFFF) return;
-        if (codePoint >= 0xD800 && codePoint <= 0xDFFF) return;
-        if (field.CharacterLimit > 0 && TextElements(field.Text) >= field.CharacterLimit) return;
-        field.Text += char.ConvertFromUtf32(codePoint);
+        if (codePoint < 0 || codePoint > 0x10FFFF || (codePoint >= 0xD800 && codePoint <= 0xDFFF)) return;
+        string next = field.Fit(field.Text + char.ConvertFromUtf32(codePoint));
+        if (!string.Equals(next, field.Text, StringComparison.Ordinal)) field.Text = next;
     }
-
-    private static int TextElements(string s) => new System.Globalization.StringInfo(s).LengthInTextElements;
 
     private static void Backspace(UiInputField field)
     {
@@ -253,7 +282,11 @@ public sealed class UiSystem
             bool any = false;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IPointerDownHandler h) { any = true; o.World.Guard(() => h.OnPointerDown(new PointerEvent(pos)), $"Pointer handler on \"{o.Name}\""); }
+                if (comps[i] is IPointerDownHandler h)
+                {
+                    any = true;
+                    o.World.Guard((h, o, pos), static s => s.h.OnPointerDown(new PointerEvent(s.pos)), static s => $"Pointer handler on \"{s.o.Name}\"");
+                }
             if (any) return;
         }
     }
@@ -265,7 +298,11 @@ public sealed class UiSystem
             bool any = false;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IPointerUpHandler h) { any = true; o.World.Guard(() => h.OnPointerUp(new PointerEvent(pos)), $"Pointer handler on \"{o.Name}\""); }
+                if (comps[i] is IPointerUpHandler h)
+                {
+                    any = true;
+                    o.World.Guard((h, o, pos), static s => s.h.OnPointerUp(new PointerEvent(s.pos)), static s => $"Pointer handler on \"{s.o.Name}\"");
+                }
             if (any) return;
         }
     }

@@ -23,9 +23,6 @@ public sealed class jugador : Behaviour
     /// <summary>Persistent key of the player's name.</summary>
     public const string NameKey = "Nombre";
 
-    /// <summary>World x the runner must pass (strictly) to finish.</summary>
-    public const float FinishX = 18f;
-
     /// <summary>Units per second covered at speed factor 1.</summary>
     public const float UnitsPerSecond = 8f;
 
@@ -83,7 +80,8 @@ public sealed class jugador : Behaviour
         var store = World.Store;
         if (store.HasKey(NameKey))
         {
-            string name = store.GetString(NameKey);
+            // Held to what the field takes when typed: an older or edited file may hold any text.
+            string name = iNombre.Fit(store.GetString(NameKey));
             NombreJugador.Text = name;
             iNombre.Text = name;
         }
@@ -135,7 +133,7 @@ public sealed class jugador : Behaviour
         p.LookAlong(Vector3.Normalize(forward));
         p.Position = MoveTowards(position, destino + forward, UnitsPerSecond * vel * Time.FrameTime);
 
-        if (p.Position.X > FinishX)
+        if (p.Position.X > RedLightField.FinishX)
         {
             Corriendo = false;
             Ganador = true;
