@@ -74,6 +74,7 @@ internal static unsafe class Program
                 Urls = new RecordingUrlOpener(),
                 Web = new FakeWebClient(),
                 Vibration = new RecordingVibration(),
+                Clock = new ManualWallClock(),
                 Audio = new NullAudio(),
             },
         });
