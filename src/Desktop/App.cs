@@ -1,5 +1,6 @@
 using Brunela.Desktop.Stress;
 using Brunela.Engine;
+using Brunela.Game.Content;
 using Brunela.Game.Scenes;
 
 namespace Brunela.Desktop;
@@ -110,6 +111,8 @@ public static class App
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
             Presses = o.Presses,
         };
+        // The menu's textures and the sounds are generated on worker threads while the window opens.
+        if (scene is GameScenes.Menu or GameScenes.RedLight) world.Shared<GameContent>().WarmInBackground(MenuScene.Warm);
         var host = new DesktopHost(world, audio, shake, log, settings);
         int code = host.Run(scene);
         log.Info($"Brunela closed after {host.Frame} frames");
