@@ -107,7 +107,7 @@ internal static unsafe class Program
 
         world.LoadScene(GameScenes.RedLight);
         world.Step(FrameTime);
-        RedLightBenchScript.Begin(world);
+        var round = RedLightBenchScript.Begin(world) ?? throw new InvalidOperationException("the red-light scene has no round");
 
         var groups = new Dictionary<(PrimitiveKind, bool, uint, Vector2, bool), Group>();
         var transparent = new List<(Shape Shape, Matrix4x4 M, float D)>();
@@ -198,7 +198,7 @@ internal static unsafe class Program
             if (frame == warmUp) bytesMark = GC.GetAllocatedBytesForCurrentThread();
             int i = frame - warmUp - 1;
             if (i < 0 || i >= frames) continue;
-            if (!RedLightBenchScript.UnderRed(world)) stayedRed = false;
+            if (!RedLightBenchScript.UnderRed(round)) stayedRed = false;
             samples[i] = Ms(t4 - t0);
             sStep += Ms(t1 - t0); s3d += Ms(t2 - t1); sUi += Ms(t3 - t2); sPresent += Ms(t4 - t3);
         }

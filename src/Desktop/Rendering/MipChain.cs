@@ -9,7 +9,11 @@ namespace Brunela.Desktop;
 /// </summary>
 internal static class MipChain
 {
-    public static Color32[] Build(ReadOnlySpan<Color32> top, int width, int height, out int levels)
+    public static Color32[] Build(ReadOnlySpan<Color32> top, int width, int height, out int levels) =>
+        Build(top, width, height, out levels, out _, pooled: false);
+
+    /// <param name="pooled">Rent the array from the shared pool (return it there after use); it may be longer than <paramref name="length"/>.</param>
+    public static Color32[] Build(ReadOnlySpan<Color32> top, int width, int height, out int levels, out int length, bool pooled)
     {
         if (width < 1 || height < 1 || top.Length < width * height) throw new ArgumentException("pixels do not match the size");
         levels = 1;
@@ -20,7 +24,8 @@ internal static class MipChain
             h = Math.Max(1, h / 2);
             total += w * h;
         }
-        var chain = new Color32[total];
+        length = total;
+        var chain = pooled ? System.Buffers.ArrayPool<Color32>.Shared.Rent(total) : new Color32[total];
         top[..(width * height)].CopyTo(chain);
         int src = 0, sw = width, sh = height, dst = width * height;
         for (int level = 1; level < levels; level++)

@@ -85,19 +85,26 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         // The mipmap chain is made here rather than by the driver: a software rasteriser compiles
         // a program of its own for its first mipmap pass (tens of milliseconds at start-up).
-        var chain = MipChain.Build(texture.Pixels, texture.Width, texture.Height, out int levels);
+        var chain = MipChain.Build(texture.Pixels, texture.Width, texture.Height, out int levels, out _, pooled: true);
         Texture2D gpu;
-        fixed (Color32* pixels = chain)
+        try
         {
-            var image = new Image
+            fixed (Color32* pixels = chain)
             {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = levels,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = levels,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Color32>.Shared.Return(chain);
         }
         if (gpu.Id == 0)
         {

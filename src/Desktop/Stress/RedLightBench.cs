@@ -16,21 +16,22 @@ public static class RedLightBenchScript
     public const int WarmUp = 300;
 
     /// <summary>Starts the level and sends the doll to face the field (call once the scene has stepped a frame).</summary>
-    public static void Begin(World world)
+    /// <returns>The round, or null when the world holds no red-light round.</returns>
+    public static RedLightRound? Begin(World world)
     {
-        var round = world.Find("Ronda")?.Get<RedLightRound>()
-            ?? throw new InvalidOperationException("the red-light scene has no round (object \"Ronda\")");
+        var rounds = new List<RedLightRound>();
+        world.FindAll(rounds);
+        if (rounds.Count == 0) return null;
+        var round = rounds[0];
         round.Empieza();
         round.Doll.CancelTimers(nameof(dolly.Gira));
         round.Doll.GiraAdelante();
+        return round;
     }
 
-    /// <summary>Whether the doll faces the field and the light is red.</summary>
-    public static bool UnderRed(World world)
-    {
-        var round = world.Find("Ronda")?.Get<RedLightRound>();
-        return round != null && round.Doll.sentido == dolly.FacingField && !round.Doll.HasPendingTimer(nameof(dolly.Gira));
-    }
+    /// <summary>Whether the doll faces the field and will not turn away.</summary>
+    public static bool UnderRed(RedLightRound round) =>
+        round.Doll.sentido == dolly.FacingField && !round.Doll.HasPendingTimer(nameof(dolly.Gira));
 }
 
 /// <summary>
@@ -42,6 +43,7 @@ public sealed class RedLightBench : IFrameObserver
 {
     private readonly World _world;
     private readonly double[] _samples;
+    private RedLightRound? _round;
     private double _input, _step, _scene, _ui, _present;
     private long _bytesMark;
     private int _gcMark;
@@ -64,7 +66,15 @@ public sealed class RedLightBench : IFrameObserver
 
     public bool AfterFrame(int frame, in FrameTimings timings)
     {
-        if (frame == 1) RedLightBenchScript.Begin(_world);
+        if (frame == 1)
+        {
+            _round = RedLightBenchScript.Begin(_world);
+            if (_round == null)
+            {
+                _world.Log.Error("Red-light benchmark: the scene has no red-light round");
+                return false;
+            }
+        }
         if (frame < WarmUp) return true;
         if (frame == WarmUp)
         {
@@ -74,7 +84,7 @@ public sealed class RedLightBench : IFrameObserver
         }
         int i = frame - WarmUp - 1;
         if (i >= Frames) return false;
-        if (!RedLightBenchScript.UnderRed(_world)) StayedRed = false;
+        if (!RedLightBenchScript.UnderRed(_round!)) StayedRed = false;
         _samples[i] = timings.TotalMs;
         _input += timings.InputMs;
         _step += timings.StepMs;
