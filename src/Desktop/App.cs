@@ -1,6 +1,10 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Brunela.Desktop.Stress;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Content;
+using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
 
 namespace Brunela.Desktop;
@@ -52,6 +56,17 @@ public static class App
             return ExitUsage;
         }
 
+        X509Certificate2Collection? localRoots = null;
+        if (o.TrustCert != null)
+        {
+            if (!TryLoadCertificate(o.TrustCert, out X509Certificate2? certificate, out string why))
+            {
+                stderr.WriteLine($"Brunela: --trust-cert \"{o.TrustCert}\": {why}");
+                return ExitUsage;
+            }
+            localRoots = [certificate!];
+        }
+
         // One copy per data folder: two would save over each other's store.
         string dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
         var locked = DataFolderLock.TryAcquire(dataDir, out var folderLock, out string lockProblem);
@@ -76,7 +91,9 @@ public static class App
 
         // Disposed before the log: waits for the last save to reach the disk.
         using var store = new JsonFileStore(DataFolder.StoreFile(dataDir), log);
-        using var web = new HttpWebClient(log);
+        if (localRoots != null)
+            log.Info($"Trusting the certificate \"{localRoots[0].Subject}\" ({localRoots[0].Thumbprint}) for servers on this machine only");
+        using var web = new HttpWebClient(log, localRoots: localRoots);
         var quality = PickQuality(o, store, log);
         var shake = new CameraShake();
         var audio = new RaylibAudio(log);
@@ -84,12 +101,15 @@ public static class App
         {
             Log = log,
             Store = store,
-            Urls = new DesktopUrlOpener(log, ["https", "market"]),
+            Urls = new DesktopUrlOpener(log, ["https", "market", "itms", "itms-apps"]),
             Web = web,
             Vibration = shake,
             Audio = audio,
             Clock = new SystemWallClock(),
         };
+        // Disposed before the log, like the store: waits for the last score to reach the disk.
+        using var social = new LocalSocialService(dataDir, () => store.GetString(jugador.NameKey), services.Clock, log);
+        services.Social = social;
         var world = new World(new WorldOptions
         {
             Seed = o.Seed ?? (o.Bench || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue)),
@@ -98,6 +118,12 @@ public static class App
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
         });
+
+        if (o.PromoServer != null)
+        {
+            world.Shared<PromoServerSetting>().Address = o.PromoServer;
+            log.Info($"Promotion server: {o.PromoServer}");
+        }
 
         if (o.Bench) return RunBench(world, audio, shake, log, o, quality, scene, stdout);
 
@@ -110,6 +136,7 @@ public static class App
             FrameLimit = o.ScreenshotPath != null ? o.Frames ?? DesktopOptions.DefaultScreenshotFrames : null,
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
             Presses = o.Presses,
+            Pointer = o.Pointer,
         };
         // The menu's textures and the sounds are generated on worker threads while the window opens.
         if (scene is GameScenes.Menu or GameScenes.RedLight) world.Shared<GameContent>().WarmInBackground(MenuScene.Warm);
@@ -117,6 +144,29 @@ public static class App
         int code = host.Run(scene);
         log.Info($"Brunela closed after {host.Frame} frames");
         return code;
+    }
+
+    /// <summary>Reads a certificate file, PEM or DER; a certificate only, no private key needed.</summary>
+    internal static bool TryLoadCertificate(string path, out X509Certificate2? certificate, out string why)
+    {
+        certificate = null;
+        why = "";
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            if (bytes.Length > 64 * 1024)
+            {
+                why = "too large for a certificate";
+                return false;
+            }
+            certificate = X509CertificateLoader.LoadCertificate(bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            why = e is CryptographicException ? "not a certificate (PEM or DER)" : e.Message;
+            return false;
+        }
     }
 
     /// <summary>The command line's quality, else the stored setting, else auto. A stored value that is none of them is logged and ignored.</summary>
