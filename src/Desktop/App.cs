@@ -41,6 +41,8 @@ public static class App
         }
 
         var scenes = Scenes();
+        if (o.ReplayPath != null) return RunReplay(o.ReplayPath, scenes, stdout, stderr);
+        if (o.SoakSeconds is double soakSeconds) return RunSoak(o, soakSeconds, scenes, stdout, stderr);
         string scene = o.BenchStress ? StressScene.Name : o.Scene ?? GameScenes.Menu;
         if (!scenes.Contains(scene))
         {
@@ -61,14 +63,16 @@ public static class App
         log.Info($"Brunela starting: scene \"{scene}\", data folder {dataDir}");
 
         var store = new JsonFileStore(DataFolder.StoreFile(dataDir), log);
-        using var web = new HttpWebClient(log);
+        using var http = new HttpWebClient(log);
+        // Web responses and link results reach the game through the platform answers, so a session can be recorded.
+        var web = new HandoverWebClient(http);
         var shake = new CameraShake();
         var audio = new RaylibAudio(log);
         var services = new Services
         {
             Log = log,
             Store = store,
-            Urls = new DesktopUrlOpener(log, ["https", "market"]),
+            Urls = new HandoverUrlOpener(new DesktopUrlOpener(log, ["https", "market"])),
             Web = web,
             Vibration = shake,
             Audio = audio,
@@ -84,6 +88,22 @@ public static class App
 
         if (o.BenchStress) return RunBench(world, audio, shake, log, o, stdout);
 
+        SessionRecorder? recorder = null;
+        if (o.RecordPath != null)
+        {
+            try
+            {
+                recorder = SessionRecorder.ToFile(o.RecordPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"Brunela: cannot record into \"{o.RecordPath}\": {e.Message}");
+                audio.Dispose();
+                return ExitUsage;
+            }
+            log.Info($"Recording the session into {Path.GetFullPath(o.RecordPath)}");
+        }
+
         var settings = new HostSettings
         {
             Width = o.Width,
@@ -93,11 +113,88 @@ public static class App
             FrameLimit = o.ScreenshotPath != null ? o.Frames ?? DesktopOptions.DefaultScreenshotFrames : null,
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
             Presses = o.Presses,
+            Recorder = recorder,
         };
         var host = new DesktopHost(world, audio, shake, log, settings);
-        int code = host.Run(scene);
+        int code;
+        using (recorder)
+            code = host.Run(scene);
+        if (recorder != null) log.Info($"Session recorded: {recorder.Frames} frames, end state hash {StateHash.Format(recorder.LastHash)}");
         log.Info($"Brunela closed after {host.Frame} frames");
         return code;
+    }
+
+    /// <summary>Soaks every scene (or the one asked for) headless; exit 1 if game code threw.</summary>
+    private static int RunSoak(DesktopOptions o, double seconds, SceneRegistry scenes, TextWriter stdout, TextWriter stderr)
+    {
+        var names = new List<string>(scenes.Names);
+        names.Sort(StringComparer.Ordinal);
+        if (o.Scene != null)
+        {
+            if (!scenes.Contains(o.Scene))
+            {
+                stderr.WriteLine($"Brunela: there is no scene \"{o.Scene}\". Scenes: {string.Join(", ", names)}");
+                return ExitUsage;
+            }
+            names = [o.Scene];
+        }
+        SessionRecorder? recorder = null;
+        if (o.RecordPath != null)
+        {
+            try
+            {
+                recorder = SessionRecorder.ToFile(o.RecordPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"Brunela: cannot record into \"{o.RecordPath}\": {e.Message}");
+                return ExitUsage;
+            }
+        }
+        int exceptions = 0;
+        using (recorder)
+        {
+            foreach (var name in names)
+            {
+                var report = Soak.Run(name, scenes, new SoakOptions
+                {
+                    Seed = o.Seed ?? 1,
+                    Seconds = seconds,
+                    Width = o.Width,
+                    Height = o.Height,
+                    Recorder = recorder,
+                });
+                stdout.Write(report.Format());
+                stdout.Flush();
+                exceptions += report.Exceptions;
+            }
+        }
+        stdout.WriteLine(exceptions == 0 ? "soak: no exceptions" : $"soak: {exceptions} exceptions");
+        return exceptions == 0 ? ExitOk : ExitFailure;
+    }
+
+    /// <summary>Replays a session file headless: 0 when every frame matches, 1 at the first that differs, 2 for a file that cannot be used.</summary>
+    private static int RunReplay(string path, SceneRegistry scenes, TextWriter stdout, TextWriter stderr)
+    {
+        ReplayResult result;
+        try
+        {
+            var file = SessionFile.Load(path);
+            result = SessionReplayer.Run(file, scenes);
+        }
+        catch (SessionFileException e)
+        {
+            stderr.WriteLine($"Brunela: the session file \"{path}\" is refused: {e.Message}");
+            return ExitUsage;
+        }
+        if (result.Matched)
+        {
+            stdout.WriteLine($"replay: {result.FramesReplayed} frames match, end state hash {StateHash.Format(result.EndHash)}");
+            return ExitOk;
+        }
+        stdout.WriteLine($"replay: frame {result.FirstDifferentFrame} differs (recorded hash {StateHash.Format(result.ExpectedHash)}, " +
+                         $"replayed {StateHash.Format(result.ActualHash)}); {result.FramesRecorded} frames recorded");
+        return ExitFailure;
     }
 
     private static int RunBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, TextWriter stdout)

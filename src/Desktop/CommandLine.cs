@@ -26,6 +26,12 @@ public sealed record DesktopOptions
     public bool BenchStress { get; init; }
     /// <summary>No multisampling: cheaper on software renderers and weak graphics.</summary>
     public bool NoMsaa { get; init; }
+    /// <summary>Seconds of game time to soak each scene (or the one of <see cref="Scene"/>) headless with random input.</summary>
+    public double? SoakSeconds { get; init; }
+    /// <summary>Record the session (window or soak) into this file.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Replay this session file headless and compare its state hashes.</summary>
+    public string? ReplayPath { get; init; }
     /// <summary>Keys the host presses by itself, in time order.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
     public bool Help { get; init; }
@@ -47,6 +53,8 @@ public static class CommandLine
     public const int MinWidth = 320, MaxWidth = 7680;
     public const int MinHeight = 240, MaxHeight = 4320;
     public const int MaxFrames = 10_000_000;
+    /// <summary>Longest soak per scene, in seconds of game time (a week).</summary>
+    public const double MaxSoakSeconds = 7 * 24 * 3600;
 
     public const string HelpText =
         """
@@ -64,6 +72,15 @@ public static class CommandLine
           --no-msaa              no edge smoothing (faster on weak or software graphics)
           --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
                                  seconds since the start; keys by name (Enter, Up, Down, A...)
+          --soak SECONDS         no window: run every scene (or the one of --scene) for
+                                 SECONDS of game time with seeded random input and report
+                                 exceptions, errors, soft locks, objects, heap and the end
+                                 state's hash; exit 1 if game code threw
+          --record FILE          record the session (the window's, or one scene's soak)
+                                 into FILE, to be replayed
+          --replay FILE          no window: replay a recorded session and check that every
+                                 frame ends in the recorded state; exit 1 at the first frame
+                                 that differs, 2 for a file that cannot be used
           --help                 show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
@@ -138,6 +155,19 @@ public static class CommandLine
                     if (!TryPresses(value, out var presses, out string? why)) return Fail($"--press: {why}");
                     o = o with { Presses = presses };
                     break;
+                case "--soak":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double soak) || !double.IsFinite(soak) || soak <= 0 || soak > MaxSoakSeconds)
+                        return Fail($"--soak must be seconds of game time above 0 and at most {MaxSoakSeconds}, not \"{value}\"");
+                    o = o with { SoakSeconds = soak };
+                    break;
+                case "--record":
+                    if (!IsUsablePath(value)) return Fail($"--record \"{value}\" is not a usable file path");
+                    o = o with { RecordPath = value };
+                    break;
+                case "--replay":
+                    if (!IsUsablePath(value)) return Fail($"--replay \"{value}\" is not a usable file path");
+                    o = o with { ReplayPath = value };
+                    break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
                     o = o with { Width = w };
@@ -155,13 +185,26 @@ public static class CommandLine
         if (o.BenchStress && o.ScreenshotPath != null) return Fail("--bench-stress and --screenshot cannot be used together");
         if (o.BenchStress && o.Scene != null) return Fail("--bench-stress runs its own scene; leave out --scene");
         if (o.Frames != null && o.ScreenshotPath == null && !o.BenchStress) return Fail("--frames needs --screenshot or --bench-stress");
+        if (o.ReplayPath != null && Others(o with { ReplayPath = null }) is string r) return Fail($"--replay takes everything from the file; leave out {r}");
+        if (o.SoakSeconds != null && Others(o with { SoakSeconds = null, Scene = null, Seed = null, RecordPath = null, Width = DesktopOptions.DefaultWidth, Height = DesktopOptions.DefaultHeight }) is string s)
+            return Fail($"--soak cannot be used with {s}");
+        if (o.SoakSeconds != null && o.RecordPath != null && o.Scene == null) return Fail("--soak with --record needs --scene (one scene per recording)");
+        if (o.BenchStress && o.RecordPath != null) return Fail("--bench-stress cannot be recorded");
         return new ParsedCommandLine(o, null);
     }
 
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
+    /// <summary>The first option set apart from the defaults, or null.</summary>
+    private static string? Others(DesktopOptions o) =>
+        o.Scene != null ? "--scene" : o.Seed != null ? "--seed" : o.DataDir != null ? "--data-dir" : o.ScreenshotPath != null ? "--screenshot"
+        : o.Frames != null ? "--frames" : o.Width != DesktopOptions.DefaultWidth ? "--width" : o.Height != DesktopOptions.DefaultHeight ? "--height"
+        : o.BenchStress ? "--bench-stress" : o.NoMsaa ? "--no-msaa" : o.Presses.Count > 0 ? "--press" : o.SoakSeconds != null ? "--soak"
+        : o.RecordPath != null ? "--record" : o.ReplayPath != null ? "--replay" : null;
+
     private static bool IsKnownWithValue(string name) =>
-        name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press";
+        name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
+            or "--soak" or "--record" or "--replay";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

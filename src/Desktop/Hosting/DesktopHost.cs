@@ -24,6 +24,8 @@ public sealed record HostSettings
     public string? ScreenshotPath { get; init; }
     /// <summary>Keys pressed by script, in time order, each for one frame.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
+    /// <summary>Records the session from the scene load on; finished when the window closes.</summary>
+    public SessionRecorder? Recorder { get; init; }
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
@@ -119,6 +121,7 @@ public sealed class DesktopHost
             _world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
             try
             {
+                _settings.Recorder?.Begin(_world, scene);
                 _world.LoadScene(scene);
             }
             catch (Exception e)
@@ -155,8 +158,8 @@ public sealed class DesktopHost
             {
                 background = nowBackground;
                 _log.Info(background ? "App paused: the window lost focus or was minimised" : "App resumed");
-                if (background) _world.AppPaused();
-                else _world.AppResumed();
+                // Handed over (and recorded) like any platform answer; the game sees it in this frame.
+                _world.Answers.Post(PlatformAnswers.App, background ? PlatformAnswers.Paused : PlatformAnswers.Resumed);
             }
 
             int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
@@ -226,6 +229,7 @@ public sealed class DesktopHost
 
     private void Shutdown()
     {
+        _settings.Recorder?.Finish();
         try
         {
             _world.Store.Save();

@@ -17,6 +17,8 @@ public sealed class Services
 
     public T? Get<T>() where T : class => _extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    internal IEnumerable<object> Extras => _extra.Values;
+
     /// <summary>Every service as an in-memory double.</summary>
     public static Services InMemory() => new()
     {

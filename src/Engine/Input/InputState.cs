@@ -60,6 +60,15 @@ public sealed class InputState
         _held[i] = held;
     }
 
+    /// <summary>Sets a key for the coming frame exactly as it was recorded, edges included (a replay).</summary>
+    public void SetKeyState(Key k, bool held, bool pressed, bool released)
+    {
+        int i = (int)k;
+        _held[i] = held;
+        _pressed[i] = pressed;
+        _released[i] = released;
+    }
+
     public void Type(int codePoint) => _typed.Add(codePoint);
 
     public void Type(string text)

@@ -1,0 +1,442 @@
+using System.Globalization;
+using System.Text;
+
+namespace Brunela.Engine;
+
+/// <summary>What a session event is: an input change, a platform answer, a window size.</summary>
+public enum SessionEventKind : byte
+{
+    /// <summary>The pointer moved or went down or up: X, Y, Held.</summary>
+    Pointer,
+    /// <summary>A key's state this frame: Number = key, Held, Pressed, Released.</summary>
+    Key,
+    /// <summary>A typed code point: Number.</summary>
+    Typed,
+    /// <summary>The window's size changed: Number = width, Other = height.</summary>
+    Screen,
+    /// <summary>A platform answer handed over from the queue: Kind, Payload.</summary>
+    Answer,
+    /// <summary>A platform answer the game waited for in a call: Kind, Payload.</summary>
+    Asked,
+}
+
+/// <summary>One event of a recorded frame, applied before the frame is stepped.</summary>
+public readonly record struct SessionEvent(SessionEventKind Kind, int Number = 0, int Other = 0, float X = 0, float Y = 0,
+    bool Held = false, bool Pressed = false, bool Released = false, string? AnswerKind = null, string? Payload = null);
+
+/// <summary>One recorded frame: its real time, the hash of the world after it, and its events (a range of <see cref="SessionFile.Events"/>).</summary>
+public readonly record struct SessionFrame(float Time, ulong Hash, int FirstEvent, int EventCount);
+
+/// <summary>
+/// A recorded session: how the world started (seed, scene, window size, the store's contents), the
+/// answers the game waited for while the scene was built, the hash after building, then every
+/// frame with its events. The file is ASCII text, one item per line:
+/// <code>
+/// brunela-session 1
+/// seed N | scene NAME | screen W H | int KEY N | str KEY TEXT   (the start)
+/// begin
+/// q KIND PAYLOAD ...                                            (answers asked while building)
+/// loaded HASH
+/// p X Y HELD | k KEY HPR | t CODEPOINT | s W H | a KIND PAYLOAD | q KIND PAYLOAD   (a frame's events)
+/// f TIME HASH                                                   (the frame itself)
+/// end FRAMES HASH
+/// </code>
+/// Floats are written as the hex of their bits (exact); hashes as 16 hex digits; texts escaped so
+/// that printable ASCII other than '%' stands for itself, '%' alone is the empty text and %XXXX is
+/// one UTF-16 unit.
+/// </summary>
+public sealed class SessionFile
+{
+    public const string Magic = "brunela-session";
+    public const int Version = 1;
+    /// <summary>Larger files are refused before they are read.</summary>
+    public const long MaxBytes = 64L * 1024 * 1024;
+    public const int MaxScreenSide = 16384;
+    public const float MaxFrameTime = 60f;
+
+    public ulong Seed { get; set; }
+    public string Scene { get; set; } = "";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public List<KeyValuePair<string, int>> StoreInts { get; } = new();
+    public List<KeyValuePair<string, string>> StoreStrings { get; } = new();
+    /// <summary>Answers asked for while the scene was being built.</summary>
+    public List<SessionEvent> LoadAnswers { get; } = new();
+    public ulong LoadedHash { get; set; }
+    public List<SessionFrame> Frames { get; } = new();
+    public List<SessionEvent> Events { get; } = new();
+
+    /// <summary>The hash after the last frame (after building, with no frames).</summary>
+    public ulong EndHash => Frames.Count > 0 ? Frames[^1].Hash : LoadedHash;
+
+    // ---- Text escaping ---------------------------------------------------------------------
+
+    public static string Escape(string s)
+    {
+        if (s.Length == 0) return "%";
+        StringBuilder? sb = null;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            bool plain = c > ' ' && c < 0x7F && c != '%';
+            if (plain && sb == null) continue;
+            sb ??= new StringBuilder(s.Length + 16).Append(s, 0, i);
+            if (plain) sb.Append(c);
+            else sb.Append('%').Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+        }
+        return sb?.ToString() ?? s;
+    }
+
+    public static bool TryUnescape(string token, out string text)
+    {
+        text = "";
+        if (token == "%") return true;
+        if (token.Length == 0) return false;
+        if (token.IndexOf('%') < 0) { text = token; return true; }
+        var sb = new StringBuilder(token.Length);
+        for (int i = 0; i < token.Length; i++)
+        {
+            char c = token[i];
+            if (c != '%') { sb.Append(c); continue; }
+            if (i + 4 >= token.Length) return false;
+            if (!ushort.TryParse(token.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort unit)) return false;
+            sb.Append((char)unit);
+            i += 4;
+        }
+        text = sb.ToString();
+        return true;
+    }
+
+    public static string Bits(float f) => BitConverter.SingleToUInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture);
+
+    // ---- Writing ---------------------------------------------------------------------------
+
+    /// <summary>Writes the whole session (a recorder writes the same lines as it goes).</summary>
+    public void Write(TextWriter w)
+    {
+        SessionWriter.Header(w, Seed, Scene, Width, Height, StoreInts, StoreStrings);
+        foreach (var e in LoadAnswers) SessionWriter.Event(w, e);
+        SessionWriter.Loaded(w, LoadedHash);
+        foreach (var f in Frames)
+        {
+            for (int i = 0; i < f.EventCount; i++) SessionWriter.Event(w, Events[f.FirstEvent + i]);
+            SessionWriter.Frame(w, f.Time, f.Hash);
+        }
+        SessionWriter.End(w, Frames.Count, EndHash);
+    }
+
+    // ---- Reading ---------------------------------------------------------------------------
+
+    /// <summary>Reads a session file: only a regular file of a sane size, read whole, then checked line by line.</summary>
+    public static SessionFile Load(string path)
+    {
+        FileInfo info;
+        try { info = new FileInfo(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or UnauthorizedAccessException)
+        {
+            throw new SessionFileException($"\"{path}\" is not a usable path");
+        }
+        if (Directory.Exists(path)) throw new SessionFileException($"\"{path}\" is a folder");
+        if (!info.Exists) throw new SessionFileException($"there is no file \"{path}\"");
+        // Pipes and devices report no length: refused without being opened, so nothing can hang.
+        if (info.Length == 0) throw new SessionFileException("the file is empty or not a regular file");
+        if (info.Length > MaxBytes) throw new SessionFileException($"the file is too large ({info.Length} bytes, at most {MaxBytes})");
+        byte[] bytes;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            bytes = new byte[Math.Min(stream.Length, MaxBytes + 1)];
+            int read = 0, n;
+            while (read < bytes.Length && (n = stream.Read(bytes, read, bytes.Length - read)) > 0) read += n;
+            if (read < bytes.Length) Array.Resize(ref bytes, read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SessionFileException($"the file could not be read: {e.Message}");
+        }
+        return Parse(bytes);
+    }
+
+    public static SessionFile Parse(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length == 0) throw new SessionFileException("the file is empty");
+        if (bytes.Length > MaxBytes) throw new SessionFileException($"the file is too large ({bytes.Length} bytes, at most {MaxBytes})");
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            byte b = bytes[i];
+            if (b != (byte)'\n' && (b < 0x20 || b > 0x7E))
+                throw new SessionFileException($"not a session file: byte 0x{b:x2} at offset {i}");
+        }
+        return new Parser(Encoding.ASCII.GetString(bytes)).Run();
+    }
+
+    private sealed class Parser(string text)
+    {
+        private readonly SessionFile _file = new();
+        private int _pos, _line;
+        private string[] _t = [];
+
+        public SessionFile Run()
+        {
+            if (!Next()) throw Bad("the file is empty");
+            if (_t.Length != 2 || _t[0] != Magic) throw Bad("not a session file (no \"brunela-session\" line)");
+            if (!int.TryParse(_t[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version) || version != Version)
+                throw Bad($"version {_t[1]} is not supported (this build reads version {Version})");
+
+            bool seed = false, scene = false, screen = false;
+            while (true)
+            {
+                if (!Next()) throw Truncated();
+                switch (_t[0])
+                {
+                    case "seed": Want(2); _file.Seed = ULong(_t[1]); seed = true; continue;
+                    case "scene": Want(2); _file.Scene = Text(_t[1]); scene = true; continue;
+                    case "screen":
+                        Want(3);
+                        _file.Width = Int(_t[1], 1, MaxScreenSide);
+                        _file.Height = Int(_t[2], 1, MaxScreenSide);
+                        screen = true;
+                        continue;
+                    case "int": Want(3); _file.StoreInts.Add(new(Text(_t[1]), Int(_t[2], int.MinValue, int.MaxValue))); continue;
+                    case "str": Want(3); _file.StoreStrings.Add(new(Text(_t[1]), Text(_t[2]))); continue;
+                    case "begin": Want(1); break;
+                    default: throw Bad($"unexpected \"{Clip(_t[0])}\" in the start of the session");
+                }
+                break;
+            }
+            if (!seed || !scene || !screen) throw Bad("the start of the session lacks its seed, scene or screen");
+            if (_file.Scene.Length == 0) throw Bad("the scene has no name");
+
+            while (true)
+            {
+                if (!Next()) throw Truncated();
+                if (_t[0] == "loaded") { Want(2); _file.LoadedHash = Hash(_t[1]); break; }
+                if (_t[0] != "q") throw Bad($"unexpected \"{Clip(_t[0])}\" while the scene is built");
+                _file.LoadAnswers.Add(ReadEvent());
+            }
+
+            int first = 0;
+            while (true)
+            {
+                if (!Next()) throw Truncated();
+                switch (_t[0])
+                {
+                    case "f":
+                        Want(3);
+                        float time = Float(_t[1]);
+                        if (!float.IsFinite(time) || time < 0f || time > MaxFrameTime) throw Bad($"frame time {Clip(_t[1])} is out of range");
+                        _file.Frames.Add(new SessionFrame(time, Hash(_t[2]), first, _file.Events.Count - first));
+                        first = _file.Events.Count;
+                        continue;
+                    case "end":
+                        Want(3);
+                        int frames = Int(_t[1], 0, int.MaxValue);
+                        ulong hash = Hash(_t[2]);
+                        if (frames != _file.Frames.Count) throw Bad($"the end line counts {frames} frames, the file holds {_file.Frames.Count}");
+                        if (_file.Events.Count != first) throw Bad("events after the last frame");
+                        if (hash != _file.EndHash) throw Bad("the end hash is not the last frame's");
+                        if (Next()) throw Bad("lines after the end");
+                        return _file;
+                    default:
+                        _file.Events.Add(ReadEvent());
+                        continue;
+                }
+            }
+        }
+
+        private SessionEvent ReadEvent()
+        {
+            switch (_t[0])
+            {
+                case "p":
+                    Want(4);
+                    return new SessionEvent(SessionEventKind.Pointer, X: Float(_t[1]), Y: Float(_t[2]), Held: Int(_t[3], 0, 1) == 1);
+                case "k":
+                    Want(3);
+                    int key = Int(_t[1], 1, (int)Key.F12);
+                    if (_t[2].Length != 3 || _t[2].AsSpan().IndexOfAnyExcept('0', '1') >= 0) throw Bad($"key state \"{Clip(_t[2])}\" is not three 0/1 digits");
+                    return new SessionEvent(SessionEventKind.Key, key, Held: _t[2][0] == '1', Pressed: _t[2][1] == '1', Released: _t[2][2] == '1');
+                case "t":
+                    Want(2);
+                    return new SessionEvent(SessionEventKind.Typed, Int(_t[1], int.MinValue, int.MaxValue));
+                case "s":
+                    Want(3);
+                    return new SessionEvent(SessionEventKind.Screen, Int(_t[1], 1, MaxScreenSide), Int(_t[2], 1, MaxScreenSide));
+                case "a":
+                case "q":
+                    Want(3);
+                    return new SessionEvent(_t[0] == "a" ? SessionEventKind.Answer : SessionEventKind.Asked, AnswerKind: Text(_t[1]), Payload: Text(_t[2]));
+                default:
+                    throw Bad($"unknown line \"{Clip(_t[0])}\"");
+            }
+        }
+
+        private bool Next()
+        {
+            while (_pos < text.Length)
+            {
+                int nl = text.IndexOf('\n', _pos);
+                if (nl < 0) throw new SessionFileException($"line {_line + 1}: the file ends inside a line (truncated)");
+                string line = text[_pos..nl];
+                _pos = nl + 1;
+                _line++;
+                if (line.Length == 0) continue;
+                _t = line.Split(' ');
+                return true;
+            }
+            return false;
+        }
+
+        private void Want(int count)
+        {
+            if (_t.Length != count) throw Bad($"\"{Clip(_t[0])}\" takes {count - 1} values, not {_t.Length - 1}");
+        }
+
+        private SessionFileException Bad(string why) => new($"line {_line}: {why}");
+
+        private SessionFileException Truncated() => new("the file ends before its end line (truncated)");
+
+        private static string Clip(string s) => s.Length <= 24 ? s : s[..24] + "...";
+
+        private string Text(string token) => TryUnescape(token, out string s) ? s : throw Bad($"\"{Clip(token)}\" is not an escaped text");
+
+        private ulong ULong(string s) =>
+            ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong v) ? v : throw Bad($"\"{Clip(s)}\" is not a whole number");
+
+        private int Int(string s, int min, int max) =>
+            int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max
+                ? v
+                : throw Bad($"\"{Clip(s)}\" is not a whole number from {min} to {max}");
+
+        private float Float(string s) =>
+            s.Length == 8 && uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint bits)
+                ? BitConverter.UInt32BitsToSingle(bits)
+                : throw Bad($"\"{Clip(s)}\" is not 8 hex digits");
+
+        private ulong Hash(string s) =>
+            s.Length == 16 && ulong.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong h)
+                ? h
+                : throw Bad($"\"{Clip(s)}\" is not a 16-digit hash");
+    }
+}
+
+/// <summary>A session file that cannot be used: the message says why.</summary>
+public sealed class SessionFileException(string message) : Exception(message);
+
+/// <summary>The lines of a session file.</summary>
+internal static class SessionWriter
+{
+    public static void Header(TextWriter w, ulong seed, string scene, int width, int height,
+        IEnumerable<KeyValuePair<string, int>> ints, IEnumerable<KeyValuePair<string, string>> strings)
+    {
+        w.Write(SessionFile.Magic); w.Write(' '); w.Write(SessionFile.Version); w.Write('\n');
+        w.Write("seed "); w.Write(seed.ToString(CultureInfo.InvariantCulture)); w.Write('\n');
+        w.Write("scene "); w.Write(SessionFile.Escape(scene)); w.Write('\n');
+        w.Write("screen "); Int(w, width); w.Write(' '); Int(w, height); w.Write('\n');
+        foreach (var (k, v) in ints) { w.Write("int "); w.Write(SessionFile.Escape(k)); w.Write(' '); Int(w, v); w.Write('\n'); }
+        foreach (var (k, v) in strings) { w.Write("str "); w.Write(SessionFile.Escape(k)); w.Write(' '); w.Write(SessionFile.Escape(v)); w.Write('\n'); }
+        w.Write("begin\n");
+    }
+
+    public static void Loaded(TextWriter w, ulong hash)
+    {
+        w.Write("loaded ");
+        Hex(w, hash, 16);
+        w.Write('\n');
+    }
+
+    public static void Pointer(TextWriter w, float x, float y, bool held)
+    {
+        w.Write("p ");
+        Hex(w, BitConverter.SingleToUInt32Bits(x), 8);
+        w.Write(' ');
+        Hex(w, BitConverter.SingleToUInt32Bits(y), 8);
+        w.Write(held ? " 1\n" : " 0\n");
+    }
+
+    public static void Key(TextWriter w, int key, bool held, bool pressed, bool released)
+    {
+        w.Write("k ");
+        Int(w, key);
+        w.Write(' ');
+        w.Write(held ? '1' : '0');
+        w.Write(pressed ? '1' : '0');
+        w.Write(released ? '1' : '0');
+        w.Write('\n');
+    }
+
+    public static void Typed(TextWriter w, int codePoint)
+    {
+        w.Write("t ");
+        Int(w, codePoint);
+        w.Write('\n');
+    }
+
+    public static void Screen(TextWriter w, int width, int height)
+    {
+        w.Write("s ");
+        Int(w, width);
+        w.Write(' ');
+        Int(w, height);
+        w.Write('\n');
+    }
+
+    public static void Answer(TextWriter w, string kind, string payload, bool asked)
+    {
+        w.Write(asked ? "q " : "a ");
+        w.Write(SessionFile.Escape(kind));
+        w.Write(' ');
+        w.Write(SessionFile.Escape(payload));
+        w.Write('\n');
+    }
+
+    public static void Frame(TextWriter w, float time, ulong hash)
+    {
+        w.Write("f ");
+        Hex(w, BitConverter.SingleToUInt32Bits(time), 8);
+        w.Write(' ');
+        Hex(w, hash, 16);
+        w.Write('\n');
+    }
+
+    public static void End(TextWriter w, int frames, ulong hash)
+    {
+        w.Write("end ");
+        Int(w, frames);
+        w.Write(' ');
+        Hex(w, hash, 16);
+        w.Write('\n');
+    }
+
+    public static void Event(TextWriter w, in SessionEvent e)
+    {
+        switch (e.Kind)
+        {
+            case SessionEventKind.Pointer: Pointer(w, e.X, e.Y, e.Held); break;
+            case SessionEventKind.Key: Key(w, e.Number, e.Held, e.Pressed, e.Released); break;
+            case SessionEventKind.Typed: Typed(w, e.Number); break;
+            case SessionEventKind.Screen: Screen(w, e.Number, e.Other); break;
+            case SessionEventKind.Answer: Answer(w, e.AnswerKind ?? "", e.Payload ?? "", false); break;
+            case SessionEventKind.Asked: Answer(w, e.AnswerKind ?? "", e.Payload ?? "", true); break;
+        }
+    }
+
+    // Numbers are formatted into the stack, so a frame's lines allocate nothing.
+    private static void Int(TextWriter w, int v)
+    {
+        Span<char> buf = stackalloc char[12];
+        v.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture);
+        w.Write(buf[..n]);
+    }
+
+    private static void Hex(TextWriter w, ulong v, int digits)
+    {
+        Span<char> buf = stackalloc char[16];
+        for (int i = digits - 1; i >= 0; i--)
+        {
+            buf[i] = "0123456789abcdef"[(int)(v & 0xF)];
+            v >>= 4;
+        }
+        w.Write(buf[..digits]);
+    }
+}
