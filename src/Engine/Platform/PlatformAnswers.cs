@@ -119,13 +119,16 @@ public sealed class PlatformAnswers
         if (!Replaying)
             for (int i = 0; i < _polls.Count; i++) _world.Guard(_polls[i], "A platform poll");
         int n = _queue.Count;
-        for (int i = 0; i < n && _queue.TryDequeue(out var answer); i++)
-        {
-            Recorder?.Answered(answer.Kind, answer.Payload, asked: false);
-            if (_handlers.TryGetValue(answer.Kind, out var handler))
-                _world.Guard(() => handler(answer.Payload), $"The \"{answer.Kind}\" answer");
-            else
-                _world.Log.Warning($"No handler for the platform answer \"{answer.Kind}\"");
-        }
+        for (int i = 0; i < n && _queue.TryDequeue(out var answer); i++) Dispatch(answer.Kind, answer.Payload);
+    }
+
+    // Apart from Deliver: a lambda capturing the loop's locals would allocate on every frame.
+    private void Dispatch(string kind, string payload)
+    {
+        Recorder?.Answered(kind, payload, asked: false);
+        if (_handlers.TryGetValue(kind, out var handler))
+            _world.Guard(() => handler(payload), $"The \"{kind}\" answer");
+        else
+            _world.Log.Warning($"No handler for the platform answer \"{kind}\"");
     }
 }
