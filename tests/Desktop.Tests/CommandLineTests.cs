@@ -31,6 +31,11 @@ public class CommandLineTests
         { ["--bench-stress", "--frames", "50", "--seed", "3"], new DesktopOptions { BenchStress = true, Frames = 50, Seed = 3 } },
         { ["--no-msaa", "--scene", "menu"], new DesktopOptions { NoMsaa = true, Scene = "menu" } },
         { ["--help"], new DesktopOptions { Help = true } },
+        { ["--soak", "600"], new DesktopOptions { SoakSeconds = 600 } },
+        { ["--soak", "0.5", "--scene", "menu", "--seed", "4", "--record", "s.ses", "--width", "800"],
+            new DesktopOptions { SoakSeconds = 0.5, Scene = "menu", Seed = 4, RecordPath = "s.ses", Width = 800 } },
+        { ["--replay", "s.ses"], new DesktopOptions { ReplayPath = "s.ses" } },
+        { ["--record", "w.ses", "--scene", "redlight"], new DesktopOptions { RecordPath = "w.ses", Scene = "redlight" } },
         // Help wins over combinations that would otherwise be refused.
         { ["--frames", "3", "--help"], new DesktopOptions { Help = true, Frames = 3 } },
     };
@@ -79,6 +84,16 @@ public class CommandLineTests
     [InlineData(new[] { "--press", "1:Jump" }, "is not a key name")]
     [InlineData(new[] { "--press", "1:7" }, "is not a key name")]
     [InlineData(new[] { "--press", "1:None" }, "is not a key name")]
+    [InlineData(new[] { "--soak", "0" }, "--soak must be")]
+    [InlineData(new[] { "--soak", "NaN" }, "--soak must be")]
+    [InlineData(new[] { "--soak", "1e9" }, "--soak must be")]
+    [InlineData(new[] { "--soak", "5", "--screenshot", "a.png" }, "--soak cannot be used with --screenshot")]
+    [InlineData(new[] { "--soak", "5", "--press", "1:Up" }, "--soak cannot be used with --press")]
+    [InlineData(new[] { "--soak", "5", "--record", "a.ses" }, "needs --scene")]
+    [InlineData(new[] { "--replay", "a.ses", "--seed", "3" }, "leave out --seed")]
+    [InlineData(new[] { "--replay", "a.ses", "--record", "b.ses" }, "leave out --record")]
+    [InlineData(new[] { "--replay", "" }, "is not a usable file path")]
+    [InlineData(new[] { "--bench-stress", "--record", "a.ses" }, "cannot be recorded")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var r = CommandLine.Parse(args);

@@ -141,6 +141,25 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_recorded_window_session_replays_headless_to_the_same_state()
+    {
+        string session = Path.Combine(_dir, "window.ses");
+        string shot = Path.Combine(_dir, "rec.png");
+        var run = Start(["--scene", "redlight", "--seed", "6", "--press", "0.5:Enter,3.5:Up,5:Down,5.5:Up", "--screenshot", shot, "--frames", "420",
+            "--data-dir", _dir, "--record", session]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var recorded = System.Text.RegularExpressions.Regex.Match(run.Output, "Session recorded: 420 frames, end state hash ([0-9a-f]{16})");
+        Assert.True(recorded.Success, run.Output);
+
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = App.Run(["--replay", session], output, errors);
+        Assert.True(code == App.ExitOk, output.ToString() + errors.ToString());
+        Assert.Contains($"420 frames match, end state hash {recorded.Groups[1].Value}", output.ToString());
+        Assert.Contains("k 38 110", File.ReadAllText(session)); // the scripted Enter is in the file
+    }
+
+    [Fact]
     public void Without_a_display_the_app_says_so_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -45,7 +45,7 @@ public interface IFrameObserver
 /// <summary>
 /// The desktop window and its frame loop. Each frame: the keys the desktop handles itself (F11
 /// fullscreen, M mute, H help, Esc closes the help), focus changes (lost focus or minimised →
-/// <see cref="World.AppPaused"/>, back → <see cref="World.AppResumed"/>), input into the world,
+/// "paused", back → "resumed", handed to the game as platform answers), input into the world,
 /// the window's render size, <see cref="World.Step"/> with the real frame time (clamped), then the
 /// 3D view and the UI. Closing the window saves the store, frees the GPU resources on this thread,
 /// closes the audio device and then the window.
