@@ -138,6 +138,20 @@ public sealed class SessionFile
         }
         if (Directory.Exists(path)) throw new SessionFileException($"\"{path}\" is a folder");
         if (!info.Exists) throw new SessionFileException($"there is no file \"{path}\"");
+        // A link is judged by what it finally points to (its own length says nothing).
+        if (info.LinkTarget != null)
+        {
+            try
+            {
+                info = info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo ?? throw new SessionFileException("the link does not lead to a file");
+            }
+            catch (IOException e)
+            {
+                throw new SessionFileException($"the link cannot be followed: {e.Message}");
+            }
+            if (!info.Exists) throw new SessionFileException("the link does not lead to a file");
+            path = info.FullName;
+        }
         // Pipes and devices report no length: refused without being opened, so nothing can hang.
         if (info.Length == 0) throw new SessionFileException("the file is empty or not a regular file");
         if (info.Length > MaxBytes) throw new SessionFileException($"the file is too large ({info.Length} bytes, at most {MaxBytes})");

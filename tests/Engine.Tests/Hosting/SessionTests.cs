@@ -259,10 +259,13 @@ public class SessionTests
         using var dir = new TempFolder();
         string huge = dir.PathOf("huge.ses");
         using (var s = File.Create(huge)) s.SetLength(SessionFile.MaxBytes + 1); // sparse: nothing is written
+        string link = dir.PathOf("zero.ses");
+        File.CreateSymbolicLink(link, "/dev/zero");
         var cases = new (string Path, string Reason)[]
         {
             (huge, "too large"),
             ("/dev/zero", "empty or not a regular file"),
+            (link, "empty or not a regular file"),
             (dir.Root, "is a folder"),
             (dir.PathOf("none.ses"), "there is no file"),
         };
