@@ -37,7 +37,7 @@ public sealed class RedLightRun
         World = new World(new WorldOptions { Seed = seed, Services = services, Scenes = scenes });
         World.LoadScene(GameScenes.RedLight);
         World.Step(FrameTime);
-        Round = World.Find("Ronda")!.Get<RedLightRound>()!;
+        Round = World.Find("Round")!.Get<RedLightRound>()!;
         StartLevel();
     }
 

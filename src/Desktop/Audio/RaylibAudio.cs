@@ -1,5 +1,4 @@
 using Brunela.Engine;
-using Brunela.Game.Content;
 using Raylib_cs;
 
 namespace Brunela.Desktop;

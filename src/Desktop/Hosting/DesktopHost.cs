@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Brunela.Engine;
-using Brunela.Game.Scenes;
 using Raylib_cs;
 
 namespace Brunela.Desktop;
@@ -189,7 +188,7 @@ public sealed class DesktopHost
             long t5 = Stopwatch.GetTimestamp();
 
             if (observer != null && !observer.AfterFrame(Frame, new FrameTimings(Ms(t1 - start), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3), Ms(t5 - t4)))) break;
-            if (lastFrame || _world.Shared<AppControl>().QuitRequested) break;
+            if (lastFrame || _world.Shared<AppRequests>().QuitRequested) break;
         }
         return exitCode;
     }

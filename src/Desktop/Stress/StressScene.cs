@@ -181,7 +181,7 @@ public sealed class Spinner : Behaviour
 {
     public float DegreesPerSecond = 40f;
 
-    protected internal override void EveryFrame()
+    protected override void EveryFrame()
     {
         var children = Owner.Children;
         float dt = Time.FrameTime;
@@ -198,7 +198,7 @@ public sealed class StressHud : Behaviour
 {
     public readonly UiText?[] Counters = new UiText?[StressScene.ChangingTextCount];
 
-    protected internal override void EveryFrame()
+    protected override void EveryFrame()
     {
         if (!Shared<StressSettings>().ChangingTexts) return;
         var inv = CultureInfo.InvariantCulture;

@@ -53,7 +53,7 @@ internal sealed class UiRenderer
         if (element != null && element.Visible && world.Ui.TryGetRect(o, out var r, out float scale))
         {
             var box = new Rectangle(r.X, world.ScreenHeight - r.Y - r.Height, r.Width, r.Height);
-            DrawElement(world, element, box, k * scale, greyed);
+            DrawElement(world, element, r, box, k * scale, greyed);
         }
 
         bool childGreyed = greyed || (element is UiButton b && !b.Interactable);
@@ -61,7 +61,7 @@ internal sealed class UiRenderer
         for (int i = 0; i < children.Count; i++) Walk(world, children[i], k, childGreyed);
     }
 
-    private void DrawElement(World world, UiElement element, Rectangle box, float k, bool greyed)
+    private void DrawElement(World world, UiElement element, ScreenRect rect, Rectangle box, float k, bool greyed)
     {
         switch (element)
         {
@@ -69,7 +69,7 @@ internal sealed class UiRenderer
                 DrawText(t, box, k, greyed);
                 break;
             case UiImage img:
-                DrawImage(img, box, k, greyed);
+                DrawImage(world, img, rect, box, k, greyed);
                 break;
             case UiButton b:
                 DrawButton(b, box, k, greyed);
@@ -91,10 +91,15 @@ internal sealed class UiRenderer
         _text.Draw(layout, box, t.FontSize * k, t.Align, t.VAlign, Colors.ToRl(color), t.Shadow);
     }
 
-    private void DrawImage(UiImage img, Rectangle box, float k, bool greyed)
+    private void DrawImage(World world, UiImage img, ScreenRect rect, Rectangle box, float k, bool greyed)
     {
         var color = greyed ? Colors.Greyed(img.Color) : img.Color;
-        if (img.Sprite != null) DrawSprite(img.Sprite, box, Colors.ToRl(color));
+        if (img.Sprite != null)
+        {
+            // Placed by the sprite's pivot unless it fills the rectangle; y flipped to raylib's top-left origin.
+            ScreenRect s = img.SpriteRect(rect, k);
+            DrawSprite(img.Sprite, new Rectangle(s.X, world.ScreenHeight - s.Y - s.Height, s.Width, s.Height), Colors.ToRl(color));
+        }
         else RoundedRect(box, img.CornerRadius * k, Colors.ToRl(color));
     }
 

@@ -4,7 +4,7 @@ namespace Brunela.Engine;
 /// A web client for tests, answering from canned responses. Requests complete at once, or when the
 /// test calls <see cref="CompleteAll"/> if <see cref="CompleteImmediately"/> is off. Unknown URLs
 /// answer HTTP 404. Responses go through the same checks as the real client (HTTPS only, body cap,
-/// PNG header for images).
+/// whole PNG decode for images).
 /// </summary>
 public sealed class FakeWebClient : IWebClient
 {

@@ -2,7 +2,10 @@ using System.Text;
 
 namespace Brunela.Engine;
 
-/// <summary>Fetches text or PNG images over HTTPS without blocking: the game polls the returned request.</summary>
+/// <summary>
+/// Fetches text or PNG images over HTTPS without blocking: the game polls the returned request. An
+/// image request succeeds only once the whole image has decoded; its <see cref="WebRequest.Texture"/> is ready to show.
+/// </summary>
 public interface IWebClient
 {
     WebRequest GetText(string url);
@@ -46,10 +49,15 @@ public sealed class WebRequest
     public byte[]? Bytes { get; private set; }
     public int ImageWidth { get; private set; }
     public int ImageHeight { get; private set; }
+
+    /// <summary>The decoded image of a successful image request, named after the URL.</summary>
+    public Texture? Texture { get; private set; }
+
     public bool Succeeded => IsDone && Error == null;
 
     /// <summary>Sets the outcome and then marks the request done. Only the first call counts; returns whether it did.</summary>
-    public bool Complete(int statusCode, string? error, string? text = null, byte[]? bytes = null, int imageWidth = 0, int imageHeight = 0)
+    public bool Complete(int statusCode, string? error, string? text = null, byte[]? bytes = null, int imageWidth = 0, int imageHeight = 0,
+        Texture? texture = null)
     {
         if (Interlocked.Exchange(ref _completing, 1) != 0) return false;
         StatusCode = statusCode;
@@ -58,6 +66,7 @@ public sealed class WebRequest
         Bytes = error == null ? bytes : null;
         ImageWidth = error == null ? imageWidth : 0;
         ImageHeight = error == null ? imageHeight : 0;
+        Texture = error == null ? texture : null;
         _isDone = true; // volatile write: publishes the fields above to the polling thread
         return true;
     }
@@ -82,6 +91,10 @@ internal static class WebResponses
         return false;
     }
 
+    /// <summary>
+    /// Completes the request from a whole response. An image is decoded here, on the thread that
+    /// finished the download, and a header-only check is not enough: bytes that do not decode fail the request.
+    /// </summary>
     public static void Finish(WebRequest request, bool image, int status, byte[] body, WebLimits limits)
     {
         if (status is < 200 or > 299)
@@ -90,8 +103,8 @@ internal static class WebResponses
             request.Fail(WebRequest.TooLarge, status);
         else if (!image)
             request.Complete(status, null, text: DecodeText(body));
-        else if (PngHeader.TryRead(body, limits.MaxImageSide, out int w, out int h, out string? error))
-            request.Complete(status, null, bytes: body, imageWidth: w, imageHeight: h);
+        else if (PngReader.DecodeTexture(request.Url, body, limits.MaxImageSide, out string? error) is { } texture)
+            request.Complete(status, null, bytes: body, imageWidth: texture.Width, imageHeight: texture.Height, texture: texture);
         else
             request.Fail(error!, status);
     }

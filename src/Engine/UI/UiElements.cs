@@ -63,7 +63,10 @@ public sealed class UiText : UiElement
     public bool Shadow { get; set; } = true;
 }
 
-/// <summary>A part of a texture with a pivot, drawn by an image.</summary>
+/// <summary>
+/// A part of a texture with a pivot, drawn by an image. The pivot is normalised over
+/// <see cref="Rect"/> with (0, 0) at its bottom-left corner, as UI pivots are; (0.5, 0.5) is the centre.
+/// </summary>
 public sealed class Sprite
 {
     public Sprite(Texture texture) : this(texture, new ScreenRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)) { }
@@ -81,12 +84,47 @@ public sealed class Sprite
     public Vector2 Pivot { get; }
 }
 
+/// <summary>How an image places its sprite in its rectangle.</summary>
+public enum SpriteFit
+{
+    /// <summary>Stretched over the whole rectangle.</summary>
+    Fill,
+
+    /// <summary>As large as fits with the sprite's own proportions; the sprite's pivot sits at the same relative point of the rectangle.</summary>
+    Contain,
+
+    /// <summary>At the sprite's own pixel size, scaled with the canvas; the sprite's pivot sits on the image's pivot point.</summary>
+    Native,
+}
+
 public sealed class UiImage : UiElement
 {
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     /// <summary>Corner radius in reference units for an image without a sprite.</summary>
     public float CornerRadius { get; set; }
+    public SpriteFit Fit { get; set; } = SpriteFit.Fill;
+
+    /// <summary>
+    /// Where the sprite is drawn, given the image's rectangle and its scale (reference units to
+    /// pixels); the rectangle itself without a sprite or when the sprite fills it.
+    /// </summary>
+    public ScreenRect SpriteRect(ScreenRect rect, float scale)
+    {
+        if (Sprite is not { } sprite || Fit == SpriteFit.Fill) return rect;
+        float sw = sprite.Rect.Width, sh = sprite.Rect.Height;
+        if (sw <= 0f || sh <= 0f) return new ScreenRect(rect.X, rect.Y, 0f, 0f);
+        Vector2 p = sprite.Pivot;
+        if (Fit == SpriteFit.Contain)
+        {
+            float s = MathF.Min(rect.Width / sw, rect.Height / sh);
+            float w = sw * s, h = sh * s;
+            return new ScreenRect(rect.X + p.X * (rect.Width - w), rect.Y + p.Y * (rect.Height - h), w, h);
+        }
+        float nw = sw * scale, nh = sh * scale;
+        float x = rect.X + Pivot.X * rect.Width, y = rect.Y + Pivot.Y * rect.Height;
+        return new ScreenRect(x - p.X * nw, y - p.Y * nh, nw, nh);
+    }
 }
 
 /// <summary>A clickable control: raises <see cref="OnClick"/> when a press on it is released on it, or on its key.</summary>

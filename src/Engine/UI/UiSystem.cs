@@ -70,6 +70,20 @@ public sealed class UiSystem
         return true;
     }
 
+    /// <summary>Where an image's sprite is drawn, in screen pixels (see <see cref="UiImage.SpriteRect"/>).</summary>
+    public bool TryGetSpriteRect(UiImage image, out ScreenRect rect)
+    {
+        Canvas? canvas = CanvasOf(image.Owner);
+        if (canvas == null)
+        {
+            rect = default;
+            return false;
+        }
+        Compute(image.Owner, canvas, ScaleOf(canvas), out ScreenRect box, out float scale);
+        rect = image.SpriteRect(box, ScaleOf(canvas) * scale);
+        return true;
+    }
+
     private void Compute(SceneObject o, Canvas canvas, float k, out ScreenRect rect, out float scale)
     {
         if (o == canvas.Owner || o.Parent == null)

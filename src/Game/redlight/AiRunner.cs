@@ -26,7 +26,6 @@ public sealed class AiFlags<TMember> : AiFlags where TMember : AiRunner
 /// </summary>
 public abstract class AiRunner : Behaviour
 {
-    private const float FinishX = 18f;
     private const float SpeedFactor = 8f;
     private const int GreenStartAbove = 960;
 
@@ -194,7 +193,7 @@ public abstract class AiRunner : Behaviour
         if (Corriendo && !Muerto && !Naciendo && !Ganador)
         {
             Placement.Position += Placement.Forward * (vel * Time.FrameTime * SpeedFactor);
-            if (Placement.Position.X > FinishX)
+            if (Placement.Position.X > RedLightField.FinishX)
             {
                 Corriendo = false;
                 Ganador = true;

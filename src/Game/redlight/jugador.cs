@@ -23,9 +23,6 @@ public sealed class jugador : Behaviour
     /// <summary>Persistent key of the player's name.</summary>
     public const string NameKey = "Nombre";
 
-    /// <summary>World x the runner must pass (strictly) to finish.</summary>
-    public const float FinishX = 18f;
-
     /// <summary>Units per second covered at speed factor 1.</summary>
     public const float UnitsPerSecond = 8f;
 
@@ -135,7 +132,7 @@ public sealed class jugador : Behaviour
         p.LookAlong(Vector3.Normalize(forward));
         p.Position = MoveTowards(position, destino + forward, UnitsPerSecond * vel * Time.FrameTime);
 
-        if (p.Position.X > FinishX)
+        if (p.Position.X > RedLightField.FinishX)
         {
             Corriendo = false;
             Ganador = true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.Content;
+using Brunela.Game.UI;
 
 namespace Brunela.Game.Scenes;
 
@@ -108,48 +109,46 @@ public static class MenuScene
 
     private static void BuildCard(World world, GameContent content)
     {
-        var canvasObject = world.CreateObject(CanvasName);
-        canvasObject.Add(new Canvas());
+        var canvasObject = UiKit.Canvas(world, CanvasName);
         var sound = canvasObject.Add(new SoundSource());
 
-        var card = Ui(world, canvasObject, "Card", new UiImage { Sprite = content.PanelSprite, Color = Color.White },
-            anchor: new(0f, 0.5f), pivot: new(0f, 0.5f), at: new(56f, 0f), size: new(460f, 600f)).Owner;
+        var card = UiKit.Add(world, canvasObject, "Card", new UiImage { Sprite = content.PanelSprite },
+            anchor: UiKit.Left, at: new(56f, 0f), size: new(460f, 600f)).Owner;
 
-        Ui(world, card, "Icon", new UiImage { Sprite = content.IconSprite, Color = Color.White },
-            anchor: new(0.5f, 1f), pivot: new(0.5f, 1f), at: new(0f, -30f), size: new(124f, 124f));
-        Ui(world, card, "Title", new UiText { Text = "Brunela", FontSize = 92f, Color = new Color(1f, 0.93f, 0.86f) },
-            anchor: new(0.5f, 1f), pivot: new(0.5f, 1f), at: new(0f, -158f), size: new(420f, 104f));
-        Ui(world, card, "Subtitle", new UiText { Text = "Run on green. Freeze on red.", FontSize = 26f, Color = new Color(0.86f, 0.88f, 0.94f) },
-            anchor: new(0.5f, 1f), pivot: new(0.5f, 1f), at: new(0f, -264f), size: new(420f, 36f));
-        Ui(world, card, "Rule", new UiImage { Color = new Color(1f, 0.8f, 0.86f, 0.35f) },
-            anchor: new(0.5f, 1f), pivot: new(0.5f, 1f), at: new(0f, -318f), size: new(340f, 2f));
+        UiKit.Add(world, card, "Icon", new UiImage { Sprite = content.IconSprite },
+            anchor: UiKit.Top, at: new(0f, -30f), size: new(124f, 124f));
+        UiKit.Add(world, card, "Title", new UiText { Text = "Brunela", FontSize = 92f, Color = new Color(1f, 0.93f, 0.86f) },
+            anchor: UiKit.Top, at: new(0f, -158f), size: new(420f, 104f));
+        UiKit.Add(world, card, "Subtitle", new UiText { Text = "Run on green. Freeze on red.", FontSize = 26f, Color = new Color(0.86f, 0.88f, 0.94f) },
+            anchor: UiKit.Top, at: new(0f, -264f), size: new(420f, 36f));
+        UiKit.Add(world, card, "Rule", new UiImage { Color = new Color(1f, 0.8f, 0.86f, 0.35f) },
+            anchor: UiKit.Top, at: new(0f, -318f), size: new(340f, 2f));
 
-        var redLight = Button(world, card, RedLightButton, "Red Light", content.ButtonSprite, -344f, new(340f, 76f), 34f,
-            Key.Enter, Key.Num1, "Enter", "Enter or 1: play Red Light");
-        redLight.OnClick.Add(() =>
-        {
-            sound.PlayOneShot(content.Sounds.Click);
-            if (world.Scenes.Contains(GameScenes.RedLight)) world.LoadScene(GameScenes.RedLight);
-            else world.Log.Warning(RedLightMissing);
-        });
+        Button(world, card, RedLightButton, "Red Light", content.ButtonSprite, -344f, new(340f, 76f), 34f,
+            Key.Enter, Key.Num1, "Enter", "Enter or 1: play Red Light", () =>
+            {
+                sound.PlayOneShot(content.Sounds.Click);
+                if (world.Scenes.Contains(GameScenes.RedLight)) world.LoadScene(GameScenes.RedLight);
+                else world.Log.Warning(RedLightMissing);
+            });
 
-        var quit = Button(world, card, QuitButton, "Quit", content.ButtonQuietSprite, -440f, new(340f, 64f), 28f,
-            Key.Escape, Key.Q, "Esc", "Esc or Q: quit");
-        quit.OnClick.Add(() =>
-        {
-            sound.PlayOneShot(content.Sounds.Click);
-            world.Shared<AppControl>().QuitRequested = true;
-            world.Log.Info("Quit requested from the menu");
-        });
+        Button(world, card, QuitButton, "Quit", content.ButtonQuietSprite, -440f, new(340f, 64f), 28f,
+            Key.Escape, Key.Q, "Esc", "Esc or Q: quit", () =>
+            {
+                sound.PlayOneShot(content.Sounds.Click);
+                world.Shared<AppRequests>().QuitRequested = true;
+                world.Log.Info("Quit requested from the menu");
+            });
 
-        Ui(world, card, "Hint", new UiText { Text = "Enter or 1: play      Esc or Q: quit", FontSize = 17f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
-            anchor: new(0.5f, 0f), pivot: new(0.5f, 0f), at: new(0f, 26f), size: new(420f, 24f));
+        UiKit.Add(world, card, "Hint", new UiText { Text = "Enter or 1: play      Esc or Q: quit", FontSize = 17f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
+            anchor: UiKit.Bottom, at: new(0f, 26f), size: new(420f, 24f));
     }
 
+    /// <summary>A sprite-faced card button with its key named on the right and a second key of its own.</summary>
     private static UiButton Button(World world, SceneObject parent, string name, string label, Sprite face, float top, Vector2 size,
-        float fontSize, Key key, Key otherKey, string keyName, string help)
+        float fontSize, Key key, Key otherKey, string keyName, string help, Action onClick)
     {
-        var button = Ui(world, parent, name, new UiButton
+        var button = UiKit.Button(world, parent, name, new UiButton
         {
             Sprite = face,
             Color = new Color(0.94f, 0.94f, 0.94f),
@@ -158,31 +157,17 @@ public static class MenuScene
             CornerRadius = 18f,
             Shortcut = key,
             ShortcutHelp = help,
-        }, anchor: new(0.5f, 1f), pivot: new(0.5f, 1f), at: new(0f, top), size: size);
+        }, label, fontSize, onClick, anchor: UiKit.Top, at: new(0f, top), size: size);
         button.Owner.Add(new KeyShortcut { Key = otherKey });
 
-        Ui(world, button.Owner, "Label", new UiText { Text = label, FontSize = fontSize, Color = Color.White, Stretch = true });
-        Ui(world, button.Owner, "Key", new UiText
+        UiKit.Add(world, button.Owner, "Key", new UiText
         {
             Text = keyName,
             FontSize = 16f,
             Color = new Color(1f, 1f, 1f, 0.7f),
             Align = TextAlign.Right,
             Shadow = false,
-        }, anchor: new(1f, 0.5f), pivot: new(1f, 0.5f), at: new(-18f, 0f), size: new(70f, 22f));
+        }, anchor: UiKit.Right, at: new(-18f, 0f), size: new(70f, 22f));
         return button;
-    }
-
-    /// <summary>Adds a UI object holding <paramref name="element"/>, laid out in the parent's rectangle.</summary>
-    private static T Ui<T>(World world, SceneObject parent, string name, T element, Vector2? anchor = null, Vector2? pivot = null,
-        Vector2 at = default, Vector2? size = null) where T : UiElement
-    {
-        var o = world.CreateObject(name, parent);
-        o.Placement.LocalPosition = new Vector3(at, 0f);
-        if (anchor is { } a) element.Anchor = a;
-        if (pivot is { } p) element.Pivot = p;
-        if (size is { } s) element.Size = s;
-        o.Add(element);
-        return element;
     }
 }

@@ -3,7 +3,12 @@ using Brunela.Engine;
 
 namespace Brunela.Game.Scenes;
 
-/// <summary>Builds the common UI pieces of the game's screens: texts, buttons with labels, boxes.</summary>
+/// <summary>
+/// The one way the game's screens build their UI: each piece is an element written out with its
+/// own properties, placed in its parent's rectangle by named layout arguments.
+/// <code>UiKit.Add(w, hud, "Tiempo", new UiText { Text = "01:30", FontSize = 54f }, anchor: UiKit.Top, at: new(0f, -20f), size: new(220f, 70f));</code>
+/// The pivot follows the anchor unless given, so <c>at</c> reads as a margin from that edge or corner.
+/// </summary>
 public static class UiKit
 {
     public static readonly Color Ink = new(0.08f, 0.08f, 0.1f, 1f);
@@ -13,6 +18,17 @@ public static class UiKit
     public static readonly Color Accent = new(0.93f, 0.2f, 0.47f, 1f);
     public static readonly Color Calm = new(0.2f, 0.45f, 0.85f, 1f);
 
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static readonly Vector2 Left = new(0f, 0.5f);
+    public static readonly Vector2 Right = new(1f, 0.5f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 BottomLeft = new(0f, 0f);
+    public static readonly Vector2 BottomRight = new(1f, 0f);
+
+    /// <summary>A root object with a canvas; a higher <paramref name="sortOrder"/> draws over a lower one.</summary>
     public static SceneObject Canvas(World w, string name, int sortOrder = 0)
     {
         var o = w.CreateObject(name);
@@ -20,62 +36,40 @@ public static class UiKit
         return o;
     }
 
-    /// <summary>An empty object that fills its parent (a group to show, hide or animate).</summary>
-    public static SceneObject Group(World w, string name, SceneObject parent, bool active = true)
+    /// <summary>Adds a UI object holding <paramref name="element"/>, laid out in the parent's rectangle.</summary>
+    public static T Add<T>(World w, SceneObject parent, string name, T element, Vector2? anchor = null, Vector2? pivot = null,
+        Vector2 at = default, Vector2? size = null) where T : UiElement
     {
         var o = w.CreateObject(name, parent);
-        o.SetActive(active);
-        return o;
+        o.Placement.LocalPosition = new Vector3(at, 0f);
+        if (anchor is { } a) element.Anchor = a;
+        if ((pivot ?? anchor) is { } p) element.Pivot = p;
+        if (size is { } s) element.Size = s;
+        o.Add(element);
+        return element;
     }
 
-    public static UiText Text(World w, string name, SceneObject parent, string text, float size, Vector2 anchor, Vector2 offset,
-        Vector2? box = null, Color? color = null, TextAlign align = TextAlign.Center)
+    /// <summary>
+    /// Adds <paramref name="button"/> with a centred white label filling it; <paramref name="onClick"/>
+    /// runs on a click or on the button's key.
+    /// </summary>
+    public static UiButton Button(World w, SceneObject parent, string name, UiButton button, string label, float fontSize, Action onClick,
+        Vector2? anchor = null, Vector2? pivot = null, Vector2 at = default, Vector2? size = null)
     {
-        var o = w.CreateObject(name, parent);
-        o.Placement.LocalPosition = new Vector3(offset, 0f);
-        return o.Add(new UiText
-        {
-            Text = text,
-            FontSize = size,
-            Anchor = anchor,
-            Pivot = PivotFor(anchor),
-            Size = box ?? new Vector2(600f, size * 1.4f),
-            Color = color ?? Color.White,
-            Align = align,
-        });
+        Add(w, parent, name, button, anchor, pivot, at, size);
+        Add(w, button.Owner, "Label", new UiText { Text = label, FontSize = fontSize, Color = Color.White, Stretch = true });
+        button.OnClick.Add(onClick);
+        return button;
     }
 
-    public static UiImage Box(World w, string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, Color color,
-        float radius = 18f, Sprite? sprite = null)
+    /// <summary>A flat button face of one colour, lighter under the pointer and darker while pressed.</summary>
+    public static UiButton Flat(Color color, Key key, string help, float radius = 12f) => new()
     {
-        var o = w.CreateObject(name, parent);
-        o.Placement.LocalPosition = new Vector3(offset, 0f);
-        return o.Add(new UiImage { Anchor = anchor, Pivot = PivotFor(anchor), Size = size, Color = color, CornerRadius = radius, Sprite = sprite });
-    }
-
-    /// <summary>A button with a centred label; <paramref name="onClick"/> runs on click or on <paramref name="key"/>.</summary>
-    public static UiButton Button(World w, string name, SceneObject parent, string label, Vector2 anchor, Vector2 offset, Vector2 size,
-        Color color, Key key, string help, Action onClick, float fontSize = 30f)
-    {
-        var o = w.CreateObject(name, parent);
-        o.Placement.LocalPosition = new Vector3(offset, 0f);
-        var b = o.Add(new UiButton
-        {
-            Anchor = anchor,
-            Pivot = PivotFor(anchor),
-            Size = size,
-            Color = color,
-            HoverColor = Color.Lerp(color, Color.White, 0.18f),
-            PressedColor = Color.Lerp(color, Color.Black, 0.25f),
-            Shortcut = key,
-            ShortcutHelp = help,
-        });
-        b.OnClick.Add(onClick);
-        var t = w.CreateObject("Label", o).Add(new UiText { Text = label, FontSize = fontSize, Stretch = true, Color = Color.White });
-        _ = t;
-        return b;
-    }
-
-    /// <summary>Anchoring at an edge or corner pivots there too, so offsets read as margins.</summary>
-    private static Vector2 PivotFor(Vector2 anchor) => anchor;
+        Color = color,
+        HoverColor = Color.Lerp(color, Color.White, 0.18f),
+        PressedColor = Color.Lerp(color, Color.Black, 0.25f),
+        CornerRadius = radius,
+        Shortcut = key,
+        ShortcutHelp = help,
+    };
 }

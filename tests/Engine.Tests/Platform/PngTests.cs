@@ -78,6 +78,100 @@ public sealed class PngTests
     private static byte[] Samples(Color32[] pixels, int channels) =>
         pixels.SelectMany(p => channels == 4 ? new[] { p.R, p.G, p.B, p.A } : new[] { p.R, p.G, p.B }).ToArray();
 
+    /// <summary>
+    /// A PNG of any colour type and bit depth, optionally Adam7-interlaced, written from the
+    /// format's definition: samples packed most significant bit first (16-bit big-endian), each row
+    /// padded to a byte and filtered with filter (row % 5), interlaced images pass by pass.
+    /// </summary>
+    private static byte[] Encode(int w, int h, byte colourType, byte depth, int[] samples, bool interlaced = false,
+        params (string Type, byte[] Data)[] beforeData)
+    {
+        int channels = colourType switch { 0 or 3 => 1, 4 => 2, 2 => 3, _ => 4 };
+        int bpp = Math.Max(1, channels * depth / 8);
+        var raw = new MemoryStream();
+        (int X0, int Y0, int Dx, int Dy)[] passes = interlaced
+            ? [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)]
+            : [(0, 0, 1, 1)];
+        foreach (var (x0, y0, dx, dy) in passes)
+        {
+            int pw = w > x0 ? (w - x0 + dx - 1) / dx : 0, ph = h > y0 ? (h - y0 + dy - 1) / dy : 0;
+            if (pw == 0 || ph == 0) continue;
+            int stride = (pw * channels * depth + 7) / 8;
+            var rows = new byte[stride * ph];
+            for (int j = 0; j < ph; j++)
+            {
+                int bit = 0;
+                for (int i = 0; i < pw; i++)
+                {
+                    for (int c = 0; c < channels; c++, bit += depth)
+                    {
+                        int v = samples[((y0 + j * dy) * w + x0 + i * dx) * channels + c];
+                        int at = j * stride + bit / 8;
+                        if (depth == 16) (rows[at], rows[at + 1]) = ((byte)(v >> 8), (byte)v);
+                        else if (depth == 8) rows[at] = (byte)v;
+                        else rows[at] |= (byte)(v << (8 - depth - bit % 8));
+                    }
+                }
+            }
+            raw.Write(FilterRows(rows, stride, ph, bpp, [0, 1, 2, 3, 4]));
+        }
+        byte[] ihdr = Ihdr(w, h, depth, colourType, interlaced ? (byte)1 : (byte)0);
+        return Assemble([("IHDR", ihdr), .. beforeData, ("IDAT", Zlib(raw.ToArray())), ("IEND", [])]);
+    }
+
+    /// <summary>Deterministic sample values below 2^bits.</summary>
+    private static int[] Noise(int count, int bits, int seed)
+    {
+        var random = new Random(seed);
+        return Enumerable.Range(0, count).Select(_ => random.Next(1 << bits)).ToArray();
+    }
+
+    /// <summary>
+    /// 16-bit samples whose low byte differs from the high byte by less than 128: whether a decoder
+    /// keeps the high byte or rounds v × 255 / 65535, it gets the high byte.
+    /// </summary>
+    private static int[] Noise16(int count, int seed) => Noise(count, 8, seed).Select(b => b << 8 | (b ^ 0x0F)).ToArray();
+
+    private static Color32[] Pixels(int[] samples, int channels, Func<int[], int, Color32> pixel) =>
+        Enumerable.Range(0, samples.Length / channels).Select(i => pixel(samples, i * channels)).ToArray();
+
+    private static readonly Color32[] Palette =
+        [new(255, 0, 0), new(0, 255, 0), new(0, 0, 255), new(20, 40, 60), new(250, 200, 150), new(1, 2, 3), new(9, 99, 199),
+         new(128, 128, 128), new(255, 255, 255), new(0, 0, 0), new(77, 0, 77), new(0, 77, 77), new(7, 7, 7), new(200, 0, 100),
+         new(100, 200, 0), new(33, 66, 99)];
+
+    private static (string, byte[]) Plte(int entries) => ("PLTE", Palette[..entries].SelectMany(c => new[] { c.R, c.G, c.B }).ToArray());
+
+    public static TheoryData<string, byte[], int, int, Color32[]> Kinds()
+    {
+        static Color32 Grey(int g) => new((byte)g, (byte)g, (byte)g);
+        var data = new TheoryData<string, byte[], int, int, Color32[]>();
+        void Add(string why, int w, int h, byte type, byte depth, int channels, int[] samples, Func<int[], int, Color32> pixel,
+            bool interlaced = false, params (string, byte[])[] chunks) =>
+            data.Add(why, Encode(w, h, type, depth, samples, interlaced, chunks), w, h, Pixels(samples, channels, pixel));
+
+        Add("grey 8", 7, 5, 0, 8, 1, Noise(35, 8, 1), (s, i) => Grey(s[i]));
+        Add("grey 1, rows padded", 11, 3, 0, 1, 1, Noise(33, 1, 2), (s, i) => Grey(s[i] * 255));
+        Add("grey 2", 6, 2, 0, 2, 1, Noise(12, 2, 3), (s, i) => Grey(s[i] * 0x55));
+        Add("grey 4", 5, 4, 0, 4, 1, Noise(20, 4, 4), (s, i) => Grey(s[i] * 0x11));
+        Add("grey 16", 4, 3, 0, 16, 1, Noise16(12, 5), (s, i) => Grey(s[i] >> 8));
+        Add("grey + alpha 8", 5, 3, 4, 8, 2, Noise(30, 8, 6), (s, i) => Grey(s[i]) with { A = (byte)s[i + 1] });
+        Add("grey + alpha 16", 3, 3, 4, 16, 2, Noise16(18, 7), (s, i) => Grey(s[i] >> 8) with { A = (byte)(s[i + 1] >> 8) });
+        Add("RGB 16", 4, 2, 2, 16, 3, Noise16(24, 8), (s, i) => new((byte)(s[i] >> 8), (byte)(s[i + 1] >> 8), (byte)(s[i + 2] >> 8)));
+        Add("RGBA 16", 3, 4, 6, 16, 4, Noise16(48, 9),
+            (s, i) => new((byte)(s[i] >> 8), (byte)(s[i + 1] >> 8), (byte)(s[i + 2] >> 8), (byte)(s[i + 3] >> 8)));
+        byte[] alpha = [0, 128, 200];
+        Add("palette 8 with transparency", 6, 4, 3, 8, 1, Noise(24, 8, 10).Select(v => v % 5).ToArray(),
+            (s, i) => Palette[s[i]] with { A = s[i] < alpha.Length ? alpha[s[i]] : (byte)255 }, false, Plte(5), ("tRNS", alpha));
+        Add("palette 2, rows padded", 7, 3, 3, 2, 1, Noise(21, 2, 11), (s, i) => Palette[s[i]], false, Plte(4));
+        Add("Adam7 RGBA 8", 5, 6, 6, 8, 4, Noise(120, 8, 12),
+            (s, i) => new((byte)s[i], (byte)s[i + 1], (byte)s[i + 2], (byte)s[i + 3]), true);
+        Add("Adam7 palette 4", 9, 9, 3, 4, 1, Noise(81, 4, 13), (s, i) => Palette[s[i]], true, Plte(16));
+        Add("Adam7 grey 1, some passes empty", 10, 3, 0, 1, 1, Noise(30, 1, 14), (s, i) => Grey(s[i] * 255), true);
+        Add("Adam7 1 x 1", 1, 1, 2, 8, 3, [10, 20, 30], (s, i) => new((byte)s[i], (byte)s[i + 1], (byte)s[i + 2]), true);
+        return data;
+    }
+
     // ---- tests ----
 
     [Fact]
@@ -163,6 +257,17 @@ public sealed class PngTests
         Assert.Equal(pixels, decoded!.Value.Pixels);
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_colour_type_depth_and_interlacing_decodes_to_rgba8(string why, byte[] png, int w, int h, Color32[] expected)
+    {
+        var decoded = PngReader.Decode(png, PngHeader.DefaultMaxSide, out string? error);
+
+        Assert.True(error == null, $"{why}: {error}");
+        Assert.Equal((w, h), (decoded!.Value.Width, decoded.Value.Height));
+        Assert.Equal(expected, decoded.Value.Pixels);
+    }
+
     public static TheoryData<string, byte[], string> BadImages()
     {
         byte[] rows = FilterRows(Samples(Pattern(2, 2), 4), 8, 2, 4, [0]);
@@ -172,20 +277,22 @@ public sealed class PngTests
         badCrc[8 + 25 + 8] ^= 0xFF; // first byte of IDAT data
         byte[] badFilter = (byte[])rows.Clone();
         badFilter[0] = 5;
+        // Twice the pixel data a 2 x 2 image needs: a small stand-in for a compression bomb.
+        byte[] tooMuch = Zlib([.. rows, .. rows]);
         return new()
         {
             { "not a PNG", "GIF89a and some more bytes to be long enough"u8.ToArray(), PngHeader.NotPng },
             { "too large", Assemble(("IHDR", Ihdr(2000, 10)), ("IEND", [])), PngHeader.TooLarge },
-            { "16-bit", Assemble(("IHDR", Ihdr(2, 2, 16, 6)), ("IDAT", idat), ("IEND", [])), "unsupported PNG" },
-            { "palette", Assemble(("IHDR", Ihdr(2, 2, 8, 3)), ("IDAT", idat), ("IEND", [])), "unsupported PNG" },
-            { "grey", Assemble(("IHDR", Ihdr(2, 2, 8, 0)), ("IDAT", idat), ("IEND", [])), "unsupported PNG" },
-            { "interlaced", Assemble(("IHDR", Ihdr(2, 2, 8, 6, 1)), ("IDAT", idat), ("IEND", [])), "unsupported PNG" },
+            { "bit depth the colour type does not allow", Assemble(("IHDR", Ihdr(2, 2, 4, 6)), ("IDAT", idat), ("IEND", [])), "corrupt PNG" },
+            { "unknown interlace method", Assemble(("IHDR", Ihdr(2, 2, 8, 6, 2)), ("IDAT", idat), ("IEND", [])), "corrupt PNG" },
             { "unknown critical chunk", Assemble(("IHDR", Ihdr(2, 2)), ("ZZZZ", [1]), ("IDAT", idat), ("IEND", [])), "unsupported PNG" },
+            { "palette image without a palette", Assemble(("IHDR", Ihdr(2, 2, 8, 3)), ("IDAT", Zlib(new byte[6])), ("IEND", [])), "corrupt PNG" },
             { "bad checksum", badCrc, "corrupt PNG" },
             { "cut off inside IDAT", good[..(good.Length - 16)], "corrupt PNG" },
             { "no IEND", Assemble(("IHDR", Ihdr(2, 2)), ("IDAT", idat)), "corrupt PNG" },
             { "no IDAT", Assemble(("IHDR", Ihdr(2, 2)), ("IEND", [])), "corrupt PNG" },
             { "too little pixel data", Assemble(("IHDR", Ihdr(2, 3)), ("IDAT", idat), ("IEND", [])), "corrupt PNG" },
+            { "more pixel data than the size needs", Assemble(("IHDR", Ihdr(2, 2)), ("IDAT", tooMuch), ("IEND", [])), "corrupt PNG" },
             { "not zlib data", Assemble(("IHDR", Ihdr(2, 2)), ("IDAT", [1, 2, 3, 4, 5, 6]), ("IEND", [])), "corrupt PNG" },
             { "unknown row filter", Assemble(("IHDR", Ihdr(2, 2)), ("IDAT", Zlib(badFilter)), ("IEND", [])), "corrupt PNG" },
             { "chunk length past the end", [.. good[..^12], 0x7F, 0xFF, 0xFF, 0xFF, .. "IDAT"u8, 1, 2, 3, 4], "corrupt PNG" },

@@ -22,6 +22,7 @@ public sealed class UrlOpenerTests
     [InlineData("HTTPS://Example.COM/a?b=c&d=%20#top", "https://example.com/a?b=c&d=%20#top")]
     [InlineData("market://details?id=com.example.game", "https://play.google.com/store/apps/details?id=com.example.game")]
     [InlineData("market://details?id=a_1.B2.c_", "https://play.google.com/store/apps/details?id=a_1.B2.c_")]
+    [InlineData("MARKET://details?id=com.example.game", "https://play.google.com/store/apps/details?id=com.example.game")]
     public void Allowed_links_start_the_opener_with_the_link_as_its_only_argument(string url, string expected)
     {
         Assert.True(Create().Open(url));
@@ -68,6 +69,32 @@ public sealed class UrlOpenerTests
 
         Assert.Empty(_started);
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("URL refused: ", StringComparison.Ordinal));
+    }
+
+    /// <summary>One step from an allowed scheme or store path: what a prefix, substring or trimming check lets through.</summary>
+    [Theory]
+    [InlineData("https-x://example.com/")]
+    [InlineData("httpsx://example.com/")]
+    [InlineData("https+x://example.com/")]
+    [InlineData("https.x://example.com/")]
+    [InlineData("xhttps://example.com/")]
+    [InlineData("marketplace://details?id=com.example.game")]
+    [InlineData("market-x://details?id=com.example.game")]
+    [InlineData("xmarket://details?id=com.example.game")]
+    [InlineData("market:/details?id=com.example.game")]
+    [InlineData("market:///details?id=com.example.game")]
+    [InlineData("market://detailsx?id=com.example.game")]
+    [InlineData("market://details?idx=com.example.game")]
+    [InlineData("market://details/?id=com.example.game")]
+    [InlineData("  market://details?id=com.example.game")]
+    [InlineData("\thttps://example.com/")]
+    [InlineData("https://example.com/ ")]
+    public void Near_miss_schemes_and_store_paths_are_refused(string url)
+    {
+        Assert.False(Create().Open(url));
+
+        Assert.Empty(_started);
+        Assert.True(_log.Contains(LogLevel.Warning, "URL refused: "), url);
     }
 
     [Fact]

@@ -1,5 +1,8 @@
+using System.IO.Pipelines;
 using System.Net;
 using System.Text;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Http;
 using Xunit;
 
 namespace Brunela.Engine.Tests.Platform;
@@ -12,6 +15,17 @@ public sealed class WebClientTests
     private readonly ManualTimeProvider _time = new();
 
     private static byte[] Png(int w, int h) => PngWriter.Encode(w, h, new Color32[w * h]);
+
+    private static Color32[] Pattern(int w, int h) =>
+        Enumerable.Range(0, w * h).Select(i => new Color32((byte)(i * 7), (byte)(i * 13), (byte)(255 - i), (byte)(i * 3))).ToArray();
+
+    /// <summary>A sound image with one byte flipped inside its pixel data; its header still reads well.</summary>
+    private static byte[] Damaged()
+    {
+        byte[] png = PngWriter.Encode(16, 16, Pattern(16, 16));
+        png[8 + 25 + 8 + 4] ^= 0x5A;
+        return png;
+    }
 
     private HttpWebClient Client(HttpMessageHandler handler) => new(_log, Limits, handler, _time);
 
@@ -72,6 +86,8 @@ public sealed class WebClientTests
         { "body over the cap", HttpStatusCode.OK, new byte[4097], false, WebRequest.TooLarge },
         { "image that is text", HttpStatusCode.OK, "<html></html> and enough bytes to pass"u8.ToArray(), true, PngHeader.NotPng },
         { "image too large", HttpStatusCode.OK, Png(65, 1), true, PngHeader.TooLarge },
+        { "image cut off after its header", HttpStatusCode.OK, PngWriter.Encode(16, 16, Pattern(16, 16))[..60], true, "corrupt PNG: truncated" },
+        { "image with a damaged byte", HttpStatusCode.OK, Damaged(), true, "corrupt PNG: bad checksum in chunk IDAT" },
     };
 
     [Theory]
@@ -103,15 +119,111 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public async Task An_image_comes_with_its_bytes_and_size()
+    public async Task An_image_comes_with_its_bytes_size_and_decoded_texture()
     {
-        byte[] png = Png(64, 3);
+        byte[] png = PngWriter.Encode(64, 3, Pattern(64, 3));
 
         WebRequest request = await Run(StubHandler.Body(png), "https://example.com/icon.png", image: true);
 
         Assert.True(request.Succeeded);
         Assert.Equal(png, request.Bytes);
         Assert.Equal((64, 3), (request.ImageWidth, request.ImageHeight));
+        Assert.Equal(Pattern(64, 3), request.Texture!.Pixels);
+        Assert.Equal("https://example.com/icon.png", request.Texture.Name);
+    }
+
+    // ---- against a real local HTTPS server ----
+
+    [Fact]
+    public async Task Text_and_an_image_arrive_over_real_https()
+    {
+        byte[] png = PngWriter.Encode(5, 4, Pattern(5, 4));
+        await using var server = await LocalHttpsServer.StartAsync(context => context.Request.Path == "/icon.png"
+            ? context.Response.Body.WriteAsync(png).AsTask()
+            : context.Response.WriteAsync("com.example.game\n"));
+        using var client = new HttpWebClient(_log, Limits, server.TrustingHandler(), TimeProvider.System);
+
+        var (text, textDone) = client.Start(server.Url("/link.txt"), image: false);
+        var (icon, iconDone) = client.Start(server.Url("/icon.png"), image: true);
+        await Task.WhenAll(textDone, iconDone);
+
+        Assert.Equal("com.example.game\n", text.Text);
+        Assert.Equal(Pattern(5, 4), icon.Texture!.Pixels);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", "UntrustedRoot")]
+    [InlineData("other.example", "RemoteCertificateNameMismatch")]
+    public async Task A_certificate_the_client_refuses_is_logged_with_the_reason(string certificateFor, string reason)
+    {
+        await using var server = await LocalHttpsServer.StartAsync(context => context.Response.WriteAsync("hello"), certificateFor);
+        // The production handler and the machine's trust store: a self-signed certificate is refused.
+        using var client = new HttpWebClient(_log, Limits);
+
+        var (request, done) = client.Start(server.Url("/news.txt"), image: false);
+        await done;
+
+        Assert.Null(request.Text);
+        Assert.Contains(reason, request.Error);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("certificate", StringComparison.Ordinal)
+            && l.Message.Contains(reason, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, bool, int> OversizedBodies => new()
+    {
+        // response headers, chunked framing, the most body bytes the client may read
+        { "Transfer-Encoding: chunked", true, Limits.MaxBodyBytes + HttpWebClient.ChunkSize },
+        { "Content-Length: 100\r\nTransfer-Encoding: chunked", true, Limits.MaxBodyBytes + HttpWebClient.ChunkSize },
+        { "Connection: close", false, Limits.MaxBodyBytes + HttpWebClient.ChunkSize },
+        { $"Content-Length: {Offered}", false, 0 },
+    };
+
+    /// <summary>What the flooding server offers: far more than the cap and than any socket buffers.</summary>
+    private const int Offered = 64 << 20;
+
+    [Theory]
+    [MemberData(nameof(OversizedBodies))]
+    public async Task A_flood_is_cut_off_by_the_bytes_read_whatever_the_headers_say(string headers, bool chunked, int mostRead)
+    {
+        var written = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var server = await LocalHttpsServer.StartRawAsync((output, closed) => Flood(output, headers, chunked, written, closed));
+        var counting = new CountingHandler(server.TrustingHandler());
+        var (request, done) = new HttpWebClient(_log, Limits, counting, TimeProvider.System).Start(server.Url("/big"), image: false);
+        await done;
+
+        Assert.Equal(WebRequest.TooLarge, request.Error);
+        Assert.InRange(counting.BodyBytesRead, 0, mostRead);
+        // The client let the connection go: the server could not write all it offered.
+        Assert.InRange(await written.Task.WaitAsync(TimeSpan.FromSeconds(60)), 0, Offered / 2);
+    }
+
+    /// <summary>Writes the headers and then up to <see cref="Offered"/> body bytes while the client takes them.</summary>
+    private static async Task Flood(PipeWriter output, string headers, bool chunked, TaskCompletionSource<long> written, CancellationToken closed)
+    {
+        long body = 0;
+        try
+        {
+            await output.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\n{headers}\r\n\r\n"), closed);
+            byte[] piece = new byte[16 * 1024];
+            byte[] size = Encoding.ASCII.GetBytes($"{piece.Length:x}\r\n"), end = "\r\n"u8.ToArray();
+            while (body < Offered)
+            {
+                if (chunked) await output.WriteAsync(size, closed);
+                FlushResult result = await output.WriteAsync(piece, closed);
+                if (chunked) result = await output.WriteAsync(end, closed);
+                if (result.IsCompleted || result.IsCanceled) break;
+                body += piece.Length;
+            }
+            if (chunked) await output.WriteAsync("0\r\n\r\n"u8.ToArray(), closed);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ConnectionResetException or InvalidOperationException)
+        {
+            // The client closed the connection.
+        }
+        finally
+        {
+            written.TrySetResult(body);
+        }
     }
 
     [Fact]

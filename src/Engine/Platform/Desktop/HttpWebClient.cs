@@ -4,13 +4,13 @@ namespace Brunela.Engine;
 
 /// <summary>
 /// The desktop web client: one shared HttpClient, HTTPS only, a timeout over the whole request and
-/// a cap on the body, read in chunks so an oversized response is cut off early. Images are checked
-/// with <see cref="PngHeader"/> before they are handed over. Failures end up in
+/// a cap on the body, read in chunks so an oversized response is cut off early. Images are decoded
+/// in full (<see cref="PngReader"/>) before they are handed over. Failures end up in
 /// <see cref="WebRequest.Error"/> and a log line; nothing is thrown to the caller.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
-    private const int ChunkSize = 16 * 1024;
+    internal const int ChunkSize = 16 * 1024;
 
     private readonly ILog _log;
     private readonly WebLimits _limits;
@@ -111,13 +111,33 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
         catch (HttpRequestException e)
         {
-            Failed(request, $"network error: {e.Message}", status);
+            Failed(request, $"network error: {Describe(e)}", status);
         }
         catch (Exception e)
         {
             // Whatever else goes wrong on this thread must still complete the request.
-            Failed(request, $"{e.GetType().Name}: {e.Message}", status);
+            Failed(request, $"{e.GetType().Name}: {Describe(e)}", status);
         }
+    }
+
+    /// <summary>
+    /// The message of an exception and of each inner cause: a TLS failure's outer message says only
+    /// that the connection failed, the certificate problem is in the authentication exception inside.
+    /// </summary>
+    internal static string Describe(Exception e)
+    {
+        const string SeeInner = ", see inner exception.";
+        string text = "";
+        for (Exception? cause = e; cause != null; cause = cause.InnerException)
+        {
+            string message = cause.Message.Trim();
+            if (cause.InnerException != null && message.EndsWith(SeeInner, StringComparison.OrdinalIgnoreCase))
+                message = message[..^SeeInner.Length];
+            // A socket error's message usually repeats inside the request exception's.
+            if (message.Length == 0 || text.Contains(message, StringComparison.Ordinal)) continue;
+            text = text.Length == 0 ? message : $"{text}: {message}";
+        }
+        return text;
     }
 
     /// <summary>Reads the whole stream, or returns null as soon as it passes <paramref name="cap"/> bytes.</summary>

@@ -25,28 +25,34 @@ public sealed class RedLightHud
     {
         _w = w;
         _hud = UiKit.Canvas(w, "HUD");
-        var panels = UiKit.Canvas(w, "Paneles", 1);
+        var panels = UiKit.Canvas(w, "Panels", 1);
 
         // Countdown at the top, level on the left, points on the right.
-        UiKit.Box(w, "FondoTiempo", _hud, new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(220f, 76f), new Color(0f, 0f, 0f, 0.55f));
-        Tiempo = UiKit.Text(w, "Tiempo", _hud, "01:30", 54f, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(220f, 70f));
-        UiKit.Box(w, "FondoNivel", _hud, new Vector2(0f, 1f), new Vector2(20f, -16f), new Vector2(190f, 76f), new Color(0f, 0f, 0f, 0.45f));
-        UiKit.Text(w, "EtiquetaNivel", _hud, "LEVEL", 20f, new Vector2(0f, 1f), new Vector2(36f, -20f), new Vector2(160f, 26f), new Color(1f, 0.85f, 0.4f), TextAlign.Left);
-        Nivel = UiKit.Text(w, "txtNivel", _hud, "1", 40f, new Vector2(0f, 1f), new Vector2(36f, -44f), new Vector2(160f, 44f), align: TextAlign.Left);
-        UiKit.Box(w, "FondoPuntos", _hud, new Vector2(1f, 1f), new Vector2(-20f, -16f), new Vector2(260f, 76f), new Color(0f, 0f, 0f, 0.45f));
-        PuntosPrin = UiKit.Text(w, "txtPuntosPrin", _hud, " ", 30f, new Vector2(1f, 1f), new Vector2(-36f, -36f), new Vector2(240f, 40f), align: TextAlign.Right);
+        UiKit.Add(w, _hud, "TimeBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.55f), CornerRadius = 18f },
+            anchor: UiKit.Top, at: new(0f, -16f), size: new(220f, 76f));
+        Tiempo = UiKit.Add(w, _hud, "Tiempo", new UiText { Text = "01:30", FontSize = 54f },
+            anchor: UiKit.Top, at: new(0f, -20f), size: new(220f, 70f));
+        UiKit.Add(w, _hud, "LevelBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.45f), CornerRadius = 18f },
+            anchor: UiKit.TopLeft, at: new(20f, -16f), size: new(190f, 76f));
+        UiKit.Add(w, _hud, "LevelLabel", new UiText { Text = "LEVEL", FontSize = 20f, Color = new Color(1f, 0.85f, 0.4f), Align = TextAlign.Left },
+            anchor: UiKit.TopLeft, at: new(36f, -20f), size: new(160f, 26f));
+        Nivel = UiKit.Add(w, _hud, "txtNivel", new UiText { Text = "1", FontSize = 40f, Align = TextAlign.Left },
+            anchor: UiKit.TopLeft, at: new(36f, -44f), size: new(160f, 44f));
+        UiKit.Add(w, _hud, "PointsBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.45f), CornerRadius = 18f },
+            anchor: UiKit.TopRight, at: new(-20f, -16f), size: new(260f, 76f));
+        PuntosPrin = UiKit.Add(w, _hud, "txtPuntosPrin", new UiText { Text = " ", FontSize = 30f, Align = TextAlign.Right },
+            anchor: UiKit.TopRight, at: new(-36f, -36f), size: new(240f, 40f));
 
         // Run and stop, bottom right; a reminder of the keys bottom left.
-        UiKit.Button(w, "btnPara", _hud, "STOP", new Vector2(1f, 0f), new Vector2(-250f, 30f), new Vector2(200f, 110f), UiKit.Stop,
-            Key.Down, "stop the runner", () => _runner?.btnPara(), 38f);
-        UiKit.Button(w, "btnCorre", _hud, "RUN", new Vector2(1f, 0f), new Vector2(-30f, 30f), new Vector2(200f, 110f), UiKit.Go,
-            Key.Up, "run", () => _runner?.btnCorre(), 38f);
-        UiKit.Text(w, "Ayuda", _hud, "Up: run    Down: stop    H: help", 20f, new Vector2(0f, 0f), new Vector2(24f, 24f), new Vector2(520f, 30f),
-            new Color(1f, 1f, 1f, 0.85f), TextAlign.Left);
+        UiKit.Button(w, _hud, "btnPara", UiKit.Flat(UiKit.Stop, Key.Down, "stop the runner"), "STOP", 38f, () => _runner?.btnPara(),
+            anchor: UiKit.BottomRight, at: new(-250f, 30f), size: new(200f, 110f));
+        UiKit.Button(w, _hud, "btnCorre", UiKit.Flat(UiKit.Go, Key.Up, "run"), "RUN", 38f, () => _runner?.btnCorre(),
+            anchor: UiKit.BottomRight, at: new(-30f, 30f), size: new(200f, 110f));
+        UiKit.Add(w, _hud, "Help", new UiText { Text = "Up: run    Down: stop    H: help", FontSize = 20f, Color = new Color(1f, 1f, 1f, 0.85f), Align = TextAlign.Left },
+            anchor: UiKit.BottomLeft, at: new(24f, 24f), size: new(520f, 30f));
 
         // Crosshair over the telephoto view.
-        var mira = UiKit.Box(w, "PuntoMira", _hud, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320f, 320f), Color.White, 0f, c.CrosshairSprite);
-        PuntoMira = mira.Owner;
+        PuntoMira = UiKit.Add(w, _hud, "PuntoMira", new UiImage { Sprite = c.CrosshairSprite }, anchor: UiKit.Centre, size: new(320f, 320f)).Owner;
         PuntoMiraAnim = PuntoMira.Add<StateAnimator>();
         PuntoMiraAnim.AddState(new AnimatorState("teleobjetivo", 0.5f, (t, weight) =>
         {
@@ -55,49 +61,58 @@ public sealed class RedLightHud
         }));
         PuntoMira.SetActive(false);
 
-        // Panels over a dimmed backdrop; the start panel is up when the scene opens.
-        var fondo = UiKit.Box(w, "PanelFondo", panels, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.02f, 0.06f, 0.55f), 0f);
-        fondo.Stretch = true;
-        fondo.RaycastTarget = true; // the dimmed field does not take presses
-        Backdrop = fondo.Owner;
+        // Panels over a dimmed backdrop; the start panel is up when the scene opens. The dimmed
+        // field takes the presses, so nothing behind it can be clicked.
+        Backdrop = UiKit.Add(w, panels, "PanelFondo", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true },
+            anchor: UiKit.Centre, size: Vector2.Zero).Owner;
 
-        PanelInicio = Panel(panels, "PanelInicio", new Vector2(640f, 420f), active: true, out var caja);
-        UiKit.Text(w, "Titulo", caja, "RED LIGHT", 56f, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(600f, 64f), UiKit.Accent);
-        UiKit.Text(w, "Reglas", caja, "Run on green. Freeze when the doll turns.\nCross the line before the clock runs out.", 24f,
-            new Vector2(0.5f, 1f), new Vector2(0f, -104f), new Vector2(600f, 70f), UiKit.Ink);
-        UiKit.Text(w, "EtiquetaNombre", caja, "Your name", 22f, new Vector2(0.5f, 0.5f), new Vector2(-150f, -18f), new Vector2(180f, 30f), UiKit.Ink, TextAlign.Left);
-        var fieldObj = w.CreateObject("iNombre", caja);
-        fieldObj.Placement.LocalPosition = new Vector3(60f, -18f, 0f);
-        NameField = fieldObj.Add(new UiInputField { Anchor = new Vector2(0.5f, 0.5f), Size = new Vector2(300f, 48f), Placeholder = "Player", Text = "Player", FontSize = 26f, CharacterLimit = 16 });
+        StartPanel = Panel(panels, "StartPanel", new Vector2(640f, 420f), active: true, out var card);
+        UiKit.Add(w, card, "Title", new UiText { Text = "RED LIGHT", FontSize = 56f, Color = UiKit.Accent },
+            anchor: UiKit.Top, at: new(0f, -28f), size: new(600f, 64f));
+        UiKit.Add(w, card, "Rules", new UiText { Text = "Run on green. Freeze when the doll turns.\nCross the line before the clock runs out.", FontSize = 24f, Color = UiKit.Ink },
+            anchor: UiKit.Top, at: new(0f, -104f), size: new(600f, 70f));
+        UiKit.Add(w, card, "NameLabel", new UiText { Text = "Your name", FontSize = 22f, Color = UiKit.Ink, Align = TextAlign.Left },
+            anchor: UiKit.Centre, at: new(-150f, -18f), size: new(180f, 30f));
+        NameField = UiKit.Add(w, card, "iNombre", new UiInputField { Placeholder = "Player", Text = "Player", FontSize = 26f, CharacterLimit = 16 },
+            anchor: UiKit.Centre, at: new(60f, -18f), size: new(300f, 48f));
         NameField.OnSubmit.Add(_ => _round?.Empieza());
-        UiKit.Button(w, "btnEmpezar", caja, "START", new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(280f, 76f), UiKit.Go,
-            Key.Enter, "start the level", () => _round?.Empieza(), 34f);
+        UiKit.Button(w, card, "btnStart", UiKit.Flat(UiKit.Go, Key.Enter, "start the level"), "START", 34f, () => _round?.Empieza(),
+            anchor: UiKit.Bottom, at: new(0f, 34f), size: new(280f, 76f));
 
-        PanelNivel = Panel(panels, "PanelNivel", new Vector2(600f, 400f), active: false, out caja);
-        UiKit.Text(w, "Titulo", caja, "LEVEL COMPLETE", 48f, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(560f, 60f), UiKit.Go);
-        UiKit.Text(w, "EtiquetaNivel", caja, "Next level", 24f, new Vector2(0.5f, 0.5f), new Vector2(-130f, 40f), new Vector2(220f, 30f), UiKit.Ink);
-        NivelUp = UiKit.Text(w, "txtNivelUp", caja, "1", 60f, new Vector2(0.5f, 0.5f), new Vector2(-130f, -10f), new Vector2(220f, 66f), UiKit.Ink);
-        UiKit.Text(w, "EtiquetaPuntos", caja, "Points", 24f, new Vector2(0.5f, 0.5f), new Vector2(130f, 40f), new Vector2(220f, 30f), UiKit.Ink);
-        PuntosTop = UiKit.Text(w, "txtPuntosTop", caja, "0", 60f, new Vector2(0.5f, 0.5f), new Vector2(130f, -10f), new Vector2(220f, 66f), UiKit.Ink);
-        UiKit.Button(w, "btnSiguiente", caja, "NEXT LEVEL", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(300f, 76f), UiKit.Go,
-            Key.Enter, "next level", () => _round?.Empieza(), 32f);
+        PanelNivel = Panel(panels, "PanelNivel", new Vector2(600f, 400f), active: false, out card);
+        UiKit.Add(w, card, "Title", new UiText { Text = "LEVEL COMPLETE", FontSize = 48f, Color = UiKit.Go },
+            anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 60f));
+        UiKit.Add(w, card, "LevelLabel", new UiText { Text = "Next level", FontSize = 24f, Color = UiKit.Ink },
+            anchor: UiKit.Centre, at: new(-130f, 40f), size: new(220f, 30f));
+        NivelUp = UiKit.Add(w, card, "txtNivelUp", new UiText { Text = "1", FontSize = 60f, Color = UiKit.Ink },
+            anchor: UiKit.Centre, at: new(-130f, -10f), size: new(220f, 66f));
+        UiKit.Add(w, card, "PointsLabel", new UiText { Text = "Points", FontSize = 24f, Color = UiKit.Ink },
+            anchor: UiKit.Centre, at: new(130f, 40f), size: new(220f, 30f));
+        PuntosTop = UiKit.Add(w, card, "txtPuntosTop", new UiText { Text = "0", FontSize = 60f, Color = UiKit.Ink },
+            anchor: UiKit.Centre, at: new(130f, -10f), size: new(220f, 66f));
+        UiKit.Button(w, card, "btnNext", UiKit.Flat(UiKit.Go, Key.Enter, "next level"), "NEXT LEVEL", 32f, () => _round?.Empieza(),
+            anchor: UiKit.Bottom, at: new(0f, 30f), size: new(300f, 76f));
 
-        PanelFinal = Panel(panels, "PanelFinal", new Vector2(640f, 440f), active: false, out caja);
-        UiKit.Text(w, "Titulo", caja, "ELIMINATED", 54f, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(600f, 64f), UiKit.Stop);
-        UiKit.Text(w, "Texto", caja, "Back to level 1 with 0 points.", 24f, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(600f, 34f), UiKit.Ink);
-        UiKit.Button(w, "btnOtraVez", caja, "PLAY AGAIN", new Vector2(0.5f, 0.5f), new Vector2(-140f, -10f), new Vector2(260f, 72f), UiKit.Go,
-            Key.Enter, "play again", () => _round?.Empieza(), 30f);
-        UiKit.Button(w, "btnMenu", caja, "MENU", new Vector2(0.5f, 0.5f), new Vector2(140f, -10f), new Vector2(260f, 72f), UiKit.Calm,
-            Key.B, "back to the menu", () => _round?.VolverMenu(), 30f);
-        UiKit.Button(w, "MasJuegos", caja, "MORE GAMES", new Vector2(0.5f, 0f), new Vector2(-140f, 34f), new Vector2(260f, 64f), UiKit.Accent,
-            Key.G, "more games (store page)", () => _doll?.MasJuegos(), 26f);
-        UiKit.Button(w, "BtnRate", caja, "RATE", new Vector2(0.5f, 0f), new Vector2(140f, 34f), new Vector2(260f, 64f), new Color(0.95f, 0.65f, 0.1f),
-            Key.R, "rate this game", () => _doll?.BtnRate(), 26f);
+        PanelFinal = Panel(panels, "PanelFinal", new Vector2(640f, 440f), active: false, out card);
+        UiKit.Add(w, card, "Title", new UiText { Text = "ELIMINATED", FontSize = 54f, Color = UiKit.Stop },
+            anchor: UiKit.Top, at: new(0f, -30f), size: new(600f, 64f));
+        UiKit.Add(w, card, "Message", new UiText { Text = "Back to level 1 with 0 points.", FontSize = 24f, Color = UiKit.Ink },
+            anchor: UiKit.Top, at: new(0f, -100f), size: new(600f, 34f));
+        UiKit.Button(w, card, "btnAgain", UiKit.Flat(UiKit.Go, Key.Enter, "play again"), "PLAY AGAIN", 30f, () => _round?.Empieza(),
+            anchor: UiKit.Centre, at: new(-140f, -10f), size: new(260f, 72f));
+        UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the menu"), "MENU", 30f, () => _round?.VolverMenu(),
+            anchor: UiKit.Centre, at: new(140f, -10f), size: new(260f, 72f));
+        UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "more games (store page)"), "MORE GAMES", 26f, () => _doll?.MasJuegos(),
+            anchor: UiKit.Bottom, at: new(-140f, 34f), size: new(260f, 64f));
+        UiKit.Button(w, card, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "rate this game"), "RATE", 26f, () => _doll?.BtnRate(),
+            anchor: UiKit.Bottom, at: new(140f, 34f), size: new(260f, 64f));
 
         // Notices (a store page that could not be opened) go over everything, panels included.
-        var aviso = UiKit.Box(w, "FondoAviso", panels, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(620f, 50f), new Color(0f, 0f, 0f, 0.7f), 14f);
-        Aviso = UiKit.Text(w, "txtAviso", aviso.Owner, "", 26f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 40f), new Color(1f, 0.9f, 0.5f));
-        aviso.Owner.Add(new ShowWhenText { Text = Aviso });
+        var notice = UiKit.Add(w, panels, "NoticeBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.7f), CornerRadius = 14f },
+            anchor: UiKit.Bottom, at: new(0f, 40f), size: new(620f, 50f)).Owner;
+        Aviso = UiKit.Add(w, notice, "txtNotice", new UiText { Text = "", FontSize = 26f, Color = new Color(1f, 0.9f, 0.5f) },
+            anchor: UiKit.Centre, size: new(600f, 40f));
+        notice.Add(new ShowWhenText { Text = Aviso });
     }
 
     public UiText Tiempo { get; }
@@ -110,7 +125,7 @@ public sealed class RedLightHud
     public SceneObject PuntoMira { get; }
     public StateAnimator PuntoMiraAnim { get; }
     public SceneObject Backdrop { get; }
-    public CPanel PanelInicio { get; }
+    public CPanel StartPanel { get; }
     public CPanel PanelNivel { get; }
     public CPanel PanelFinal { get; }
 
@@ -127,8 +142,8 @@ public sealed class RedLightHud
     {
         var root = _w.CreateObject("Cartel", _hud);
         root.Add(new UiFollowWorld { Target = runner });
-        UiKit.Box(_w, "Fondo", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170f, 40f), new Color(0f, 0f, 0f, 0.6f), 12f);
-        var name = UiKit.Text(_w, "NombreJugador", root, "Player", 24f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170f, 36f));
+        UiKit.Add(_w, root, "Back", new UiImage { Color = new Color(0f, 0f, 0f, 0.6f), CornerRadius = 12f }, anchor: UiKit.Centre, size: new(170f, 40f));
+        var name = UiKit.Add(_w, root, "NombreJugador", new UiText { Text = "Player", FontSize = 24f }, anchor: UiKit.Centre, size: new(170f, 36f));
         return (root, name);
     }
 
@@ -136,17 +151,16 @@ public sealed class RedLightHud
     private CPanel Panel(SceneObject canvas, string name, Vector2 size, bool active, out SceneObject box)
     {
         var panel = _w.CreateObject(name, canvas);
-        var image = UiKit.Box(_w, "Caja", panel, new Vector2(0.5f, 0.5f), Vector2.Zero, size, UiKit.Paper, 26f);
-        box = image.Owner;
+        box = UiKit.Add(_w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, size: size).Owner;
         var clips = panel.Add<ClipPlayer>();
-        clips.Add(new Clip("mostrar", PanelIn, ClipWrap.ClampForever,
-            new Curve("Caja", CurveProperty.Position,
+        clips.Add(new Clip("show", PanelIn, ClipWrap.ClampForever,
+            new Curve("Box", CurveProperty.Position,
                 new Keyframe(0f, new Vector3(0f, -760f, 0f)), new Keyframe(PanelIn * 0.75f, new Vector3(0f, 24f, 0f)), new Keyframe(PanelIn, Vector3.Zero)),
-            new Curve("Caja", CurveProperty.Scale,
+            new Curve("Box", CurveProperty.Scale,
                 new Keyframe(0f, new Vector3(0.85f, 0.85f, 1f)), new Keyframe(PanelIn, Vector3.One))));
-        clips.Add(new Clip("ocultar", PanelOut, ClipWrap.ClampForever,
-            new Curve("Caja", CurveProperty.Position, new Keyframe(0f, Vector3.Zero), new Keyframe(PanelOut, new Vector3(0f, 800f, 0f)))));
-        panel.Add(new CPanel { show = "mostrar", hide = "ocultar" });
+        clips.Add(new Clip("hide", PanelOut, ClipWrap.ClampForever,
+            new Curve("Box", CurveProperty.Position, new Keyframe(0f, Vector3.Zero), new Keyframe(PanelOut, new Vector3(0f, 800f, 0f)))));
+        panel.Add(new CPanel { show = "show", hide = "hide" });
         panel.SetActive(active);
         return panel.Get<CPanel>()!;
     }

@@ -4,6 +4,7 @@ using Brunela.Game.Config;
 using Brunela.Game.Content;
 using Brunela.Game.RedLight;
 using Brunela.Game.UI;
+using static Brunela.Game.RedLight.RedLightField;
 
 namespace Brunela.Game.Scenes.RedLight;
 
@@ -14,8 +15,6 @@ namespace Brunela.Game.Scenes.RedLight;
 /// </summary>
 public static class RedLightScene
 {
-    public const float StartX = -45f;
-    public const float FinishX = 18f;
     public const float DollX = 34f;
     public const float MarkerX = 26f;
     public const float HalfWidth = 13f;
@@ -65,12 +64,12 @@ public static class RedLightScene
         });
         tele.Owner.Get<LookAtTarget>()!.Target = runner.Owner;
 
-        var round = w.CreateObject("Ronda").Add(new RedLightRound
+        var round = w.CreateObject("Round").Add(new RedLightRound
         {
             Doll = doll,
             Runner = runner,
             Backdrop = hud.Backdrop,
-            Panels = new[] { hud.PanelInicio, hud.PanelNivel, hud.PanelFinal },
+            Panels = new[] { hud.StartPanel, hud.PanelNivel, hud.PanelFinal },
         });
         hud.Wire(round, doll, runner);
     }
@@ -79,33 +78,33 @@ public static class RedLightScene
 
     private static void BuildField(World w, GameContent c)
     {
-        var root = w.CreateObject("Campo");
+        var root = w.CreateObject("Field");
         float length = DollX + 20f - (StartX - 16f);
         float centre = (DollX + 20f + StartX - 16f) * 0.5f;
 
         var grass = new Material("hierba", Color.White, c.GrassTexture) { Tiling = new Vector2(40f, 30f) };
-        Figures.Part(root, "Prado", PrimitiveKind.Plane, new Vector3(centre, -0.02f, 0f), new Vector3(length + 80f, 1f, 120f), grass);
+        Figures.Part(root, "Meadow", PrimitiveKind.Plane, new Vector3(centre, -0.02f, 0f), new Vector3(length + 80f, 1f, 120f), grass);
 
         var sand = new Material("arena", Color.White, c.SandTexture) { Tiling = new Vector2(22f, 4f) };
-        Figures.Part(root, "Pista", PrimitiveKind.Plane, new Vector3(centre, 0f, 0f), new Vector3(length, 1f, HalfWidth * 2f), sand);
+        Figures.Part(root, "Track", PrimitiveKind.Plane, new Vector3(centre, 0f, 0f), new Vector3(length, 1f, HalfWidth * 2f), sand);
 
         var finish = new Material("meta", Color.White, c.FinishLineTexture) { Tiling = new Vector2(1f, 10f) };
-        Figures.Part(root, "Meta", PrimitiveKind.Cube, new Vector3(FinishX, 0.01f, 0f), new Vector3(0.9f, 0.02f, HalfWidth * 2f), finish);
+        Figures.Part(root, "FinishLine", PrimitiveKind.Cube, new Vector3(FinishX, 0.01f, 0f), new Vector3(0.9f, 0.02f, HalfWidth * 2f), finish);
         var startLine = new Material("salida", new Color(1f, 1f, 1f, 1f));
-        Figures.Part(root, "Salida", PrimitiveKind.Cube, new Vector3(StartX + 1.5f, 0.01f, 0f), new Vector3(0.35f, 0.02f, HalfWidth * 2f), startLine);
+        Figures.Part(root, "StartLine", PrimitiveKind.Cube, new Vector3(StartX + 1.5f, 0.01f, 0f), new Vector3(0.35f, 0.02f, HalfWidth * 2f), startLine);
 
         // Side walls, painted like a playground, tagged as barriers.
         var wallMat = new Material("muro", new Color(0.95f, 0.62f, 0.72f));
         var trimMat = new Material("remate", new Color(0.35f, 0.7f, 0.85f));
         foreach (float side in new[] { -1f, 1f })
         {
-            var wall = Figures.Part(root, side < 0 ? "MuroIzq" : "MuroDer", PrimitiveKind.Cube,
+            var wall = Figures.Part(root, side < 0 ? "WallLeft" : "WallRight", PrimitiveKind.Cube,
                 new Vector3(centre, 2f, side * (HalfWidth + 0.5f)), new Vector3(length, 4f, 1f), wallMat);
             wall.Tag = "barrera";
             wall.Add(new BoxCollider());
-            Figures.Part(wall, "Remate", PrimitiveKind.Cube, new Vector3(0f, 0.55f, 0f), new Vector3(1f, 0.1f, 1.3f), trimMat);
+            Figures.Part(wall, "Coping", PrimitiveKind.Cube, new Vector3(0f, 0.55f, 0f), new Vector3(1f, 0.1f, 1.3f), trimMat);
         }
-        var back = Figures.Part(root, "MuroFondo", PrimitiveKind.Cube, new Vector3(DollX + 12f, 5f, 0f),
+        var back = Figures.Part(root, "WallBack", PrimitiveKind.Cube, new Vector3(DollX + 12f, 5f, 0f),
             new Vector3(1f, 10f, HalfWidth * 2f + 2f), new Material("fondo", new Color(0.55f, 0.78f, 0.9f)));
         back.Tag = "barrera";
         back.Add(new BoxCollider());
@@ -119,11 +118,11 @@ public static class RedLightScene
         // Destination marker beyond the finish: the player's runner heads for it.
         var marker = w.CreateObject("Destino", root);
         marker.Placement.LocalPosition = new Vector3(MarkerX, 0f, 0f);
-        var flag = new Material("banderin", UiKit.Accent);
-        Figures.Part(marker, "Mastil", PrimitiveKind.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(0.08f, 2.4f, 0.08f), new Material("mastil", new Color(0.9f, 0.9f, 0.9f)));
-        Figures.Part(marker, "Banderin", PrimitiveKind.Cube, new Vector3(0f, 2.1f, 0.35f), new Vector3(0.04f, 0.45f, 0.7f), flag);
+        var flag = new Material("pennant", UiKit.Accent);
+        Figures.Part(marker, "Mast", PrimitiveKind.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(0.08f, 2.4f, 0.08f), new Material("mast", new Color(0.9f, 0.9f, 0.9f)));
+        Figures.Part(marker, "Pennant", PrimitiveKind.Cube, new Vector3(0f, 2.1f, 0.35f), new Vector3(0.04f, 0.45f, 0.7f), flag);
 
-        var sun = w.CreateObject("Sol");
+        var sun = w.CreateObject("Sun");
         sun.Placement.LookAlong(new Vector3(0.35f, -1f, 0.45f));
         sun.Add(new Light { Kind = LightKind.Directional, Color = new Color(1f, 0.97f, 0.9f), Intensity = 0.75f });
     }
@@ -147,7 +146,7 @@ public static class RedLightScene
     private static (SceneObject Doll, StateAnimator Eyes) BuildDoll(World w, GameContent c)
     {
         // The stand faces the start, so the doll's yaw 0 looks down the field; at rest it turns its back.
-        var stand = w.CreateObject("Peana");
+        var stand = w.CreateObject("Pedestal");
         stand.Placement.LocalPosition = new Vector3(DollX, 0f, 0f);
         stand.Placement.LocalRotation = Angles.AboutY(-90f);
         var dollObj = Figures.Doll(w, stand, Vector3.Zero, 0f, 9f, "Dolly");
@@ -255,7 +254,7 @@ public static class RedLightScene
         for (int i = 0; i < members.Length; i++)
         {
             var body = c.NewBodyMaterial(i + 1);
-            var o = Figures.Humanoid(w, "Corredor" + (i + 1), body, c.Skin, null, new Vector3(StartX + (i % 2) * 1.2f, 0f, AiLanes[i]), 90f);
+            var o = Figures.Humanoid(w, "Runner" + (i + 1), body, c.Skin, null, new Vector3(StartX + (i % 2) * 1.2f, 0f, AiLanes[i]), 90f);
             o.Tag = "persona";
             var clips = o.Get<ClipPlayer>()!;
             o.Add(new SoundSource());
@@ -281,7 +280,7 @@ public static class RedLightScene
         var blood = c.Blood;
         for (int i = 0; i < 16; i++)
         {
-            var drop = w.CreateTemplatePart("Gota" + i, t);
+            var drop = w.CreateTemplatePart("Drop" + i, t);
             drop.Placement.LocalPosition = new Vector3(0f, 1.1f, 0f);
             float size = 0.12f + 0.05f * (i % 4);
             drop.Placement.LocalScale = new Vector3(size);

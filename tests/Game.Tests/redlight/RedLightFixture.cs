@@ -23,7 +23,7 @@ internal sealed record RedLightSetup
 /// cameras, animators, texts, both end panels, the player's runner with its clips, a barrier
 /// and two computer runners. Every scene reference the components use is set.
 /// </summary>
-internal sealed class RedLightScene
+internal sealed class RedLightFixture
 {
     public const float PanelClipLength = 0.5f;
     public static readonly string[] RunnerClips = { "idle_10", "idle_00", "run_00", "jump_11", "down_20_p", "down_22" };
@@ -57,7 +57,7 @@ internal sealed class RedLightScene
     public SceneObject PanelNivel { get; private set; } = null!;
     public SceneObject Backdrop { get; private set; } = null!;
 
-    public RedLightScene(RedLightSetup? setup = null)
+    public RedLightFixture(RedLightSetup? setup = null)
     {
         setup ??= new RedLightSetup();
         Host = new HeadlessHost(seed: 7, frameTime: setup.FrameTime, services: setup.Services);

@@ -9,22 +9,22 @@ public class RunnerTests
 {
     private const float Ready = 3f;
 
-    private static RedLightScene ReadyScene(RedLightSetup? setup = null)
+    private static RedLightFixture ReadyScene(RedLightSetup? setup = null)
     {
-        var s = new RedLightScene(setup);
+        var s = new RedLightFixture(setup);
         float t0 = s.StartLevel();
         s.Host.RunUntil(t0 + Ready + 0.011f);
         Assert.False(s.Runner.Naciendo);
         return s;
     }
 
-    private static int RunnerClicks(RedLightScene s) =>
+    private static int RunnerClicks(RedLightFixture s) =>
         s.Host.Audio.Played.Count(p => p.Clip == "click" && p.Source == "jugador");
 
     [Fact]
     public void Buttons_do_nothing_while_the_runner_spawns()
     {
-        var s = new RedLightScene();
+        var s = new RedLightFixture();
         float t0 = s.StartLevel();
         var start = s.Runner.Owner.Position;
 
@@ -76,11 +76,11 @@ public class RunnerTests
     // and stops on that point without coming near destino itself: with the marker at x = 18 it
     // comes to rest exactly on the line.
     [Theory]
-    [InlineData(18f, false)]
-    [InlineData(18.5f, true)]
-    public void Finish_needs_x_strictly_beyond_eighteen(float lineX, bool wins)
+    [InlineData(RedLightField.FinishX, false)]
+    [InlineData(RedLightField.FinishX + 0.5f, true)]
+    public void Finish_needs_x_strictly_beyond_the_finish_line(float lineX, bool wins)
     {
-        var s = ReadyScene(new RedLightSetup { RunnerStart = new Vector3(17f, 0f, 0f), Marker = new Vector3(lineX, 0f, -1f) });
+        var s = ReadyScene(new RedLightSetup { RunnerStart = new Vector3(RedLightField.FinishX - 1f, 0f, 0f), Marker = new Vector3(lineX, 0f, -1f) });
         s.Runner.Owner.Placement.LocalRotation = Quaternion.Identity;
         s.Cartel.SetActive(false);
 
@@ -94,7 +94,7 @@ public class RunnerTests
         Assert.Equal(!wins, s.Runner.Corriendo);
         if (!wins)
         {
-            Assert.Equal(18f, s.Runner.Owner.Position.X); // standing on the line, still "running" at its end point
+            Assert.Equal(RedLightField.FinishX, s.Runner.Owner.Position.X); // standing on the line, still "running" at its end point
             return;
         }
         s.Runner.btnCorre(); // buttons are off once finished
@@ -110,8 +110,8 @@ public class RunnerTests
 
         float won = s.StepUntil(() => s.Runner.Ganador, t + 4f) ?? throw new Xunit.Sdk.XunitException("no finish");
 
-        Assert.InRange(won - t, 18f / 8f - 0.011f, 18f / 8f + 0.011f);
-        Assert.True(s.Runner.Owner.Position.X > 18f);
+        Assert.InRange(won - t, RedLightField.FinishX / jugador.UnitsPerSecond - 0.011f, RedLightField.FinishX / jugador.UnitsPerSecond + 0.011f);
+        Assert.True(s.Runner.Owner.Position.X > RedLightField.FinishX);
         Assert.Equal(2, s.Doll.Nivel);
         Assert.True(s.Doll.Final);
         Assert.Equal(1, s.Host.Audio.Count("ganador"));
@@ -164,7 +164,7 @@ public class RunnerTests
     [InlineData("")]
     public void Name_is_stored_on_respawn_and_shown_next_launch(string name)
     {
-        var first = new RedLightScene(new RedLightSetup { NameText = name });
+        var first = new RedLightFixture(new RedLightSetup { NameText = name });
         Assert.Equal("Player", first.NameSign.Text); // no stored name yet: the scene's text stays
 
         first.StartLevel();
@@ -174,7 +174,7 @@ public class RunnerTests
 
         var services = Services.InMemory();
         services.Store = first.Host.Store;
-        var next = new RedLightScene(new RedLightSetup { NameText = "typed", Services = services });
+        var next = new RedLightFixture(new RedLightSetup { NameText = "typed", Services = services });
         Assert.Equal(name, next.NameSign.Text);
         Assert.Equal(name, next.NameField.Text);
     }

@@ -3,7 +3,7 @@ using Brunela.Engine;
 using Brunela.Game.RedLight;
 using Xunit;
 
-namespace Brunela.Game.Tests.AiRunners;
+namespace Brunela.Game.Tests.RedLight;
 
 public class AiRunnerTests
 {
@@ -357,7 +357,7 @@ public class AiRunnerTests
         r.Ai.Corriendo = true;
         f.Run(0.5f);
 
-        Assert.True(r.X > 18f);
+        Assert.True(r.X > RedLightField.FinishX);
         Assert.False(r.Ai.Corriendo);
         Assert.Equal("jump_11", r.Playing);
         float stoppedAt = r.X;
@@ -388,7 +388,7 @@ public class AiRunnerTests
         f.Step();
 
         Assert.Equal(1, f.Count(r, AiField.Shot));
-        Assert.True(r.X > 18f);
+        Assert.True(r.X > RedLightField.FinishX);
         Assert.Equal("jump_11", r.Playing);
 
         f.Run(1f);

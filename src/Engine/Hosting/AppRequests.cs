@@ -1,10 +1,10 @@
-namespace Brunela.Game.Scenes;
+namespace Brunela.Engine;
 
 /// <summary>
 /// Requests from the game to the app around it, one instance per world
-/// (<c>world.Shared&lt;AppControl&gt;()</c>). The desktop host reads it after each frame.
+/// (<c>world.Shared&lt;AppRequests&gt;()</c>). The desktop host reads it after each frame.
 /// </summary>
-public sealed class AppControl
+public sealed class AppRequests
 {
     /// <summary>The player asked to leave: the host closes the window.</summary>
     public bool QuitRequested;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.RedLight;
 
-namespace Brunela.Game.Tests.AiRunners;
+namespace Brunela.Game.Tests.RedLight;
 
 /// <summary>One computer runner as the fixture built it, with the parts the tests look at.</summary>
 public sealed record AiRig(SceneObject Obj, AiRunner Ai, ClipPlayer Clips, SoundSource Sound, Material Mat, Texture Normal, Texture Blood)

@@ -1,6 +1,6 @@
 using Brunela.Engine;
 
-namespace Brunela.Game.Scenes;
+namespace Brunela.Game.UI;
 
 /// <summary>
 /// A second key for the button on the same object (the button's own <see cref="UiButton.Shortcut"/>

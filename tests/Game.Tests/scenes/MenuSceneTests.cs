@@ -100,7 +100,7 @@ public class MenuSceneTests
         Assert.Equal(GameScenes.Menu, host.World.SceneName);
         Assert.NotNull(host.World.Find(MenuScene.CanvasName));
         Assert.Equal(1, host.Audio.Count("click"));
-        Assert.False(host.World.Shared<AppControl>().QuitRequested);
+        Assert.False(host.World.Shared<AppRequests>().QuitRequested);
     }
 
     [Fact]
@@ -119,11 +119,11 @@ public class MenuSceneTests
     public void Quit_asks_the_app_to_close()
     {
         var host = Menu();
-        Assert.False(host.World.Shared<AppControl>().QuitRequested);
+        Assert.False(host.World.Shared<AppRequests>().QuitRequested);
 
         host.Click(Button(host, MenuScene.QuitButton));
 
-        Assert.True(host.World.Shared<AppControl>().QuitRequested);
+        Assert.True(host.World.Shared<AppRequests>().QuitRequested);
         Assert.Equal(GameScenes.Menu, host.World.SceneName);
     }
 
@@ -138,7 +138,7 @@ public class MenuSceneTests
 
         host.PressKey(key);
 
-        Assert.Equal(quits, host.World.Shared<AppControl>().QuitRequested);
+        Assert.Equal(quits, host.World.Shared<AppRequests>().QuitRequested);
         Assert.Equal(!quits, host.Log.Contains(MenuScene.RedLightMissing));
         Assert.Equal(1, host.Audio.Count("click"));
     }
@@ -152,7 +152,7 @@ public class MenuSceneTests
 
         foreach (var key in new[] { Key.Num1, Key.Q }) host.PressKey(key);
 
-        Assert.False(host.World.Shared<AppControl>().QuitRequested);
+        Assert.False(host.World.Shared<AppRequests>().QuitRequested);
         Assert.False(host.Log.Contains(MenuScene.RedLightMissing));
     }
 

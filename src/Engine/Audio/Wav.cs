@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using Brunela.Engine;
 
-namespace Brunela.Game.Content;
+namespace Brunela.Engine;
 
 /// <summary>Writes clips as RIFF/WAVE files: 16-bit PCM, mono, at the clip's sample rate.</summary>
 public static class Wav

@@ -50,13 +50,13 @@ public class RedLightSceneTests
     public void Start_control_starts_the_level_and_hides_the_panels()
     {
         var r = new Round();
-        Assert.True(r.Shown("PanelInicio"));
+        Assert.True(r.Shown("StartPanel"));
         Assert.True(r.Shown("PanelFondo"));
 
         r.Press(Key.Enter);
         r.Host.Run(1f);
 
-        Assert.False(r.Shown("PanelInicio"));
+        Assert.False(r.Shown("StartPanel"));
         Assert.False(r.Shown("PanelFondo"));
         Assert.Equal("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
         Assert.Equal(0f, r.World.Find("Spot Light")!.Get<Light>()!.Color.SquaredDistance(Color.Green));
@@ -72,7 +72,7 @@ public class RedLightSceneTests
 
         Assert.True(r.Runner.Ganador, "the runner should cross the line");
         Assert.False(r.Runner.Muerto);
-        Assert.True(r.Runner.Placement.Position.X > RedLightScene.FinishX);
+        Assert.True(r.Runner.Placement.Position.X > RedLightField.FinishX);
         Assert.Equal(2, r.Doll.Nivel);
         Assert.InRange(r.Doll.Puntos, 30, 89);
         r.Host.Run(4.6f);
@@ -116,7 +116,7 @@ public class RedLightSceneTests
         Assert.Equal(5, runners.Count);
         Assert.Equal(5, runners.Select(x => x.GetType()).Distinct().Count());
         // Every one of them got off the start line, and at least one was caught.
-        Assert.All(runners, x => Assert.True(x.Placement.Position.X > RedLightScene.StartX + 3f, x.GetType().Name));
+        Assert.All(runners, x => Assert.True(x.Placement.Position.X > RedLightField.StartX + 3f, x.GetType().Name));
         Assert.Contains(runners, x => x.Muerto);
     }
 }

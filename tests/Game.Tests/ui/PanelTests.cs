@@ -1,14 +1,15 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Tests.RedLight;
 using Brunela.Game.UI;
 using Xunit;
 
-namespace Brunela.Game.Tests.RedLight;
+namespace Brunela.Game.Tests.UI;
 
 public class PanelTests
 {
     private const float Frame = 0.01f;
-    private const float Length = RedLightScene.PanelClipLength;
+    private const float Length = RedLightFixture.PanelClipLength;
 
     private sealed class Rig
     {
@@ -19,8 +20,8 @@ public class PanelTests
         {
             Host.Load("panels", w =>
             {
-                A = RedLightScene.Panel(w, "A", null, show, hide);
-                B = RedLightScene.Panel(w, "B", null);
+                A = RedLightFixture.Panel(w, "A", null, show, hide);
+                B = RedLightFixture.Panel(w, "B", null);
             });
             Host.Step();
         }

@@ -18,7 +18,7 @@ public class DollTests
     }
 
     /// <summary>Steps to <paramref name="until"/> and lists each change of the doll's turning state, with its time after <paramref name="t0"/>.</summary>
-    private static List<(float T, int Sentido, Color Lamp)> TurnStates(RedLightScene s, float t0, float until)
+    private static List<(float T, int Sentido, Color Lamp)> TurnStates(RedLightFixture s, float t0, float until)
     {
         var changes = new List<(float, int, Color)>();
         int last = s.Doll.sentido;
@@ -49,7 +49,7 @@ public class DollTests
     [Fact]
     public void Level_one_cycle_turns_on_a_shrinking_interval_with_red_and_green_at_the_turn_ends()
     {
-        var s = new RedLightScene();
+        var s = new RedLightFixture();
         float t0 = s.StartLevel();
         Assert.Equal(Color.Green, s.Lamp.Color);
 
@@ -78,7 +78,7 @@ public class DollTests
     [InlineData(40, 2f)]
     public void Starting_interval_depends_on_the_level_and_shrinks_to_two_seconds(int level, float interval)
     {
-        var s = new RedLightScene();
+        var s = new RedLightFixture();
         s.Doll.Nivel = level;
         float t0 = s.StartLevel();
         Assert.Equal(interval, s.Doll.Repeticion);
@@ -93,7 +93,7 @@ public class DollTests
     [Fact]
     public void Runner_caught_running_under_red_gets_one_burst_of_four_shots_and_dies()
     {
-        var s = new RedLightScene();
+        var s = new RedLightFixture();
         s.Doll.Nivel = 3;
         float t0 = s.StartLevel();
         s.Host.RunUntil(t0 + 7f);
@@ -131,7 +131,7 @@ public class DollTests
     [Fact]
     public void Runner_that_stops_before_the_turn_completes_is_not_shot()
     {
-        var s = new RedLightScene();
+        var s = new RedLightFixture();
         float t0 = s.StartLevel();
         s.Host.RunUntil(t0 + 7f);
         s.Runner.btnCorre();
@@ -150,7 +150,7 @@ public class DollTests
     [InlineData(true)]
     public void Time_up_kills_the_runner_whether_it_runs_or_stands(bool running)
     {
-        var s = new RedLightScene();
+        var s = new RedLightFixture();
         float t0 = s.StartLevel();
         Assert.Equal("01:30", s.Clock.Text);
         s.Host.RunUntil(t0 + 2f + Frame);
@@ -174,7 +174,7 @@ public class DollTests
     [InlineData("00:47", 47)]
     public void Win_scores_the_seconds_left_and_shows_the_level_panel_four_seconds_later(string display, int points)
     {
-        var s = new RedLightScene();
+        var s = new RedLightFixture();
         float t0 = s.StartLevel();
         Assert.Equal("Points: 0", s.PointsLine.Text);
         s.StepUntil(() => s.Clock.Text == display, t0 + 60f);
@@ -205,7 +205,7 @@ public class DollTests
     [Fact]
     public void Win_during_a_burst_still_ends_in_death_and_shows_both_panels()
     {
-        var s = new RedLightScene();
+        var s = new RedLightFixture();
         float t0 = s.StartLevel();
         s.Host.RunUntil(t0 + 7f);
         s.Runner.btnCorre();
@@ -228,7 +228,7 @@ public class DollTests
     [Fact]
     public void Restart_during_a_burst_prevents_the_kill()
     {
-        var s = new RedLightScene();
+        var s = new RedLightFixture();
         float t0 = s.StartLevel();
         s.Host.RunUntil(t0 + 7f);
         s.Runner.btnCorre();
@@ -247,7 +247,7 @@ public class DollTests
     [InlineData(true)]
     public void End_screen_asks_the_advertising_object_for_an_interstitial_when_there_is_one(bool withAds)
     {
-        var s = new RedLightScene();
+        var s = new RedLightFixture();
         var ads = withAds ? s.World.CreateObject("publicidadadmob").Add<FakeAds>() : null;
 
         s.Doll.Inicio();
@@ -264,7 +264,7 @@ public class DollTests
     [InlineData(true, StoreLinks.RatePage)]
     public void Store_buttons_open_their_page_or_tell_the_player_it_failed(bool rate, string url)
     {
-        var s = new RedLightScene();
+        var s = new RedLightFixture();
         Action press = rate ? s.Doll.BtnRate : s.Doll.MasJuegos;
 
         press();

@@ -2,7 +2,7 @@ using Brunela.Engine;
 using Brunela.Game.Content;
 using Xunit;
 
-namespace Brunela.Game.Tests.Scenes;
+namespace Brunela.Game.Tests.Content;
 
 public class GameContentTests
 {

@@ -1,0 +1,17 @@
+using Brunela.Engine;
+
+namespace Brunela.Game.UI;
+
+/// <summary>Shows its object's element only while a text has something to say (a notice box).</summary>
+public sealed class ShowWhenText : Behaviour
+{
+    public UiText? Text;
+    private UiElement? _element;
+
+    protected override void OnCreate() => _element = Get<UiElement>();
+
+    protected override void EveryFrame()
+    {
+        if (_element != null && Text != null) _element.Visible = Text.Text.Length > 0;
+    }
+}
