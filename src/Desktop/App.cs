@@ -57,6 +57,7 @@ public static class App
             stderr.WriteLine($"Brunela: {problem}");
             return ExitFailure;
         }
+        if (!TryRecorder(o.RecordPath, stderr, out var recorder)) return ExitUsage;
 
         string dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
         using var log = new ConsoleFileLog(DataFolder.LogFile(dataDir));
@@ -88,21 +89,7 @@ public static class App
 
         if (o.BenchStress) return RunBench(world, audio, shake, log, o, stdout);
 
-        SessionRecorder? recorder = null;
-        if (o.RecordPath != null)
-        {
-            try
-            {
-                recorder = SessionRecorder.ToFile(o.RecordPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                stderr.WriteLine($"Brunela: cannot record into \"{o.RecordPath}\": {e.Message}");
-                audio.Dispose();
-                return ExitUsage;
-            }
-            log.Info($"Recording the session into {Path.GetFullPath(o.RecordPath)}");
-        }
+        if (recorder != null) log.Info($"Recording the session into {Path.GetFullPath(o.RecordPath!)}");
 
         var settings = new HostSettings
         {
@@ -138,19 +125,7 @@ public static class App
             }
             names = [o.Scene];
         }
-        SessionRecorder? recorder = null;
-        if (o.RecordPath != null)
-        {
-            try
-            {
-                recorder = SessionRecorder.ToFile(o.RecordPath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                stderr.WriteLine($"Brunela: cannot record into \"{o.RecordPath}\": {e.Message}");
-                return ExitUsage;
-            }
-        }
+        if (!TryRecorder(o.RecordPath, stderr, out var recorder)) return ExitUsage;
         int exceptions = 0;
         using (recorder)
         {
@@ -171,6 +146,23 @@ public static class App
         }
         stdout.WriteLine(exceptions == 0 ? "soak: no exceptions" : $"soak: {exceptions} exceptions");
         return exceptions == 0 ? ExitOk : ExitFailure;
+    }
+
+    /// <summary>Opens the session file to record into, if one was asked for; false (and a message) if it cannot be written.</summary>
+    private static bool TryRecorder(string? path, TextWriter stderr, out SessionRecorder? recorder)
+    {
+        recorder = null;
+        if (path == null) return true;
+        try
+        {
+            recorder = SessionRecorder.ToFile(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"Brunela: cannot record into \"{path}\": {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Replays a session file headless: 0 when every frame matches, 1 at the first that differs, 2 for a file that cannot be used.</summary>
