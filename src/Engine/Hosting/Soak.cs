@@ -159,8 +159,8 @@ public static class Soak
             float roll = rng.Value;
             bool pointerFree = _releaseAt < 0 && _dragUntil < 0;
             if (roll < 0.03f && pointerFree) ClickControl(frame);
-            else if (roll < 0.04f && pointerFree) Press(RandomPoint(), frame, frame + 1);
-            else if (roll < 0.045f && pointerFree) Press(RandomPoint(), frame, frame + rng.Range(5, 60), drag: true);
+            else if (roll < 0.04f && pointerFree) Press(RandomPoint(), frame + 1);
+            else if (roll < 0.045f && pointerFree) Press(RandomPoint(), frame + rng.Range(5, 60), drag: true);
             else if (roll < 0.07f) Hold(GameKeys[rng.Range(0, GameKeys.Length)], frame);
             else if (roll < 0.075f) Hold((Key)rng.Range(1, (int)Key.F12 + 1), frame);
             else if (roll < 0.085f) TypeSomething();
@@ -186,19 +186,19 @@ public static class Soak
         private void ClickControl(int frame)
         {
             Reachable(_controls);
-            if (_controls.Count == 0) { Press(RandomPoint(), frame, frame + 1); return; }
+            if (_controls.Count == 0) { Press(RandomPoint(), frame + 1); return; }
             var c = _controls[rng.Range(0, _controls.Count)];
             _world.Ui.TryGetRect(c.Owner, out var r, out _);
-            Press(r.Center, frame, frame + 1);
+            Press(r.Center, frame + 1);
         }
 
-        private void Press(Vector2 at, int frame, int release, bool drag = false)
+        /// <summary>Puts the pointer down now; it comes up at frame <paramref name="release"/>, moving on the way if it drags.</summary>
+        private void Press(Vector2 at, int release, bool drag = false)
         {
             _pointer = at;
             host.PointerDown(at);
             if (drag) _dragUntil = release;
             else _releaseAt = release;
-            _ = frame;
         }
 
         private void Hold(Key key, int frame)
