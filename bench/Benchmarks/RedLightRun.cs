@@ -33,6 +33,7 @@ public sealed class RedLightRun
             Web = new FakeWebClient(),
             Vibration = new RecordingVibration(),
             Audio = _audio,
+            Clock = new ManualWallClock(),
         };
         World = new World(new WorldOptions { Seed = seed, Services = services, Scenes = scenes });
         World.LoadScene(GameScenes.RedLight);

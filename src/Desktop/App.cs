@@ -77,6 +77,7 @@ public static class App
             Web = web,
             Vibration = shake,
             Audio = audio,
+            Clock = new HandoverWallClock(new SystemWallClock()),
         };
         var world = new World(new WorldOptions
         {

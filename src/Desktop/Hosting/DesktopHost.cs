@@ -45,13 +45,14 @@ public interface IFrameObserver
 /// The desktop window and its frame loop. Each frame: the keys the desktop handles itself (F11
 /// fullscreen, M mute, H help, Esc closes the help), focus changes (lost focus or minimised →
 /// "paused", back → "resumed", handed to the game as platform answers), input into the world,
-/// the window's render size, <see cref="World.Step"/> with the real frame time (clamped), then the
+/// the window's render size, <see cref="World.Step"/> with the real frame time (the world cuts a long
+/// one to <see cref="MaxRealFrameTime"/>), then the
 /// 3D view and the UI. Closing the window saves the store, frees the GPU resources on this thread,
 /// closes the audio device and then the window.
 /// </summary>
 public sealed class DesktopHost
 {
-    /// <summary>Longest real time one frame may report (the first frame, the one after a stall).</summary>
+    /// <summary>Longest real time a desktop frame counts (the first frame, the one after a stall): the world's maximum frame time.</summary>
     public const float MaxRealFrameTime = 0.1f;
 
     private readonly World _world;
@@ -75,6 +76,7 @@ public sealed class DesktopHost
         _shake = shake;
         _log = log;
         _settings = settings;
+        world.Time.MaxFrameTime = MaxRealFrameTime;
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -147,7 +149,7 @@ public sealed class DesktopHost
         while (!Raylib.WindowShouldClose() && Volatile.Read(ref _closeRequested) == 0)
         {
             long start = Stopwatch.GetTimestamp();
-            float dt = _settings.FixedFrameTime ?? (float)Math.Clamp((start - last) / (double)Stopwatch.Frequency, 0.0, MaxRealFrameTime);
+            float dt = _settings.FixedFrameTime ?? (float)((start - last) / (double)Stopwatch.Frequency);
             last = start;
 
             HandleHostKeys();
@@ -171,7 +173,7 @@ public sealed class DesktopHost
                 _world.Input.SetKey(presses[nextPress++].Key, true);
             long t1 = Stopwatch.GetTimestamp();
             _world.Step(dt);
-            _shake.Advance(dt);
+            _shake.Advance(_world.Time.UnscaledFrameTime);
             long t2 = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();

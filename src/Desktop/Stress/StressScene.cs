@@ -154,7 +154,7 @@ public static class StressScene
         disabled.Placement.LocalPosition = new Vector3(-20f, -90f, 0f);
 
         var toggle = world.CreateObject("Toggle", root);
-        toggle.Add(new UiToggle { Anchor = new Vector2(1f, 1f), Pivot = new Vector2(1f, 1f), Size = new Vector2(200f, 40f), IsOn = true, Label = "Counters" })
+        toggle.Add(new UiToggle { Anchor = new Vector2(1f, 1f), Pivot = new Vector2(1f, 1f), Size = new Vector2(200f, 40f), IsOn = true, Label = "Counters", Shortcut = Key.C, ShortcutHelp = "Changing counters on / off" })
             .OnValueChanged.Add(on => world.Shared<StressSettings>().ChangingTexts = on);
         toggle.Placement.LocalPosition = new Vector3(-20f, -160f, 0f);
 

@@ -5,8 +5,8 @@ using RlColor = Raylib_cs.Color;
 namespace Brunela.Desktop;
 
 /// <summary>
-/// The key help shown with H: each active button's shortcut and what it does (its shortcut help,
-/// else its label), then the keys the desktop itself handles.
+/// The key help shown with H: each active button's and toggle's shortcut and what it does (its
+/// shortcut help, else its label), then the keys the desktop itself handles.
 /// </summary>
 internal sealed class HelpOverlay
 {
@@ -46,7 +46,7 @@ internal sealed class HelpOverlay
         _ => k.ToString(),
     };
 
-    public void Draw(World world, IReadOnlyList<UiButton> buttons)
+    public void Draw(World world, IReadOnlyList<UiElement> buttons)
     {
         int width = world.ScreenWidth, height = world.ScreenHeight;
         float k = MathF.Min(width / 1280f, height / 720f);
@@ -66,9 +66,10 @@ internal sealed class HelpOverlay
         for (int i = 0; i < buttons.Count; i++, y += rowH)
         {
             var b = buttons[i];
-            var key = _text.Layout(this, KeySlotBase + (int)b.Shortcut, _keyNames[(int)b.Shortcut]);
+            var shortcut = ShortcutOf(b);
+            var key = _text.Layout(this, KeySlotBase + (int)shortcut, _keyNames[(int)shortcut]);
             var what = _text.Layout(b, 1, Describe(b));
-            Row(panel, y, keyW, rowH, size, key, what, b.Interactable);
+            Row(panel, y, keyW, rowH, size, key, what, b is UiButton { Interactable: true } or UiToggle { Interactable: true });
         }
         for (int i = 0; i < GlobalKeys.Count; i++, y += rowH)
         {
@@ -78,6 +79,13 @@ internal sealed class HelpOverlay
         }
     }
 
+    private static Key ShortcutOf(UiElement e) => e switch
+    {
+        UiButton b => b.Shortcut,
+        UiToggle t => t.Shortcut,
+        _ => Key.None,
+    };
+
     /// <summary>What a button's shortcut does: its shortcut help, else the text of its label, else its name.</summary>
     public static string Describe(UiButton b)
     {
@@ -86,6 +94,21 @@ internal sealed class HelpOverlay
         if (label != null && !string.IsNullOrWhiteSpace(label.Text)) return label.Text;
         return b.Owner.Name;
     }
+
+    /// <summary>What a toggle's shortcut does: its shortcut help, else its label, else its name.</summary>
+    public static string Describe(UiToggle t)
+    {
+        if (!string.IsNullOrWhiteSpace(t.ShortcutHelp)) return t.ShortcutHelp;
+        if (!string.IsNullOrWhiteSpace(t.Label)) return t.Label;
+        return t.Owner.Name;
+    }
+
+    private static string Describe(UiElement e) => e switch
+    {
+        UiButton b => Describe(b),
+        UiToggle t => Describe(t),
+        _ => e.Owner.Name,
+    };
 
     private void Row(Rectangle panel, float y, float keyW, float rowH, float size, TextLayout key, TextLayout what, bool enabled)
     {

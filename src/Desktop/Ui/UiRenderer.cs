@@ -18,7 +18,7 @@ internal sealed class UiRenderer
     private readonly TextureCache _textures;
     private readonly TextPainter _text;
     private readonly HelpOverlay _help;
-    private readonly List<UiButton> _shortcuts = new();
+    private readonly List<UiElement> _shortcuts = new();
 
     public UiRenderer(TextureCache textures, TextPainter text)
     {
@@ -117,6 +117,7 @@ internal sealed class UiRenderer
     private void DrawToggle(UiToggle tg, Rectangle box, float k, bool greyed)
     {
         bool off = greyed || !tg.Interactable;
+        if (tg.Shortcut != Key.None) _shortcuts.Add(tg);
         float side = MathF.Min(box.Height, box.Width) * 0.8f;
         var check = new Rectangle(box.X + (box.Height - side) * 0.5f, box.Y + (box.Height - side) * 0.5f, side, side);
         var fill = off ? Colors.Greyed(tg.Color) : tg.Color;

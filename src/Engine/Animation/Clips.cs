@@ -54,8 +54,12 @@ public sealed class Curve
     }
 }
 
-/// <summary>An operation sent by name to the clip player's object when the clip passes <see cref="Time"/>.</summary>
-public readonly record struct ClipEvent(float Time, string Operation);
+/// <summary>
+/// An operation sent by name to the clip player's object when the clip passes <see cref="Time"/>,
+/// with <see cref="Argument"/> when it has one (to an operation taking one string), else with none.
+/// The receiver is optional.
+/// </summary>
+public readonly record struct ClipEvent(float Time, string Operation, string? Argument = null);
 
 /// <summary>A named animation of child parts over time.</summary>
 public sealed class Clip
@@ -250,17 +254,18 @@ public sealed class ClipPlayer : Component
             bool crossed = e.Time > from && e.Time <= to;
             if (!crossed && s.Clip.Wrap == ClipWrap.Loop && len > 0f && to >= len)
                 crossed = e.Time + len > from && e.Time + len <= to;
-            if (crossed) SendEvent(e.Operation);
+            if (crossed) SendEvent(e);
         }
     }
 
-    private void SendEvent(string operation)
+    private void SendEvent(ClipEvent e)
     {
-        try { World.Messages.Send(Owner, operation, Receiver.Optional); }
-        catch (Exception ex) when (!World.RethrowErrors)
+        World.Guard((player: this, e), static s =>
         {
-            World.Log.Error($"Clip event \"{operation}\" on \"{Owner.Name}\" failed: {ex}");
-        }
+            var messages = s.player.World.Messages;
+            if (s.e.Argument is { } argument) messages.Send(s.player.Owner, s.e.Operation, argument, Receiver.Optional);
+            else messages.Send(s.player.Owner, s.e.Operation, Receiver.Optional);
+        }, static s => $"Clip event \"{s.e.Operation}\" on \"{s.player.Owner.Name}\"");
     }
 
     private void Apply(ClipState s)

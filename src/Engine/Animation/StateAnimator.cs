@@ -70,10 +70,7 @@ public sealed class StateAnimator : Component
         _time += step;
         _fadeElapsed += step;
         if (!_current.Loop && _time > _current.Length) _time = _current.Length;
-        try { _current.Effect?.Invoke(_time / _current.Length, Weight); }
-        catch (Exception ex) when (!World.RethrowErrors)
-        {
-            World.Log.Error($"Animator state \"{_current.Name}\" on \"{Owner.Name}\" failed: {ex}");
-        }
+        World.Guard(this, static a => a._current!.Effect?.Invoke(a._time / a._current.Length, a.Weight),
+            static a => $"Animator state \"{a._current?.Name}\" on \"{a.Owner.Name}\"");
     }
 }

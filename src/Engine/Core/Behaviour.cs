@@ -85,6 +85,9 @@ public abstract class Behaviour : Component
     public void Send(SceneObject target, string operation, int argument, Receiver receiver = Receiver.Required) =>
         World.Messages.Send(target, operation, argument, receiver);
 
+    public void Send(SceneObject target, string operation, string argument, Receiver receiver = Receiver.Required) =>
+        World.Messages.Send(target, operation, argument, receiver);
+
     /// <summary>The world's instance of a class-wide state holder.</summary>
     public T Shared<T>() where T : class, new() => World.Shared<T>();
 }

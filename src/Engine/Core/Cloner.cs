@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -5,7 +6,8 @@ namespace Brunela.Engine;
 
 /// <summary>
 /// Copies an object hierarchy with its components. References that point inside the copied
-/// hierarchy (to its objects, components or placements) are redirected to the copy; all other
+/// hierarchy (to its objects, components or placements) are redirected to the copy, also inside
+/// lists and arrays of them (a car's wheels), which the copy gets as its own; all other
 /// references (materials, textures, clips, other scene objects) are shared.
 /// </summary>
 internal static class Cloner
@@ -51,9 +53,39 @@ internal static class Cloner
         foreach (var f in Fields(copy.GetType()))
         {
             var value = f.GetValue(copy);
-            if (value != null && map.TryGetValue(value, out var replacement)) f.SetValue(copy, replacement);
+            if (value == null) continue;
+            if (map.TryGetValue(value, out var replacement)) f.SetValue(copy, replacement);
+            else if (IsReferenceList(f.FieldType)) f.SetValue(copy, CopyList(value, map));
         }
     }
+
+    /// <summary>A new list or array of the same type whose entries are remapped one by one.</summary>
+    private static object CopyList(object value, Dictionary<object, object> map)
+    {
+        if (value is Array array)
+        {
+            var copy = (Array)array.Clone();
+            for (int i = 0; i < copy.Length; i++)
+            {
+                var item = copy.GetValue(i);
+                if (item != null && map.TryGetValue(item, out var r)) copy.SetValue(r, i);
+            }
+            return copy;
+        }
+        var list = (IList)value;
+        var result = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+        foreach (var item in list)
+            result.Add(item != null && map.TryGetValue(item, out var r) ? r : item);
+        return result;
+    }
+
+    private static bool IsReference(Type t) =>
+        typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || typeof(Placement).IsAssignableFrom(t);
+
+    /// <summary>An array or a <see cref="List{T}"/> of objects, components or placements.</summary>
+    private static bool IsReferenceList(Type t) =>
+        (t.IsArray && t.GetArrayRank() == 1 && IsReference(t.GetElementType()!)) ||
+        (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) && IsReference(t.GetGenericArguments()[0]));
 
     private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
@@ -63,8 +95,7 @@ internal static class Cloner
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var ft = f.FieldType;
-                if (typeof(SceneObject).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft) ||
-                    typeof(Placement).IsAssignableFrom(ft) || ft == typeof(object) || ft.IsInterface)
+                if (IsReference(ft) || IsReferenceList(ft) || ft == typeof(object) || ft.IsInterface)
                     list.Add(f);
             }
         }

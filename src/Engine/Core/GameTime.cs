@@ -1,9 +1,10 @@
 namespace Brunela.Engine;
 
 /// <summary>
-/// The world's time. Each frame: unscaled frame time = real time since the last frame;
-/// frame time = min(unscaled, maximum frame time) × time scale; clock time and time since the
-/// scene loaded grow by frame time. Clocks are kept in double so long sessions do not drift.
+/// The world's time. Each frame: unscaled frame time = min(real time since the last frame, maximum
+/// frame time); frame time = unscaled frame time × time scale; clock time and time since the scene
+/// loaded grow by frame time. This is the one place a long frame is cut short: hosts pass the real
+/// time as it was. Clocks are kept in double so long sessions do not drift.
 /// </summary>
 public sealed class GameTime
 {
@@ -13,7 +14,7 @@ public sealed class GameTime
     /// <summary>Game time of the current frame.</summary>
     public float FrameTime { get; private set; }
 
-    /// <summary>Real time of the current frame, unaffected by the time scale.</summary>
+    /// <summary>Real time of the current frame (at most <see cref="MaxFrameTime"/>), unaffected by the time scale.</summary>
     public float UnscaledFrameTime { get; private set; }
 
     /// <summary>Game time since the world started.</summary>
@@ -33,7 +34,7 @@ public sealed class GameTime
         set => _timeScale = float.IsFinite(value) && value >= 0f ? value : _timeScale;
     }
 
-    /// <summary>Largest game time one frame may advance by (a long stall does not teleport the game).</summary>
+    /// <summary>Largest real time one frame may count (a long stall does not teleport the game or its panels).</summary>
     public float MaxFrameTime { get; set; } = 1f / 3f;
 
     /// <summary>Fixed interval of the physics steps, in game time.</summary>
@@ -44,9 +45,10 @@ public sealed class GameTime
     internal void Advance(float unscaled)
     {
         if (!float.IsFinite(unscaled) || unscaled < 0f) unscaled = 0f;
+        unscaled = MathF.Min(unscaled, MaxFrameTime);
         UnscaledFrameTime = unscaled;
         _unscaledClock += unscaled;
-        FrameTime = MathF.Min(unscaled, MaxFrameTime) * _timeScale;
+        FrameTime = unscaled * _timeScale;
         _clock += FrameTime;
         FrameCount++;
     }

@@ -11,14 +11,15 @@ public sealed class MainThreadQueue
 
     public int Count => _queue.Count;
 
-    internal void Drain(ILog log)
+    /// <summary>
+    /// Runs what was queued before the drain began (later posts wait a frame), each through the
+    /// world's guard: a failure is logged, or rethrown by a world that rethrows, and then the rest
+    /// waits for the next frame.
+    /// </summary>
+    internal void Drain(World world)
     {
-        // Only what was queued before the drain began runs now; later posts wait a frame.
         int n = _queue.Count;
         for (int i = 0; i < n && _queue.TryDequeue(out var work); i++)
-        {
-            try { work(); }
-            catch (Exception ex) { log.Error($"Main-thread work failed: {ex.Message}"); }
-        }
+            world.Guard(work, static w => w(), static w => $"Main-thread work {w.Method.DeclaringType?.Name}.{w.Method.Name}");
     }
 }

@@ -13,6 +13,7 @@ public static class Operations
 {
     private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> NoArg = new();
     private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour, int>?> IntArg = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour, string>?> StringArg = new();
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>The operation without arguments named <paramref name="name"/> on <paramref name="type"/>, or null.</summary>
@@ -21,7 +22,11 @@ public static class Operations
 
     /// <summary>The operation taking one int named <paramref name="name"/> on <paramref name="type"/>, or null.</summary>
     public static Action<Behaviour, int>? FindWithInt(Type type, string name) =>
-        IntArg.GetOrAdd((type, name), static key => Build1(key.Item1, key.Item2));
+        IntArg.GetOrAdd((type, name), static key => Build1<int>(key.Item1, key.Item2));
+
+    /// <summary>The operation taking one string named <paramref name="name"/> on <paramref name="type"/>, or null.</summary>
+    public static Action<Behaviour, string>? FindWithString(Type type, string name) =>
+        StringArg.GetOrAdd((type, name), static key => Build1<string>(key.Item1, key.Item2));
 
     private static MethodInfo? Lookup(Type type, string name, Type[] parameters)
     {
@@ -42,14 +47,14 @@ public static class Operations
         return Expression.Lambda<Action<Behaviour>>(call, p).Compile();
     }
 
-    private static Action<Behaviour, int>? Build1(Type type, string name)
+    private static Action<Behaviour, TArg>? Build1<TArg>(Type type, string name)
     {
-        var m = Lookup(type, name, new[] { typeof(int) });
+        var m = Lookup(type, name, new[] { typeof(TArg) });
         if (m == null) return null;
         var p = Expression.Parameter(typeof(Behaviour), "b");
-        var a = Expression.Parameter(typeof(int), "a");
+        var a = Expression.Parameter(typeof(TArg), "a");
         Expression call = Expression.Call(Expression.Convert(p, type), m, a);
-        return Expression.Lambda<Action<Behaviour, int>>(call, p, a).Compile();
+        return Expression.Lambda<Action<Behaviour, TArg>>(call, p, a).Compile();
     }
 }
 
@@ -62,7 +67,7 @@ public enum Receiver
     Optional,
 }
 
-/// <summary>Delivers operation names, with or without one int, to the behaviours of an object.</summary>
+/// <summary>Delivers operation names, with no argument, one int or one string, to the behaviours of an object.</summary>
 public sealed class Messages
 {
     private readonly World _world;
@@ -84,14 +89,25 @@ public sealed class Messages
         if (!found && receiver == Receiver.Required) Missing(target, operation);
     }
 
-    public void Send(SceneObject target, string operation, int argument, Receiver receiver = Receiver.Required)
+    public void Send(SceneObject target, string operation, int argument, Receiver receiver = Receiver.Required) =>
+        Deliver(target, operation, argument, receiver, WithInt);
+
+    public void Send(SceneObject target, string operation, string argument, Receiver receiver = Receiver.Required) =>
+        Deliver(target, operation, argument, receiver, WithString);
+
+    // Kept in fields so a send does not make a new delegate each time.
+    private static readonly Func<Type, string, Action<Behaviour, int>?> WithInt = Operations.FindWithInt;
+    private static readonly Func<Type, string, Action<Behaviour, string>?> WithString = Operations.FindWithString;
+
+    private void Deliver<TArg>(SceneObject target, string operation, TArg argument, Receiver receiver,
+        Func<Type, string, Action<Behaviour, TArg>?> find)
     {
         bool found = false;
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b) continue;
-            var op = Operations.FindWithInt(b.GetType(), operation);
+            var op = find(b.GetType(), operation);
             if (op == null) continue;
             found = true;
             op(b, argument);

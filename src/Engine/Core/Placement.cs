@@ -184,6 +184,33 @@ public static class Angles
         return r >= 360f ? 0f : r;
     }
 
+    /// <summary>
+    /// The unit direction <paramref name="from"/> turned toward <paramref name="to"/> by at most
+    /// <paramref name="maxRadians"/> (a turn per step; reaching <paramref name="to"/>'s direction
+    /// when it is closer). A zero or non-finite <paramref name="from"/> or <paramref name="to"/>
+    /// (nothing moved) leaves <paramref name="from"/> as it is; a negative or non-finite step
+    /// turns nothing. Opposite directions turn about the vertical axis when they can.
+    /// </summary>
+    public static Vector3 RotateToward(Vector3 from, Vector3 to, float maxRadians)
+    {
+        float lf = from.Length(), lt = to.Length();
+        if (!(lf > 1e-6f) || !(lt > 1e-6f) || !float.IsFinite(lf) || !float.IsFinite(lt)) return from;
+        var a = from / lf;
+        var b = to / lt;
+        if (!(maxRadians > 0f)) return a;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
+        if (angle <= maxRadians) return b;
+        var axis = Vector3.Cross(a, b);
+        if (axis.LengthSquared() < 1e-12f)
+        {
+            // Opposite: any axis across the direction will do; the vertical one's part across it first.
+            axis = Vector3.UnitY - a * a.Y;
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.UnitX - a * a.X;
+        }
+        var turned = Vector3.Transform(a, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadians));
+        return Vector3.Normalize(turned);
+    }
+
     /// <summary>A rotation whose forward (+Z) is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as possible.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {

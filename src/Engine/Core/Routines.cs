@@ -27,6 +27,7 @@ public sealed class Routine
     internal Wait Waiting;
     internal double ResumeAt;
     internal int LastFrame;
+    internal bool More;
 
     public bool IsDone { get; internal set; }
 }
@@ -113,19 +114,11 @@ public sealed class Routines
     private void StepOnce(Routine r)
     {
         r.LastFrame = _world.Time.FrameCount;
-        bool more;
-        try
-        {
-            more = r.Body.MoveNext();
-        }
-        catch (Exception ex)
-        {
-            r.IsDone = true;
-            if (_world.RethrowErrors) throw;
-            _world.Log.Error($"Routine of {r.Owner.GetType().Name} on \"{r.Owner.Owner.Name}\" failed: {ex.Message}");
-            return;
-        }
-        if (!more) { r.IsDone = true; return; }
+        // A step that ends the body or throws (logged or rethrown) ends the routine.
+        r.More = false;
+        try { _world.Guard(r, static r => r.More = r.Body.MoveNext(), static r => World.Site(r.Owner, "a routine")); }
+        finally { if (!r.More) r.IsDone = true; }
+        if (r.IsDone) return;
         r.Waiting = r.Body.Current;
         if (r.Waiting.Kind == 1) r.ResumeAt = _world.Time.ClockTimeExact + r.Waiting.Duration;
     }

@@ -128,7 +128,7 @@ public sealed class Timers
             }
             else next.Live = false;
             if (next.Target.Owner.IsDestroyed) { next.Live = false; continue; }
-            _world.CallOperation(next.Run, next.Target, next.Name);
+            _world.Guard(next, static e => e.Run(e.Target), static e => World.Site(e.Target, $"timer \"{e.Name}\""));
         }
     }
 

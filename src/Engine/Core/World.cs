@@ -18,7 +18,7 @@ public sealed class WorldOptions
 /// The running game: its objects, clock, random source, timers, routines, physics, input and
 /// services. One frame (<see cref="Step"/>) runs, in this order:
 /// <list type="number">
-/// <item>time advances (frame time = min(unscaled, maximum) × scale);</item>
+/// <item>time advances (unscaled frame time = min(real, maximum), frame time = unscaled × scale);</item>
 /// <item>behaviours created or enabled since the last frame get <see cref="Behaviour.BeforeFirstFrame"/>, in creation order;</item>
 /// <item>the pointer is routed to the UI: pointer down/up handlers and button clicks;</item>
 /// <item>physics steps at its fixed interval: contacts and contacts that stay;</item>
@@ -67,7 +67,9 @@ public sealed class World
         Answers = new PlatformAnswers(this);
         Answers.Attach(Services.Web);
         Answers.Attach(Services.Urls);
-        foreach (var extra in Services.Extras) Answers.Attach(extra);
+        Answers.Attach(Services.Clock);
+        Answers.Attach(Services.Ads);
+        Answers.Attach(Services.Social);
     }
 
     /// <summary>The seed the world's random source started from.</summary>
@@ -82,6 +84,8 @@ public sealed class World
     public Services Services { get; }
     public ILog Log => Services.Log;
     public IKeyValueStore Store => Services.Store;
+    /// <summary>The date and time in UTC (<see cref="Time"/> is game time).</summary>
+    public IWallClock Clock => Services.Clock;
     public SceneRegistry Scenes { get; }
     public RandomSource Random { get; }
     public GameTime Time { get; }
@@ -128,11 +132,22 @@ public sealed class World
         return o;
     }
 
+    /// <summary>
+    /// Removed or on its way out: its own removal, or a parent's, was asked for earlier in the frame.
+    /// Queries skip such objects, as they are as good as gone.
+    /// </summary>
+    private static bool Gone(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.IsRemoved) return true;
+        return false;
+    }
+
     /// <summary>The first active object with this name (creation order), or null.</summary>
     public SceneObject? Find(string name)
     {
         foreach (var o in _objects)
-            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+            if (o.Name == name && o.ActiveInHierarchy && !Gone(o)) return o;
         return null;
     }
 
@@ -140,7 +155,7 @@ public sealed class World
     public SceneObject? FindIncludingInactive(string name)
     {
         foreach (var o in _objects)
-            if (o.Name == name && !o.IsDestroyed) return o;
+            if (o.Name == name && !Gone(o)) return o;
         return null;
     }
 
@@ -149,14 +164,14 @@ public sealed class World
     {
         results.Clear();
         foreach (var o in _objects)
-            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
+            if (o.Tag == tag && o.ActiveInHierarchy && !Gone(o)) results.Add(o);
         return results.Count;
     }
 
     public SceneObject? FindWithTag(string tag)
     {
         foreach (var o in _objects)
-            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+            if (o.Tag == tag && o.ActiveInHierarchy && !Gone(o)) return o;
         return null;
     }
 
@@ -166,7 +181,7 @@ public sealed class World
         results.Clear();
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if ((!includeInactive && !o.ActiveInHierarchy) || Gone(o)) continue;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is T t) results.Add(t);
@@ -178,7 +193,7 @@ public sealed class World
     {
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (!o.ActiveInHierarchy || Gone(o)) continue;
             var c = o.Get<T>();
             if (c != null) return c;
         }
@@ -233,7 +248,7 @@ public sealed class World
 
     // ---- Scenes --------------------------------------------------------------------------
 
-    /// <summary>Loads a registered scene: removes every object not kept alive, resets the time since the scene loaded and builds the scene. Inside a frame the load happens at its end.</summary>
+    /// <summary>Loads a registered scene: removes every object not kept alive, resets the time since the scene loaded and the time scale (to 1) and builds the scene. Inside a frame the load happens at its end.</summary>
     public void LoadScene(string name)
     {
         if (Scenes.Get(name) == null)
@@ -267,6 +282,7 @@ public sealed class World
         ProcessRemovals();
         SceneName = name;
         Time.MarkSceneLoaded();
+        Time.TimeScale = 1f; // a scene left while frozen (paused, a level-up screen) does not freeze the next
         builder(this);
     }
 
@@ -304,7 +320,7 @@ public sealed class World
             Timers.FireDue();
             Routines.ResumeDue();
             Answers.Deliver();
-            MainThread.Drain(Log);
+            MainThread.Drain(this);
             RemoveDue();
             ProcessRemovals();
         }
@@ -364,63 +380,55 @@ public sealed class World
 
     internal enum Hook { Create, Enable, Disable, Start, EveryFrame, Paused, Resumed, Removed }
 
-    internal void Call(Behaviour b, Hook hook)
-    {
-        try
-        {
-            switch (hook)
-            {
-                case Hook.Create: b.OnCreate(); break;
-                case Hook.Enable: b.OnEnable(); break;
-                case Hook.Disable: b.OnDisable(); break;
-                case Hook.Start: b.BeforeFirstFrame(); break;
-                case Hook.EveryFrame: b.EveryFrame(); break;
-                case Hook.Paused: b.OnAppPaused(); break;
-                case Hook.Resumed: b.OnAppResumed(); break;
-                case Hook.Removed: b.OnRemoved(); break;
-            }
-        }
-        catch (Exception ex) when (!_rethrow)
-        {
-            Log.Error($"{b.GetType().Name} on \"{b.Owner.Name}\" failed in {hook}: {ex}");
-        }
-    }
+    internal void Call(Behaviour b, Hook hook) =>
+        Guard((b, hook), static s => RunHook(s.b, s.hook), static s => Site(s.b, s.hook.ToString()));
 
-    internal void CallContact(Behaviour b, Contact c, bool stay)
+    private static void RunHook(Behaviour b, Hook hook)
     {
-        try
+        switch (hook)
         {
-            if (stay) b.OnContactStay(c);
-            else b.OnContact(c);
-        }
-        catch (Exception ex) when (!_rethrow)
-        {
-            Log.Error($"{b.GetType().Name} on \"{b.Owner.Name}\" failed in a contact: {ex}");
+            case Hook.Create: b.OnCreate(); break;
+            case Hook.Enable: b.OnEnable(); break;
+            case Hook.Disable: b.OnDisable(); break;
+            case Hook.Start: b.BeforeFirstFrame(); break;
+            case Hook.EveryFrame: b.EveryFrame(); break;
+            case Hook.Paused: b.OnAppPaused(); break;
+            case Hook.Resumed: b.OnAppResumed(); break;
+            case Hook.Removed: b.OnRemoved(); break;
         }
     }
 
     /// <summary>Whether game code's exceptions are rethrown rather than logged.</summary>
     internal bool RethrowErrors => _rethrow;
 
-    /// <summary>Runs a behaviour's named operation (a timer's) with the world's error policy.</summary>
-    internal void CallOperation(Action<Behaviour> operation, Behaviour b, string name)
+    /// <summary>
+    /// The one way the world calls into game code (hooks, contacts, timers, routines, clip events,
+    /// UI handlers, main-thread work). An exception is written to the log whole (type, message,
+    /// stack) after <paramref name="where"/>'s description of the call, and the frame goes on; a
+    /// world that rethrows (tests) lets it through instead. The description is only built on a
+    /// failure and callers pass static lambdas with a value state, so a call allocates nothing.
+    /// </summary>
+    /// <returns>False when the call threw and the failure was logged.</returns>
+    internal bool Guard<T>(T state, Action<T> body, Func<T, string> where)
     {
-        try { operation(b); }
+        try
+        {
+            body(state);
+            return true;
+        }
         catch (Exception ex) when (!_rethrow)
         {
-            Log.Error($"{b.GetType().Name} on \"{b.Owner.Name}\" failed in {name}: {ex}");
+            string site;
+            try { site = where(state); }
+            catch (Exception) { site = "Game code"; } // a half-removed object must not hide the real failure
+            Log.Error($"{site} failed: {ex}");
+            return false;
         }
     }
 
-    /// <summary>Runs a piece of game code (a UI handler, a click listener) with the world's error policy.</summary>
-    internal void Guard(Action action, string what)
-    {
-        try { action(); }
-        catch (Exception ex) when (!_rethrow)
-        {
-            Log.Error($"{what} failed: {ex}");
-        }
-    }
+    /// <summary>"Class on \"object\" in what": where a behaviour's code failed.</summary>
+    internal static string Site(Behaviour b, string what) =>
+        $"{b.GetType().Name} on \"{(b.IsAttached ? b.Owner.Name : "?")}\" in {what}";
 
     // ---- Lifecycle bookkeeping -----------------------------------------------------------
 

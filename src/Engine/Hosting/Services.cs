@@ -3,8 +3,6 @@ namespace Brunela.Engine;
 /// <summary>The platform services a world talks to. The desktop fills it with real ones; tests with doubles.</summary>
 public sealed class Services
 {
-    private readonly Dictionary<Type, object> _extra = new();
-
     public required ILog Log { get; set; }
     public required IKeyValueStore Store { get; set; }
     public required IUrlOpener Urls { get; set; }
@@ -12,12 +10,14 @@ public sealed class Services
     public required IVibration Vibration { get; set; }
     public required IAudioOut Audio { get; set; }
 
-    /// <summary>Further services a game layer defines (the ads layer, the social service).</summary>
-    public void Set<T>(T service) where T : class => _extra[typeof(T)] = service;
+    /// <summary>The date and time in UTC, for what counts real hours or dates.</summary>
+    public required IWallClock Clock { get; set; }
 
-    public T? Get<T>() where T : class => _extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>The advertising layer; null where the host has none (the game then shows no ads).</summary>
+    public IAdsLayer? Ads { get; set; }
 
-    internal IEnumerable<object> Extras => _extra.Values;
+    /// <summary>The social service (sign-in, leaderboards); null where the host has none.</summary>
+    public ISocialService? Social { get; set; }
 
     /// <summary>Every service as an in-memory double.</summary>
     public static Services InMemory() => new()
@@ -28,5 +28,6 @@ public sealed class Services
         Web = new FakeWebClient(),
         Vibration = new RecordingVibration(),
         Audio = new RecordingAudio(),
+        Clock = new ManualWallClock(),
     };
 }

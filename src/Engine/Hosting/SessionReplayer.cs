@@ -86,6 +86,7 @@ public static class SessionServices
         var services = Services.InMemory();
         services.Web = new HandoverWebClient(services.Web);
         services.Urls = new HandoverUrlOpener(services.Urls);
+        services.Clock = new HandoverWallClock(services.Clock);
         return services;
     }
 }

@@ -115,7 +115,11 @@ public sealed class PhysicsWorld
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.IsActiveAndEnabled) _world.CallContact(b, contact, stay);
+            if (comps[i] is Behaviour b && b.IsActiveAndEnabled) _world.Guard((b, contact, stay), static s =>
+                    {
+                        if (s.stay) s.b.OnContactStay(s.contact);
+                        else s.b.OnContact(s.contact);
+                    }, static s => World.Site(s.b, s.stay ? "a staying contact" : "a contact"));
     }
 
     /// <summary>The nearest live collider hit by the ray within <paramref name="maxDistance"/>.</summary>

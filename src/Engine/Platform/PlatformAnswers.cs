@@ -117,17 +117,16 @@ public sealed class PlatformAnswers
     internal void Deliver()
     {
         if (!Replaying)
-            for (int i = 0; i < _polls.Count; i++) _world.Guard(_polls[i], "A platform poll");
+            for (int i = 0; i < _polls.Count; i++) _world.Guard(_polls[i], static p => p(), static _ => "A platform poll");
         int n = _queue.Count;
         for (int i = 0; i < n && _queue.TryDequeue(out var answer); i++) Dispatch(answer.Kind, answer.Payload);
     }
 
-    // Apart from Deliver: a lambda capturing the loop's locals would allocate on every frame.
     private void Dispatch(string kind, string payload)
     {
         Recorder?.Answered(kind, payload, asked: false);
         if (_handlers.TryGetValue(kind, out var handler))
-            _world.Guard(() => handler(payload), $"The \"{kind}\" answer");
+            _world.Guard((handler, kind, payload), static s => s.handler(s.payload), static s => $"The \"{s.kind}\" answer");
         else
             _world.Log.Warning($"No handler for the platform answer \"{kind}\"");
     }

@@ -13,6 +13,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiElement> _elements = new();
     private readonly List<UiButton> _buttons = new();
+    private readonly List<UiToggle> _toggles = new();
     private SceneObject? _pressedObject;
     private UiElement? _pressedElement;
     private UiElement? _hovered;
@@ -27,12 +28,14 @@ public sealed class UiSystem
     {
         _elements.Add(e);
         if (e is UiButton b) _buttons.Add(b);
+        if (e is UiToggle t) _toggles.Add(t);
     }
 
     internal void Remove(UiElement e)
     {
         _elements.Remove(e);
         if (e is UiButton b) _buttons.Remove(b);
+        if (e is UiToggle t) _toggles.Remove(t);
         if (FocusedField == e) FocusedField = null;
         if (_pressedElement == e) { _pressedElement = null; _pressedObject = null; }
         if (_hovered == e) _hovered = null;
@@ -205,10 +208,10 @@ public sealed class UiSystem
         switch (e)
         {
             case UiButton b when b.Interactable:
-                _world.Guard(b.OnClick.Invoke, $"Button \"{b.Owner.Name}\"");
+                Click(b);
                 break;
             case UiToggle t when t.Interactable:
-                _world.Guard(() => t.IsOn = !t.IsOn, $"Toggle \"{t.Owner.Name}\"");
+                Flip(t);
                 break;
         }
     }
@@ -234,13 +237,25 @@ public sealed class UiSystem
             var b = _buttons[i];
             if (b.Shortcut == Key.None || !input.KeyPressed(b.Shortcut)) continue;
             if (!b.Owner.ActiveInHierarchy || !b.Visible || !b.Interactable) continue;
-            _world.Guard(b.OnClick.Invoke, $"Button \"{b.Owner.Name}\"");
+            Click(b);
+        }
+        for (int i = 0; i < _toggles.Count; i++)
+        {
+            var t = _toggles[i];
+            if (t.Shortcut == Key.None || !input.KeyPressed(t.Shortcut)) continue;
+            if (!t.Owner.ActiveInHierarchy || !t.Visible || !t.Interactable) continue;
+            Flip(t);
         }
     }
 
-    // Kept apart from RouteKeys: a lambda capturing one of its locals would allocate on every frame.
+    private void Flip(UiToggle t) =>
+        _world.Guard(t, static t => t.IsOn = !t.IsOn, static t => $"Toggle \"{t.Owner.Name}\"");
+
+    private void Click(UiButton b) =>
+        _world.Guard(b, static b => b.OnClick.Invoke(), static b => $"Button \"{b.Owner.Name}\"");
+
     private void Submit(UiInputField field) =>
-        _world.Guard(() => field.OnSubmit.Invoke(field.Text), $"Field \"{field.Owner.Name}\"");
+        _world.Guard(field, static f => f.OnSubmit.Invoke(f.Text), static f => $"Field \"{f.Owner.Name}\"");
 
     private static void TypeInto(UiInputField field, int codePoint)
     {
@@ -267,7 +282,11 @@ public sealed class UiSystem
             bool any = false;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IPointerDownHandler h) { any = true; o.World.Guard(() => h.OnPointerDown(new PointerEvent(pos)), $"Pointer handler on \"{o.Name}\""); }
+                if (comps[i] is IPointerDownHandler h)
+                {
+                    any = true;
+                    o.World.Guard((h, o, pos), static s => s.h.OnPointerDown(new PointerEvent(s.pos)), static s => $"Pointer handler on \"{s.o.Name}\"");
+                }
             if (any) return;
         }
     }
@@ -279,7 +298,11 @@ public sealed class UiSystem
             bool any = false;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IPointerUpHandler h) { any = true; o.World.Guard(() => h.OnPointerUp(new PointerEvent(pos)), $"Pointer handler on \"{o.Name}\""); }
+                if (comps[i] is IPointerUpHandler h)
+                {
+                    any = true;
+                    o.World.Guard((h, o, pos), static s => s.h.OnPointerUp(new PointerEvent(s.pos)), static s => $"Pointer handler on \"{s.o.Name}\"");
+                }
             if (any) return;
         }
     }

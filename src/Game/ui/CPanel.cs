@@ -130,7 +130,7 @@ public sealed class CPanel : Behaviour
             while (state.Time < state.Length)
             {
                 state.Enabled = true;
-                state.Time += MathF.Min(Time.UnscaledFrameTime, Time.MaxFrameTime);
+                state.Time += Time.UnscaledFrameTime;
                 player.Sample();
                 state.Enabled = false;
                 yield return Wait.NextFrame;

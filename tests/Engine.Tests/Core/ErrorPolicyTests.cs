@@ -19,6 +19,7 @@ public class ErrorPolicyTests
             if (Where == "routine") StartRoutine(Body());
             if (Where == "clip event") Get<ClipPlayer>()!.Play("c");
             if (Where == "animator effect") Get<StateAnimator>()!.Play("s");
+            if (Where == "main-thread work") World.MainThread.Post(Boom);
         }
 
         protected internal override void EveryFrame()
@@ -60,23 +61,35 @@ public class ErrorPolicyTests
         return (host, survivor);
     }
 
-    public static TheoryData<string> Sources => new() { "every frame", "timer", "routine", "clip event", "animator effect" };
+    // Each place the world calls game code from, and how its log line says where the failure was.
+    public static TheoryData<string, string> Sources => new()
+    {
+        { "every frame", "Faulty on \"faulty\" in EveryFrame failed" },
+        { "timer", "Faulty on \"faulty\" in timer \"Boom\" failed" },
+        { "routine", "Faulty on \"faulty\" in a routine failed" },
+        { "clip event", "Clip event \"Boom\" on \"faulty\" failed" },
+        { "animator effect", "Animator state \"s\" on \"faulty\" failed" },
+        { "main-thread work", "Main-thread work Faulty.Boom failed" },
+    };
 
     [Theory]
     [MemberData(nameof(Sources))]
-    public void A_failure_is_logged_and_the_rest_of_the_frame_still_runs(string where)
+    public void A_failure_is_logged_whole_with_where_it_happened_and_the_rest_of_the_frame_still_runs(string where, string site)
     {
         var (host, survivor) = Make(where, rethrow: false);
         host.Steps(3);
-        Assert.True(host.Log.Contains(LogLevel.Error, "boom"), where);
+        var line = host.Log.Lines.First(l => l.Level == LogLevel.Error).Message;
+        Assert.StartsWith(site + ": System.InvalidOperationException: boom", line);
+        Assert.Contains("\n   at ", line); // the stack trace comes along
         Assert.Equal(3, survivor.Frames);
         Assert.Equal(3, survivor.Ticks);
     }
 
     [Theory]
     [MemberData(nameof(Sources))]
-    public void A_test_host_can_ask_for_the_exception(string where)
+    public void A_test_host_can_ask_for_the_exception(string where, string site)
     {
+        _ = site;
         var (host, _) = Make(where, rethrow: true);
         var ex = Assert.Throws<InvalidOperationException>(() => host.Steps(3));
         Assert.Equal("boom", ex.Message);

@@ -15,6 +15,86 @@ public class ObjectsAndMessagesTests
         public SceneObject? Outside;
         public Material? Paint;
         public object? Anything;
+        public List<SceneObject> Wheels = new();
+        public Shape[] Lamps = [];
+    }
+
+    [Fact]
+    public void A_spawned_copy_gets_its_own_lists_and_arrays_of_its_parts_and_keeps_outside_entries()
+    {
+        var w = new World();
+        var road = w.CreateObject("road");
+        var car = w.CreateTemplate("Car");
+        var link = car.Add(new Linker());
+        for (int i = 0; i < 4; i++) link.Wheels.Add(w.CreateTemplatePart($"wheel{i}", car));
+        link.Wheels.Add(road);
+        var lamp = w.CreateTemplatePart("lamp", car).Add(new Shape());
+        link.Lamps = [lamp, null!];
+
+        var one = w.Spawn(car).Get<Linker>()!;
+        var two = w.Spawn(car).Get<Linker>()!;
+        foreach (var c in new[] { one, two })
+        {
+            Assert.NotSame(link.Wheels, c.Wheels);
+            Assert.Equal(Enumerable.Range(0, 4).Select(i => c.Owner.FindChild($"wheel{i}")!).Append(road), c.Wheels);
+            Assert.NotSame(link.Lamps, c.Lamps);
+            Assert.Same(c.Owner.FindChild("lamp")!.Get<Shape>(), c.Lamps[0]);
+            Assert.Null(c.Lamps[1]);
+        }
+        Assert.NotSame(one.Wheels, two.Wheels);
+        one.Wheels.RemoveAt(0); // a copy's list is its own: neither the template nor a sibling sees the change
+        Assert.Equal(5, two.Wheels.Count);
+        Assert.Equal(5, link.Wheels.Count);
+        Assert.Same(car.FindChild("wheel0"), link.Wheels[0]);
+    }
+
+    /// <summary>Removes its targets in its frame step, then asks every kind of query for them.</summary>
+    private sealed class Remover : Behaviour
+    {
+        public SceneObject[] Targets = [];
+        public readonly List<string> Seen = new();
+
+        protected internal override void EveryFrame()
+        {
+            if (Targets.Length == 0) return;
+            foreach (var t in Targets) World.Remove(t);
+            Targets = [];
+            var found = new List<SceneObject>();
+            World.FindAllWithTag("persona", found);
+            Seen.AddRange(found.Select(o => "tag:" + o.Name));
+            if (World.FindWithTag("persona") is { } first) Seen.Add("first tag:" + first.Name);
+            foreach (var name in new[] { "gone", "child", "kept" })
+            {
+                if (World.Find(name) != null) Seen.Add("name:" + name);
+                if (World.FindIncludingInactive(name) != null) Seen.Add("any:" + name);
+            }
+            var bodies = new List<Collider>();
+            World.FindAll(bodies);
+            Seen.AddRange(bodies.Select(b => "type:" + b.Owner.Name));
+            if (World.FindFirst<Collider>() is { } body) Seen.Add("first type:" + body.Owner.Name);
+        }
+    }
+
+    [Fact]
+    public void Queries_skip_objects_removed_earlier_in_the_same_frame_and_their_children()
+    {
+        var w = new World();
+        SceneObject Person(string name, SceneObject? parent = null)
+        {
+            var o = w.CreateObject(name, parent);
+            o.Tag = "persona";
+            o.Add(new SphereCollider());
+            return o;
+        }
+        var gone = Person("gone");
+        Person("child", gone);
+        Person("kept");
+        var remover = w.CreateObject("remover").Add(new Remover { Targets = [gone] });
+        w.Step(0.25f); // starts
+        w.Step(0.25f); // removes, then asks
+
+        Assert.Equal(["tag:kept", "first tag:kept", "name:kept", "any:kept", "type:kept", "first type:kept"], remover.Seen);
+        Assert.True(gone.IsDestroyed); // and at the end of the frame it is gone for good
     }
 
     [Fact]
@@ -115,6 +195,47 @@ public class ObjectsAndMessagesTests
     }
 
     private sealed class Bystander : Behaviour { }
+
+    private sealed class Speaker : Behaviour
+    {
+        public void Say(string text) => Shared<Trace>().Add($"Say:{text}");
+        public void Hit(int n) => Shared<Trace>().Add($"Hit{n}");
+    }
+
+    [Theory]
+    [InlineData("Say", Receiver.Required, "Say:hola", 0)]
+    [InlineData("Say", Receiver.Optional, "Say:hola", 0)]
+    [InlineData("Hit", Receiver.Required, "", 1)]  // exists, but not with a string
+    [InlineData("Hit", Receiver.Optional, "", 0)]
+    [InlineData("Missing", Receiver.Required, "", 1)]
+    public void A_message_can_carry_a_string_under_the_same_receiver_rules(string operation, Receiver receiver, string expected, int errors)
+    {
+        var host = Kit.Host();
+        var target = host.World.CreateObject("target");
+        target.Add<Bystander>();
+        target.Add<Speaker>();
+        host.World.CreateObject("sender").Add<Bystander>().Send(target, operation, "hola", receiver);
+
+        Assert.Equal(expected, Kit.TraceOf(host.World).ToString());
+        Assert.Equal(errors, Kit.Errors(host));
+        if (errors > 0) Assert.True(host.Log.Contains(LogLevel.Error, $"Message \"{operation}\" sent to \"target\" has no receiver"));
+    }
+
+    [Fact]
+    public void A_clip_event_sends_its_string_to_an_operation_that_takes_one_and_none_otherwise()
+    {
+        var host = Kit.Host();
+        var o = host.World.CreateObject("speaker");
+        o.Add<Speaker>();
+        o.Add<First>();
+        o.Add(new ClipPlayer().Add(new Clip("talk", 1f, ClipWrap.Once, new Curve("", CurveProperty.Position, new Keyframe(0, Vector3.Zero)))
+        {
+            Events = [new ClipEvent(0.1f, "Say", "uno"), new ClipEvent(0.3f, "Hit"), new ClipEvent(0.6f, "Say")],
+        })).Play("talk");
+        host.Steps(4);
+        Assert.Equal("Say:uno First:Hit", Kit.TraceOf(host.World).ToString());
+        Assert.Equal(0, Kit.Errors(host));
+    }
 
     [Theory]
     [InlineData("Hit", null, Receiver.Required, "First:Hit", 0)]

@@ -114,4 +114,41 @@ public class PlacementTests
         Near(e, back, 1e-2f);
         Near(new Vector3(0, 90, 0), Angles.ToEuler(Angles.AboutY(-270f)), 1e-2f);
     }
+
+    public static TheoryData<Vector3, Vector3, float, Vector3> Turns => new()
+    {
+        { Vector3.UnitZ, Vector3.UnitX, MathF.PI / 6f, new Vector3(0.5f, 0f, MathF.Sqrt(3f) / 2f) },  // 30° of 90°
+        { Vector3.UnitZ, Vector3.UnitX * 5f, MathF.PI, Vector3.UnitX },                              // closer than a step: arrives
+        { Vector3.UnitZ * 3f, new Vector3(0f, 2f, 2f), 0.1f, new Vector3(0f, MathF.Sin(0.1f), MathF.Cos(0.1f)) }, // lengths do not count
+        { Vector3.UnitZ, -Vector3.UnitZ, MathF.PI / 2f, Vector3.UnitX },                            // opposite: about the vertical
+        { Vector3.UnitY, -Vector3.UnitY, MathF.PI / 2f, Vector3.UnitZ },                            // opposite and vertical
+        { Vector3.UnitZ * 2f, Vector3.UnitX, 0f, Vector3.UnitZ },                                   // no step: the unit direction
+        { Vector3.UnitZ * 2f, Vector3.UnitX, float.NaN, Vector3.UnitZ },
+        { Vector3.UnitZ * 2f, Vector3.Zero, 1f, Vector3.UnitZ * 2f },                               // nothing to turn to: unchanged
+        { Vector3.Zero, Vector3.UnitX, 1f, Vector3.Zero },
+        { Vector3.UnitZ, new Vector3(float.NaN, 0f, 1f), 1f, Vector3.UnitZ },
+    };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void Rotate_toward_turns_a_direction_by_at_most_the_step_and_keeps_unit_length(Vector3 from, Vector3 to, float step, Vector3 expected)
+    {
+        var r = Angles.RotateToward(from, to, step);
+        Assert.True(Vector3.Distance(expected, r) < 1e-5f, $"{r} is not {expected}");
+    }
+
+    [Fact]
+    public void Rotate_toward_reaches_the_target_in_steps_without_overshooting()
+    {
+        var dir = Vector3.UnitZ;
+        var target = Vector3.Normalize(new Vector3(-1f, 0.2f, -1f));
+        float start = MathF.Acos(Vector3.Dot(dir, target));
+        for (int i = 1; i <= 100; i++)
+        {
+            dir = Angles.RotateToward(dir, target, 0.05f);
+            Assert.Equal(1f, dir.Length(), 5);
+            Assert.Equal(MathF.Max(0f, start - 0.05f * i), MathF.Acos(Math.Clamp(Vector3.Dot(dir, target), -1f, 1f)), 3);
+        }
+        Assert.True(Vector3.Distance(target, dir) < 1e-6f);
+    }
 }

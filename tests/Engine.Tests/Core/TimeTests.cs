@@ -47,6 +47,7 @@ public class TimeTests
     [InlineData(0.1f, 1f, 0.1f)]
     [InlineData(5f, 1f, 1f / 3f)]        // a long stall advances the game by the maximum only
     [InlineData(5f, 0.5f, 1f / 6f)]      // the clamp applies before the scale
+    [InlineData(5f, 0f, 0f)]             // frozen: unscaled time is still cut to the maximum
     [InlineData(float.NaN, 1f, 0f)]
     [InlineData(-1f, 1f, 0f)]
     public void Frame_time_is_the_real_time_clamped_to_the_maximum_then_scaled(float real, float scale, float expected)
@@ -54,9 +55,35 @@ public class TimeTests
         var w = new World();
         w.Time.TimeScale = scale;
         w.Step(real);
+        float unscaled = float.IsFinite(real) && real > 0 ? MathF.Min(real, w.Time.MaxFrameTime) : 0f;
         Assert.Equal(expected, w.Time.FrameTime, 6);
         Assert.Equal(expected, w.Time.ClockTime, 6);
-        Assert.Equal(float.IsFinite(real) && real > 0 ? real : 0f, w.Time.UnscaledFrameTime);
+        Assert.Equal(unscaled, w.Time.UnscaledFrameTime);
+        Assert.Equal(unscaled, w.Time.UnscaledClockTime);
+    }
+
+    [Fact]
+    public void A_scene_load_sets_the_time_scale_back_to_1_whether_asked_for_in_a_frame_or_outside()
+    {
+        var host = Kit.Host();
+        host.Load("paused", w => w.Time.TimeScale = 0f);
+        Assert.Equal(0f, host.World.Time.TimeScale); // the builder's own setting stands
+        host.Load("next", _ => { });
+        Assert.Equal(1f, host.World.Time.TimeScale);
+
+        host.World.Time.TimeScale = 0f;
+        host.Load("frozen", w => w.CreateObject("menu").Add<LoadsNext>());
+        host.World.Time.TimeScale = 0f;
+        host.Steps(2);
+        Assert.Equal("next", host.World.SceneName);
+        Assert.Equal(1f, host.World.Time.TimeScale);
+        host.Step();
+        Assert.Equal(0.25f, host.World.Time.FrameTime);
+    }
+
+    private sealed class LoadsNext : Behaviour
+    {
+        protected internal override void EveryFrame() => World.LoadScene("next");
     }
 
     [Theory]

@@ -5,14 +5,31 @@ using Xunit;
 
 namespace Brunela.Engine.Tests.Hosting;
 
-/// <summary>A small scene that asks the platform things: a web text, a link, the focus; and drifts at random.</summary>
+/// <summary>An ads layer as the real one will be: its SDK answers on a thread of its own, handed over as "ads" answers.</summary>
+internal sealed class ThreadedAds : IAdsLayer, IAnswerLayer
+{
+    public readonly OffThreadAnswers Sdk = new(held: true);
+    private PlatformAnswers? _answers;
+
+    public string Last { get; private set; } = "";
+
+    public void Attach(PlatformAnswers answers)
+    {
+        _answers = answers;
+        answers.Handle("ads", payload => Last = payload);
+    }
+
+    public void Load() => Sdk.Post(() => _answers!.Post("ads", "interstitial loaded"));
+}
+
+/// <summary>A small scene that asks the platform things: a web text, a link, the time, the focus, an ad; and drifts at random.</summary>
 internal static class AskingScene
 {
     public const string Name = "asking", Url = "https://promo.test/title.txt";
 
     public sealed class Asker : Behaviour
     {
-        public UiText? Title, Link, Focus;
+        public UiText? Title, Link, Focus, Ad;
         private WebRequest? _request;
         private int _pauses;
 
@@ -20,13 +37,16 @@ internal static class AskingScene
         {
             _request = World.Services.Web.GetText(Url);
             Title!.Text = "loading";
+            (World.Services.Ads as ThreadedAds)?.Load();
         }
 
-        public void Open() => Link!.Text = World.Services.Urls.Open("market://details?id=com.example.game") ? "opened" : "refused";
+        public void Open() =>
+            Link!.Text = (World.Services.Urls.Open("market://details?id=com.example.game") ? "opened" : "refused") + $" at {World.Clock.UtcNow:O}";
 
         protected internal override void EveryFrame()
         {
             Placement.Position += new Vector3(Random.Range(-1f, 1f), 0, Random.Range(-1f, 1f)) * Time.FrameTime;
+            if (World.Services.Ads is ThreadedAds ads) Ad!.Text = ads.Last;
             if (_request is not { IsDone: true } r) return;
             Title!.Text = r.Succeeded ? r.Text! : r.Error!;
             _request = null;
@@ -53,6 +73,7 @@ internal static class AskingScene
             Title = w.CreateObject("title", ui).Add(new UiText { Anchor = new Vector2(0.5f, 0.9f) }),
             Link = w.CreateObject("link", ui).Add(new UiText { Anchor = new Vector2(0.5f, 0.8f) }),
             Focus = w.CreateObject("focus", ui).Add(new UiText { Anchor = new Vector2(0.5f, 0.7f) }),
+            Ad = w.CreateObject("ad", ui).Add(new UiText { Anchor = new Vector2(0.5f, 0.6f) }),
         });
         w.CreateObject("fetch", ui).Add(new UiButton { Shortcut = Key.Enter, Anchor = new Vector2(0.5f, 0.2f) }).OnClick.Add(asker.Fetch);
         w.CreateObject("open", ui).Add(new UiButton { Anchor = new Vector2(0.5f, 0.4f) }).OnClick.Add(asker.Open);
@@ -66,16 +87,19 @@ public class SessionTests
 
     private sealed record Recorded(string Text, ulong EndHash, HeadlessHost Host);
 
-    /// <summary>A session with a click, typing, a key, a web answer from another thread, a link refused and a focus loss.</summary>
+    /// <summary>A session with a click, typing, keys, a web answer and an ad from other threads, a link refused, the time and a focus loss.</summary>
     private static Recorded Record()
     {
         var services = SessionServices.InMemory();
+        var ads = new ThreadedAds();
+        services.Ads = ads;
         services.Store.SetString("Nombre", StoredName);
         services.Store.SetInt("Record", 42);
         var host = new HeadlessHost(seed: 5, scenes: AskingScene.Registry(), services: services);
         host.Web.CompleteImmediately = false;
         host.Web.AddText(AskingScene.Url, "Spider Run");
         host.Urls.Result = false;
+        host.Clock.Advance(TimeSpan.FromHours(5));
 
         var text = new StringWriter { NewLine = "\n" };
         var recorder = new SessionRecorder(text);
@@ -103,11 +127,14 @@ public class SessionTests
             host.Web.CompleteAll();
         });
         answerer.Start();
+        ads.Sdk.ReleaseAll();
         for (int i = 0; i < 10_000 && host.World.Find("title")!.Get<UiText>()!.Text != "Spider Run"; i++)
         {
             host.Step();
             if (i > 20) answerer.Join();
         }
+        Assert.True(ads.Sdk.WaitIdle(TimeSpan.FromSeconds(10)));
+        host.Step();
         host.Click(host.World.Find("open")!);
         host.World.Answers.Post(PlatformAnswers.App, PlatformAnswers.Paused);
         host.Steps(3);
@@ -116,7 +143,8 @@ public class SessionTests
         host.Steps(30);
         recorder.Finish();
         Assert.Equal("Spider Run", host.World.Find("title")!.Get<UiText>()!.Text);
-        Assert.Equal("refused", host.World.Find("link")!.Get<UiText>()!.Text);
+        Assert.StartsWith("refused at 2026-01-01T17:00", host.World.Find("link")!.Get<UiText>()!.Text, StringComparison.Ordinal);
+        Assert.Equal("interstitial loaded", host.World.Find("ad")!.Get<UiText>()!.Text);
         return new Recorded(text.ToString(), recorder.LastHash, host);
     }
 
@@ -130,9 +158,13 @@ public class SessionTests
         Assert.Contains("\na web ", rec.Text, StringComparison.Ordinal);
         Assert.Contains("\nq url 0\n", rec.Text, StringComparison.Ordinal);
         Assert.Contains("\na app paused\n", rec.Text, StringComparison.Ordinal);
+        Assert.Contains("\na ads interstitial%0020loaded\n", rec.Text, StringComparison.Ordinal);
+        Assert.Contains("\nq clock ", rec.Text, StringComparison.Ordinal);
 
         var file = Parse(rec.Text);
         var services = SessionReplayer.ReplayServices(file);
+        var ads = new ThreadedAds(); // answers nothing by itself: its answer comes from the file
+        services.Ads = ads;
         var result = SessionReplayer.Run(file, AskingScene.Registry(), services);
 
         Assert.True(result.Matched, $"frame {result.FirstDifferentFrame} differs");
@@ -143,6 +175,7 @@ public class SessionTests
         var urls = (RecordingUrlOpener)((HandoverUrlOpener)services.Urls).Inner;
         Assert.Empty(web.Requested);
         Assert.Empty(urls.Opened);
+        Assert.Equal("interstitial loaded", ads.Last);
     }
 
     [Fact]
@@ -196,7 +229,9 @@ public class SessionTests
     {
         // The end line must still agree with the last frame for the file to be read.
         var file = Parse(string.Join('\n', lines));
-        return SessionReplayer.Run(file, AskingScene.Registry());
+        var services = SessionReplayer.ReplayServices(file);
+        services.Ads = new ThreadedAds();
+        return SessionReplayer.Run(file, AskingScene.Registry(), services);
     }
 
     private const string Valid =

@@ -118,20 +118,26 @@ public class UiTests
     [InlineData("hidden", 0)]
     [InlineData("inactive", 0)]
     [InlineData("not interactable", 0)]
-    public void A_shortcut_key_clicks_its_button_unless_typing_or_switched_off(string state, int clicks)
+    public void A_shortcut_key_clicks_its_button_or_flips_its_toggle_unless_typing_or_switched_off(string state, int clicks)
     {
         var s = new Screen();
         s.Button.Shortcut = Key.Space;
+        var toggle = s.Host.World.CreateObject("sound", s.Button.Owner.Parent).Add(new UiToggle { Shortcut = Key.M });
+        var flips = new List<bool>();
+        toggle.OnValueChanged.Add(flips.Add);
         switch (state)
         {
             case "field focused": s.Host.Click(s.Field.Owner); break;
-            case "hidden": s.Button.Visible = false; break;
-            case "inactive": s.Button.Owner.SetActive(false); break;
-            case "not interactable": s.Button.Interactable = false; break;
+            case "hidden": s.Button.Visible = toggle.Visible = false; break;
+            case "inactive": s.Button.Owner.Parent!.SetActive(false); break;
+            case "not interactable": s.Button.Interactable = toggle.Interactable = false; break;
         }
         s.Host.PressKey(Key.Space);
+        s.Host.PressKey(Key.M);
         s.Host.PressKey(Key.Enter);
         Assert.Equal(clicks, s.Clicks);
+        Assert.Equal(clicks, flips.Count);
+        Assert.Equal(clicks == 1, toggle.IsOn);
     }
 
     [Fact]
@@ -170,7 +176,7 @@ public class UiTests
     }
 
     [Fact]
-    public void A_toggle_flips_on_each_click()
+    public void A_toggle_flips_on_each_click_and_can_be_set_without_raising_its_change()
     {
         var s = new Screen();
         var toggle = s.Host.World.CreateObject("sound", s.Button.Owner.Parent!.Parent).Add(new UiToggle { Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0) });
@@ -179,6 +185,12 @@ public class UiTests
         s.Host.Click(toggle.Owner);
         s.Host.Click(toggle.Owner);
         Assert.Equal(new[] { true, false }, changes);
+
+        toggle.SetIsOnWithoutNotify(true); // showing a stored setting is not a change by the player
+        Assert.True(toggle.IsOn);
+        s.Host.Click(toggle.Owner);
+        Assert.False(toggle.IsOn);
+        Assert.Equal(new[] { true, false, false }, changes);
     }
 
     [Theory]
