@@ -41,7 +41,7 @@ public static class App
         }
 
         var scenes = Scenes();
-        if (o.ReplayPath != null) return RunReplay(o.ReplayPath, scenes, stdout, stderr);
+        if (o.ReplayPath != null) return RunReplay(o, o.ReplayPath, scenes, stdout, stderr);
         if (o.SoakSeconds is double soakSeconds) return RunSoak(o, soakSeconds, scenes, stdout, stderr);
         string scene = o.BenchStress ? StressScene.Name : o.Scene ?? GameScenes.Menu;
         if (!scenes.Contains(scene))
@@ -167,18 +167,25 @@ public static class App
     }
 
     /// <summary>Replays a session file headless: 0 when every frame matches, 1 at the first that differs, 2 for a file that cannot be used.</summary>
-    private static int RunReplay(string path, SceneRegistry scenes, TextWriter stdout, TextWriter stderr)
+    private static int RunReplay(DesktopOptions o, string path, SceneRegistry scenes, TextWriter stdout, TextWriter stderr)
     {
         ReplayResult result;
         try
         {
             var file = SessionFile.Load(path);
-            result = SessionReplayer.Run(file, scenes);
+            if (!o.Show) result = SessionReplayer.Run(file, scenes);
+            else if (ShowReplay(file, scenes, o, stderr) is { } shown) result = shown;
+            else return ExitFailure;
         }
         catch (SessionFileException e)
         {
             stderr.WriteLine($"Brunela: the session file \"{path}\" is refused: {e.Message}");
             return ExitUsage;
+        }
+        if (result.Matched && result.FramesReplayed < result.FramesRecorded)
+        {
+            stdout.WriteLine($"replay: closed after {result.FramesReplayed} of {result.FramesRecorded} frames, all matching");
+            return ExitOk;
         }
         if (result.Matched)
         {
@@ -188,6 +195,28 @@ public static class App
         stdout.WriteLine($"replay: frame {result.FirstDifferentFrame} differs (recorded hash {StateHash.Format(result.ExpectedHash)}, " +
                          $"replayed {StateHash.Format(result.ActualHash)}); {result.FramesRecorded} frames recorded");
         return ExitFailure;
+    }
+
+    /// <summary>Replays in a window, drawn and heard as the game, with in-memory doubles for everything else; null without a window.</summary>
+    private static ReplayResult? ShowReplay(SessionFile file, SceneRegistry scenes, DesktopOptions o, TextWriter stderr)
+    {
+        if (!DisplayCheck.TryFind(out string problem))
+        {
+            stderr.WriteLine($"Brunela: {problem}");
+            return null;
+        }
+        using var log = new ConsoleFileLog(null);
+        var services = SessionReplayer.ReplayServices(file);
+        var audio = new RaylibAudio(log);
+        var shake = new CameraShake();
+        services.Log = log;
+        services.Audio = audio;
+        services.Vibration = shake;
+        var player = new SessionPlayer(file, SessionPlayer.CreateWorld(file, scenes, services));
+        var settings = new HostSettings { Width = file.Width, Height = file.Height, Msaa = !o.NoMsaa, Player = player, ScreenshotPath = o.ScreenshotPath };
+        var host = new DesktopHost(player.World, audio, shake, log, settings);
+        if (host.Run(file.Scene) != ExitOk && player.FirstDifferentFrame == null) return null;
+        return player.Result();
     }
 
     private static int RunBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, TextWriter stdout)

@@ -32,6 +32,8 @@ public sealed record DesktopOptions
     public string? RecordPath { get; init; }
     /// <summary>Replay this session file headless and compare its state hashes.</summary>
     public string? ReplayPath { get; init; }
+    /// <summary>Show the replay in a window.</summary>
+    public bool Show { get; init; }
     /// <summary>Keys the host presses by itself, in time order.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
     public bool Help { get; init; }
@@ -81,6 +83,8 @@ public static class CommandLine
           --replay FILE          no window: replay a recorded session and check that every
                                  frame ends in the recorded state; exit 1 at the first frame
                                  that differs, 2 for a file that cannot be used
+          --show                 with --replay: play it in a window, as it was (with
+                                 --screenshot, the last frame is written there)
           --help                 show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
@@ -110,11 +114,13 @@ public static class CommandLine
                 case "--help":
                 case "--bench-stress":
                 case "--no-msaa":
+                case "--show":
                     if (inline != null) return Fail($"{name} takes no value");
                     o = name switch
                     {
                         "--help" => o with { Help = true },
                         "--bench-stress" => o with { BenchStress = true },
+                        "--show" => o with { Show = true },
                         _ => o with { NoMsaa = true },
                     };
                     continue;
@@ -185,7 +191,9 @@ public static class CommandLine
         if (o.BenchStress && o.ScreenshotPath != null) return Fail("--bench-stress and --screenshot cannot be used together");
         if (o.BenchStress && o.Scene != null) return Fail("--bench-stress runs its own scene; leave out --scene");
         if (o.Frames != null && o.ScreenshotPath == null && !o.BenchStress) return Fail("--frames needs --screenshot or --bench-stress");
-        if (o.ReplayPath != null && Others(o with { ReplayPath = null }) is string r) return Fail($"--replay takes everything from the file; leave out {r}");
+        if (o.Show && o.ReplayPath == null) return Fail("--show goes with --replay");
+        if (o.ScreenshotPath != null && o.ReplayPath != null && !o.Show) return Fail("--screenshot with --replay needs --show");
+        if (o.ReplayPath != null && Others(o with { ReplayPath = null, Show = false, NoMsaa = false, ScreenshotPath = null }) is string r) return Fail($"--replay takes everything from the file; leave out {r}");
         if (o.SoakSeconds != null && Others(o with { SoakSeconds = null, Scene = null, Seed = null, RecordPath = null, Width = DesktopOptions.DefaultWidth, Height = DesktopOptions.DefaultHeight }) is string s)
             return Fail($"--soak cannot be used with {s}");
         if (o.SoakSeconds != null && o.RecordPath != null && o.Scene == null) return Fail("--soak with --record needs --scene (one scene per recording)");

@@ -35,6 +35,7 @@ public class CommandLineTests
         { ["--soak", "0.5", "--scene", "menu", "--seed", "4", "--record", "s.ses", "--width", "800"],
             new DesktopOptions { SoakSeconds = 0.5, Scene = "menu", Seed = 4, RecordPath = "s.ses", Width = 800 } },
         { ["--replay", "s.ses"], new DesktopOptions { ReplayPath = "s.ses" } },
+        { ["--replay", "s.ses", "--show", "--screenshot", "r.png", "--no-msaa"], new DesktopOptions { ReplayPath = "s.ses", Show = true, ScreenshotPath = "r.png", NoMsaa = true } },
         { ["--record", "w.ses", "--scene", "redlight"], new DesktopOptions { RecordPath = "w.ses", Scene = "redlight" } },
         // Help wins over combinations that would otherwise be refused.
         { ["--frames", "3", "--help"], new DesktopOptions { Help = true, Frames = 3 } },
@@ -93,6 +94,9 @@ public class CommandLineTests
     [InlineData(new[] { "--replay", "a.ses", "--seed", "3" }, "leave out --seed")]
     [InlineData(new[] { "--replay", "a.ses", "--record", "b.ses" }, "leave out --record")]
     [InlineData(new[] { "--replay", "" }, "is not a usable file path")]
+    [InlineData(new[] { "--show" }, "--show goes with --replay")]
+    [InlineData(new[] { "--replay", "a.ses", "--screenshot", "a.png" }, "needs --show")]
+    [InlineData(new[] { "--replay", "a.ses", "--show", "--press", "1:Up" }, "leave out --press")]
     [InlineData(new[] { "--bench-stress", "--record", "a.ses" }, "cannot be recorded")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {

@@ -141,7 +141,7 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
-    public void A_recorded_window_session_replays_headless_to_the_same_state()
+    public void A_recorded_window_session_replays_headless_and_in_the_window_to_the_same_state()
     {
         string session = Path.Combine(_dir, "window.ses");
         string shot = Path.Combine(_dir, "rec.png");
@@ -157,6 +157,13 @@ public class WindowTests : IDisposable
         Assert.True(code == App.ExitOk, output.ToString() + errors.ToString());
         Assert.Contains($"420 frames match, end state hash {recorded.Groups[1].Value}", output.ToString());
         Assert.Contains("k 38 110", File.ReadAllText(session)); // the scripted Enter is in the file
+
+        // Shown in a window, it ends on the same state and the same picture.
+        string replayed = Path.Combine(_dir, "replayed.png");
+        var shown = Start(["--replay", session, "--show", "--screenshot", replayed]);
+        Assert.True(shown.ExitCode == 0, shown.Output);
+        Assert.Contains($"420 frames match, end state hash {recorded.Groups[1].Value}", shown.Output);
+        Assert.Equal(ReadPng(shot).Pixels, ReadPng(replayed).Pixels);
     }
 
     [Fact]

@@ -25,6 +25,8 @@ public sealed record HostSettings
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
     /// <summary>Records the session from the scene load on; finished when the window closes.</summary>
     public SessionRecorder? Recorder { get; init; }
+    /// <summary>Shows a recorded session instead of taking input: its frames, input and answers; stops at its end or at a frame that differs.</summary>
+    public SessionPlayer? Player { get; init; }
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
@@ -122,8 +124,15 @@ public sealed class DesktopHost
             _world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
             try
             {
-                _settings.Recorder?.Begin(_world, scene);
-                _world.LoadScene(scene);
+                if (_settings.Player is { } player)
+                {
+                    if (!player.Load()) return 1;
+                }
+                else
+                {
+                    _settings.Recorder?.Begin(_world, scene);
+                    _world.LoadScene(scene);
+                }
             }
             catch (Exception e)
             {
@@ -146,6 +155,7 @@ public sealed class DesktopHost
         double elapsed = 0;
         int nextPress = 0;
         var presses = _settings.Presses;
+        var player = _settings.Player;
         while (!Raylib.WindowShouldClose() && Volatile.Read(ref _closeRequested) == 0)
         {
             long start = Stopwatch.GetTimestamp();
@@ -154,25 +164,35 @@ public sealed class DesktopHost
 
             HandleHostKeys();
 
-            bool nowBackground = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
-            if (nowBackground != background)
+            long t1 = start;
+            if (player != null)
             {
-                background = nowBackground;
-                _log.Info(background ? "App paused: the window lost focus or was minimised" : "App resumed");
-                // Handed over (and recorded) like any platform answer; the game sees it in this frame.
-                _world.Answers.Post(PlatformAnswers.App, background ? PlatformAnswers.Paused : PlatformAnswers.Resumed);
+                // A replay: the recorded input, answers, window size and frame time, not this window's.
+                t1 = Stopwatch.GetTimestamp();
+                if (!player.Next()) exitCode = 1;
             }
+            else
+            {
+                bool nowBackground = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+                if (nowBackground != background)
+                {
+                    background = nowBackground;
+                    _log.Info(background ? "App paused: the window lost focus or was minimised" : "App resumed");
+                    // Handed over (and recorded) like any platform answer; the game sees it in this frame.
+                    _world.Answers.Post(PlatformAnswers.App, background ? PlatformAnswers.Paused : PlatformAnswers.Resumed);
+                }
 
-            int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
-            _world.ScreenWidth = width;
-            _world.ScreenHeight = height;
-            _input.Sample(_world.Input, height);
-            // Scripted keys go down for this frame; the next sample lets them up again.
-            elapsed += dt;
-            while (nextPress < presses.Count && presses[nextPress].At <= elapsed)
-                _world.Input.SetKey(presses[nextPress++].Key, true);
-            long t1 = Stopwatch.GetTimestamp();
-            _world.Step(dt);
+                int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
+                _world.ScreenWidth = width;
+                _world.ScreenHeight = height;
+                _input.Sample(_world.Input, height);
+                // Scripted keys go down for this frame; the next sample lets them up again.
+                elapsed += dt;
+                while (nextPress < presses.Count && presses[nextPress].At <= elapsed)
+                    _world.Input.SetKey(presses[nextPress++].Key, true);
+                t1 = Stopwatch.GetTimestamp();
+                _world.Step(dt);
+            }
             _shake.Advance(_world.Time.UnscaledFrameTime);
             long t2 = Stopwatch.GetTimestamp();
 
@@ -181,7 +201,7 @@ public sealed class DesktopHost
             long t3 = Stopwatch.GetTimestamp();
             _ui!.Draw(_world);
             Frame++;
-            bool lastFrame = _settings.FrameLimit is int limit && Frame >= limit;
+            bool lastFrame = (_settings.FrameLimit is int limit && Frame >= limit) || player is { Done: true };
             if (lastFrame && _settings.ScreenshotPath != null && !Screenshot.Capture(_settings.ScreenshotPath, _log)) exitCode = 1;
             long t4 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();

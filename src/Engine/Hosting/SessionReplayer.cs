@@ -8,15 +8,106 @@ public sealed record ReplayResult(int FramesReplayed, int FramesRecorded, ulong 
 }
 
 /// <summary>
-/// Plays a <see cref="SessionFile"/> back into a new world: the same seed, window size, store
-/// contents and scene; each frame's input set exactly as recorded, its platform answers handed over
-/// at their frame (live answers are off), then the frame stepped with its recorded time and the
-/// world's hash compared with the recorded one. Stops at the first frame that differs (frame 0 is
-/// the scene just built).
+/// Plays a <see cref="SessionFile"/> back into a world made for it (<see cref="CreateWorld"/>: the
+/// same seed, window size, store contents; live answers off), one frame at a time: each frame's
+/// input set exactly as recorded, its platform answers handed over at their frame, then the frame
+/// stepped with its recorded time and the world's hash compared with the recorded one. Frame 0 is
+/// the scene just built. A host that draws calls <see cref="Load"/> and <see cref="Next"/> itself;
+/// <see cref="SessionReplayer.Run"/> runs it all headless.
 /// </summary>
+public sealed class SessionPlayer
+{
+    private readonly SessionFile _file;
+
+    public SessionPlayer(SessionFile file, World world)
+    {
+        _file = file;
+        World = world;
+        world.Answers.Replaying = true;
+    }
+
+    /// <summary>A world as the recorded one started: seed, window size, services (live answers are switched off by the player).</summary>
+    public static World CreateWorld(SessionFile file, SceneRegistry scenes, Services services)
+    {
+        if (!scenes.Contains(file.Scene))
+            throw new SessionFileException($"the session starts in scene \"{file.Scene}\", which this build does not have");
+        return new World(new WorldOptions
+        {
+            Seed = file.Seed,
+            Services = services,
+            Scenes = scenes,
+            ScreenWidth = file.Width,
+            ScreenHeight = file.Height,
+        });
+    }
+
+    public World World { get; }
+    public SessionFile File => _file;
+
+    /// <summary>Frames played so far.</summary>
+    public int Frame { get; private set; }
+    public bool Done => Frame >= _file.Frames.Count || FirstDifferentFrame != null;
+
+    public int? FirstDifferentFrame { get; private set; }
+    public ulong ExpectedHash { get; private set; }
+    public ulong ActualHash { get; private set; }
+
+    /// <summary>Builds the recorded scene; false if it does not come out as recorded.</summary>
+    public bool Load()
+    {
+        var answers = World.Answers;
+        foreach (var e in _file.LoadAnswers) answers.Supply(e.AnswerKind!, e.Payload!);
+        World.LoadScene(_file.Scene);
+        answers.ClearSupplied();
+        return Check(0, _file.LoadedHash);
+    }
+
+    /// <summary>Plays the next frame; false if it does not end as recorded (or there is none).</summary>
+    public bool Next()
+    {
+        if (Done) return false;
+        var frame = _file.Frames[Frame];
+        var input = World.Input;
+        var answers = World.Answers;
+        for (int i = 0; i < frame.EventCount; i++)
+        {
+            var e = _file.Events[frame.FirstEvent + i];
+            switch (e.Kind)
+            {
+                case SessionEventKind.Pointer: input.SetPointer(new System.Numerics.Vector2(e.X, e.Y), e.Held); break;
+                case SessionEventKind.Key: input.SetKeyState((Key)e.Number, e.Held, e.Pressed, e.Released); break;
+                case SessionEventKind.Typed: input.Type(e.Number); break;
+                case SessionEventKind.Screen: World.ScreenWidth = e.Number; World.ScreenHeight = e.Other; break;
+                case SessionEventKind.Answer: answers.Inject(e.AnswerKind!, e.Payload!); break;
+                case SessionEventKind.Asked: answers.Supply(e.AnswerKind!, e.Payload!); break;
+            }
+        }
+        World.Step(frame.Time);
+        answers.ClearSupplied();
+        Frame++;
+        return Check(Frame, frame.Hash);
+    }
+
+    /// <summary>How the replay stands now.</summary>
+    public ReplayResult Result() =>
+        new(Frame, _file.Frames.Count, StateHash.Of(World), _file.EndHash, FirstDifferentFrame, ExpectedHash, ActualHash,
+            World.Log is MemoryLog log ? log.Lines.Count(l => l.Level == LogLevel.Error) : 0);
+
+    private bool Check(int frame, ulong expected)
+    {
+        ulong hash = StateHash.Of(World);
+        if (hash == expected) return true;
+        FirstDifferentFrame = frame;
+        ExpectedHash = expected;
+        ActualHash = hash;
+        return false;
+    }
+}
+
+/// <summary>Replays sessions headless.</summary>
 public static class SessionReplayer
 {
-    /// <summary>In-memory services whose web client and URL opener go through the platform answers, as the recorded ones did.</summary>
+    /// <summary>In-memory services behind the platform answers, as the recorded ones were, with the recorded store contents.</summary>
     public static Services ReplayServices(SessionFile file)
     {
         var services = SessionServices.InMemory();
@@ -26,55 +117,14 @@ public static class SessionReplayer
         return services;
     }
 
+    /// <summary>Plays the whole session headless, stopping at the first frame that differs.</summary>
     public static ReplayResult Run(SessionFile file, SceneRegistry scenes, Services? services = null)
     {
-        if (!scenes.Contains(file.Scene))
-            throw new SessionFileException($"the session starts in scene \"{file.Scene}\", which this build does not have");
-        services ??= ReplayServices(file);
-        var world = new World(new WorldOptions
-        {
-            Seed = file.Seed,
-            Services = services,
-            Scenes = scenes,
-            ScreenWidth = file.Width,
-            ScreenHeight = file.Height,
-        });
-        world.Answers.Replaying = true;
-
-        foreach (var e in file.LoadAnswers) world.Answers.Supply(e.AnswerKind!, e.Payload!);
-        world.LoadScene(file.Scene);
-        world.Answers.ClearSupplied();
-        ulong hash = StateHash.Of(world);
-        if (hash != file.LoadedHash) return Result(file, world, 0, 0, file.LoadedHash, hash);
-
-        var input = world.Input;
-        for (int f = 0; f < file.Frames.Count; f++)
-        {
-            var frame = file.Frames[f];
-            for (int i = 0; i < frame.EventCount; i++)
-            {
-                var e = file.Events[frame.FirstEvent + i];
-                switch (e.Kind)
-                {
-                    case SessionEventKind.Pointer: input.SetPointer(new System.Numerics.Vector2(e.X, e.Y), e.Held); break;
-                    case SessionEventKind.Key: input.SetKeyState((Key)e.Number, e.Held, e.Pressed, e.Released); break;
-                    case SessionEventKind.Typed: input.Type(e.Number); break;
-                    case SessionEventKind.Screen: world.ScreenWidth = e.Number; world.ScreenHeight = e.Other; break;
-                    case SessionEventKind.Answer: world.Answers.Inject(e.AnswerKind!, e.Payload!); break;
-                    case SessionEventKind.Asked: world.Answers.Supply(e.AnswerKind!, e.Payload!); break;
-                }
-            }
-            world.Step(frame.Time);
-            world.Answers.ClearSupplied();
-            hash = StateHash.Of(world);
-            if (hash != frame.Hash) return Result(file, world, f + 1, f + 1, frame.Hash, hash);
-        }
-        return Result(file, world, file.Frames.Count, null, 0, 0);
+        var player = new SessionPlayer(file, SessionPlayer.CreateWorld(file, scenes, services ?? ReplayServices(file)));
+        if (player.Load())
+            while (player.Next()) { }
+        return player.Result();
     }
-
-    private static ReplayResult Result(SessionFile file, World world, int replayed, int? differs, ulong expected, ulong actual) =>
-        new(replayed, file.Frames.Count, StateHash.Of(world), file.EndHash, differs, expected, actual,
-            world.Log is MemoryLog log ? log.Lines.Count(l => l.Level == LogLevel.Error) : 0);
 }
 
 /// <summary>Services for sessions that can be recorded and replayed.</summary>
