@@ -11,7 +11,7 @@ namespace Brunela.Engine;
 /// </summary>
 public static class StateHash
 {
-    private const ulong Offset = 14695981039346656037UL, Prime = 1099511628211UL;
+    private const ulong Offset = 14695981039346656037UL;
 
     public static ulong Of(World world)
     {
@@ -86,38 +86,43 @@ public static class StateHash
     private static long Round(double v) =>
         double.IsNaN(v) ? long.MinValue : (long)Math.Clamp(Math.Round(v * 1000.0, MidpointRounding.ToEven), -9e18, 9e18);
 
+    /// <summary>A 64-bit word-at-a-time mix (multiply, rotate, multiply), with a final avalanche.</summary>
     private struct Fnv
     {
-        public ulong Value;
+        private const ulong K1 = 0x9E3779B185EBCA87UL, K2 = 0xC2B2AE3D27D4EB4FUL;
+        private ulong _h;
 
-        public Fnv() => Value = Offset;
+        public Fnv() => _h = Offset;
 
-        public void Add(long v)
+        public readonly ulong Value
         {
-            for (int i = 0; i < 8; i++)
+            get
             {
-                Value = (Value ^ (byte)v) * Prime;
-                v >>= 8;
+                ulong h = _h;
+                h ^= h >> 33;
+                h *= 0xFF51AFD7ED558CCDUL;
+                h ^= h >> 33;
+                h *= 0xC4CEB9FE1A85EC53UL;
+                return h ^ (h >> 33);
             }
         }
 
-        public void Add(ulong v) => Add(unchecked((long)v));
+        public void Add(ulong v) => _h = System.Numerics.BitOperations.RotateLeft(_h ^ (v * K1), 31) * K2;
 
-        public void Add(int v) => Add((long)v);
+        public void Add(long v) => Add(unchecked((ulong)v));
+
+        public void Add(int v) => Add((ulong)(uint)v);
 
         public void Add(string s)
         {
             Add(s.Length);
-            for (int i = 0; i < s.Length; i++)
-            {
-                char c = s[i];
-                Value = (Value ^ (byte)c) * Prime;
-                Value = (Value ^ (byte)(c >> 8)) * Prime;
-            }
+            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<char, ulong>(s.AsSpan());
+            for (int i = 0; i < words.Length; i++) Add(words[i]);
+            for (int i = words.Length * 4; i < s.Length; i++) Add((ulong)s[i] | 0x1_0000UL);
         }
     }
 
-    /// <summary>FNV-1a of a key and its value, for stores that sum their entries (order-free).</summary>
+    /// <summary>The hash of a key and its value, for stores that sum their entries (order-free).</summary>
     internal static ulong Entry(string key, string? text, int number)
     {
         var h = new Fnv();
