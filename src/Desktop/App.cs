@@ -7,11 +7,12 @@ namespace Brunela.Desktop;
 /// <summary>
 /// The desktop app: reads the command line, checks for a display, sets up the real services
 /// (store and log in the data folder, URL opener, web client, camera-shake vibration, audio) and
-/// runs the window. Exit codes: 0 done, 1 no display or a failure at run time, 2 bad command line.
+/// runs the window. Exit codes: 0 done, 1 no display or a failure at run time, 2 bad command line,
+/// 3 another copy of the game is using the data folder.
 /// </summary>
 public static class App
 {
-    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitFolderInUse = 3;
 
     /// <summary>The scenes the app knows: the game's, and the stress scene.</summary>
     public static SceneRegistry Scenes()
@@ -52,6 +53,17 @@ public static class App
             return ExitUsage;
         }
 
+        // One copy per data folder: two would save over each other's store.
+        string dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
+        var locked = DataFolderLock.TryAcquire(dataDir, out var folderLock, out string lockProblem);
+        using var heldLock = folderLock;
+        if (locked == DataFolderLock.Outcome.InUse)
+        {
+            stderr.WriteLine($"Brunela: another copy of the game is using the data folder {dataDir}. " +
+                             "Close it first, or give this one another folder with --data-dir.");
+            return ExitFolderInUse;
+        }
+
         if (!DisplayCheck.TryFind(out string problem))
         {
             stderr.WriteLine($"Brunela: {problem}");
@@ -59,11 +71,13 @@ public static class App
         }
         if (!TryRecorder(o.RecordPath, stderr, out var recorder)) return ExitUsage;
 
-        string dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
         using var log = new ConsoleFileLog(DataFolder.LogFile(dataDir));
         log.Info($"Brunela starting: scene \"{scene}\", data folder {dataDir}");
+        if (locked == DataFolderLock.Outcome.Unavailable)
+            log.Warning($"Could not lock the data folder {dataDir} ({lockProblem}); a second copy of the game would not be stopped.");
 
-        var store = new JsonFileStore(DataFolder.StoreFile(dataDir), log);
+        // Disposed before the log: waits for the last save to reach the disk.
+        using var store = new JsonFileStore(DataFolder.StoreFile(dataDir), log);
         using var http = new HttpWebClient(log);
         // Web responses and link results reach the game through the platform answers, so a session can be recorded.
         var web = new HandoverWebClient(http);

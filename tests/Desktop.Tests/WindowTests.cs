@@ -167,6 +167,39 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_name_is_cut_to_what_the_field_takes_with_the_window_font()
+    {
+        // One letter with forty thousand accents, then characters the font lacks, then too many letters.
+        string stored = "Ana" + new string('\u0301', 40_000) + "ñ中🎮" + new string('x', 40);
+        string storePath = Path.Combine(_dir, DataFolder.StoreFileName);
+        File.WriteAllText(storePath, System.Text.Json.JsonSerializer.Serialize(new { ints = new { }, strings = new { Nombre = stored } }));
+
+        string shot = Path.Combine(_dir, "name.png");
+        var run = Start(["--scene", "redlight", "--press", "0.3:Enter", "--screenshot", shot, "--frames", "40", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        // Stored again at the respawn: composed, without what the font cannot draw, sixteen characters.
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(storePath));
+        Assert.Equal("Anáñ" + new string('x', 12), saved.RootElement.GetProperty("strings").GetProperty("Nombre").GetString());
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_leaves_the_store_alone()
+    {
+        string storePath = Path.Combine(_dir, DataFolder.StoreFileName);
+        File.WriteAllText(storePath, "{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}");
+        Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryAcquire(_dir, out var first, out _));
+        using (first)
+        {
+            var run = Start(["--scene", "redlight", "--data-dir", _dir], withDisplay: false);
+            Assert.Equal(App.ExitFolderInUse, run.ExitCode);
+            Assert.Contains("another copy of the game is using the data folder", run.Output);
+        }
+        Assert.Equal("{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}", File.ReadAllText(storePath));
+        Assert.False(File.Exists(Path.Combine(_dir, DataFolder.LogFileName)));
+    }
+
+    [Fact]
     public void Without_a_display_the_app_says_so_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -118,7 +118,9 @@ public sealed class DesktopHost
             _text = new TextPainter(fonts);
             _renderer = new Renderer3D(_log, _textures, _text);
             _ui = new UiRenderer(_textures, _text);
-            _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source}");
+            // Text fields take only what the font draws; a replay keeps the recorded window's set.
+            if (_settings.Player == null) _world.Ui.Glyphs = fonts.Glyphs;
+            _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source} ({fonts.Glyphs.Count} characters)");
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             _world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());

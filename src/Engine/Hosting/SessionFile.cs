@@ -34,6 +34,7 @@ public readonly record struct SessionFrame(float Time, ulong Hash, int FirstEven
 /// <code>
 /// brunela-session 1
 /// seed N | scene NAME | screen W H | int KEY N | str KEY TEXT   (the start)
+/// glyphs A-B,C,...                                              (what the font draws, if not everything printable)
 /// begin
 /// q KIND PAYLOAD ...                                            (answers asked while building)
 /// loaded HASH
@@ -60,6 +61,8 @@ public sealed class SessionFile
     public int Height { get; set; } = 720;
     public List<KeyValuePair<string, int>> StoreInts { get; } = new();
     public List<KeyValuePair<string, string>> StoreStrings { get; } = new();
+    /// <summary>The characters the UI could draw (a window's font), in order; null for every printable one.</summary>
+    public int[]? Glyphs { get; set; }
     /// <summary>Answers asked for while the scene was being built.</summary>
     public List<SessionEvent> LoadAnswers { get; } = new();
     public ulong LoadedHash { get; set; }
@@ -114,7 +117,7 @@ public sealed class SessionFile
     /// <summary>Writes the whole session (a recorder writes the same lines as it goes).</summary>
     public void Write(TextWriter w)
     {
-        SessionWriter.Header(w, Seed, Scene, Width, Height, StoreInts, StoreStrings);
+        SessionWriter.Header(w, Seed, Scene, Width, Height, StoreInts, StoreStrings, Glyphs);
         foreach (var e in LoadAnswers) SessionWriter.Event(w, e);
         SessionWriter.Loaded(w, LoadedHash);
         foreach (var f in Frames)
@@ -213,6 +216,7 @@ public sealed class SessionFile
                         continue;
                     case "int": Want(3); _file.StoreInts.Add(new(Text(_t[1]), Int(_t[2], int.MinValue, int.MaxValue))); continue;
                     case "str": Want(3); _file.StoreStrings.Add(new(Text(_t[1]), Text(_t[2]))); continue;
+                    case "glyphs": Want(2); _file.Glyphs = Ranges(_t[1]); continue;
                     case "begin": Want(1); break;
                     default: throw Bad($"unexpected \"{Clip(_t[0])}\" in the start of the session");
                 }
@@ -312,6 +316,23 @@ public sealed class SessionFile
 
         private static string Clip(string s) => s.Length <= 24 ? s : s[..24] + "...";
 
+        /// <summary>"32-126,160": rising, within Unicode.</summary>
+        private int[] Ranges(string token)
+        {
+            var list = new List<int>();
+            int last = -1;
+            foreach (var part in token.Split(','))
+            {
+                int dash = part.IndexOf('-');
+                int a = Int(dash < 0 ? part : part[..dash], 0, 0x10FFFF);
+                int b = dash < 0 ? a : Int(part[(dash + 1)..], 0, 0x10FFFF);
+                if (a <= last || b < a) throw Bad($"glyph ranges must rise: \"{Clip(part)}\"");
+                for (int c = a; c <= b; c++) list.Add(c);
+                last = b;
+            }
+            return list.ToArray();
+        }
+
         private string Text(string token) => TryUnescape(token, out string s) ? s : throw Bad($"\"{Clip(token)}\" is not an escaped text");
 
         private ulong ULong(string s) =>
@@ -341,7 +362,7 @@ public sealed class SessionFileException(string message) : Exception(message);
 internal static class SessionWriter
 {
     public static void Header(TextWriter w, ulong seed, string scene, int width, int height,
-        IEnumerable<KeyValuePair<string, int>> ints, IEnumerable<KeyValuePair<string, string>> strings)
+        IEnumerable<KeyValuePair<string, int>> ints, IEnumerable<KeyValuePair<string, string>> strings, int[]? glyphs)
     {
         w.Write(SessionFile.Magic); w.Write(' '); w.Write(SessionFile.Version); w.Write('\n');
         w.Write("seed "); w.Write(seed.ToString(CultureInfo.InvariantCulture)); w.Write('\n');
@@ -349,6 +370,20 @@ internal static class SessionWriter
         w.Write("screen "); Int(w, width); w.Write(' '); Int(w, height); w.Write('\n');
         foreach (var (k, v) in ints) { w.Write("int "); w.Write(SessionFile.Escape(k)); w.Write(' '); Int(w, v); w.Write('\n'); }
         foreach (var (k, v) in strings) { w.Write("str "); w.Write(SessionFile.Escape(k)); w.Write(' '); w.Write(SessionFile.Escape(v)); w.Write('\n'); }
+        if (glyphs is { Length: > 0 })
+        {
+            w.Write("glyphs ");
+            for (int i = 0; i < glyphs.Length;)
+            {
+                int j = i;
+                while (j + 1 < glyphs.Length && glyphs[j + 1] == glyphs[j] + 1) j++;
+                if (i > 0) w.Write(',');
+                Int(w, glyphs[i]);
+                if (j > i) { w.Write('-'); Int(w, glyphs[j]); }
+                i = j + 1;
+            }
+            w.Write('\n');
+        }
         w.Write("begin\n");
     }
 

@@ -41,7 +41,7 @@ public sealed class SessionRecorder : IFrameWatcher, IAnswerRecorder, IDisposabl
         _width = world.ScreenWidth;
         _height = world.ScreenHeight;
         var (ints, strings) = world.Store is KeyValueStoreBase store ? store.Entries() : ([], []);
-        SessionWriter.Header(_out, world.Seed, scene, _width, _height, ints, strings);
+        SessionWriter.Header(_out, world.Seed, scene, _width, _height, ints, strings, (world.Ui.Glyphs as GlyphList)?.CodePoints());
         _x = world.Input.PointerPosition.X;
         _y = world.Input.PointerPosition.Y;
         _pointerHeld = world.Input.PointerHeld;

@@ -26,12 +26,12 @@ public sealed class SessionPlayer
         world.Answers.Replaying = true;
     }
 
-    /// <summary>A world as the recorded one started: seed, window size, services (live answers are switched off by the player).</summary>
+    /// <summary>A world as the recorded one started: seed, window size, the characters the UI drew, services (live answers are switched off by the player).</summary>
     public static World CreateWorld(SessionFile file, SceneRegistry scenes, Services services)
     {
         if (!scenes.Contains(file.Scene))
             throw new SessionFileException($"the session starts in scene \"{file.Scene}\", which this build does not have");
-        return new World(new WorldOptions
+        var world = new World(new WorldOptions
         {
             Seed = file.Seed,
             Services = services,
@@ -39,6 +39,8 @@ public sealed class SessionPlayer
             ScreenWidth = file.Width,
             ScreenHeight = file.Height,
         });
+        if (file.Glyphs != null) world.Ui.Glyphs = new GlyphList(file.Glyphs);
+        return world;
     }
 
     public World World { get; }

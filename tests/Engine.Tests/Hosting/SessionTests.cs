@@ -101,13 +101,15 @@ public class SessionTests
         host.Urls.Result = false;
         host.Clock.Advance(TimeSpan.FromHours(5));
 
+        // A window's font: no emoji. The replay must drop what this one dropped.
+        host.World.Ui.Glyphs = new GlyphList([.. "ZAnaeé".Select(c => (int)c), 0x301]);
         var text = new StringWriter { NewLine = "\n" };
         var recorder = new SessionRecorder(text);
         recorder.Begin(host.World, AskingScene.Name);
         host.Load(AskingScene.Name);
         host.Steps(5);
         host.Click(host.World.Find("name")!);
-        host.Type("Zé\u0301\U0001F600");
+        host.Type("ZZé\u0301\U0001F600");
         // Backspace held, with one key repeat (released and pressed again inside a frame): two deleted.
         var input = host.World.Input;
         input.SetKey(Key.Backspace, true);
@@ -267,6 +269,8 @@ public class SessionTests
         { Valid.Replace("scene asking", "scene %"), "has no name" },
         { Valid.Replace("Ana%0020B", "Ana%00"), "not an escaped text" },
         { Valid.Replace("k 38 110", "k 999 110"), "is not a whole number from 1 to" },
+        { Valid.Replace("begin\n", "glyphs 32-126,100\nbegin\n"), "glyph ranges must rise" },
+        { Valid.Replace("begin\n", "glyphs 32-9999999\nbegin\n"), "from 0 to 1114111" },
         { Valid.Replace("k 38 110", "k 38 12"), "three 0/1 digits" },
         { Valid.Replace("p 44200000", "p 4420"), "is not 8 hex digits" },
         { Valid.Replace("f 3c888889 00000000000000aa", "f 7fc00000 00000000000000aa"), "out of range" },
