@@ -23,7 +23,7 @@ public readonly record struct SoakSample(int Minute, int Objects, long HeapBytes
 /// <summary>What a soak of one scene found.</summary>
 public sealed record SoakReport(string Scene, ulong Seed, double Seconds, int Frames, int Exceptions, int Errors,
     IReadOnlyList<string> FirstErrors, IReadOnlyList<double> SoftLocks, IReadOnlyList<SoakSample> Minutes,
-    int MinObjects, int MaxObjects, long HeapStart, long HeapEnd, ulong EndHash)
+    int MinObjects, int MaxObjects, long HeapStart, long HeapEnd, ulong EndHash, int Sounds = 0)
 {
     public string Format()
     {
@@ -32,7 +32,7 @@ public sealed record SoakReport(string Scene, ulong Seed, double Seconds, int Fr
         w.WriteLine($"  exceptions {Exceptions}, errors logged {Errors}, soft locks {SoftLocks.Count}" +
                     (SoftLocks.Count > 0 ? $" (from {string.Join(", ", SoftLocks.Select(t => $"{t:0.#} s"))})" : ""));
         foreach (var e in FirstErrors) w.WriteLine($"  error: {e}");
-        w.WriteLine($"  objects {MinObjects}..{MaxObjects}, heap {Mb(HeapStart)} MB at start, {Mb(HeapEnd)} MB at end");
+        w.WriteLine($"  objects {MinObjects}..{MaxObjects}, heap {Mb(HeapStart)} MB at start, {Mb(HeapEnd)} MB at end; {Sounds} sounds played");
         if (Minutes.Count > 0)
         {
             w.WriteLine($"  objects per minute: {string.Join(" ", Minutes.Select(m => m.Objects))}");
@@ -72,8 +72,13 @@ public static class Soak
     public static SoakReport Run(string scene, SceneRegistry scenes, SoakOptions options)
     {
         var log = new SoakLog();
+        var audio = new CountingAudio();
+        // Doubles that count instead of keeping every call, so an hour of play does not grow the heap.
         var services = SessionServices.InMemory();
         services.Log = log;
+        services.Audio = audio;
+        services.Urls = new HandoverUrlOpener(new CountingUrls());
+        services.Web = new HandoverWebClient(new NotFoundWeb());
         var host = new HeadlessHost(options.Seed, options.FrameTime, scenes, services, options.Width, options.Height, rethrowErrors: false);
         var world = host.World;
         var rng = new RandomSource(options.Seed ^ 0x5EED_50A4_0000_0001UL);
@@ -122,7 +127,7 @@ public static class Soak
         options.Recorder?.Finish();
         long heapEnd = GC.GetTotalMemory(forceFullCollection: true);
         return new SoakReport(scene, options.Seed, frames * (double)options.FrameTime, frames, log.Exceptions, log.Errors, log.FirstErrors,
-            softLocks, minutes, minObjects, maxObjects, heapStart, heapEnd, StateHash.Of(world));
+            softLocks, minutes, minObjects, maxObjects, heapStart, heapEnd, StateHash.Of(world), audio.Played);
     }
 
     /// <summary>The random player.</summary>
@@ -268,6 +273,40 @@ public static class Soak
                     if (_world.Ui.HitTest(c) == e) results.Add(e);
                 }
             }
+        }
+    }
+
+    private sealed class CountingAudio : IAudioOut
+    {
+        public int Played { get; private set; }
+
+        public void PlayOneShot(SoundClip clip, float pitch, float volume, SceneObject source) => Played++;
+    }
+
+    private sealed class CountingUrls : IUrlOpener
+    {
+        public int Opened { get; private set; }
+
+        public bool Open(string url)
+        {
+            Opened++;
+            return true;
+        }
+    }
+
+    /// <summary>Every request answered at once: 404, or refused if it is not HTTPS.</summary>
+    private sealed class NotFoundWeb : IWebClient
+    {
+        public WebRequest GetText(string url) => Answer(url);
+
+        public WebRequest GetImage(string url) => Answer(url);
+
+        private static WebRequest Answer(string url)
+        {
+            var request = new WebRequest(url ?? "");
+            if (WebResponses.TryParseHttps(url, out _)) request.Fail("HTTP 404", 404);
+            else request.Fail(WebRequest.OnlyHttps);
+            return request;
         }
     }
 
