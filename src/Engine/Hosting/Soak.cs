@@ -211,7 +211,8 @@ public static class Soak
             for (int i = 0; i < _held.Count; i++)
                 if (_held[i].Key == key) return;
             _world.Input.SetKey(key, true);
-            _held.Add((key, frame + rng.Range(1, 12)));
+            // Mostly taps; one in five held for up to five seconds (running across a field).
+            _held.Add((key, frame + (rng.Range(0, 5) == 0 ? rng.Range(30, 300) : rng.Range(1, 12))));
         }
 
         private void TypeSomething()
