@@ -196,6 +196,12 @@ public static class App
             stderr.WriteLine($"Brunela: the session file \"{path}\" is refused: {e.Message}");
             return ExitUsage;
         }
+        catch (Exception e)
+        {
+            // Game code that throws while its scene is built: the recorded session began otherwise.
+            stderr.WriteLine($"Brunela: the replay failed: {e}");
+            return ExitFailure;
+        }
         if (result.Matched && result.FramesReplayed < result.FramesRecorded)
         {
             stdout.WriteLine($"replay: closed after {result.FramesReplayed} of {result.FramesRecorded} frames, all matching");

@@ -268,7 +268,7 @@ public sealed class SessionFile
             {
                 case "p":
                     Want(4);
-                    return new SessionEvent(SessionEventKind.Pointer, X: Float(_t[1]), Y: Float(_t[2]), Held: Int(_t[3], 0, 1) == 1);
+                    return new SessionEvent(SessionEventKind.Pointer, X: Coordinate(_t[1]), Y: Coordinate(_t[2]), Held: Int(_t[3], 0, 1) == 1);
                 case "k":
                     Want(3);
                     int key = Int(_t[1], 1, (int)Key.F12);
@@ -347,6 +347,13 @@ public sealed class SessionFile
             s.Length == 8 && uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint bits)
                 ? BitConverter.UInt32BitsToSingle(bits)
                 : throw Bad($"\"{Clip(s)}\" is not 8 hex digits");
+
+        /// <summary>A pointer coordinate: finite and within a million pixels of the window.</summary>
+        private float Coordinate(string s)
+        {
+            float v = Float(s);
+            return float.IsFinite(v) && Math.Abs(v) <= 1e6f ? v : throw Bad($"pointer coordinate {Clip(s)} is out of range");
+        }
 
         private ulong Hash(string s) =>
             s.Length == 16 && ulong.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong h)

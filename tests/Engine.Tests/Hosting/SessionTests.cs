@@ -273,6 +273,7 @@ public class SessionTests
         { Valid.Replace("begin\n", "glyphs 32-9999999\nbegin\n"), "from 0 to 1114111" },
         { Valid.Replace("k 38 110", "k 38 12"), "three 0/1 digits" },
         { Valid.Replace("p 44200000", "p 4420"), "is not 8 hex digits" },
+        { Valid.Replace("p 44200000", "p 7f800000"), "pointer coordinate 7f800000 is out of range" },
         { Valid.Replace("f 3c888889 00000000000000aa", "f 7fc00000 00000000000000aa"), "out of range" },
         { Valid.Replace("f 3c888889 00000000000000aa", "f 3c888889 xyz"), "16-digit hash" },
         { Valid.Replace("t 769", "x 769"), "unknown line" },
