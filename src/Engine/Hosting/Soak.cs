@@ -2,49 +2,6 @@ using System.Numerics;
 
 namespace Brunela.Engine;
 
-/// <summary>How a soak runs.</summary>
-public sealed record SoakOptions
-{
-    public ulong Seed { get; init; } = 1;
-    /// <summary>Simulated seconds to run: frames × frame time (a frozen game still uses them up).</summary>
-    public double Seconds { get; init; } = 60;
-    public float FrameTime { get; init; } = 1f / 60f;
-    /// <summary>A soft lock: this long with no reachable control and no progress.</summary>
-    public double SoftLockSeconds { get; init; } = 30;
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-    /// <summary>Records the soak as a session file, to be replayed.</summary>
-    public SessionRecorder? Recorder { get; init; }
-}
-
-/// <summary>Objects and live managed heap at one minute of a soak.</summary>
-public readonly record struct SoakSample(int Minute, int Objects, long HeapBytes);
-
-/// <summary>What a soak of one scene found.</summary>
-public sealed record SoakReport(string Scene, ulong Seed, double Seconds, int Frames, int Exceptions, int Errors,
-    IReadOnlyList<string> FirstErrors, IReadOnlyList<double> SoftLocks, IReadOnlyList<SoakSample> Minutes,
-    int MinObjects, int MaxObjects, long HeapStart, long HeapEnd, ulong EndHash, int Sounds = 0)
-{
-    public string Format()
-    {
-        var w = new StringWriter { NewLine = "\n" };
-        w.WriteLine($"soak \"{Scene}\": {Seconds:0.#} s of game time ({Frames} frames), seed {Seed}");
-        w.WriteLine($"  exceptions {Exceptions}, errors logged {Errors}, soft locks {SoftLocks.Count}" +
-                    (SoftLocks.Count > 0 ? $" (from {string.Join(", ", SoftLocks.Select(t => $"{t:0.#} s"))})" : ""));
-        foreach (var e in FirstErrors) w.WriteLine($"  error: {e}");
-        w.WriteLine($"  objects {MinObjects}..{MaxObjects}, heap {Mb(HeapStart)} MB at start, {Mb(HeapEnd)} MB at end; {Sounds} sounds played");
-        if (Minutes.Count > 0)
-        {
-            w.WriteLine($"  objects per minute: {string.Join(" ", Minutes.Select(m => m.Objects))}");
-            w.WriteLine($"  heap per minute (MB): {string.Join(" ", Minutes.Select(m => Mb(m.HeapBytes)))}");
-        }
-        w.WriteLine($"  end state hash {StateHash.Format(EndHash)}");
-        return w.ToString();
-    }
-
-    private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-}
-
 /// <summary>
 /// Runs a scene headless with seeded random input: clicks on reachable controls and anywhere,
 /// drags, the game's keys and random keys held for a few frames, typed text full of combining

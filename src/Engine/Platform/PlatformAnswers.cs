@@ -2,19 +2,6 @@ using System.Collections.Concurrent;
 
 namespace Brunela.Engine;
 
-/// <summary>Sees every platform answer as it reaches the game (a session recorder).</summary>
-public interface IAnswerRecorder
-{
-    /// <param name="asked">True for an answer the game waited for in a call (a link opened or not), false for one handed over from the queue.</param>
-    void Answered(string kind, string payload, bool asked);
-}
-
-/// <summary>A platform layer whose answers go through <see cref="PlatformAnswers"/>; the world attaches it when it starts.</summary>
-public interface IAnswerLayer
-{
-    void Attach(PlatformAnswers answers);
-}
-
 /// <summary>
 /// The one place where answers of the platform reach the game: web responses, focus changes (app
 /// paused and resumed), and the events of later layers (ads, social). An answer is a kind (a short
