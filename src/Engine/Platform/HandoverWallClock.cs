@@ -31,8 +31,10 @@ public sealed class HandoverWallClock : IWallClock, IAnswerLayer
         get
         {
             if (_answers == null || Environment.CurrentManagedThreadId != _mainThread) return _inner.UtcNow;
+            // Not recorded and not replayed: nothing to write down, so nothing is allocated.
+            if (!_answers.Replaying && _answers.Recorder == null) return _inner.UtcNow;
             string now = _inner.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
-            string ticks = _answers.Ask(Kind, () => now, fallback: now);
+            string ticks = _answers.Ask(Kind, now);
             return long.TryParse(ticks, NumberStyles.None, CultureInfo.InvariantCulture, out long t) && t <= DateTime.MaxValue.Ticks
                 ? new DateTime(t, DateTimeKind.Utc)
                 : _inner.UtcNow;

@@ -92,6 +92,15 @@ public sealed class PlatformAnswers
         return payload;
     }
 
+    /// <summary>Like <see cref="Ask(string, Func{string}, string)"/> with the live answer at hand (also the fallback).</summary>
+    public string Ask(string kind, string live)
+    {
+        string payload = live;
+        if (Replaying && _supplied.Count > 0 && _supplied.Peek().Kind == kind) payload = _supplied.Dequeue().Payload;
+        Recorder?.Answered(kind, payload, asked: true);
+        return payload;
+    }
+
     /// <summary>Drops supplied answers nobody asked for (at the end of a replayed frame).</summary>
     public void ClearSupplied() => _supplied.Clear();
 
