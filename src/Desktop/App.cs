@@ -1,5 +1,8 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Brunela.Desktop.Stress;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Scenes;
 
 namespace Brunela.Desktop;
@@ -53,6 +56,17 @@ public static class App
             return ExitUsage;
         }
 
+        X509Certificate2Collection? localRoots = null;
+        if (o.TrustCert != null)
+        {
+            if (!TryLoadCertificate(o.TrustCert, out X509Certificate2? certificate, out string why))
+            {
+                stderr.WriteLine($"Brunela: --trust-cert \"{o.TrustCert}\": {why}");
+                return ExitUsage;
+            }
+            localRoots = [certificate!];
+        }
+
         // One copy per data folder: two would save over each other's store.
         string dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
         var locked = DataFolderLock.TryAcquire(dataDir, out var folderLock, out string lockProblem);
@@ -78,7 +92,9 @@ public static class App
 
         // Disposed before the log: waits for the last save to reach the disk.
         using var store = new JsonFileStore(DataFolder.StoreFile(dataDir), log);
-        using var http = new HttpWebClient(log);
+        if (localRoots != null)
+            log.Info($"Trusting the certificate \"{localRoots[0].Subject}\" ({localRoots[0].Thumbprint}) for servers on this machine only");
+        using var http = new HttpWebClient(log, localRoots: localRoots);
         // Web responses and link results reach the game through the platform answers, so a session can be recorded.
         var web = new HandoverWebClient(http);
         var shake = new CameraShake();
@@ -101,6 +117,12 @@ public static class App
             ScreenWidth = o.Width,
             ScreenHeight = o.Height,
         });
+
+        if (o.PromoServer != null)
+        {
+            world.Shared<PromoServerSetting>().Address = o.PromoServer;
+            log.Info($"Promotion server: {o.PromoServer}");
+        }
 
         if (o.BenchStress) return RunBench(world, audio, shake, log, o, stdout);
 
@@ -176,6 +198,29 @@ public static class App
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             stderr.WriteLine($"Brunela: cannot record into \"{path}\": {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Reads a certificate file, PEM or DER; a certificate only, no private key needed.</summary>
+    internal static bool TryLoadCertificate(string path, out X509Certificate2? certificate, out string why)
+    {
+        certificate = null;
+        why = "";
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            if (bytes.Length > 64 * 1024)
+            {
+                why = "too large for a certificate";
+                return false;
+            }
+            certificate = X509CertificateLoader.LoadCertificate(bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            why = e is CryptographicException ? "not a certificate (PEM or DER)" : e.Message;
             return false;
         }
     }

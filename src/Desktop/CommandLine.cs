@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brunela.Engine;
+using Brunela.Game.Config;
 
 namespace Brunela.Desktop;
 
@@ -36,6 +37,10 @@ public sealed record DesktopOptions
     public bool Show { get; init; }
     /// <summary>Keys the host presses by itself, in time order.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
+    /// <summary>The promotion server's address, without a trailing slash; null for the built-in one.</summary>
+    public string? PromoServer { get; init; }
+    /// <summary>A certificate file trusted for servers on this machine only (a local promotion server).</summary>
+    public string? TrustCert { get; init; }
     public bool Help { get; init; }
 }
 
@@ -85,6 +90,10 @@ public static class CommandLine
                                  that differs, 2 for a file that cannot be used
           --show                 with --replay: play it in a window, as it was (with
                                  --screenshot, the last frame is written there)
+          --promo-server URL     the promotion server (an https address) the menu's
+                                 cross-promotion button downloads from
+          --trust-cert FILE      also trust this certificate (PEM or DER), for servers on
+                                 this machine only: a local promotion server
           --help                 show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
@@ -174,6 +183,14 @@ public static class CommandLine
                     if (!IsUsablePath(value)) return Fail($"--replay \"{value}\" is not a usable file path");
                     o = o with { ReplayPath = value };
                     break;
+                case "--promo-server":
+                    if (!Game.Config.PromoServer.TryNormalize(value, out string address, out string bad)) return Fail($"--promo-server \"{value}\": {bad}");
+                    o = o with { PromoServer = address };
+                    break;
+                case "--trust-cert":
+                    if (!IsUsablePath(value)) return Fail($"--trust-cert \"{value}\" is not a usable file path");
+                    o = o with { TrustCert = value };
+                    break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
                     o = o with { Width = w };
@@ -208,11 +225,12 @@ public static class CommandLine
         o.Scene != null ? "--scene" : o.Seed != null ? "--seed" : o.DataDir != null ? "--data-dir" : o.ScreenshotPath != null ? "--screenshot"
         : o.Frames != null ? "--frames" : o.Width != DesktopOptions.DefaultWidth ? "--width" : o.Height != DesktopOptions.DefaultHeight ? "--height"
         : o.BenchStress ? "--bench-stress" : o.NoMsaa ? "--no-msaa" : o.Presses.Count > 0 ? "--press" : o.SoakSeconds != null ? "--soak"
-        : o.RecordPath != null ? "--record" : o.ReplayPath != null ? "--replay" : null;
+        : o.RecordPath != null ? "--record" : o.ReplayPath != null ? "--replay" : o.PromoServer != null ? "--promo-server"
+        : o.TrustCert != null ? "--trust-cert" : null;
 
     private static bool IsKnownWithValue(string name) =>
         name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
-            or "--soak" or "--record" or "--replay";
+            or "--soak" or "--record" or "--replay" or "--promo-server" or "--trust-cert";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

@@ -259,6 +259,8 @@ public static class Soak
 
         public WebRequest GetImage(string url) => Answer(url);
 
+        public WebRequest GetImage(string url, int maxSide) => Answer(url);
+
         private static WebRequest Answer(string url)
         {
             var request = new WebRequest(url ?? "");

@@ -13,9 +13,12 @@ public sealed class HandoverWebClient : IWebClient, IAnswerLayer
 {
     public const string Kind = "web";
 
+    /// <summary>A game request waiting for its answer: what it asked for, and the live request doing it.</summary>
+    private sealed record Waiting(WebRequest Request, bool Image, int MaxSide, WebRequest? Live);
+
     private readonly IWebClient _inner;
-    private readonly Dictionary<long, WebRequest> _waiting = new();
-    private readonly List<(long Id, WebRequest Inner)> _live = new();
+    private readonly Dictionary<long, Waiting> _waiting = new();
+    private readonly List<(long Id, WebRequest Live)> _live = new();
     private PlatformAnswers? _answers;
     private long _nextId;
 
@@ -25,7 +28,7 @@ public sealed class HandoverWebClient : IWebClient, IAnswerLayer
     public IWebClient Inner => _inner;
 
     /// <summary>Game requests not yet answered.</summary>
-    public int Waiting => _waiting.Count;
+    public int WaitingCount => _waiting.Count;
 
     public void Attach(PlatformAnswers answers)
     {
@@ -34,18 +37,25 @@ public sealed class HandoverWebClient : IWebClient, IAnswerLayer
         answers.Handle(Kind, Answer);
     }
 
-    public WebRequest GetText(string url) => Get(url, image: false);
+    public WebRequest GetText(string url) => Get(url, image: false, int.MaxValue);
 
-    public WebRequest GetImage(string url) => Get(url, image: true);
+    public WebRequest GetImage(string url) => Get(url, image: true, int.MaxValue);
 
-    private WebRequest Get(string url, bool image)
+    public WebRequest GetImage(string url, int maxSide) => Get(url, image: true, maxSide);
+
+    private WebRequest Get(string url, bool image, int maxSide)
     {
-        if (_answers == null) return image ? _inner.GetImage(url) : _inner.GetText(url);
+        if (_answers == null) return !image ? _inner.GetText(url) : maxSide == int.MaxValue ? _inner.GetImage(url) : _inner.GetImage(url, maxSide);
         long id = _nextId++;
         var request = new WebRequest(url ?? "");
-        _waiting[id] = request;
+        WebRequest? live = null;
         // A replay gets its answers from the recording: nothing goes out.
-        if (!_answers.Replaying) _live.Add((id, image ? _inner.GetImage(url!) : _inner.GetText(url!)));
+        if (!_answers.Replaying)
+        {
+            live = !image ? _inner.GetText(url!) : maxSide == int.MaxValue ? _inner.GetImage(url!) : _inner.GetImage(url!, maxSide);
+            _live.Add((id, live));
+        }
+        _waiting[id] = new Waiting(request, image, maxSide, live);
         return request;
     }
 
@@ -53,23 +63,42 @@ public sealed class HandoverWebClient : IWebClient, IAnswerLayer
     {
         for (int i = _live.Count - 1; i >= 0; i--)
         {
-            var (id, inner) = _live[i];
-            if (!inner.IsDone) continue;
+            var (id, live) = _live[i];
+            if (!live.IsDone) continue;
             _live.RemoveAt(i);
-            _answers!.Post(Kind, Encode(id, inner));
+            _answers!.Post(Kind, Encode(id, live));
         }
     }
 
     private void Answer(string payload)
     {
-        if (!TryDecode(payload, out long id, out int status, out string? error, out string? text, out byte[]? bytes, out int w, out int h))
+        if (!TryDecode(payload, out var a))
         {
             _answers?.Log.Warning("A web answer that could not be read was dropped");
             return;
         }
-        if (!_waiting.Remove(id, out var request)) return; // not asked for in this run: a replay gone another way
-        request.Complete(status, error, text, bytes, w, h);
+        if (!_waiting.Remove(a.Id, out var waiting)) return; // not asked for in this run: a replay gone another way
+        var request = waiting.Request;
+        if (a.Error != null)
+        {
+            request.Complete(a.Status, a.Error, errorBody: a.ErrorBody);
+            return;
+        }
+        if (!waiting.Image)
+        {
+            request.Complete(a.Status, null, text: a.Text);
+            return;
+        }
+        // The live request decoded the image already; a replay decodes the recorded bytes the same way.
+        var texture = waiting.Live?.Texture;
+        string? error = null;
+        if (texture == null && a.Bytes != null)
+            texture = PngReader.DecodeTexture(request.Url, a.Bytes, waiting.MaxSide, out error);
+        if (texture == null) request.Fail(error ?? "no image in the answer", a.Status);
+        else request.Complete(a.Status, null, bytes: a.Bytes, imageWidth: texture.Width, imageHeight: texture.Height, texture: texture);
     }
+
+    private readonly record struct Decoded(long Id, int Status, string? Error, string ErrorBody, string? Text, byte[]? Bytes);
 
     internal static string Encode(long id, WebRequest r)
     {
@@ -80,32 +109,29 @@ public sealed class HandoverWebClient : IWebClient, IAnswerLayer
             json.WriteNumber("id", id);
             json.WriteNumber("status", r.StatusCode);
             if (r.Error != null) json.WriteString("error", r.Error);
+            if (r.ErrorBody.Length > 0) json.WriteString("errorBody", r.ErrorBody);
             if (r.Text != null) json.WriteString("text", r.Text);
             if (r.Bytes != null) json.WriteBase64String("bytes", r.Bytes);
-            if (r.ImageWidth != 0 || r.ImageHeight != 0)
-            {
-                json.WriteNumber("w", r.ImageWidth);
-                json.WriteNumber("h", r.ImageHeight);
-            }
             json.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    private static bool TryDecode(string payload, out long id, out int status, out string? error, out string? text, out byte[]? bytes, out int w, out int h)
+    private static bool TryDecode(string payload, out Decoded decoded)
     {
-        id = 0; status = 0; error = null; text = null; bytes = null; w = 0; h = 0;
+        decoded = default;
         try
         {
             using var doc = JsonDocument.Parse(payload);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("id", out var idEl) || !idEl.TryGetInt64(out id)) return false;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("id", out var idEl) || !idEl.TryGetInt64(out long id)) return false;
+            int status = 0;
             if (root.TryGetProperty("status", out var s) && !s.TryGetInt32(out status)) return false;
-            if (root.TryGetProperty("error", out var e)) error = e.GetString();
-            if (root.TryGetProperty("text", out var t)) text = t.GetString();
-            if (root.TryGetProperty("bytes", out var b)) bytes = b.GetBytesFromBase64();
-            if (root.TryGetProperty("w", out var we) && !we.TryGetInt32(out w)) return false;
-            if (root.TryGetProperty("h", out var he) && !he.TryGetInt32(out h)) return false;
+            string? error = root.TryGetProperty("error", out var e) ? e.GetString() : null;
+            string errorBody = root.TryGetProperty("errorBody", out var eb) ? eb.GetString() ?? "" : "";
+            string? text = root.TryGetProperty("text", out var t) ? t.GetString() : null;
+            byte[]? bytes = root.TryGetProperty("bytes", out var b) ? b.GetBytesFromBase64() : null;
+            decoded = new Decoded(id, status, error, errorBody, text, bytes);
             return true;
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)

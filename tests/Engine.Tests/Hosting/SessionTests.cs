@@ -25,17 +25,18 @@ internal sealed class ThreadedAds : IAdsLayer, IAnswerLayer
 /// <summary>A small scene that asks the platform things: a web text, a link, the time, the focus, an ad; and drifts at random.</summary>
 internal static class AskingScene
 {
-    public const string Name = "asking", Url = "https://promo.test/title.txt";
+    public const string Name = "asking", Url = "https://promo.test/title.txt", IconUrl = "https://promo.test/icon.png";
 
     public sealed class Asker : Behaviour
     {
-        public UiText? Title, Link, Focus, Ad;
-        private WebRequest? _request;
+        public UiText? Title, Link, Focus, Ad, Icon;
+        private WebRequest? _request, _icon;
         private int _pauses;
 
         public void Fetch()
         {
             _request = World.Services.Web.GetText(Url);
+            _icon = World.Services.Web.GetImage(IconUrl, 64);
             Title!.Text = "loading";
             (World.Services.Ads as ThreadedAds)?.Load();
         }
@@ -47,6 +48,11 @@ internal static class AskingScene
         {
             Placement.Position += new Vector3(Random.Range(-1f, 1f), 0, Random.Range(-1f, 1f)) * Time.FrameTime;
             if (World.Services.Ads is ThreadedAds ads) Ad!.Text = ads.Last;
+            if (_icon is { IsDone: true } icon)
+            {
+                Icon!.Text = icon.Texture is { } t ? $"{t.Width}x{t.Height} {t.Pixels[1]}" : icon.Error!;
+                _icon = null;
+            }
             if (_request is not { IsDone: true } r) return;
             Title!.Text = r.Succeeded ? r.Text! : r.Error!;
             _request = null;
@@ -74,6 +80,7 @@ internal static class AskingScene
             Link = w.CreateObject("link", ui).Add(new UiText { Anchor = new Vector2(0.5f, 0.8f) }),
             Focus = w.CreateObject("focus", ui).Add(new UiText { Anchor = new Vector2(0.5f, 0.7f) }),
             Ad = w.CreateObject("ad", ui).Add(new UiText { Anchor = new Vector2(0.5f, 0.6f) }),
+            Icon = w.CreateObject("icon", ui).Add(new UiText { Anchor = new Vector2(0.5f, 0.5f) }),
         });
         w.CreateObject("fetch", ui).Add(new UiButton { Shortcut = Key.Enter, Anchor = new Vector2(0.5f, 0.2f) }).OnClick.Add(asker.Fetch);
         w.CreateObject("open", ui).Add(new UiButton { Anchor = new Vector2(0.5f, 0.4f) }).OnClick.Add(asker.Open);
@@ -98,6 +105,7 @@ public class SessionTests
         var host = new HeadlessHost(seed: 5, scenes: AskingScene.Registry(), services: services);
         host.Web.CompleteImmediately = false;
         host.Web.AddText(AskingScene.Url, "Spider Run");
+        host.Web.AddBytes(AskingScene.IconUrl, PngWriter.Encode(3, 2, [new(1, 2, 3, 255), new(200, 100, 50, 255), default, default, default, default]));
         host.Urls.Result = false;
         host.Clock.Advance(TimeSpan.FromHours(5));
 
@@ -147,6 +155,7 @@ public class SessionTests
         Assert.Equal("Spider Run", host.World.Find("title")!.Get<UiText>()!.Text);
         Assert.StartsWith("refused at 2026-01-01T17:00", host.World.Find("link")!.Get<UiText>()!.Text, StringComparison.Ordinal);
         Assert.Equal("interstitial loaded", host.World.Find("ad")!.Get<UiText>()!.Text);
+        Assert.StartsWith("3x2 ", host.World.Find("icon")!.Get<UiText>()!.Text, StringComparison.Ordinal);
         return new Recorded(text.ToString(), recorder.LastHash, host);
     }
 

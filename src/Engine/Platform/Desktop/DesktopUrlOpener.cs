@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 
 namespace Brunela.Engine;
 
@@ -8,7 +7,7 @@ namespace Brunela.Engine;
 /// Opens links with the desktop's own opener program, started by full path with the URL as its
 /// single argument (never through a shell). Only links that pass <see cref="TryResolve"/> get that far.
 /// </summary>
-public sealed partial class DesktopUrlOpener : IUrlOpener
+public sealed class DesktopUrlOpener : IUrlOpener
 {
     /// <summary>
     /// A desktop has no store app, so <c>market://details?id=X</c> opens the store's web page for X:
@@ -113,7 +112,7 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
             if (!rest.StartsWith(MarketDetails, StringComparison.Ordinal))
                 return "market links must be market://details?id=<package id>";
             string id = rest[MarketDetails.Length..];
-            if (!PackageId().IsMatch(id)) return $"\"{id}\" is not a package id";
+            if (!PackageId.IsValid(id)) return $"\"{id}\" is not a package id";
             target = StoreWebPagePrefix + id;
             return "";
         }
@@ -134,9 +133,6 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
             if (string.Equals(s, value, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
-
-    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+\z", RegexOptions.CultureInvariant)]
-    private static partial Regex PackageId();
 
     private bool StartProcess(string program, IReadOnlyList<string> arguments)
     {
