@@ -27,6 +27,12 @@ internal static class AskingScene
 {
     public const string Name = "asking", Url = "https://promo.test/title.txt", IconUrl = "https://promo.test/icon.png";
 
+    /// <summary>Where the scene downloads from (a test points it at its own server).</summary>
+    public sealed class Urls
+    {
+        public string Text = Url, Icon = IconUrl;
+    }
+
     public sealed class Asker : Behaviour
     {
         public UiText? Title, Link, Focus, Ad, Icon;
@@ -35,8 +41,9 @@ internal static class AskingScene
 
         public void Fetch()
         {
-            _request = World.Services.Web.GetText(Url);
-            _icon = World.Services.Web.GetImage(IconUrl, 64);
+            var urls = Shared<Urls>();
+            _request = World.Services.Web.GetText(urls.Text);
+            _icon = World.Services.Web.GetImage(urls.Icon, 64);
             Title!.Text = "loading";
             (World.Services.Ads as ThreadedAds)?.Load();
         }
@@ -187,6 +194,47 @@ public class SessionTests
         Assert.Empty(web.Requested);
         Assert.Empty(urls.Opened);
         Assert.Equal("interstitial loaded", ads.Last);
+    }
+
+    [Fact]
+    public async Task A_session_answered_by_a_real_https_server_replays_without_it()
+    {
+        byte[] icon = PngWriter.Encode(2, 2, [new(9, 8, 7, 255), new(1, 2, 3, 255), default, default]);
+        await using var server = await LocalHttpsServer.StartAsync(async context =>
+        {
+            if (context.Request.Path == "/title.txt") await context.Response.Body.WriteAsync(Encoding.UTF8.GetBytes("Spider Run"));
+            else if (context.Request.Path == "/icon.png") await context.Response.Body.WriteAsync(icon);
+            else context.Response.StatusCode = 404;
+        });
+        using var http = new HttpWebClient(new MemoryLog(), new WebLimits(), server.TrustingHandler(), TimeProvider.System);
+        var services = SessionServices.InMemory();
+        services.Web = new HandoverWebClient(http);
+        var host = new HeadlessHost(seed: 8, scenes: AskingScene.Registry(), services: services);
+        host.World.Shared<AskingScene.Urls>().Text = server.Url("title.txt");
+        host.World.Shared<AskingScene.Urls>().Icon = server.Url("icon.png");
+
+        var text = new StringWriter { NewLine = "\n" };
+        var recorder = new SessionRecorder(text);
+        recorder.Begin(host.World, AskingScene.Name);
+        host.Load(AskingScene.Name);
+        host.PressKey(Key.Enter);
+        // The server answers in its own time: frames go on until both answers have been handed over.
+        var iconText = host.World.Find("icon")!.Get<UiText>()!;
+        var titleText = host.World.Find("title")!.Get<UiText>()!;
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while ((iconText.Text.Length == 0 || titleText.Text == "loading") && patience.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            host.Step();
+            Thread.Yield();
+        }
+        host.Steps(3);
+        recorder.Finish();
+        Assert.Equal("Spider Run", titleText.Text);
+        Assert.StartsWith("2x2 ", iconText.Text, StringComparison.Ordinal);
+
+        var result = SessionReplayer.Run(Parse(text.ToString()), AskingScene.Registry());
+        Assert.True(result.Matched, $"frame {result.FirstDifferentFrame} differs");
+        Assert.Equal(recorder.LastHash, result.EndHash);
     }
 
     [Fact]
