@@ -3,6 +3,7 @@ using System.Security.Cryptography.X509Certificates;
 using Brunela.Desktop.Stress;
 using Brunela.Engine;
 using Brunela.Game.Config;
+using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
 
 namespace Brunela.Desktop;
@@ -103,12 +104,15 @@ public static class App
         {
             Log = log,
             Store = store,
-            Urls = new HandoverUrlOpener(new DesktopUrlOpener(log, ["https", "market"])),
+            Urls = new HandoverUrlOpener(new DesktopUrlOpener(log, ["https", "market", "itms", "itms-apps"])),
             Web = web,
             Vibration = shake,
             Audio = audio,
             Clock = new HandoverWallClock(new SystemWallClock()),
         };
+        // Disposed before the log, like the store: waits for the last score to reach the disk.
+        using var social = new LocalSocialService(dataDir, () => store.GetString(jugador.NameKey), services.Clock, log);
+        services.Social = new HandoverSocialService(social);
         var world = new World(new WorldOptions
         {
             Seed = o.Seed ?? (o.BenchStress || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue)),
@@ -138,6 +142,7 @@ public static class App
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
             Presses = o.Presses,
             Recorder = recorder,
+            Pointer = o.Pointer,
         };
         var host = new DesktopHost(world, audio, shake, log, settings);
         int code;

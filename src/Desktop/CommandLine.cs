@@ -37,6 +37,8 @@ public sealed record DesktopOptions
     public bool Show { get; init; }
     /// <summary>Keys the host presses by itself, in time order.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
+    /// <summary>Pointer steps the host plays in place of the mouse, in time order.</summary>
+    public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
     /// <summary>The promotion server's address, without a trailing slash; null for the built-in one.</summary>
     public string? PromoServer { get; init; }
     /// <summary>A certificate file trusted for servers on this machine only (a local promotion server).</summary>
@@ -79,6 +81,9 @@ public static class CommandLine
           --no-msaa              no edge smoothing (faster on weak or software graphics)
           --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
                                  seconds since the start; keys by name (Enter, Up, Down, A...)
+          --pointer LIST         move and press the pointer by script, in window pixels from
+                                 the top left: SECONDS:down@XxY, move@XxY, up, and
+                                 drag@XxY-XxY/SECONDS (e.g. 2:drag@300x500-900x520/0.4)
           --soak SECONDS         no window: run every scene (or the one of --scene) for
                                  SECONDS of game time with seeded random input and report
                                  exceptions, errors, soft locks, objects, heap and the end
@@ -183,6 +188,10 @@ public static class CommandLine
                     if (!IsUsablePath(value)) return Fail($"--replay \"{value}\" is not a usable file path");
                     o = o with { ReplayPath = value };
                     break;
+                case "--pointer":
+                    if (!PointerScript.TryParse(value, out var steps, out string? wrong)) return Fail($"--pointer: {wrong}");
+                    o = o with { Pointer = steps };
+                    break;
                 case "--promo-server":
                     if (!Game.Config.PromoServer.TryNormalize(value, out string address, out string bad)) return Fail($"--promo-server \"{value}\": {bad}");
                     o = o with { PromoServer = address };
@@ -224,13 +233,13 @@ public static class CommandLine
     private static string? Others(DesktopOptions o) =>
         o.Scene != null ? "--scene" : o.Seed != null ? "--seed" : o.DataDir != null ? "--data-dir" : o.ScreenshotPath != null ? "--screenshot"
         : o.Frames != null ? "--frames" : o.Width != DesktopOptions.DefaultWidth ? "--width" : o.Height != DesktopOptions.DefaultHeight ? "--height"
-        : o.BenchStress ? "--bench-stress" : o.NoMsaa ? "--no-msaa" : o.Presses.Count > 0 ? "--press" : o.SoakSeconds != null ? "--soak"
+        : o.BenchStress ? "--bench-stress" : o.NoMsaa ? "--no-msaa" : o.Presses.Count > 0 ? "--press" : o.Pointer.Count > 0 ? "--pointer" : o.SoakSeconds != null ? "--soak"
         : o.RecordPath != null ? "--record" : o.ReplayPath != null ? "--replay" : o.PromoServer != null ? "--promo-server"
         : o.TrustCert != null ? "--trust-cert" : null;
 
     private static bool IsKnownWithValue(string name) =>
         name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
-            or "--soak" or "--record" or "--replay" or "--promo-server" or "--trust-cert";
+            or "--soak" or "--record" or "--replay" or "--pointer" or "--promo-server" or "--trust-cert";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

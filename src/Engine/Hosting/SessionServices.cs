@@ -10,6 +10,7 @@ public static class SessionServices
         services.Web = new HandoverWebClient(services.Web);
         services.Urls = new HandoverUrlOpener(services.Urls);
         services.Clock = new HandoverWallClock(services.Clock);
+        services.Social = new HandoverSocialService(new FakeSocialService());
         return services;
     }
 }

@@ -25,7 +25,11 @@ public static class StateHash
         return h.Value;
     }
 
-    /// <summary>Without positions and the clock: changes only when something the player can read or reach changes.</summary>
+    /// <summary>
+    /// Without the clock and fine motion: changes when something the player can read or reach
+    /// changes, or a top-level object moves by a tenth of a unit (creatures crossing, runners
+    /// running; not a figure's idle animation, which moves its parts).
+    /// </summary>
     public static ulong Progress(World world)
     {
         var h = new Fnv();
@@ -37,6 +41,11 @@ public static class StateHash
             var o = objects[i];
             h.Add(o.Name);
             h.Add(o.ActiveSelf ? 1 : 0);
+            if (o.Parent == null)
+            {
+                var p = o.Placement.LocalPosition;
+                h.Add(Round(p.X * 0.01)); h.Add(Round(p.Y * 0.01)); h.Add(Round(p.Z * 0.01));
+            }
             AddTexts(ref h, o);
         }
         return h.Value;

@@ -237,6 +237,56 @@ public class SessionTests
         Assert.Equal(recorder.LastHash, result.EndHash);
     }
 
+    private sealed class Scorer : Behaviour
+    {
+        public UiText? Said;
+
+        protected internal override void BeforeFirstFrame() =>
+            World.Services.Social!.Authenticate(ok => Said!.Text = $"signed in {ok} as {World.Services.Social!.LocalUser.Name}");
+
+        protected internal override void EveryFrame()
+        {
+            if (Input.KeyPressed(Key.Enter)) World.Services.Social!.ReportScore(120, "best", ok => Said!.Text += $", reported {ok}");
+        }
+    }
+
+    [Fact]
+    public void Social_answers_from_another_thread_replay_with_the_signed_in_user_and_nothing_sent()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register("scores", w =>
+        {
+            var ui = w.CreateObject("ui");
+            ui.Add<Canvas>();
+            w.CreateObject("scorer").Add(new Scorer { Said = w.CreateObject("said", ui).Add(new UiText()) });
+        });
+        var social = new FakeSocialService(new OffThreadAnswers(held: true)) { User = new SocialUser("Zoë 🎮", "fake:zoe", false) };
+        var services = SessionServices.InMemory();
+        services.Social = new HandoverSocialService(social);
+        var host = new HeadlessHost(seed: 2, scenes: scenes, services: services);
+        var text = new StringWriter { NewLine = "\n" };
+        var recorder = new SessionRecorder(text);
+        recorder.Begin(host.World, "scores");
+        host.Load("scores");
+        host.Steps(3);
+        social.Answers.ReleaseAll();
+        Assert.True(social.Answers.WaitIdle(TimeSpan.FromSeconds(10)));
+        host.PressKey(Key.Enter);
+        social.Answers.ReleaseAll();
+        Assert.True(social.Answers.WaitIdle(TimeSpan.FromSeconds(10)));
+        host.Steps(3);
+        recorder.Finish();
+        Assert.Equal("signed in True as Zoë 🎮, reported True", host.World.Find("said")!.Get<UiText>()!.Text);
+
+        var file = Parse(text.ToString());
+        var replayServices = SessionReplayer.ReplayServices(file);
+        var result = SessionReplayer.Run(file, scenes, replayServices);
+        Assert.True(result.Matched, $"frame {result.FirstDifferentFrame} differs");
+        var replayed = (FakeSocialService)((HandoverSocialService)replayServices.Social!).Inner;
+        Assert.Equal(0, replayed.SignIns);
+        Assert.Empty(replayed.Reports);
+    }
+
     [Fact]
     public void Writing_a_read_session_gives_the_same_file()
     {

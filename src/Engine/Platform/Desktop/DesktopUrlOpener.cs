@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 
 namespace Brunela.Engine;
 
@@ -7,13 +8,16 @@ namespace Brunela.Engine;
 /// Opens links with the desktop's own opener program, started by full path with the URL as its
 /// single argument (never through a shell). Only links that pass <see cref="TryResolve"/> get that far.
 /// </summary>
-public sealed class DesktopUrlOpener : IUrlOpener
+public sealed partial class DesktopUrlOpener : IUrlOpener
 {
     /// <summary>
     /// A desktop has no store app, so <c>market://details?id=X</c> opens the store's web page for X:
     /// this prefix followed by the package id.
     /// </summary>
     public const string StoreWebPagePrefix = "https://play.google.com/store/apps/details?id=";
+
+    /// <summary>Where the other store's app and developer links open on a desktop.</summary>
+    public const string AppStoreWebPrefix = "https://apps.apple.com/";
 
     /// <summary>What must follow "market:" in a store link, before the package id.</summary>
     private const string MarketDetails = "//details?id=";
@@ -117,6 +121,15 @@ public sealed class DesktopUrlOpener : IUrlOpener
             return "";
         }
 
+        if (scheme.Equals("itms", StringComparison.OrdinalIgnoreCase) || scheme.Equals("itms-apps", StringComparison.OrdinalIgnoreCase))
+        {
+            // The other store's app links: a desktop has no store app, so they open its web page.
+            var m = AppStorePath().Match(url[(colon + 1)..]);
+            if (!m.Success) return $"{scheme} links must be {scheme}://itunes.apple.com/app|developer/[name/]id<digits>";
+            target = AppStoreWebPrefix + m.Groups[1].Value + "/" + m.Groups[2].Value + "id" + m.Groups[3].Value;
+            return "";
+        }
+
         if (scheme.Equals("https", StringComparison.OrdinalIgnoreCase) || scheme.Equals("http", StringComparison.OrdinalIgnoreCase))
         {
             if (uri.Host.Length == 0) return "no host";
@@ -133,6 +146,9 @@ public sealed class DesktopUrlOpener : IUrlOpener
             if (string.Equals(s, value, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
+
+    [GeneratedRegex(@"^//itunes\.apple\.com/(app|developer)/([a-z0-9][a-z0-9-]{0,79}/)?id([0-9]{1,12})\z", RegexOptions.CultureInvariant)]
+    private static partial Regex AppStorePath();
 
     private bool StartProcess(string program, IReadOnlyList<string> arguments)
     {
