@@ -10,7 +10,7 @@ public sealed record SoakReport(string Scene, ulong Seed, double Seconds, int Fr
         var w = new StringWriter { NewLine = "\n" };
         w.WriteLine($"soak \"{Scene}\": {Seconds:0.#} s of game time ({Frames} frames), seed {Seed}");
         w.WriteLine($"  exceptions {Exceptions}, errors logged {Errors}, soft locks {SoftLocks.Count}" +
-                    (SoftLocks.Count > 0 ? $" (from {string.Join(", ", SoftLocks.Select(t => $"{t:0.#} s"))})" : ""));
+                    (SoftLocks.Count > 0 ? $" (from {string.Join(", ", SoftLocks.Take(10).Select(t => $"{t:0.#} s"))}{(SoftLocks.Count > 10 ? ", ..." : "")})" : ""));
         foreach (var e in FirstErrors) w.WriteLine($"  error: {e}");
         w.WriteLine($"  objects {MinObjects}..{MaxObjects}, heap {Mb(HeapStart)} MB at start, {Mb(HeapEnd)} MB at end; {Sounds} sounds played");
         if (Minutes.Count > 0)
