@@ -41,7 +41,24 @@ public static class App
         var o = parsed.Options!;
         if (o.Help)
         {
+            stdout.WriteLine(AppVersion.Banner);
+            stdout.WriteLine();
             stdout.Write(CommandLine.HelpText);
+            return ExitOk;
+        }
+        if (o.Version)
+        {
+            stdout.WriteLine(AppVersion.Banner);
+            return ExitOk;
+        }
+        if (o.WriteIcon != null)
+        {
+            if (!GameIcon.TryWrite(o.WriteIcon, out string iconProblem))
+            {
+                stderr.WriteLine($"Brunela: could not write the icon to \"{o.WriteIcon}\": {iconProblem}");
+                return ExitFailure;
+            }
+            stdout.WriteLine($"Icon written to {Path.GetFullPath(o.WriteIcon)}");
             return ExitOk;
         }
 
@@ -87,7 +104,9 @@ public static class App
         if (!TryRecorder(o.RecordPath, stderr, out var recorder)) return ExitUsage;
 
         using var log = new ConsoleFileLog(DataFolder.LogFile(dataDir));
-        log.Info($"Brunela starting: scene \"{scene}\", data folder {dataDir}");
+        // The native library's own lines go to our log from here on (before the audio device opens).
+        using var raylibLog = RaylibLog.Route(log);
+        log.Info($"{AppVersion.Banner} starting: scene \"{scene}\", data folder {dataDir}");
         if (locked == DataFolderLock.Outcome.Unavailable)
             log.Warning($"Could not lock the data folder {dataDir} ({lockProblem}); a second copy of the game would not be stopped.");
 
@@ -276,6 +295,8 @@ public static class App
             return null;
         }
         using var log = new ConsoleFileLog(null);
+        using var raylibLog = RaylibLog.Route(log);
+        log.Info($"{AppVersion.Banner} replaying a session in \"{file.Scene}\", {file.Frames.Count} frames");
         var services = SessionReplayer.ReplayServices(file);
         var audio = new RaylibAudio(log);
         var shake = new CameraShake();

@@ -44,6 +44,10 @@ public sealed record DesktopOptions
     /// <summary>A certificate file trusted for servers on this machine only (a local promotion server).</summary>
     public string? TrustCert { get; init; }
     public bool Help { get; init; }
+    /// <summary>Print the version and exit.</summary>
+    public bool Version { get; init; }
+    /// <summary>Write the game's icon to this PNG file and exit (no window needed).</summary>
+    public string? WriteIcon { get; init; }
 }
 
 /// <summary>The options, or why they could not be read.</summary>
@@ -99,9 +103,12 @@ public static class CommandLine
                                  cross-promotion button downloads from
           --trust-cert FILE      also trust this certificate (PEM or DER), for servers on
                                  this machine only: a local promotion server
+          --write-icon PATH      write the game's icon (256×256 PNG) to PATH and exit
+          --version              print the version and exit
           --help                 show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
+        Gamepad: A confirm, B back, Start pause, d-pad or Y / X run and stop, Select help.
 
         """;
 
@@ -126,6 +133,7 @@ public static class CommandLine
             switch (name)
             {
                 case "--help":
+                case "--version":
                 case "--bench-stress":
                 case "--no-msaa":
                 case "--show":
@@ -133,6 +141,7 @@ public static class CommandLine
                     o = name switch
                     {
                         "--help" => o with { Help = true },
+                        "--version" => o with { Version = true },
                         "--bench-stress" => o with { BenchStress = true },
                         "--show" => o with { Show = true },
                         _ => o with { NoMsaa = true },
@@ -200,6 +209,10 @@ public static class CommandLine
                     if (!IsUsablePath(value)) return Fail($"--trust-cert \"{value}\" is not a usable file path");
                     o = o with { TrustCert = value };
                     break;
+                case "--write-icon":
+                    if (!IsUsablePath(value)) return Fail($"--write-icon \"{value}\" is not a usable file path");
+                    o = o with { WriteIcon = value };
+                    break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
                     o = o with { Width = w };
@@ -213,7 +226,7 @@ public static class CommandLine
             }
         }
 
-        if (o.Help) return new ParsedCommandLine(o, null);
+        if (o.Help || o.Version) return new ParsedCommandLine(o, null);
         if (o.BenchStress && o.ScreenshotPath != null) return Fail("--bench-stress and --screenshot cannot be used together");
         if (o.BenchStress && o.Scene != null) return Fail("--bench-stress runs its own scene; leave out --scene");
         if (o.Frames != null && o.ScreenshotPath == null && !o.BenchStress) return Fail("--frames needs --screenshot or --bench-stress");
@@ -235,11 +248,11 @@ public static class CommandLine
         : o.Frames != null ? "--frames" : o.Width != DesktopOptions.DefaultWidth ? "--width" : o.Height != DesktopOptions.DefaultHeight ? "--height"
         : o.BenchStress ? "--bench-stress" : o.NoMsaa ? "--no-msaa" : o.Presses.Count > 0 ? "--press" : o.Pointer.Count > 0 ? "--pointer" : o.SoakSeconds != null ? "--soak"
         : o.RecordPath != null ? "--record" : o.ReplayPath != null ? "--replay" : o.PromoServer != null ? "--promo-server"
-        : o.TrustCert != null ? "--trust-cert" : null;
+        : o.TrustCert != null ? "--trust-cert" : o.WriteIcon != null ? "--write-icon" : null;
 
     private static bool IsKnownWithValue(string name) =>
         name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
-            or "--soak" or "--record" or "--replay" or "--pointer" or "--promo-server" or "--trust-cert";
+            or "--soak" or "--record" or "--replay" or "--pointer" or "--promo-server" or "--trust-cert" or "--write-icon";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

@@ -6,7 +6,8 @@ namespace Brunela.Desktop;
 
 /// <summary>
 /// The key help shown with H: each active button's and toggle's shortcut and what it does (its
-/// shortcut help, else its label), then the keys the desktop itself handles.
+/// shortcut help, else its label), then the keys the desktop itself handles, then, while a
+/// gamepad is connected, its buttons.
 /// </summary>
 internal sealed class HelpOverlay
 {
@@ -21,6 +22,7 @@ internal sealed class HelpOverlay
 
     private const int KeySlotBase = 1000;
     private const int GlobalSlotBase = 2000;
+    private const int PadSlotBase = 3000;
 
     private readonly TextPainter _text;
     private readonly string[] _keyNames;
@@ -46,11 +48,15 @@ internal sealed class HelpOverlay
         _ => k.ToString(),
     };
 
-    public void Draw(World world, IReadOnlyList<UiElement> buttons)
+    public void Draw(World world, IReadOnlyList<UiElement> buttons) => Draw(world, buttons, GamepadMap.AnyConnected());
+
+    /// <param name="pad">List the gamepad's buttons too.</param>
+    public void Draw(World world, IReadOnlyList<UiElement> buttons, bool pad)
     {
         int width = world.ScreenWidth, height = world.ScreenHeight;
         float k = MathF.Min(width / 1280f, height / 720f);
-        int rows = buttons.Count + GlobalKeys.Count;
+        var padRows = GamepadMap.HelpRows;
+        int rows = buttons.Count + GlobalKeys.Count + (pad ? padRows.Count : 0);
         float rowH = 34f * k, size = 22f * k, titleSize = 30f * k;
         float panelW = 560f * k, panelH = titleSize * 2.2f + rows * rowH + 24f * k;
         var panel = new Rectangle((width - panelW) * 0.5f, MathF.Max(8f, (height - panelH) * 0.5f), panelW, panelH);
@@ -75,6 +81,13 @@ internal sealed class HelpOverlay
         {
             var key = _text.Layout(this, GlobalSlotBase + 2 * i, GlobalKeys[i].Key);
             var what = _text.Layout(this, GlobalSlotBase + 2 * i + 1, GlobalKeys[i].What);
+            Row(panel, y, keyW, rowH, size, key, what, true);
+        }
+        if (!pad) return;
+        for (int i = 0; i < padRows.Count; i++, y += rowH)
+        {
+            var key = _text.Layout(this, PadSlotBase + 2 * i, padRows[i].Buttons);
+            var what = _text.Layout(this, PadSlotBase + 2 * i + 1, padRows[i].What);
             Row(panel, y, keyW, rowH, size, key, what, true);
         }
     }

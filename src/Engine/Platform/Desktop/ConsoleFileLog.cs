@@ -7,36 +7,57 @@ namespace Brunela.Engine;
 /// The desktop log: "HH:mm:ss.fff LEVEL message" lines to the console (warnings and errors to
 /// stderr) and appended to a file. Safe to call from any thread. If the file cannot be opened or
 /// written, it says so once on the console and carries on with the console only.
+/// The file is rotated by size: once it has reached <see cref="DefaultMaxFileBytes"/>, it becomes
+/// "NAME.1" (the older ones "NAME.2", "NAME.3"; the oldest is dropped) and a new file is started,
+/// at opening and while running. If renaming fails, it says so once and keeps appending.
 /// </summary>
 public sealed class ConsoleFileLog : ILog, IDisposable
 {
+    public const long DefaultMaxFileBytes = 1024 * 1024;
+    public const int DefaultKeptFiles = 3;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly Lock _sync = new();
     private readonly TextWriter _stdout;
     private readonly TextWriter _stderr;
     private readonly Func<DateTime> _now;
+    private readonly long _maxFileBytes;
+    private readonly int _keptFiles;
+    private readonly string? _path;
     private StreamWriter? _file;
+    private long _fileBytes;
+    private bool _rotationFailed;
 
     public ConsoleFileLog(string? filePath) : this(filePath, null, null, null) { }
 
     /// <summary>Writers and clock are replaceable for tests; null means the console and local time.</summary>
-    public ConsoleFileLog(string? filePath, TextWriter? stdout, TextWriter? stderr, Func<DateTime>? now)
+    /// <param name="maxFileBytes">Size at which the file is rotated.</param>
+    /// <param name="keptFiles">Rotated files kept beside the current one.</param>
+    public ConsoleFileLog(string? filePath, TextWriter? stdout, TextWriter? stderr, Func<DateTime>? now,
+        long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(keptFiles, 1);
         _stdout = stdout ?? Console.Out;
         _stderr = stderr ?? Console.Error;
         _now = now ?? (() => DateTime.Now);
+        _maxFileBytes = maxFileBytes;
+        _keptFiles = keptFiles;
         if (string.IsNullOrEmpty(filePath)) return;
 
         try
         {
-            string full = Path.GetFullPath(filePath);
-            string? folder = Path.GetDirectoryName(full);
+            _path = Path.GetFullPath(filePath);
+            string? folder = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            OpenFile();
+            if (_fileBytes >= _maxFileBytes) Rotate();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
                                       or ArgumentException or System.Security.SecurityException)
         {
+            DropFile();
             WriteConsole(LogLevel.Warning, $"Cannot open the log file {filePath} ({e.Message}); logging to the console only.");
         }
     }
@@ -51,6 +72,8 @@ public sealed class ConsoleFileLog : ILog, IDisposable
             try
             {
                 _file.WriteLine(line);
+                _fileBytes += Utf8.GetByteCount(line) + Utf8.GetByteCount(_file.NewLine);
+                if (_fileBytes >= _maxFileBytes) Rotate();
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
@@ -63,6 +86,36 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     public void Dispose()
     {
         lock (_sync) DropFile();
+    }
+
+    private void OpenFile()
+    {
+        var stream = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream, Utf8) { AutoFlush = true };
+    }
+
+    /// <summary>NAME.2 → NAME.3, NAME.1 → NAME.2, NAME → NAME.1, then a new NAME. Called under the lock.</summary>
+    private void Rotate()
+    {
+        if (_rotationFailed || _path == null) return;
+        string Old(int n) => _path + "." + n.ToString(CultureInfo.InvariantCulture);
+        _file?.Dispose();
+        _file = null;
+        try
+        {
+            File.Delete(Old(_keptFiles));
+            for (int n = _keptFiles - 1; n >= 1; n--)
+                if (File.Exists(Old(n))) File.Move(Old(n), Old(n + 1), overwrite: true);
+            File.Move(_path, Old(1), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep the one file rather than lose lines; try no more this session.
+            _rotationFailed = true;
+            WriteConsoleLine(LogLevel.Warning, Format(LogLevel.Warning, $"Rotating the log file {_path} failed ({e.Message}); it goes on growing."));
+        }
+        OpenFile();
     }
 
     private void WriteConsole(LogLevel level, string message)
