@@ -247,7 +247,7 @@ public sealed class SessionFile
                     return new SessionEvent(SessionEventKind.Pointer, X: Coordinate(_t[1]), Y: Coordinate(_t[2]), Held: Int(_t[3], 0, 1) == 1);
                 case "k":
                     Want(3);
-                    int key = Int(_t[1], 1, (int)Key.F12);
+                    int key = Int(_t[1], 1, InputState.KeyCount - 1);
                     if (_t[2].Length != 3 || _t[2].AsSpan().IndexOfAnyExcept('0', '1') >= 0) throw Bad($"key state \"{Clip(_t[2])}\" is not three 0/1 digits");
                     return new SessionEvent(SessionEventKind.Key, key, Held: _t[2][0] == '1', Pressed: _t[2][1] == '1', Released: _t[2][2] == '1');
                 case "t":

@@ -9,11 +9,9 @@ namespace Brunela.Engine;
 /// </summary>
 public sealed class SessionRecorder : IFrameWatcher, IAnswerRecorder, IDisposable
 {
-    private const int KeyCount = (int)Key.F12 + 1;
-
     private readonly TextWriter _out;
     private readonly bool _ownsWriter;
-    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _held = new bool[InputState.KeyCount];
     private World? _world;
     private float _x, _y;
     private bool _pointerHeld, _loaded, _finished;
@@ -45,7 +43,7 @@ public sealed class SessionRecorder : IFrameWatcher, IAnswerRecorder, IDisposabl
         _x = world.Input.PointerPosition.X;
         _y = world.Input.PointerPosition.Y;
         _pointerHeld = world.Input.PointerHeld;
-        for (int i = 1; i < KeyCount; i++) _held[i] = world.Input.KeyHeld((Key)i);
+        for (int i = 1; i < InputState.KeyCount; i++) _held[i] = world.Input.KeyHeld((Key)i);
         world.Answers.Recorder = this;
         world.Watcher = this;
     }
@@ -71,7 +69,7 @@ public sealed class SessionRecorder : IFrameWatcher, IAnswerRecorder, IDisposabl
             _pointerHeld = input.PointerHeld;
             SessionWriter.Pointer(_out, _x, _y, _pointerHeld);
         }
-        for (int i = 1; i < KeyCount; i++)
+        for (int i = 1; i < InputState.KeyCount; i++)
         {
             var k = (Key)i;
             bool held = input.KeyHeld(k), pressed = input.KeyPressed(k), released = input.KeyReleased(k);

@@ -124,7 +124,7 @@ public static class Soak
             else if (roll < 0.04f && pointerFree) Press(RandomPoint(), frame + 1);
             else if (roll < 0.045f && pointerFree) Press(RandomPoint(), frame + rng.Range(5, 60), drag: true);
             else if (roll < 0.07f) Hold(GameKeys[rng.Range(0, GameKeys.Length)], frame);
-            else if (roll < 0.075f) Hold((Key)rng.Range(1, (int)Key.F12 + 1), frame);
+            else if (roll < 0.075f) Hold((Key)rng.Range(1, InputState.KeyCount), frame);
             else if (roll < 0.085f) TypeSomething();
             else if (roll < 0.0852f && _resumeAt < 0)
             {
