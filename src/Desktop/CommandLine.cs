@@ -30,6 +30,14 @@ public sealed record DesktopOptions
     public bool Bench => BenchStress || BenchRedLight;
     /// <summary>Graphics quality from the command line (<c>--quality</c>, or <c>--no-msaa</c> for low); null leaves it to the setting.</summary>
     public GraphicsQuality? Quality { get; init; }
+    /// <summary>Seconds of game time to soak each scene (or the one of <see cref="Scene"/>) headless with random input.</summary>
+    public double? SoakSeconds { get; init; }
+    /// <summary>Record the session (window or soak) into this file.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Replay this session file headless and compare its state hashes.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>Show the replay in a window.</summary>
+    public bool Show { get; init; }
     /// <summary>Keys the host presses by itself, in time order.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
     /// <summary>Pointer steps the host plays in place of the mouse, in time order.</summary>
@@ -61,6 +69,8 @@ public static class CommandLine
     public const int MinWidth = 320, MaxWidth = 7680;
     public const int MinHeight = 240, MaxHeight = 4320;
     public const int MaxFrames = 10_000_000;
+    /// <summary>Longest soak per scene, in seconds of game time (a week).</summary>
+    public const double MaxSoakSeconds = 7 * 24 * 3600;
 
     public const string HelpText =
         """
@@ -86,6 +96,17 @@ public static class CommandLine
           --pointer LIST         move and press the pointer by script, in window pixels from
                                  the top left: SECONDS:down@XxY, move@XxY, up, and
                                  drag@XxY-XxY/SECONDS (e.g. 2:drag@300x500-900x520/0.4)
+          --soak SECONDS         no window: run every scene (or the one of --scene) for
+                                 SECONDS of game time with seeded random input and report
+                                 exceptions, errors, soft locks, objects, heap and the end
+                                 state's hash; exit 1 if game code threw
+          --record FILE          record the session (the window's, or one scene's soak)
+                                 into FILE, to be replayed
+          --replay FILE          no window: replay a recorded session and check that every
+                                 frame ends in the recorded state; exit 1 at the first frame
+                                 that differs, 2 for a file that cannot be used
+          --show                 with --replay: play it in a window, as it was (with
+                                 --screenshot, the last frame is written there)
           --promo-server URL     the promotion server (an https address) the menu's
                                  cross-promotion button downloads from
           --trust-cert FILE      also trust this certificate (PEM or DER), for servers on
@@ -124,6 +145,7 @@ public static class CommandLine
                 case "--bench-stress":
                 case "--bench-redlight":
                 case "--no-msaa":
+                case "--show":
                     if (inline != null) return Fail($"{name} takes no value");
                     o = name switch
                     {
@@ -131,6 +153,7 @@ public static class CommandLine
                         "--version" => o with { Version = true },
                         "--bench-stress" => o with { BenchStress = true },
                         "--bench-redlight" => o with { BenchRedLight = true },
+                        "--show" => o with { Show = true },
                         _ => o with { Quality = GraphicsQuality.Low },
                     };
                     continue;
@@ -175,6 +198,19 @@ public static class CommandLine
                     if (!QualityRules.TryParse(value, out var quality)) return Fail($"--quality must be auto, low or high, not \"{value}\"");
                     o = o with { Quality = quality };
                     break;
+                case "--soak":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double soak) || !double.IsFinite(soak) || soak <= 0 || soak > MaxSoakSeconds)
+                        return Fail($"--soak must be seconds of game time above 0 and at most {MaxSoakSeconds}, not \"{value}\"");
+                    o = o with { SoakSeconds = soak };
+                    break;
+                case "--record":
+                    if (!IsUsablePath(value)) return Fail($"--record \"{value}\" is not a usable file path");
+                    o = o with { RecordPath = value };
+                    break;
+                case "--replay":
+                    if (!IsUsablePath(value)) return Fail($"--replay \"{value}\" is not a usable file path");
+                    o = o with { ReplayPath = value };
+                    break;
                 case "--pointer":
                     if (!PointerScript.TryParse(value, out var steps, out string? wrong)) return Fail($"--pointer: {wrong}");
                     o = o with { Pointer = steps };
@@ -211,14 +247,29 @@ public static class CommandLine
         if (o.Bench && o.ScreenshotPath != null) return Fail($"{bench} and --screenshot cannot be used together");
         if (o.Bench && o.Scene != null) return Fail($"{bench} runs its own scene; leave out --scene");
         if (o.Frames != null && o.ScreenshotPath == null && !o.Bench) return Fail("--frames needs --screenshot or --bench-stress");
+        if (o.Show && o.ReplayPath == null) return Fail("--show goes with --replay");
+        if (o.ScreenshotPath != null && o.ReplayPath != null && !o.Show) return Fail("--screenshot with --replay needs --show");
+        if (o.ReplayPath != null && Others(o with { ReplayPath = null, Show = false, Quality = null, ScreenshotPath = null }) is string r) return Fail($"--replay takes everything from the file; leave out {r}");
+        if (o.SoakSeconds != null && Others(o with { SoakSeconds = null, Scene = null, Seed = null, RecordPath = null, Width = DesktopOptions.DefaultWidth, Height = DesktopOptions.DefaultHeight }) is string s)
+            return Fail($"--soak cannot be used with {s}");
+        if (o.SoakSeconds != null && o.RecordPath != null && o.Scene == null) return Fail("--soak with --record needs --scene (one scene per recording)");
+        if (o.BenchStress && o.RecordPath != null) return Fail("--bench-stress cannot be recorded");
         return new ParsedCommandLine(o, null);
     }
 
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
+    /// <summary>The first option set apart from the defaults, or null.</summary>
+    private static string? Others(DesktopOptions o) =>
+        o.Scene != null ? "--scene" : o.Seed != null ? "--seed" : o.DataDir != null ? "--data-dir" : o.ScreenshotPath != null ? "--screenshot"
+        : o.Frames != null ? "--frames" : o.Width != DesktopOptions.DefaultWidth ? "--width" : o.Height != DesktopOptions.DefaultHeight ? "--height"
+        : o.BenchStress ? "--bench-stress" : o.Quality != null ? "--quality" : o.Presses.Count > 0 ? "--press" : o.Pointer.Count > 0 ? "--pointer" : o.SoakSeconds != null ? "--soak"
+        : o.RecordPath != null ? "--record" : o.ReplayPath != null ? "--replay" : o.PromoServer != null ? "--promo-server"
+        : o.TrustCert != null ? "--trust-cert" : o.WriteIcon != null ? "--write-icon" : null;
+
     private static bool IsKnownWithValue(string name) =>
         name is "--scene" or "--quality" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
-            or "--pointer" or "--promo-server" or "--trust-cert" or "--write-icon";
+            or "--soak" or "--record" or "--replay" or "--pointer" or "--promo-server" or "--trust-cert" or "--write-icon";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

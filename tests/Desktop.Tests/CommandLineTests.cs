@@ -34,6 +34,12 @@ public class CommandLineTests
         { ["--quality=auto"], new DesktopOptions { Quality = GraphicsQuality.Auto } },
         { ["--bench-redlight", "--frames", "60", "--quality", "low"], new DesktopOptions { BenchRedLight = true, Frames = 60, Quality = GraphicsQuality.Low } },
         { ["--help"], new DesktopOptions { Help = true } },
+        { ["--soak", "600"], new DesktopOptions { SoakSeconds = 600 } },
+        { ["--soak", "0.5", "--scene", "menu", "--seed", "4", "--record", "s.ses", "--width", "800"],
+            new DesktopOptions { SoakSeconds = 0.5, Scene = "menu", Seed = 4, RecordPath = "s.ses", Width = 800 } },
+        { ["--replay", "s.ses"], new DesktopOptions { ReplayPath = "s.ses" } },
+        { ["--replay", "s.ses", "--show", "--screenshot", "r.png", "--no-msaa"], new DesktopOptions { ReplayPath = "s.ses", Show = true, ScreenshotPath = "r.png", NoMsaa = true } },
+        { ["--record", "w.ses", "--scene", "redlight"], new DesktopOptions { RecordPath = "w.ses", Scene = "redlight" } },
         { ["--promo-server", "https://localhost:5443/"], new DesktopOptions { PromoServer = "https://localhost:5443" } },
         { ["--promo-server=https://promo.example.com/base", "--trust-cert", "dev cert.pem"],
             new DesktopOptions { PromoServer = "https://promo.example.com/base", TrustCert = "dev cert.pem" } },
@@ -125,6 +131,19 @@ public class CommandLineTests
     [InlineData(new[] { "--press", "1:Jump" }, "is not a key name")]
     [InlineData(new[] { "--press", "1:7" }, "is not a key name")]
     [InlineData(new[] { "--press", "1:None" }, "is not a key name")]
+    [InlineData(new[] { "--soak", "0" }, "--soak must be")]
+    [InlineData(new[] { "--soak", "NaN" }, "--soak must be")]
+    [InlineData(new[] { "--soak", "1e9" }, "--soak must be")]
+    [InlineData(new[] { "--soak", "5", "--screenshot", "a.png" }, "--soak cannot be used with --screenshot")]
+    [InlineData(new[] { "--soak", "5", "--press", "1:Up" }, "--soak cannot be used with --press")]
+    [InlineData(new[] { "--soak", "5", "--record", "a.ses" }, "needs --scene")]
+    [InlineData(new[] { "--replay", "a.ses", "--seed", "3" }, "leave out --seed")]
+    [InlineData(new[] { "--replay", "a.ses", "--record", "b.ses" }, "leave out --record")]
+    [InlineData(new[] { "--replay", "" }, "is not a usable file path")]
+    [InlineData(new[] { "--show" }, "--show goes with --replay")]
+    [InlineData(new[] { "--replay", "a.ses", "--screenshot", "a.png" }, "needs --show")]
+    [InlineData(new[] { "--replay", "a.ses", "--show", "--press", "1:Up" }, "leave out --press")]
+    [InlineData(new[] { "--bench-stress", "--record", "a.ses" }, "cannot be recorded")]
     [InlineData(new[] { "--promo-server", "http://localhost:5443" }, "--promo-server \"http://localhost:5443\": it must be an absolute https address")]
     [InlineData(new[] { "--promo-server", "https://localhost:5443/?a=1" }, "must not have a query")]
     [InlineData(new[] { "--promo-server" }, "--promo-server needs a value")]

@@ -168,6 +168,32 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_recorded_window_session_replays_headless_and_in_the_window_to_the_same_state()
+    {
+        string session = Path.Combine(_dir, "window.ses");
+        string shot = Path.Combine(_dir, "rec.png");
+        var run = Start(["--scene", "redlight", "--seed", "6", "--press", "0.5:Enter,3.5:Up,5:Down,5.5:Up", "--screenshot", shot, "--frames", "420",
+            "--data-dir", _dir, "--record", session]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var recorded = System.Text.RegularExpressions.Regex.Match(run.Output, "Session recorded: 420 frames, end state hash ([0-9a-f]{16})");
+        Assert.True(recorded.Success, run.Output);
+
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = App.Run(["--replay", session], output, errors);
+        Assert.True(code == App.ExitOk, output.ToString() + errors.ToString());
+        Assert.Contains($"420 frames match, end state hash {recorded.Groups[1].Value}", output.ToString());
+        Assert.Contains("k 38 110", File.ReadAllText(session)); // the scripted Enter is in the file
+
+        // Shown in a window, it ends on the same state and the same picture.
+        string replayed = Path.Combine(_dir, "replayed.png");
+        var shown = Start(["--replay", session, "--show", "--screenshot", replayed]);
+        Assert.True(shown.ExitCode == 0, shown.Output);
+        Assert.Contains($"420 frames match, end state hash {recorded.Groups[1].Value}", shown.Output);
+        Assert.Equal(ReadPng(shot).Pixels, ReadPng(replayed).Pixels);
+    }
+
+    [Fact]
     public void Spider_squash_draws_a_stroke_where_the_pointer_drags_it()
     {
         // Play at 0.5 s, a drag across the floor at 8 s; the picture is taken 0.3 s into it.

@@ -23,6 +23,10 @@ public sealed record HostSettings
     public string? ScreenshotPath { get; init; }
     /// <summary>Keys pressed by script, in time order, each for one frame.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
+    /// <summary>Records the session from the scene load on; finished when the window closes.</summary>
+    public SessionRecorder? Recorder { get; init; }
+    /// <summary>Shows a recorded session instead of taking input: its frames, input and answers; stops at its end or at a frame that differs.</summary>
+    public SessionPlayer? Player { get; init; }
     /// <summary>Pointer steps played in place of the mouse, in time order.</summary>
     public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
 }
@@ -44,7 +48,7 @@ public interface IFrameObserver
 /// <summary>
 /// The desktop window and its frame loop. Each frame: the keys the desktop handles itself (F11
 /// fullscreen, M mute, H help, Esc closes the help), focus changes (lost focus or minimised →
-/// <see cref="World.AppPaused"/>, back → <see cref="World.AppResumed"/>), input into the world,
+/// "paused", back → "resumed", handed to the game as platform answers), input into the world,
 /// the window's render size, <see cref="World.Step"/> with the real frame time (the world cuts a long
 /// one to <see cref="MaxRealFrameTime"/>), then the
 /// 3D view and the UI. Closing the window saves the store, frees the GPU resources on this thread,
@@ -115,14 +119,23 @@ public sealed class DesktopHost
             _renderer = new Renderer3D(_log, _textures, _text);
             _ui = new UiRenderer(_textures, _text);
             _social = new LeaderboardOverlay(_text);
-            _world.Ui.Glyphs = fonts.Glyphs; // text fields take only what the font draws
+            // Text fields take only what the font draws; a replay keeps the recorded window's set.
+            if (_settings.Player == null) _world.Ui.Glyphs = fonts.Glyphs;
             _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source} ({fonts.Glyphs.Count} characters)");
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             _world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
             try
             {
-                _world.LoadScene(scene);
+                if (_settings.Player is { } player)
+                {
+                    if (!player.Load()) return 1;
+                }
+                else
+                {
+                    _settings.Recorder?.Begin(_world, scene);
+                    _world.LoadScene(scene);
+                }
             }
             catch (Exception e)
             {
@@ -180,6 +193,7 @@ public sealed class DesktopHost
         double elapsed = 0;
         int nextPress = 0;
         var presses = _settings.Presses;
+        var player = _settings.Player;
         var pointer = new PointerScript(_settings.Pointer);
         while (!Raylib.WindowShouldClose() && Volatile.Read(ref _closeRequested) == 0)
         {
@@ -189,29 +203,39 @@ public sealed class DesktopHost
 
             HandleHostKeys();
 
-            bool nowBackground = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
-            if (nowBackground != background)
+            long t1 = start;
+            if (player != null)
             {
-                background = nowBackground;
-                _log.Info(background ? "App paused: the window lost focus or was minimised" : "App resumed");
-                if (background) _world.AppPaused();
-                else _world.AppResumed();
+                // A replay: the recorded input, answers, window size and frame time, not this window's.
+                t1 = Stopwatch.GetTimestamp();
+                if (!player.Next()) exitCode = 1;
             }
+            else
+            {
+                bool nowBackground = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+                if (nowBackground != background)
+                {
+                    background = nowBackground;
+                    _log.Info(background ? "App paused: the window lost focus or was minimised" : "App resumed");
+                    // Handed over (and recorded) like any platform answer; the game sees it in this frame.
+                    _world.Answers.Post(PlatformAnswers.App, background ? PlatformAnswers.Paused : PlatformAnswers.Resumed);
+                }
 
-            int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
-            _world.ScreenWidth = width;
-            _world.ScreenHeight = height;
-            elapsed += dt;
-            var scripted = pointer.Advance((float)elapsed);
-            int due = nextPress;
-            while (due < presses.Count && presses[due].At <= elapsed) due++;
-            bool socialUp = HandleSocialScreen(pointer.Started ? scripted.Held : Raylib.IsMouseButtonDown(MouseButton.Left), presses, nextPress, due);
-            if (!socialUp) _input.Sample(_world.Input, height, pointer.Started ? scripted : null);
-            // Scripted keys go down for this frame; the next sample lets them up again.
-            for (; nextPress < due; nextPress++)
-                if (!socialUp) _world.Input.SetKey(presses[nextPress].Key, true);
-            long t1 = Stopwatch.GetTimestamp();
-            _world.Step(dt);
+                int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
+                _world.ScreenWidth = width;
+                _world.ScreenHeight = height;
+                elapsed += dt;
+                var scripted = pointer.Advance((float)elapsed);
+                int due = nextPress;
+                while (due < presses.Count && presses[due].At <= elapsed) due++;
+                bool socialUp = HandleSocialScreen(pointer.Started ? scripted.Held : Raylib.IsMouseButtonDown(MouseButton.Left), presses, nextPress, due);
+                if (!socialUp) _input.Sample(_world.Input, height, pointer.Started ? scripted : null);
+                // Scripted keys go down for this frame; the next sample lets them up again.
+                for (; nextPress < due; nextPress++)
+                    if (!socialUp) _world.Input.SetKey(presses[nextPress].Key, true);
+                t1 = Stopwatch.GetTimestamp();
+                _world.Step(dt);
+            }
             _shake.Advance(_world.Time.UnscaledFrameTime);
             long t2 = Stopwatch.GetTimestamp();
 
@@ -220,9 +244,9 @@ public sealed class DesktopHost
             _renderer.DrawLabels(_world, width, height);
             long t3 = Stopwatch.GetTimestamp();
             _ui!.Draw(_world);
-            if (_world.Services.Social is LocalSocialService { Screen: not SocialScreen.None } social) _social!.Draw(_world, social);
+            if (LocalSocial is { Screen: not SocialScreen.None } social) _social!.Draw(_world, social);
             Frame++;
-            bool lastFrame = _settings.FrameLimit is int limit && Frame >= limit;
+            bool lastFrame = (_settings.FrameLimit is int limit && Frame >= limit) || player is { Done: true };
             if (lastFrame && _settings.ScreenshotPath != null && !Screenshot.Capture(_settings.ScreenshotPath, _log)) exitCode = 1;
             long t4 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
@@ -235,6 +259,10 @@ public sealed class DesktopHost
         }
         return exitCode;
     }
+
+    /// <summary>The desktop's own social service, under the handover that records its answers.</summary>
+    private LocalSocialService? LocalSocial =>
+        (_world.Services.Social is HandoverSocialService handover ? handover.Inner : _world.Services.Social) as LocalSocialService;
 
     private void RequestClose(PosixSignalContext context)
     {
@@ -250,7 +278,7 @@ public sealed class DesktopHost
     /// </summary>
     private bool HandleSocialScreen(bool pointerHeld, IReadOnlyList<ScriptedKey> presses, int from, int to)
     {
-        if (_world.Services.Social is not LocalSocialService { Screen: not SocialScreen.None } social)
+        if (LocalSocial is not { Screen: not SocialScreen.None } social)
         {
             _socialPress = false;
             return false;
@@ -301,6 +329,7 @@ public sealed class DesktopHost
 
     private void Shutdown()
     {
+        _settings.Recorder?.Finish();
         try
         {
             _world.Store.Save();
