@@ -3,6 +3,7 @@ using System.Security.Cryptography.X509Certificates;
 using Brunela.Desktop.Stress;
 using Brunela.Engine;
 using Brunela.Game.Config;
+using Brunela.Game.Content;
 using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
 
@@ -63,7 +64,9 @@ public static class App
         }
 
         var scenes = Scenes();
-        string scene = o.BenchStress ? StressScene.Name : o.Scene ?? GameScenes.Menu;
+        if (o.ReplayPath != null) return RunReplay(o, o.ReplayPath, scenes, stdout, stderr);
+        if (o.SoakSeconds is double soakSeconds) return RunSoak(o, soakSeconds, scenes, stdout, stderr);
+        string scene = o.BenchStress ? StressScene.Name : o.BenchRedLight ? GameScenes.RedLight : o.Scene ?? GameScenes.Menu;
         if (!scenes.Contains(scene))
         {
             var names = new List<string>(scenes.Names);
@@ -99,6 +102,7 @@ public static class App
             stderr.WriteLine($"Brunela: {problem}");
             return ExitFailure;
         }
+        if (!TryRecorder(o.RecordPath, stderr, out var recorder)) return ExitUsage;
 
         using var log = new ConsoleFileLog(DataFolder.LogFile(dataDir));
         // The native library's own lines go to our log from here on (before the audio device opens).
@@ -111,26 +115,29 @@ public static class App
         using var store = new JsonFileStore(DataFolder.StoreFile(dataDir), log);
         if (localRoots != null)
             log.Info($"Trusting the certificate \"{localRoots[0].Subject}\" ({localRoots[0].Thumbprint}) for servers on this machine only");
-        using var web = new HttpWebClient(log, localRoots: localRoots);
+        using var http = new HttpWebClient(log, localRoots: localRoots);
+        // Web responses and link results reach the game through the platform answers, so a session can be recorded.
+        var web = new HandoverWebClient(http);
+        var quality = PickQuality(o, store, log);
         var shake = new CameraShake();
         var audio = new RaylibAudio(log);
         var services = new Services
         {
             Log = log,
             Store = store,
-            Urls = new DesktopUrlOpener(log, ["https", "market", "itms", "itms-apps"]),
+            Urls = new HandoverUrlOpener(new DesktopUrlOpener(log, ["https", "market", "itms", "itms-apps"])),
             Web = web,
             Vibration = shake,
             Audio = audio,
-            Clock = new SystemWallClock(),
+            Clock = new HandoverWallClock(new SystemWallClock()),
         };
-        ulong seed = o.Seed ?? (o.BenchStress || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue));
+        ulong seed = o.Seed ?? (o.Bench || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue));
         // The stress benchmark runs without ads unless asked for them.
-        var ads = AdsLayerFor(o.Ads ?? (o.BenchStress ? AdsMode.Off : AdsMode.On), seed, log);
+        var ads = AdsLayerFor(o.Ads ?? (o.Bench ? AdsMode.Off : AdsMode.On), seed, log);
         services.Ads = ads;
         // Disposed before the log, like the store: waits for the last score to reach the disk.
         using var social = new LocalSocialService(dataDir, () => store.GetString(jugador.NameKey), services.Clock, log);
-        services.Social = social;
+        services.Social = new HandoverSocialService(social);
         var world = new World(new WorldOptions
         {
             Seed = seed,
@@ -146,25 +153,87 @@ public static class App
             log.Info($"Promotion server: {o.PromoServer}");
         }
 
-        if (o.BenchStress) return RunBench(world, audio, shake, log, o, stdout, ads);
+        if (o.Bench) return RunBench(world, audio, shake, log, o, quality, scene, stdout, ads);
+
+        if (recorder != null) log.Info($"Recording the session into {Path.GetFullPath(o.RecordPath!)}");
 
         var settings = new HostSettings
         {
             Width = o.Width,
             Height = o.Height,
-            Msaa = !o.NoMsaa,
+            Quality = quality,
             ScreenshotPath = o.ScreenshotPath,
             FrameLimit = o.ScreenshotPath != null ? o.Frames ?? DesktopOptions.DefaultScreenshotFrames : null,
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
             Presses = o.Presses,
+            Recorder = recorder,
+            Pointer = o.Pointer,
             FocusLoss = o.FocusLoss,
             ShowAd = o.ShowAd,
-            Pointer = o.Pointer,
         };
+        // The menu's textures and the sounds are generated on worker threads while the window opens.
+        if (scene is GameScenes.Menu or GameScenes.RedLight) world.Shared<GameContent>().WarmInBackground(MenuScene.Warm);
         var host = new DesktopHost(world, audio, shake, log, settings, ads);
-        int code = host.Run(scene);
+        int code;
+        using (recorder)
+            code = host.Run(scene);
+        if (recorder != null) log.Info($"Session recorded: {recorder.Frames} frames, end state hash {StateHash.Format(recorder.LastHash)}");
         log.Info($"Brunela closed after {host.Frame} frames");
         return code;
+    }
+
+    /// <summary>Soaks every scene (or the one asked for) headless; exit 1 if game code threw.</summary>
+    private static int RunSoak(DesktopOptions o, double seconds, SceneRegistry scenes, TextWriter stdout, TextWriter stderr)
+    {
+        var names = new List<string>(scenes.Names);
+        names.Sort(StringComparer.Ordinal);
+        if (o.Scene != null)
+        {
+            if (!scenes.Contains(o.Scene))
+            {
+                stderr.WriteLine($"Brunela: there is no scene \"{o.Scene}\". Scenes: {string.Join(", ", names)}");
+                return ExitUsage;
+            }
+            names = [o.Scene];
+        }
+        if (!TryRecorder(o.RecordPath, stderr, out var recorder)) return ExitUsage;
+        int exceptions = 0;
+        using (recorder)
+        {
+            foreach (var name in names)
+            {
+                var report = Soak.Run(name, scenes, new SoakOptions
+                {
+                    Seed = o.Seed ?? 1,
+                    Seconds = seconds,
+                    Width = o.Width,
+                    Height = o.Height,
+                    Recorder = recorder,
+                });
+                stdout.Write(report.Format());
+                stdout.Flush();
+                exceptions += report.Exceptions;
+            }
+        }
+        stdout.WriteLine(exceptions == 0 ? "soak: no exceptions" : $"soak: {exceptions} exceptions");
+        return exceptions == 0 ? ExitOk : ExitFailure;
+    }
+
+    /// <summary>Opens the session file to record into, if one was asked for; false (and a message) if it cannot be written.</summary>
+    private static bool TryRecorder(string? path, TextWriter stderr, out SessionRecorder? recorder)
+    {
+        recorder = null;
+        if (path == null) return true;
+        try
+        {
+            recorder = SessionRecorder.ToFile(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"Brunela: cannot record into \"{path}\": {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Reads a certificate file, PEM or DER; a certificate only, no private key needed.</summary>
@@ -198,30 +267,109 @@ public static class App
         _ => new SimulatedAdsLayer(new SimulatedAdsOptions { Seed = seed }, log),
     };
 
-    private static int RunBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, TextWriter stdout, SimulatedAdsLayer? ads)
+    /// <summary>Replays a session file headless: 0 when every frame matches, 1 at the first that differs, 2 for a file that cannot be used.</summary>
+    private static int RunReplay(DesktopOptions o, string path, SceneRegistry scenes, TextWriter stdout, TextWriter stderr)
     {
-        if (ads != null)
+        ReplayResult result;
+        try
+        {
+            var file = SessionFile.Load(path);
+            if (!o.Show) result = SessionReplayer.Run(file, scenes);
+            else if (ShowReplay(file, scenes, o, stderr) is { } shown) result = shown;
+            else return ExitFailure;
+        }
+        catch (SessionFileException e)
+        {
+            stderr.WriteLine($"Brunela: the session file \"{path}\" is refused: {e.Message}");
+            return ExitUsage;
+        }
+        catch (Exception e)
+        {
+            // Game code that throws while its scene is built: the recorded session began otherwise.
+            stderr.WriteLine($"Brunela: the replay failed: {e}");
+            return ExitFailure;
+        }
+        if (result.Matched && result.FramesReplayed < result.FramesRecorded)
+        {
+            stdout.WriteLine($"replay: closed after {result.FramesReplayed} of {result.FramesRecorded} frames, all matching");
+            return ExitOk;
+        }
+        if (result.Matched)
+        {
+            stdout.WriteLine($"replay: {result.FramesReplayed} frames match, end state hash {StateHash.Format(result.EndHash)}");
+            return ExitOk;
+        }
+        stdout.WriteLine($"replay: frame {result.FirstDifferentFrame} differs (recorded hash {StateHash.Format(result.ExpectedHash)}, " +
+                         $"replayed {StateHash.Format(result.ActualHash)}); {result.FramesRecorded} frames recorded");
+        return ExitFailure;
+    }
+
+    /// <summary>Replays in a window, drawn and heard as the game, with in-memory doubles for everything else; null without a window.</summary>
+    private static ReplayResult? ShowReplay(SessionFile file, SceneRegistry scenes, DesktopOptions o, TextWriter stderr)
+    {
+        if (!DisplayCheck.TryFind(out string problem))
+        {
+            stderr.WriteLine($"Brunela: {problem}");
+            return null;
+        }
+        using var log = new ConsoleFileLog(null);
+        using var raylibLog = RaylibLog.Route(log);
+        log.Info($"{AppVersion.Banner} replaying a session in \"{file.Scene}\", {file.Frames.Count} frames");
+        var services = SessionReplayer.ReplayServices(file);
+        var audio = new RaylibAudio(log);
+        var shake = new CameraShake();
+        services.Log = log;
+        services.Audio = audio;
+        services.Vibration = shake;
+        var player = new SessionPlayer(file, SessionPlayer.CreateWorld(file, scenes, services));
+        var settings = new HostSettings { Width = file.Width, Height = file.Height, Quality = o.Quality ?? GraphicsQuality.Auto, Player = player, ScreenshotPath = o.ScreenshotPath };
+        var host = new DesktopHost(player.World, audio, shake, log, settings);
+        if (host.Run(file.Scene) != ExitOk && player.FirstDifferentFrame == null) return null;
+        return player.Result();
+    }
+
+    /// <summary>The command line's quality, else the stored setting, else auto. A stored value that is none of them is logged and ignored.</summary>
+    internal static GraphicsQuality PickQuality(DesktopOptions o, IKeyValueStore store, ILog log)
+    {
+        if (o.Quality is { } asked) return asked;
+        if (!store.HasKey(QualityRules.StoreKey)) return GraphicsQuality.Auto;
+        string stored = store.GetString(QualityRules.StoreKey, "");
+        if (QualityRules.TryParse(stored, out var quality)) return quality;
+        log.Warning($"Settings: {QualityRules.StoreKey} \"{stored}\" is not auto, low or high; using auto");
+        return GraphicsQuality.Auto;
+    }
+
+    private static int RunBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, GraphicsQuality quality, string scene, TextWriter stdout,
+        SimulatedAdsLayer? ads)
+    {
+        if (ads != null && o.BenchStress)
         {
             // The stress scene has no advertising object: a banner straight from the layer, on screen for the run.
             ads.Attach(world);
             ads.CreateBanner("bench-app-pub-0000000000000000/0000000000", AdSize.Smart, AdPosition.Bottom).Load(new AdRequestBuilder().Build());
         }
-        var bench = new StressBench(world, o.Frames ?? DesktopOptions.DefaultBenchFrames);
+        int frames = o.Frames ?? DesktopOptions.DefaultBenchFrames;
+        var stress = o.BenchStress ? new StressBench(world, frames) : null;
+        var redLight = o.BenchRedLight ? new RedLightBench(world, frames) : null;
         var settings = new HostSettings
         {
             Width = o.Width,
             Height = o.Height,
             VSync = false,
             TargetFps = 0,
-            Msaa = !o.NoMsaa,
+            Quality = quality,
             FixedFrameTime = 1f / 60f,
-            FrameLimit = bench.TotalFrames,
+            FrameLimit = stress?.TotalFrames ?? redLight!.TotalFrames,
         };
         var host = new DesktopHost(world, audio, shake, log, settings, ads);
-        int code = host.Run(StressScene.Name, bench);
-        string report = bench.Report(world.ScreenWidth, world.ScreenHeight, host.DrawnShapes, host.DrawCalls, host.LightCount, !o.NoMsaa);
+        int code = host.Run(scene, (IFrameObserver?)stress ?? redLight);
+        var (w, h) = (world.ScreenWidth, world.ScreenHeight);
+        string report = stress != null
+            ? stress.Report(w, h, host.DrawnShapes, host.DrawCalls, host.LightCount, host.LightsPerShape, host.Quality, host.GlRenderer)
+            : redLight!.Report(w, h, host.DrawnShapes, host.DrawCalls, host.LightCount, host.LightsPerShape, host.Quality, host.GlRenderer);
         stdout.Write(report);
         log.Info(report.TrimEnd());
-        return bench.Changing == null && code == ExitOk ? ExitFailure : code;
+        bool measured = stress != null ? stress.Changing != null : redLight!.Result != null;
+        return !measured && code == ExitOk ? ExitFailure : code;
     }
 }

@@ -45,8 +45,19 @@ public sealed record DesktopOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool BenchStress { get; init; }
-    /// <summary>No multisampling: cheaper on software renderers and weak graphics.</summary>
-    public bool NoMsaa { get; init; }
+    /// <summary>The frame-time benchmark of a red-light level under red.</summary>
+    public bool BenchRedLight { get; init; }
+    public bool Bench => BenchStress || BenchRedLight;
+    /// <summary>Graphics quality from the command line (<c>--quality</c>, or <c>--no-msaa</c> for low); null leaves it to the setting.</summary>
+    public GraphicsQuality? Quality { get; init; }
+    /// <summary>Seconds of game time to soak each scene (or the one of <see cref="Scene"/>) headless with random input.</summary>
+    public double? SoakSeconds { get; init; }
+    /// <summary>Record the session (window or soak) into this file.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Replay this session file headless and compare its state hashes.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>Show the replay in a window.</summary>
+    public bool Show { get; init; }
     /// <summary>Keys the host presses by itself, in time order.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
     /// <summary>How the ads layer behaves; null when not asked (on, except in the stress benchmark).</summary>
@@ -84,6 +95,8 @@ public static class CommandLine
     public const int MinWidth = 320, MaxWidth = 7680;
     public const int MinHeight = 240, MaxHeight = 4320;
     public const int MaxFrames = 10_000_000;
+    /// <summary>Longest soak per scene, in seconds of game time (a week).</summary>
+    public const double MaxSoakSeconds = 7 * 24 * 3600;
 
     public const string HelpText =
         """
@@ -98,7 +111,12 @@ public static class CommandLine
           --width W              window width in pixels (default 1280)
           --height H             window height in pixels (default 720)
           --bench-stress         frame-time benchmark of a stress scene; prints the results
-          --no-msaa              no edge smoothing (faster on weak or software graphics)
+          --bench-redlight       frame-time benchmark of a red-light level under red
+          --quality Q            graphics quality: auto (high on graphics hardware, low on a
+                                 software rasteriser), low (no edge smoothing) or high (4x
+                                 multisampled edges); without it, the graphics.quality
+                                 setting in store.json, else auto
+          --no-msaa              the same as --quality low
           --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
                                  seconds since the start; keys by name (Enter, Up, Down, A...)
           --ads MODE             advertising: on (house ads load and show, the default),
@@ -113,6 +131,17 @@ public static class CommandLine
           --pointer LIST         move and press the pointer by script, in window pixels from
                                  the top left: SECONDS:down@XxY, move@XxY, up, and
                                  drag@XxY-XxY/SECONDS (e.g. 2:drag@300x500-900x520/0.4)
+          --soak SECONDS         no window: run every scene (or the one of --scene) for
+                                 SECONDS of game time with seeded random input and report
+                                 exceptions, errors, soft locks, objects, heap and the end
+                                 state's hash; exit 1 if game code threw
+          --record FILE          record the session (the window's, or one scene's soak)
+                                 into FILE, to be replayed
+          --replay FILE          no window: replay a recorded session and check that every
+                                 frame ends in the recorded state; exit 1 at the first frame
+                                 that differs, 2 for a file that cannot be used
+          --show                 with --replay: play it in a window, as it was (with
+                                 --screenshot, the last frame is written there)
           --promo-server URL     the promotion server (an https address) the menu's
                                  cross-promotion button downloads from
           --trust-cert FILE      also trust this certificate (PEM or DER), for servers on
@@ -149,14 +178,18 @@ public static class CommandLine
                 case "--help":
                 case "--version":
                 case "--bench-stress":
+                case "--bench-redlight":
                 case "--no-msaa":
+                case "--show":
                     if (inline != null) return Fail($"{name} takes no value");
                     o = name switch
                     {
                         "--help" => o with { Help = true },
                         "--version" => o with { Version = true },
                         "--bench-stress" => o with { BenchStress = true },
-                        _ => o with { NoMsaa = true },
+                        "--bench-redlight" => o with { BenchRedLight = true },
+                        "--show" => o with { Show = true },
+                        _ => o with { Quality = GraphicsQuality.Low },
                     };
                     continue;
             }
@@ -209,6 +242,23 @@ public static class CommandLine
                     if (!TryShowAd(value, out var show)) return Fail($"--show-ad must be interstitial:SECONDS or rewarded:SECONDS, not \"{value}\"");
                     o = o with { ShowAd = show };
                     break;
+                case "--quality":
+                    if (!QualityRules.TryParse(value, out var quality)) return Fail($"--quality must be auto, low or high, not \"{value}\"");
+                    o = o with { Quality = quality };
+                    break;
+                case "--soak":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double soak) || !double.IsFinite(soak) || soak <= 0 || soak > MaxSoakSeconds)
+                        return Fail($"--soak must be seconds of game time above 0 and at most {MaxSoakSeconds}, not \"{value}\"");
+                    o = o with { SoakSeconds = soak };
+                    break;
+                case "--record":
+                    if (!IsUsablePath(value)) return Fail($"--record \"{value}\" is not a usable file path");
+                    o = o with { RecordPath = value };
+                    break;
+                case "--replay":
+                    if (!IsUsablePath(value)) return Fail($"--replay \"{value}\" is not a usable file path");
+                    o = o with { ReplayPath = value };
+                    break;
                 case "--pointer":
                     if (!PointerScript.TryParse(value, out var steps, out string? wrong)) return Fail($"--pointer: {wrong}");
                     o = o with { Pointer = steps };
@@ -239,18 +289,35 @@ public static class CommandLine
         }
 
         if (o.Help || o.Version) return new ParsedCommandLine(o, null);
-        if (o.BenchStress && o.ScreenshotPath != null) return Fail("--bench-stress and --screenshot cannot be used together");
-        if (o.BenchStress && o.Scene != null) return Fail("--bench-stress runs its own scene; leave out --scene");
-        if (o.Frames != null && o.ScreenshotPath == null && !o.BenchStress) return Fail("--frames needs --screenshot or --bench-stress");
+        if (seen.Contains("--quality") && seen.Contains("--no-msaa")) return Fail("--no-msaa is --quality low; give one of them");
+        if (o.BenchStress && o.BenchRedLight) return Fail("--bench-stress and --bench-redlight: one benchmark at a time");
+        string bench = o.BenchStress ? "--bench-stress" : "--bench-redlight";
+        if (o.Bench && o.ScreenshotPath != null) return Fail($"{bench} and --screenshot cannot be used together");
+        if (o.Bench && o.Scene != null) return Fail($"{bench} runs its own scene; leave out --scene");
+        if (o.Frames != null && o.ScreenshotPath == null && !o.Bench) return Fail("--frames needs --screenshot or --bench-stress");
+        if (o.Show && o.ReplayPath == null) return Fail("--show goes with --replay");
+        if (o.ScreenshotPath != null && o.ReplayPath != null && !o.Show) return Fail("--screenshot with --replay needs --show");
+        if (o.ReplayPath != null && Others(o with { ReplayPath = null, Show = false, Quality = null, ScreenshotPath = null }) is string r) return Fail($"--replay takes everything from the file; leave out {r}");
+        if (o.SoakSeconds != null && Others(o with { SoakSeconds = null, Scene = null, Seed = null, RecordPath = null, Width = DesktopOptions.DefaultWidth, Height = DesktopOptions.DefaultHeight }) is string s)
+            return Fail($"--soak cannot be used with {s}");
+        if (o.SoakSeconds != null && o.RecordPath != null && o.Scene == null) return Fail("--soak with --record needs --scene (one scene per recording)");
+        if (o.BenchStress && o.RecordPath != null) return Fail("--bench-stress cannot be recorded");
         return new ParsedCommandLine(o, null);
     }
 
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
+    /// <summary>The first option set apart from the defaults, or null.</summary>
+    private static string? Others(DesktopOptions o) =>
+        o.Scene != null ? "--scene" : o.Seed != null ? "--seed" : o.DataDir != null ? "--data-dir" : o.ScreenshotPath != null ? "--screenshot"
+        : o.Frames != null ? "--frames" : o.Width != DesktopOptions.DefaultWidth ? "--width" : o.Height != DesktopOptions.DefaultHeight ? "--height"
+        : o.BenchStress ? "--bench-stress" : o.Quality != null ? "--quality" : o.Presses.Count > 0 ? "--press" : o.Pointer.Count > 0 ? "--pointer" : o.SoakSeconds != null ? "--soak"
+        : o.RecordPath != null ? "--record" : o.ReplayPath != null ? "--replay" : o.PromoServer != null ? "--promo-server"
+        : o.TrustCert != null ? "--trust-cert" : o.WriteIcon != null ? "--write-icon" : null;
+
     private static bool IsKnownWithValue(string name) =>
-        name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
-            or "--ads" or "--focus-loss" or "--show-ad"
-            or "--pointer" or "--promo-server" or "--trust-cert" or "--write-icon";
+        name is "--scene" or "--quality" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
+            or "--ads" or "--focus-loss" or "--show-ad" or "--soak" or "--record" or "--replay" or "--pointer" or "--promo-server" or "--trust-cert" or "--write-icon";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

@@ -29,13 +29,22 @@ public class CommandLineTests
         { ["--width=7680", "--height=4320"], new DesktopOptions { Width = 7680, Height = 4320 } },
         { ["--bench-stress"], new DesktopOptions { BenchStress = true } },
         { ["--bench-stress", "--frames", "50", "--seed", "3"], new DesktopOptions { BenchStress = true, Frames = 50, Seed = 3 } },
-        { ["--no-msaa", "--scene", "menu"], new DesktopOptions { NoMsaa = true, Scene = "menu" } },
+        { ["--no-msaa", "--scene", "menu"], new DesktopOptions { Quality = GraphicsQuality.Low, Scene = "menu" } },
+        { ["--quality", "HIGH"], new DesktopOptions { Quality = GraphicsQuality.High } },
+        { ["--quality=auto"], new DesktopOptions { Quality = GraphicsQuality.Auto } },
+        { ["--bench-redlight", "--frames", "60", "--quality", "low"], new DesktopOptions { BenchRedLight = true, Frames = 60, Quality = GraphicsQuality.Low } },
         { ["--help"], new DesktopOptions { Help = true } },
         { ["--ads", "off"], new DesktopOptions { Ads = AdsMode.Off } },
         { ["--ads=FAIL"], new DesktopOptions { Ads = AdsMode.Fail } },
         { ["--focus-loss", "3"], new DesktopOptions { FocusLoss = new FocusLoss(3f, 1f) } },
         { ["--focus-loss", "2.5:0.25"], new DesktopOptions { FocusLoss = new FocusLoss(2.5f, 0.25f) } },
         { ["--show-ad", "rewarded:2"], new DesktopOptions { ShowAd = new ShowAd(ShowAdKind.Rewarded, 2f) } },
+        { ["--soak", "600"], new DesktopOptions { SoakSeconds = 600 } },
+        { ["--soak", "0.5", "--scene", "menu", "--seed", "4", "--record", "s.ses", "--width", "800"],
+            new DesktopOptions { SoakSeconds = 0.5, Scene = "menu", Seed = 4, RecordPath = "s.ses", Width = 800 } },
+        { ["--replay", "s.ses"], new DesktopOptions { ReplayPath = "s.ses" } },
+        { ["--replay", "s.ses", "--show", "--screenshot", "r.png", "--no-msaa"], new DesktopOptions { ReplayPath = "s.ses", Show = true, ScreenshotPath = "r.png", Quality = GraphicsQuality.Low } },
+        { ["--record", "w.ses", "--scene", "redlight"], new DesktopOptions { RecordPath = "w.ses", Scene = "redlight" } },
         { ["--promo-server", "https://localhost:5443/"], new DesktopOptions { PromoServer = "https://localhost:5443" } },
         { ["--promo-server=https://promo.example.com/base", "--trust-cert", "dev cert.pem"],
             new DesktopOptions { PromoServer = "https://promo.example.com/base", TrustCert = "dev cert.pem" } },
@@ -117,6 +126,10 @@ public class CommandLineTests
     [InlineData(new[] { "--data-dir", "a\0b" }, "is not a usable folder path")]
     [InlineData(new[] { "--bench-stress", "--screenshot", "a.png" }, "cannot be used together")]
     [InlineData(new[] { "--bench-stress", "--scene", "menu" }, "leave out --scene")]
+    [InlineData(new[] { "--bench-redlight", "--scene", "menu" }, "leave out --scene")]
+    [InlineData(new[] { "--bench-redlight", "--bench-stress" }, "one benchmark at a time")]
+    [InlineData(new[] { "--quality", "medium" }, "--quality must be auto, low or high")]
+    [InlineData(new[] { "--quality", "high", "--no-msaa" }, "give one of them")]
     [InlineData(new[] { "--press", "Enter" }, "is not SECONDS:KEY")]
     [InlineData(new[] { "--press", "x:Enter" }, "is not a time in seconds")]
     [InlineData(new[] { "--press", "-1:Enter" }, "is not a time in seconds")]
@@ -130,6 +143,19 @@ public class CommandLineTests
     [InlineData(new[] { "--focus-loss", "1:2:3" }, "--focus-loss must be")]
     [InlineData(new[] { "--show-ad", "banner:1" }, "--show-ad must be")]
     [InlineData(new[] { "--show-ad", "rewarded" }, "--show-ad must be")]
+    [InlineData(new[] { "--soak", "0" }, "--soak must be")]
+    [InlineData(new[] { "--soak", "NaN" }, "--soak must be")]
+    [InlineData(new[] { "--soak", "1e9" }, "--soak must be")]
+    [InlineData(new[] { "--soak", "5", "--screenshot", "a.png" }, "--soak cannot be used with --screenshot")]
+    [InlineData(new[] { "--soak", "5", "--press", "1:Up" }, "--soak cannot be used with --press")]
+    [InlineData(new[] { "--soak", "5", "--record", "a.ses" }, "needs --scene")]
+    [InlineData(new[] { "--replay", "a.ses", "--seed", "3" }, "leave out --seed")]
+    [InlineData(new[] { "--replay", "a.ses", "--record", "b.ses" }, "leave out --record")]
+    [InlineData(new[] { "--replay", "" }, "is not a usable file path")]
+    [InlineData(new[] { "--show" }, "--show goes with --replay")]
+    [InlineData(new[] { "--replay", "a.ses", "--screenshot", "a.png" }, "needs --show")]
+    [InlineData(new[] { "--replay", "a.ses", "--show", "--press", "1:Up" }, "leave out --press")]
+    [InlineData(new[] { "--bench-stress", "--record", "a.ses" }, "cannot be recorded")]
     [InlineData(new[] { "--promo-server", "http://localhost:5443" }, "--promo-server \"http://localhost:5443\": it must be an absolute https address")]
     [InlineData(new[] { "--promo-server", "https://localhost:5443/?a=1" }, "must not have a query")]
     [InlineData(new[] { "--promo-server" }, "--promo-server needs a value")]

@@ -69,6 +69,17 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_red_light_benchmark_holds_the_light_red_and_reports_its_quality()
+    {
+        var run = Start(["--bench-redlight", "--frames", "20", "--quality", "low", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("then 20 frames under red; quality low (no MSAA)", run.Output);
+        Assert.Contains("  under red: median ", run.Output); // not "the light changed", not "not measured"
+        Assert.Contains("Graphics: ", run.Output);
+        Assert.Contains("quality low (as set)", run.Output);
+    }
+
+    [Fact]
     public void The_stress_scene_draws_a_full_picture()
     {
         string shot = Path.Combine(_dir, "shot.png");
@@ -193,6 +204,32 @@ public class WindowTests : IDisposable
         // The banner's yellow "Ad" tag in its top-left corner; a full-screen ad's yellow badge top left of its card.
         Assert.Equal(banner, Near(picture, 8, h - 44, 38, h - 28, (255, 200, 40)) > 150);
         Assert.Equal(fullScreen, Near(picture, 140, 60, 290, 95, (255, 200, 40)) > 1500);
+    }
+
+    [Fact]
+    public void A_recorded_window_session_replays_headless_and_in_the_window_to_the_same_state()
+    {
+        string session = Path.Combine(_dir, "window.ses");
+        string shot = Path.Combine(_dir, "rec.png");
+        var run = Start(["--scene", "redlight", "--seed", "6", "--press", "0.5:Enter,3.5:Up,5:Down,5.5:Up", "--screenshot", shot, "--frames", "420",
+            "--data-dir", _dir, "--record", session]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var recorded = System.Text.RegularExpressions.Regex.Match(run.Output, "Session recorded: 420 frames, end state hash ([0-9a-f]{16})");
+        Assert.True(recorded.Success, run.Output);
+
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = App.Run(["--replay", session], output, errors);
+        Assert.True(code == App.ExitOk, output.ToString() + errors.ToString());
+        Assert.Contains($"420 frames match, end state hash {recorded.Groups[1].Value}", output.ToString());
+        Assert.Contains("k 38 110", File.ReadAllText(session)); // the scripted Enter is in the file
+
+        // Shown in a window, it ends on the same state and the same picture.
+        string replayed = Path.Combine(_dir, "replayed.png");
+        var shown = Start(["--replay", session, "--show", "--screenshot", replayed]);
+        Assert.True(shown.ExitCode == 0, shown.Output);
+        Assert.Contains($"420 frames match, end state hash {recorded.Groups[1].Value}", shown.Output);
+        Assert.Equal(ReadPng(shot).Pixels, ReadPng(replayed).Pixels);
     }
 
     [Fact]

@@ -11,8 +11,8 @@ public sealed record HostSettings
     public int Width { get; init; } = DesktopOptions.DefaultWidth;
     public int Height { get; init; } = DesktopOptions.DefaultHeight;
     public bool VSync { get; init; } = true;
-    /// <summary>4× multisampling (smooth edges).</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>Auto picks high (4× multisampled edges) on graphics hardware and low (none) on a software rasteriser.</summary>
+    public GraphicsQuality Quality { get; init; } = GraphicsQuality.Auto;
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
     /// <summary>Step every frame by this much instead of the real time (screenshots, benchmarks: the same run every time).</summary>
@@ -27,6 +27,10 @@ public sealed record HostSettings
     public FocusLoss? FocusLoss { get; init; }
     /// <summary>A full-screen ad the host asks for by script, or null.</summary>
     public ShowAd? ShowAd { get; init; }
+    /// <summary>Records the session from the scene load on; finished when the window closes.</summary>
+    public SessionRecorder? Recorder { get; init; }
+    /// <summary>Shows a recorded session instead of taking input: its frames, input and answers; stops at its end or at a frame that differs.</summary>
+    public SessionPlayer? Player { get; init; }
     /// <summary>Pointer steps played in place of the mouse, in time order.</summary>
     public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
 }
@@ -48,7 +52,7 @@ public interface IFrameObserver
 /// <summary>
 /// The desktop window and its frame loop. Each frame: the keys the desktop handles itself (F11
 /// fullscreen, M mute, H help, Esc closes the help), focus changes (lost focus or minimised →
-/// <see cref="World.AppPaused"/>, back → <see cref="World.AppResumed"/>), input into the world,
+/// "paused", back → "resumed", handed to the game as platform answers), input into the world,
 /// the window's render size, <see cref="World.Step"/> with the real frame time (the world cuts a long
 /// one to <see cref="MaxRealFrameTime"/>), then the
 /// 3D view and the UI. Closing the window saves the store, frees the GPU resources on this thread,
@@ -99,21 +103,17 @@ public sealed class DesktopHost
     public int DrawnShapes => _renderer?.DrawnShapes ?? 0;
     public int DrawCalls => _renderer?.DrawCalls ?? 0;
     public int LightCount => _renderer?.LightCount ?? 0;
+    public float LightsPerShape => _renderer?.LightsPerShape ?? 0f;
+
+    /// <summary>The OpenGL renderer's name, and the quality the run uses (auto resolved), once the window is open.</summary>
+    public string GlRenderer { get; private set; } = "";
+    public GraphicsQuality Quality { get; private set; }
+    public bool Msaa => Quality == GraphicsQuality.High;
 
     /// <summary>Opens the window, loads <paramref name="scene"/> and runs until the window closes. Returns the exit code.</summary>
     public int Run(string scene, IFrameObserver? observer = null)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (_settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_settings.Width, _settings.Height, "Brunela");
-        if (!Raylib.IsWindowReady())
-        {
-            _log.Error("Window: could not open a window (no OpenGL 3.3?)");
-            _audio.Dispose();
-            return 1;
-        }
+        if (!OpenWindow()) return 1;
         // Ctrl+C or a termination request closes the window like its close button: the store is saved.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
@@ -131,14 +131,23 @@ public sealed class DesktopHost
             _ui = new UiRenderer(_textures, _text);
             if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text);
             _social = new LeaderboardOverlay(_text);
-            _world.Ui.Glyphs = fonts.Glyphs; // text fields take only what the font draws
+            // Text fields take only what the font draws; a replay keeps the recorded window's set.
+            if (_settings.Player == null) _world.Ui.Glyphs = fonts.Glyphs;
             _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source} ({fonts.Glyphs.Count} characters)");
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             _world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
             try
             {
-                _world.LoadScene(scene);
+                if (_settings.Player is { } player)
+                {
+                    if (!player.Load()) return 1;
+                }
+                else
+                {
+                    _settings.Recorder?.Begin(_world, scene);
+                    _world.LoadScene(scene);
+                }
             }
             catch (Exception e)
             {
@@ -153,6 +162,41 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>
+    /// Opens the window at the asked quality. Auto opens it without multisampling and reads the
+    /// GL renderer: on a software rasteriser it stays so; on graphics hardware the window is opened
+    /// again with 4× multisampling (nothing is on the GPU yet, so nothing is lost).
+    /// </summary>
+    private bool OpenWindow()
+    {
+        bool msaa = _settings.Quality == GraphicsQuality.High;
+        if (!Open(msaa)) return false;
+        GlRenderer = GlInfo.Renderer();
+        Quality = QualityRules.Resolve(_settings.Quality, GlRenderer);
+        if (Quality == GraphicsQuality.High && !msaa)
+        {
+            Raylib.CloseWindow();
+            if (!Open(msaa: true)) return false;
+        }
+        string why = _settings.Quality != GraphicsQuality.Auto ? "as set"
+            : QualityRules.IsSoftwareRenderer(GlRenderer) ? "auto: a software rasteriser" : "auto: graphics hardware";
+        _log.Info($"Graphics: {(GlRenderer.Length > 0 ? GlRenderer : "renderer unknown")}; quality {QualityRules.Name(Quality)} ({why}), {(Quality == GraphicsQuality.High ? "4× MSAA" : "no MSAA")}");
+        return true;
+    }
+
+    private bool Open(bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_settings.Width, _settings.Height, "Brunela");
+        if (Raylib.IsWindowReady()) return true;
+        _log.Error("Window: could not open a window (no OpenGL 3.3?)");
+        _audio.Dispose();
+        return false;
+    }
+
     private int Loop(IFrameObserver? observer)
     {
         int exitCode = 0;
@@ -161,6 +205,7 @@ public sealed class DesktopHost
         double elapsed = 0;
         int nextPress = 0;
         var presses = _settings.Presses;
+        var player = _settings.Player;
         var pointer = new PointerScript(_settings.Pointer);
         while (!Raylib.WindowShouldClose() && Volatile.Read(ref _closeRequested) == 0)
         {
@@ -170,56 +215,68 @@ public sealed class DesktopHost
 
             HandleHostKeys();
 
-            bool nowBackground = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() || InFocusLoss(elapsed);
-            if (nowBackground != background)
-            {
-                background = nowBackground;
-                _log.Info(background ? "App paused: the window lost focus or was minimised" : "App resumed");
-                // One place decides pause and resume: the window's focus together with a full-screen ad's cover.
-                AppForeground.Of(_world).SetWindowAway(background);
-            }
-
             // The game's screens are laid out above the banner; a full-screen ad takes the input and suspends the game.
             int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
             int gameHeight = Math.Max(1, height - (_adOverlay?.BannerHeight(height) ?? 0));
             bool adUp = _adOverlay?.FullScreenUp == true;
-            _world.ScreenWidth = width;
-            _world.ScreenHeight = gameHeight;
-            elapsed += dt;
-            var scripted = pointer.Advance((float)elapsed);
-            int due = nextPress;
-            while (due < presses.Count && presses[due].At <= elapsed) due++;
-            bool closeAd = false;
-            if (adUp)
+            long t1 = start;
+            if (player != null)
             {
-                closeAd = _input.Pressed(Key.Escape) || _input.Pressed(Key.X) || _input.Pressed(Key.Enter);
-                for (; nextPress < due; nextPress++) closeAd |= presses[nextPress].Key is Key.Escape or Key.X or Key.Enter;
-                _input.Withhold(_world.Input, gameHeight);
+                // A replay: the recorded input, answers, window size and frame time, not this window's.
+                t1 = Stopwatch.GetTimestamp();
+                if (!player.Next()) exitCode = 1;
             }
             else
             {
-                bool socialUp = HandleSocialScreen(pointer.Started ? scripted.Held : Raylib.IsMouseButtonDown(MouseButton.Left), presses, nextPress, due);
-                if (!socialUp) _input.Sample(_world.Input, gameHeight, pointer.Started ? scripted : null);
-                // Scripted keys go down for this frame; the next sample lets them up again.
-                for (; nextPress < due; nextPress++)
-                    if (!socialUp) _world.Input.SetKey(presses[nextPress].Key, true);
+                bool nowBackground = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() || InFocusLoss(elapsed);
+                if (nowBackground != background)
+                {
+                    background = nowBackground;
+                    _log.Info(background ? "App paused: the window lost focus or was minimised" : "App resumed");
+                    // Handed over (and recorded) like any platform answer; the game sees it in this frame,
+                    // where it meets a full-screen ad's cover in one place (AppForeground).
+                    _world.Answers.Post(PlatformAnswers.App, background ? PlatformAnswers.Paused : PlatformAnswers.Resumed);
+                }
+
+                _world.ScreenWidth = width;
+                _world.ScreenHeight = gameHeight;
+                elapsed += dt;
+                var scripted = pointer.Advance((float)elapsed);
+                int due = nextPress;
+                while (due < presses.Count && presses[due].At <= elapsed) due++;
+                bool closeAd = false;
+                if (adUp)
+                {
+                    closeAd = _input.Pressed(Key.Escape) || _input.Pressed(Key.X) || _input.Pressed(Key.Enter);
+                    for (; nextPress < due; nextPress++) closeAd |= presses[nextPress].Key is Key.Escape or Key.X or Key.Enter;
+                    _input.Withhold(_world.Input, gameHeight);
+                }
+                else
+                {
+                    bool socialUp = HandleSocialScreen(pointer.Started ? scripted.Held : Raylib.IsMouseButtonDown(MouseButton.Left), presses, nextPress, due);
+                    if (!socialUp) _input.Sample(_world.Input, gameHeight, pointer.Started ? scripted : null);
+                    // Scripted keys go down for this frame; the next sample lets them up again.
+                    for (; nextPress < due; nextPress++)
+                        if (!socialUp) _world.Input.SetKey(presses[nextPress].Key, true);
+                }
+                _adOverlay?.HandleInput(height, closeAd);
+                if (_settings.ShowAd is { } show && !_adShown && elapsed >= show.At) _adShown = ShowScriptedAd(show.Kind);
+                AdvanceAds(dt);
+                t1 = Stopwatch.GetTimestamp();
+                _world.Step(adUp ? 0f : dt);
             }
-            _adOverlay?.HandleInput(height, closeAd);
-            if (_settings.ShowAd is { } show && !_adShown && elapsed >= show.At) _adShown = ShowScriptedAd(show.Kind);
-            AdvanceAds(dt);
-            long t1 = Stopwatch.GetTimestamp();
-            _world.Step(adUp ? 0f : dt);
             _shake.Advance(_world.Time.UnscaledFrameTime);
             long t2 = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
             _renderer!.Draw(_world, _shake.Offset);
+            _renderer.DrawLabels(_world, width, height);
             long t3 = Stopwatch.GetTimestamp();
             _ui!.Draw(_world);
-            if (_world.Services.Social is LocalSocialService { Screen: not SocialScreen.None } social) _social!.Draw(_world, social);
+            if (LocalSocial is { Screen: not SocialScreen.None } social) _social!.Draw(_world, social);
             _adOverlay?.Draw(width, height);
             Frame++;
-            bool lastFrame = _settings.FrameLimit is int limit && Frame >= limit;
+            bool lastFrame = (_settings.FrameLimit is int limit && Frame >= limit) || player is { Done: true };
             if (lastFrame && _settings.ScreenshotPath != null && !Screenshot.Capture(_settings.ScreenshotPath, _log)) exitCode = 1;
             long t4 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
@@ -258,6 +315,10 @@ public sealed class DesktopHost
         return true;
     }
 
+    /// <summary>The desktop's own social service, under the handover that records its answers.</summary>
+    private LocalSocialService? LocalSocial =>
+        (_world.Services.Social is HandoverSocialService handover ? handover.Inner : _world.Services.Social) as LocalSocialService;
+
     private void RequestClose(PosixSignalContext context)
     {
         context.Cancel = true; // the loop ends at the end of the frame
@@ -272,7 +333,7 @@ public sealed class DesktopHost
     /// </summary>
     private bool HandleSocialScreen(bool pointerHeld, IReadOnlyList<ScriptedKey> presses, int from, int to)
     {
-        if (_world.Services.Social is not LocalSocialService { Screen: not SocialScreen.None } social)
+        if (LocalSocial is not { Screen: not SocialScreen.None } social)
         {
             _socialPress = false;
             return false;
@@ -323,6 +384,7 @@ public sealed class DesktopHost
 
     private void Shutdown()
     {
+        _settings.Recorder?.Finish();
         try
         {
             _world.Store.Save();

@@ -25,7 +25,7 @@ public sealed class WorldOptions
 /// <item>the every-frame step of every active, enabled, started behaviour, in creation order;</item>
 /// <item>clip players and state animators advance;</item>
 /// <item>named timers that are due fire; waiting routines resume;</item>
-/// <item>work posted to the main-thread queue runs; due removals are carried out; a requested scene load happens.</item>
+/// <item>platform answers are handed over (<see cref="PlatformAnswers"/>); work posted to the main-thread queue runs; due removals are carried out; a requested scene load happens.</item>
 /// </list>
 /// Objects spawned during a frame get their first step in the next frame.
 /// </summary>
@@ -51,6 +51,7 @@ public sealed class World
         options ??= new WorldOptions();
         Services = options.Services ?? Services.InMemory();
         Scenes = options.Scenes ?? new SceneRegistry();
+        Seed = options.Seed;
         Random = new RandomSource(options.Seed);
         Time = new GameTime();
         Timers = new Timers(this);
@@ -63,7 +64,22 @@ public sealed class World
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         _rethrow = options.RethrowErrors;
+        Answers = new PlatformAnswers(this);
+        Answers.Attach(Services.Web);
+        Answers.Attach(Services.Urls);
+        Answers.Attach(Services.Clock);
+        Answers.Attach(Services.Ads);
+        Answers.Attach(Services.Social);
     }
+
+    /// <summary>The seed the world's random source started from.</summary>
+    public ulong Seed { get; }
+
+    /// <summary>Where platform answers (web, focus, ads, social) reach the main thread, once a frame.</summary>
+    public PlatformAnswers Answers { get; }
+
+    /// <summary>Sees each frame begin and end (a session recorder or replayer).</summary>
+    public IFrameWatcher? Watcher { get; set; }
 
     public Services Services { get; }
     public ILog Log => Services.Log;
@@ -281,6 +297,7 @@ public sealed class World
     /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void Step(float unscaledDelta)
     {
+        Watcher?.BeforeFrame(this, unscaledDelta);
         _inFrame = true;
         try
         {
@@ -302,6 +319,7 @@ public sealed class World
 
             Timers.FireDue();
             Routines.ResumeDue();
+            Answers.Deliver();
             MainThread.Drain(this);
             RemoveDue();
             ProcessRemovals();
@@ -317,6 +335,7 @@ public sealed class World
             _pendingScene = null;
             DoLoadScene(scene);
         }
+        Watcher?.AfterFrame(this);
     }
 
     /// <summary>The app went to the background (window lost focus or was minimised).</summary>

@@ -35,9 +35,9 @@ public sealed class HeadlessHost
     public MemoryLog Log => (MemoryLog)Services.Log;
     public RecordingAudio Audio => (RecordingAudio)Services.Audio;
     public MemoryStore Store => (MemoryStore)Services.Store;
-    public RecordingUrlOpener Urls => (RecordingUrlOpener)Services.Urls;
-    public FakeWebClient Web => (FakeWebClient)Services.Web;
-    public ManualWallClock Clock => (ManualWallClock)Services.Clock;
+    public RecordingUrlOpener Urls => (RecordingUrlOpener)(Services.Urls is HandoverUrlOpener h ? h.Inner : Services.Urls);
+    public FakeWebClient Web => (FakeWebClient)(Services.Web is HandoverWebClient h ? h.Inner : Services.Web);
+    public ManualWallClock Clock => (ManualWallClock)(Services.Clock is HandoverWallClock h ? h.Inner : Services.Clock);
 
     /// <summary>Builds a scene from a function and loads it.</summary>
     public HeadlessHost Load(string name, Action<World> builder)

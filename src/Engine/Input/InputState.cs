@@ -19,7 +19,8 @@ public enum Key
 /// </summary>
 public sealed class InputState
 {
-    private const int KeyCount = (int)Key.F12 + 1;
+    /// <summary>How many keys there are (the last one's value + 1).</summary>
+    public const int KeyCount = (int)Key.F12 + 1;
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _pressed = new bool[KeyCount];
     private readonly bool[] _released = new bool[KeyCount];
@@ -58,6 +59,15 @@ public sealed class InputState
         if (held && !_held[i]) _pressed[i] = true;
         if (!held && _held[i]) _released[i] = true;
         _held[i] = held;
+    }
+
+    /// <summary>Sets a key for the coming frame exactly as it was recorded, edges included (a replay).</summary>
+    public void SetKeyState(Key k, bool held, bool pressed, bool released)
+    {
+        int i = (int)k;
+        _held[i] = held;
+        _pressed[i] = pressed;
+        _released[i] = released;
     }
 
     public void Type(int codePoint) => _typed.Add(codePoint);

@@ -5,6 +5,8 @@ namespace Brunela.Engine;
 /// state), the request configuration, a main-thread executor, and banner, interstitial, rewarded
 /// and app-open ads. Completion handlers and ad events come on a thread of the layer's choosing,
 /// never assumed to be the main thread: listeners hand them over to the main thread themselves.
+/// The desktop's simulated layer hands its own answers (a full-screen ad covering the app) to the
+/// main thread through <see cref="World.Answers"/>, so sessions record them.
 /// </summary>
 public interface IAdsLayer
 {

@@ -3,7 +3,9 @@ namespace Brunela.Engine;
 /// <summary>
 /// The platform's social service: the local player's sign-in, leaderboard scores and the
 /// leaderboard and achievement screens. Its answers arrive later, on a thread of its own; the game
-/// moves them to the main thread through <see cref="World.MainThread"/>.
+/// moves them to the main thread through <see cref="World.MainThread"/>. The app puts it behind
+/// <see cref="HandoverSocialService"/>, so the answers reach the game through
+/// <see cref="World.Answers"/> at a frame boundary, and sessions record and replay them.
 /// </summary>
 public interface ISocialService
 {

@@ -71,6 +71,31 @@ public abstract class KeyValueStoreBase : IKeyValueStore
     }
 
     public abstract void Save();
+
+    /// <summary>A hash of every key and value that does not depend on their order (see <see cref="StateHash"/>).</summary>
+    public ulong ContentHash()
+    {
+        ulong sum = 0;
+        lock (Sync)
+        {
+            foreach (var (k, v) in Ints) sum += StateHash.Entry(k, null, v);
+            foreach (var (k, v) in Strings) sum += StateHash.Entry(k, v, 0);
+        }
+        return sum;
+    }
+
+    /// <summary>A copy of the contents, keys in ordinal order.</summary>
+    public (KeyValuePair<string, int>[] Ints, KeyValuePair<string, string>[] Strings) Entries()
+    {
+        lock (Sync)
+        {
+            var ints = Ints.ToArray();
+            var strings = Strings.ToArray();
+            Array.Sort(ints, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+            Array.Sort(strings, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+            return (ints, strings);
+        }
+    }
 }
 
 /// <summary>A store that lives only in memory, for tests; counts calls to <see cref="Save"/>.</summary>

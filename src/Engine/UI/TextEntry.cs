@@ -39,6 +39,15 @@ public sealed class GlyphList : IGlyphSet
 
     public int Count => _codePoints.Count;
 
+    /// <summary>The code points, in order.</summary>
+    public int[] CodePoints()
+    {
+        var all = new int[_codePoints.Count];
+        _codePoints.CopyTo(all);
+        Array.Sort(all);
+        return all;
+    }
+
     public bool CanDraw(int codePoint) => PrintableGlyphs.IsPrintable(codePoint) && _codePoints.Contains(codePoint);
 }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Brunela.Engine;
 using Brunela.Game.Config;
 
@@ -54,8 +55,20 @@ public sealed class AppOpenAdManager
         var ads = _world.Services.Ads;
         if (ads == null) return;
         var request = new AdRequestBuilder().Build();
-        ads.LoadAppOpen(AD_UNIT_ID, ScreenOrientation.Portrait, request,
-            (loaded, error) => _world.MainThread.Post(() => OnLoadComplete(loaded, error)));
+        // The loaded ad waits here for the answer that tells the main thread about it.
+        var arrived = new StrongBox<IAppOpenAd?>();
+        string key = "";
+        key = Answers.Listen(text =>
+        {
+            Answers.Forget(key);
+            var loaded = Interlocked.Exchange(ref arrived.Value, null);
+            OnLoadComplete(loaded, text.StartsWith(Failed, StringComparison.Ordinal) ? text[Failed.Length..] : loaded == null ? "no ad" : null);
+        });
+        ads.LoadAppOpen(AD_UNIT_ID, ScreenOrientation.Portrait, request, (loaded, error) =>
+        {
+            Volatile.Write(ref arrived.Value, error == null ? loaded : null);
+            Answers.Post(key, error != null ? Failed + error.Message : loaded != null ? "loaded" : Failed + "no ad");
+        });
     }
 
     /// <summary>Shows the held ad if it is available and no app-open ad is on screen.</summary>
@@ -68,28 +81,43 @@ public sealed class AppOpenAdManager
         {
             // Once per ad: showing the same ad again must not double its events.
             _subscribed = shown;
-            shown.Dismissed += () => OnMain(shown, HandleAdDidDismissFullScreenContent);
-            shown.FailedToPresent += error => OnMain(shown, () => HandleAdFailedToPresentFullScreenContent(error));
-            shown.Presented += () => OnMain(shown, HandleAdDidPresentFullScreenContent);
-            shown.ImpressionRecorded += () => OnMain(shown, HandleAdDidRecordImpression);
-            shown.Paid += value => OnMain(shown, () => HandlePaidEvent(value));
+            string dismissed = Listen(shown, _ => HandleAdDidDismissFullScreenContent());
+            string failed = Listen(shown, HandleAdFailedToPresentFullScreenContent);
+            string presented = Listen(shown, _ => HandleAdDidPresentFullScreenContent());
+            string impression = Listen(shown, _ => HandleAdDidRecordImpression());
+            string paid = Listen(shown, HandlePaidEvent);
+            shown.Dismissed += () => Answers.Post(dismissed);
+            shown.FailedToPresent += error => Answers.Post(failed, error.Message);
+            shown.Presented += () => Answers.Post(presented);
+            shown.ImpressionRecorded += () => Answers.Post(impression);
+            shown.Paid += value => Answers.Post(paid, value.CurrencyCode + " " + value.Value.ToString(CultureInfo.InvariantCulture));
         }
         _showPending = true;
         shown.Show();
     }
 
-    private void OnMain(IAppOpenAd source, Action handler) =>
-        _world.MainThread.Post(() =>
-        {
-            if (source == ad) handler();
-        });
+    private const string Failed = "failed ";
 
-    private void OnLoadComplete(IAppOpenAd? loaded, AdError? error)
+    private AdAnswers Answers => AdAnswers.Of(_world);
+
+    /// <summary>A listener for an event of <paramref name="source"/>: it runs on the main thread, and only while that ad is the one held.</summary>
+    private string Listen(IAppOpenAd source, Action<string> handler)
+    {
+        string key = Answers.Listen(text =>
+        {
+            if (source == ad) handler(text);
+        });
+        _keys.Add(key);
+        return key;
+    }
+
+    private readonly List<string> _keys = new();
+
+    private void OnLoadComplete(IAppOpenAd? loaded, string? error)
     {
         if (error != null || loaded == null)
         {
-            string reason = error?.Message ?? "no ad";
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Failed to load the ad. (reason: {0})", reason));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Failed to load the ad. (reason: {0})", error ?? "no ad"));
             return;
         }
         // A stale ad that is replaced is released.
@@ -113,17 +141,23 @@ public sealed class AppOpenAdManager
         LoadAd();
     }
 
-    private void HandleAdFailedToPresentFullScreenContent(AdError error)
+    private void HandleAdFailedToPresentFullScreenContent(string message)
     {
-        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Failed to present the ad (reason: {0})", error.Message));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Failed to present the ad (reason: {0})", message));
         Drop();
         LoadAd();
     }
 
     private void HandleAdDidRecordImpression() => Log.Info("Recorded ad impression");
 
-    private void HandlePaidEvent(AdValue value) =>
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Received paid event. (currency: {0}, value: {1}", value.CurrencyCode, value.Value));
+    /// <param name="value">The answer's text: the currency code, a space, the integer value.</param>
+    private void HandlePaidEvent(string value)
+    {
+        int space = value.IndexOf(' ');
+        string currency = space < 0 ? value : value[..space];
+        string amount = space < 0 ? "" : value[(space + 1)..];
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Received paid event. (currency: {0}, value: {1}", currency, amount));
+    }
 
     /// <summary>The ad is done with (shown or failed): released, and none is held.</summary>
     private void Drop()
@@ -131,6 +165,8 @@ public sealed class AppOpenAdManager
         ad?.Destroy();
         ad = null;
         _subscribed = null;
+        foreach (var key in _keys) Answers.Forget(key);
+        _keys.Clear();
         _showPending = false;
     }
 }

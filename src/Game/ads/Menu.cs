@@ -67,7 +67,8 @@ public sealed class Menu : Behaviour
             return;
         }
         ads.Attach(World);
-        ads.Initialize(status => World.MainThread.Post(() => LogAdapterStatus(status)));
+        string statusKey = Answers.Listen(LogAdapterStatus);
+        ads.Initialize(status => Answers.Post(statusKey, DescribeStatus(status)));
         var configuration = new RequestConfigurationBuilder()
             .SetChildDirectedTag(ChildDirectedTag.False)
             .SetTestDevices([SimulatorDevice, AdSettings.TEST_DEVICE_ID])
@@ -144,10 +145,24 @@ public sealed class Menu : Behaviour
 
     private static AdRequest CreateAdRequest() => new AdRequestBuilder().AddKeyword(AdSettings.AD_KEYWORD).Build();
 
-    private void LogAdapterStatus(InitializationStatus status)
+    /// <summary>The adapters' states as an answer's text: a line per adapter, "1 " (ready) or "0 " and its name.</summary>
+    private static string DescribeStatus(InitializationStatus status)
     {
+        var text = new System.Text.StringBuilder();
         foreach (var (name, state) in status.Adapters)
-            Log.Info(state == AdapterState.Ready ? "Adapter: " + name + " is initialized." : "Adapter: " + name + " not ready.");
+            text.Append(text.Length > 0 ? "\n" : "").Append(state == AdapterState.Ready ? "1 " : "0 ").Append(name.Replace('\n', ' '));
+        return text.ToString();
+    }
+
+    private void LogAdapterStatus(string text)
+    {
+        if (text.Length == 0) return;
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Length < 2) continue;
+            string name = line[2..];
+            Log.Info(line[0] == '1' ? "Adapter: " + name + " is initialized." : "Adapter: " + name + " not ready.");
+        }
     }
 
     private void HandleInitCompleteAction(InitializationStatus status) => Ads?.RunOnMainThread(RequestBannerAd);
@@ -156,13 +171,13 @@ public sealed class Menu : Behaviour
     {
         var ads = Ads;
         if (ads == null) return;
-        bannerView?.Destroy();
+        Release(bannerView);
         var banner = ads.CreateBanner(AdSettings.BANNER_AD_UNIT_ID, AdSize.Smart, AdPosition.Bottom);
         bannerView = banner;
-        banner.Loaded += () => OnMain(banner, HandleAdLoaded);
-        banner.FailedToLoad += _ => OnMain(banner, HandleAdFailedToLoad);
-        banner.Opening += () => OnMain(banner, OnAdOpeningEvent.Invoke);
-        banner.Closed += () => OnMain(banner, OnAdClosedEvent.Invoke);
+        banner.Loaded += Relay(banner, HandleAdLoaded);
+        banner.FailedToLoad += RelayError(banner, HandleAdFailedToLoad);
+        banner.Opening += Relay(banner, OnAdOpeningEvent.Invoke);
+        banner.Closed += Relay(banner, OnAdClosedEvent.Invoke);
         banner.Load(CreateAdRequest());
     }
 
@@ -170,13 +185,13 @@ public sealed class Menu : Behaviour
     {
         var ads = Ads;
         if (ads == null) return;
-        interstitialAd?.Destroy();
+        Release(interstitialAd);
         var ad = ads.CreateInterstitial(AdSettings.INTERSTITIAL_AD_UNIT_ID);
         interstitialAd = ad;
-        ad.Loaded += () => OnMain(ad, HandleInterstitialLoaded);
-        ad.FailedToLoad += _ => OnMain(ad, HandleInterstitialFailedToLoad);
-        ad.Opening += () => OnMain(ad, HandleInterstitialOpened);
-        ad.Closed += () => OnMain(ad, HandleInterstitialClosed);
+        ad.Loaded += Relay(ad, HandleInterstitialLoaded);
+        ad.FailedToLoad += RelayError(ad, HandleInterstitialFailedToLoad);
+        ad.Opening += Relay(ad, HandleInterstitialOpened);
+        ad.Closed += Relay(ad, HandleInterstitialClosed);
         ad.Load(CreateAdRequest());
     }
 
@@ -185,15 +200,15 @@ public sealed class Menu : Behaviour
         var ads = Ads;
         if (ads == null) return;
         // The rewarded ad it replaces has closed (or never loaded): it is released, not left behind.
-        rewardedAd?.Destroy();
+        Release(rewardedAd);
         var ad = ads.CreateRewarded(AdSettings.REWARDED_AD_UNIT_ID);
         rewardedAd = ad;
-        ad.Loaded += () => OnMain(ad, HandleRewardBasedVideoLoaded);
-        ad.FailedToLoad += _ => OnMain(ad, OnAdFailedToLoadEvent.Invoke);
-        ad.Opening += () => OnMain(ad, OnAdOpeningEvent.Invoke);
-        ad.FailedToShow += _ => OnMain(ad, OnAdFailedToShowEvent.Invoke);
-        ad.Closed += () => OnMain(ad, HandleRewardBasedVideoClosed);
-        ad.EarnedReward += _ => OnMain(ad, HandleRewardBasedVideoRewarded);
+        ad.Loaded += Relay(ad, HandleRewardBasedVideoLoaded);
+        ad.FailedToLoad += RelayError(ad, OnAdFailedToLoadEvent.Invoke);
+        ad.Opening += Relay(ad, OnAdOpeningEvent.Invoke);
+        ad.FailedToShow += RelayError(ad, OnAdFailedToShowEvent.Invoke);
+        ad.Closed += Relay(ad, HandleRewardBasedVideoClosed);
+        ad.EarnedReward += RelayReward(ad, HandleRewardBasedVideoRewarded);
         ad.Load(CreateAdRequest());
     }
 
@@ -203,14 +218,59 @@ public sealed class Menu : Behaviour
         if (ad != null && ad.IsLoaded) ad.Show();
     }
 
-    /// <summary>Hands an event of <paramref name="source"/> to the main thread; there it runs only if that ad is still a current one.</summary>
-    private void OnMain(object source, Action handler) =>
-        World.MainThread.Post(() =>
+    private AdAnswers Answers => AdAnswers.Of(World);
+
+    /// <summary>
+    /// An event listener for an ad: raised on the layer's thread, it is handed to the main thread
+    /// as a platform answer, and there <paramref name="handler"/> runs only if that ad is still a
+    /// current one (a replaced ad's keys are forgotten, so its late answers are dropped).
+    /// </summary>
+    private Action Relay(object source, Action handler)
+    {
+        string key = Listen(source, handler);
+        return () => Answers.Post(key);
+    }
+
+    private Action<AdError> RelayError(object source, Action handler)
+    {
+        string key = Listen(source, handler);
+        return error => Answers.Post(key, error.Message);
+    }
+
+    private Action<Reward> RelayReward(object source, Action handler)
+    {
+        string key = Listen(source, handler);
+        return reward => Answers.Post(key, reward.Type);
+    }
+
+    private readonly Dictionary<object, List<string>> _keys = new();
+
+    private string Listen(object source, Action handler)
+    {
+        string key = Answers.Listen(_ =>
         {
             if (Owner.IsDestroyed) return;
             if (source != bannerView && source != interstitialAd && source != rewardedAd) return;
             handler();
         });
+        if (!_keys.TryGetValue(source, out var list)) _keys[source] = list = new List<string>();
+        list.Add(key);
+        return key;
+    }
+
+    /// <summary>Destroys an ad that is being replaced and forgets its listeners.</summary>
+    private void Release(object? ad)
+    {
+        if (ad == null) return;
+        switch (ad)
+        {
+            case IBannerView b: b.Destroy(); break;
+            case IInterstitialAd i: i.Destroy(); break;
+            case IRewardedAd r: r.Destroy(); break;
+        }
+        if (_keys.Remove(ad, out var keys))
+            foreach (var key in keys) Answers.Forget(key);
+    }
 
     private void HandleAdLoaded() => Log.Info("HandleAdLoaded event received.");
 

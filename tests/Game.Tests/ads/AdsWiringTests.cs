@@ -96,6 +96,28 @@ public class AdsWiringTests
         Assert.Equal(0, rig.Menu.OnAdFailedToShowEvent.Count);
     }
 
+    private sealed class AnswerLog : IAnswerRecorder
+    {
+        public readonly List<string> Lines = new();
+        public void Answered(string kind, string payload, bool asked) => Lines.Add(kind + ":" + payload);
+    }
+
+    [Fact]
+    public void The_ads_layer_s_answers_reach_the_game_as_recorded_platform_answers()
+    {
+        var rig = AdsRig.Game(GameScenes.RedLight);
+        var log = new AnswerLog();
+        rig.World.Answers.Recorder = log;
+        rig.Run(1.0);
+        rig.World.Find("Dolly")!.Get<dolly>()!.MuestraFinal();
+        rig.Step(2);
+        rig.CloseFullScreen();
+
+        Assert.Contains(log.Lines, l => l.StartsWith(AdAnswers.Kind + ":", StringComparison.Ordinal));
+        Assert.Equal(["ad-cover:covered", "ad-cover:uncovered"], log.Lines.Where(l => l.StartsWith("ad-cover", StringComparison.Ordinal)));
+        Assert.Equal(1, rig.Count("HandleInterstitialClosed event received"));
+    }
+
     [Fact]
     public void Without_an_ads_layer_the_game_runs_with_no_ads()
     {

@@ -310,13 +310,13 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         return view;
     }
 
-    /// <summary>Covers or uncovers the app's screen: the app pauses or resumes, on the main thread.</summary>
+    /// <summary>Covers or uncovers the app's screen: handed over as a platform answer, the app pauses or resumes on the main thread.</summary>
     private void Cover(bool covering)
     {
         World? world;
         lock (_sync) world = _world;
         if (world == null) return;
-        world.MainThread.Post(() => AppForeground.Of(world).SetAdCovering(covering));
+        world.Answers.Post(PlatformAnswers.AdCover, covering ? PlatformAnswers.Covered : PlatformAnswers.Uncovered);
     }
 
     /// <summary>Takes a destroyed ad off the screen without its closed event.</summary>

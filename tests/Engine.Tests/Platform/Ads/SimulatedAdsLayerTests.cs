@@ -99,8 +99,11 @@ public class SimulatedAdsLayerTests
         var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { CloseAfterSeconds = 2 });
         layer.Attach(world);
         var ad = layer.CreateInterstitial(Unit);
-        ad.Opening += () => world.MainThread.Post(() => trace.Add("opening"));
-        ad.Closed += () => world.MainThread.Post(() => trace.Add("closed"));
+        // Handed over as the game's listeners do: as "ads" answers, in the order they were raised.
+        var answers = AdAnswers.Of(world);
+        string opening = answers.Listen(_ => trace.Add("opening")), closed = answers.Listen(_ => trace.Add("closed"));
+        ad.Opening += () => answers.Post(opening);
+        ad.Closed += () => answers.Post(closed);
         ad.Load(Request());
         Pump(layer, 1.0);
 

@@ -1,0 +1,100 @@
+namespace Brunela.Engine;
+
+/// <summary>
+/// Plays a <see cref="SessionFile"/> back into a world made for it (<see cref="CreateWorld"/>: the
+/// same seed, window size, store contents; live answers off), one frame at a time: each frame's
+/// input set exactly as recorded, its platform answers handed over at their frame, then the frame
+/// stepped with its recorded time and the world's hash compared with the recorded one. Frame 0 is
+/// the scene just built. A host that draws calls <see cref="Load"/> and <see cref="Next"/> itself;
+/// <see cref="SessionReplayer.Run"/> runs it all headless.
+/// </summary>
+public sealed class SessionPlayer
+{
+    private readonly SessionFile _file;
+
+    public SessionPlayer(SessionFile file, World world)
+    {
+        _file = file;
+        World = world;
+        world.Answers.Replaying = true;
+    }
+
+    /// <summary>A world as the recorded one started: seed, window size, the characters the UI drew, services (live answers are switched off by the player).</summary>
+    public static World CreateWorld(SessionFile file, SceneRegistry scenes, Services services)
+    {
+        if (!scenes.Contains(file.Scene))
+            throw new SessionFileException($"the session starts in scene \"{file.Scene}\", which this build does not have");
+        var world = new World(new WorldOptions
+        {
+            Seed = file.Seed,
+            Services = services,
+            Scenes = scenes,
+            ScreenWidth = file.Width,
+            ScreenHeight = file.Height,
+        });
+        if (file.Glyphs != null) world.Ui.Glyphs = new GlyphList(file.Glyphs);
+        return world;
+    }
+
+    public World World { get; }
+    public SessionFile File => _file;
+
+    /// <summary>Frames played so far.</summary>
+    public int Frame { get; private set; }
+    public bool Done => Frame >= _file.Frames.Count || FirstDifferentFrame != null;
+
+    public int? FirstDifferentFrame { get; private set; }
+    public ulong ExpectedHash { get; private set; }
+    public ulong ActualHash { get; private set; }
+
+    /// <summary>Builds the recorded scene; false if it does not come out as recorded.</summary>
+    public bool Load()
+    {
+        var answers = World.Answers;
+        foreach (var e in _file.LoadAnswers) answers.Supply(e.AnswerKind!, e.Payload!);
+        World.LoadScene(_file.Scene);
+        answers.ClearSupplied();
+        return Check(0, _file.LoadedHash);
+    }
+
+    /// <summary>Plays the next frame; false if it does not end as recorded (or there is none).</summary>
+    public bool Next()
+    {
+        if (Done) return false;
+        var frame = _file.Frames[Frame];
+        var input = World.Input;
+        var answers = World.Answers;
+        for (int i = 0; i < frame.EventCount; i++)
+        {
+            var e = _file.Events[frame.FirstEvent + i];
+            switch (e.Kind)
+            {
+                case SessionEventKind.Pointer: input.SetPointer(new System.Numerics.Vector2(e.X, e.Y), e.Held); break;
+                case SessionEventKind.Key: input.SetKeyState((Key)e.Number, e.Held, e.Pressed, e.Released); break;
+                case SessionEventKind.Typed: input.Type(e.Number); break;
+                case SessionEventKind.Screen: World.ScreenWidth = e.Number; World.ScreenHeight = e.Other; break;
+                case SessionEventKind.Answer: answers.Inject(e.AnswerKind!, e.Payload!); break;
+                case SessionEventKind.Asked: answers.Supply(e.AnswerKind!, e.Payload!); break;
+            }
+        }
+        World.Step(frame.Time);
+        answers.ClearSupplied();
+        Frame++;
+        return Check(Frame, frame.Hash);
+    }
+
+    /// <summary>How the replay stands now.</summary>
+    public ReplayResult Result() =>
+        new(Frame, _file.Frames.Count, StateHash.Of(World), _file.EndHash, FirstDifferentFrame, ExpectedHash, ActualHash,
+            World.Log is MemoryLog log ? log.Lines.Count(l => l.Level == LogLevel.Error) : 0);
+
+    private bool Check(int frame, ulong expected)
+    {
+        ulong hash = StateHash.Of(World);
+        if (hash == expected) return true;
+        FirstDifferentFrame = frame;
+        ExpectedHash = expected;
+        ActualHash = hash;
+        return false;
+    }
+}
