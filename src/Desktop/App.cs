@@ -132,7 +132,7 @@ public static class App
             Clock = new HandoverWallClock(new SystemWallClock()),
         };
         ulong seed = o.Seed ?? (o.Bench || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue));
-        // The stress benchmark runs without ads unless asked for them.
+        // The benchmarks run without ads unless asked for them.
         var ads = AdsLayerFor(o.Ads ?? (o.Bench ? AdsMode.Off : AdsMode.On), seed, log);
         services.Ads = ads;
         // Disposed before the log, like the store: waits for the last score to reach the disk.

@@ -60,7 +60,7 @@ public sealed record DesktopOptions
     public bool Show { get; init; }
     /// <summary>Keys the host presses by itself, in time order.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
-    /// <summary>How the ads layer behaves; null when not asked (on, except in the stress benchmark).</summary>
+    /// <summary>How the ads layer behaves; null when not asked (on, except in the benchmarks).</summary>
     public AdsMode? Ads { get; init; }
     /// <summary>A focus loss and return the host simulates, or null.</summary>
     public FocusLoss? FocusLoss { get; init; }
@@ -120,8 +120,8 @@ public static class CommandLine
           --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
                                  seconds since the start; keys by name (Enter, Up, Down, A...)
           --ads MODE             advertising: on (house ads load and show, the default),
-                                 off (no ads at all), fail (every ad load fails); with
-                                 --bench-stress, on puts a house banner over the stress scene
+                                 off (no ads at all), fail (every ad load fails); the
+                                 benchmarks run without ads unless given --ads on
           --focus-loss T[:D]     at T seconds act as though the window lost focus for D
                                  seconds (default 1), then got it back (the app pauses
                                  and resumes)
