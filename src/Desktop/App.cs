@@ -1,5 +1,6 @@
 using Brunela.Desktop.Stress;
 using Brunela.Engine;
+using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
 
 namespace Brunela.Desktop;
@@ -68,12 +69,13 @@ public static class App
         {
             Log = log,
             Store = store,
-            Urls = new DesktopUrlOpener(log, ["https", "market"]),
+            Urls = new DesktopUrlOpener(log, ["https", "market", "itms", "itms-apps"]),
             Web = web,
             Vibration = shake,
             Audio = audio,
             Clock = new SystemWallClock(),
         };
+        services.Social = new LocalSocialService(dataDir, () => store.GetString(jugador.NameKey), services.Clock, log);
         var world = new World(new WorldOptions
         {
             Seed = o.Seed ?? (o.BenchStress || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue)),
@@ -94,6 +96,7 @@ public static class App
             FrameLimit = o.ScreenshotPath != null ? o.Frames ?? DesktopOptions.DefaultScreenshotFrames : null,
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
             Presses = o.Presses,
+            Pointer = o.Pointer,
         };
         var host = new DesktopHost(world, audio, shake, log, settings);
         int code = host.Run(scene);

@@ -28,6 +28,8 @@ public sealed record DesktopOptions
     public bool NoMsaa { get; init; }
     /// <summary>Keys the host presses by itself, in time order.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
+    /// <summary>Pointer steps the host plays in place of the mouse, in time order.</summary>
+    public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
     public bool Help { get; init; }
 }
 
@@ -64,6 +66,9 @@ public static class CommandLine
           --no-msaa              no edge smoothing (faster on weak or software graphics)
           --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
                                  seconds since the start; keys by name (Enter, Up, Down, A...)
+          --pointer LIST         move and press the pointer by script, in window pixels from
+                                 the top left: SECONDS:down@XxY, move@XxY, up, and
+                                 drag@XxY-XxY/SECONDS (e.g. 2:drag@300x500-900x520/0.4)
           --help                 show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
@@ -138,6 +143,10 @@ public static class CommandLine
                     if (!TryPresses(value, out var presses, out string? why)) return Fail($"--press: {why}");
                     o = o with { Presses = presses };
                     break;
+                case "--pointer":
+                    if (!PointerScript.TryParse(value, out var steps, out string? wrong)) return Fail($"--pointer: {wrong}");
+                    o = o with { Pointer = steps };
+                    break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
                     o = o with { Width = w };
@@ -161,7 +170,7 @@ public static class CommandLine
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
     private static bool IsKnownWithValue(string name) =>
-        name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press";
+        name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press" or "--pointer";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

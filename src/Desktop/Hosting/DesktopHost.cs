@@ -23,6 +23,8 @@ public sealed record HostSettings
     public string? ScreenshotPath { get; init; }
     /// <summary>Keys pressed by script, in time order, each for one frame.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
+    /// <summary>Pointer steps played in place of the mouse, in time order.</summary>
+    public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
@@ -64,6 +66,8 @@ public sealed class DesktopHost
     private TextPainter? _text;
     private Renderer3D? _renderer;
     private UiRenderer? _ui;
+    private LeaderboardOverlay? _social;
+    private bool _socialPress;
     private int _closeRequested;
 
     /// <param name="audio">Closed by the host when its window closes.</param>
@@ -114,6 +118,7 @@ public sealed class DesktopHost
             _text = new TextPainter(fonts);
             _renderer = new Renderer3D(_log, _textures, _text);
             _ui = new UiRenderer(_textures, _text);
+            _social = new LeaderboardOverlay(_text);
             _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source}");
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -143,6 +148,7 @@ public sealed class DesktopHost
         double elapsed = 0;
         int nextPress = 0;
         var presses = _settings.Presses;
+        var pointer = new PointerScript(_settings.Pointer);
         while (!Raylib.WindowShouldClose() && Volatile.Read(ref _closeRequested) == 0)
         {
             long start = Stopwatch.GetTimestamp();
@@ -163,11 +169,15 @@ public sealed class DesktopHost
             int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
             _world.ScreenWidth = width;
             _world.ScreenHeight = height;
-            _input.Sample(_world.Input, height);
-            // Scripted keys go down for this frame; the next sample lets them up again.
             elapsed += dt;
-            while (nextPress < presses.Count && presses[nextPress].At <= elapsed)
-                _world.Input.SetKey(presses[nextPress++].Key, true);
+            var scripted = pointer.Advance((float)elapsed);
+            int due = nextPress;
+            while (due < presses.Count && presses[due].At <= elapsed) due++;
+            bool socialUp = HandleSocialScreen(pointer.Started ? scripted.Held : Raylib.IsMouseButtonDown(MouseButton.Left), presses, nextPress, due);
+            if (!socialUp) _input.Sample(_world.Input, height, pointer.Started ? scripted : null);
+            // Scripted keys go down for this frame; the next sample lets them up again.
+            for (; nextPress < due; nextPress++)
+                if (!socialUp) _world.Input.SetKey(presses[nextPress].Key, true);
             long t1 = Stopwatch.GetTimestamp();
             _world.Step(dt);
             _shake.Advance(_world.Time.UnscaledFrameTime);
@@ -177,6 +187,7 @@ public sealed class DesktopHost
             _renderer!.Draw(_world, _shake.Offset);
             long t3 = Stopwatch.GetTimestamp();
             _ui!.Draw(_world);
+            if (_world.Services.Social is LocalSocialService { Screen: not SocialScreen.None } social) _social!.Draw(_world, social);
             Frame++;
             bool lastFrame = _settings.FrameLimit is int limit && Frame >= limit;
             if (lastFrame && _settings.ScreenshotPath != null && !Screenshot.Capture(_settings.ScreenshotPath, _log)) exitCode = 1;
@@ -199,6 +210,36 @@ public sealed class DesktopHost
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>
+    /// While a screen of the local social service is up the game gets no input: Esc, Enter or a
+    /// click (press and release) closes the screen, typed or scripted. Returns whether it is up.
+    /// </summary>
+    private bool HandleSocialScreen(bool pointerHeld, IReadOnlyList<ScriptedKey> presses, int from, int to)
+    {
+        if (_world.Services.Social is not LocalSocialService { Screen: not SocialScreen.None } social)
+        {
+            _socialPress = false;
+            return false;
+        }
+        bool close = false;
+        foreach (var k in (ReadOnlySpan<Key>)[Key.Escape, Key.Enter])
+        {
+            if (!_input.Pressed(k)) continue;
+            _input.Swallow(k);
+            close = true;
+        }
+        for (int i = from; i < to; i++)
+            if (presses[i].Key is Key.Escape or Key.Enter) close = true;
+        if (pointerHeld) _socialPress = true;
+        else if (_socialPress)
+        {
+            _socialPress = false;
+            close = true;
+        }
+        if (close) social.Close();
+        return true;
+    }
 
     private void HandleHostKeys()
     {

@@ -14,9 +14,13 @@ public static class MenuScene
     public const string CanvasName = "MenuCanvas";
     public const string RedLightButton = "btnRedLight";
     public const string QuitButton = "btnQuit";
+    public const string SpidersButton = "btnSpiders";
 
     /// <summary>Logged when the red-light scene is asked for but this build has none.</summary>
     public const string RedLightMissing = "Red Light is not available in this build";
+
+    /// <summary>Logged when the spider-squash scene is asked for but this build has none.</summary>
+    public const string SpidersMissing = "Spider squash is not available in this build";
 
     /// <summary>Where the camera stands and what it looks at: the doll sits in the right half of the view.</summary>
     public static readonly Vector3 CameraPosition = new(0f, 3f, -10f);
@@ -124,7 +128,7 @@ public static class MenuScene
         UiKit.Add(world, card, "Rule", new UiImage { Color = new Color(1f, 0.8f, 0.86f, 0.35f) },
             anchor: UiKit.Top, at: new(0f, -318f), size: new(340f, 2f));
 
-        Button(world, card, RedLightButton, "Red Light", content.ButtonSprite, -344f, new(340f, 76f), 34f,
+        Button(world, card, RedLightButton, "Red Light", content.ButtonSprite, -334f, new(340f, 72f), 34f,
             Key.Enter, Key.Num1, "Enter", "Enter or 1: play Red Light", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
@@ -132,7 +136,15 @@ public static class MenuScene
                 else world.Log.Warning(RedLightMissing);
             });
 
-        Button(world, card, QuitButton, "Quit", content.ButtonQuietSprite, -440f, new(340f, 64f), 28f,
+        Button(world, card, SpidersButton, "Spider squash", content.ButtonSprite, -414f, new(340f, 72f), 32f,
+            Key.Num2, Key.S, "2", "2 or S: play Spider squash", () =>
+            {
+                sound.PlayOneShot(content.Sounds.Click);
+                if (world.Scenes.Contains(GameScenes.Spiders)) world.LoadScene(GameScenes.Spiders);
+                else world.Log.Warning(SpidersMissing);
+            });
+
+        Button(world, card, QuitButton, "Quit", content.ButtonQuietSprite, -494f, new(340f, 52f), 26f,
             Key.Escape, Key.Q, "Esc", "Esc or Q: quit", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
@@ -140,7 +152,7 @@ public static class MenuScene
                 world.Log.Info("Quit requested from the menu");
             });
 
-        UiKit.Add(world, card, "Hint", new UiText { Text = "Enter or 1: play      Esc or Q: quit", FontSize = 17f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
+        UiKit.Add(world, card, "Hint", new UiText { Text = "1: Red Light    2: Spider squash    Esc: quit", FontSize = 17f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
             anchor: UiKit.Bottom, at: new(0f, 26f), size: new(420f, 24f));
     }
 
