@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brunela.Engine;
 
 namespace Brunela.Game.Spiders;
@@ -15,10 +16,13 @@ internal static class CreatureTouch
     public static bool Allowed(World world) => !world.Input.PointerOverUi && world.Time.TimeScale > 0f;
 
     /// <summary>The ray from the drawing camera through the pointer, up to <paramref name="distance"/>.</summary>
-    public static bool Ray(World world, float distance, out RayHit hit)
+    public static bool Ray(World world, float distance, out RayHit hit) => Ray(world, world.Input.PointerPosition, distance, out hit);
+
+    /// <summary>The ray from the drawing camera through a screen point (pixels, origin bottom-left).</summary>
+    public static bool Ray(World world, Vector2 screen, float distance, out RayHit hit)
     {
         hit = default;
         var camera = world.Render.ActiveCamera;
-        return camera != null && world.Physics.RaycastFromCamera(camera, world.Input.PointerPosition, distance, out hit);
+        return camera != null && world.Physics.RaycastFromCamera(camera, screen, distance, out hit);
     }
 }
