@@ -20,11 +20,15 @@ public sealed class manchasuelo : Behaviour
     /// <summary>The stain's colour now (opaque white until it starts fading).</summary>
     public Color Current => _shapes.Length > 0 && _shapes[0].Material is { } m ? m.Color : color;
 
-    protected override void BeforeFirstFrame()
+    protected override void OnCreate()
     {
         var found = new List<Shape>();
         Owner.GetAllInChildren(found);
         _shapes = found.ToArray();
+    }
+
+    protected override void BeforeFirstFrame()
+    {
         Paint(Color.White);
         color = new Color(1f, 1f, 1f, 0f);
         nace = Time.ClockTime + 0.1f;

@@ -37,6 +37,7 @@ internal sealed class CreatureFixture
     public ManagerDouble Manager { get; private set; } = null!;
     public SpiderScene.Templates T { get; private set; } = null!;
     public Camera Camera { get; private set; } = null!;
+    public dibujalineas Line { get; private set; } = null!;
 
     public CreatureFixture(ulong seed = 5, float frameTime = 1f / 60f)
     {
@@ -58,6 +59,10 @@ internal sealed class CreatureFixture
         var floor = w.CreateObject("Suelo");
         floor.Placement.Position = new Vector3(0f, -0.5f, 0f);
         floor.Add(new BoxCollider { Size = new Vector3(400f, 1f, 400f) });
+        // The swipe line comes before the finger, as in the scene, so a press's stroke is already on.
+        var line = w.CreateObject("Trazo");
+        line.Add(new LineRenderer());
+        Line = line.Add(new dibujalineas());
         T = SpiderTemplates.Build(w, w.Shared<GameContent>());
         Manager = w.CreateObject(ManagerLinkName).Add(new ManagerDouble());
     }
