@@ -43,6 +43,40 @@ public class CommandLineTests
         Assert.Equal(new[] { new ScriptedKey(0.5f, Key.Enter), new ScriptedKey(2f, Key.F11), new ScriptedKey(4.5f, Key.Up) }, r.Options!.Presses);
     }
 
+    [Fact]
+    public void Scripted_pointer_steps_are_read_in_time_order_and_played_in_place_of_the_mouse()
+    {
+        var r = CommandLine.Parse(["--pointer", "3:drag@100x200-300x400/0.5, 1:down@10x20,1.2:move@30x40,1.4:up"]);
+        Assert.True(r.Ok, r.Error);
+        var steps = r.Options!.Pointer;
+        Assert.Equal(new[] { PointerAction.Down, PointerAction.Move, PointerAction.Up, PointerAction.Drag }, steps.Select(s => s.Action));
+        Assert.Equal(new System.Numerics.Vector2(30f, 40f), steps[2].Point); // "up" stays where the pointer is
+
+        var script = new PointerScript(steps);
+        Assert.False(script.Started);
+        Assert.Equal((new System.Numerics.Vector2(10f, 20f), true), script.Advance(1.05f));
+        Assert.Equal((new System.Numerics.Vector2(30f, 40f), false), script.Advance(1.5f));
+        Assert.Equal((new System.Numerics.Vector2(100f, 200f), true), script.Advance(3f));
+        Assert.Equal((new System.Numerics.Vector2(200f, 300f), true), script.Advance(3.25f));
+        Assert.Equal((new System.Numerics.Vector2(300f, 400f), false), script.Advance(3.6f));
+        Assert.True(script.Started);
+    }
+
+    [Theory]
+    [InlineData("down")]
+    [InlineData("1:tap@1x1")]
+    [InlineData("1:down@1,1")]
+    [InlineData("1:down@-1x1")]
+    [InlineData("1:drag@1x1-2x2")]
+    [InlineData("1:drag@1x1-2x2/99")]
+    [InlineData("x:up")]
+    public void Bad_pointer_scripts_are_refused(string script)
+    {
+        var r = CommandLine.Parse(["--pointer", script]);
+        Assert.False(r.Ok);
+        Assert.Contains("--pointer: ", r.Error);
+    }
+
     [Theory]
     [MemberData(nameof(Valid))]
     public void Valid_command_lines_are_read(string[] args, DesktopOptions expected)
@@ -89,7 +123,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--width", "12" }, 2, "--width must be")]
-    [InlineData(new[] { "--scene", "nowhere" }, 2, "Scenes: menu, redlight, stress")]
+    [InlineData(new[] { "--scene", "nowhere" }, 2, "Scenes: menu, redlight, spiders, stress")]
     [InlineData(new[] { "--help" }, 0, "--bench-stress")]
     public void The_app_answers_without_opening_a_window(string[] args, int exitCode, string text)
     {

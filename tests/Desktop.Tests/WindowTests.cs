@@ -141,6 +141,44 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Spider_squash_draws_a_stroke_where_the_pointer_drags_it()
+    {
+        // Play at 0.5 s, a drag across the floor at 8 s; the picture is taken 0.3 s into it.
+        string shot = Path.Combine(_dir, "stroke.png");
+        var run = Start(["--scene", "spiders", "--seed", "3", "--press", "0.5:Enter", "--pointer", "8:drag@480x300-900x520/0.4",
+            "--screenshot", shot, "--frames", "500", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Authentication successful", run.Output);
+
+        // The stroke's bright head lies on the way from the press toward the release point.
+        var (w, h, pixels) = ReadPng(shot);
+        int bright = 0;
+        for (int y = 380; y < 480; y++)
+            for (int x = 700; x < 860; x++)
+                if (pixels[y * w + x] is { R: > 220, G: > 200, B: < 170 }) bright++;
+        Assert.True(bright > 80, $"no stroke on the floor ({bright} stroke pixels)");
+    }
+
+    [Fact]
+    public void Spider_squash_shows_the_local_leaderboard_with_the_players_own_scores_highlighted()
+    {
+        File.WriteAllText(Path.Combine(_dir, LocalSocialService.FileName),
+            "{\"ints\":{},\"strings\":{\"boards\":\"spiders.best\"," +
+            "\"board/spiders.best/0\":\"120\\t2026-12-20T10:00:00.0000000Z\\tlocal:Rita\\tRita\"," +
+            "\"board/spiders.best/1\":\"64\\t2026-12-21T10:00:00.0000000Z\\tlocal:Ana\\tAna\"}}");
+        File.WriteAllText(Path.Combine(_dir, DataFolder.StoreFileName), "{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}");
+        string shot = Path.Combine(_dir, "board.png");
+        var run = Start(["--scene", "spiders", "--press", "1:L", "--screenshot", shot, "--frames", "90", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        var (w, h, pixels) = ReadPng(shot);
+        int own = 0;
+        foreach (var c in pixels)
+            if (c is { R: > 170, G: < 90, B: > 80 and < 130 }) own++;
+        Assert.True(own > 5000, $"no highlighted row ({own} pixels)");
+    }
+
+    [Fact]
     public void Without_a_display_the_app_says_so_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -182,4 +182,22 @@ public class SpiderSceneTests
         h.Step();
         Assert.Equal(GameScenes.Spiders, h.World.SceneName);
     }
+
+    [Fact]
+    public void The_menu_and_a_paused_game_allocate_nothing_per_frame()
+    {
+        var h = Open();
+        h.Steps(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Steps(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        h.PressKey(Key.Enter);
+        h.Run(1f);
+        h.PressKey(Key.P);
+        h.Steps(30);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        h.Steps(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

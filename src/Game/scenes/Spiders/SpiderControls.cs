@@ -17,6 +17,7 @@ public sealed class SpiderControls : Behaviour
 
     private int _lastRestartFrame = -1;
     private int _shownBest = -1;
+    private UiText? _pauseLabel;
 
     /// <summary>The restart control: one new game per frame, however many controls ask.</summary>
     public void Reinicia()
@@ -47,6 +48,8 @@ public sealed class SpiderControls : Behaviour
         Show(Hud.Home.Owner, playing && !m.Pausa);
         Show(Hud.Bomba.Owner, playing && !m.Pausa);
         Show(Hud.Paused, m.Pausa);
+        _pauseLabel ??= Hud.Pausa.Owner.FindChild("Label")?.Get<UiText>();
+        if (_pauseLabel != null) _pauseLabel.Text = m.Pausa ? "RESUME" : "PAUSE";
 
         // The best score under the menu's title, redone only when it changes.
         int best = World.Store.GetInt(manager.RecordKey, 0);

@@ -40,6 +40,7 @@ public static class SpiderScene
 
         var hud = new SpiderHud(w, content);
         var s = content.Sounds;
+        var own = w.Shared<SpiderSounds>();
         var gm = w.CreateObject("GameManager");
         gm.Add(new SoundSource());
         var m = gm.Add(new manager
@@ -67,12 +68,12 @@ public static class SpiderScene
             Hierba = grass,
             HierbaBtn = hud.HierbaBtn,
             LevelUpSnd = s.LevelUp,
-            FinalSnd = s.NoGo,
-            SinLuzSnd = s.Click,
+            FinalSnd = own.GameOver,
+            SinLuzSnd = own.LightOut,
             QuitaVidaSnd = s.Cry,
-            SaleBixo = s.Ready,
+            SaleBixo = own.Scuttle,
             RecordSnd = s.Win,
-            sndCombo = s.Chant,
+            sndCombo = own.Combo,
             pFondo = hud.Backdrop,
             RecordTxt = hud.RecordTxt,
             PointsTxt = hud.PointsTxt,
