@@ -6,8 +6,8 @@ using Brunela.Game.Spiders;
 namespace Brunela.Game.Scenes.Spiders;
 
 /// <summary>
-/// The boss's hit cue: a bar above it that empties from the right as its hit points drop, and
-/// the number left; both go when it dies.
+/// The boss's hit cue: a bar above it, turned to face the camera, that empties from the right as
+/// its hit points drop, and the number left; both go when it dies.
 /// </summary>
 public sealed class BossHealthBar : Behaviour
 {
@@ -33,12 +33,14 @@ public sealed class BossHealthBar : Behaviour
             if (Bar.ActiveSelf) Bar.SetActive(false);
             return;
         }
+        // Square to the view, its own x axis to the screen's right.
+        if (World.Render.ActiveCamera is { } camera) Bar.Placement.LookAlong(-camera.Placement.Forward);
         int v = Boss.Vida;
         if (v == _shown) return;
         _shown = v;
         float f = Math.Clamp(v / (float)_max, 0f, 1f);
         Fill.Placement.LocalScale = _fullScale with { X = _fullScale.X * f };
-        // Anchored at its left end (the boss's own −x, on the screen's left as it walks toward the camera).
+        // Anchored at its left end on the screen.
         Fill.Placement.LocalPosition = _fullAt with { X = _fullAt.X - _fullScale.X * (1f - f) * 0.5f };
         if (Label != null) Label.Text = v.ToString(CultureInfo.InvariantCulture);
     }

@@ -32,7 +32,7 @@ public static class SpiderTemplates
     /// </summary>
     public const float BossSpeed = 0.1f;
 
-    public const float SpiderSize = 1.6f, FatSize = 3f, BossSize = 6.5f, GreySize = 1.3f, WalkerScale = 1.7f, CarScale = 1.6f;
+    public const float SpiderSize = 1.9f, FatSize = 3f, BossSize = 6.5f, GreySize = 1.3f, WalkerScale = 1.8f, CarScale = 1.6f;
 
     /// <summary>Builds every template and the object "Dedo" that carries the <see cref="SquashTouch"/>.</summary>
     public static SpiderScene.Templates Build(World w, GameContent c)
@@ -127,11 +127,11 @@ public static class SpiderTemplates
 
         // The hit bar floats above the boss, across its path (the screen's left to right).
         var bar = w.CreateTemplatePart("HitBar", t);
-        bar.Placement.LocalPosition = new Vector3(0f, 1.05f * BossSize, 0f);
-        Figures.Part(bar, "back", PrimitiveKind.Cube, Vector3.Zero, new Vector3(5.4f, 0.55f, 0.12f), k.BarBack);
-        var fill = Figures.Part(bar, "fill", PrimitiveKind.Cube, new Vector3(0f, 0f, 0.05f), new Vector3(5.1f, 0.38f, 0.14f), k.BarFill);
+        bar.Placement.LocalPosition = new Vector3(0f, 1.2f * BossSize, 0f);
+        Figures.Part(bar, "back", PrimitiveKind.Cube, Vector3.Zero, new Vector3(6.6f, 0.8f, 0.12f), k.BarBack);
+        var fill = Figures.Part(bar, "fill", PrimitiveKind.Cube, new Vector3(0f, 0f, 0.05f), new Vector3(6.3f, 0.56f, 0.14f), k.BarFill);
         var label = w.CreateTemplatePart("HitPoints", bar);
-        label.Placement.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        label.Placement.LocalPosition = new Vector3(0f, 1.1f, 0f);
         var text = label.Add(new WorldText
         {
             Text = boss.Vida.ToString(System.Globalization.CultureInfo.InvariantCulture),
