@@ -31,6 +31,9 @@ public class CommandLineTests
         { ["--bench-stress", "--frames", "50", "--seed", "3"], new DesktopOptions { BenchStress = true, Frames = 50, Seed = 3 } },
         { ["--no-msaa", "--scene", "menu"], new DesktopOptions { NoMsaa = true, Scene = "menu" } },
         { ["--help"], new DesktopOptions { Help = true } },
+        { ["--promo-server", "https://localhost:5443/"], new DesktopOptions { PromoServer = "https://localhost:5443" } },
+        { ["--promo-server=https://promo.example.com/base", "--trust-cert", "dev cert.pem"],
+            new DesktopOptions { PromoServer = "https://promo.example.com/base", TrustCert = "dev cert.pem" } },
         // Help wins over combinations that would otherwise be refused.
         { ["--frames", "3", "--help"], new DesktopOptions { Help = true, Frames = 3 } },
     };
@@ -113,6 +116,10 @@ public class CommandLineTests
     [InlineData(new[] { "--press", "1:Jump" }, "is not a key name")]
     [InlineData(new[] { "--press", "1:7" }, "is not a key name")]
     [InlineData(new[] { "--press", "1:None" }, "is not a key name")]
+    [InlineData(new[] { "--promo-server", "http://localhost:5443" }, "--promo-server \"http://localhost:5443\": it must be an absolute https address")]
+    [InlineData(new[] { "--promo-server", "https://localhost:5443/?a=1" }, "must not have a query")]
+    [InlineData(new[] { "--promo-server" }, "--promo-server needs a value")]
+    [InlineData(new[] { "--trust-cert", "" }, "is not a usable file path")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var r = CommandLine.Parse(args);
@@ -124,7 +131,8 @@ public class CommandLineTests
     [Theory]
     [InlineData(new[] { "--width", "12" }, 2, "--width must be")]
     [InlineData(new[] { "--scene", "nowhere" }, 2, "Scenes: menu, redlight, spiders, stress")]
-    [InlineData(new[] { "--help" }, 0, "--bench-stress")]
+    [InlineData(new[] { "--help" }, 0, "--promo-server URL")]
+    [InlineData(new[] { "--trust-cert", "/no/such/dev-cert.pem" }, 2, "--trust-cert \"/no/such/dev-cert.pem\":")]
     public void The_app_answers_without_opening_a_window(string[] args, int exitCode, string text)
     {
         var output = new StringWriter();
@@ -132,5 +140,38 @@ public class CommandLineTests
         int code = App.Run(args, output, errors);
         Assert.Equal(exitCode, code);
         Assert.Contains(text, output.ToString() + errors.ToString());
+    }
+
+    [Fact]
+    public void A_trusted_certificate_is_read_from_pem_or_der_and_anything_else_is_refused()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        string folder = Directory.CreateTempSubdirectory("brunela-cert-").FullName;
+        try
+        {
+            var files = new (string Name, byte[] Bytes, bool Ok)[]
+            {
+                ("cert.pem", System.Text.Encoding.ASCII.GetBytes(made.ExportCertificatePem()), true),
+                ("cert.der", made.RawData, true),
+                ("junk.pem", System.Text.Encoding.ASCII.GetBytes("-----BEGIN CERTIFICATE-----\nnot base64\n-----END CERTIFICATE-----\n"), false),
+                ("huge.der", new byte[200_000], false),
+            };
+            foreach (var (name, bytes, ok) in files)
+            {
+                string path = Path.Combine(folder, name);
+                File.WriteAllBytes(path, bytes);
+                Assert.Equal(ok, App.TryLoadCertificate(path, out var certificate, out string why));
+                if (ok) Assert.Equal(made.Thumbprint, certificate!.Thumbprint);
+                else Assert.NotEmpty(why);
+                certificate?.Dispose();
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -171,11 +171,62 @@ public class WindowTests : IDisposable
         var run = Start(["--scene", "spiders", "--press", "1:L", "--screenshot", shot, "--frames", "90", "--data-dir", _dir]);
         Assert.True(run.ExitCode == 0, run.Output);
 
-        var (w, h, pixels) = ReadPng(shot);
-        int own = 0;
-        foreach (var c in pixels)
-            if (c is { R: > 170, G: < 90, B: > 80 and < 130 }) own++;
-        Assert.True(own > 5000, $"no highlighted row ({own} pixels)");
+        // The second row, the player's own, is highlighted; the rows sit over the middle of the menu.
+        var (w, _, pixels) = ReadPng(shot);
+        int Count(Color32[] px, int y0, int y1, Func<Color32, bool> what)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = 320; x < 960; x++)
+                    if (what(px[y * w + x])) n++;
+            return n;
+        }
+        static bool Own(Color32 c) => c is { R: > 170, G: < 90, B: > 80 and < 130 };
+        static bool Dark(Color32 c) => c is { R: < 60, G: < 60, B: < 80 };
+        Assert.True(Count(pixels, 368, 396, Own) > 10000, "no highlighted row");
+        Assert.True(Count(pixels, 430, 466, Dark) > 15000, "no dark leaderboard panel over the menu");
+
+        // Esc closes it, and goes no further: the game is still on its menu, not ended or left.
+        shot = Path.Combine(_dir, "closed.png");
+        run = Start(["--scene", "spiders", "--press", "1:L,1.5:Escape", "--screenshot", shot, "--frames", "120", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        (_, _, pixels) = ReadPng(shot);
+        Assert.True(Count(pixels, 368, 396, Own) < 500, "the leaderboard is still up");
+        Assert.True(Count(pixels, 430, 466, Dark) < 2000, "the leaderboard is still up");
+        Assert.DoesNotContain("Sale.... por esc", run.Output);
+    }
+
+    [Fact]
+    public void A_stored_name_is_cut_to_what_the_field_takes_with_the_window_font()
+    {
+        // One letter with forty thousand accents, then characters the font lacks, then too many letters.
+        string stored = "Ana" + new string('\u0301', 40_000) + "ñ中🎮" + new string('x', 40);
+        string storePath = Path.Combine(_dir, DataFolder.StoreFileName);
+        File.WriteAllText(storePath, System.Text.Json.JsonSerializer.Serialize(new { ints = new { }, strings = new { Nombre = stored } }));
+
+        string shot = Path.Combine(_dir, "name.png");
+        var run = Start(["--scene", "redlight", "--press", "0.3:Enter", "--screenshot", shot, "--frames", "40", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        // Stored again at the respawn: composed, without what the font cannot draw, sixteen characters.
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(storePath));
+        Assert.Equal("Anáñ" + new string('x', 12), saved.RootElement.GetProperty("strings").GetProperty("Nombre").GetString());
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_leaves_the_store_alone()
+    {
+        string storePath = Path.Combine(_dir, DataFolder.StoreFileName);
+        File.WriteAllText(storePath, "{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}");
+        Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryAcquire(_dir, out var first, out _));
+        using (first)
+        {
+            var run = Start(["--scene", "redlight", "--data-dir", _dir], withDisplay: false);
+            Assert.Equal(App.ExitFolderInUse, run.ExitCode);
+            Assert.Contains("another copy of the game is using the data folder", run.Output);
+        }
+        Assert.Equal("{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}", File.ReadAllText(storePath));
+        Assert.False(File.Exists(Path.Combine(_dir, DataFolder.LogFileName)));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Ads;
 using Brunela.Game.Content;
 using Brunela.Game.UI;
 
@@ -7,7 +8,8 @@ namespace Brunela.Game.Scenes;
 
 /// <summary>
 /// The title scene: a sunny playing field with the doll, a traffic lamp and a few runners waiting
-/// at the start, and a card on the left with the game's icon, its name and a button per game mode.
+/// at the start, a card on the left with the game's icon, its name and a button per game mode, and
+/// in the bottom-right corner the cross-promotion button for another of the maker's games.
 /// </summary>
 public static class MenuScene
 {
@@ -15,6 +17,7 @@ public static class MenuScene
     public const string RedLightButton = "btnRedLight";
     public const string QuitButton = "btnQuit";
     public const string SpidersButton = "btnSpiders";
+    public const string PromoButton = "btnPromo";
 
     /// <summary>Logged when the red-light scene is asked for but this build has none.</summary>
     public const string RedLightMissing = "Red Light is not available in this build";
@@ -119,8 +122,10 @@ public static class MenuScene
         var card = UiKit.Add(world, canvasObject, "Card", new UiImage { Sprite = content.PanelSprite },
             anchor: UiKit.Left, at: new(56f, 0f), size: new(460f, 600f)).Owner;
 
+        // The icon sways gently on real time, so it keeps moving whatever the game's time scale.
         UiKit.Add(world, card, "Icon", new UiImage { Sprite = content.IconSprite },
-            anchor: UiKit.Top, at: new(0f, -30f), size: new(124f, 124f));
+            anchor: UiKit.Top, at: new(0f, -30f), size: new(124f, 124f))
+            .Owner.Add(new LinearAnimatior { posX = true, posXampl = 7f, posXfreq = 1.3f, posY = true, posYampl = 4f, posYfreq = 2.6f });
         UiKit.Add(world, card, "Title", new UiText { Text = "Brunela", FontSize = 92f, Color = new Color(1f, 0.93f, 0.86f) },
             anchor: UiKit.Top, at: new(0f, -158f), size: new(420f, 104f));
         UiKit.Add(world, card, "Subtitle", new UiText { Text = "Run on green. Freeze on red.", FontSize = 26f, Color = new Color(0.86f, 0.88f, 0.94f) },
@@ -154,6 +159,47 @@ public static class MenuScene
 
         UiKit.Add(world, card, "Hint", new UiText { Text = "1: Red Light    2: Spider squash    Esc: quit", FontSize = 17f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
             anchor: UiKit.Bottom, at: new(0f, 26f), size: new(420f, 24f));
+
+        var notice = BuildNotice(world, canvasObject);
+        BuildPromo(world, canvasObject, sound, content, notice);
+    }
+
+    /// <summary>
+    /// Another of the maker's games: its icon (at its own pixel size) and title come from the
+    /// promotion server; blank until they arrive, and a press opens that game's store page.
+    /// </summary>
+    private static void BuildPromo(World world, SceneObject canvas, SoundSource sound, GameContent content, UiText notice)
+    {
+        otherappdinamicbutton? promo = null;
+        var button = UiKit.Button(world, canvas, PromoButton, UiKit.Flat(new Color(0.1f, 0.1f, 0.17f, 0.84f), Key.G, "G: another game of ours (store page)", 22f),
+            "", 20f, () =>
+            {
+                sound.PlayOneShot(content.Sounds.Click);
+                promo?.BotonPulsado();
+            }, anchor: UiKit.BottomRight, at: new(-30f, 30f), size: new(420f, 156f));
+        button.HoverColor = new Color(0.16f, 0.16f, 0.26f, 0.9f);
+        button.PressedColor = new Color(0.06f, 0.06f, 0.1f, 0.9f);
+
+        var o = button.Owner;
+        UiKit.Add(world, o, "PromoIcon", new UiImage { Fit = SpriteFit.Native }, anchor: UiKit.Left, pivot: UiKit.Centre, at: new(14f + 64f, 0f), size: new(128f, 128f));
+        UiKit.Add(world, o, "PromoCaption", new UiText { Text = "MORE FROM US", FontSize = 16f, Color = new Color(1f, 0.8f, 0.86f), Align = TextAlign.Left, Shadow = false },
+            anchor: UiKit.TopLeft, at: new(166f, -16f), size: new(200f, 22f));
+        UiKit.Add(world, o, "PromoKey", new UiText { Text = "G", FontSize = 16f, Color = new Color(1f, 1f, 1f, 0.7f), Align = TextAlign.Right, Shadow = false },
+            anchor: UiKit.TopRight, at: new(-18f, -16f), size: new(40f, 22f));
+        var title = UiKit.Add(world, o, "PromoTitle", new UiText { Text = " ", FontSize = 22f, Align = TextAlign.Left, VAlign = TextVAlign.Top },
+            anchor: UiKit.TopLeft, at: new(166f, -44f), size: new(236f, 100f));
+        promo = o.Add(new otherappdinamicbutton { titulo = title, txtAviso = notice });
+    }
+
+    /// <summary>A box at the top that shows a short notice (a store page that could not be opened) while there is one.</summary>
+    private static UiText BuildNotice(World world, SceneObject canvas)
+    {
+        var box = UiKit.Add(world, canvas, "NoticeBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.7f), CornerRadius = 14f },
+            anchor: UiKit.Top, at: new(0f, -28f), size: new(620f, 50f)).Owner;
+        var text = UiKit.Add(world, box, "txtNotice", new UiText { Text = "", FontSize = 26f, Color = new Color(1f, 0.9f, 0.5f) },
+            anchor: UiKit.Centre, size: new(600f, 40f));
+        box.Add(new ShowWhenText { Text = text });
+        return text;
     }
 
     /// <summary>A sprite-faced card button with its key named on the right and a second key of its own.</summary>

@@ -48,6 +48,7 @@ public sealed class LocalSocialServiceTests : IDisposable
         Assert.Equal("spiders.best", social.ShownBoard);
 
         // Kept on disk: a new service (a new session) reads them back.
+        social.Dispose();
         _name = "Bea";
         var again = Open();
         again.CopyEntries("spiders.best", entries);
@@ -62,6 +63,7 @@ public sealed class LocalSocialServiceTests : IDisposable
         var social = Open();
         Ask(social.Authenticate);
         for (int i = 1; i <= 14; i++) Assert.True(Ask(a => social.ReportScore(i * 5L, "b", a)));
+        social.Dispose();
         var entries = new List<LeaderboardEntry>();
         Open().CopyEntries("b", entries);
         Assert.Equal(Enumerable.Range(5, 10).Reverse().Select(i => i * 5L), entries.Select(e => e.Score));
@@ -97,7 +99,7 @@ public sealed class LocalSocialServiceTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir.Root, LocalSocialService.FileName), "{ not json");
         var social = Open();
-        Assert.True(File.Exists(Path.Combine(_dir.Root, LocalSocialService.FileName + ".bad")));
+        Assert.Single(Directory.GetFiles(_dir.Root, LocalSocialService.FileName + ".*.bad"));
         Assert.True(_log.Contains(LogLevel.Warning, "moved it to"));
         Assert.Null(social.ShownBoard);
 

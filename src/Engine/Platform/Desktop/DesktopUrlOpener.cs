@@ -116,7 +116,7 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
             if (!rest.StartsWith(MarketDetails, StringComparison.Ordinal))
                 return "market links must be market://details?id=<package id>";
             string id = rest[MarketDetails.Length..];
-            if (!PackageId().IsMatch(id)) return $"\"{id}\" is not a package id";
+            if (!PackageId.IsValid(id)) return $"\"{id}\" is not a package id";
             target = StoreWebPagePrefix + id;
             return "";
         }
@@ -146,9 +146,6 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
             if (string.Equals(s, value, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
-
-    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+\z", RegexOptions.CultureInvariant)]
-    private static partial Regex PackageId();
 
     [GeneratedRegex(@"^//itunes\.apple\.com/(app|developer)/([a-z0-9][a-z0-9-]{0,79}/)?id([0-9]{1,12})\z", RegexOptions.CultureInvariant)]
     private static partial Regex AppStorePath();

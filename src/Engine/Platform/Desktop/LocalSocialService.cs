@@ -9,12 +9,12 @@ public enum SocialScreen { None, Leaderboard, Achievements }
 /// <summary>
 /// The desktop's social service, local and real. The local user is the player named in the game's
 /// store (else the system user). Scores are kept per leaderboard in their own file through the
-/// store's file layer (atomic writes; a corrupt file is set aside and reported), the best
+/// store's file layer (atomic writes in the background; a corrupt file is set aside and reported), the best
 /// <see cref="Kept"/> of each. Its screens are overlays the desktop host draws while
 /// <see cref="Screen"/> says so. Answers run on a worker thread, as a platform service's do: the
 /// caller hands them to its main thread.
 /// </summary>
-public sealed partial class LocalSocialService : ISocialService
+public sealed partial class LocalSocialService : ISocialService, IDisposable
 {
     public const string FileName = "scores.json";
 
@@ -106,6 +106,12 @@ public sealed partial class LocalSocialService : ISocialService
 
     /// <summary>Closes whichever screen is up.</summary>
     public void Close() => Screen = SocialScreen.None;
+
+    /// <summary>Waits until the scores handed to the file so far are written; false on a time-out.</summary>
+    public bool Flush(TimeSpan timeout) => _file.Flush(timeout);
+
+    /// <summary>Waits for the last save, as the game does when it closes.</summary>
+    public void Dispose() => _file.Dispose();
 
     /// <summary>Fills <paramref name="into"/> (cleared first) with a board's scores, best first.</summary>
     public void CopyEntries(string board, List<LeaderboardEntry> into)

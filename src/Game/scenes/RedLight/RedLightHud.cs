@@ -77,7 +77,8 @@ public sealed class RedLightHud
             anchor: UiKit.Centre, at: new(60f, -18f), size: new(300f, 48f));
         NameField.OnSubmit.Add(_ => _round?.Empieza());
         UiKit.Button(w, card, "btnStart", UiKit.Flat(UiKit.Go, Key.Enter, "start the level"), "START", 34f, () => _round?.Empieza(),
-            anchor: UiKit.Bottom, at: new(0f, 34f), size: new(280f, 76f));
+            anchor: UiKit.Bottom, at: new(0f, 34f), size: new(280f, 76f))
+            .Owner.Add(new botonvibra()); // the way forward pulses
 
         PanelNivel = Panel(panels, "PanelNivel", new Vector2(600f, 400f), active: false, out card);
         UiKit.Add(w, card, "Title", new UiText { Text = "LEVEL COMPLETE", FontSize = 48f, Color = UiKit.Go },
@@ -91,7 +92,8 @@ public sealed class RedLightHud
         PuntosTop = UiKit.Add(w, card, "txtPuntosTop", new UiText { Text = "0", FontSize = 60f, Color = UiKit.Ink },
             anchor: UiKit.Centre, at: new(130f, -10f), size: new(220f, 66f));
         UiKit.Button(w, card, "btnNext", UiKit.Flat(UiKit.Go, Key.Enter, "next level"), "NEXT LEVEL", 32f, () => _round?.Empieza(),
-            anchor: UiKit.Bottom, at: new(0f, 30f), size: new(300f, 76f));
+            anchor: UiKit.Bottom, at: new(0f, 30f), size: new(300f, 76f))
+            .Owner.Add(new botonvibra());
 
         PanelFinal = Panel(panels, "PanelFinal", new Vector2(640f, 440f), active: false, out card);
         UiKit.Add(w, card, "Title", new UiText { Text = "ELIMINATED", FontSize = 54f, Color = UiKit.Stop },
