@@ -122,15 +122,11 @@ public sealed class animaspider : Behaviour
         if (_body != null) _body.IsKinematic = true;
 
         var p = Placement;
+        var scale = p.LocalScale;
         var at = p.Position;
         var rot = p.Rotation;
-        var stain = World.Spawn(Mancha, at, rot);
+        Remains.Stain(World, Mancha, p, Random.Range(160, 220));
         World.Spawn(Salpica, at, rot);
-        var sp = stain.Placement;
-        sp.TurnAboutUp(Random.Range(160, 220));
-        sp.Position += new Vector3(0f, 0.05f, 0f);
-        var scale = p.LocalScale;
-        sp.LocalScale = scale * 0.7f;
         p.LocalScale = new Vector3(0.91f * scale.X, 0.3f, 0.91f * scale.Z);
 
         Cartel?.SetActive(false);

@@ -14,9 +14,11 @@ public sealed class spidergordo : Behaviour
     private const float EscapeX = -30f;
     private const float RayDistance = 50f;
 
-    /// <summary>Where the splash on the view appears, and how it is turned, in front of the camera.</summary>
-    public static readonly Vector3 ViewSplashAt = new(-29.2f, 13.8f, -1.5f);
-    public static readonly Vector3 ViewSplashEuler = new(316f, 270f, 301f);
+    /// <summary>Where the splash on the view appears, in front of the camera.</summary>
+    public static Vector3 ViewSplashAt => Remains.ViewSplashAt;
+
+    /// <summary>How the splash on the view is turned (Euler angles).</summary>
+    public static Vector3 ViewSplashEuler => Remains.ViewSplashEuler;
 
     public ClipPlayer? anim { get; private set; }
     public float speed = 0.5f;
@@ -76,12 +78,8 @@ public sealed class spidergordo : Behaviour
         p.TurnAboutUp(180f);
         anim?.Play("Attack");
         if (_collider != null) _collider.Enabled = false;
-        World.Spawn(ManchaPantalla, ViewSplashAt, Angles.FromEuler(ViewSplashEuler));
-        var stain = World.Spawn(Mancha, p.Position, p.Rotation);
-        var sp = stain.Placement;
-        sp.TurnAboutUp(180f);
-        sp.Position += new Vector3(0f, 0.05f, 0f);
-        sp.LocalScale = p.LocalScale * 0.7f;
+        Remains.ViewSplash(World, ManchaPantalla);
+        var stain = Remains.Stain(World, Mancha, p, 180f);
         World.Services.Vibration.Vibrate();
         Cartel?.SetActive(false);
         _manager.Send(this, "SpiderMuerto", 2);

@@ -92,12 +92,8 @@ public sealed class spidergordojefe : Behaviour
         var p = Placement;
         World.Spawn(Salpica, p.Position, p.Rotation);
         if (_collider != null) _collider.Enabled = false;
-        World.Spawn(ManchaPantalla, spidergordo.ViewSplashAt, Angles.FromEuler(spidergordo.ViewSplashEuler));
-        var stain = World.Spawn(Mancha, p.Position, p.Rotation);
-        var sp = stain.Placement;
-        sp.TurnAboutUp(180f);
-        sp.Position += new Vector3(0f, 0.05f, 0f);
-        sp.LocalScale = p.LocalScale * 0.7f;
+        Remains.ViewSplash(World, ManchaPantalla);
+        var stain = Remains.Stain(World, Mancha, p, 180f);
         World.Services.Vibration.Vibrate();
         Cartel?.SetActive(false);
         RunLater(nameof(MandaPuntos), 4f);
