@@ -21,7 +21,7 @@ public static class SpiderTemplates
     /// <summary>Heading of every creature template: forward toward negative x, its own x axis toward positive z.</summary>
     public static readonly Quaternion Heading = Angles.AboutY(-90f);
 
-    public static readonly Vector3 BossAt = new(6f, 0f, 0f);
+    public static readonly Vector3 BossAt = new(3f, 0f, 0f);
     public static readonly Vector3 CarAt = new(28f, 0f, -3f);
     public static readonly Vector3 GroupAt = new(15f, 0f, 0f);
     public static readonly Vector3 BlastAt = new(-12f, 2f, 0f);
