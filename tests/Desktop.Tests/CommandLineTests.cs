@@ -38,7 +38,7 @@ public class CommandLineTests
         { ["--soak", "0.5", "--scene", "menu", "--seed", "4", "--record", "s.ses", "--width", "800"],
             new DesktopOptions { SoakSeconds = 0.5, Scene = "menu", Seed = 4, RecordPath = "s.ses", Width = 800 } },
         { ["--replay", "s.ses"], new DesktopOptions { ReplayPath = "s.ses" } },
-        { ["--replay", "s.ses", "--show", "--screenshot", "r.png", "--no-msaa"], new DesktopOptions { ReplayPath = "s.ses", Show = true, ScreenshotPath = "r.png", NoMsaa = true } },
+        { ["--replay", "s.ses", "--show", "--screenshot", "r.png", "--no-msaa"], new DesktopOptions { ReplayPath = "s.ses", Show = true, ScreenshotPath = "r.png", Quality = GraphicsQuality.Low } },
         { ["--record", "w.ses", "--scene", "redlight"], new DesktopOptions { RecordPath = "w.ses", Scene = "redlight" } },
         { ["--promo-server", "https://localhost:5443/"], new DesktopOptions { PromoServer = "https://localhost:5443" } },
         { ["--promo-server=https://promo.example.com/base", "--trust-cert", "dev cert.pem"],

@@ -241,7 +241,7 @@ public sealed class DesktopHost
 
             Raylib.BeginDrawing();
             _renderer!.Draw(_world, _shake.Offset);
-            _renderer.DrawLabels(_world, width, height);
+            _renderer.DrawLabels(_world, _world.ScreenWidth, _world.ScreenHeight);
             long t3 = Stopwatch.GetTimestamp();
             _ui!.Draw(_world);
             if (LocalSocial is { Screen: not SocialScreen.None } social) _social!.Draw(_world, social);

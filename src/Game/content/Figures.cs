@@ -30,7 +30,7 @@ public static partial class Figures
     public static SceneObject Part(SceneObject parent, string name, PrimitiveKind? kind, Vector3 position, Vector3 scale,
         Material? material, Vector3 euler = default)
     {
-        var o = parent.World.CreateObject(name, parent);
+        var o = NewObject(parent.World, name, parent);
         var p = o.Placement;
         p.LocalPosition = position;
         p.LocalScale = scale;
@@ -61,11 +61,15 @@ public static partial class Figures
     /// <summary>Creates a figure's root object at a position and heading (degrees about the vertical).</summary>
     private static SceneObject Root(World world, string name, SceneObject? parent, Vector3 position, float yawDegrees)
     {
-        var root = world.CreateObject(name, parent);
+        var root = NewObject(world, name, parent);
         root.Placement.LocalPosition = position;
         root.Placement.LocalRotation = Angles.AboutY(yawDegrees);
         return root;
     }
+
+    /// <summary>A live object, or a part of a template when the parent is one (so a figure can be built as a template).</summary>
+    private static SceneObject NewObject(World world, string name, SceneObject? parent) =>
+        parent is { IsTemplate: true } ? world.CreateTemplatePart(name, parent) : world.CreateObject(name, parent);
 
     /// <summary>The turn that takes +Y onto the unit vector <paramref name="dir"/>.</summary>
     private static Quaternion FromUp(Vector3 dir)
