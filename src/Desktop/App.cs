@@ -83,6 +83,8 @@ public static class App
             ScreenHeight = o.Height,
         });
 
+        world.Shared<AppSettings>().Load(store, log);
+
         if (o.BenchStress) return RunBench(world, audio, shake, log, o, stdout);
 
         var settings = new HostSettings
@@ -94,6 +96,7 @@ public static class App
             FrameLimit = o.ScreenshotPath != null ? o.Frames ?? DesktopOptions.DefaultScreenshotFrames : null,
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
             Presses = o.Presses,
+            UseStoredWindow = o.ScreenshotPath == null && !o.SizeGiven,
         };
         var host = new DesktopHost(world, audio, shake, log, settings);
         int code = host.Run(scene);

@@ -23,6 +23,8 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>--width or --height was given (the stored window size is then not used).</summary>
+    public bool SizeGiven { get; init; }
     public bool BenchStress { get; init; }
     /// <summary>No multisampling: cheaper on software renderers and weak graphics.</summary>
     public bool NoMsaa { get; init; }
@@ -140,11 +142,11 @@ public static class CommandLine
                     break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
-                    o = o with { Width = w };
+                    o = o with { Width = w, SizeGiven = true };
                     break;
                 case "--height":
                     if (!TryInt(value, MinHeight, MaxHeight, out int h)) return Fail($"--height must be a whole number from {MinHeight} to {MaxHeight}, not \"{value}\"");
-                    o = o with { Height = h };
+                    o = o with { Height = h, SizeGiven = true };
                     break;
                 default:
                     return Fail($"unknown option \"{name}\"");

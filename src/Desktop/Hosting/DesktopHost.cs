@@ -21,8 +21,10 @@ public sealed record HostSettings
     public int? FrameLimit { get; init; }
     /// <summary>Write the last frame (see <see cref="FrameLimit"/>) here as a PNG.</summary>
     public string? ScreenshotPath { get; init; }
-    /// <summary>Keys pressed by script, in time order, each for one frame.</summary>
+    /// <summary>Keys pressed by script, in time order, each a tap inside one frame (the desktop's own keys included).</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
+    /// <summary>Open the window where the settings last left it (not for screenshots and benchmarks, or with a size given).</summary>
+    public bool UseStoredWindow { get; init; }
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
@@ -59,6 +61,10 @@ public sealed class DesktopHost
     private readonly ILog _log;
     private readonly HostSettings _settings;
     private readonly InputMapper _input = new();
+    private readonly Key[] _extraKeys = new Key[32];
+    private readonly AppSettings _prefs;
+    private int _appliedPrefs = -1;
+    private bool _fullscreen;
 
     private TextureCache? _textures;
     private TextPainter? _text;
@@ -75,6 +81,7 @@ public sealed class DesktopHost
         _log = log;
         _settings = settings;
         world.Time.MaxFrameTime = MaxRealFrameTime;
+        _prefs = world.Shared<AppSettings>();
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -93,7 +100,14 @@ public sealed class DesktopHost
         if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_settings.Width, _settings.Height, "Brunela");
+        int width = _settings.Width, height = _settings.Height;
+        var stored = _settings.UseStoredWindow ? _prefs.Window : null;
+        if (stored is { } s)
+        {
+            width = s.Width;
+            height = s.Height;
+        }
+        Raylib.InitWindow(width, height, "Brunela");
         if (!Raylib.IsWindowReady())
         {
             _log.Error("Window: could not open a window (no OpenGL 3.3?)");
@@ -108,6 +122,7 @@ public sealed class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
             Raylib.SetWindowMinSize(320, 240);
             Raylib.SetTargetFPS(_settings.TargetFps);
+            if (stored is { } at) PlaceWindow(at);
 
             _textures = new TextureCache(_log);
             var fonts = FontKit.Load(_log);
@@ -149,25 +164,34 @@ public sealed class DesktopHost
             float dt = _settings.FixedFrameTime ?? (float)((start - last) / (double)Stopwatch.Frequency);
             last = start;
 
+            // Keys of this frame: raylib's press queue, then scripted keys, then pad buttons, all
+            // through one path, so scripted and pad presses reach the desktop's own keys too.
+            elapsed += dt;
+            int extra = 0;
+            while (nextPress < presses.Count && presses[nextPress].At <= elapsed && extra < _extraKeys.Length)
+                _extraKeys[extra++] = presses[nextPress++].Key;
+            extra = GamepadInput.Collect(_extraKeys, extra);
+            _input.Collect(_extraKeys.AsSpan(0, extra));
+
             HandleHostKeys();
+            ApplyPrefs();
 
             bool nowBackground = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
             if (nowBackground != background)
             {
                 background = nowBackground;
-                _log.Info(background ? "App paused: the window lost focus or was minimised" : "App resumed");
-                if (background) _world.AppPaused();
-                else _world.AppResumed();
+                ReportFocus(background);
             }
 
             int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
             _world.ScreenWidth = width;
             _world.ScreenHeight = height;
             _input.Sample(_world.Input, height);
-            // Scripted keys go down for this frame; the next sample lets them up again.
-            elapsed += dt;
-            while (nextPress < presses.Count && presses[nextPress].At <= elapsed)
-                _world.Input.SetKey(presses[nextPress++].Key, true);
+            if (_pauseAsked)
+            {
+                _world.Input.RequestPause();
+                _pauseAsked = false;
+            }
             long t1 = Stopwatch.GetTimestamp();
             _world.Step(dt);
             _shake.Advance(_world.Time.UnscaledFrameTime);
@@ -200,22 +224,41 @@ public sealed class DesktopHost
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
+    private bool _pauseAsked;
+
+    /// <summary>
+    /// The one place the window's focus reaches the world: the app's pause and resume hooks, and on a
+    /// loss of focus a pause request to the game (its pause panel). A suspension the host makes itself
+    /// (a full-screen ad) does not come through here and asks for no pause.
+    /// </summary>
+    private void ReportFocus(bool background)
+    {
+        _log.Info(background ? "App paused: the window lost focus or was minimised" : "App resumed");
+        if (background)
+        {
+            _pauseAsked = true;
+            _world.AppPaused();
+        }
+        else _world.AppResumed();
+    }
+
     private void HandleHostKeys()
     {
         if (_input.Pressed(Key.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
+            _prefs.SetFullscreen(!_fullscreen);
             _input.Swallow(Key.F11);
         }
         bool typing = _world.Ui.FocusedField != null;
         if (!typing && _input.Pressed(Key.H))
         {
             _ui!.HelpVisible = !_ui.HelpVisible;
+            if (_ui.HelpVisible) _pauseAsked = true; // the help pauses the game under it
             _input.Swallow(Key.H);
         }
         if (!typing && _input.Pressed(Key.M))
         {
-            _audio.ToggleMute();
+            _prefs.SetSoundOn(!_prefs.SoundOn);
             _input.Swallow(Key.M);
         }
         if (_ui!.HelpVisible && _input.Pressed(Key.Escape))
@@ -225,10 +268,53 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>Applies the player's settings when they changed: sound, volume, fullscreen.</summary>
+    private void ApplyPrefs()
+    {
+        if (_prefs.Version == _appliedPrefs) return;
+        _appliedPrefs = _prefs.Version;
+        _audio.SetVolume(_prefs.SoundOn, _prefs.Volume / 100f);
+        _ui!.Muted = !_prefs.SoundOn || _prefs.Volume == 0;
+        if (_prefs.Fullscreen != _fullscreen)
+        {
+            if (!_fullscreen) _windowed = CurrentWindow();
+            Raylib.ToggleBorderlessWindowed();
+            _fullscreen = _prefs.Fullscreen;
+            if (!_fullscreen && _windowed is { } w) PlaceWindow(w);
+        }
+    }
+
+    private WindowPlacement? _windowed;
+
+    private static WindowPlacement CurrentWindow()
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static void PlaceWindow(WindowPlacement w)
+    {
+        Raylib.SetWindowSize(w.Width, w.Height);
+        // Only where some monitor still shows its top-left corner: a stored spot on a monitor
+        // unplugged since would open the window out of sight.
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            if (w.X >= at.X && w.Y >= at.Y && w.X < at.X + Raylib.GetMonitorWidth(m) && w.Y < at.Y + Raylib.GetMonitorHeight(m))
+            {
+                Raylib.SetWindowPosition(w.X, w.Y);
+                return;
+            }
+        }
+    }
+
     private void Shutdown()
     {
         try
         {
+            if (Raylib.IsWindowReady() && _settings.UseStoredWindow)
+                _prefs.RememberWindow(_fullscreen ? _windowed ?? CurrentWindow() : CurrentWindow());
+            _prefs.Save(_world.Store);
             _world.Store.Save();
         }
         catch (Exception e)

@@ -36,6 +36,14 @@ public sealed class InputState
     /// <summary>True when the press of this frame landed on a UI control (the game should ignore it).</summary>
     public bool PointerOverUi { get; internal set; }
 
+    /// <summary>
+    /// For this frame: the host asks the game to pause (the window lost the focus, the help went up,
+    /// a pad's start button). Not raised by the suspension around a full-screen ad.
+    /// </summary>
+    public bool PauseRequested { get; private set; }
+
+    public void RequestPause() => PauseRequested = true;
+
     /// <summary>Code points typed this frame.</summary>
     public IReadOnlyList<int> Typed => _typed;
 
@@ -76,6 +84,7 @@ public sealed class InputState
     {
         PointerPressed = false;
         PointerReleased = false;
+        PauseRequested = false;
         Array.Clear(_pressed);
         Array.Clear(_released);
         _typed.Clear();

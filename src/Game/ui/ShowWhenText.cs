@@ -8,6 +8,8 @@ public sealed class ShowWhenText : Behaviour
     public UiText? Text;
     private UiElement? _element;
 
+    public ShowWhenText() => RunsWhilePaused = true;
+
     protected override void OnCreate() => _element = Get<UiElement>();
 
     protected override void EveryFrame()

@@ -119,4 +119,92 @@ public class RedLightSceneTests
         Assert.All(runners, x => Assert.True(x.Placement.Position.X > RedLightField.StartX + 3f, x.GetType().Name));
         Assert.Contains(runners, x => x.Muerto);
     }
+
+    [Fact]
+    public void Pause_freezes_the_round_until_resumed_and_restores_the_time_scale()
+    {
+        var r = new Round();
+        r.Press(Key.Enter);
+        r.Host.Run(1f);
+        r.World.Time.TimeScale = 0.5f; // a scale the pause must give back
+        var runners = new List<AiRunner>();
+        r.World.FindAll(runners);
+
+        r.Press(Key.P);
+        Assert.True(r.World.Paused);
+        Assert.True(r.Shown("PausePanel"));
+        Assert.True(r.Host.Audio.Paused);
+        var before = runners.Select(x => x.Placement.Position).ToArray();
+        int sounds = r.Host.Audio.Played.Count;
+
+        // Twenty seconds under the panel: the runner never gets ready, no timer fires (countdown,
+        // doll's turn), nobody moves, and the HUD's run key is not taken.
+        for (int i = 0; i < 20; i++)
+        {
+            r.Press(Key.Up);
+            r.Host.Run(1f);
+        }
+        Assert.True(r.Runner.Naciendo);
+        Assert.False(r.Runner.Corriendo);
+        Assert.Equal("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
+        Assert.Equal(dolly.AtRest, r.Doll.sentido);
+        Assert.Equal(before, runners.Select(x => x.Placement.Position).ToArray());
+        Assert.Equal(sounds, r.Host.Audio.Played.Count);
+
+        r.Press(Key.Escape); // the Resume button's key
+        Assert.False(r.World.Paused);
+        Assert.False(r.Shown("PausePanel"));
+        Assert.False(r.Host.Audio.Paused);
+        Assert.Equal(0.5f, r.World.Time.TimeScale);
+        r.World.Time.TimeScale = 1f;
+        r.Host.Run(3f);
+        Assert.False(r.Runner.Naciendo);
+        Assert.NotEqual("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void A_host_pause_request_opens_the_panel_and_its_controls_restart_or_leave()
+    {
+        var r = new Round();
+        r.Press(Key.Enter);
+        r.Host.Run(12f);
+        Assert.NotEqual("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
+
+        r.World.Input.RequestPause(); // the window lost the focus
+        r.Host.Step();
+        Assert.True(r.World.Paused);
+        Assert.True(r.Shown("PausePanel"));
+
+        r.Press(Key.R); // restart the level: the panel goes, the level starts over
+        Assert.False(r.World.Paused);
+        Assert.False(r.Shown("PausePanel"));
+        Assert.Equal("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
+        Assert.True(r.Runner.Naciendo);
+
+        r.Press(Key.P);
+        r.Press(Key.S); // settings over the pause: Esc closes them, not the pause
+        Assert.True(r.Shown(SettingsPanel.PanelName));
+        r.Press(Key.Escape);
+        Assert.False(r.Shown(SettingsPanel.PanelName));
+        Assert.True(r.World.Paused);
+
+        r.Press(Key.B); // menu: the next scene is not frozen
+        r.Host.Step();
+        Assert.Equal(GameScenes.Menu, r.World.SceneName);
+        Assert.False(r.World.Paused);
+        Assert.Equal(1f, r.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Esc_typed_into_the_name_field_does_not_pause()
+    {
+        var r = new Round();
+        r.World.Find("iNombre")!.Get<UiInputField>()!.Focus();
+        r.World.Input.Type("p");
+        r.Press(Key.P);
+        r.Press(Key.Escape); // leaves the field
+        r.Host.Step();
+        Assert.False(r.World.Paused);
+        Assert.EndsWith("p", r.World.Find("iNombre")!.Get<UiInputField>()!.Text, StringComparison.OrdinalIgnoreCase);
+    }
 }

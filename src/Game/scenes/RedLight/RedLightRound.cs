@@ -33,6 +33,13 @@ public sealed class RedLightRound : Behaviour
 
     public void VolverMenu() => World.LoadScene(GameScenes.Menu);
 
+    /// <summary>Leaves the app (the host saves the store as it closes).</summary>
+    public void Salir()
+    {
+        World.Shared<AppRequests>().QuitRequested = true;
+        Log.Info("Quit requested from the pause panel");
+    }
+
     protected override void EveryFrame()
     {
         int s = Doll.sentido;
