@@ -160,6 +160,9 @@ public static class CommandLine
         return new ParsedCommandLine(o, null);
     }
 
+    /// <summary>The key names <c>--press</c> takes (any case).</summary>
+    public const string KeyNames = "A to Z, Num0 to Num9, F1 to F12, Space, Enter, Escape (or Esc), Backspace, Tab, Left, Right, Up, Down, Delete, Home, End";
+
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
     private static bool IsKnownWithValue(string name) =>
@@ -182,9 +185,10 @@ public static class CommandLine
                 return false;
             }
             string name = item[(colon + 1)..];
+            if (name.Equals("Esc", StringComparison.OrdinalIgnoreCase)) name = nameof(Key.Escape);
             if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key) || int.TryParse(name, out _))
             {
-                why = $"\"{name}\" is not a key name";
+                why = $"\"{name}\" is not a key name; the names are {KeyNames}";
                 return false;
             }
             list.Add(new ScriptedKey(at, key));

@@ -25,8 +25,8 @@ public class CommandLineTests
         { ["--data-dir", "/tmp/b r"], new DesktopOptions { DataDir = "/tmp/b r" } },
         { ["--screenshot", "s.png", "--frames", "30"], new DesktopOptions { ScreenshotPath = "s.png", Frames = 30 } },
         { ["--screenshot", "s.png"], new DesktopOptions { ScreenshotPath = "s.png" } },
-        { ["--width", "320", "--height", "240"], new DesktopOptions { Width = 320, Height = 240 } },
-        { ["--width=7680", "--height=4320"], new DesktopOptions { Width = 7680, Height = 4320 } },
+        { ["--width", "320", "--height", "240"], new DesktopOptions { Width = 320, Height = 240, SizeGiven = true } },
+        { ["--width=7680", "--height=4320"], new DesktopOptions { Width = 7680, Height = 4320, SizeGiven = true } },
         { ["--bench-stress"], new DesktopOptions { BenchStress = true } },
         { ["--bench-stress", "--frames", "50", "--seed", "3"], new DesktopOptions { BenchStress = true, Frames = 50, Seed = 3 } },
         { ["--no-msaa", "--scene", "menu"], new DesktopOptions { NoMsaa = true, Scene = "menu" } },
@@ -76,7 +76,7 @@ public class CommandLineTests
     [InlineData(new[] { "--press", "Enter" }, "is not SECONDS:KEY")]
     [InlineData(new[] { "--press", "x:Enter" }, "is not a time in seconds")]
     [InlineData(new[] { "--press", "-1:Enter" }, "is not a time in seconds")]
-    [InlineData(new[] { "--press", "1:Jump" }, "is not a key name")]
+    [InlineData(new[] { "--press", "1:Jump" }, "is not a key name; the names are A to Z, Num0 to Num9, F1 to F12, Space, Enter, Escape")]
     [InlineData(new[] { "--press", "1:7" }, "is not a key name")]
     [InlineData(new[] { "--press", "1:None" }, "is not a key name")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
@@ -85,6 +85,19 @@ public class CommandLineTests
         Assert.False(r.Ok);
         Assert.Null(r.Options);
         Assert.Contains(message, r.Error);
+    }
+
+    [Fact]
+    public void Every_key_is_a_press_name_and_Esc_is_Escape()
+    {
+        foreach (var k in Enum.GetValues<Brunela.Engine.Key>())
+        {
+            if (k == Brunela.Engine.Key.None) continue;
+            var r = CommandLine.Parse(["--press", $"0.5:{k.ToString().ToLowerInvariant()}"]);
+            Assert.True(r.Ok, r.Error);
+            Assert.Equal(k, r.Options!.Presses[0].Key);
+        }
+        Assert.Equal(Brunela.Engine.Key.Escape, CommandLine.Parse(["--press", "1:Esc"]).Options!.Presses[0].Key);
     }
 
     [Theory]

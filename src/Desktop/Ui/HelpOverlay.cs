@@ -21,6 +21,9 @@ internal sealed class HelpOverlay
 
     private const int KeySlotBase = 1000;
     private const int GlobalSlotBase = 2000;
+    private const int PadSlotBase = 3000;
+
+    private static readonly (string Name, string What)[] PadRows = GamepadMap.Help().Select(h => (h.Name, h.What)).ToArray();
 
     private readonly TextPainter _text;
     private readonly string[] _keyNames;
@@ -46,12 +49,14 @@ internal sealed class HelpOverlay
         _ => k.ToString(),
     };
 
-    public void Draw(World world, IReadOnlyList<UiElement> buttons)
+    /// <param name="pad">A pad is plugged in: its buttons are listed too.</param>
+    public void Draw(World world, IReadOnlyList<UiElement> buttons, bool pad = false)
     {
         int width = world.ScreenWidth, height = world.ScreenHeight;
         float k = MathF.Min(width / 1280f, height / 720f);
-        int rows = buttons.Count + GlobalKeys.Count;
-        float rowH = 34f * k, size = 22f * k, titleSize = 30f * k;
+        int rows = buttons.Count + GlobalKeys.Count + (pad ? PadRows.Length : 0);
+        // Many rows (a pad's) get tighter rows, so the list stays on the screen.
+        float rowH = MathF.Min(34f, 560f / MathF.Max(1, rows)) * k, size = 22f * k, titleSize = 30f * k;
         float panelW = 560f * k, panelH = titleSize * 2.2f + rows * rowH + 24f * k;
         var panel = new Rectangle((width - panelW) * 0.5f, MathF.Max(8f, (height - panelH) * 0.5f), panelW, panelH);
 
@@ -75,6 +80,13 @@ internal sealed class HelpOverlay
         {
             var key = _text.Layout(this, GlobalSlotBase + 2 * i, GlobalKeys[i].Key);
             var what = _text.Layout(this, GlobalSlotBase + 2 * i + 1, GlobalKeys[i].What);
+            Row(panel, y, keyW, rowH, size, key, what, true);
+        }
+        if (!pad) return;
+        for (int i = 0; i < PadRows.Length; i++, y += rowH)
+        {
+            var key = _text.Layout(this, PadSlotBase + 2 * i, PadRows[i].Name);
+            var what = _text.Layout(this, PadSlotBase + 2 * i + 1, PadRows[i].What);
             Row(panel, y, keyW, rowH, size, key, what, true);
         }
     }

@@ -47,7 +47,7 @@ internal sealed class UiRenderer
         {
             var ui = world.Ui;
             if (ui.Modal != null) _shortcuts.RemoveAll(e => !ui.TakesInput(e.Owner)); // only what answers now
-            _help.Draw(world, _shortcuts);
+            _help.Draw(world, _shortcuts, GamepadInput.Present);
         }
     }
 

@@ -14,6 +14,8 @@ public static class MenuScene
     public const string CanvasName = "MenuCanvas";
     public const string RedLightButton = "btnRedLight";
     public const string QuitButton = "btnQuit";
+    public const string SettingsButton = "btnSettings";
+    public const string QuitConfirmName = "QuitConfirm";
 
     /// <summary>Logged when the red-light scene is asked for but this build has none.</summary>
     public const string RedLightMissing = "Red Light is not available in this build";
@@ -124,7 +126,7 @@ public static class MenuScene
         UiKit.Add(world, card, "Rule", new UiImage { Color = new Color(1f, 0.8f, 0.86f, 0.35f) },
             anchor: UiKit.Top, at: new(0f, -318f), size: new(340f, 2f));
 
-        Button(world, card, RedLightButton, "Red Light", content.ButtonSprite, -344f, new(340f, 76f), 34f,
+        Button(world, card, RedLightButton, "Red Light", content.ButtonSprite, -336f, new(340f, 72f), 34f,
             Key.Enter, Key.Num1, "Enter", "Enter or 1: play Red Light", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
@@ -132,16 +134,50 @@ public static class MenuScene
                 else world.Log.Warning(RedLightMissing);
             });
 
-        Button(world, card, QuitButton, "Quit", content.ButtonQuietSprite, -440f, new(340f, 64f), 28f,
+        var settings = SettingsPanel.Build(world, canvasObject);
+        Button(world, card, SettingsButton, "Settings", content.ButtonQuietSprite, -420f, new(340f, 60f), 28f,
+            Key.S, Key.None, "S", "S: settings", () =>
+            {
+                sound.PlayOneShot(content.Sounds.Click);
+                settings.Open();
+            });
+
+        var confirm = BuildQuitConfirm(world, canvasObject, sound, content);
+        Button(world, card, QuitButton, "Quit", content.ButtonQuietSprite, -492f, new(340f, 60f), 28f,
             Key.Escape, Key.Q, "Esc", "Esc or Q: quit", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
-                world.Shared<AppRequests>().QuitRequested = true;
-                world.Log.Info("Quit requested from the menu");
+                confirm.SetActive(true);
+                world.Ui.Modal = confirm;
             });
 
-        UiKit.Add(world, card, "Hint", new UiText { Text = "Enter or 1: play      Esc or Q: quit", FontSize = 17f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
-            anchor: UiKit.Bottom, at: new(0f, 26f), size: new(420f, 24f));
+        UiKit.Add(world, card, "Hint", new UiText { Text = "Enter: play    S: settings    Esc: quit", FontSize = 17f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
+            anchor: UiKit.Bottom, at: new(0f, 14f), size: new(420f, 24f));
+    }
+
+    /// <summary>"Quit?" asked once: Yes (Enter or Y) leaves, No (Esc or N) goes back. The host saves the store as it closes.</summary>
+    private static SceneObject BuildQuitConfirm(World world, SceneObject canvas, SoundSource sound, GameContent content)
+    {
+        var root = world.CreateObject(QuitConfirmName, canvas);
+        UiKit.Add(world, root, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true });
+        var box = UiKit.Add(world, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, size: new(460f, 250f)).Owner;
+        UiKit.Add(world, box, "Title", new UiText { Text = "Quit?", FontSize = 54f, Color = UiKit.Ink },
+            anchor: UiKit.Top, at: new(0f, -30f), size: new(420f, 64f));
+        var yes = UiKit.Button(world, box, "btnYes", UiKit.Flat(UiKit.Stop, Key.Enter, "yes, quit"), "YES", 30f, () =>
+        {
+            world.Shared<AppRequests>().QuitRequested = true;
+            world.Log.Info("Quit requested from the menu");
+        }, anchor: UiKit.Bottom, at: new(-110f, 34f), size: new(190f, 70f));
+        yes.Owner.Add(new KeyShortcut { Key = Key.Y });
+        var no = UiKit.Button(world, box, "btnNo", UiKit.Flat(UiKit.Calm, Key.Escape, "no, stay"), "NO", 30f, () =>
+        {
+            sound.PlayOneShot(content.Sounds.Click);
+            root.SetActive(false);
+            world.Ui.Modal = null;
+        }, anchor: UiKit.Bottom, at: new(110f, 34f), size: new(190f, 70f));
+        no.Owner.Add(new KeyShortcut { Key = Key.N });
+        root.SetActive(false);
+        return root;
     }
 
     /// <summary>A sprite-faced card button with its key named on the right and a second key of its own.</summary>

@@ -116,15 +116,34 @@ public class MenuSceneTests
     }
 
     [Fact]
-    public void Quit_asks_the_app_to_close()
+    public void Quit_asks_once_and_closes_only_on_yes()
     {
         var host = Menu();
-        Assert.False(host.World.Shared<AppRequests>().QuitRequested);
+        var confirm = host.World.FindIncludingInactive(MenuScene.QuitConfirmName)!;
 
         host.Click(Button(host, MenuScene.QuitButton));
+        Assert.True(confirm.ActiveSelf);
+        Assert.False(host.World.Shared<AppRequests>().QuitRequested);
 
+        host.PressKey(Key.Enter); // yes; the play button under the question does not take it
         Assert.True(host.World.Shared<AppRequests>().QuitRequested);
+        Assert.False(host.Log.Contains(MenuScene.RedLightMissing));
         Assert.Equal(GameScenes.Menu, host.World.SceneName);
+    }
+
+    [Fact]
+    public void No_closes_the_question_and_the_menu_takes_its_keys_again()
+    {
+        var host = Menu();
+        var confirm = host.World.FindIncludingInactive(MenuScene.QuitConfirmName)!;
+
+        host.PressKey(Key.Escape);
+        Assert.True(confirm.ActiveSelf);
+        host.PressKey(Key.Escape);
+        Assert.False(confirm.ActiveSelf);
+        Assert.False(host.World.Shared<AppRequests>().QuitRequested);
+        host.PressKey(Key.Enter);
+        Assert.True(host.Log.Contains(MenuScene.RedLightMissing));
     }
 
     [Theory]
@@ -138,7 +157,8 @@ public class MenuSceneTests
 
         host.PressKey(key);
 
-        Assert.Equal(quits, host.World.Shared<AppRequests>().QuitRequested);
+        Assert.Equal(quits, host.World.FindIncludingInactive(MenuScene.QuitConfirmName)!.ActiveSelf);
+        Assert.False(host.World.Shared<AppRequests>().QuitRequested);
         Assert.Equal(!quits, host.Log.Contains(MenuScene.RedLightMissing));
         Assert.Equal(1, host.Audio.Count("click"));
     }
