@@ -250,6 +250,27 @@ public static class TextureKit
         return texture;
     }
 
+    /// <summary>A stop sign's octagon of <paramref name="color"/> with a white rim, anti-aliased: the STOP badge.</summary>
+    public static Texture Octagon(int size, Color color)
+    {
+        size = ClampSize(size);
+        var texture = new Texture("octagon", size, size);
+        float r = size * 0.5f, rim = size * 0.06f;
+        // Distance to an octagon with flat sides facing the axes: the largest of |x|, |y| and (|x|+|y|)/√2.
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = MathF.Abs(x + 0.5f - r), dy = MathF.Abs(y + 0.5f - r);
+                float d = MathF.Max(MathF.Max(dx, dy), (dx + dy) * 0.70710677f);
+                float outer = Math.Clamp(r - 1f - d + 0.5f, 0f, 1f);
+                float inner = Math.Clamp(r - 1f - rim - d + 0.5f, 0f, 1f);
+                var c = Color.Lerp(Color.White, color, inner);
+                texture[x, y] = c.WithAlpha(outer).ToColor32();
+            }
+        texture.MarkChanged();
+        return texture;
+    }
+
     private static Texture Field(string name, int size, Color dark, Color light, uint seed, int period, float grain)
     {
         size = ClampSize(size);

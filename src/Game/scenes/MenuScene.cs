@@ -163,13 +163,13 @@ public static class MenuScene
         var box = UiKit.Add(world, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, size: new(460f, 250f)).Owner;
         UiKit.Add(world, box, "Title", new UiText { Text = "Quit?", FontSize = 54f, Color = UiKit.Ink },
             anchor: UiKit.Top, at: new(0f, -30f), size: new(420f, 64f));
-        var yes = UiKit.Button(world, box, "btnYes", UiKit.Flat(UiKit.Stop, Key.Enter, "yes, quit"), "YES", 30f, () =>
+        var yes = UiKit.Button(world, box, "btnYes", UiKit.Flat(UiKit.Stop, Key.Enter, "yes, quit"), "YES (Enter)", 26f, () =>
         {
             world.Shared<AppRequests>().QuitRequested = true;
             world.Log.Info("Quit requested from the menu");
         }, anchor: UiKit.Bottom, at: new(-110f, 34f), size: new(190f, 70f));
         yes.Owner.Add(new KeyShortcut { Key = Key.Y });
-        var no = UiKit.Button(world, box, "btnNo", UiKit.Flat(UiKit.Calm, Key.Escape, "no, stay"), "NO", 30f, () =>
+        var no = UiKit.Button(world, box, "btnNo", UiKit.Flat(UiKit.Calm, Key.Escape, "no, stay"), "NO (Esc)", 26f, () =>
         {
             sound.PlayOneShot(content.Sounds.Click);
             root.SetActive(false);

@@ -34,7 +34,7 @@ public sealed class SettingsPanel : Behaviour
             () => panel.Settings.SetSoundOn(!panel.Settings.SoundOn), anchor: UiKit.Top, at: new(0f, -100f), size: new(420f, 62f))
             .Owner.GetInChildren<UiText>()!;
 
-        UiKit.Button(w, card, "btnQuieter", UiKit.Flat(UiKit.Calm, Key.Left, "volume down"), "−", 40f,
+        UiKit.Button(w, card, "btnQuieter", UiKit.Flat(UiKit.Calm, Key.Left, "volume down"), "-", 40f,
             () => panel.Settings.SetVolume(panel.Settings.Volume - AppSettings.VolumeStep), anchor: UiKit.Top, at: new(-170f, -178f), size: new(80f, 62f));
         panel._volume = UiKit.Add(w, card, "txtVolume", new UiText { Text = "Volume 80%", FontSize = 28f, Color = UiKit.Ink },
             anchor: UiKit.Top, at: new(0f, -178f), size: new(240f, 62f));

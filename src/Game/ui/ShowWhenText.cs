@@ -14,6 +14,6 @@ public sealed class ShowWhenText : Behaviour
 
     protected override void EveryFrame()
     {
-        if (_element != null && Text != null) _element.Visible = Text.Text.Length > 0;
+        if (_element != null && Text != null) _element.Visible = !string.IsNullOrWhiteSpace(Text.Text);
     }
 }

@@ -12,11 +12,11 @@ public class RedLightSceneTests
 {
     private sealed class Round
     {
-        public Round(ulong seed = 3)
+        public Round(ulong seed = 3, Services? services = null)
         {
             var scenes = new SceneRegistry();
             GameScenes.Register(scenes);
-            Host = new HeadlessHost(seed: seed, scenes: scenes);
+            Host = new HeadlessHost(seed: seed, scenes: scenes, services: services);
             Host.Load(GameScenes.RedLight);
             Host.Steps(2);
             Doll = World.Find("Dolly")!.Get<dolly>()!;
@@ -206,5 +206,65 @@ public class RedLightSceneTests
         r.Host.Step();
         Assert.False(r.World.Paused);
         Assert.EndsWith("p", r.World.Find("iNombre")!.Get<UiInputField>()!.Text, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_win_celebrates_and_keeps_the_best_score_only_when_beaten()
+    {
+        var r = new Round();
+        r.Press(Key.Enter);
+        r.PlayCarefully(80f);
+        Assert.True(r.Runner.Ganador);
+        r.Host.Step();
+        var feedback = r.World.Find("Round")!.Get<RoundFeedback>()!;
+        Assert.Equal(1, r.Host.Audio.Count("cheer"));
+        Assert.Contains(r.World.Objects, o => o.Name == "Confetti(Clone)");
+        Assert.True(feedback.BeatBest);
+        Assert.Equal(r.Doll.Puntos, r.Host.Store.GetInt(RoundFeedback.BestKey));
+        r.Host.Run(4.6f);
+        Assert.True(r.World.Find("NewBest") != null, "the level-complete panel says New best");
+        Assert.Equal($"Best: {r.Doll.Puntos}", r.World.FindIncludingInactive("PanelNivel")!.FindChild("Box")!.FindChild("Best")!.Get<UiText>()!.Text);
+
+        // A stored best above what this round makes is left alone, and no "New best" shows.
+        var again = new Round();
+        again.Host.Store.SetInt(RoundFeedback.BestKey, 5000);
+        again = new Round(services: again.Host.Services);
+        again.Press(Key.Enter);
+        again.PlayCarefully(80f);
+        again.Host.Run(4.6f);
+        var fb = again.World.Find("Round")!.Get<RoundFeedback>()!;
+        Assert.True(again.Runner.Ganador);
+        Assert.False(fb.BeatBest);
+        Assert.Equal(5000, again.Host.Store.GetInt(RoundFeedback.BestKey));
+        Assert.Null(again.World.Find("NewBest"));
+        Assert.Equal("Best: 5000", again.World.FindIncludingInactive("StartPanel")!.FindChild("Box")!.FindChild("Best")!.Get<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void The_get_ready_cue_counts_down_and_an_early_press_shows_not_yet_without_a_click()
+    {
+        var r = new Round();
+        var cue = r.World.Find("Cue")!.Get<UiText>()!;
+        var notYet = r.World.Find("NotYet")!.Get<UiText>()!;
+        Assert.Equal("", cue.Text);
+        Assert.False(r.World.Find("PointsBack")!.Get<UiImage>()!.Visible);
+
+        r.Press(Key.Enter);
+        Assert.Equal("3", cue.Text);
+        int clicks = r.Host.Audio.Count("click");
+        r.Press(Key.Up);
+        Assert.Equal("Not yet!", notYet.Text);
+        Assert.Equal(clicks, r.Host.Audio.Count("click"));
+        Assert.False(r.Runner.Corriendo);
+        r.Host.Run(1.2f);
+        Assert.Equal("2", cue.Text);
+        Assert.Equal("", notYet.Text);
+        r.Host.Run(1f);
+        Assert.Equal("1", cue.Text);
+        r.Host.Run(1f);
+        Assert.Equal("GO!", cue.Text);
+        r.Host.Run(1f);
+        Assert.Equal("", cue.Text);
+        Assert.Equal("GO", r.World.Find("Word")!.Get<UiText>()!.Text);
     }
 }

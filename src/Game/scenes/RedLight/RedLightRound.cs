@@ -14,6 +14,8 @@ public sealed class RedLightRound : Behaviour
     public jugador Runner = null!;
     public SceneObject Backdrop = null!;
     public CPanel[] Panels = Array.Empty<CPanel>();
+    public RoundFeedback? Feedback;
+    public FollowCamera? Camera;
 
     private int _lastStartFrame = -1;
     private int _lastSentido;
@@ -29,6 +31,8 @@ public sealed class RedLightRound : Behaviour
         Backdrop.SetActive(false);
         Doll.ReiniciaDolly();
         Runner.ReiniciaJugador();
+        Feedback?.LevelStarted();
+        Camera?.Snap();
     }
 
     public void VolverMenu() => World.LoadScene(GameScenes.Menu);

@@ -63,15 +63,38 @@ public static class RedLightScene
             txtAviso = hud.Aviso,
         });
         tele.Owner.Get<LookAtTarget>()!.Target = runner.Owner;
+        var follow = main.Owner.Add(new FollowCamera { Target = runner.Owner, Behind = -17f, MinX = StartX - 17f, MaxX = FinishX - 14f });
 
-        var round = w.CreateObject("Round").Add(new RedLightRound
+        var roundObject = w.CreateObject("Round");
+        var feedback = roundObject.Add(new RoundFeedback
+        {
+            Doll = doll,
+            Runner = runner,
+            Lamp = lamp,
+            Cue = hud.Cue,
+            NotYet = hud.NotYet,
+            Badge = hud.Badge,
+            BadgeShape = hud.BadgeShape,
+            BadgeText = hud.BadgeText,
+            StopSprite = content.StopBadge,
+            GoSprite = content.GoBadge,
+            LampSign = w.FindIncludingInactive("LampSign")?.Get<WorldText>(),
+            Confetti = Confetti(w),
+            Sound = roundObject.Add(new SoundSource()),
+            Cheer = s.Cheer,
+            BestTexts = hud.BestTexts,
+            NewBest = hud.NewBest,
+        });
+        var round = roundObject.Add(new RedLightRound
         {
             Doll = doll,
             Runner = runner,
             Backdrop = hud.Backdrop,
             Panels = new[] { hud.StartPanel, hud.PanelNivel, hud.PanelFinal },
+            Feedback = feedback,
+            Camera = follow,
         });
-        hud.Wire(round, doll, runner);
+        hud.Wire(round, doll, runner, feedback);
     }
 
     // ---- The field -------------------------------------------------------------------------
@@ -136,6 +159,10 @@ public static class RedLightScene
         lampMat = post.FindChild("lamp")!.Get<Shape>()!.Material!;
         // The field is lit by the spot below; the lamp's own glow would stay one colour.
         post.FindChild("lampLight")?.SetActive(false);
+        // The light in words as well as colour, above the lamp.
+        var sign = w.CreateObject("LampSign", post);
+        sign.Placement.LocalPosition = new Vector3(0f, 4.6f, 0f);
+        sign.Add(new WorldText { Text = "STOP", Size = 30f, Color = Color.White, Background = new Color(0.6f, 0.05f, 0.07f, 0.9f) });
 
         var spot = w.CreateObject("Spot Light");
         spot.Placement.LocalPosition = new Vector3(FinishX + 8f, 18f, 0f);
@@ -270,6 +297,24 @@ public static class RedLightScene
             ai.sndListo = c.Sounds.Ready;
             o.Add(ai);
         }
+    }
+
+    /// <summary>The celebration at the finish: a burst of small paper squares in the runners' colours.</summary>
+    private static SceneObject Confetti(World w)
+    {
+        var t = w.CreateTemplate("Confetti");
+        t.Add(new BurstFx { Life = 2.6f, Speed = 9f, Gravity = 3.5f });
+        var colours = new[] { new Color(1f, 0.25f, 0.4f), new Color(1f, 0.85f, 0.2f), new Color(0.25f, 0.75f, 1f), new Color(0.4f, 0.9f, 0.35f), new Color(0.85f, 0.45f, 1f) };
+        var mats = colours.Select((c, i) => new Material("confetti" + i, c) { Emission = 0.35f }).ToArray();
+        for (int i = 0; i < 48; i++)
+        {
+            var bit = w.CreateTemplatePart("Bit" + i, t);
+            bit.Placement.LocalPosition = new Vector3(0f, 1.5f, 0f);
+            bit.Placement.LocalScale = new Vector3(0.34f, 0.04f, 0.24f);
+            bit.Placement.LocalRotation = Angles.AboutY(i * 37f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, i * 0.7f);
+            bit.Add(new Shape { Kind = PrimitiveKind.Cube, Material = mats[i % mats.Length] });
+        }
+        return t;
     }
 
     /// <summary>The blood burst spawned where a runner dies: droplets that fly out and fall.</summary>
