@@ -136,6 +136,12 @@ public sealed class GameContent
     public Sprite GoBadge => _goBadge ??= new Sprite(Named(TextureKit.Circle(128, new Color(0.1f, 0.68f, 0.3f), 0f), "badge.go"));
     private Sprite? _stopBadge, _goBadge;
 
+    /// <summary>The soft ground shadow under every figure: see-through, unlit.</summary>
+    public Material BlobShadow => _blobShadow ??= new Material("blobshadow", new Color(0.05f, 0.04f, 0.08f, 0.45f),
+        Named(TextureKit.Circle(64, Color.White, 0.7f), "blob"))
+    { Unlit = true };
+    private Material? _blobShadow;
+
     public Texture GlowTexture => _glow ??= Named(TextureKit.Circle(64, Color.White, 0.8f), "glow");
     /// <summary>A dark-red droplet for blood bursts.</summary>
     public Texture BloodTexture => _blood ??= Named(TextureKit.Circle(64, new Color(0.5f, 0.03f, 0.04f), 0.25f), "blood");

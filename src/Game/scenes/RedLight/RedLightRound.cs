@@ -16,6 +16,7 @@ public sealed class RedLightRound : Behaviour
     public CPanel[] Panels = Array.Empty<CPanel>();
     public RoundFeedback? Feedback;
     public FollowCamera? Camera;
+    public LevelLook? Look;
 
     private int _lastStartFrame = -1;
     private int _lastSentido;
@@ -32,6 +33,7 @@ public sealed class RedLightRound : Behaviour
         Doll.ReiniciaDolly();
         Runner.ReiniciaJugador();
         Feedback?.LevelStarted();
+        Look?.Apply(Doll.Nivel);
         Camera?.Snap();
     }
 

@@ -27,7 +27,7 @@ public static class RedLightScene
         var content = w.Shared<GameContent>();
         var s = content.Sounds;
 
-        BuildField(w, content);
+        var (sun, sky, grass) = BuildField(w, content);
         var lamp = BuildTrafficLight(w, out var lampMat);
         var (dollObj, eyes) = BuildDoll(w, content);
         var main = BuildMainCamera(w);
@@ -95,11 +95,13 @@ public static class RedLightScene
             Camera = follow,
         });
         hud.Wire(round, doll, runner, feedback);
+        round.Look = roundObject.Add(new LevelLook { Sun = sun, Sky = sky, Grass = grass, Cameras = [main, tele] });
+        round.Look.Apply(doll.Nivel);
     }
 
     // ---- The field -------------------------------------------------------------------------
 
-    private static void BuildField(World w, GameContent c)
+    private static (Light Sun, Material Sky, Material Grass) BuildField(World w, GameContent c)
     {
         var root = w.CreateObject("Field");
         float length = DollX + 20f - (StartX - 16f);
@@ -117,7 +119,7 @@ public static class RedLightScene
         Figures.Part(root, "StartLine", PrimitiveKind.Cube, new Vector3(StartX + 1.5f, 0.01f, 0f), new Vector3(0.35f, 0.02f, HalfWidth * 2f), startLine);
 
         // Side walls, painted like a playground, tagged as barriers.
-        var wallMat = new Material("muro", new Color(0.95f, 0.62f, 0.72f));
+        var wallMat = new Material("muro", Color.White, TextureKit.PaintedWall(128, new Color(0.95f, 0.62f, 0.72f))) { Tiling = new Vector2(length / 6f, 1f) };
         var trimMat = new Material("remate", new Color(0.35f, 0.7f, 0.85f));
         foreach (float side in new[] { -1f, 1f })
         {
@@ -128,7 +130,7 @@ public static class RedLightScene
             Figures.Part(wall, "Coping", PrimitiveKind.Cube, new Vector3(0f, 0.55f, 0f), new Vector3(1f, 0.1f, 1.3f), trimMat);
         }
         var back = Figures.Part(root, "WallBack", PrimitiveKind.Cube, new Vector3(DollX + 12f, 5f, 0f),
-            new Vector3(1f, 10f, HalfWidth * 2f + 2f), new Material("fondo", new Color(0.55f, 0.78f, 0.9f)));
+            new Vector3(1f, 10f, HalfWidth * 2f + 2f), new Material("fondo", Color.White, TextureKit.PaintedWall(128, new Color(0.5f, 0.74f, 0.9f), 13)) { Tiling = new Vector2(5f, 1f) });
         back.Tag = "barrera";
         back.Add(new BoxCollider());
 
@@ -145,9 +147,14 @@ public static class RedLightScene
         Figures.Part(marker, "Mast", PrimitiveKind.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(0.08f, 2.4f, 0.08f), new Material("mast", new Color(0.9f, 0.9f, 0.9f)));
         Figures.Part(marker, "Pennant", PrimitiveKind.Cube, new Vector3(0f, 2.1f, 0.35f), new Vector3(0.04f, 0.45f, 0.7f), flag);
 
+        // The sky far beyond the doll, stood up facing the start (its texture's top row up).
+        var skyMat = new Material("sky", Color.White, c.SkyTexture) { Unlit = true };
+        Figures.Part(root, "Sky", PrimitiveKind.Plane, new Vector3(DollX + 130f, 38f, 0f), new Vector3(460f, 1f, 120f), skyMat, new Vector3(90f, -90f, 0f));
+
         var sun = w.CreateObject("Sun");
         sun.Placement.LookAlong(new Vector3(0.35f, -1f, 0.45f));
-        sun.Add(new Light { Kind = LightKind.Directional, Color = new Color(1f, 0.97f, 0.9f), Intensity = 0.75f });
+        var light = sun.Add(new Light { Kind = LightKind.Directional, Color = new Color(1f, 0.97f, 0.9f), Intensity = 0.75f });
+        return (light, skyMat, grass);
     }
 
     /// <summary>The lamp beside the finish and the spot over the field that shows the light.</summary>
@@ -317,19 +324,19 @@ public static class RedLightScene
         return t;
     }
 
-    /// <summary>The blood burst spawned where a runner dies: droplets that fly out and fall.</summary>
+    /// <summary>The blood burst spawned where a runner dies: a spray of fine droplets that fly out, fall and stay as spatter.</summary>
     private static SceneObject BloodBurst(World w, GameContent c)
     {
         var t = w.CreateTemplate("ExpSangre");
-        t.Add(new BurstFx { Life = 1.4f, Speed = 5f });
+        t.Add(new BurstFx { Life = 1.6f, Speed = 6.5f, Gravity = 12f });
         var blood = c.Blood;
-        for (int i = 0; i < 16; i++)
+        for (int i = 0; i < 36; i++)
         {
             var drop = w.CreateTemplatePart("Drop" + i, t);
-            drop.Placement.LocalPosition = new Vector3(0f, 1.1f, 0f);
-            float size = 0.12f + 0.05f * (i % 4);
-            drop.Placement.LocalScale = new Vector3(size);
-            drop.Add(new Shape { Kind = PrimitiveKind.Sphere, Material = blood });
+            drop.Placement.LocalPosition = new Vector3(0f, 1.1f + 0.02f * (i % 5), 0f);
+            float size = 0.045f + 0.012f * (i % 4);
+            drop.Placement.LocalScale = new Vector3(size, size * 0.8f, size * 1.3f);
+            drop.Add(new Shape { Kind = PrimitiveKind.Cube, Material = blood });
         }
         return t;
     }
