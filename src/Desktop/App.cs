@@ -24,6 +24,18 @@ public static class App
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
+    /// <summary>The version set in the build (without the source revision the build may append).</summary>
+    public static string Version
+    {
+        get
+        {
+            var info = typeof(App).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false);
+            string v = info.Length > 0 ? ((System.Reflection.AssemblyInformationalVersionAttribute)info[0]).InformationalVersion : "";
+            int plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v.Length > 0 ? v : "unknown";
+        }
+    }
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var parsed = CommandLine.Parse(args);
@@ -38,6 +50,18 @@ public static class App
         {
             stdout.Write(CommandLine.HelpText);
             return ExitOk;
+        }
+        if (o.Version)
+        {
+            stdout.WriteLine($"Brunela {Version}");
+            return ExitOk;
+        }
+        if (o.WriteIcon != null)
+        {
+            var quiet = new MemoryLog();
+            bool ok = WindowIcon.Export(o.WriteIcon, quiet);
+            foreach (var line in quiet.Lines) stderr.WriteLine($"Brunela: {line.Message}");
+            return ok ? ExitOk : ExitFailure;
         }
 
         var scenes = Scenes();

@@ -31,6 +31,9 @@ public sealed record DesktopOptions
     /// <summary>Keys the host presses by itself, in time order.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Write the game's icon to this PNG file and exit (for the desktop entry).</summary>
+    public string? WriteIcon { get; init; }
 }
 
 /// <summary>The options, or why they could not be read.</summary>
@@ -66,9 +69,11 @@ public static class CommandLine
           --no-msaa              no edge smoothing (faster on weak or software graphics)
           --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
                                  seconds since the start; keys by name (Enter, Up, Down, A...)
+          --write-icon PATH      write the game's icon as a PNG (for a desktop entry) and exit
+          --version              print the version
           --help                 show this text
 
-        Keys: F11 fullscreen, M mute, H help, Esc back.
+        Keys: F11 fullscreen, M mute, H help, Esc back; a gamepad works too.
 
         """;
 
@@ -93,12 +98,14 @@ public static class CommandLine
             switch (name)
             {
                 case "--help":
+                case "--version":
                 case "--bench-stress":
                 case "--no-msaa":
                     if (inline != null) return Fail($"{name} takes no value");
                     o = name switch
                     {
                         "--help" => o with { Help = true },
+                        "--version" => o with { Version = true },
                         "--bench-stress" => o with { BenchStress = true },
                         _ => o with { NoMsaa = true },
                     };
@@ -127,6 +134,10 @@ public static class CommandLine
                 case "--data-dir":
                     if (!IsUsablePath(value)) return Fail($"--data-dir \"{value}\" is not a usable folder path");
                     o = o with { DataDir = value };
+                    break;
+                case "--write-icon":
+                    if (!IsUsablePath(value)) return Fail($"--write-icon \"{value}\" is not a usable file path");
+                    o = o with { WriteIcon = value };
                     break;
                 case "--screenshot":
                     if (!IsUsablePath(value)) return Fail($"--screenshot \"{value}\" is not a usable file path");
@@ -166,7 +177,7 @@ public static class CommandLine
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
     private static bool IsKnownWithValue(string name) =>
-        name is "--scene" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press";
+        name is "--scene" or "--write-icon" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

@@ -50,7 +50,7 @@ public class AudioTests
             {
                 // No device on this machine (CI): one line, and nothing was loaded.
                 Assert.Single(log.Lines);
-                Assert.Contains("no device, running silent", log.Lines[0].Message);
+                Assert.Matches("no (sound card|device), running silent", log.Lines[0].Message);
                 Assert.Equal(0, audio.LoadedClips);
             }
         }
@@ -59,5 +59,27 @@ public class AudioTests
             audio.Dispose();
         }
         audio.PlayOneShot(clip, 1f, 1f, source); // after closing: still nothing happens
+    }
+
+    [Theory]
+    [InlineData("--- no soundcards ---\n", false)]
+    [InlineData("", false)]
+    [InlineData(" 0 [PCH            ]: HDA-Intel - HDA Intel PCH\n                      HDA Intel PCH at 0xf7f10000 irq 32\n", true)]
+    [InlineData("29 [ThinkPadEC     ]: ThinkPad EC - ThinkPad Console Audio Control\n", true)]
+    public void The_kernel_card_list_is_read_for_a_card(string cards, bool present) => Assert.Equal(present, SoundCards.ListsACard(cards));
+
+    [Fact]
+    public void Pausing_and_resuming_all_sounds_without_a_device_is_safe()
+    {
+        var (_, source, clip) = Scene();
+        using var audio = new RaylibAudio(new MemoryLog(), silent: true);
+        audio.PauseAll();
+        audio.PlayOneShot(clip, 1f, 1f, source);
+        audio.ResumeAll();
+        audio.SetVolume(true, 0.4f);
+        Assert.Equal(0.4f, audio.Volume);
+        audio.SetVolume(false, float.NaN);
+        Assert.True(audio.Muted);
+        Assert.Equal(1f, audio.Volume);
     }
 }

@@ -112,4 +112,37 @@ public class CommandLineTests
         Assert.Equal(exitCode, code);
         Assert.Contains(text, output.ToString() + errors.ToString());
     }
+
+    [Fact]
+    public void Version_prints_the_build_version_and_write_icon_writes_a_png()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, App.Run(["--version"], output, new StringWriter()));
+        Assert.Equal($"Brunela {App.Version}", output.ToString().Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+", App.Version);
+
+        string path = Path.Combine(Path.GetTempPath(), "brunela-icon-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var errors = new StringWriter();
+            Assert.Equal(0, App.Run(["--write-icon", path], new StringWriter(), errors));
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+            Assert.Equal(WindowIcon.Size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
+            Assert.Equal("", errors.ToString());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData(Raylib_cs.TraceLogLevel.Info, null)]
+    [InlineData(Raylib_cs.TraceLogLevel.Debug, null)]
+    [InlineData(Raylib_cs.TraceLogLevel.Warning, Brunela.Engine.LogLevel.Warning)]
+    [InlineData(Raylib_cs.TraceLogLevel.Error, Brunela.Engine.LogLevel.Error)]
+    [InlineData(Raylib_cs.TraceLogLevel.Fatal, Brunela.Engine.LogLevel.Error)]
+    public void Raylib_lines_reach_our_log_at_a_sensible_level(Raylib_cs.TraceLogLevel level, Brunela.Engine.LogLevel? ours) =>
+        Assert.Equal(ours, RaylibLog.LevelFor((int)level));
 }

@@ -98,7 +98,7 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (_settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Route(_log);
         Raylib.SetConfigFlags(flags);
         int width = _settings.Width, height = _settings.Height;
         var stored = _settings.UseStoredWindow ? _prefs.Window : null;
@@ -120,6 +120,7 @@ public sealed class DesktopHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+            WindowIcon.Set(_world, _log);
             Raylib.SetWindowMinSize(320, 240);
             Raylib.SetTargetFPS(_settings.TargetFps);
             if (stored is { } at) PlaceWindow(at);

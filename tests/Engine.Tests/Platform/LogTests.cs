@@ -104,4 +104,26 @@ public sealed class LogTests : IDisposable
         Assert.Equal(threads * perThread, lines.Distinct().Count());
         Assert.Equal(threads * perThread, memory.Lines.Count);
     }
+
+    [Fact]
+    public void The_file_is_rotated_by_size_at_start_and_while_writing_keeping_one_old_file()
+    {
+        string path = _dir.PathOf("brunela.log");
+        File.WriteAllText(path, new string('x', 5000));
+        File.WriteAllText(path + ".1", "oldest");
+
+        using (var log = new ConsoleFileLog(path, TextWriter.Null, TextWriter.Null, () => FixedTime, maxBytes: 4096))
+        {
+            Assert.Equal(5000, new FileInfo(path + ".1").Length); // the big file moved aside at start, the oldest dropped
+            for (int i = 0; i < 200; i++) log.Info($"line {i:D3} " + new string('y', 20));
+        }
+
+        long size = new FileInfo(path).Length;
+        Assert.InRange(size, 1, 4096);
+        Assert.InRange(new FileInfo(path + ".1").Length, 3000, 4096);
+        var all = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path)).ToArray();
+        Assert.EndsWith("line 199 " + new string('y', 20), all[^1]);
+        Assert.All(all, l => Assert.Matches(@"^13:04:05\.067 INFO line \d{3} y+$", l)); // whole lines on both sides of a cut
+        Assert.False(File.Exists(path + ".2"));
+    }
 }

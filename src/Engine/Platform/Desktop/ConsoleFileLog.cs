@@ -6,7 +6,9 @@ namespace Brunela.Engine;
 /// <summary>
 /// The desktop log: "HH:mm:ss.fff LEVEL message" lines to the console (warnings and errors to
 /// stderr) and appended to a file. Safe to call from any thread. If the file cannot be opened or
-/// written, it says so once on the console and carries on with the console only.
+/// written, it says so once on the console and carries on with the console only. The file is kept
+/// under <see cref="MaxBytes"/>: when it would grow past it (at start or while writing) it becomes
+/// the one old file, "NAME.1" (an older one is dropped), and a new file begins.
 /// </summary>
 public sealed class ConsoleFileLog : ILog, IDisposable
 {
@@ -15,31 +17,50 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     private readonly TextWriter _stderr;
     private readonly Func<DateTime> _now;
     private StreamWriter? _file;
+    private string? _path;
+    private long _size;
+
+    /// <summary>Default size a log file may reach before it is rotated.</summary>
+    public const long DefaultMaxBytes = 1L << 20;
 
     public ConsoleFileLog(string? filePath) : this(filePath, null, null, null) { }
 
     /// <summary>Writers and clock are replaceable for tests; null means the console and local time.</summary>
-    public ConsoleFileLog(string? filePath, TextWriter? stdout, TextWriter? stderr, Func<DateTime>? now)
+    public ConsoleFileLog(string? filePath, TextWriter? stdout, TextWriter? stderr, Func<DateTime>? now, long maxBytes = DefaultMaxBytes)
     {
         _stdout = stdout ?? Console.Out;
         _stderr = stderr ?? Console.Error;
         _now = now ?? (() => DateTime.Now);
+        MaxBytes = Math.Max(1024, maxBytes);
         if (string.IsNullOrEmpty(filePath)) return;
 
         try
         {
-            string full = Path.GetFullPath(filePath);
-            string? folder = Path.GetDirectoryName(full);
+            _path = Path.GetFullPath(filePath);
+            string? folder = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            if (File.Exists(_path) && new FileInfo(_path).Length >= MaxBytes) Rotate();
+            Open();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
                                       or ArgumentException or System.Security.SecurityException)
         {
+            _file = null;
             WriteConsole(LogLevel.Warning, $"Cannot open the log file {filePath} ({e.Message}); logging to the console only.");
         }
     }
+
+    /// <summary>Largest size of the log file before it is rotated.</summary>
+    public long MaxBytes { get; }
+
+    private void Open()
+    {
+        var stream = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _size = stream.Length;
+        _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+    }
+
+    private void Rotate() => File.Move(_path!, _path + ".1", overwrite: true);
 
     public void Write(LogLevel level, string message)
     {
@@ -50,7 +71,16 @@ public sealed class ConsoleFileLog : ILog, IDisposable
             if (_file == null) return;
             try
             {
-                _file.WriteLine(line);
+                long bytes = Encoding.UTF8.GetByteCount(line) + 1;
+                if (_size > 0 && _size + bytes > MaxBytes)
+                {
+                    _file.Dispose();
+                    _file = null;
+                    Rotate();
+                    Open();
+                }
+                _file!.WriteLine(line);
+                _size += bytes;
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
