@@ -65,7 +65,7 @@ public static class App
         }
 
         var scenes = Scenes();
-        string scene = o.BenchStress ? StressScene.Name : o.Scene ?? GameScenes.Menu;
+        string scene = o.BenchStress ? StressScene.Name : o.BenchScene ?? o.Scene ?? GameScenes.Menu;
         if (!scenes.Contains(scene))
         {
             var names = new List<string>(scenes.Names);
@@ -100,7 +100,7 @@ public static class App
         };
         var world = new World(new WorldOptions
         {
-            Seed = o.Seed ?? (o.BenchStress || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue)),
+            Seed = o.Seed ?? (o.BenchStress || o.BenchScene != null || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue)),
             Services = services,
             Scenes = scenes,
             ScreenWidth = o.Width,
@@ -110,6 +110,7 @@ public static class App
         world.Shared<AppSettings>().Load(store, log);
 
         if (o.BenchStress) return RunBench(world, audio, shake, log, o, stdout);
+        if (o.BenchScene != null) return RunSceneBench(world, audio, shake, log, o, stdout);
 
         var settings = new HostSettings
         {
@@ -126,6 +127,28 @@ public static class App
         int code = host.Run(scene);
         log.Info($"Brunela closed after {host.Frame} frames");
         return code;
+    }
+
+    private static int RunSceneBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, TextWriter stdout)
+    {
+        var bench = new SceneBench((int)MathF.Round(o.BenchAt * 60f), o.Frames ?? DesktopOptions.DefaultBenchFrames);
+        var settings = new HostSettings
+        {
+            Width = o.Width,
+            Height = o.Height,
+            VSync = false,
+            TargetFps = 0,
+            Msaa = !o.NoMsaa,
+            FixedFrameTime = 1f / 60f,
+            FrameLimit = bench.TotalFrames,
+            Presses = o.Presses,
+        };
+        var host = new DesktopHost(world, audio, shake, log, settings);
+        int code = host.Run(o.BenchScene!, bench);
+        string report = bench.Report(o.BenchScene!, world.ScreenWidth, world.ScreenHeight, host.DrawnShapes, host.DrawCalls, host.LightCount, !o.NoMsaa);
+        stdout.Write(report);
+        log.Info(report.TrimEnd());
+        return bench.Result == null && code == ExitOk ? ExitFailure : code;
     }
 
     private static int RunBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, TextWriter stdout)

@@ -32,6 +32,9 @@ public sealed record DesktopOptions
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
     public bool Help { get; init; }
     public bool Version { get; init; }
+    /// <summary>Benchmark this scene as the scripted keys play it, measuring from <see cref="BenchAt"/> seconds on.</summary>
+    public string? BenchScene { get; init; }
+    public float BenchAt { get; init; } = 2f;
     /// <summary>Write the game's icon to this PNG file and exit (for the desktop entry).</summary>
     public string? WriteIcon { get; init; }
 }
@@ -69,6 +72,8 @@ public static class CommandLine
           --no-msaa              no edge smoothing (faster on weak or software graphics)
           --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
                                  seconds since the start; keys by name (Enter, Up, Down, A...)
+          --bench-scene NAME     frame-time benchmark of a scene played by --press; measures
+                                 --frames N frames (default 600) from --bench-at SECONDS (default 2)
           --write-icon PATH      write the game's icon as a PNG (for a desktop entry) and exit
           --version              print the version
           --help                 show this text
@@ -135,6 +140,15 @@ public static class CommandLine
                     if (!IsUsablePath(value)) return Fail($"--data-dir \"{value}\" is not a usable folder path");
                     o = o with { DataDir = value };
                     break;
+                case "--bench-scene":
+                    if (value.Trim().Length == 0) return Fail("--bench-scene needs a scene name");
+                    o = o with { BenchScene = value };
+                    break;
+                case "--bench-at":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float at) || !float.IsFinite(at) || at < 0f || at > 3600f)
+                        return Fail($"--bench-at must be a time in seconds from 0 to 3600, not \"{value}\"");
+                    o = o with { BenchAt = at };
+                    break;
                 case "--write-icon":
                     if (!IsUsablePath(value)) return Fail($"--write-icon \"{value}\" is not a usable file path");
                     o = o with { WriteIcon = value };
@@ -167,7 +181,9 @@ public static class CommandLine
         if (o.Help) return new ParsedCommandLine(o, null);
         if (o.BenchStress && o.ScreenshotPath != null) return Fail("--bench-stress and --screenshot cannot be used together");
         if (o.BenchStress && o.Scene != null) return Fail("--bench-stress runs its own scene; leave out --scene");
-        if (o.Frames != null && o.ScreenshotPath == null && !o.BenchStress) return Fail("--frames needs --screenshot or --bench-stress");
+        if (o.BenchScene != null && (o.BenchStress || o.ScreenshotPath != null || o.Scene != null))
+            return Fail("--bench-scene runs on its own; leave out --bench-stress, --screenshot and --scene");
+        if (o.Frames != null && o.ScreenshotPath == null && !o.BenchStress && o.BenchScene == null) return Fail("--frames needs --screenshot, --bench-stress or --bench-scene");
         return new ParsedCommandLine(o, null);
     }
 
@@ -177,7 +193,7 @@ public static class CommandLine
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
     private static bool IsKnownWithValue(string name) =>
-        name is "--scene" or "--write-icon" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press";
+        name is "--scene" or "--write-icon" or "--bench-scene" or "--bench-at" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

@@ -113,11 +113,15 @@ public class RedLightSceneTests
         r.Host.Run(30f);
         var runners = new List<AiRunner>();
         r.World.FindAll(runners);
-        Assert.Equal(5, runners.Count);
+        Assert.Equal(5 * RedLightScene.SquadSize, runners.Count);
         Assert.Equal(5, runners.Select(x => x.GetType()).Distinct().Count());
-        // Every one of them got off the start line, and at least one was caught.
-        Assert.All(runners, x => Assert.True(x.Placement.Position.X > RedLightField.StartX + 3f, x.GetType().Name));
+        // Every squad got off the start line, and at least one was caught.
+        foreach (var squad in runners.GroupBy(x => x.GetType()))
+            Assert.Contains(squad, x => x.Placement.Position.X > RedLightField.StartX + 3f);
         Assert.Contains(runners, x => x.Muerto);
+        // A squad moves as one: its runners share the member's running flag.
+        foreach (var squad in runners.GroupBy(x => x.GetType()))
+            Assert.Single(squad.Select(x => x.Corriendo).Distinct());
     }
 
     [Fact]

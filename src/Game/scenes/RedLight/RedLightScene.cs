@@ -282,19 +282,31 @@ public static class RedLightScene
         });
     }
 
+    /// <summary>Runners per computer member; the members' class-wide flags make each group one squad.</summary>
+    public const int SquadSize = 3;
+
     private static void BuildComputerRunners(World w, GameContent c)
     {
         var members = new Func<AiRunner>[] { () => new jugadorIA(), () => new jugadorIA01(), () => new jugadorIA64(), () => new jugadorIA65(), () => new jugadorIA128() };
         for (int i = 0; i < members.Length; i++)
+            for (int j = 0; j < SquadSize; j++)
+            {
+                float side = j == 0 ? 0f : (j % 2 == 1 ? 1.3f : -1.3f) * ((j + 1) / 2);
+                var at = new Vector3(StartX + (i % 2) * 1.2f - 1.4f * j, 0f, Math.Clamp(AiLanes[i] + side, -HalfWidth + 0.8f, HalfWidth - 0.8f));
+                BuildComputerRunner(w, c, members[i](), i, j == 0 ? "Runner" + (i + 1) : $"Runner{i + 1}.{j}", at);
+            }
+    }
+
+    private static void BuildComputerRunner(World w, GameContent c, AiRunner ai, int i, string name, Vector3 at)
+    {
         {
             var body = c.NewBodyMaterial(i + 1);
-            var o = Figures.Humanoid(w, "Runner" + (i + 1), body, c.Skin, null, new Vector3(StartX + (i % 2) * 1.2f, 0f, AiLanes[i]), 90f);
+            var o = Figures.Humanoid(w, name, body, c.Skin, null, at, 90f);
             o.Tag = "persona";
             var clips = o.Get<ClipPlayer>()!;
             o.Add(new SoundSource());
             o.Add(new Body { IsKinematic = true });
             o.Add(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
-            var ai = members[i]();
             ai.anim = clips;
             ai.mat = body;
             ai.normal = c.BodyTexture(i + 1);
