@@ -107,7 +107,13 @@ public sealed class GameContent
     public Texture SandTexture => _sand ??= TextureKit.Sand(128);
     public Texture GroundTexture => _ground ??= TextureKit.Ground(128);
     public Texture SkyTexture => _sky ??= TextureKit.SkyGradient(8, 256);
-    public Texture FinishLineTexture => _finish ??= TextureKit.FinishLine(256, 32);
+    public Texture FinishLineTexture => _finish ??= Grazing(TextureKit.FinishLine(256, 32));
+
+    private static Texture Grazing(Texture t)
+    {
+        t.Grazing = true;
+        return t;
+    }
 
     /// <summary>
     /// A new material for a ground plane of <paramref name="width"/> × <paramref name="depth"/> units

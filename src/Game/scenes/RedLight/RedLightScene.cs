@@ -113,8 +113,11 @@ public static class RedLightScene
         var sand = new Material("arena", Color.White, c.SandTexture) { Tiling = new Vector2(22f, 4f) };
         Figures.Part(root, "Track", PrimitiveKind.Plane, new Vector3(centre, 0f, 0f), new Vector3(length, 1f, HalfWidth * 2f), sand);
 
-        var finish = new Material("meta", Color.White, c.FinishLineTexture) { Tiling = new Vector2(1f, 10f) };
-        Figures.Part(root, "FinishLine", PrimitiveKind.Cube, new Vector3(FinishX, 0.01f, 0f), new Vector3(0.9f, 0.02f, HalfWidth * 2f), finish);
+        // Chequers about 0.45 units square (two rows across the line), on a plane turned to run across
+        // the track; filtered for the grazing view from the start.
+        float checks = HalfWidth * 2f / 0.45f / 16f;
+        var finish = new Material("meta", Color.White, c.FinishLineTexture) { Tiling = new Vector2(checks, 1f) };
+        Figures.Part(root, "FinishLine", PrimitiveKind.Plane, new Vector3(FinishX, 0.015f, 0f), new Vector3(HalfWidth * 2f, 1f, 0.9f), finish, new Vector3(0f, 90f, 0f));
         var startLine = new Material("salida", new Color(1f, 1f, 1f, 1f));
         Figures.Part(root, "StartLine", PrimitiveKind.Cube, new Vector3(StartX + 1.5f, 0.01f, 0f), new Vector3(0.35f, 0.02f, HalfWidth * 2f), startLine);
 
@@ -292,7 +295,7 @@ public static class RedLightScene
             for (int j = 0; j < SquadSize; j++)
             {
                 float side = j == 0 ? 0f : (j % 2 == 1 ? 1.3f : -1.3f) * ((j + 1) / 2);
-                var at = new Vector3(StartX + (i % 2) * 1.2f - 1.4f * j, 0f, Math.Clamp(AiLanes[i] + side, -HalfWidth + 0.8f, HalfWidth - 0.8f));
+                var at = new Vector3(StartX + (i % 2) * 1.2f - 0.5f * j, 0f, Math.Clamp(AiLanes[i] + side, -HalfWidth + 0.8f, HalfWidth - 0.8f));
                 BuildComputerRunner(w, c, members[i](), i, j == 0 ? "Runner" + (i + 1) : $"Runner{i + 1}.{j}", at);
             }
     }
