@@ -194,4 +194,34 @@ public class MenuSceneTests
 
         Assert.True(Allocated(menu) <= Allocated(empty), "the menu allocates while it runs");
     }
+
+    [Fact]
+    public void Settings_panel_changes_the_settings_and_keeps_them_in_the_store()
+    {
+        var host = Menu();
+        var settings = host.World.Shared<AppSettings>();
+        var panel = host.World.FindIncludingInactive(SettingsPanel.PanelName)!;
+
+        host.PressKey(Key.S);
+        Assert.True(panel.ActiveSelf);
+        host.PressKey(Key.S); // sound off: the panel's own S, not the menu's
+        host.PressKey(Key.Right);
+        host.PressKey(Key.Right);
+        host.PressKey(Key.F);
+        host.Step();
+
+        Assert.False(settings.SoundOn);
+        Assert.Equal(AppSettings.DefaultVolume + 2 * AppSettings.VolumeStep, settings.Volume);
+        Assert.True(settings.Fullscreen);
+        Assert.Equal(0, host.Store.GetInt(AppSettings.SoundKey, -1));
+        Assert.Equal(100, host.Store.GetInt(AppSettings.VolumeKey));
+        Assert.Equal(1, host.Store.GetInt(AppSettings.FullscreenKey));
+        Assert.Equal("Sound: off", panel.GetInChildren<UiButton>()!.Owner.GetInChildren<UiText>()!.Text);
+
+        host.PressKey(Key.Escape); // back, and the menu's Esc is not pressed with it
+        Assert.False(panel.ActiveSelf);
+        Assert.False(host.World.FindIncludingInactive(MenuScene.QuitConfirmName)!.ActiveSelf);
+        host.PressKey(Key.Enter);
+        Assert.True(host.Log.Contains(MenuScene.RedLightMissing));
+    }
 }
