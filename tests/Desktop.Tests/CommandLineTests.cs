@@ -60,7 +60,7 @@ public class CommandLineTests
     [InlineData(new[] { "--seed", "12x" }, "--seed must be")]
     [InlineData(new[] { "--seed", "18446744073709551616" }, "--seed must be")]
     [InlineData(new[] { "--frames", "0", "--screenshot", "a.png" }, "--frames must be")]
-    [InlineData(new[] { "--frames", "5" }, "--frames needs --screenshot or --bench-stress")]
+    [InlineData(new[] { "--frames", "5" }, "--frames needs --screenshot, --bench-stress or --bench-scene")]
     [InlineData(new[] { "--width", "100" }, "--width must be")]
     [InlineData(new[] { "--height", "99999" }, "--height must be")]
     [InlineData(new[] { "--width", "1e3" }, "--width must be")]
