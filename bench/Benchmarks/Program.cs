@@ -19,6 +19,11 @@ if (args.Contains("--quick-redlight"))
     QuickRedLight();
     return;
 }
+if (args.Contains("--quick-store"))
+{
+    QuickStore(2000);
+    return;
+}
 // Benchmarks run in this process: the project BenchmarkDotNet would generate looks for a project
 // file named after the assembly (Brunela.Benchmarks), which this one is not.
 if (!args.Contains("--inProcess", StringComparer.OrdinalIgnoreCase)) args = [.. args, "--inProcess"];
@@ -68,4 +73,40 @@ static void QuickRedLight()
     Array.Sort(times);
     Console.WriteLine($"red-light level, {frames} frames: median {times[frames / 2]:F2} µs, p99 {times[frames * 99 / 100]:F2} µs, " +
                       $"{bytes / (double)frames:F2} bytes/frame ({bytes} bytes in all); {run.Sounds - sounds} sounds played");
+}
+
+// What a save costs the frame that asks for it (the snapshot handed to the writer), beside what the
+// write itself takes (temp file, flush to disk, rename), which the frame used to wait for. The game's
+// own keys; each save waits for the previous write first, as saves come once a level.
+static void QuickStore(int saves)
+{
+    string folder = Path.Combine(Path.GetTempPath(), "brunela-bench-store-" + Guid.NewGuid().ToString("N"));
+    var store = new Brunela.Engine.JsonFileStore(Path.Combine(folder, "store.json"), new Brunela.Engine.MemoryLog());
+    store.SetString("Nombre", "Ana María");
+    store.SetInt("Record", 1234);
+    store.SetInt("Puntos", 56);
+    store.SetInt("Hierba", 1);
+    var call = new double[saves];
+    var write = new double[saves];
+    for (int i = -100; i < saves; i++) // the first hundred warm up
+    {
+        store.SetInt("Puntos", i);
+        long t0 = Stopwatch.GetTimestamp();
+        store.Save();
+        long t1 = Stopwatch.GetTimestamp();
+        store.Flush(TimeSpan.FromSeconds(30));
+        long t2 = Stopwatch.GetTimestamp();
+        if (i < 0) continue;
+        call[i] = Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds;
+        write[i] = Stopwatch.GetElapsedTime(t0, t2).TotalMicroseconds;
+    }
+    store.Dispose();
+    Directory.Delete(folder, recursive: true);
+    Array.Sort(call);
+    Array.Sort(write);
+    static string Row(double[] t) => $"median {t[t.Length / 2],9:F1} µs, p99 {t[t.Length * 99 / 100],9:F1} µs, max {t[^1],9:F1} µs";
+    Console.WriteLine($"{saves} saves of the store");
+    Console.WriteLine($"  on the calling thread (Save):         {Row(call)}");
+    Console.WriteLine($"  until on disk (temp, flush, rename):  {Row(write)}");
+    Console.WriteLine($"  median ratio: {write[saves / 2] / call[saves / 2]:F0}×");
 }

@@ -1,5 +1,9 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Brunela.Desktop.Stress;
 using Brunela.Engine;
+using Brunela.Game.Config;
+using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
 
 namespace Brunela.Desktop;
@@ -7,11 +11,12 @@ namespace Brunela.Desktop;
 /// <summary>
 /// The desktop app: reads the command line, checks for a display, sets up the real services
 /// (store and log in the data folder, URL opener, web client, camera-shake vibration, audio) and
-/// runs the window. Exit codes: 0 done, 1 no display or a failure at run time, 2 bad command line.
+/// runs the window. Exit codes: 0 done, 1 no display or a failure at run time, 2 bad command line,
+/// 3 another copy of the game is using the data folder.
 /// </summary>
 public static class App
 {
-    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2;
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitFolderInUse = 3;
 
     /// <summary>The scenes the app knows: the game's, and the stress scene.</summary>
     public static SceneRegistry Scenes()
@@ -74,30 +79,59 @@ public static class App
             return ExitUsage;
         }
 
+        X509Certificate2Collection? localRoots = null;
+        if (o.TrustCert != null)
+        {
+            if (!TryLoadCertificate(o.TrustCert, out X509Certificate2? certificate, out string why))
+            {
+                stderr.WriteLine($"Brunela: --trust-cert \"{o.TrustCert}\": {why}");
+                return ExitUsage;
+            }
+            localRoots = [certificate!];
+        }
+
+        // One copy per data folder: two would save over each other's store.
+        string dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
+        var locked = DataFolderLock.TryAcquire(dataDir, out var folderLock, out string lockProblem);
+        using var heldLock = folderLock;
+        if (locked == DataFolderLock.Outcome.InUse)
+        {
+            stderr.WriteLine($"Brunela: another copy of the game is using the data folder {dataDir}. " +
+                             "Close it first, or give this one another folder with --data-dir.");
+            return ExitFolderInUse;
+        }
+
         if (!DisplayCheck.TryFind(out string problem))
         {
             stderr.WriteLine($"Brunela: {problem}");
             return ExitFailure;
         }
 
-        string dataDir = Path.GetFullPath(o.DataDir ?? DataFolder.Default());
         using var log = new ConsoleFileLog(DataFolder.LogFile(dataDir));
         log.Info($"Brunela starting: scene \"{scene}\", data folder {dataDir}");
+        if (locked == DataFolderLock.Outcome.Unavailable)
+            log.Warning($"Could not lock the data folder {dataDir} ({lockProblem}); a second copy of the game would not be stopped.");
 
-        var store = new JsonFileStore(DataFolder.StoreFile(dataDir), log);
-        using var web = new HttpWebClient(log);
+        // Disposed before the log: waits for the last save to reach the disk.
+        using var store = new JsonFileStore(DataFolder.StoreFile(dataDir), log);
+        if (localRoots != null)
+            log.Info($"Trusting the certificate \"{localRoots[0].Subject}\" ({localRoots[0].Thumbprint}) for servers on this machine only");
+        using var web = new HttpWebClient(log, localRoots: localRoots);
         var shake = new CameraShake();
         var audio = new RaylibAudio(log);
         var services = new Services
         {
             Log = log,
             Store = store,
-            Urls = new DesktopUrlOpener(log, ["https", "market"]),
+            Urls = new DesktopUrlOpener(log, ["https", "market", "itms", "itms-apps"]),
             Web = web,
             Vibration = shake,
             Audio = audio,
             Clock = new SystemWallClock(),
         };
+        // Disposed before the log, like the store: waits for the last score to reach the disk.
+        using var social = new LocalSocialService(dataDir, () => store.GetString(jugador.NameKey), services.Clock, log);
+        services.Social = social;
         var world = new World(new WorldOptions
         {
             Seed = o.Seed ?? (o.BenchStress || o.BenchScene != null || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue)),
@@ -108,6 +142,11 @@ public static class App
         });
 
         world.Shared<AppSettings>().Load(store, log);
+        if (o.PromoServer != null)
+        {
+            world.Shared<PromoServerSetting>().Address = o.PromoServer;
+            log.Info($"Promotion server: {o.PromoServer}");
+        }
 
         if (o.BenchStress) return RunBench(world, audio, shake, log, o, stdout);
         if (o.BenchScene != null) return RunSceneBench(world, audio, shake, log, o, stdout);
@@ -122,6 +161,7 @@ public static class App
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
             Presses = o.Presses,
             UseStoredWindow = o.ScreenshotPath == null && !o.SizeGiven,
+            Pointer = o.Pointer,
         };
         var host = new DesktopHost(world, audio, shake, log, settings);
         int code = host.Run(scene);
@@ -149,6 +189,29 @@ public static class App
         stdout.Write(report);
         log.Info(report.TrimEnd());
         return bench.Result == null && code == ExitOk ? ExitFailure : code;
+    }
+
+    /// <summary>Reads a certificate file, PEM or DER; a certificate only, no private key needed.</summary>
+    internal static bool TryLoadCertificate(string path, out X509Certificate2? certificate, out string why)
+    {
+        certificate = null;
+        why = "";
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(path);
+            if (bytes.Length > 64 * 1024)
+            {
+                why = "too large for a certificate";
+                return false;
+            }
+            certificate = X509CertificateLoader.LoadCertificate(bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            why = e is CryptographicException ? "not a certificate (PEM or DER)" : e.Message;
+            return false;
+        }
     }
 
     private static int RunBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, TextWriter stdout)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brunela.Engine;
+using Brunela.Game.Config;
 
 namespace Brunela.Desktop;
 
@@ -30,6 +31,12 @@ public sealed record DesktopOptions
     public bool NoMsaa { get; init; }
     /// <summary>Keys the host presses by itself, in time order.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
+    /// <summary>Pointer steps the host plays in place of the mouse, in time order.</summary>
+    public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
+    /// <summary>The promotion server's address, without a trailing slash; null for the built-in one.</summary>
+    public string? PromoServer { get; init; }
+    /// <summary>A certificate file trusted for servers on this machine only (a local promotion server).</summary>
+    public string? TrustCert { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     /// <summary>Benchmark this scene as the scripted keys play it, measuring from <see cref="BenchAt"/> seconds on.</summary>
@@ -76,6 +83,13 @@ public static class CommandLine
                                  --frames N frames (default 600) from --bench-at SECONDS (default 2)
           --write-icon PATH      write the game's icon as a PNG (for a desktop entry) and exit
           --version              print the version
+          --pointer LIST         move and press the pointer by script, in window pixels from
+                                 the top left: SECONDS:down@XxY, move@XxY, up, and
+                                 drag@XxY-XxY/SECONDS (e.g. 2:drag@300x500-900x520/0.4)
+          --promo-server URL     the promotion server (an https address) the menu's
+                                 cross-promotion button downloads from
+          --trust-cert FILE      also trust this certificate (PEM or DER), for servers on
+                                 this machine only: a local promotion server
           --help                 show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back; a gamepad works too.
@@ -165,6 +179,18 @@ public static class CommandLine
                     if (!TryPresses(value, out var presses, out string? why)) return Fail($"--press: {why}");
                     o = o with { Presses = presses };
                     break;
+                case "--pointer":
+                    if (!PointerScript.TryParse(value, out var steps, out string? wrong)) return Fail($"--pointer: {wrong}");
+                    o = o with { Pointer = steps };
+                    break;
+                case "--promo-server":
+                    if (!Game.Config.PromoServer.TryNormalize(value, out string address, out string bad)) return Fail($"--promo-server \"{value}\": {bad}");
+                    o = o with { PromoServer = address };
+                    break;
+                case "--trust-cert":
+                    if (!IsUsablePath(value)) return Fail($"--trust-cert \"{value}\" is not a usable file path");
+                    o = o with { TrustCert = value };
+                    break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
                     o = o with { Width = w, SizeGiven = true };
@@ -193,7 +219,8 @@ public static class CommandLine
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
     private static bool IsKnownWithValue(string name) =>
-        name is "--scene" or "--write-icon" or "--bench-scene" or "--bench-at" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press";
+        name is "--scene" or "--write-icon" or "--bench-scene" or "--bench-at" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
+            or "--pointer" or "--promo-server" or "--trust-cert";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

@@ -31,6 +31,9 @@ public class CommandLineTests
         { ["--bench-stress", "--frames", "50", "--seed", "3"], new DesktopOptions { BenchStress = true, Frames = 50, Seed = 3 } },
         { ["--no-msaa", "--scene", "menu"], new DesktopOptions { NoMsaa = true, Scene = "menu" } },
         { ["--help"], new DesktopOptions { Help = true } },
+        { ["--promo-server", "https://localhost:5443/"], new DesktopOptions { PromoServer = "https://localhost:5443" } },
+        { ["--promo-server=https://promo.example.com/base", "--trust-cert", "dev cert.pem"],
+            new DesktopOptions { PromoServer = "https://promo.example.com/base", TrustCert = "dev cert.pem" } },
         // Help wins over combinations that would otherwise be refused.
         { ["--frames", "3", "--help"], new DesktopOptions { Help = true, Frames = 3 } },
     };
@@ -41,6 +44,40 @@ public class CommandLineTests
         var r = CommandLine.Parse(["--press", "4.5:up, 0.5:Enter,2:F11"]);
         Assert.True(r.Ok, r.Error);
         Assert.Equal(new[] { new ScriptedKey(0.5f, Key.Enter), new ScriptedKey(2f, Key.F11), new ScriptedKey(4.5f, Key.Up) }, r.Options!.Presses);
+    }
+
+    [Fact]
+    public void Scripted_pointer_steps_are_read_in_time_order_and_played_in_place_of_the_mouse()
+    {
+        var r = CommandLine.Parse(["--pointer", "3:drag@100x200-300x400/0.5, 1:down@10x20,1.2:move@30x40,1.4:up"]);
+        Assert.True(r.Ok, r.Error);
+        var steps = r.Options!.Pointer;
+        Assert.Equal(new[] { PointerAction.Down, PointerAction.Move, PointerAction.Up, PointerAction.Drag }, steps.Select(s => s.Action));
+        Assert.Equal(new System.Numerics.Vector2(30f, 40f), steps[2].Point); // "up" stays where the pointer is
+
+        var script = new PointerScript(steps);
+        Assert.False(script.Started);
+        Assert.Equal((new System.Numerics.Vector2(10f, 20f), true), script.Advance(1.05f));
+        Assert.Equal((new System.Numerics.Vector2(30f, 40f), false), script.Advance(1.5f));
+        Assert.Equal((new System.Numerics.Vector2(100f, 200f), true), script.Advance(3f));
+        Assert.Equal((new System.Numerics.Vector2(200f, 300f), true), script.Advance(3.25f));
+        Assert.Equal((new System.Numerics.Vector2(300f, 400f), false), script.Advance(3.6f));
+        Assert.True(script.Started);
+    }
+
+    [Theory]
+    [InlineData("down")]
+    [InlineData("1:tap@1x1")]
+    [InlineData("1:down@1,1")]
+    [InlineData("1:down@-1x1")]
+    [InlineData("1:drag@1x1-2x2")]
+    [InlineData("1:drag@1x1-2x2/99")]
+    [InlineData("x:up")]
+    public void Bad_pointer_scripts_are_refused(string script)
+    {
+        var r = CommandLine.Parse(["--pointer", script]);
+        Assert.False(r.Ok);
+        Assert.Contains("--pointer: ", r.Error);
     }
 
     [Theory]
@@ -79,6 +116,10 @@ public class CommandLineTests
     [InlineData(new[] { "--press", "1:Jump" }, "is not a key name; the names are A to Z, Num0 to Num9, F1 to F12, Space, Enter, Escape")]
     [InlineData(new[] { "--press", "1:7" }, "is not a key name")]
     [InlineData(new[] { "--press", "1:None" }, "is not a key name")]
+    [InlineData(new[] { "--promo-server", "http://localhost:5443" }, "--promo-server \"http://localhost:5443\": it must be an absolute https address")]
+    [InlineData(new[] { "--promo-server", "https://localhost:5443/?a=1" }, "must not have a query")]
+    [InlineData(new[] { "--promo-server" }, "--promo-server needs a value")]
+    [InlineData(new[] { "--trust-cert", "" }, "is not a usable file path")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var r = CommandLine.Parse(args);
@@ -102,8 +143,9 @@ public class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--width", "12" }, 2, "--width must be")]
-    [InlineData(new[] { "--scene", "nowhere" }, 2, "Scenes: menu, redlight, stress")]
-    [InlineData(new[] { "--help" }, 0, "--bench-stress")]
+    [InlineData(new[] { "--scene", "nowhere" }, 2, "Scenes: menu, redlight, spiders, stress")]
+    [InlineData(new[] { "--help" }, 0, "--promo-server URL")]
+    [InlineData(new[] { "--trust-cert", "/no/such/dev-cert.pem" }, 2, "--trust-cert \"/no/such/dev-cert.pem\":")]
     public void The_app_answers_without_opening_a_window(string[] args, int exitCode, string text)
     {
         var output = new StringWriter();
@@ -145,4 +187,37 @@ public class CommandLineTests
     [InlineData(Raylib_cs.TraceLogLevel.Fatal, Brunela.Engine.LogLevel.Error)]
     public void Raylib_lines_reach_our_log_at_a_sensible_level(Raylib_cs.TraceLogLevel level, Brunela.Engine.LogLevel? ours) =>
         Assert.Equal(ours, RaylibLog.LevelFor((int)level));
+
+    [Fact]
+    public void A_trusted_certificate_is_read_from_pem_or_der_and_anything_else_is_refused()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        string folder = Directory.CreateTempSubdirectory("brunela-cert-").FullName;
+        try
+        {
+            var files = new (string Name, byte[] Bytes, bool Ok)[]
+            {
+                ("cert.pem", System.Text.Encoding.ASCII.GetBytes(made.ExportCertificatePem()), true),
+                ("cert.der", made.RawData, true),
+                ("junk.pem", System.Text.Encoding.ASCII.GetBytes("-----BEGIN CERTIFICATE-----\nnot base64\n-----END CERTIFICATE-----\n"), false),
+                ("huge.der", new byte[200_000], false),
+            };
+            foreach (var (name, bytes, ok) in files)
+            {
+                string path = Path.Combine(folder, name);
+                File.WriteAllBytes(path, bytes);
+                Assert.Equal(ok, App.TryLoadCertificate(path, out var certificate, out string why));
+                if (ok) Assert.Equal(made.Thumbprint, certificate!.Thumbprint);
+                else Assert.NotEmpty(why);
+                certificate?.Dispose();
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -141,6 +141,95 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Spider_squash_draws_a_stroke_where_the_pointer_drags_it()
+    {
+        // Play at 0.5 s, a drag across the floor at 8 s; the picture is taken 0.3 s into it.
+        string shot = Path.Combine(_dir, "stroke.png");
+        var run = Start(["--scene", "spiders", "--seed", "3", "--press", "0.5:Enter", "--pointer", "8:drag@480x300-900x520/0.4",
+            "--screenshot", shot, "--frames", "500", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Authentication successful", run.Output);
+
+        // The stroke's bright head lies on the way from the press toward the release point.
+        var (w, h, pixels) = ReadPng(shot);
+        int bright = 0;
+        for (int y = 380; y < 480; y++)
+            for (int x = 700; x < 860; x++)
+                if (pixels[y * w + x] is { R: > 220, G: > 200, B: < 170 }) bright++;
+        Assert.True(bright > 80, $"no stroke on the floor ({bright} stroke pixels)");
+    }
+
+    [Fact]
+    public void Spider_squash_shows_the_local_leaderboard_with_the_players_own_scores_highlighted()
+    {
+        File.WriteAllText(Path.Combine(_dir, LocalSocialService.FileName),
+            "{\"ints\":{},\"strings\":{\"boards\":\"spiders.best\"," +
+            "\"board/spiders.best/0\":\"120\\t2026-12-20T10:00:00.0000000Z\\tlocal:Rita\\tRita\"," +
+            "\"board/spiders.best/1\":\"64\\t2026-12-21T10:00:00.0000000Z\\tlocal:Ana\\tAna\"}}");
+        File.WriteAllText(Path.Combine(_dir, DataFolder.StoreFileName), "{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}");
+        string shot = Path.Combine(_dir, "board.png");
+        var run = Start(["--scene", "spiders", "--press", "1:L", "--screenshot", shot, "--frames", "90", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        // The second row, the player's own, is highlighted; the rows sit over the middle of the menu.
+        var (w, _, pixels) = ReadPng(shot);
+        int Count(Color32[] px, int y0, int y1, Func<Color32, bool> what)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = 320; x < 960; x++)
+                    if (what(px[y * w + x])) n++;
+            return n;
+        }
+        static bool Own(Color32 c) => c is { R: > 170, G: < 90, B: > 80 and < 130 };
+        static bool Dark(Color32 c) => c is { R: < 60, G: < 60, B: < 80 };
+        Assert.True(Count(pixels, 368, 396, Own) > 10000, "no highlighted row");
+        Assert.True(Count(pixels, 430, 466, Dark) > 15000, "no dark leaderboard panel over the menu");
+
+        // Esc closes it, and goes no further: the game is still on its menu, not ended or left.
+        shot = Path.Combine(_dir, "closed.png");
+        run = Start(["--scene", "spiders", "--press", "1:L,1.5:Escape", "--screenshot", shot, "--frames", "120", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        (_, _, pixels) = ReadPng(shot);
+        Assert.True(Count(pixels, 368, 396, Own) < 500, "the leaderboard is still up");
+        Assert.True(Count(pixels, 430, 466, Dark) < 2000, "the leaderboard is still up");
+        Assert.DoesNotContain("Sale.... por esc", run.Output);
+    }
+
+    [Fact]
+    public void A_stored_name_is_cut_to_what_the_field_takes_with_the_window_font()
+    {
+        // One letter with forty thousand accents, then characters the font lacks, then too many letters.
+        string stored = "Ana" + new string('\u0301', 40_000) + "ñ中🎮" + new string('x', 40);
+        string storePath = Path.Combine(_dir, DataFolder.StoreFileName);
+        File.WriteAllText(storePath, System.Text.Json.JsonSerializer.Serialize(new { ints = new { }, strings = new { Nombre = stored } }));
+
+        string shot = Path.Combine(_dir, "name.png");
+        var run = Start(["--scene", "redlight", "--press", "0.3:Enter", "--screenshot", shot, "--frames", "40", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        // Stored again at the respawn: composed, without what the font cannot draw, sixteen characters.
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(storePath));
+        Assert.Equal("Anáñ" + new string('x', 12), saved.RootElement.GetProperty("strings").GetProperty("Nombre").GetString());
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_leaves_the_store_alone()
+    {
+        string storePath = Path.Combine(_dir, DataFolder.StoreFileName);
+        File.WriteAllText(storePath, "{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}");
+        Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryAcquire(_dir, out var first, out _));
+        using (first)
+        {
+            var run = Start(["--scene", "redlight", "--data-dir", _dir], withDisplay: false);
+            Assert.Equal(App.ExitFolderInUse, run.ExitCode);
+            Assert.Contains("another copy of the game is using the data folder", run.Output);
+        }
+        Assert.Equal("{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}", File.ReadAllText(storePath));
+        Assert.False(File.Exists(Path.Combine(_dir, DataFolder.LogFileName)));
+    }
+
+    [Fact]
     public void Without_a_display_the_app_says_so_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux()) return;

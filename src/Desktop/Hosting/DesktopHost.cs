@@ -25,6 +25,8 @@ public sealed record HostSettings
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
     /// <summary>Open the window where the settings last left it (not for screenshots and benchmarks, or with a size given).</summary>
     public bool UseStoredWindow { get; init; }
+    /// <summary>Pointer steps played in place of the mouse, in time order.</summary>
+    public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
@@ -70,6 +72,8 @@ public sealed class DesktopHost
     private TextPainter? _text;
     private Renderer3D? _renderer;
     private UiRenderer? _ui;
+    private LeaderboardOverlay? _social;
+    private bool _socialPress;
     private int _closeRequested;
 
     /// <param name="audio">Closed by the host when its window closes.</param>
@@ -130,7 +134,9 @@ public sealed class DesktopHost
             _text = new TextPainter(fonts);
             _renderer = new Renderer3D(_log, _textures, _text);
             _ui = new UiRenderer(_textures, _text);
-            _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source}");
+            _social = new LeaderboardOverlay(_text);
+            _world.Ui.Glyphs = fonts.Glyphs; // text fields take only what the font draws
+            _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source} ({fonts.Glyphs.Count} characters)");
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             _world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
@@ -159,6 +165,7 @@ public sealed class DesktopHost
         double elapsed = 0;
         int nextPress = 0;
         var presses = _settings.Presses;
+        var pointer = new PointerScript(_settings.Pointer);
         while (!Raylib.WindowShouldClose() && Volatile.Read(ref _closeRequested) == 0)
         {
             long start = Stopwatch.GetTimestamp();
@@ -187,10 +194,12 @@ public sealed class DesktopHost
             int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
             _world.ScreenWidth = width;
             _world.ScreenHeight = height;
-            _input.Sample(_world.Input, height);
+            var scripted = pointer.Advance((float)elapsed);
+            bool socialUp = HandleSocialScreen(pointer.Started ? scripted.Held : Raylib.IsMouseButtonDown(MouseButton.Left));
+            if (!socialUp) _input.Sample(_world.Input, height, pointer.Started ? scripted : null);
             if (_pauseAsked)
             {
-                _world.Input.RequestPause();
+                if (!socialUp) _world.Input.RequestPause();
                 _pauseAsked = false;
             }
             long t1 = Stopwatch.GetTimestamp();
@@ -202,6 +211,7 @@ public sealed class DesktopHost
             _renderer!.Draw(_world, _shake.Offset);
             long t3 = Stopwatch.GetTimestamp();
             _ui!.Draw(_world);
+            if (_world.Services.Social is LocalSocialService { Screen: not SocialScreen.None } social) _social!.Draw(_world, social);
             Frame++;
             bool lastFrame = _settings.FrameLimit is int limit && Frame >= limit;
             if (lastFrame && _settings.ScreenshotPath != null && !Screenshot.Capture(_settings.ScreenshotPath, _log)) exitCode = 1;
@@ -241,6 +251,34 @@ public sealed class DesktopHost
             _world.AppPaused();
         }
         else _world.AppResumed();
+    }
+
+    /// <summary>
+    /// While a screen of the local social service is up the game gets no input: Esc, Enter or a
+    /// click (press and release) closes the screen, typed or scripted. Returns whether it is up.
+    /// </summary>
+    private bool HandleSocialScreen(bool pointerHeld)
+    {
+        if (_world.Services.Social is not LocalSocialService { Screen: not SocialScreen.None } social)
+        {
+            _socialPress = false;
+            return false;
+        }
+        bool close = false;
+        foreach (var k in (ReadOnlySpan<Key>)[Key.Escape, Key.Enter])
+        {
+            if (!_input.Pressed(k)) continue;
+            _input.Swallow(k);
+            close = true;
+        }
+        if (pointerHeld) _socialPress = true;
+        else if (_socialPress)
+        {
+            _socialPress = false;
+            close = true;
+        }
+        if (close) social.Close();
+        return true;
     }
 
     private void HandleHostKeys()

@@ -81,11 +81,14 @@ internal sealed class InputMapper
     /// <summary>Hides the key from the game until it is released.</summary>
     public void Swallow(Key k) => _swallowed[(int)k] = true;
 
-    /// <summary>Writes this frame's input into <paramref name="input"/>.</summary>
-    public void Sample(InputState input, int renderHeight)
+    /// <summary>
+    /// Writes this frame's input into <paramref name="input"/>. A scripted <paramref name="pointer"/>
+    /// (window pixels, origin top-left) stands in for the mouse.
+    /// </summary>
+    public void Sample(InputState input, int renderHeight, (Vector2 Position, bool Held)? pointer = null)
     {
-        var mouse = Raylib.GetMousePosition();
-        input.SetPointer(new Vector2(mouse.X, renderHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var (at, held) = pointer ?? (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointer(new Vector2(at.X, renderHeight - at.Y), held);
 
         for (int i = 1; i < Table.Length; i++)
         {

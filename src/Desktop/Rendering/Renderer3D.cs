@@ -261,9 +261,12 @@ internal sealed unsafe class Renderer3D : IDisposable
                 any = true;
             }
             float half = MathF.Max(0.001f, float.IsFinite(lr.Width) ? lr.Width : 0.1f) * 0.5f;
+            // A tail colour and width blend into the line's own toward its last point (a fading end).
+            var tail = lr.TailColor is { } tc ? Colors.ToRl(tc) : c;
+            float tailHalf = float.IsFinite(lr.TailWidth) && lr.TailWidth >= 0f ? MathF.Max(0.001f, lr.TailWidth) * 0.5f : half;
             var pts = lr.Points;
+            float last = MathF.Max(1, pts.Length - 1);
             Rlgl.Begin((int)DrawMode.Quads);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             for (int k = 0; k + 1 < pts.Length; k++)
             {
                 var a = pts[k];
@@ -272,11 +275,16 @@ internal sealed unsafe class Renderer3D : IDisposable
                 var side = Vector3.Cross(b - a, eye - (a + b) * 0.5f);
                 float len = side.Length();
                 if (len < 1e-6f || !float.IsFinite(len)) continue;
-                side *= half / len;
-                Rlgl.Vertex3f(a.X - side.X, a.Y - side.Y, a.Z - side.Z);
-                Rlgl.Vertex3f(a.X + side.X, a.Y + side.Y, a.Z + side.Z);
-                Rlgl.Vertex3f(b.X + side.X, b.Y + side.Y, b.Z + side.Z);
-                Rlgl.Vertex3f(b.X - side.X, b.Y - side.Y, b.Z - side.Z);
+                side /= len;
+                float ta = k / last, tb = (k + 1) / last;
+                var sa = side * (tailHalf + (half - tailHalf) * ta);
+                var sb = side * (tailHalf + (half - tailHalf) * tb);
+                Tint(tail, c, ta);
+                Rlgl.Vertex3f(a.X - sa.X, a.Y - sa.Y, a.Z - sa.Z);
+                Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z);
+                Tint(tail, c, tb);
+                Rlgl.Vertex3f(b.X + sb.X, b.Y + sb.Y, b.Z + sb.Z);
+                Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
             }
             Rlgl.End();
         }
@@ -284,6 +292,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    private static void Tint(RlColor from, RlColor to, float t) =>
+        Rlgl.Color4ub((byte)(from.R + (to.R - from.R) * t), (byte)(from.G + (to.G - from.G) * t), (byte)(from.B + (to.B - from.B) * t),
+            (byte)(from.A + (to.A - from.A) * t));
 
     private void DrawWorldTexts(World world, Camera cam, int width, int height)
     {

@@ -7,7 +7,7 @@ namespace Brunela.Desktop;
 /// The UI font: a TrueType font of the system (DejaVu Sans first), rasterised once at a large size
 /// with Latin-1, Latin Extended-A and common punctuation; the built-in font when none is found.
 /// </summary>
-internal sealed class FontKit : IDisposable
+internal sealed unsafe class FontKit : IDisposable
 {
     public const int RasterSize = 64;
 
@@ -37,7 +37,11 @@ internal sealed class FontKit : IDisposable
         Font = font;
         _owned = owned;
         Source = source;
+        Glyphs = new GlyphList(GlyphValues(font));
     }
+
+    /// <summary>The characters this font draws (others would show as "?"), for what text fields take.</summary>
+    public GlyphList Glyphs { get; }
 
     public Font Font { get; }
 
@@ -58,6 +62,18 @@ internal sealed class FontKit : IDisposable
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030, 0x2039, 0x203A,
             0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2717, 0x25B6, 0x25C0, 0x266A]);
         return list.ToArray();
+    }
+
+    // A glyph the font file lacked has no width and nothing to draw.
+    private static List<int> GlyphValues(Font font)
+    {
+        var values = new List<int>(font.GlyphCount);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            GlyphInfo g = font.Glyphs[i];
+            if (g.AdvanceX > 0 || g.Image.Width > 0) values.Add(g.Value);
+        }
+        return values;
     }
 
     public static FontKit Load(ILog log)

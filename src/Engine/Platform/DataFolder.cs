@@ -5,6 +5,7 @@ public static class DataFolder
 {
     public const string StoreFileName = "store.json";
     public const string LogFileName = "brunela.log";
+    public const string LockFileName = "brunela.lock";
 
     /// <summary>
     /// The per-user data folder: <c>$XDG_DATA_HOME/brunela</c> or <c>~/.local/share/brunela</c> on Linux,

@@ -13,7 +13,7 @@ public sealed class FakeWebClient : IWebClient
     private readonly Lock _sync = new();
     private readonly Dictionary<string, Canned> _responses = new(StringComparer.Ordinal);
     private readonly List<string> _requested = new();
-    private readonly List<(WebRequest Request, bool Image, Canned Response)> _pending = new();
+    private readonly List<(WebRequest Request, bool Image, int MaxSide, Canned Response)> _pending = new();
     private readonly WebLimits _limits;
 
     public FakeWebClient(WebLimits? limits = null) => _limits = limits ?? new WebLimits();
@@ -47,16 +47,18 @@ public sealed class FakeWebClient : IWebClient
 
     public WebRequest GetImage(string url) => Get(url, image: true);
 
+    public WebRequest GetImage(string url, int maxSide) => Get(url, image: true, maxSide);
+
     /// <summary>Completes every pending request except those that never complete.</summary>
     public void CompleteAll()
     {
-        List<(WebRequest, bool, Canned)> ready;
+        List<(WebRequest, bool, int, Canned)> ready;
         lock (_sync)
         {
             ready = _pending.FindAll(p => !p.Response.Never);
             _pending.RemoveAll(p => !p.Response.Never);
         }
-        foreach (var (request, image, response) in ready) Finish(request, image, response);
+        foreach (var (request, image, maxSide, response) in ready) Finish(request, image, maxSide, response);
     }
 
     private void Add(string url, Canned response)
@@ -64,7 +66,7 @@ public sealed class FakeWebClient : IWebClient
         lock (_sync) _responses[url] = response;
     }
 
-    private WebRequest Get(string url, bool image)
+    private WebRequest Get(string url, bool image, int maxSide = int.MaxValue)
     {
         var request = new WebRequest(url ?? "");
         Canned response;
@@ -79,17 +81,17 @@ public sealed class FakeWebClient : IWebClient
             response = _responses.GetValueOrDefault(request.Url) ?? new Canned(404, [], null, false);
             if (response.Never || !CompleteImmediately)
             {
-                _pending.Add((request, image, response));
+                _pending.Add((request, image, maxSide, response));
                 return request;
             }
         }
-        Finish(request, image, response);
+        Finish(request, image, maxSide, response);
         return request;
     }
 
-    private void Finish(WebRequest request, bool image, Canned response)
+    private void Finish(WebRequest request, bool image, int maxSide, Canned response)
     {
         if (response.Error != null) request.Fail(response.Error);
-        else WebResponses.Finish(request, image, response.Status, response.Body, _limits);
+        else WebResponses.Finish(request, image, response.Status, response.Body, _limits, maxSide);
     }
 }

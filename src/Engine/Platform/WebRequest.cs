@@ -10,6 +10,9 @@ public interface IWebClient
 {
     WebRequest GetText(string url);
     WebRequest GetImage(string url);
+
+    /// <summary>An image no wider or taller than <paramref name="maxSide"/> (and the client's own limit), refused from its header otherwise.</summary>
+    WebRequest GetImage(string url, int maxSide);
 }
 
 /// <summary>Bounds on what a web client accepts.</summary>
@@ -33,6 +36,9 @@ public sealed class WebRequest
     public const string OnlyHttps = "only https is allowed";
     public const string TooLarge = "response too large";
 
+    /// <summary>How much of a failed response's body is kept in <see cref="ErrorBody"/>.</summary>
+    public const int ErrorBodyBytes = 1024;
+
     private volatile bool _isDone;
     private int _completing;
 
@@ -45,6 +51,12 @@ public sealed class WebRequest
     public int StatusCode { get; private set; }
 
     public string? Error { get; private set; }
+
+    /// <summary>
+    /// On failure, the start of the response's body as text (at most <see cref="ErrorBodyBytes"/>
+    /// bytes of it, as the server sent it: not safe to log unfiltered); empty when there was none.
+    /// </summary>
+    public string ErrorBody { get; private set; } = "";
     public string? Text { get; private set; }
     public byte[]? Bytes { get; private set; }
     public int ImageWidth { get; private set; }
@@ -57,11 +69,12 @@ public sealed class WebRequest
 
     /// <summary>Sets the outcome and then marks the request done. Only the first call counts; returns whether it did.</summary>
     public bool Complete(int statusCode, string? error, string? text = null, byte[]? bytes = null, int imageWidth = 0, int imageHeight = 0,
-        Texture? texture = null)
+        Texture? texture = null, string? errorBody = null)
     {
         if (Interlocked.Exchange(ref _completing, 1) != 0) return false;
         StatusCode = statusCode;
         Error = error;
+        ErrorBody = error != null ? errorBody ?? "" : "";
         Text = error == null ? text : null;
         Bytes = error == null ? bytes : null;
         ImageWidth = error == null ? imageWidth : 0;
@@ -72,6 +85,13 @@ public sealed class WebRequest
     }
 
     public bool Fail(string error, int statusCode = 0) => Complete(statusCode, error);
+
+    /// <summary>Fails with the start of the response's body kept in <see cref="ErrorBody"/>.</summary>
+    public bool Fail(string error, int statusCode, ReadOnlySpan<byte> body)
+    {
+        string text = body.IsEmpty ? "" : WebResponses.DecodeText(body[..Math.Min(body.Length, ErrorBodyBytes)]);
+        return Complete(statusCode, error, errorBody: text);
+    }
 
     public override string ToString() =>
         !IsDone ? $"{Url}: pending" : Error == null ? $"{Url}: {StatusCode}" : $"{Url}: {Error}";
@@ -95,18 +115,18 @@ internal static class WebResponses
     /// Completes the request from a whole response. An image is decoded here, on the thread that
     /// finished the download, and a header-only check is not enough: bytes that do not decode fail the request.
     /// </summary>
-    public static void Finish(WebRequest request, bool image, int status, byte[] body, WebLimits limits)
+    public static void Finish(WebRequest request, bool image, int status, byte[] body, WebLimits limits, int maxSide = int.MaxValue)
     {
         if (status is < 200 or > 299)
-            request.Fail($"HTTP {status}", status);
+            request.Fail($"HTTP {status}", status, body);
         else if (body.Length > limits.MaxBodyBytes)
             request.Fail(WebRequest.TooLarge, status);
         else if (!image)
             request.Complete(status, null, text: DecodeText(body));
-        else if (PngReader.DecodeTexture(request.Url, body, limits.MaxImageSide, out string? error) is { } texture)
+        else if (PngReader.DecodeTexture(request.Url, body, Math.Min(maxSide, limits.MaxImageSide), out string? error) is { } texture)
             request.Complete(status, null, bytes: body, imageWidth: texture.Width, imageHeight: texture.Height, texture: texture);
         else
-            request.Fail(error!, status);
+            request.Fail(error!, status, body);
     }
 
     /// <summary>UTF-8, dropping a byte order mark; invalid bytes become U+FFFD rather than failing.</summary>

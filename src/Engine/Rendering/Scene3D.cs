@@ -154,6 +154,12 @@ public sealed class LineRenderer : Component
     public float Width { get; set; } = 0.1f;
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Colour at the first point, blending into <see cref="Color"/> at the last; null draws one colour.</summary>
+    public Color? TailColor { get; set; }
+
+    /// <summary>Width at the first point, narrowing or widening into <see cref="Width"/> at the last; negative keeps one width.</summary>
+    public float TailWidth { get; set; } = -1f;
+
     public int PointCount
     {
         get => _count;

@@ -43,6 +43,9 @@ public sealed class UiSystem
         return false;
     }
 
+    /// <summary>What text fields accept as typed: the desktop sets its font's glyphs.</summary>
+    public IGlyphSet Glyphs { get; set; } = PrintableGlyphs.Instance;
+
     internal void Add(UiElement e)
     {
         _elements.Add(e);
@@ -282,13 +285,10 @@ public sealed class UiSystem
 
     private static void TypeInto(UiInputField field, int codePoint)
     {
-        if (codePoint < 0x20 || (codePoint >= 0x7F && codePoint < 0xA0) || codePoint > 0x10FFFF) return;
-        if (codePoint >= 0xD800 && codePoint <= 0xDFFF) return;
-        if (field.CharacterLimit > 0 && TextElements(field.Text) >= field.CharacterLimit) return;
-        field.Text += char.ConvertFromUtf32(codePoint);
+        if (codePoint < 0 || codePoint > 0x10FFFF || (codePoint >= 0xD800 && codePoint <= 0xDFFF)) return;
+        string next = field.Fit(field.Text + char.ConvertFromUtf32(codePoint));
+        if (!string.Equals(next, field.Text, StringComparison.Ordinal)) field.Text = next;
     }
-
-    private static int TextElements(string s) => new System.Globalization.StringInfo(s).LengthInTextElements;
 
     private static void Backspace(UiInputField field)
     {

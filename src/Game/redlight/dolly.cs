@@ -24,7 +24,7 @@ public sealed class dolly : Behaviour
     public const int AtRest = -10;
 
     /// <summary>Shown for a few seconds when a store page cannot be opened.</summary>
-    public const string StoreFailedNotice = "Could not open the store page";
+    public const string StoreFailedNotice = StoreLinks.OpenFailedNotice;
 
     private const float ShotInterval = 0.15f;
     private const int ShotsToKill = 4;

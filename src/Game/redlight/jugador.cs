@@ -80,7 +80,8 @@ public sealed class jugador : Behaviour
         var store = World.Store;
         if (store.HasKey(NameKey))
         {
-            string name = store.GetString(NameKey);
+            // Held to what the field takes when typed: an older or edited file may hold any text.
+            string name = iNombre.Fit(store.GetString(NameKey));
             NombreJugador.Text = name;
             iNombre.Text = name;
         }

@@ -7,6 +7,7 @@ public static class GameScenes
 {
     public const string Menu = "menu";
     public const string RedLight = "redlight";
+    public const string Spiders = Scenes.Spiders.SpiderScene.Name;
 
     /// <summary>The root the app-wide objects live under; it survives every scene load.</summary>
     public const string PersistentRoot = "Persistent";
@@ -15,6 +16,7 @@ public static class GameScenes
     {
         registry.Register(Menu, WithPersistentObjects(MenuScene.Build));
         registry.Register(RedLight, WithPersistentObjects(Scenes.RedLight.RedLightScene.Build));
+        registry.Register(Spiders, WithPersistentObjects(Scenes.Spiders.SpiderScene.Build));
     }
 
     /// <summary>

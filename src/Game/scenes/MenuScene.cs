@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Ads;
 using Brunela.Game.Content;
 using Brunela.Game.UI;
 
@@ -7,7 +8,8 @@ namespace Brunela.Game.Scenes;
 
 /// <summary>
 /// The title scene: a sunny playing field with the doll, a traffic lamp and a few runners waiting
-/// at the start, and a card on the left with the game's icon, its name and a button per game mode.
+/// at the start, a card on the left with the game's icon, its name and a button per game mode, and
+/// in the bottom-right corner the cross-promotion button for another of the maker's games.
 /// </summary>
 public static class MenuScene
 {
@@ -16,9 +18,14 @@ public static class MenuScene
     public const string QuitButton = "btnQuit";
     public const string SettingsButton = "btnSettings";
     public const string QuitConfirmName = "QuitConfirm";
+    public const string SpidersButton = "btnSpiders";
+    public const string PromoButton = "btnPromo";
 
     /// <summary>Logged when the red-light scene is asked for but this build has none.</summary>
     public const string RedLightMissing = "Red Light is not available in this build";
+
+    /// <summary>Logged when the spider-squash scene is asked for but this build has none.</summary>
+    public const string SpidersMissing = "Spider squash is not available in this build";
 
     /// <summary>Where the camera stands and what it looks at: the doll sits in the right half of the view.</summary>
     public static readonly Vector3 CameraPosition = new(0f, 3f, -10f);
@@ -117,8 +124,10 @@ public static class MenuScene
         var card = UiKit.Add(world, canvasObject, "Card", new UiImage { Sprite = content.PanelSprite },
             anchor: UiKit.Left, at: new(56f, 0f), size: new(460f, 600f)).Owner;
 
+        // The icon sways gently on real time, so it keeps moving whatever the game's time scale.
         UiKit.Add(world, card, "Icon", new UiImage { Sprite = content.IconSprite },
-            anchor: UiKit.Top, at: new(0f, -30f), size: new(124f, 124f));
+            anchor: UiKit.Top, at: new(0f, -30f), size: new(124f, 124f))
+            .Owner.Add(new LinearAnimatior { posX = true, posXampl = 7f, posXfreq = 1.3f, posY = true, posYampl = 4f, posYfreq = 2.6f });
         UiKit.Add(world, card, "Title", new UiText { Text = "Brunela", FontSize = 92f, Color = new Color(1f, 0.93f, 0.86f) },
             anchor: UiKit.Top, at: new(0f, -158f), size: new(420f, 104f));
         UiKit.Add(world, card, "Subtitle", new UiText { Text = "Run on green. Freeze on red.", FontSize = 26f, Color = new Color(0.86f, 0.88f, 0.94f) },
@@ -126,7 +135,7 @@ public static class MenuScene
         UiKit.Add(world, card, "Rule", new UiImage { Color = new Color(1f, 0.8f, 0.86f, 0.35f) },
             anchor: UiKit.Top, at: new(0f, -318f), size: new(340f, 2f));
 
-        Button(world, card, RedLightButton, "Red Light", content.ButtonSprite, -336f, new(340f, 72f), 34f,
+        Button(world, card, RedLightButton, "Red Light", content.ButtonSprite, -334f, new(340f, 72f), 34f,
             Key.Enter, Key.Num1, "Enter", "Enter or 1: play Red Light", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
@@ -134,25 +143,74 @@ public static class MenuScene
                 else world.Log.Warning(RedLightMissing);
             });
 
+        Button(world, card, SpidersButton, "Spider squash", content.ButtonSprite, -414f, new(340f, 72f), 32f,
+            Key.Num2, Key.S, "2", "2 or S: play Spider squash", () =>
+            {
+                sound.PlayOneShot(content.Sounds.Click);
+                if (world.Scenes.Contains(GameScenes.Spiders)) world.LoadScene(GameScenes.Spiders);
+                else world.Log.Warning(SpidersMissing);
+            });
+
         var settings = SettingsPanel.Build(world, canvasObject);
-        Button(world, card, SettingsButton, "Settings", content.ButtonQuietSprite, -420f, new(340f, 60f), 28f,
-            Key.S, Key.None, "S", "S: settings", () =>
+        Button(world, card, SettingsButton, "Settings", content.ButtonQuietSprite, -494f, new(164f, 52f), 24f,
+            Key.O, Key.None, "O", "O: settings", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
                 settings.Open();
-            });
+            }, x: -88f);
 
         var confirm = BuildQuitConfirm(world, canvasObject, sound, content);
-        Button(world, card, QuitButton, "Quit", content.ButtonQuietSprite, -492f, new(340f, 60f), 28f,
+        Button(world, card, QuitButton, "Quit", content.ButtonQuietSprite, -494f, new(164f, 52f), 24f,
             Key.Escape, Key.Q, "Esc", "Esc or Q: quit", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
                 confirm.SetActive(true);
                 world.Ui.Modal = confirm;
-            });
+            }, x: 88f);
 
-        UiKit.Add(world, card, "Hint", new UiText { Text = "Enter: play    S: settings    Esc: quit", FontSize = 17f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
-            anchor: UiKit.Bottom, at: new(0f, 14f), size: new(420f, 24f));
+        UiKit.Add(world, card, "Hint", new UiText { Text = "1: Red Light   2: Spider squash   O: settings   Esc: quit", FontSize = 15f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
+            anchor: UiKit.Bottom, at: new(0f, 26f), size: new(420f, 24f));
+
+        var notice = BuildNotice(world, canvasObject);
+        BuildPromo(world, canvasObject, sound, content, notice);
+    }
+
+    /// <summary>
+    /// Another of the maker's games: its icon (at its own pixel size) and title come from the
+    /// promotion server; blank until they arrive, and a press opens that game's store page.
+    /// </summary>
+    private static void BuildPromo(World world, SceneObject canvas, SoundSource sound, GameContent content, UiText notice)
+    {
+        otherappdinamicbutton? promo = null;
+        var button = UiKit.Button(world, canvas, PromoButton, UiKit.Flat(new Color(0.1f, 0.1f, 0.17f, 0.84f), Key.G, "G: another game of ours (store page)", 22f),
+            "", 20f, () =>
+            {
+                sound.PlayOneShot(content.Sounds.Click);
+                promo?.BotonPulsado();
+            }, anchor: UiKit.BottomRight, at: new(-30f, 30f), size: new(420f, 156f));
+        button.HoverColor = new Color(0.16f, 0.16f, 0.26f, 0.9f);
+        button.PressedColor = new Color(0.06f, 0.06f, 0.1f, 0.9f);
+
+        var o = button.Owner;
+        UiKit.Add(world, o, "PromoIcon", new UiImage { Fit = SpriteFit.Native }, anchor: UiKit.Left, pivot: UiKit.Centre, at: new(14f + 64f, 0f), size: new(128f, 128f));
+        UiKit.Add(world, o, "PromoCaption", new UiText { Text = "MORE FROM US", FontSize = 16f, Color = new Color(1f, 0.8f, 0.86f), Align = TextAlign.Left, Shadow = false },
+            anchor: UiKit.TopLeft, at: new(166f, -16f), size: new(200f, 22f));
+        UiKit.Add(world, o, "PromoKey", new UiText { Text = "G", FontSize = 16f, Color = new Color(1f, 1f, 1f, 0.7f), Align = TextAlign.Right, Shadow = false },
+            anchor: UiKit.TopRight, at: new(-18f, -16f), size: new(40f, 22f));
+        var title = UiKit.Add(world, o, "PromoTitle", new UiText { Text = " ", FontSize = 22f, Align = TextAlign.Left, VAlign = TextVAlign.Top },
+            anchor: UiKit.TopLeft, at: new(166f, -44f), size: new(236f, 100f));
+        promo = o.Add(new otherappdinamicbutton { titulo = title, txtAviso = notice });
+    }
+
+    /// <summary>A box at the top that shows a short notice (a store page that could not be opened) while there is one.</summary>
+    private static UiText BuildNotice(World world, SceneObject canvas)
+    {
+        var box = UiKit.Add(world, canvas, "NoticeBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.7f), CornerRadius = 14f },
+            anchor: UiKit.Top, at: new(0f, -28f), size: new(620f, 50f)).Owner;
+        var text = UiKit.Add(world, box, "txtNotice", new UiText { Text = "", FontSize = 26f, Color = new Color(1f, 0.9f, 0.5f) },
+            anchor: UiKit.Centre, size: new(600f, 40f));
+        box.Add(new ShowWhenText { Text = text });
+        return text;
     }
 
     /// <summary>"Quit?" asked once: Yes (Enter or Y) leaves, No (Esc or N) goes back. The host saves the store as it closes.</summary>
@@ -182,7 +240,7 @@ public static class MenuScene
 
     /// <summary>A sprite-faced card button with its key named on the right and a second key of its own.</summary>
     private static UiButton Button(World world, SceneObject parent, string name, string label, Sprite face, float top, Vector2 size,
-        float fontSize, Key key, Key otherKey, string keyName, string help, Action onClick)
+        float fontSize, Key key, Key otherKey, string keyName, string help, Action onClick, float x = 0f)
     {
         var button = UiKit.Button(world, parent, name, new UiButton
         {
@@ -193,7 +251,7 @@ public static class MenuScene
             CornerRadius = 18f,
             Shortcut = key,
             ShortcutHelp = help,
-        }, label, fontSize, onClick, anchor: UiKit.Top, at: new(0f, top), size: size);
+        }, label, fontSize, onClick, anchor: UiKit.Top, at: new(x, top), size: size);
         button.Owner.Add(new KeyShortcut { Key = otherKey });
 
         UiKit.Add(world, button.Owner, "Key", new UiText

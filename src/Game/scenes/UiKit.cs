@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.UI;
 
 namespace Brunela.Game.Scenes;
 
@@ -51,14 +52,22 @@ public static class UiKit
 
     /// <summary>
     /// Adds <paramref name="button"/> with a centred white label filling it; <paramref name="onClick"/>
-    /// runs on a click or on the button's key.
+    /// runs on a click or on the button's key. Every button shrinks under the pointer and regrows
+    /// (<see cref="PointerListener"/>) and carries the click hook (<see cref="ButtonSound"/>). It is
+    /// placed where the layout arguments say but pivots on its centre, so it shrinks in place.
     /// </summary>
     public static UiButton Button(World w, SceneObject parent, string name, UiButton button, string label, float fontSize, Action onClick,
         Vector2? anchor = null, Vector2? pivot = null, Vector2 at = default, Vector2? size = null)
     {
         Add(w, parent, name, button, anchor, pivot, at, size);
+        // Same rectangle at rest, scaled about its centre: move the pivot and the offset together.
+        at += (Centre - button.Pivot) * button.Size;
+        button.Pivot = Centre;
+        button.Owner.Placement.LocalPosition = new Vector3(at, 0f);
         Add(w, button.Owner, "Label", new UiText { Text = label, FontSize = fontSize, Color = Color.White, Stretch = true });
         button.OnClick.Add(onClick);
+        button.Owner.Add(new PointerListener());
+        button.Owner.Add(new ButtonSound());
         return button;
     }
 

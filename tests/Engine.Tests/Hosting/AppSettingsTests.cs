@@ -14,7 +14,8 @@ public class AppSettingsTests
         var log = new MemoryLog();
 
         var first = new AppSettings();
-        first.Load(new JsonFileStore(file, log), log);
+        var store = new JsonFileStore(file, log);
+        first.Load(store, log);
         Assert.True(first.SoundOn);
         Assert.Equal(AppSettings.DefaultVolume, first.Volume);
         Assert.Null(first.Window);
@@ -22,13 +23,13 @@ public class AppSettingsTests
         first.SetVolume(30);
         first.SetFullscreen(true);
         first.RememberWindow(new WindowPlacement(-40, 25, 1024, 600));
-        var store = new JsonFileStore(file, log);
         store.SetString("Nombre", "Ana");
         first.Save(store);
         store.Save();
+        store.Dispose(); // the app closes: the last save is on disk
 
         var again = new AppSettings();
-        var reopened = new JsonFileStore(file, log);
+        using var reopened = new JsonFileStore(file, log);
         again.Load(reopened, log);
         Assert.False(again.SoundOn);
         Assert.Equal(30, again.Volume);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Xunit;
 
@@ -5,17 +6,44 @@ namespace Brunela.Engine.Tests.Platform;
 
 public sealed class KeyValueStoreTests : IDisposable
 {
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+
     private readonly TempFolder _dir = new();
     private readonly MemoryLog _log = new();
+    private readonly List<JsonFileStore> _opened = new();
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose()
+    {
+        foreach (var s in _opened) s.Dispose();
+        _dir.Dispose();
+    }
 
     // A nested folder that does not exist yet: the store has to create it.
     private string StorePath => _dir.PathOf(Path.Combine("data", "brunela", "store.json"));
+    private string Folder => Path.GetDirectoryName(StorePath)!;
 
-    private JsonFileStore OpenStore() => new(StorePath, _log);
+    private JsonFileStore OpenStore(JsonFileStoreOptions? options = null)
+    {
+        var store = new JsonFileStore(StorePath, _log, options);
+        _opened.Add(store);
+        return store;
+    }
+
+    private static void SaveAndWait(JsonFileStore store)
+    {
+        store.Save();
+        Assert.True(store.Flush(Wait));
+    }
 
     private bool LoggedAboveInfo => _log.Lines.Any(l => l.Level != LogLevel.Info);
+
+    private string[] FilesEndingIn(string suffix) => Directory.GetFiles(Folder, "*" + suffix);
+
+    private void WriteStoreFile(byte[] content)
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllBytes(StorePath, content);
+    }
 
     public static TheoryData<string> Kinds => new() { "memory", "json" };
 
@@ -57,7 +85,7 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetString("was-int", "now a string");
         store.SetInt("gone", 1);
         store.DeleteKey("gone");
-        store.Save();
+        SaveAndWait(store);
 
         var reloaded = OpenStore();
         Assert.Equal(0, reloaded.GetInt("zero", 99));
@@ -70,7 +98,22 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(5, reloaded.GetInt("was-int", 5));
         Assert.False(reloaded.HasKey("gone"));
 
-        Assert.False(File.Exists(StorePath + ".tmp"));
+        Assert.Empty(FilesEndingIn(".tmp"));
+        Assert.False(LoggedAboveInfo);
+    }
+
+    [Fact]
+    public void A_file_as_earlier_versions_wrote_it_loads_and_so_does_one_with_a_byte_order_mark()
+    {
+        byte[] written = Encoding.UTF8.GetBytes("{\n  \"ints\": {\n    \"Record\": 120\n  },\n  \"strings\": {\n    \"Nombre\": \"Ana Mar\\u00EDa\"\n  }\n}\n");
+        foreach (byte[] content in new[] { written, [0xEF, 0xBB, 0xBF, .. written] })
+        {
+            WriteStoreFile(content);
+            var store = OpenStore();
+            Assert.Equal("Ana María", store.GetString("Nombre"));
+            Assert.Equal(120, store.GetInt("Record"));
+            Assert.True(File.Exists(StorePath));
+        }
         Assert.False(LoggedAboveInfo);
     }
 
@@ -87,19 +130,24 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_stale_temp_file_left_by_a_crash_does_not_break_loading_or_saving()
+    public void Temp_files_left_by_dead_processes_are_removed_and_those_of_live_ones_kept()
     {
         var store = OpenStore();
         store.SetInt("level", 4);
-        store.Save();
-        File.WriteAllText(StorePath + ".tmp", "{\"ints\":{\"lev");
+        SaveAndWait(store);
+        string legacy = StorePath + ".tmp";
+        string dead = StorePath + ".2147483000-0badf00d.tmp"; // beyond any process id
+        string live = $"{StorePath}.{Environment.ProcessId}-1234abcd.tmp";
+        foreach (string t in new[] { legacy, dead, live }) File.WriteAllText(t, "{\"ints\":{\"lev");
 
         var reloaded = OpenStore();
         Assert.Equal(4, reloaded.GetInt("level"));
-        reloaded.SetInt("level", 5);
-        reloaded.Save();
+        Assert.False(File.Exists(legacy));
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live));
 
-        Assert.False(File.Exists(StorePath + ".tmp"));
+        reloaded.SetInt("level", 5);
+        SaveAndWait(reloaded);
         Assert.Equal(5, OpenStore().GetInt("level"));
         Assert.False(LoggedAboveInfo);
     }
@@ -109,13 +157,13 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         var store = OpenStore();
         store.SetInt("coins", 10);
-        store.Save();
+        SaveAndWait(store);
         byte[] before = File.ReadAllBytes(StorePath);
 
         // A directory in the way of the temp file makes the write fail.
-        Directory.CreateDirectory(StorePath + ".tmp");
+        Directory.CreateDirectory(store.TempPath);
         store.SetInt("coins", 20);
-        store.Save();
+        SaveAndWait(store);
 
         Assert.True(_log.Contains(LogLevel.Error, StorePath));
         Assert.Equal(before, File.ReadAllBytes(StorePath));
@@ -124,14 +172,28 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Data_too_large_to_read_back_is_not_saved()
+    {
+        var store = OpenStore();
+        store.SetString("a", "small");
+        SaveAndWait(store);
+        store.SetString("a", new string('x', JsonFileStore.MaxFileBytes));
+        SaveAndWait(store);
+
+        Assert.True(_log.Contains(LogLevel.Error, "more than"));
+        Assert.Equal("small", OpenStore().GetString("a"));
+    }
+
+    [Fact]
     public void An_unusable_folder_is_logged_and_never_throws()
     {
         string blocker = _dir.PathOf("blocker");
         File.WriteAllText(blocker, "a file where the folder should be");
         var store = new JsonFileStore(Path.Combine(blocker, "store.json"), _log);
+        _opened.Add(store);
 
         store.SetInt("a", 1);
-        store.Save();
+        SaveAndWait(store);
 
         Assert.Equal(1, store.GetInt("a"));
         Assert.Contains(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(blocker, StringComparison.Ordinal));
@@ -143,8 +205,15 @@ public sealed class KeyValueStoreTests : IDisposable
         { "truncated JSON", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1") },
         { "not JSON", Encoding.UTF8.GetBytes("coins=10") },
         { "invalid UTF-8", [0xFF, 0xFE, 0x7B, 0x7D] },
+        { "invalid UTF-8 in a string", [.. "{\"strings\":{\"Nombre\":\"Ana"u8, 0xFF, .. "\"}}"u8] },
+        { "invalid UTF-8 in a key", [.. "{\"strings\":{\"N"u8, 0xC3, .. "\":\"Ana\"}}"u8] },
+        { "lone high surrogate in a string", Encoding.UTF8.GetBytes("{\"strings\":{\"Nombre\":\"\\ud800\"}}") },
+        { "lone low surrogate in a key", Encoding.UTF8.GetBytes("{\"ints\":{\"\\udc00\":1}}") },
+        { "encoded surrogate (CESU-8)", [.. "{\"strings\":{\"a\":\""u8, 0xED, 0xA0, 0x80, .. "\"}}"u8] },
+        { "byte-order mark alone", [0xEF, 0xBB, 0xBF] },
         { "array at the root", Encoding.UTF8.GetBytes("[1,2]") },
         { "string at the root", Encoding.UTF8.GetBytes("\"a\"") },
+        { "too deep", Encoding.UTF8.GetBytes("{\"other\":" + new string('[', 20) + new string(']', 20) + "}") },
         { "ints is an array", Encoding.UTF8.GetBytes("{\"ints\":[1]}") },
         { "strings is null", Encoding.UTF8.GetBytes("{\"strings\":null}") },
         { "string in ints", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":\"1\"}}") },
@@ -153,27 +222,234 @@ public sealed class KeyValueStoreTests : IDisposable
         { "number in strings", Encoding.UTF8.GetBytes("{\"strings\":{\"a\":3}}") },
         { "key in both maps", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1},\"strings\":{\"a\":\"x\"}}") },
         { "duplicate key", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1,\"a\":2}}") },
+        { "over the size limit", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1}" + new string(' ', JsonFileStore.MaxFileBytes) + "}") },
     };
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
     public void A_corrupt_file_is_logged_kept_aside_and_the_store_starts_empty(string why, byte[] content)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
-        File.WriteAllBytes(StorePath, content);
-        File.WriteAllText(StorePath + ".bad", "an older bad file");
+        WriteStoreFile(content);
+        string older = StorePath + ".bad";
+        File.WriteAllText(older, "an older bad file");
 
         var store = OpenStore();
 
         Assert.True(_log.Contains(LogLevel.Warning, StorePath), why);
         Assert.False(store.HasKey("a"), why);
-        Assert.Equal(content, File.ReadAllBytes(StorePath + ".bad"));
-        Assert.False(File.Exists(StorePath));
+        Assert.False(File.Exists(StorePath), why);
+        string aside = Assert.Single(FilesEndingIn(".bad"), p => p != older);
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Equal("an older bad file", File.ReadAllText(older));
 
         store.SetInt("b", 5);
-        store.Save();
+        SaveAndWait(store);
         _log.Clear();
         Assert.Equal(5, OpenStore().GetInt("b"));
         Assert.False(LoggedAboveInfo, why);
+    }
+
+    [Fact]
+    public void Random_edits_of_a_valid_file_either_load_or_are_set_aside_and_never_throw()
+    {
+        var store = OpenStore();
+        store.SetString("Nombre", "Ana María 🎮");
+        store.SetInt("Record", 1234);
+        store.SetInt("Puntos", -56);
+        store.SetInt("Hierba", 1);
+        SaveAndWait(store);
+        byte[] good = File.ReadAllBytes(StorePath);
+
+        var random = new Random(20261224);
+        int loaded = 0, setAside = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var bytes = new List<byte>(good);
+            for (int edits = random.Next(1, 4); edits > 0; edits--)
+            {
+                int at = random.Next(bytes.Count);
+                switch (random.Next(4))
+                {
+                    case 0: bytes[at] = (byte)random.Next(256); break;
+                    case 1: bytes.Insert(at, (byte)random.Next(256)); break;
+                    case 2: bytes.RemoveAt(at); break;
+                    default: bytes.RemoveRange(at, bytes.Count - at); break;
+                }
+            }
+            foreach (string aside in FilesEndingIn(".bad")) File.Delete(aside);
+            File.WriteAllBytes(StorePath, bytes.ToArray());
+            _log.Clear();
+
+            var opened = new JsonFileStore(StorePath, _log);
+
+            if (LoggedAboveInfo)
+            {
+                setAside++;
+                Assert.False(File.Exists(StorePath));
+                Assert.Single(FilesEndingIn(".bad"));
+                Assert.False(opened.HasKey("Nombre") || opened.HasKey("Record"));
+            }
+            else
+            {
+                loaded++;
+                Assert.True(File.Exists(StorePath));
+            }
+        }
+        Assert.True(loaded > 0 && setAside > 0, $"{loaded} loaded, {setAside} set aside");
+    }
+
+    public static TheoryData<string> OddFiles => new() { "pipe", "link to an endless device", "link to nothing", "link to itself" };
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public async Task What_is_not_a_regular_file_is_never_read_and_is_set_aside(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(Folder);
+        switch (kind)
+        {
+            case "pipe":
+                using (var mkfifo = Process.Start("mkfifo", StorePath)) mkfifo.WaitForExit();
+                break;
+            case "link to an endless device": File.CreateSymbolicLink(StorePath, "/dev/zero"); break;
+            case "link to itself": File.CreateSymbolicLink(StorePath, StorePath); break;
+            default: File.CreateSymbolicLink(StorePath, _dir.PathOf("nowhere")); break;
+        }
+
+        // Opening a pipe for reading waits for a writer: run it aside so a fault fails instead of hanging.
+        var open = Task.Run(() => OpenStore());
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(Wait)));
+        var store = await open;
+
+        Assert.True(_log.Contains(LogLevel.Warning, StorePath), kind);
+        Assert.False(File.Exists(StorePath) || new FileInfo(StorePath).LinkTarget != null, kind);
+        Assert.Single(FilesEndingIn(".bad"));
+        store.SetInt("b", 5);
+        SaveAndWait(store);
+        Assert.Equal(5, OpenStore().GetInt("b"));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_left_alone_and_not_overwritten()
+    {
+        var store = OpenStore();
+        store.SetString("Nombre", "Ana");
+        SaveAndWait(store);
+        byte[] before = File.ReadAllBytes(StorePath);
+
+        // Another program holds the file locked (the way a second copy of the game mid-save would).
+        using (new FileStream(StorePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var refused = OpenStore();
+            Assert.False(refused.HasKey("Nombre"));
+            Assert.False(refused.SavingEnabled);
+            Assert.True(_log.Contains(LogLevel.Error, StorePath));
+            Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Warning);
+
+            refused.SetString("Nombre", "overwritten");
+            SaveAndWait(refused);
+            Assert.True(_log.Contains(LogLevel.Warning, "Not saving"));
+        }
+
+        Assert.Empty(FilesEndingIn(".bad"));
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.Equal("Ana", OpenStore().GetString("Nombre"));
+    }
+
+    [Fact]
+    public void Set_aside_files_are_time_stamped_and_only_the_newest_five_are_kept()
+    {
+        var clock = new ManualTimeProvider();
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(StorePath + ".bad", "from an older version");
+
+        for (int i = 1; i <= 7; i++)
+        {
+            File.WriteAllText(StorePath, $"bad {i}");
+            OpenStore(new JsonFileStoreOptions { Clock = clock });
+            if (i != 3) clock.Advance(TimeSpan.FromSeconds(1)); // the 4th is set aside in the same millisecond
+        }
+
+        var kept = FilesEndingIn(".bad").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(JsonFileStore.KeptBadFiles, kept.Length);
+        Assert.Equal(["bad 3", "bad 4", "bad 5", "bad 6", "bad 7"], kept.Select(File.ReadAllText).Order(StringComparer.Ordinal));
+        Assert.Contains(kept, p => Path.GetFileName(p) == "store.json.20300101-000002-000.bad");
+        Assert.Contains(kept, p => Path.GetFileName(p) == "store.json.20300101-000002-000_2.bad");
+    }
+
+    [Fact]
+    public void Save_hands_a_snapshot_to_the_writer_and_the_last_snapshot_wins()
+    {
+        var queued = new List<Action>();
+        var store = OpenStore(new JsonFileStoreOptions { StartWriter = queued.Add });
+
+        store.SetInt("n", 1);
+        store.Save();
+        Assert.False(File.Exists(StorePath)); // nothing written on the caller's thread
+        store.SetInt("n", 2);
+        store.Save();
+        store.SetInt("n", 3);
+        store.Save();
+        store.SetInt("n", 4); // after the last save: not in any snapshot
+
+        var writer = Assert.Single(queued);
+        writer();
+        Assert.True(store.Flush(TimeSpan.Zero));
+        Assert.Equal(3, OpenStore().GetInt("n"));
+
+        store.Save();
+        Assert.Equal(2, queued.Count); // an idle writer is started again
+        queued[1]();
+        Assert.Equal(4, OpenStore().GetInt("n"));
+        Assert.False(LoggedAboveInfo);
+    }
+
+    [Fact]
+    public void Closing_waits_for_the_last_save()
+    {
+        var store = OpenStore();
+        for (int i = 1; i <= 200; i++)
+        {
+            store.SetInt("n", i);
+            store.SetString("s", new string('x', i * 50));
+            store.Save();
+        }
+        store.Dispose();
+
+        var reloaded = OpenStore();
+        Assert.Equal(200, reloaded.GetInt("n"));
+        Assert.Equal(200 * 50, reloaded.GetString("s").Length);
+        Assert.False(LoggedAboveInfo);
+    }
+
+    [Fact]
+    public async Task Two_stores_saving_one_file_at_once_never_share_a_temp_file_and_reads_never_see_corruption()
+    {
+        var a = OpenStore();
+        var b = OpenStore();
+        Assert.NotEqual(a.TempPath, b.TempPath);
+        a.SetInt("n", 0);
+        SaveAndWait(a);
+
+        using var stop = new CancellationTokenSource();
+        var readers = Task.Run(() =>
+        {
+            int reads = 0;
+            while (!stop.IsCancellationRequested || reads < 20)
+            {
+                var log = new MemoryLog();
+                var r = new JsonFileStore(StorePath, log);
+                Assert.True(r.HasKey("n"), string.Join("\n", log.Lines));
+                reads++;
+            }
+        });
+        Parallel.Invoke(
+            () => { for (int i = 1; i <= 200; i++) { a.SetInt("n", i); SaveAndWait(a); } },
+            () => { for (int i = 1; i <= 200; i++) { b.SetInt("n", -i); SaveAndWait(b); } });
+        stop.Cancel();
+        await readers;
+
+        Assert.False(LoggedAboveInfo, string.Join("\n", _log.Lines));
+        Assert.Empty(FilesEndingIn(".bad"));
     }
 }

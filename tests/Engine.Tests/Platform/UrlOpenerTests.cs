@@ -129,4 +129,30 @@ public sealed class UrlOpenerTests
         Assert.False(opener.Open("market://details?id=a.b"));
         Assert.Equal(["https://a.example/", "market://details?id=a.b"], opener.Opened);
     }
+
+    [Theory]
+    [InlineData("itms-apps://itunes.apple.com/app/id1584732215", "https://apps.apple.com/app/id1584732215")]
+    [InlineData("itms://itunes.apple.com/developer/corvanplay/id1584731902", "https://apps.apple.com/developer/corvanplay/id1584731902")]
+    [InlineData("ITMS-APPS://itunes.apple.com/app/brunela/id7", "https://apps.apple.com/app/brunela/id7")]
+    [InlineData("itms-apps://itunes.apple.com/app/id", null)]
+    [InlineData("itms-apps://itunes.apple.com/app/id12x", null)]
+    [InlineData("itms-apps://itunes.apple.com/app/id1234567890123", null)]
+    [InlineData("itms-apps://evil.example/app/id1", null)]
+    [InlineData("itms-apps://itunes.apple.com.evil.example/app/id1", null)]
+    [InlineData("itms-apps://itunes.apple.com/search/id1", null)]
+    [InlineData("itms-apps://itunes.apple.com/app/../id1", null)]
+    [InlineData("itms-apps://itunes.apple.com/app/id1?x=1", null)]
+    [InlineData("itms-apps:itunes.apple.com/app/id1", null)]
+    [InlineData("itmsx://itunes.apple.com/app/id1", null)]
+    public void The_other_stores_app_links_open_its_web_page_and_nothing_else(string url, string? expected)
+    {
+        var opener = new DesktopUrlOpener(_log, ["https", "market", "itms", "itms-apps"], Opener, (program, args) =>
+        {
+            _started.Add((program, args.ToArray()));
+            return true;
+        });
+        Assert.Equal(expected != null, opener.Open(url));
+        if (expected == null) Assert.Empty(_started);
+        else Assert.Equal([expected], Assert.Single(_started).Args);
+    }
 }

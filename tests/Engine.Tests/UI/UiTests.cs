@@ -175,6 +175,63 @@ public class UiTests
         Assert.Single(s.Submitted);
     }
 
+    private static int CodePoints(string s) => s.EnumerateRunes().Count();
+
+    private static int Characters(string s) => new System.Globalization.StringInfo(s).LengthInTextElements;
+
+    [Fact]
+    public void A_field_is_bounded_in_code_points_as_well_as_characters()
+    {
+        var s = new Screen(); // six characters, so twelve code points
+        s.Host.Click(s.Field.Owner);
+        s.Host.Type("a" + new string('\u0301', 40_000)); // one letter and forty thousand acute accents
+        Assert.Equal('á', s.Field.Text[0]); // the first accent composes with the letter
+        Assert.Equal(12, CodePoints(s.Field.Text));
+        Assert.Equal(1, Characters(s.Field.Text));
+
+        s.Field.Text = "";
+        s.Field.CodePointLimit = 20;
+        s.Host.Type("e\u0301" + "n\u0303" + "x\u0308\u0308" + "abcdef");
+        Assert.Equal("éñẍ\u0308abc", s.Field.Text);
+        Assert.Equal(6, Characters(s.Field.Text));
+    }
+
+    public static TheoryData<string, string, string> Typed => new()
+    {
+        // glyphs: "printable" is the headless default, "ascii+é" a font with few glyphs
+        { "printable", "A\u202Eb\u200Bc\uE000d\u2028e\u0378\uFFFF", "Abcde" }, // format marks, private, separators, unassigned
+        { "printable", "😀ß", "😀ß" },
+        { "ascii+é", "é😀ñb", "énb" }, // a letter it lacks falls back to the letter without its accent
+        { "ascii+é", "e\u0301", "é" }, // a letter with a separate accent the font has precomposed
+        { "ascii+é", "e\u0302f", "ef" }, // one it has not: the accent is dropped
+    };
+
+    [Theory]
+    [MemberData(nameof(Typed))]
+    public void A_field_takes_only_what_the_ui_can_draw(string glyphs, string typed, string expected)
+    {
+        var s = new Screen();
+        s.Field.CharacterLimit = 20;
+        if (glyphs == "ascii+é") s.Host.World.Ui.Glyphs = new GlyphList([.. Enumerable.Range(0x20, 0x5F), 'é']);
+        s.Host.Click(s.Field.Owner);
+        s.Host.Type(typed);
+        Assert.Equal(expected, s.Field.Text);
+    }
+
+    [Fact]
+    public void Fit_cuts_text_from_outside_as_typing_would_and_survives_lone_surrogates()
+    {
+        var s = new Screen();
+        Assert.Equal("abcdef", s.Field.Fit("abcdefghij"));
+        Assert.Equal("ab", s.Field.Fit("a\uD800b\uDC00"));
+        Assert.Equal("", s.Field.Fit(null));
+        Assert.Equal("a", s.Field.Fit("\u0301a")); // a mark with no letter
+        s.Host.World.Ui.Glyphs = new GlyphList([.. Enumerable.Range(0x20, 0x5F), 'á']);
+        Assert.Equal("Anábc", s.Field.Fit("Ana" + new string('\u0301', 40_000) + "中\u0301b\uD800c")); // as typed with that font
+        s.Field.CharacterLimit = 0; // no limit still has a ceiling
+        Assert.Equal(UiInputField.MaxCodePoints, s.Field.Fit(new string('x', 50_000)).Length);
+    }
+
     [Fact]
     public void A_toggle_flips_on_each_click_and_can_be_set_without_raising_its_change()
     {

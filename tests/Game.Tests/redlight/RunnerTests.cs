@@ -180,6 +180,23 @@ public class RunnerTests
     }
 
     [Fact]
+    public void A_stored_name_beyond_what_the_field_takes_is_cut_at_load()
+    {
+        var services = Services.InMemory();
+        services.Store.SetString(jugador.NameKey, "Ana" + new string('\u0301', 40_000) + "\u202E" + new string('x', 100));
+        var s = new RedLightFixture(new RedLightSetup { Services = services });
+
+        string name = s.NameField.Text;
+        Assert.Equal(name, s.NameSign.Text);
+        Assert.StartsWith("An\u00E1", name, StringComparison.Ordinal);
+        Assert.Equal(s.NameField.CharacterLimit * 2, name.EnumerateRunes().Count());
+        Assert.DoesNotContain('\u202E', name);
+
+        s.StartLevel(); // the cut name is what is stored next
+        Assert.Equal(name, services.Store.GetString(jugador.NameKey));
+    }
+
+    [Fact]
     public void Death_leaves_blood_until_the_respawn()
     {
         var s = ReadyScene();

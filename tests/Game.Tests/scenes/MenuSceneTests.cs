@@ -75,11 +75,15 @@ public class MenuSceneTests
         var card = Rect(host, "Card");
         var play = Rect(host, MenuScene.RedLightButton);
         var quit = Rect(host, MenuScene.QuitButton);
+        var spiders = Rect(host, MenuScene.SpidersButton);
         Assert.False(Overlap(play, quit));
-        foreach (var r in new[] { play, quit, Rect(host, "Title"), Rect(host, "Icon") })
+        Assert.False(Overlap(play, spiders));
+        Assert.False(Overlap(spiders, quit));
+        Assert.False(Overlap(quit, Rect(host, "Hint")));
+        foreach (var r in new[] { play, spiders, quit, Rect(host, "Title"), Rect(host, "Icon") })
             Assert.True(r.X >= card.X && r.Y >= card.Y && r.X + r.Width <= card.X + card.Width && r.Y + r.Height <= card.Y + card.Height, $"{r} is off the card");
 
-        foreach (var (name, label, key) in new[] { (MenuScene.RedLightButton, "Red Light", Key.Enter), (MenuScene.QuitButton, "Quit", Key.Escape) })
+        foreach (var (name, label, key) in new[] { (MenuScene.RedLightButton, "Red Light", Key.Enter), (MenuScene.SpidersButton, "Spider squash", Key.Num2), (MenuScene.QuitButton, "Quit", Key.Escape) })
         {
             var button = Button(host, name).Require<UiButton>();
             Assert.Equal(label, button.Owner.FindChild("Label")!.Require<UiText>().Text);
@@ -202,9 +206,9 @@ public class MenuSceneTests
         var settings = host.World.Shared<AppSettings>();
         var panel = host.World.FindIncludingInactive(SettingsPanel.PanelName)!;
 
-        host.PressKey(Key.S);
+        host.PressKey(Key.O);
         Assert.True(panel.ActiveSelf);
-        host.PressKey(Key.S); // sound off: the panel's own S, not the menu's
+        host.PressKey(Key.S); // sound off: the panel's own S, not the menu's (Spider squash)
         host.PressKey(Key.Right);
         host.PressKey(Key.Right);
         host.PressKey(Key.F);

@@ -47,6 +47,31 @@ public class RedLightSceneTests
     }
 
     [Fact]
+    public void Start_and_next_level_pulse_and_every_button_carries_the_press_feedback_and_the_click_hook()
+    {
+        var r = new Round();
+        var buttons = new List<UiButton>();
+        r.World.FindAll(buttons, includeInactive: true);
+        Assert.True(buttons.Count >= 8);
+        foreach (var b in buttons)
+        {
+            Assert.NotNull(b.Get<PointerListener>());
+            Assert.NotNull(b.Get<ButtonSound>());
+            Assert.Equal(b.Owner.Name is "btnStart" or "btnNext", b.Get<botonvibra>() != null);
+        }
+
+        var start = r.World.Find("btnStart")!;
+        var sizes = new HashSet<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            r.Host.Step();
+            sizes.Add(start.Placement.LocalScale.X);
+        }
+        Assert.Equal(30, sizes.Count);
+        Assert.InRange(sizes.Max(), 1f, 1.11f);
+    }
+
+    [Fact]
     public void Start_control_starts_the_level_and_hides_the_panels()
     {
         var r = new Round();

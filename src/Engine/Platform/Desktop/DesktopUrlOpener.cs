@@ -16,6 +16,9 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
     /// </summary>
     public const string StoreWebPagePrefix = "https://play.google.com/store/apps/details?id=";
 
+    /// <summary>Where the other store's app and developer links open on a desktop.</summary>
+    public const string AppStoreWebPrefix = "https://apps.apple.com/";
+
     /// <summary>What must follow "market:" in a store link, before the package id.</summary>
     private const string MarketDetails = "//details?id=";
 
@@ -113,8 +116,17 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
             if (!rest.StartsWith(MarketDetails, StringComparison.Ordinal))
                 return "market links must be market://details?id=<package id>";
             string id = rest[MarketDetails.Length..];
-            if (!PackageId().IsMatch(id)) return $"\"{id}\" is not a package id";
+            if (!PackageId.IsValid(id)) return $"\"{id}\" is not a package id";
             target = StoreWebPagePrefix + id;
+            return "";
+        }
+
+        if (scheme.Equals("itms", StringComparison.OrdinalIgnoreCase) || scheme.Equals("itms-apps", StringComparison.OrdinalIgnoreCase))
+        {
+            // The other store's app links: a desktop has no store app, so they open its web page.
+            var m = AppStorePath().Match(url[(colon + 1)..]);
+            if (!m.Success) return $"{scheme} links must be {scheme}://itunes.apple.com/app|developer/[name/]id<digits>";
+            target = AppStoreWebPrefix + m.Groups[1].Value + "/" + m.Groups[2].Value + "id" + m.Groups[3].Value;
             return "";
         }
 
@@ -135,8 +147,8 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
         return false;
     }
 
-    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+\z", RegexOptions.CultureInvariant)]
-    private static partial Regex PackageId();
+    [GeneratedRegex(@"^//itunes\.apple\.com/(app|developer)/([a-z0-9][a-z0-9-]{0,79}/)?id([0-9]{1,12})\z", RegexOptions.CultureInvariant)]
+    private static partial Regex AppStorePath();
 
     private bool StartProcess(string program, IReadOnlyList<string> arguments)
     {

@@ -1,4 +1,7 @@
+using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 
 namespace Brunela.Engine;
 
@@ -6,7 +9,9 @@ namespace Brunela.Engine;
 /// The desktop web client: one shared HttpClient, HTTPS only, a timeout over the whole request and
 /// a cap on the body, read in chunks so an oversized response is cut off early. Images are decoded
 /// in full (<see cref="PngReader"/>) before they are handed over. Failures end up in
-/// <see cref="WebRequest.Error"/> and a log line; nothing is thrown to the caller.
+/// <see cref="WebRequest.Error"/> and a log line; nothing is thrown to the caller. Server
+/// certificates are checked by the system's trust store; for local testing a few extra roots can
+/// be trusted, for servers on this machine (loopback) only.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
@@ -19,8 +24,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private readonly CancellationTokenSource _shutdown = new();
     private volatile bool _disposed;
 
-    public HttpWebClient(ILog log, WebLimits? limits = null)
-        : this(log, limits ?? new WebLimits(), CreateHandler(limits ?? new WebLimits()), TimeProvider.System) { }
+    /// <param name="localRoots">
+    /// Certificates trusted as roots, besides the system's, for loopback hosts only (a development
+    /// server on this machine); the host name must still match.
+    /// </param>
+    /// <param name="time">The clock of the time limit; the system's if null.</param>
+    public HttpWebClient(ILog log, WebLimits? limits = null, X509Certificate2Collection? localRoots = null, TimeProvider? time = null)
+        : this(log, limits ?? new WebLimits(), CreateHandler(limits ?? new WebLimits(), localRoots), time ?? TimeProvider.System) { }
 
     /// <summary>For tests: a handler in place of the network and a clock they can step.</summary>
     internal HttpWebClient(ILog log, WebLimits limits, HttpMessageHandler handler, TimeProvider time)
@@ -40,8 +50,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     public WebRequest GetImage(string url) => Start(url, image: true).Request;
 
+    public WebRequest GetImage(string url, int maxSide) => Start(url, image: true, maxSide).Request;
+
     /// <summary>Starts a request; the task ends when it has completed (tests await it).</summary>
-    internal (WebRequest Request, Task Done) Start(string url, bool image)
+    internal (WebRequest Request, Task Done) Start(string url, bool image, int maxSide = int.MaxValue)
     {
         var request = new WebRequest(url ?? "");
         if (!WebResponses.TryParseHttps(url, out Uri uri))
@@ -55,7 +67,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             return (request, Task.CompletedTask);
         }
         // Off the caller's thread from the first instruction: nothing here may stall a frame.
-        return (request, Task.Run(() => FetchAsync(request, uri, image)));
+        return (request, Task.Run(() => FetchAsync(request, uri, image, maxSide)));
     }
 
     public void Dispose()
@@ -66,7 +78,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         _client.Dispose();
     }
 
-    private async Task FetchAsync(WebRequest request, Uri uri, bool image)
+    private async Task FetchAsync(WebRequest request, Uri uri, bool image, int maxSide)
     {
         using var timeout = new CancellationTokenSource(_limits.Timeout, _time);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _shutdown.Token);
@@ -80,7 +92,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
-                Failed(request, $"HTTP {status}", status);
+                byte[] start = await ReadStartAsync(response.Content, WebRequest.ErrorBodyBytes, token).ConfigureAwait(false);
+                if (request.Fail($"HTTP {status}", status, start)) _log.Warning($"GET {request.Url} failed: HTTP {status}");
                 return;
             }
             if (response.Content.Headers.ContentLength > _limits.MaxBodyBytes)
@@ -98,7 +111,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 return;
             }
 
-            WebResponses.Finish(request, image, status, body, _limits);
+            WebResponses.Finish(request, image, status, body, _limits, maxSide);
             if (request.Error != null) _log.Warning($"GET {request.Url} failed: {request.Error}");
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested && !_shutdown.IsCancellationRequested)
@@ -154,18 +167,69 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
     }
 
+    /// <summary>Up to <paramref name="count"/> bytes from the start of a body; what cannot be read is left out.</summary>
+    private static async Task<byte[]> ReadStartAsync(HttpContent content, int count, CancellationToken token)
+    {
+        var buffer = new byte[count];
+        int n = 0;
+        try
+        {
+            await using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            int read;
+            while (n < count && (read = await stream.ReadAsync(buffer.AsMemory(n), token).ConfigureAwait(false)) > 0) n += read;
+        }
+        catch (Exception e) when (e is IOException or HttpRequestException)
+        {
+            // The status says what went wrong; the body is only a detail.
+        }
+        return buffer[..n];
+    }
+
     private void Failed(WebRequest request, string error, int status = 0)
     {
         if (request.Fail(error, status)) _log.Warning($"GET {request.Url} failed: {error}");
     }
 
-    private static SocketsHttpHandler CreateHandler(WebLimits limits) => new()
+    private static SocketsHttpHandler CreateHandler(WebLimits limits, X509Certificate2Collection? localRoots)
     {
-        // Redirects stay on HTTPS: the handler never follows one down to plain HTTP.
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 3,
-        AutomaticDecompression = System.Net.DecompressionMethods.None,
-        ConnectTimeout = limits.Timeout,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    };
+        var handler = new SocketsHttpHandler
+        {
+            // Redirects stay on HTTPS: the handler never follows one down to plain HTTP.
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 3,
+            AutomaticDecompression = DecompressionMethods.None,
+            ConnectTimeout = limits.Timeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        if (localRoots is { Count: > 0 })
+        {
+            var roots = new X509Certificate2Collection(localRoots);
+            handler.SslOptions = new SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = (sender, certificate, _, errors) =>
+                    errors == SslPolicyErrors.None || TrustedLocally(sender, certificate, errors, roots),
+            };
+        }
+        return handler;
+    }
+
+    /// <summary>
+    /// A certificate the system does not trust is accepted only from a loopback host, with a
+    /// matching name, when it chains to one of <paramref name="roots"/>.
+    /// </summary>
+    internal static bool TrustedLocally(object sender, X509Certificate? certificate, SslPolicyErrors errors, X509Certificate2Collection roots)
+    {
+        if (errors != SslPolicyErrors.RemoteCertificateChainErrors || certificate == null) return false;
+        if (sender is not SslStream { TargetHostName: { } host } || !IsLoopback(host)) return false;
+        using var presented = X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.AddRange(roots);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        return chain.Build(presented);
+    }
+
+    internal static bool IsLoopback(string host) =>
+        host.Equals("localhost", StringComparison.OrdinalIgnoreCase) ||
+        (IPAddress.TryParse(host.Trim('[', ']'), out IPAddress? ip) && IPAddress.IsLoopback(ip));
 }

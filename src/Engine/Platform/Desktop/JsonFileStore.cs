@@ -1,47 +1,174 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Brunela.Engine;
+
+/// <summary>How a <see cref="JsonFileStore"/> keeps time and runs its writer; the defaults suit the game.</summary>
+public sealed class JsonFileStoreOptions
+{
+    /// <summary>Stamps the names of set-aside files.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// Starts the background writer's work; by default a thread-pool thread. A test can keep the
+    /// work and run it by hand.
+    /// </summary>
+    public Action<Action>? StartWriter { get; init; }
+}
 
 /// <summary>
 /// A key-value store kept in one JSON file of the form
 /// <c>{"ints":{"key":1,...},"strings":{"key":"text",...}}</c>. Other top-level properties are ignored.
 /// <para>
-/// The file is read once, on construction. A missing file is an empty store. A file that cannot be
-/// read or does not have that shape (invalid JSON, a non-integer in "ints", a key in both maps, ...)
-/// is logged, moved aside to <c>path.bad</c> for inspection and the store starts empty.
+/// The file is read once, on construction. A missing file is an empty store. Only a file with a
+/// size of 1 to <see cref="MaxFileBytes"/> bytes is opened (a pipe or a device reports no size, so
+/// it is never read). A file that does not have that shape, whatever its bytes (invalid JSON or
+/// UTF-8, a lone surrogate, a non-integer in "ints", a key in both maps, too large, ...), is corrupt:
+/// it is logged, moved aside to <c>path.TIME.bad</c> (the newest <see cref="KeptBadFiles"/> are
+/// kept) and the store starts empty. A file that exists but cannot be read (refused by the system,
+/// locked) is not corrupt: it is left alone and this store does not save, so it is never overwritten.
 /// </para>
 /// <para>
-/// <see cref="Save"/> writes <c>path.tmp</c>, flushes it to disk and renames it over the file, so a
-/// crash mid-save leaves the previous file whole. Failures are logged, never thrown.
+/// <see cref="Save"/> takes a snapshot and hands it to one background writer, which writes a temp
+/// file of its own (unique to this process and store), flushes it to disk and renames it over the
+/// file, so a crash or a kill mid-save leaves the previous file or the new one, whole. Snapshots
+/// handed over while the writer is busy replace each other: the last one is written.
+/// <see cref="Flush"/> (and <see cref="Dispose"/>) waits for the writer. Failures are logged, never thrown.
 /// </para>
 /// </summary>
-public sealed class JsonFileStore : KeyValueStoreBase
+public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
 {
+    /// <summary>Largest file read or written.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Set-aside files kept; older ones are removed.</summary>
+    public const int KeptBadFiles = 5;
+
     private const string IntsProperty = "ints";
     private const string StringsProperty = "strings";
+    private const string TempSuffix = ".tmp";
+    private const string BadSuffix = ".bad";
+    private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(10);
 
     private readonly ILog _log;
+    private readonly TimeProvider _clock;
+    private readonly Action<Action> _startWriter;
 
-    public JsonFileStore(string path, ILog log)
+    // The writer's hand-over: the newest snapshot not yet written, and whether a writer runs.
+    private readonly object _gate = new();
+    private byte[]? _pending;
+    private bool _writing;
+
+    private bool _savingOff;
+    private bool _toldSavingOff;
+
+    public JsonFileStore(string path, ILog log, JsonFileStoreOptions? options = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
+        options ??= new JsonFileStoreOptions();
+        _clock = options.Clock;
+        _startWriter = options.StartWriter ?? (work => ThreadPool.UnsafeQueueUserWorkItem(static w => w(), work, preferLocal: false));
         FilePath = Path.GetFullPath(path);
-        EnsureFolder();
+        TempPath = $"{FilePath}.{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}{TempSuffix}";
+        if (EnsureFolder()) RemoveStaleTemps();
         Load();
     }
 
     public string FilePath { get; }
 
-    private string TempPath => FilePath + ".tmp";
-    private string BadPath => FilePath + ".bad";
+    /// <summary>The temporary file this store writes before renaming it over <see cref="FilePath"/>.</summary>
+    public string TempPath { get; }
+
+    /// <summary>False when the file could not be read at start-up: saving would overwrite it.</summary>
+    public bool SavingEnabled => !_savingOff;
 
     public override void Save()
     {
-        byte[] json;
-        lock (Sync) json = Serialize();
+        if (_savingOff)
+        {
+            if (!_toldSavingOff) _log.Warning($"Not saving {FilePath}: it could not be read at start-up, and saving would overwrite it.");
+            _toldSavingOff = true;
+            return;
+        }
 
+        int size;
+        bool start = false;
+        // Snapshot and hand-over under one lock: of two threads saving at once, the later state wins.
+        lock (Sync)
+        {
+            byte[] json = Serialize();
+            size = json.Length;
+            if (size <= MaxFileBytes)
+            {
+                lock (_gate)
+                {
+                    _pending = json;
+                    start = !_writing;
+                    _writing = true;
+                }
+            }
+        }
+        if (size > MaxFileBytes)
+            _log.Error($"Could not save {FilePath}: the data is {size} bytes, more than {MaxFileBytes}. The previous file is unchanged.");
+        else if (start) _startWriter(WriteAll);
+    }
+
+    /// <summary>Waits until every snapshot handed over so far is written (or failed). False on time-out.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        long deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        lock (_gate)
+        {
+            while (_writing)
+            {
+                long left = deadline - Stopwatch.GetTimestamp();
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Waits for the last save, as the game does when it closes.</summary>
+    public void Dispose()
+    {
+        if (!Flush(ExitWait)) _log.Error($"Saving {FilePath} did not finish within {ExitWait.TotalSeconds:0} s.");
+    }
+
+    // The writer: writes the newest snapshot until none is left. Only one runs at a time.
+    private void WriteAll()
+    {
+        while (true)
+        {
+            byte[]? next;
+            lock (_gate)
+            {
+                next = _pending;
+                _pending = null;
+                if (next == null)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+            }
+            try
+            {
+                Write(next);
+            }
+            catch (Exception e)
+            {
+                // Nothing may escape a background thread: it would end the process.
+                _log.Error($"Could not save {FilePath}: {e.Message}. The previous file is unchanged.");
+            }
+        }
+    }
+
+    private void Write(byte[] json)
+    {
         if (!EnsureFolder()) return;
         try
         {
@@ -55,26 +182,65 @@ public sealed class JsonFileStore : KeyValueStoreBase
         catch (Exception e) when (IsFileError(e))
         {
             _log.Error($"Could not save {FilePath}: {e.Message}. The previous file is unchanged.");
-            TryDeleteTemp();
+            TryDelete(TempPath);
         }
     }
 
     private void Load()
     {
-        if (!File.Exists(FilePath))
+        long length;
+        try
         {
-            _log.Info($"No saved data at {FilePath}; starting empty.");
+            var info = new FileInfo(FilePath);
+            if (!info.Exists && info.LinkTarget == null)
+            {
+                _log.Info($"No saved data at {FilePath}; starting empty.");
+                return;
+            }
+            // Through a link, judge the file it leads to.
+            if (info.LinkTarget != null)
+            {
+                if (ResolveLink(info) is not FileInfo { Exists: true } target)
+                {
+                    SetAside("is a link to no file");
+                    return;
+                }
+                info = target;
+            }
+            length = info.Length;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            RefuseRead(e.Message);
+            return;
+        }
+
+        // A pipe or a device has no size: opening a pipe would wait for a writer, reading a device
+        // might never end. Neither is the store's data.
+        if (length == 0)
+        {
+            SetAside("is empty or not a regular file");
+            return;
+        }
+        if (length > MaxFileBytes)
+        {
+            SetAside($"is larger than {MaxFileBytes} bytes");
             return;
         }
 
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadAtMost(FilePath, MaxFileBytes + 1);
         }
         catch (Exception e) when (IsFileError(e))
         {
-            SetAside($"cannot be read ({e.Message})");
+            RefuseRead(e.Message);
+            return;
+        }
+        if (bytes.Length > MaxFileBytes)
+        {
+            SetAside($"is larger than {MaxFileBytes} bytes");
             return;
         }
 
@@ -92,27 +258,51 @@ public sealed class JsonFileStore : KeyValueStoreBase
         }
     }
 
+    // The file at the end of a chain of links; null for a loop or a chain too long to follow.
+    private static FileSystemInfo? ResolveLink(FileInfo link)
+    {
+        try
+        {
+            return link.ResolveLinkTarget(returnFinalTarget: true);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private static byte[] ReadAtMost(string path, int limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[Math.Min(limit, 64 * 1024)];
+        int count = 0;
+        while (count < limit)
+        {
+            if (count == buffer.Length) Array.Resize(ref buffer, Math.Min(limit, buffer.Length * 2));
+            int n = stream.Read(buffer, count, buffer.Length - count);
+            if (n == 0) break;
+            count += n;
+        }
+        Array.Resize(ref buffer, count);
+        return buffer;
+    }
+
+    private void RefuseRead(string reason)
+    {
+        _savingOff = true;
+        _log.Error($"Saved data {FilePath} cannot be read ({reason}); it is left as it is, the game starts empty and will not save this time.");
+    }
+
     /// <summary>Reads the file's contents; returns null when good, else what is wrong with it.</summary>
     private static string? Parse(byte[] bytes, out Dictionary<string, int> ints, out Dictionary<string, string> strings)
     {
         ints = new Dictionary<string, int>(StringComparer.Ordinal);
         strings = new Dictionary<string, string>(StringComparer.Ordinal);
-        JsonDocument doc;
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..]; // a byte-order mark some editors add
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, MaxDepth = 8 });
-        }
-        catch (JsonException e)
-        {
-            return $"is not valid JSON ({e.Message})";
-        }
-        catch (ArgumentException e)
-        {
-            return $"is not valid JSON ({e.Message})";
-        }
-
-        using (doc)
-        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = false, MaxDepth = 8 });
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "does not hold a JSON object";
 
@@ -124,22 +314,29 @@ public sealed class JsonFileStore : KeyValueStoreBase
 
                 foreach (JsonProperty entry in section.Value.EnumerateObject())
                 {
-                    if (ints.ContainsKey(entry.Name) || strings.ContainsKey(entry.Name))
-                        return $"has key \"{entry.Name}\" more than once";
+                    // Reading a name or a string is where bad UTF-8 and lone surrogates show up.
+                    string name = entry.Name;
+                    if (ints.ContainsKey(name) || strings.ContainsKey(name))
+                        return $"has key \"{name}\" more than once";
                     if (isInts)
                     {
                         if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out int v))
-                            return $"has \"{entry.Name}\" in \"{IntsProperty}\" that is not a 32-bit integer";
-                        ints[entry.Name] = v;
+                            return $"has \"{name}\" in \"{IntsProperty}\" that is not a 32-bit integer";
+                        ints[name] = v;
                     }
                     else
                     {
                         if (entry.Value.ValueKind != JsonValueKind.String)
-                            return $"has \"{entry.Name}\" in \"{StringsProperty}\" that is not a string";
-                        strings[entry.Name] = entry.Value.GetString()!;
+                            return $"has \"{name}\" in \"{StringsProperty}\" that is not a string";
+                        strings[name] = entry.Value.GetString()!;
                     }
                 }
             }
+        }
+        catch (Exception e)
+        {
+            // Whatever the parser or the text decoder throws, the file is unusable, not the game.
+            return $"is not valid ({e.GetType().Name}: {e.Message})";
         }
         return null;
     }
@@ -164,14 +361,84 @@ public sealed class JsonFileStore : KeyValueStoreBase
 
     private void SetAside(string problem)
     {
+        string bad = BadPathFor(_clock.GetUtcNow());
         try
         {
-            File.Move(FilePath, BadPath, overwrite: true);
-            _log.Warning($"Saved data {FilePath} {problem}; moved it to {BadPath} and starting empty.");
+            File.Move(FilePath, bad);
+            _log.Warning($"Saved data {FilePath} {problem}; moved it to {bad} and starting empty.");
         }
         catch (Exception e) when (IsFileError(e))
         {
-            _log.Warning($"Saved data {FilePath} {problem}; starting empty. It could not be moved to {BadPath} ({e.Message}).");
+            _log.Warning($"Saved data {FilePath} {problem}; starting empty. It could not be moved to {bad} ({e.Message}).");
+            return;
+        }
+        PruneBadFiles();
+    }
+
+    // path.yyyyMMdd-HHmmss-fff.bad (UTC), so names sort by age; _2, _3... when one is already taken.
+    private string BadPathFor(DateTimeOffset now)
+    {
+        string stamp = now.UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        string path = $"{FilePath}.{stamp}{BadSuffix}";
+        for (int n = 2; File.Exists(path) || Directory.Exists(path); n++) path = $"{FilePath}.{stamp}_{n}{BadSuffix}";
+        return path;
+    }
+
+    private void PruneBadFiles()
+    {
+        try
+        {
+            string folder = Path.GetDirectoryName(FilePath)!;
+            string name = Path.GetFileName(FilePath);
+            string legacy = name + BadSuffix; // the undated name of older versions: the oldest
+            var bad = Directory.GetFiles(folder, name + ".*")
+                .Select(Path.GetFileName)
+                .Where(n => n!.EndsWith(BadSuffix, StringComparison.Ordinal))
+                .OrderBy(n => n == legacy ? "" : n, StringComparer.Ordinal)
+                .ToList();
+            for (int i = 0; i < bad.Count - KeptBadFiles; i++) TryDelete(Path.Combine(folder, bad[i]!));
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            _log.Warning($"Could not tidy the set-aside copies of {FilePath} ({e.Message}).");
+        }
+    }
+
+    // Temp files of processes that are gone: a kill or a crash mid-save left them. Those of live
+    // processes (another store in this one) are theirs.
+    private void RemoveStaleTemps()
+    {
+        try
+        {
+            TryDelete(FilePath + TempSuffix); // the one shared name of older versions
+            string folder = Path.GetDirectoryName(FilePath)!;
+            string name = Path.GetFileName(FilePath);
+            foreach (string temp in Directory.GetFiles(folder, name + ".*" + TempSuffix))
+            {
+                string middle = Path.GetFileName(temp)[(name.Length + 1)..^TempSuffix.Length];
+                int dash = middle.IndexOf('-', StringComparison.Ordinal);
+                if (dash > 0 && int.TryParse(middle.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && IsRunning(pid))
+                    continue;
+                TryDelete(temp);
+            }
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // Stale temp files are harmless; they are tidied another time.
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 
@@ -191,15 +458,15 @@ public sealed class JsonFileStore : KeyValueStoreBase
         }
     }
 
-    private void TryDeleteTemp()
+    private static void TryDelete(string path)
     {
         try
         {
-            if (File.Exists(TempPath)) File.Delete(TempPath);
+            if (File.Exists(path)) File.Delete(path);
         }
         catch (Exception e) when (IsFileError(e))
         {
-            // A stale temp file is harmless: the next save overwrites it.
+            // Harmless where it is: tidied another time.
         }
     }
 

@@ -93,7 +93,8 @@ public sealed class RedLightHud
         var bestStart = UiKit.Add(w, card, "Best", new UiText { Text = "Best: 0", FontSize = 22f, Color = UiKit.Calm },
             anchor: UiKit.Bottom, at: new(0f, 120f), size: new(400f, 28f));
         UiKit.Button(w, card, "btnStart", UiKit.Flat(UiKit.Go, Key.Enter, "start the level"), "START", 34f, () => _round?.Empieza(),
-            anchor: UiKit.Bottom, at: new(0f, 34f), size: new(280f, 76f));
+            anchor: UiKit.Bottom, at: new(0f, 34f), size: new(280f, 76f))
+            .Owner.Add(new botonvibra()); // the way forward pulses
 
         PanelNivel = Panel(panels, "PanelNivel", new Vector2(600f, 400f), active: false, out card);
         UiKit.Add(w, card, "Title", new UiText { Text = "LEVEL COMPLETE", FontSize = 48f, Color = UiKit.Go },
@@ -107,7 +108,8 @@ public sealed class RedLightHud
         PuntosTop = UiKit.Add(w, card, "txtPuntosTop", new UiText { Text = "0", FontSize = 60f, Color = UiKit.Ink },
             anchor: UiKit.Centre, at: new(130f, -10f), size: new(220f, 66f));
         UiKit.Button(w, card, "btnNext", UiKit.Flat(UiKit.Go, Key.Enter, "next level"), "NEXT LEVEL", 32f, () => _round?.Empieza(),
-            anchor: UiKit.Bottom, at: new(0f, 30f), size: new(300f, 76f));
+            anchor: UiKit.Bottom, at: new(0f, 30f), size: new(300f, 76f))
+            .Owner.Add(new botonvibra());
         NewBest = UiKit.Add(w, card, "NewBest", new UiText { Text = RoundFeedback.NewBestText, FontSize = 28f, Color = UiKit.Accent },
             anchor: UiKit.Top, at: new(0f, -94f), size: new(400f, 34f));
         var bestLevel = UiKit.Add(w, card, "Best", new UiText { Text = "Best: 0", FontSize = 22f, Color = UiKit.Calm },

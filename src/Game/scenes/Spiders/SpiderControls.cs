@@ -1,0 +1,67 @@
+using System.Globalization;
+using Brunela.Engine;
+using Brunela.Game.Spiders;
+
+namespace Brunela.Game.Scenes.Spiders;
+
+/// <summary>
+/// The scene's wiring around the manager: the restart control (a new game, and the menu panel
+/// goes), accepting a continue (the rewarded video, the panel goes, time runs again), the way back
+/// to the app menu, and which HUD controls show: pause only while a game is playing, bomb and
+/// home only while playing and not paused.
+/// </summary>
+public sealed class SpiderControls : Behaviour
+{
+    public manager Manager = null!;
+    public SpiderHud Hud = null!;
+
+    private int _lastRestartFrame = -1;
+    private int _shownBest = -1;
+    private UiText? _pauseLabel;
+
+    /// <summary>The restart control: one new game per frame, however many controls ask.</summary>
+    public void Reinicia()
+    {
+        int frame = Time.FrameCount;
+        if (frame == _lastRestartFrame) return;
+        _lastRestartFrame = frame;
+        Manager.Restart();
+        Hud.PanelGameover.Muestra(false);
+    }
+
+    /// <summary>The more-lives panel's accept: the rewarded video, and the game goes on with the lives it has.</summary>
+    public void AceptaVidas()
+    {
+        var ads = World.Find(manager.AdsObject);
+        if (ads != null) Send(ads, "MuestraVideo", Receiver.Optional);
+        Hud.PanelMasVidas.Muestra(false);
+        Time.TimeScale = 1f;
+    }
+
+    public void VolverMenu() => World.LoadScene(GameScenes.Menu);
+
+    protected override void EveryFrame()
+    {
+        var m = Manager;
+        bool playing = !m.Final && !Hud.PanelNivelUp.Owner.ActiveSelf && !Hud.PanelMasVidas.Owner.ActiveSelf;
+        Show(Hud.Pausa.Owner, playing);
+        Show(Hud.Home.Owner, playing && !m.Pausa);
+        Show(Hud.Bomba.Owner, playing && !m.Pausa);
+        Show(Hud.Paused, m.Pausa);
+        _pauseLabel ??= Hud.Pausa.Owner.FindChild("Label")?.Get<UiText>();
+        if (_pauseLabel != null) _pauseLabel.Text = m.Pausa ? "RESUME" : "PAUSE";
+
+        // The best score under the menu's title, redone only when it changes.
+        int best = World.Store.GetInt(manager.RecordKey, 0);
+        if (best != _shownBest)
+        {
+            _shownBest = best;
+            Hud.Best.Text = best > 0 ? "Best: " + best.ToString(CultureInfo.InvariantCulture) : "";
+        }
+    }
+
+    private static void Show(SceneObject o, bool on)
+    {
+        if (o.ActiveSelf != on) o.SetActive(on);
+    }
+}

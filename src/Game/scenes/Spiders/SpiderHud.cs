@@ -1,0 +1,166 @@
+using System.Numerics;
+using Brunela.Engine;
+using Brunela.Game.Content;
+using Brunela.Game.Spiders;
+using Brunela.Game.UI;
+
+namespace Brunela.Game.Scenes.Spiders;
+
+/// <summary>
+/// Spider squash's screens: the HUD (points, lives, level, bombs; pause, bomb, grass and home,
+/// each with a key), the hit flash, and the animated panels over the backdrop "pFondo": the
+/// game-over panel that is also the menu, the level-up panel and the more-lives panel.
+/// </summary>
+public sealed class SpiderHud
+{
+    private const float PanelIn = 0.4f;
+    private const float PanelOut = 0.3f;
+
+    private static readonly Color Back = new(0.03f, 0.04f, 0.08f, 0.55f);
+    private static readonly Color Gold = new(1f, 0.85f, 0.4f);
+
+    private readonly World _w;
+    private manager? _m;
+    private SpiderControls? _controls;
+
+    public SpiderHud(World w, GameContent c)
+    {
+        _w = w;
+        var hud = UiKit.Canvas(w, "SpiderHUD");
+        var panels = UiKit.Canvas(w, "SpiderPanels", 1);
+
+        // The hit flash covers the view; it is under the counters so they stay readable.
+        Impacto = UiKit.Add(w, hud, "Impacto", new UiImage { Color = new Color(0.85f, 0.05f, 0.05f, 0.38f), Stretch = true }, anchor: UiKit.Centre).Owner;
+        Impacto.SetActive(false);
+
+        // Counters across the top: points, level, lives, bombs.
+        Puntos = Counter(hud, "Points", "POINTS", "0", new Vector2(20f, -16f), 220f);
+        sNivel = Counter(hud, "Level", "LEVEL", "1", new Vector2(256f, -16f), 130f);
+        sVidas = Counter(hud, "Lives", "LIVES", "3", new Vector2(402f, -16f), 130f);
+        sBombas = Counter(hud, "Bombs", "BOMBS", "1", new Vector2(548f, -16f), 130f);
+
+        // Controls on the right.
+        Pausa = UiKit.Button(w, hud, "btnPausa", UiKit.Flat(UiKit.Calm, Key.P, "pause / resume"), "PAUSE", 26f, () => _m?.BtonPausa(),
+            anchor: UiKit.TopRight, at: new(-20f, -16f), size: new(150f, 64f));
+        Home = UiKit.Button(w, hud, "btnHome", UiKit.Flat(new Color(0.42f, 0.45f, 0.55f), Key.Escape, "end the game"), "END", 26f, () => _m?.BotonHome(),
+            anchor: UiKit.TopRight, at: new(-186f, -16f), size: new(130f, 64f));
+        Bomba = UiKit.Button(w, hud, "btnBomba", UiKit.Flat(UiKit.Stop, Key.Space, "throw a bomb"), "BOMB", 34f, () => _m?.LanzaBomba(),
+            anchor: UiKit.BottomRight, at: new(-24f, 24f), size: new(190f, 100f));
+        HierbaBtn = UiKit.Add(w, hud, "HierbaBtn", new UiToggle { Label = "Grass", Shortcut = Key.T },
+            anchor: UiKit.BottomLeft, at: new(24f, 24f), size: new(150f, 44f));
+        HierbaBtn.SetIsOnWithoutNotify(true);
+        HierbaBtn.OnValueChanged.Add(_ => _m?.OcultaHierba());
+        UiKit.Add(w, hud, "Help", new UiText
+        {
+            Text = "Drag across the floor to squash. Space: bomb   P: pause   T: grass   Esc: end",
+            FontSize = 19f,
+            Color = new Color(1f, 1f, 1f, 0.85f),
+            Align = TextAlign.Left
+        }, anchor: UiKit.BottomLeft, at: new(196f, 32f), size: new(860f, 28f));
+        Paused = UiKit.Add(w, hud, "Paused", new UiText { Text = "PAUSED\nP to resume", FontSize = 56f, Color = Gold }, anchor: UiKit.Centre, size: new(600f, 150f)).Owner;
+        Paused.SetActive(false);
+
+        // Panels over the dimmed backdrop, which takes the presses so nothing behind it can be clicked.
+        Backdrop = UiKit.Add(w, panels, "pFondo", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.6f), Stretch = true, RaycastTarget = true },
+            anchor: UiKit.Centre).Owner;
+
+        PanelGameover = Panel(panels, "PanelGameover", new Vector2(700f, 560f), active: true, out var card);
+        UiKit.Add(w, card, "Icon", new UiImage { Sprite = c.IconSprite }, anchor: UiKit.Top, at: new(-250f, -24f), size: new(84f, 84f));
+        UiKit.Add(w, card, "Title", new UiText { Text = "SPIDER SQUASH", FontSize = 54f, Color = UiKit.Accent }, anchor: UiKit.Top, at: new(30f, -34f), size: new(560f, 64f));
+        PointsTxt = UiKit.Add(w, card, "PointsTxt", new UiText { Text = "Menu", FontSize = 40f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -120f), size: new(640f, 50f));
+        RecordTxt = UiKit.Add(w, card, "RecordTxt", new UiText { Text = "", FontSize = 34f, Color = new Color(0.9f, 0.55f, 0.05f) },
+            anchor: UiKit.Top, at: new(0f, -172f), size: new(640f, 44f));
+        Best = UiKit.Add(w, card, "Best", new UiText { Text = "", FontSize = 22f, Color = new Color(0.35f, 0.35f, 0.4f), Shadow = false },
+            anchor: UiKit.Top, at: new(0f, -214f), size: new(640f, 30f));
+        UiKit.Button(w, card, "btnRestart", UiKit.Flat(UiKit.Go, Key.Enter, "play"), "PLAY", 36f, () => _controls?.Reinicia(),
+            anchor: UiKit.Centre, at: new(-150f, -10f), size: new(280f, 78f));
+        UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the app menu"), "MENU", 32f, () => _controls?.VolverMenu(),
+            anchor: UiKit.Centre, at: new(150f, -10f), size: new(280f, 78f));
+        UiKit.Button(w, card, "btnMarcadores", UiKit.Flat(new Color(0.55f, 0.3f, 0.8f), Key.L, "leaderboard"), "LEADERBOARD", 24f, () => _m?.Marcadores(),
+            anchor: UiKit.Bottom, at: new(-160f, 104f), size: new(300f, 60f));
+        UiKit.Button(w, card, "btnLogros", UiKit.Flat(new Color(0.3f, 0.55f, 0.6f), Key.A, "achievements"), "ACHIEVEMENTS", 24f, () => _m?.Logros(),
+            anchor: UiKit.Bottom, at: new(160f, 104f), size: new(300f, 60f));
+        UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "more games (store page)"), "MORE GAMES", 24f, () => _m?.MasJuegos(),
+            anchor: UiKit.Bottom, at: new(-160f, 28f), size: new(300f, 60f));
+        UiKit.Button(w, card, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "rate this game"), "RATE", 24f, () => _m?.BtnRate(),
+            anchor: UiKit.Bottom, at: new(160f, 28f), size: new(300f, 60f));
+
+        PanelNivelUp = Panel(panels, "PanelNivelUp", new Vector2(560f, 400f), active: false, out card);
+        UiKit.Add(w, card, "Title", new UiText { Text = "LEVEL UP!", FontSize = 56f, Color = UiKit.Go }, anchor: UiKit.Top, at: new(0f, -30f), size: new(520f, 64f));
+        UiKit.Add(w, card, "LevelLabel", new UiText { Text = "Now on level", FontSize = 24f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -104f), size: new(520f, 30f));
+        LevelUpTxt = UiKit.Add(w, card, "LevelUpTxt", new UiText { Text = "2", FontSize = 84f, Color = UiKit.Ink }, anchor: UiKit.Centre, at: new(0f, 10f), size: new(300f, 96f));
+        UiKit.Button(w, card, "btnContinua", UiKit.Flat(UiKit.Go, Key.Enter, "keep playing"), "CONTINUE", 30f, () => _m?.Contiunua(),
+            anchor: UiKit.Bottom, at: new(-130f, 30f), size: new(240f, 72f));
+        UiKit.Button(w, card, "btnNoContinua", UiKit.Flat(UiKit.Stop, Key.S, "stop here"), "STOP", 30f, () => _m?.NoContinua(),
+            anchor: UiKit.Bottom, at: new(130f, 30f), size: new(240f, 72f));
+
+        PanelMasVidas = Panel(panels, "PanelMasVidas", new Vector2(600f, 400f), active: false, out card);
+        UiKit.Add(w, card, "Title", new UiText { Text = "OUT OF LIVES", FontSize = 52f, Color = UiKit.Stop }, anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 64f));
+        UiKit.Add(w, card, "Offer", new UiText { Text = "Watch a short video\nand keep on squashing?", FontSize = 28f, Color = UiKit.Ink },
+            anchor: UiKit.Centre, at: new(0f, 20f), size: new(560f, 80f));
+        UiKit.Button(w, card, "btnVideo", UiKit.Flat(UiKit.Go, Key.Enter, "watch a video and go on"), "YES, GO ON", 28f, () => _controls?.AceptaVidas(),
+            anchor: UiKit.Bottom, at: new(-140f, 30f), size: new(260f, 72f));
+        UiKit.Button(w, card, "btnNoVidas", UiKit.Flat(new Color(0.42f, 0.45f, 0.55f), Key.N, "no, end the game"), "NO THANKS", 28f, () => _m?.Noquieromasvidas(),
+            anchor: UiKit.Bottom, at: new(140f, 30f), size: new(260f, 72f));
+
+        // A store page that could not be opened is told over everything.
+        var notice = UiKit.Add(w, panels, "NoticeBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.7f), CornerRadius = 14f },
+            anchor: UiKit.Bottom, at: new(0f, 40f), size: new(620f, 50f)).Owner;
+        Aviso = UiKit.Add(w, notice, "txtAviso", new UiText { Text = "", FontSize = 26f, Color = new Color(1f, 0.9f, 0.5f) }, anchor: UiKit.Centre, size: new(600f, 40f));
+        notice.Add(new ShowWhenText { Text = Aviso });
+    }
+
+    public UiText Puntos { get; }
+    public UiText sVidas { get; }
+    public UiText sNivel { get; }
+    public UiText sBombas { get; }
+    public UiText LevelUpTxt { get; }
+    public UiText PointsTxt { get; }
+    public UiText RecordTxt { get; }
+    public UiText Best { get; }
+    public UiText Aviso { get; }
+    public UiToggle HierbaBtn { get; }
+    public UiButton Pausa { get; }
+    public UiButton Home { get; }
+    public UiButton Bomba { get; }
+    public SceneObject Paused { get; }
+    public SceneObject Impacto { get; }
+    public SceneObject Backdrop { get; }
+    public CPanel PanelGameover { get; }
+    public CPanel PanelNivelUp { get; }
+    public CPanel PanelMasVidas { get; }
+
+    /// <summary>Points the controls at the manager and the scene's wiring once they exist.</summary>
+    public void Wire(manager m, SpiderControls controls)
+    {
+        _m = m;
+        _controls = controls;
+    }
+
+    /// <summary>A small dark box with a label and a value, anchored at the top left.</summary>
+    private UiText Counter(SceneObject hud, string name, string label, string value, Vector2 at, float width)
+    {
+        UiKit.Add(_w, hud, name + "Back", new UiImage { Color = Back, CornerRadius = 16f }, anchor: UiKit.TopLeft, at: at, size: new(width, 76f));
+        UiKit.Add(_w, hud, name + "Label", new UiText { Text = label, FontSize = 18f, Color = Gold, Align = TextAlign.Left },
+            anchor: UiKit.TopLeft, at: at + new Vector2(14f, -4f), size: new(width - 20f, 24f));
+        return UiKit.Add(_w, hud, name + "Value", new UiText { Text = value, FontSize = 38f, Align = TextAlign.Left },
+            anchor: UiKit.TopLeft, at: at + new Vector2(14f, -28f), size: new(width - 20f, 44f));
+    }
+
+    /// <summary>An animated panel: a card that drops into the middle of the screen and away again.</summary>
+    private CPanel Panel(SceneObject canvas, string name, Vector2 size, bool active, out SceneObject card)
+    {
+        var panel = _w.CreateObject(name, canvas);
+        card = UiKit.Add(_w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, size: size).Owner;
+        var clips = panel.Add<ClipPlayer>();
+        clips.Add(new Clip("show", PanelIn, ClipWrap.ClampForever,
+            new Curve("Box", CurveProperty.Position,
+                new Keyframe(0f, new Vector3(0f, 760f, 0f)), new Keyframe(PanelIn * 0.75f, new Vector3(0f, -20f, 0f)), new Keyframe(PanelIn, Vector3.Zero)),
+            new Curve("Box", CurveProperty.Scale, new Keyframe(0f, new Vector3(0.9f, 0.9f, 1f)), new Keyframe(PanelIn, Vector3.One))));
+        clips.Add(new Clip("hide", PanelOut, ClipWrap.ClampForever,
+            new Curve("Box", CurveProperty.Position, new Keyframe(0f, Vector3.Zero), new Keyframe(PanelOut, new Vector3(0f, -800f, 0f)))));
+        var cpanel = panel.Add(new CPanel { show = "show", hide = "hide" });
+        panel.SetActive(active);
+        return cpanel;
+    }
+}

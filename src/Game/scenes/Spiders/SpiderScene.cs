@@ -1,0 +1,343 @@
+using System.Numerics;
+using Brunela.Engine;
+using Brunela.Game.Content;
+using Brunela.Game.Spiders;
+using Brunela.Game.UI;
+
+namespace Brunela.Game.Scenes.Spiders;
+
+/// <summary>
+/// Spider squash: a garden floor along the world x axis that creatures cross from x 12–17 toward
+/// negative x, seen by a fixed camera behind the escape end, the scene's light "Luz" with a dim
+/// fill that keeps the floor readable when it goes out, the grass decoration, the swipe line,
+/// "GameManager" with every field set, the HUD and the panels. The creatures' templates are made
+/// in one place, <see cref="AddTemplates"/>.
+/// </summary>
+public static class SpiderScene
+{
+    public const string Name = "spiders";
+    public const string Leaderboard = "spiders.best";
+
+    /// <summary>Where the camera stands and what it looks at.</summary>
+    public static readonly Vector3 CameraAt = new(-46f, 26f, -12f);
+    public static readonly Vector3 CameraTarget = new(-10f, 0f, 0f);
+    public const float CameraFov = 50f;
+
+    /// <summary>The floor the creatures cross: x from the escape end to beyond the entry, z across.</summary>
+    public const float FloorMinX = -40f, FloorMaxX = 26f, FloorHalfWidth = 9f;
+
+    public static void Build(World w)
+    {
+        var content = w.Shared<GameContent>();
+        content.PrepareSounds();
+
+        BuildCamera(w);
+        var luz = BuildLights(w);
+        BuildFloor(w, content);
+        var grass = BuildGrass(w);
+        var line = BuildSwipeLine(w);
+        var templates = AddTemplates(w, content);
+
+        var hud = new SpiderHud(w, content);
+        var s = content.Sounds;
+        var own = w.Shared<SpiderSounds>();
+        var gm = w.CreateObject("GameManager");
+        gm.Add(new SoundSource());
+        var m = gm.Add(new manager
+        {
+            Spd1 = templates.Spd1,
+            Spd2 = templates.Spd2,
+            Spd3 = templates.Spd3,
+            SpdGordo = templates.SpdGordo,
+            SpdGordoJefe = templates.SpdGordoJefe,
+            SpdBlanco = templates.SpdBlanco,
+            Hombre = templates.Hombre,
+            Coche = templates.Coche,
+            GrupoGris = templates.GrupoGris,
+            MonedaComb = templates.MonedaComb,
+            BombaCombo = templates.BombaCombo,
+            ExploEfect = templates.ExploEfect,
+            Puntos = hud.Puntos,
+            sVidas = hud.sVidas,
+            sNivel = hud.sNivel,
+            LevelUpTxt = hud.LevelUpTxt,
+            PanelNivelUp = hud.PanelNivelUp.Owner,
+            Impacto = hud.Impacto,
+            PanelGameover = hud.PanelGameover.Owner,
+            Luz = luz,
+            Hierba = grass,
+            HierbaBtn = hud.HierbaBtn,
+            LevelUpSnd = s.LevelUp,
+            FinalSnd = own.GameOver,
+            SinLuzSnd = own.LightOut,
+            QuitaVidaSnd = s.Cry,
+            SaleBixo = own.Scuttle,
+            RecordSnd = s.Win,
+            sndCombo = own.Combo,
+            pFondo = hud.Backdrop,
+            RecordTxt = hud.RecordTxt,
+            PointsTxt = hud.PointsTxt,
+            sBombas = hud.sBombas,
+            PanelMasVidas = hud.PanelMasVidas.Owner,
+            sndBomba = s.Bomb,
+            strleaderboard = Leaderboard,
+            txtAviso = hud.Aviso,
+        });
+
+        // The stroke's end cashes in its combo: the swipe line raises it after the stroke's reports.
+        line.StrokeEnded.Add(m.FinLinea);
+
+        var controls = gm.Add(new SpiderControls { Manager = m, Hud = hud });
+        hud.Wire(m, controls);
+    }
+
+    // ---- Camera, lights, floor --------------------------------------------------------------
+
+    private static void BuildCamera(World w)
+    {
+        var o = w.CreateObject("Main Camera");
+        o.Placement.Position = CameraAt;
+        o.Placement.LookAt(CameraTarget);
+        o.Add(new Camera { FieldOfView = CameraFov, Near = 0.3f, Far = 400f, Background = new Color(0.42f, 0.55f, 0.72f) });
+    }
+
+    /// <summary>The scene's light "Luz", and a weak cool fill that stays on, so a light-out is dark but not black.</summary>
+    private static SceneObject BuildLights(World w)
+    {
+        var luz = w.CreateObject("Luz");
+        luz.Placement.LookAlong(new Vector3(0.45f, -1f, 0.3f));
+        luz.Add(new Light { Kind = LightKind.Directional, Color = new Color(1f, 0.95f, 0.85f), Intensity = 1.05f });
+
+        var fill = w.CreateObject("Luna");
+        fill.Placement.LookAlong(new Vector3(-0.3f, -1f, -0.4f));
+        fill.Add(new Light { Kind = LightKind.Directional, Color = new Color(0.45f, 0.55f, 0.85f), Intensity = 0.22f });
+        return luz;
+    }
+
+    private static void BuildFloor(World w, GameContent c)
+    {
+        var root = w.CreateObject("Garden");
+        float length = FloorMaxX - FloorMinX, centre = (FloorMaxX + FloorMinX) * 0.5f;
+
+        Figures.Part(root, "Lawn", PrimitiveKind.Plane, new Vector3(centre, -0.02f, 0f), new Vector3(length + 160f, 1f, 160f),
+            GameContent.NewGroundMaterial(c.GrassTexture, length + 160f, 160f, 5f));
+        // The paved floor the creatures cross; its collider is what the pointer's ray finds.
+        var floor = Figures.Part(root, "Suelo", PrimitiveKind.Plane, new Vector3(centre, 0f, 0f), new Vector3(length, 1f, FloorHalfWidth * 2f),
+            GameContent.NewGroundMaterial(c.GroundTexture, length, FloorHalfWidth * 2f, 3f));
+        var collider = w.CreateObject("SueloRayo", root);
+        collider.Placement.Position = new Vector3(centre, -0.5f, 0f);
+        collider.Add(new BoxCollider { Size = new Vector3(length + 40f, 1f, FloorHalfWidth * 2f + 40f) });
+        _ = floor;
+
+        // Kerbs along the floor's sides and a dark line where creatures escape.
+        var kerb = new Material("kerb", new Color(0.78f, 0.74f, 0.68f));
+        foreach (float side in new[] { -1f, 1f })
+            Figures.Part(root, side < 0 ? "KerbLeft" : "KerbRight", PrimitiveKind.Cube, new Vector3(centre, 0.12f, side * (FloorHalfWidth + 0.3f)),
+                new Vector3(length, 0.24f, 0.6f), kerb);
+        Figures.Part(root, "EscapeLine", PrimitiveKind.Cube, new Vector3(-30f, 0.01f, 0f), new Vector3(0.5f, 0.02f, FloorHalfWidth * 2f),
+            new Material("escape", new Color(0.55f, 0.12f, 0.12f)));
+
+        // A hedge and trees at the far end, where the creatures come from.
+        var hedge = new Material("hedge", new Color(0.16f, 0.4f, 0.2f));
+        Figures.Part(root, "Hedge", PrimitiveKind.Cube, new Vector3(FloorMaxX + 2f, 1.2f, 0f), new Vector3(1.6f, 2.4f, FloorHalfWidth * 2f + 10f), hedge);
+        for (int i = 0; i < 5; i++)
+            Figures.Tree(w, root, new Vector3(FloorMaxX + 8f + (i % 2) * 4f, 0f, -16f + i * 8f), 7f + (i % 3), dark: i % 2 == 0);
+        for (int i = 0; i < 4; i++)
+            Figures.Tree(w, root, new Vector3(-14f + i * 12f, 0f, (i % 2 == 0 ? 1f : -1f) * (FloorHalfWidth + 9f)), 6f + (i % 2), dark: i % 2 == 1);
+    }
+
+    /// <summary>Tufts of tall grass along the kerbs: the decoration the grass toggle shows and hides.</summary>
+    private static SceneObject BuildGrass(World w)
+    {
+        var grass = w.CreateObject("Hierba");
+        var blade = new Material("grass.tuft", new Color(0.3f, 0.62f, 0.22f));
+        var bladeDark = new Material("grass.tuft.dark", new Color(0.2f, 0.48f, 0.18f));
+        int n = 0;
+        for (float x = FloorMinX + 6f; x < FloorMaxX; x += 2.6f)
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float jitter = MathF.Sin(x * 12.9898f + side * 78.233f) * 0.5f + 0.5f;
+                var tuft = w.CreateObject("Tuft" + n++, grass);
+                tuft.Placement.Position = new Vector3(x + jitter, 0f, side * (FloorHalfWidth + 1.2f + jitter * 1.5f));
+                for (int b = 0; b < 3; b++)
+                {
+                    float h = 0.9f + 0.5f * ((b + jitter * 3f) % 1f);
+                    Figures.Part(tuft, "blade" + b, PrimitiveKind.Cone, new Vector3((b - 1) * 0.25f, h * 0.5f, (b % 2) * 0.2f),
+                        new Vector3(0.22f, h, 0.22f), b == 1 ? bladeDark : blade, new Vector3((b - 1) * 14f, 0f, (b - 1) * 10f));
+                }
+            }
+        }
+        return grass;
+    }
+
+    /// <summary>The player's stroke: a wide bright ribbon a unit above the floor.</summary>
+    private static dibujalineas BuildSwipeLine(World w)
+    {
+        var o = w.CreateObject("Trazo");
+        var mat = new Material("stroke", new Color(1f, 0.96f, 0.7f)) { Unlit = true };
+        o.Add(new LineRenderer
+        {
+            Width = 0.5f,
+            Color = new Color(1f, 0.95f, 0.55f, 0.95f),
+            TailColor = new Color(1f, 0.55f, 0.2f, 0f),
+            TailWidth = 0.12f,
+            Visible = false,
+        });
+        return o.Add(new dibujalineas { lineMat = mat });
+    }
+
+    // ---- Templates ---------------------------------------------------------------------------
+
+    /// <summary>The templates the manager spawns.</summary>
+    public sealed record Templates(
+        SceneObject Spd1, SceneObject Spd2, SceneObject Spd3, SceneObject SpdGordo, SceneObject SpdGordoJefe, SceneObject SpdBlanco,
+        SceneObject Hombre, SceneObject Coche, SceneObject GrupoGris, SceneObject MonedaComb, SceneObject BombaCombo, SceneObject ExploEfect);
+
+    /// <summary>Heading of every creature template: forward toward negative x, its own x axis toward positive z.</summary>
+    public static readonly Quaternion Heading = Angles.AboutY(-90f);
+
+    /// <summary>
+    /// The templates of the creatures and effects. These are the plain stand-ins the manager runs
+    /// with: spiders tagged "arania", the white one named "SpiderBlanca", the boss and the car
+    /// placed where they enter.
+    /// </summary>
+    public static Templates AddTemplates(World w, GameContent c)
+    {
+        var dark = c.SpiderBody;
+        return new Templates(
+            Spd1: Spider(w, "Spd1", dark, 0.9f),
+            Spd2: Spider(w, "Spd2", new Material("spider.brown", new Color(0.42f, 0.25f, 0.12f)), 0.9f),
+            Spd3: Spider(w, "Spd3", new Material("spider.red", new Color(0.6f, 0.1f, 0.1f)), 0.9f),
+            SpdGordo: Spider(w, "SpdGordo", new Material("spider.fat", new Color(0.25f, 0.22f, 0.3f)), 1.6f),
+            SpdGordoJefe: At(Spider(w, "SpdGordoJefe", new Material("spider.boss", new Color(0.3f, 0.05f, 0.35f)), 3.2f), new Vector3(18f, 0f, 0f)),
+            SpdBlanco: Spider(w, "SpiderBlanca", new Material("spider.white", new Color(0.95f, 0.95f, 0.92f)), 0.9f),
+            Hombre: Walker(w, c),
+            Coche: At(Car(w, c), new Vector3(24f, 0f, -3f)),
+            GrupoGris: At(Group(w), new Vector3(16f, 0f, 0f)),
+            MonedaComb: Coin(w),
+            BombaCombo: BombReward(w, c),
+            ExploEfect: At(Explosion(w), new Vector3(-12f, 2f, 0f)));
+    }
+
+    private static SceneObject At(SceneObject t, Vector3 position)
+    {
+        t.Placement.Position = position;
+        return t;
+    }
+
+    private static SceneObject Spider(World w, string name, Material body, float size)
+    {
+        var t = w.CreateTemplate(name);
+        t.Tag = "arania";
+        t.Placement.Rotation = Heading;
+        SpiderBody(w, t, body, size, Vector3.Zero);
+        t.Add(new SphereCollider { Center = new Vector3(0f, 0.3f * size, 0f), Radius = 0.55f * size });
+        t.Add(new Body { IsKinematic = true });
+        return t;
+    }
+
+    private static void SpiderBody(World w, SceneObject parent, Material body, float size, Vector3 at)
+    {
+        var c = w.Shared<GameContent>();
+        Part(w, parent, "body", PrimitiveKind.Sphere, at + new Vector3(0f, 0.35f, -0.2f) * size, new Vector3(0.7f, 0.5f, 0.8f) * size, body);
+        Part(w, parent, "head", PrimitiveKind.Sphere, at + new Vector3(0f, 0.3f, 0.35f) * size, new Vector3(0.4f, 0.34f, 0.4f) * size, body);
+        Part(w, parent, "eyes", PrimitiveKind.Sphere, at + new Vector3(0f, 0.38f, 0.52f) * size, new Vector3(0.26f, 0.1f, 0.1f) * size, c.SpiderEye);
+        for (int i = 0; i < 8; i++)
+        {
+            float side = i < 4 ? 1f : -1f;
+            float z = 0.3f - (i % 4) * 0.2f;
+            var leg = Part(w, parent, "leg" + i, PrimitiveKind.Cube, at + new Vector3(side * 0.45f, 0.22f, z) * size,
+                new Vector3(0.7f, 0.06f, 0.06f) * size, body);
+            leg.Placement.LocalRotation = Angles.FromEuler(new Vector3(0f, side * (i % 4 - 1.5f) * 18f, side * -25f));
+        }
+    }
+
+    private static SceneObject Walker(World w, GameContent c)
+    {
+        var t = w.CreateTemplate("Hombre");
+        t.Tag = "persona";
+        t.Placement.Rotation = Heading;
+        var cloth = new Material("walker.cloth", GameContent.RunnerColor(2));
+        Part(w, t, "body", PrimitiveKind.Capsule, new Vector3(0f, 1f, 0f), new Vector3(0.55f, 0.5f, 0.4f), cloth);
+        Part(w, t, "head", PrimitiveKind.Sphere, new Vector3(0f, 1.7f, 0f), new Vector3(0.4f, 0.4f, 0.4f), c.Skin);
+        t.Add(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
+        t.Add(new Body { IsKinematic = true });
+        return t;
+    }
+
+    private static SceneObject Car(World w, GameContent c)
+    {
+        var t = w.CreateTemplate("Coche");
+        t.Placement.Rotation = Heading;
+        var paint = new Material("car.paint", new Color(0.9f, 0.75f, 0.1f));
+        Part(w, t, "body", PrimitiveKind.Cube, new Vector3(0f, 0.7f, 0f), new Vector3(1.8f, 0.6f, 4f), paint);
+        Part(w, t, "cabin", PrimitiveKind.Cube, new Vector3(0f, 1.25f, -0.2f), new Vector3(1.6f, 0.55f, 2f), c.Glass);
+        for (int i = 0; i < 4; i++)
+        {
+            var wheel = Part(w, t, "wheel" + i, PrimitiveKind.Cylinder, new Vector3(i % 2 == 0 ? 0.9f : -0.9f, 0.38f, i < 2 ? 1.3f : -1.3f),
+                new Vector3(0.76f, 0.3f, 0.76f), c.Tyre);
+            wheel.Placement.LocalRotation = Angles.FromEuler(new Vector3(0f, 0f, 90f));
+        }
+        t.Add(new BoxCollider { Center = new Vector3(0f, 0.8f, 0f), Size = new Vector3(1.8f, 1.2f, 4f) });
+        t.Add(new Body { IsKinematic = true });
+        return t;
+    }
+
+    /// <summary>Four grey spiders that come as one copy.</summary>
+    private static SceneObject Group(World w)
+    {
+        var t = w.CreateTemplate("GrupoGris");
+        t.Placement.Rotation = Heading;
+        var grey = new Material("spider.grey", new Color(0.5f, 0.5f, 0.52f));
+        for (int i = 0; i < 4; i++)
+        {
+            var one = w.CreateTemplatePart("Gris" + i, t);
+            one.Tag = "arania";
+            one.Placement.LocalPosition = new Vector3((i % 2 == 0 ? -1f : 1f) * 1.2f, 0f, (i / 2) * -1.6f);
+            SpiderBody(w, one, grey, 0.8f, Vector3.Zero);
+        }
+        return t;
+    }
+
+    private static SceneObject Coin(World w)
+    {
+        var t = w.CreateTemplate("MonedaComb");
+        var gold = new Material("coin", new Color(1f, 0.82f, 0.2f)) { Emission = 0.35f };
+        Part(w, t, "coin", PrimitiveKind.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(1.4f, 0.18f, 1.4f), gold).Placement.LocalRotation =
+            Angles.FromEuler(new Vector3(90f, 0f, 0f));
+        return t;
+    }
+
+    private static SceneObject BombReward(World w, GameContent c)
+    {
+        var t = w.CreateTemplate("BombaCombo");
+        Part(w, t, "bomb", PrimitiveKind.Sphere, new Vector3(0f, 1.2f, 0f), new Vector3(1.2f, 1.2f, 1.2f), c.DarkMetal);
+        Part(w, t, "fuse", PrimitiveKind.Cylinder, new Vector3(0f, 1.95f, 0f), new Vector3(0.12f, 0.4f, 0.12f), new Material("fuse", new Color(1f, 0.55f, 0.1f)) { Emission = 0.6f });
+        return t;
+    }
+
+    /// <summary>A burst of fiery droplets; the manager removes each copy after a second.</summary>
+    private static SceneObject Explosion(World w)
+    {
+        var t = w.CreateTemplate("ExploEfect");
+        t.Add(new BurstFx { Life = 1f, Speed = 7f });
+        var fire = new Material("fire", new Color(1f, 0.55f, 0.12f)) { Emission = 0.9f };
+        var smoke = new Material("smoke", new Color(0.3f, 0.28f, 0.27f));
+        for (int i = 0; i < 14; i++)
+        {
+            float size = 0.3f + 0.12f * (i % 4);
+            Part(w, t, "Spark" + i, PrimitiveKind.Sphere, new Vector3(0f, 0.6f, 0f), new Vector3(size), i % 3 == 0 ? smoke : fire);
+        }
+        return t;
+    }
+
+    private static SceneObject Part(World w, SceneObject template, string name, PrimitiveKind kind, Vector3 at, Vector3 scale, Material material)
+    {
+        var o = w.CreateTemplatePart(name, template);
+        o.Placement.LocalPosition = at;
+        o.Placement.LocalScale = scale;
+        o.Add(new Shape { Kind = kind, Material = material });
+        return o;
+    }
+}

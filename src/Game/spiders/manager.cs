@@ -1,0 +1,624 @@
+using System.Globalization;
+using System.Numerics;
+using Brunela.Engine;
+using Brunela.Game.Config;
+using Brunela.Game.UI;
+
+namespace Brunela.Game.Spiders;
+
+/// <summary>
+/// The controller of spider squash, on the scene object "GameManager". It keeps the game's state
+/// (points, lives, level, bombs, the creatures alive and the spawn rhythm), spawns the creatures
+/// that cross the floor toward negative x, takes their reports by message ("SpiderMuerto",
+/// "QuitaVida", "ApagaLuz"), runs the level-ups with their boss, the lives and continues, bombs,
+/// stroke combos, the light-out, pause, the grass toggle and the game over with the best score.
+/// The scene starts in the menu state: the game-over panel is the menu and <see cref="Restart"/>
+/// starts a game. The score services (sign-in, leaderboard, store links) are in the second half.
+/// </summary>
+public sealed class manager : Behaviour
+{
+    public const string RecordKey = "Record";
+    public const string PuntosKey = "Puntos";
+    public const string HierbaKey = "Hierba";
+    public const string NewRecordText = "New Record";
+    public const string MenuText = "Menu";
+    public const string AdsObject = "publicidadadmob";
+
+    /// <summary>Shown for a few seconds when a store page cannot be opened.</summary>
+    public const string StoreFailedNotice = "Could not open the store page";
+
+    private const float NoticeSeconds = 3f;
+
+    // ---- Scene-set fields and state, in the order the mode is described in -----------------
+
+    public SceneObject Spd1 = null!;
+    public SceneObject Spd2 = null!;
+    public SceneObject Spd3 = null!;
+    public SceneObject SpdGordo = null!;
+    public SceneObject SpdGordoJefe = null!;
+    public SceneObject SpdBlanco = null!;
+    public SceneObject Hombre = null!;
+    public SceneObject Coche = null!;
+    public SceneObject GrupoGris = null!;
+    public SceneObject MonedaComb = null!;
+    public bool sp1 { get; private set; }
+    public bool sp2 { get; private set; }
+    public bool sp3 { get; private set; }
+    public bool spg { get; private set; }
+    public bool spb { get; private set; }
+    public bool sph { get; private set; }
+    public bool spjefe { get; private set; }
+    public UiText Puntos = null!;
+    public UiText sVidas = null!;
+    public UiText sNivel = null!;
+    public UiText LevelUpTxt = null!;
+    public int PuntosLevelUp { get; private set; } = 100;
+    public SceneObject PanelNivelUp = null!;
+    public SceneObject Impacto = null!;
+    public SceneObject PanelGameover = null!;
+    public SceneObject ExploEfect = null!;
+    public SceneObject Luz = null!;
+    public SceneObject BombaCombo = null!;
+    public int NumMax { get; private set; } = 5;
+    public int NumSpider { get; private set; }
+    public float Conta { get; private set; }
+    public float Intervalo { get; private set; } = 3f;
+    public int puntos { get; private set; }
+    public int Vidas { get; private set; } = 3;
+    public bool Final { get; private set; }
+    public int nivel { get; private set; } = 1;
+    public int ContaEscapes { get; private set; }
+    public SceneObject Hierba = null!;
+    public UiToggle HierbaBtn = null!;
+    public SoundClip? LevelUpSnd;
+    public SoundClip? FinalSnd;
+    public SoundClip? SinLuzSnd;
+    public SoundClip? QuitaVidaSnd;
+    public SoundClip? SaleBixo;
+    public SoundClip? RecordSnd;
+    public int ContaMuertes { get; private set; }
+    public SoundClip? sndCombo;
+    public int pts_ant { get; private set; }
+    public int pts_vidas { get; private set; }
+    public int Bombas { get; private set; } = 1;
+    public SceneObject pFondo = null!;
+    public UiText RecordTxt = null!;
+    public UiText PointsTxt = null!;
+    public UiText sBombas = null!;
+    public bool Pausa { get; private set; }
+    public bool aLuz { get; private set; } = true;
+    public float tcoche { get; private set; }
+    public bool Logueado { get; private set; }
+    public SceneObject PanelMasVidas = null!;
+    public SoundClip? sndBomba;
+    public int RegaloVidas { get; private set; } = 3;
+    public string strleaderboard = "";
+    public bool ordensalir { get; private set; }
+
+    /// <summary>Optional: where a short notice tells the player a store page could not be opened.</summary>
+    public UiText? txtAviso;
+
+    private dibujalineasShared _line = null!;
+    private SoundSource _audio = null!;
+    private Light? _light;
+    private SceneObject? _ads;
+    private bool _noticeShown;
+    private readonly List<SceneObject> _spiders = new();
+
+    private static readonly Vector3 ComboAt = new(-14f, 0f, 0f);
+    private static readonly Vector3 ComboTurn = new(15f, 90f, 0f);
+
+    protected override void OnCreate()
+    {
+        _line = World.Shared<dibujalineasShared>();
+        _audio = Owner.Get<SoundSource>() ?? Owner.Add(new SoundSource());
+    }
+
+    private Light? LuzLight => _light ??= Luz?.Get<Light>();
+
+    // ---- Start-up and a new game -------------------------------------------------------------
+
+    protected override void BeforeFirstFrame()
+    {
+        PanelNivelUp.SetActive(false);
+        PanelGameover.SetActive(true);
+        pFondo.SetActive(true);
+        PointsTxt.Text = MenuText;
+        RecordTxt.Text = "";
+        pts_ant = 0;
+        pts_vidas = 0;
+        spb = sph = sp1 = sp2 = sp3 = spg = false;
+        Final = true;
+        Autentifica();
+    }
+
+    /// <summary>The restart control: a click, then a new game.</summary>
+    public void Restart()
+    {
+        _audio.PlayOneShot(SinLuzSnd);
+        Inicia();
+    }
+
+    /// <summary>Starts a new game. Creatures still on the floor are left to finish.</summary>
+    public void Inicia()
+    {
+        RegaloVidas = 3;
+        Conta = Time.ClockTime;
+        NumMax = 6;
+        // Creatures left by an earlier game were never reported (their reports came while the game
+        // was over), so the count starts afresh; otherwise the next game could spawn nothing.
+        NumSpider = 0;
+        pFondo.SetActive(false);
+        PointsTxt.Text = "";
+        RecordTxt.Text = "";
+        Final = false;
+        puntos = 0;
+        nivel = 1;
+        ContaEscapes = 0;
+        Puntos.Text = "0";
+        sNivel.Text = "1";
+        Intervalo = 3f;
+        Vidas = 3;
+        sVidas.Text = "3";
+        pts_ant = 0;
+        pts_vidas = 0;
+        spjefe = spb = sph = sp1 = sp2 = sp3 = spg = false;
+        FabricaHorda();
+        PanelNivelUp.SetActive(false);
+        PuntosLevelUp = 100;
+        sBombas.Text = Text(Bombas);
+        ToAds("PreparaCompleto");
+    }
+
+    // ---- Every frame: exit request, then the spawner -----------------------------------------
+
+    protected override void EveryFrame()
+    {
+        if (ordensalir) SalidaPedida();
+        Spawner();
+    }
+
+    private void Spawner()
+    {
+        if (Final) return;
+        Intervalo -= 0.006f * Time.FrameTime;
+        if (Intervalo < 0.15f)
+        {
+            Intervalo = 0.5f;
+            NumMax = NumMax + 1 <= 10 ? NumMax + 1 : 8;
+        }
+
+        float clock = Time.ClockTime;
+        float sinceLoad = Time.SinceSceneLoad;
+        if (!(clock - Conta > Intervalo) || !(sinceLoad > 1f) || NumSpider >= NumMax || Final) return;
+
+        SceneObject copy;
+        if ((int)MathF.Floor(sinceLoad) % 10 == 0)
+        {
+            copy = World.Spawn(Hombre);
+        }
+        else if (Random.Range(0, 100) > 94)
+        {
+            World.Spawn(GrupoGris);
+            NumSpider += 4;
+            return;
+        }
+        else if (clock - tcoche > 10f && Random.Range(0, 25) == 8)
+        {
+            World.Spawn(Coche);
+            tcoche = clock;
+            return;
+        }
+        else
+        {
+            copy = SpawnSpider();
+        }
+
+        Send(copy, "Velocidad", nivel, Receiver.Optional);
+        copy.Placement.Position = new Vector3(Random.Range(12f, 17f), 0f, Random.Range(-4f, 4f));
+        _audio.Pitch = Random.Range(0.8f, 1.3f);
+        _audio.PlayOneShot(SaleBixo);
+        Conta = clock;
+    }
+
+    /// <summary>One spider by successive draws; the first of its kind in a game shows its sign.</summary>
+    private SceneObject SpawnSpider()
+    {
+        SceneObject copy;
+        bool first;
+        if (Random.Range(0, 10) > 6) { copy = World.Spawn(Spd1); first = !sp1; sp1 = true; }
+        else if (Random.Range(0, 10) > 5) { copy = World.Spawn(Spd2); first = !sp2; sp2 = true; }
+        else if (Random.Range(0, 10) > 4) { copy = World.Spawn(Spd3); first = !sp3; sp3 = true; }
+        else if (Random.Range(0, 10) > 6) { copy = World.Spawn(SpdBlanco); first = !spb; spb = true; }
+        else { copy = World.Spawn(SpdGordo); first = !spg; spg = true; }
+        // Only the spider's own component has the operation; a spider without a sign is skipped.
+        if (first) Send(copy, "MuestraCartel", Receiver.Optional);
+        NumSpider++;
+        return copy;
+    }
+
+    // ---- Reports, points and levels ----------------------------------------------------------
+
+    /// <summary>A creature's report: points for a kill, negative for an escape.</summary>
+    public void SpiderMuerto(int pts)
+    {
+        if (Final) return;
+        NumSpider = Math.Max(0, NumSpider - 1);
+        RecibePuntos(pts);
+        if (_line.Dibujando) ContaMuertes++;
+    }
+
+    /// <summary>Adds points; escapes count toward a lost life, kills toward the boss and the level.</summary>
+    public void RecibePuntos(int pts)
+    {
+        puntos = Math.Max(0, puntos + pts);
+        Puntos.Text = Text(puntos);
+
+        if (pts < 0)
+        {
+            ContaEscapes++;
+            if (ContaEscapes >= 5)
+            {
+                ContaEscapes = 0;
+                QuitaVida(1);
+            }
+            return;
+        }
+
+        int progress = puntos - pts_ant;
+        if (progress > PuntosLevelUp - 20 && !spjefe)
+        {
+            Matatodasaranias();
+            World.Spawn(SpdGordoJefe);
+            spjefe = true;
+            Conta = Time.ClockTime + 20f;
+            NumSpider++;
+        }
+        else if (progress > PuntosLevelUp)
+        {
+            spjefe = false;
+            pts_ant = puntos;
+            FabricaHorda();
+            nivel++;
+            if (nivel >= 3) PuntosLevelUp = 200;
+            sNivel.Text = Text(nivel);
+            LevelUpTxt.Text = sNivel.Text;
+            _audio.Pitch = 1f;
+            _audio.PlayOneShot(LevelUpSnd);
+            puntos += 30;
+            Puntos.Text = Text(puntos);
+            sVidas.Text = Text(Vidas);
+            if (puntos - pts_vidas > 500)
+            {
+                pts_vidas = puntos;
+                ContaEscapes = 0;
+            }
+            Matatodasaranias();
+            Panel(PanelNivelUp)?.Muestra(true);
+            RunLater(nameof(PubliRetardada), 0.5f);
+        }
+    }
+
+    /// <summary>Loses a life; when the lives run out a continue is offered, twice per game.</summary>
+    public void QuitaVida(int ignored)
+    {
+        if (Final) return;
+        Vidas--;
+        if (Intervalo < 0.7f) Intervalo += 0.15f;
+        if (Vidas <= 2 && NumMax >= 9) NumMax = 8;
+        sVidas.Text = Text(Vidas);
+        Impacto.SetActive(true);
+        _audio.PlayOneShot(QuitaVidaSnd);
+        StartRoutine(HitFlash());
+        if (Vidas > 0) return;
+
+        ToAds("PreparaCompleto");
+        RegaloVidas--;
+        if (RegaloVidas < 1)
+        {
+            Noquieromasvidas();
+        }
+        else
+        {
+            Panel(PanelMasVidas)?.Muestra(true);
+            Time.TimeScale = 0f;
+        }
+    }
+
+    private IEnumerator<Wait> HitFlash()
+    {
+        yield return Wait.Seconds(0.3f);
+        Impacto.SetActive(false);
+    }
+
+    /// <summary>Game over: the best score, the last score and the score report.</summary>
+    public void Noquieromasvidas()
+    {
+        Matatodasaranias();
+        Time.TimeScale = 1f;
+        Panel(PanelMasVidas)?.Muestra(false);
+        Panel(PanelGameover)?.Muestra(true);
+        pFondo.SetActive(true);
+        HierbaBtn.SetIsOnWithoutNotify(Hierba.ActiveSelf);
+        if (Logueado) ReportaPuntos(puntos);
+        Final = true;
+
+        var store = World.Store;
+        if (puntos > store.GetInt(RecordKey, 0))
+        {
+            store.SetInt(RecordKey, puntos);
+            RecordTxt.Text = NewRecordText;
+            _audio.PlayOneShot(RecordSnd);
+        }
+        else _audio.PlayOneShot(FinalSnd);
+        store.SetInt(PuntosKey, puntos);
+        // Saved at once: a crash later in the session must not lose the best score.
+        store.Save();
+
+        PointsTxt.Text = "Points: " + Text(puntos);
+        ToAds("MuestraCompleto");
+    }
+
+    /// <summary>Level-up panel: go on playing.</summary>
+    public void Contiunua()
+    {
+        // The freeze scheduled by the level-up would otherwise stop the game that just resumed.
+        CancelTimers(nameof(PubliRetardada));
+        Time.TimeScale = 1f;
+        Panel(PanelNivelUp)?.Muestra(false);
+    }
+
+    /// <summary>Level-up panel: stop here. No best-score check, no report, no advertising.</summary>
+    public void NoContinua()
+    {
+        CancelTimers(nameof(PubliRetardada));
+        Time.TimeScale = 1f;
+        Panel(PanelNivelUp)?.Muestra(false);
+        Matatodasaranias();
+        pFondo.SetActive(true);
+        Panel(PanelGameover)?.Muestra(true);
+        Final = true;
+        Vidas = 0;
+    }
+
+    /// <summary>Freezes the game under the level-up panel.</summary>
+    public void PubliRetardada() => Time.TimeScale = 0f;
+
+    /// <summary>A row of three walkers at the far end of the floor.</summary>
+    public void FabricaHorda()
+    {
+        SpawnWalker(6f);
+        SpawnWalker(2.22f);
+        SpawnWalker(-5f);
+    }
+
+    private void SpawnWalker(float z)
+    {
+        var copy = World.Spawn(Hombre);
+        var p = copy.Placement.Position;
+        copy.Placement.Position = new Vector3(20f, p.Y, z);
+    }
+
+    /// <summary>Removes every spider at once.</summary>
+    public void Matatodasaranias()
+    {
+        NumSpider = 0;
+        World.FindAllWithTag("arania", _spiders);
+        for (int i = 0; i < _spiders.Count; i++) World.Remove(_spiders[i]);
+        _spiders.Clear();
+    }
+
+    // ---- Bombs, combos, light-out, pause, grass, home ----------------------------------------
+
+    /// <summary>Throws a bomb: every spider on the floor dies and reports itself.</summary>
+    public void LanzaBomba()
+    {
+        if (World.FindAllWithTag("arania", _spiders) == 0) return;
+        if (Bombas <= 0)
+        {
+            _audio.PlayOneShot(QuitaVidaSnd);
+            _spiders.Clear();
+            return;
+        }
+        Bombas--;
+        sBombas.Text = Text(Bombas);
+        World.Remove(World.Spawn(ExploEfect), 1f);
+        _audio.PlayOneShot(sndBomba);
+        for (int i = 0; i < _spiders.Count; i++)
+        {
+            var spider = _spiders[i];
+            // A report during the blast can bring the boss, which clears the floor: skip the removed.
+            if (spider.IsRemoved) continue;
+            World.Remove(World.Spawn(ExploEfect, spider.Placement.Position, spider.Placement.Rotation), 1f);
+            Send(spider, "Matala", Receiver.Optional);
+        }
+        _spiders.Clear();
+    }
+
+    public void RecibeBombas(int bom)
+    {
+        Bombas += bom;
+        sBombas.Text = Text(Bombas);
+    }
+
+    /// <summary>End of a stroke: two reports or more during it give their count in points and a reward.</summary>
+    public void FinLinea()
+    {
+        if (ContaMuertes >= 2)
+        {
+            puntos += ContaMuertes;
+            Puntos.Text = Text(puntos);
+            _audio.PlayOneShot(sndCombo);
+            var reward = Random.Range(0, 20) < 3 ? BombaCombo : MonedaComb;
+            var copy = World.Spawn(reward, ComboAt, Placement.Rotation);
+            copy.Placement.TurnLocal(ComboTurn);
+        }
+        ContaMuertes = 0;
+    }
+
+    /// <summary>The white spider died: the light goes out for 5 s.</summary>
+    public void ApagaLuz()
+    {
+        _audio.PlayOneShot(SinLuzSnd);
+        if (LuzLight != null) LuzLight.Enabled = false;
+        StartRoutine(LightBack());
+    }
+
+    private IEnumerator<Wait> LightBack()
+    {
+        yield return Wait.Seconds(5f);
+        if (LuzLight != null) LuzLight.Enabled = true;
+    }
+
+    /// <summary>Pause on or off, in any state.</summary>
+    public void BtonPausa()
+    {
+        Pausa = !Pausa;
+        ToAds("PreparaCompleto");
+        var light = LuzLight;
+        if (Pausa)
+        {
+            aLuz = light?.Enabled ?? true;
+            if (light != null) light.Enabled = false;
+            Time.TimeScale = 0f;
+        }
+        else
+        {
+            if (light != null) light.Enabled = aLuz;
+            Time.TimeScale = 1f;
+        }
+    }
+
+    /// <summary>The grass toggle: shows or hides the grass and remembers the choice.</summary>
+    public void OcultaHierba()
+    {
+        bool on = HierbaBtn.IsOn;
+        Hierba.SetActive(on);
+        World.Store.SetInt(HierbaKey, on ? 1 : 0);
+        World.Store.Save();
+    }
+
+    /// <summary>The home control: the game ends on the next frame.</summary>
+    public void BotonHome() => ordensalir = true;
+
+    private void SalidaPedida()
+    {
+        ordensalir = false;
+        if (Vidas == 0 && PanelGameover.ActiveSelf && Final) Log.Info("Sale.... por esc");
+        pFondo.SetActive(true);
+        Panel(PanelGameover)?.Muestra(true);
+        Final = true;
+        Vidas = 0;
+    }
+
+    // ---- Score services ----------------------------------------------------------------------
+
+    /// <summary>Signs the local user in with the social service; the answer comes later.</summary>
+    public void Autentifica()
+    {
+        Logueado = false;
+        var social = World.Services.Social;
+        if (social == null)
+        {
+            OnAuthenticated(false);
+            return;
+        }
+        var world = World;
+        social.Authenticate(ok => world.MainThread.Post(() => OnAuthenticated(ok)));
+    }
+
+    private void OnAuthenticated(bool ok)
+    {
+        if (!IsAttached || Owner.IsDestroyed) return; // the scene was left before the answer came
+        if (!ok)
+        {
+            Log.Info("Authentication failed");
+            return;
+        }
+        Log.Info("Authentication successful");
+        var user = World.Services.Social?.LocalUser ?? default;
+        Log.Info("Username: " + user.Name + "\nUser ID: " + user.Id + "\nIsUnderage: " + (user.IsUnderage ? "True" : "False"));
+        Logueado = true;
+    }
+
+    /// <summary>Reports the points to the leaderboard <see cref="strleaderboard"/>.</summary>
+    public void ReportaPuntos(int points)
+    {
+        var social = World.Services.Social;
+        if (social == null) return;
+        var world = World;
+        social.ReportScore(points, strleaderboard, ok => world.MainThread.Post(() => OnReported(world, ok)));
+    }
+
+    private static void OnReported(World world, bool ok) =>
+        world.Log.Info(ok ? "Reported score successfully" : "Failed to report score");
+
+    /// <summary>Leaderboard button.</summary>
+    public void Marcadores()
+    {
+        _audio.PlayOneShot(SinLuzSnd);
+        if (Logueado) World.Services.Social?.ShowLeaderboard();
+    }
+
+    /// <summary>Achievements button.</summary>
+    public void Logros()
+    {
+        _audio.PlayOneShot(SinLuzSnd);
+        if (Logueado) World.Services.Social?.ShowAchievements();
+    }
+
+    /// <summary>More-games button: the store page of the maker's apps.</summary>
+    public void MasJuegos()
+    {
+        _audio.PlayOneShot(SinLuzSnd);
+        OpenLink(SpiderLinks.MORE_GAMES_LINK);
+    }
+
+    /// <summary>Rate button: this game's store page.</summary>
+    public void BtnRate()
+    {
+        _audio.PlayOneShot(SinLuzSnd);
+        OpenLink(SpiderLinks.RATE_LINK);
+    }
+
+    /// <summary>No achievement is ever reported.</summary>
+    public void PonLogros(int level) { }
+
+    private void OpenLink(string url)
+    {
+        if (World.Services.Urls.Open(url)) return;
+        Log.Warning($"Could not open the store page {url}");
+        if (txtAviso == null) return;
+        txtAviso.Text = StoreFailedNotice;
+        _noticeShown = true;
+        CancelTimers(nameof(OcultaAviso));
+        RunLater(nameof(OcultaAviso), NoticeSeconds);
+    }
+
+    private void OcultaAviso()
+    {
+        if (txtAviso != null) txtAviso.Text = "";
+        _noticeShown = false;
+    }
+
+    /// <summary>Whether the store-link notice is up.</summary>
+    public bool NoticeShown => _noticeShown;
+
+    // ---- Helpers -----------------------------------------------------------------------------
+
+    /// <summary>Sends a message to the advertising object's component; skipped when there is none.</summary>
+    private void ToAds(string message)
+    {
+        if (_ads == null || _ads.IsDestroyed) _ads = World.Find(AdsObject);
+        if (_ads != null) Send(_ads, message, Receiver.Optional);
+    }
+
+    private CPanel? Panel(SceneObject panel)
+    {
+        var p = panel.Get<CPanel>();
+        if (p == null) Log.Error($"Panel \"{panel.Name}\" has no animated panel");
+        return p;
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

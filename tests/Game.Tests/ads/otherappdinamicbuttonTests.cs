@@ -1,0 +1,93 @@
+using Brunela.Engine;
+using Brunela.Game.Ads;
+using Brunela.Game.Config;
+using Xunit;
+
+namespace Brunela.Game.Tests.Ads;
+
+/// <summary>The button against the in-memory web double: start-up, timing of a press, the log line and the notice.</summary>
+public class otherappdinamicbuttonTests
+{
+    private const string Server = "https://promo.test:8443";
+
+    [Fact]
+    public void It_starts_blank_and_asks_the_configured_server_for_icon_link_and_title_after_0_05_s()
+    {
+        var r = new PromoRig(server: Server);
+        r.Host.Step();
+        Assert.Equal(" ", r.Title.Text);
+        Assert.False(r.Icon.Visible);
+        Assert.Equal(otherappdinamicbutton.DefaultLink, r.Promo.Link);
+        Assert.Empty(r.Host.Web.Requested);
+
+        r.Host.Run(0.05f);
+        Assert.Equal([Server + PromoServer.IconPath, Server + PromoServer.LinkPath, Server + PromoServer.TitlePath], r.Host.Web.Requested);
+        // Nothing answered (the double says 404): every part stays blank, one line each.
+        r.Host.Steps(2);
+        Assert.Equal(" ", r.Title.Text);
+        Assert.False(r.Icon.Visible);
+        Assert.Equal(PromoRig.Store(otherappdinamicbutton.DefaultLink), r.Press());
+        Assert.Equal(3, r.Host.Log.Lines.Count(l => l.Message.StartsWith("HTTP 404: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_press_before_the_link_arrives_opens_the_default_and_a_press_after_opens_the_downloaded_one()
+    {
+        var r = new PromoRig(server: Server);
+        r.Host.Web.CompleteImmediately = false;
+        r.Host.Web.AddText(Server + PromoServer.LinkPath, "com.example.quill\n");
+        r.Host.Run(0.2f);
+        Assert.Equal(PromoRig.Store(otherappdinamicbutton.DefaultLink), r.Press());
+
+        r.Host.Web.CompleteAll();
+        r.Host.Step();
+        Assert.Equal(PromoRig.Store("com.example.quill"), r.Press());
+    }
+
+    [Fact]
+    public void The_log_line_keeps_a_hostile_answer_on_one_short_line()
+    {
+        var r = new PromoRig(server: Server);
+        string body = "gone\r\n[ERROR] forged line\u2028and another\u001b[31m" + new string('x', 5000);
+        r.Host.Web.AddText(Server + PromoServer.TitlePath, body, statusCode: 410);
+        r.Host.Web.AddText(Server + PromoServer.LinkPath, "com.example.quill\n[ERROR] forged");
+        r.Host.Run(0.2f);
+
+        string title = r.Host.Log.Lines.Single(l => l.Message.StartsWith("HTTP 410: ", StringComparison.Ordinal)).Message;
+        Assert.StartsWith("HTTP 410: gone  [ERROR] forged line and another [31mxxx", title);
+        Assert.True(title.Length <= "HTTP 410: ".Length + otherappdinamicbutton.MaxLoggedBody + 1, $"{title.Length} characters");
+        string link = r.Host.Log.Lines.Single(l => l.Message.Contains("Promotion link refused", StringComparison.Ordinal)).Message;
+        foreach (string line in new[] { title, link })
+            Assert.DoesNotContain(line, c => char.IsControl(c) || c == '\u2028');
+        Assert.Equal(PromoRig.Store(otherappdinamicbutton.DefaultLink), r.Press());
+    }
+
+    [Fact]
+    public void A_store_page_that_cannot_be_opened_shows_the_notice_for_a_few_seconds()
+    {
+        var r = new PromoRig(server: Server);
+        r.Host.Step();
+        r.Host.Urls.Result = false;
+        r.Press();
+        Assert.Equal(StoreLinks.OpenFailedNotice, r.Notice.Text);
+        Assert.True(r.Host.Log.Contains(LogLevel.Warning, "Could not open the store page market://details?id=com.verimonda.quillbox"));
+        r.Host.Run(3.1f);
+        Assert.Equal("", r.Notice.Text);
+    }
+
+    [Theory]
+    [InlineData("https://localhost:5443", "https://localhost:5443")]
+    [InlineData("https://LocalHost:5443/", "https://localhost:5443")]
+    [InlineData("https://promo.example.com/base/", "https://promo.example.com/base")]
+    [InlineData("http://localhost:5443", null)]
+    [InlineData("https://user:pw@promo.example.com", null)]
+    [InlineData("https://promo.example.com/?x=1", null)]
+    [InlineData(" https://promo.example.com", null)]
+    [InlineData("promo.example.com", null)]
+    public void A_server_address_must_be_plain_https(string address, string? normalized)
+    {
+        Assert.Equal(normalized != null, PromoServer.TryNormalize(address, out string result, out string reason));
+        Assert.Equal(normalized ?? "", result);
+        Assert.Equal(normalized == null, reason.Length > 0);
+    }
+}

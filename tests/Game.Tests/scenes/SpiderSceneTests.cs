@@ -1,0 +1,203 @@
+using System.Numerics;
+using System.Reflection;
+using Brunela.Engine;
+using Brunela.Game.Scenes;
+using Brunela.Game.Scenes.Spiders;
+using Brunela.Game.Spiders;
+using Xunit;
+
+namespace Brunela.Game.Tests.Scenes;
+
+public class SpiderSceneTests
+{
+    /// <summary>Stands in for the advertising object's component.</summary>
+    private sealed class FakeMenu : Behaviour
+    {
+        public readonly List<string> Got = new();
+        public void PreparaCompleto() => Got.Add("PreparaCompleto");
+        public void MuestraCompleto() => Got.Add("MuestraCompleto");
+        public void MuestraVideo() => Got.Add("MuestraVideo");
+    }
+
+    private static HeadlessHost Open(bool withAds = false)
+    {
+        var scenes = new SceneRegistry();
+        GameScenes.Register(scenes);
+        var host = new HeadlessHost(seed: 4, scenes: scenes);
+        if (withAds)
+        {
+            var ads = host.World.CreateObject(manager.AdsObject);
+            host.World.KeepAlive(ads);
+            ads.Add(new FakeMenu());
+        }
+        host.Load(GameScenes.Spiders);
+        host.Step();
+        return host;
+    }
+
+    private static manager Manager(HeadlessHost h) => h.World.Find("GameManager")!.Require<manager>();
+
+    private static SceneObject Ui(HeadlessHost h, string name) => h.World.Find(name) ?? throw new InvalidOperationException($"no \"{name}\"");
+
+    [Fact]
+    public void The_manager_has_every_scene_field_and_the_templates_the_creatures_expect()
+    {
+        var h = Open();
+        var m = Manager(h);
+        foreach (var f in typeof(manager).GetFields(BindingFlags.Public | BindingFlags.Instance))
+            Assert.True(f.GetValue(m) is not null and not "", $"{f.Name} is not set");
+
+        foreach (var t in new[] { m.Spd1, m.Spd2, m.Spd3, m.SpdGordo, m.SpdGordoJefe, m.SpdBlanco })
+            Assert.Equal("arania", t.Tag);
+        Assert.Equal("SpiderBlanca", m.SpdBlanco.Name);
+        Assert.NotNull(m.Luz.Get<Light>());
+        Assert.NotNull(m.HierbaBtn);
+        Assert.NotNull(h.World.Find("Trazo")!.Get<LineRenderer>());
+    }
+
+    [Fact]
+    public void The_camera_sees_the_entry_strip_the_escape_line_and_the_view_splash()
+    {
+        var h = Open();
+        var cam = h.World.Render.ActiveCamera!;
+        var inView = new[]
+        {
+            new Vector3(12f, 0f, -4f), new Vector3(17f, 0f, 4f), new Vector3(20f, 0f, 6f), new Vector3(20f, 0f, -5f),
+            new Vector3(-30f, 0f, -4f), new Vector3(-30f, 0f, 4f), new Vector3(-14f, 0f, 0f), new Vector3(-29.2f, 13.8f, -1.5f),
+        };
+        foreach (var p in inView)
+        {
+            Assert.True(cam.WorldToScreen(p, 1280, 720, out var s), $"{p} is behind the camera");
+            Assert.InRange(s.X, 0f, 1280f);
+            Assert.InRange(s.Y, 0f, 720f);
+        }
+        // Creatures come from the far end toward the viewer.
+        cam.WorldToScreen(new Vector3(15f, 0f, 0f), 1280, 720, out var entry);
+        cam.WorldToScreen(new Vector3(-30f, 0f, 0f), 1280, 720, out var escape);
+        Assert.True(entry.Y > escape.Y + 300f);
+    }
+
+    [Fact]
+    public void A_light_out_leaves_a_dim_light_on()
+    {
+        var h = Open();
+        Manager(h).ApagaLuz();
+        var lights = h.World.Render.Lights;
+        Assert.False(Manager(h).Luz.Get<Light>()!.Enabled);
+        Assert.Contains(lights, l => l.Enabled && l.Intensity < 0.5f);
+    }
+
+    [Fact]
+    public void Play_starts_a_game_and_hides_the_menu_and_the_hud_shows_only_the_controls_that_apply()
+    {
+        var h = Open();
+        var m = Manager(h);
+        Assert.Null(h.World.Find("btnPausa")); // no game yet
+        h.PressKey(Key.Enter);
+        Assert.False(m.Final);
+        h.Run(0.5f);
+        Assert.False(h.World.FindIncludingInactive("PanelGameover")!.ActiveSelf);
+        Assert.True(Ui(h, "btnPausa").ActiveInHierarchy);
+        Assert.True(Ui(h, "btnHome").ActiveInHierarchy);
+        Assert.True(Ui(h, "btnBomba").ActiveInHierarchy);
+
+        h.PressKey(Key.P);
+        Assert.True(m.Pausa);
+        Assert.True(Ui(h, "btnPausa").ActiveInHierarchy);
+        Assert.Null(h.World.Find("btnHome"));
+        Assert.Null(h.World.Find("btnBomba"));
+        Assert.NotNull(h.World.Find("Paused"));
+        h.PressKey(Key.P);
+        Assert.False(m.Pausa);
+
+        h.PressKey(Key.Escape); // home: the game ends on its own game-over panel
+        h.Run(0.5f);
+        Assert.True(m.Final);
+        Assert.True(Ui(h, "PanelGameover").ActiveSelf);
+        Assert.Null(h.World.Find("btnPausa"));
+    }
+
+    [Fact]
+    public void A_stroke_cashes_in_the_reports_it_gathered_when_it_ends()
+    {
+        var h = Open();
+        var m = Manager(h);
+        h.PressKey(Key.Enter);
+        h.Run(0.5f);
+        h.PointerDown(new Vector2(640f, 250f));
+        h.Step();
+        m.SpiderMuerto(2);
+        m.SpiderMuerto(2);
+        m.SpiderMuerto(2);
+        h.PointerUp();
+        h.Step();
+        Assert.Equal(6 + 3, m.puntos);
+        Assert.Equal(0, m.ContaMuertes);
+    }
+
+    [Fact]
+    public void A_press_on_a_hud_control_draws_no_stroke()
+    {
+        var h = Open();
+        h.PressKey(Key.Enter);
+        h.Run(0.5f);
+        Assert.True(h.World.Ui.TryGetRect(Ui(h, "btnBomba"), out var bomb, out _));
+        h.PointerDown(bomb.Center);
+        h.Step();
+        Assert.False(h.World.Shared<dibujalineasShared>().Dibujando);
+        h.PointerUp();
+        h.Step();
+    }
+
+    [Fact]
+    public void Accepting_a_continue_asks_for_the_video_and_the_game_goes_on()
+    {
+        var h = Open(withAds: true);
+        var m = Manager(h);
+        var ads = h.World.Find(manager.AdsObject)!.Require<FakeMenu>();
+        h.PressKey(Key.Enter);
+        for (int i = 0; i < 3; i++) m.QuitaVida(1);
+        Assert.Equal(0f, h.World.Time.TimeScale);
+        h.Run(0.5f);
+        Assert.True(Ui(h, "PanelMasVidas").ActiveSelf);
+        Assert.Null(h.World.Find("btnPausa")); // no pause over the offer
+
+        h.PressKey(Key.Enter);
+        Assert.Contains("MuestraVideo", ads.Got);
+        Assert.Equal(1f, h.World.Time.TimeScale);
+        Assert.Equal(0, m.Vidas);
+        h.Run(0.5f);
+        Assert.Null(h.World.Find("PanelMasVidas"));
+        Assert.False(m.Final);
+    }
+
+    [Fact]
+    public void The_game_over_panel_goes_back_to_the_app_menu()
+    {
+        var h = Open();
+        h.PressKey(Key.B);
+        h.Step();
+        Assert.Equal(GameScenes.Menu, h.World.SceneName);
+        h.PressKey(Key.Num2);
+        h.Step();
+        Assert.Equal(GameScenes.Spiders, h.World.SceneName);
+    }
+
+    [Fact]
+    public void The_menu_and_a_paused_game_allocate_nothing_per_frame()
+    {
+        var h = Open();
+        h.Steps(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Steps(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        h.PressKey(Key.Enter);
+        h.Run(1f);
+        h.PressKey(Key.P);
+        h.Steps(30);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        h.Steps(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
