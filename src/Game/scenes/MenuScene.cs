@@ -152,7 +152,7 @@ public static class MenuScene
             });
 
         var settings = SettingsPanel.Build(world, canvasObject);
-        Button(world, card, SettingsButton, "Settings", content.ButtonQuietSprite, -494f, new(164f, 52f), 24f,
+        Button(world, card, SettingsButton, "Settings", content.ButtonQuietSprite, -494f, new(164f, 52f), 21f,
             Key.O, Key.None, "O", "O: settings", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);

@@ -115,7 +115,7 @@ public sealed class RedLightHud
         var bestLevel = UiKit.Add(w, card, "Best", new UiText { Text = "Best: 0", FontSize = 22f, Color = UiKit.Calm },
             anchor: UiKit.Bottom, at: new(0f, 116f), size: new(400f, 26f));
 
-        PanelFinal = Panel(panels, "PanelFinal", new Vector2(640f, 440f), active: false, out card);
+        PanelFinal = Panel(panels, "PanelFinal", new Vector2(640f, 400f), active: false, out card);
         UiKit.Add(w, card, "Title", new UiText { Text = "ELIMINATED", FontSize = 54f, Color = UiKit.Stop },
             anchor: UiKit.Top, at: new(0f, -30f), size: new(600f, 64f));
         UiKit.Add(w, card, "Message", new UiText { Text = "Back to level 1 with 0 points.", FontSize = 24f, Color = UiKit.Ink },
@@ -124,13 +124,13 @@ public sealed class RedLightHud
             anchor: UiKit.Top, at: new(0f, -142f), size: new(400f, 28f));
         BestTexts = [bestStart, bestLevel, bestFinal];
         UiKit.Button(w, card, "btnAgain", UiKit.Flat(UiKit.Go, Key.Enter, "play again"), "PLAY AGAIN", 30f, () => _round?.Empieza(),
-            anchor: UiKit.Centre, at: new(-140f, -10f), size: new(260f, 72f));
+            anchor: UiKit.Top, at: new(-140f, -196f), size: new(260f, 72f));
         UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the menu"), "MENU", 30f, () => _round?.VolverMenu(),
-            anchor: UiKit.Centre, at: new(140f, -10f), size: new(260f, 72f));
+            anchor: UiKit.Top, at: new(140f, -196f), size: new(260f, 72f));
         UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "more games (store page)"), "MORE GAMES", 26f, () => _doll?.MasJuegos(),
-            anchor: UiKit.Bottom, at: new(-140f, 34f), size: new(260f, 64f));
+            anchor: UiKit.Top, at: new(-140f, -292f), size: new(260f, 64f));
         UiKit.Button(w, card, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "rate this game"), "RATE", 26f, () => _doll?.BtnRate(),
-            anchor: UiKit.Bottom, at: new(140f, 34f), size: new(260f, 64f));
+            anchor: UiKit.Top, at: new(140f, -292f), size: new(260f, 64f));
 
         // Notices (a store page that could not be opened) go over everything, panels included.
         var notice = UiKit.Add(w, panels, "NoticeBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.7f), CornerRadius = 14f },
