@@ -42,13 +42,13 @@ internal sealed class UiRenderer
             if (!c.Owner.ActiveInHierarchy) continue;
             Walk(world, c.Owner, world.Ui.ScaleOf(c), false);
         }
-        if (Muted) DrawMutedMark(world);
         if (HelpVisible)
         {
             var ui = world.Ui;
             if (ui.Modal != null) _shortcuts.RemoveAll(e => !ui.TakesInput(e.Owner)); // only what answers now
             _help.Draw(world, _shortcuts, GamepadInput.Present);
         }
+        if (Muted) DrawMutedMark(world); // over the help too: M is listed there
     }
 
     /// <summary>A speaker with a red cross on a dark rounded tile, under the HUD's top-right box.</summary>
