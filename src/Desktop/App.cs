@@ -29,18 +29,6 @@ public static class App
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>The version set in the build (without the source revision the build may append).</summary>
-    public static string Version
-    {
-        get
-        {
-            var info = typeof(App).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false);
-            string v = info.Length > 0 ? ((System.Reflection.AssemblyInformationalVersionAttribute)info[0]).InformationalVersion : "";
-            int plus = v.IndexOf('+');
-            return plus >= 0 ? v[..plus] : v.Length > 0 ? v : "unknown";
-        }
-    }
-
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var parsed = CommandLine.Parse(args);
@@ -53,20 +41,25 @@ public static class App
         var o = parsed.Options!;
         if (o.Help)
         {
+            stdout.WriteLine(AppVersion.Banner);
+            stdout.WriteLine();
             stdout.Write(CommandLine.HelpText);
             return ExitOk;
         }
         if (o.Version)
         {
-            stdout.WriteLine($"Brunela {Version}");
+            stdout.WriteLine(AppVersion.Banner);
             return ExitOk;
         }
         if (o.WriteIcon != null)
         {
-            var quiet = new MemoryLog();
-            bool ok = WindowIcon.Export(o.WriteIcon, quiet);
-            foreach (var line in quiet.Lines) stderr.WriteLine($"Brunela: {line.Message}");
-            return ok ? ExitOk : ExitFailure;
+            if (!GameIcon.TryWrite(o.WriteIcon, out string iconProblem))
+            {
+                stderr.WriteLine($"Brunela: could not write the icon to \"{o.WriteIcon}\": {iconProblem}");
+                return ExitFailure;
+            }
+            stdout.WriteLine($"Icon written to {Path.GetFullPath(o.WriteIcon)}");
+            return ExitOk;
         }
 
         var scenes = Scenes();
@@ -108,7 +101,9 @@ public static class App
         }
 
         using var log = new ConsoleFileLog(DataFolder.LogFile(dataDir));
-        log.Info($"Brunela starting: scene \"{scene}\", data folder {dataDir}");
+        // The native library's own lines go to our log from here on (before the audio device opens).
+        using var raylibLog = RaylibLog.Route(log);
+        log.Info($"{AppVersion.Banner} starting: scene \"{scene}\", data folder {dataDir}");
         if (locked == DataFolderLock.Outcome.Unavailable)
             log.Warning($"Could not lock the data folder {dataDir} ({lockProblem}); a second copy of the game would not be stopped.");
 

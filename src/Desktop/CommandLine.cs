@@ -38,11 +38,12 @@ public sealed record DesktopOptions
     /// <summary>A certificate file trusted for servers on this machine only (a local promotion server).</summary>
     public string? TrustCert { get; init; }
     public bool Help { get; init; }
+    /// <summary>Print the version and exit.</summary>
     public bool Version { get; init; }
     /// <summary>Benchmark this scene as the scripted keys play it, measuring from <see cref="BenchAt"/> seconds on.</summary>
     public string? BenchScene { get; init; }
     public float BenchAt { get; init; } = 2f;
-    /// <summary>Write the game's icon to this PNG file and exit (for the desktop entry).</summary>
+    /// <summary>Write the game's icon to this PNG file and exit (no window needed).</summary>
     public string? WriteIcon { get; init; }
 }
 
@@ -81,8 +82,6 @@ public static class CommandLine
                                  seconds since the start; keys by name (Enter, Up, Down, A...)
           --bench-scene NAME     frame-time benchmark of a scene played by --press; measures
                                  --frames N frames (default 600) from --bench-at SECONDS (default 2)
-          --write-icon PATH      write the game's icon as a PNG (for a desktop entry) and exit
-          --version              print the version
           --pointer LIST         move and press the pointer by script, in window pixels from
                                  the top left: SECONDS:down@XxY, move@XxY, up, and
                                  drag@XxY-XxY/SECONDS (e.g. 2:drag@300x500-900x520/0.4)
@@ -90,9 +89,12 @@ public static class CommandLine
                                  cross-promotion button downloads from
           --trust-cert FILE      also trust this certificate (PEM or DER), for servers on
                                  this machine only: a local promotion server
+          --write-icon PATH      write the game's icon (256×256 PNG) to PATH and exit
+          --version              print the version and exit
           --help                 show this text
 
-        Keys: F11 fullscreen, M mute, H help, Esc back; a gamepad works too.
+        Keys: F11 fullscreen, M mute, H help, Esc back.
+        Gamepad: A confirm, B back, Start pause, d-pad or Y / X run and stop, Select help.
 
         """;
 
@@ -163,10 +165,6 @@ public static class CommandLine
                         return Fail($"--bench-at must be a time in seconds from 0 to 3600, not \"{value}\"");
                     o = o with { BenchAt = at };
                     break;
-                case "--write-icon":
-                    if (!IsUsablePath(value)) return Fail($"--write-icon \"{value}\" is not a usable file path");
-                    o = o with { WriteIcon = value };
-                    break;
                 case "--screenshot":
                     if (!IsUsablePath(value)) return Fail($"--screenshot \"{value}\" is not a usable file path");
                     o = o with { ScreenshotPath = value };
@@ -191,6 +189,10 @@ public static class CommandLine
                     if (!IsUsablePath(value)) return Fail($"--trust-cert \"{value}\" is not a usable file path");
                     o = o with { TrustCert = value };
                     break;
+                case "--write-icon":
+                    if (!IsUsablePath(value)) return Fail($"--write-icon \"{value}\" is not a usable file path");
+                    o = o with { WriteIcon = value };
+                    break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
                     o = o with { Width = w, SizeGiven = true };
@@ -204,7 +206,7 @@ public static class CommandLine
             }
         }
 
-        if (o.Help) return new ParsedCommandLine(o, null);
+        if (o.Help || o.Version) return new ParsedCommandLine(o, null);
         if (o.BenchStress && o.ScreenshotPath != null) return Fail("--bench-stress and --screenshot cannot be used together");
         if (o.BenchStress && o.Scene != null) return Fail("--bench-stress runs its own scene; leave out --scene");
         if (o.BenchScene != null && (o.BenchStress || o.ScreenshotPath != null || o.Scene != null))
@@ -219,8 +221,8 @@ public static class CommandLine
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
     private static bool IsKnownWithValue(string name) =>
-        name is "--scene" or "--write-icon" or "--bench-scene" or "--bench-at" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
-            or "--pointer" or "--promo-server" or "--trust-cert";
+        name is "--scene" or "--bench-scene" or "--bench-at" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
+            or "--pointer" or "--promo-server" or "--trust-cert" or "--write-icon";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

@@ -61,13 +61,6 @@ public class AudioTests
         audio.PlayOneShot(clip, 1f, 1f, source); // after closing: still nothing happens
     }
 
-    [Theory]
-    [InlineData("--- no soundcards ---\n", false)]
-    [InlineData("", false)]
-    [InlineData(" 0 [PCH            ]: HDA-Intel - HDA Intel PCH\n                      HDA Intel PCH at 0xf7f10000 irq 32\n", true)]
-    [InlineData("29 [ThinkPadEC     ]: ThinkPad EC - ThinkPad Console Audio Control\n", true)]
-    public void The_kernel_card_list_is_read_for_a_card(string cards, bool present) => Assert.Equal(present, SoundCards.ListsACard(cards));
-
     [Fact]
     public void Pausing_and_resuming_all_sounds_without_a_device_is_safe()
     {

@@ -34,8 +34,10 @@ public class CommandLineTests
         { ["--promo-server", "https://localhost:5443/"], new DesktopOptions { PromoServer = "https://localhost:5443" } },
         { ["--promo-server=https://promo.example.com/base", "--trust-cert", "dev cert.pem"],
             new DesktopOptions { PromoServer = "https://promo.example.com/base", TrustCert = "dev cert.pem" } },
-        // Help wins over combinations that would otherwise be refused.
+        // Help and the version win over combinations that would otherwise be refused.
         { ["--frames", "3", "--help"], new DesktopOptions { Help = true, Frames = 3 } },
+        { ["--version", "--frames", "3"], new DesktopOptions { Version = true, Frames = 3 } },
+        { ["--write-icon", "icons/brunela.png"], new DesktopOptions { WriteIcon = "icons/brunela.png" } },
     };
 
     [Fact]
@@ -120,6 +122,8 @@ public class CommandLineTests
     [InlineData(new[] { "--promo-server", "https://localhost:5443/?a=1" }, "must not have a query")]
     [InlineData(new[] { "--promo-server" }, "--promo-server needs a value")]
     [InlineData(new[] { "--trust-cert", "" }, "is not a usable file path")]
+    [InlineData(new[] { "--version=1" }, "--version takes no value")]
+    [InlineData(new[] { "--write-icon" }, "--write-icon needs a value")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var r = CommandLine.Parse(args);
@@ -145,6 +149,7 @@ public class CommandLineTests
     [InlineData(new[] { "--width", "12" }, 2, "--width must be")]
     [InlineData(new[] { "--scene", "nowhere" }, 2, "Scenes: menu, redlight, spiders, stress")]
     [InlineData(new[] { "--help" }, 0, "--promo-server URL")]
+    [InlineData(new[] { "--help" }, 0, "--version ")]
     [InlineData(new[] { "--trust-cert", "/no/such/dev-cert.pem" }, 2, "--trust-cert \"/no/such/dev-cert.pem\":")]
     public void The_app_answers_without_opening_a_window(string[] args, int exitCode, string text)
     {
@@ -156,37 +161,55 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Version_prints_the_build_version_and_write_icon_writes_a_png()
+    public void The_version_is_the_one_set_in_the_build_properties_and_heads_the_help()
     {
+        string props = File.ReadAllText(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        var set = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>");
+        Assert.True(set.Success, "no <Version> in Directory.Build.props");
+
         var output = new StringWriter();
         Assert.Equal(0, App.Run(["--version"], output, new StringWriter()));
-        Assert.Equal($"Brunela {App.Version}", output.ToString().Trim());
-        Assert.Matches(@"^\d+\.\d+\.\d+", App.Version);
+        Assert.Equal($"Brunela {set.Groups[1].Value}" + Environment.NewLine, output.ToString());
 
-        string path = Path.Combine(Path.GetTempPath(), "brunela-icon-" + Guid.NewGuid().ToString("N") + ".png");
+        var help = new StringWriter();
+        Assert.Equal(0, App.Run(["--help"], help, new StringWriter()));
+        Assert.StartsWith($"Brunela {set.Groups[1].Value}" + Environment.NewLine, help.ToString());
+    }
+
+    [Fact]
+    public void The_icon_is_written_as_the_games_own_and_a_path_that_cannot_be_written_fails_cleanly()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "brunela-icon-" + Guid.NewGuid().ToString("N"));
         try
         {
+            string path = Path.Combine(dir, "share", "brunela.png");
+            Assert.Equal(0, App.Run(["--write-icon", path], new StringWriter(), new StringWriter()));
+            var decoded = PngReader.Decode(File.ReadAllBytes(path), 1024, out string? error);
+            Assert.True(decoded != null, error);
+            var expected = Brunela.Game.Content.TextureKit.Icon(GameIcon.FileSize);
+            Assert.Equal((expected.Width, expected.Height), (decoded!.Value.Width, decoded.Value.Height));
+            Assert.Equal(expected.Pixels, decoded.Value.Pixels);
+            Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!)); // no temporary file left
+
+            // A folder where the file should go: refused with a message, exit 1.
+            string blocked = Path.Combine(dir, "blocked.png");
+            Directory.CreateDirectory(Path.Combine(blocked, "inside"));
             var errors = new StringWriter();
-            Assert.Equal(0, App.Run(["--write-icon", path], new StringWriter(), errors));
-            var bytes = File.ReadAllBytes(path);
-            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
-            Assert.Equal(WindowIcon.Size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
-            Assert.Equal("", errors.ToString());
+            Assert.Equal(1, App.Run(["--write-icon", blocked], new StringWriter(), errors));
+            Assert.Contains("could not write the icon", errors.ToString());
         }
         finally
         {
-            File.Delete(path);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
-    [Theory]
-    [InlineData(Raylib_cs.TraceLogLevel.Info, null)]
-    [InlineData(Raylib_cs.TraceLogLevel.Debug, null)]
-    [InlineData(Raylib_cs.TraceLogLevel.Warning, Brunela.Engine.LogLevel.Warning)]
-    [InlineData(Raylib_cs.TraceLogLevel.Error, Brunela.Engine.LogLevel.Error)]
-    [InlineData(Raylib_cs.TraceLogLevel.Fatal, Brunela.Engine.LogLevel.Error)]
-    public void Raylib_lines_reach_our_log_at_a_sensible_level(Raylib_cs.TraceLogLevel level, Brunela.Engine.LogLevel? ours) =>
-        Assert.Equal(ours, RaylibLog.LevelFor((int)level));
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Directory.Build.props"))) return d.FullName;
+        throw new InvalidOperationException("the repository root was not found");
+    }
 
     [Fact]
     public void A_trusted_certificate_is_read_from_pem_or_der_and_anything_else_is_refused()

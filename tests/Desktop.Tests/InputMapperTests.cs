@@ -72,16 +72,14 @@ public class InputMapperTests
     }
 
     [Theory]
-    [InlineData(PadButton.FaceDown, Key.Enter)]
-    [InlineData(PadButton.FaceRight, Key.Escape)]
-    [InlineData(PadButton.Start, Key.P)]
-    [InlineData(PadButton.DpadUp, Key.Up)]
-    [InlineData(PadButton.FaceUp, Key.Up)]
-    [InlineData(PadButton.DpadDown, Key.Down)]
-    [InlineData(PadButton.FaceLeft, Key.Down)]
-    [InlineData(PadButton.DpadLeft, Key.Left)]
-    [InlineData(PadButton.DpadRight, Key.Right)]
-    public void Pad_buttons_press_the_control_of_their_key(PadButton pad, Key key)
+    [InlineData(GamepadButton.RightFaceDown, Key.Enter)]
+    [InlineData(GamepadButton.RightFaceRight, Key.Escape)]
+    [InlineData(GamepadButton.MiddleRight, Key.P)]
+    [InlineData(GamepadButton.LeftFaceUp, Key.Up)]
+    [InlineData(GamepadButton.RightFaceLeft, Key.Down)]
+    [InlineData(GamepadButton.LeftFaceLeft, Key.Left)]
+    [InlineData(GamepadButton.LeftFaceRight, Key.Right)]
+    public void Pad_buttons_press_the_control_of_their_key(GamepadButton pad, Key key)
     {
         var (host, count) = Buttons(Key.Enter, Key.Escape, Key.P, Key.Up, Key.Down, Key.Left, Key.Right);
         var keys = new Key[8];
@@ -96,9 +94,8 @@ public class InputMapperTests
     public void Two_pad_buttons_of_one_key_in_a_frame_press_it_once_and_the_list_is_bounded()
     {
         var keys = new Key[2];
-        int n = GamepadMap.AddPressed([PadButton.DpadUp, PadButton.FaceUp, PadButton.Start, PadButton.FaceDown], keys, 0);
+        int n = GamepadMap.AddPressed([GamepadButton.LeftFaceUp, GamepadButton.RightFaceUp, GamepadButton.LeftTrigger1, GamepadButton.MiddleRight, GamepadButton.RightFaceDown], keys, 0);
         Assert.Equal(2, n);
         Assert.Equal([Key.Up, Key.P], keys);
-        Assert.All(GamepadMap.Help(), h => Assert.NotEqual(Key.None, GamepadMap.KeyFor(h.Button)));
     }
 }

@@ -25,7 +25,7 @@ public class WindowTests : IDisposable
 
     private static string AppDll => typeof(App).Assembly.Location;
 
-    private sealed record Run(int ExitCode, string Output);
+    private sealed record Run(int ExitCode, string Output, string Stdout = "", string Stderr = "");
 
     private static Run Start(IEnumerable<string> appArgs, bool withDisplay = true)
     {
@@ -57,7 +57,7 @@ public class WindowTests : IDisposable
             p.Kill(entireProcessTree: true);
             Assert.Fail("the app did not finish within two minutes");
         }
-        return new Run(p.ExitCode, stdout.Result + stderr.Result);
+        return new Run(p.ExitCode, stdout.Result + stderr.Result, stdout.Result, stderr.Result);
     }
 
     private static (int Width, int Height, Color32[] Pixels) ReadPng(string path)
@@ -136,6 +136,22 @@ public class WindowTests : IDisposable
 
         string store = File.ReadAllText(Path.Combine(_dir, DataFolder.StoreFileName));
         Assert.Contains("\"settings.sound\": 0", store);
+    }
+
+    [Fact]
+    public void The_console_carries_only_our_log_lines_with_the_version_and_no_sound_library_noise()
+    {
+        string shot = Path.Combine(_dir, "menu.png");
+        // A promotion server that refuses at once keeps the run off the network.
+        var run = Start(["--screenshot", shot, "--frames", "5", "--data-dir", _dir, "--promo-server", "https://127.0.0.1:9"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        Assert.Contains($"INFO Brunela {AppVersion.Number} starting", run.Stdout);
+        // Without a sound card the sound library would print a dozen "ALSA lib ..." lines, and raylib
+        // its own "WARNING: AUDIO: ..." lines; every console line is one of ours instead.
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.All(lines, l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} (INFO|WARNING|ERROR) ", l));
+        Assert.DoesNotContain("ALSA lib", run.Stderr);
     }
 
     [Fact]

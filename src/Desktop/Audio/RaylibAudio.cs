@@ -37,20 +37,16 @@ public sealed class RaylibAudio : IAudioOut, IDisposable
             _log.Info("Audio: silent mode, no device opened");
             return;
         }
-        if (!SoundCards.Present())
-        {
-            // Opening the device anyway would only have the system's sound library print its
-            // complaints on stderr.
-            _log.Info("Audio: no sound card, running silent");
-            return;
-        }
-        Raylib.InitAudioDevice();
-        _deviceOpened = true;
+        // Without a sound card the system's sound library and the native library would both report
+        // the failure at length; the one line below says it.
+        AlsaErrors.Silence();
+        using (RaylibLog.WarningsAsInfo()) Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             _log.Warning("Audio: no device, running silent");
             return;
         }
+        _deviceOpened = true;
         IsReady = true;
     }
 

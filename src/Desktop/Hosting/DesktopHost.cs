@@ -102,7 +102,6 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (_settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
-        RaylibLog.Route(_log);
         Raylib.SetConfigFlags(flags);
         int width = _settings.Width, height = _settings.Height;
         var stored = _settings.UseStoredWindow ? _prefs.Window : null;
@@ -123,8 +122,8 @@ public sealed class DesktopHost
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
         try
         {
+            GameIcon.ApplyToWindow();
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
-            WindowIcon.Set(_world, _log);
             Raylib.SetWindowMinSize(320, 240);
             Raylib.SetTargetFPS(_settings.TargetFps);
             if (stored is { } at) PlaceWindow(at);
@@ -178,7 +177,7 @@ public sealed class DesktopHost
             int extra = 0;
             while (nextPress < presses.Count && presses[nextPress].At <= elapsed && extra < _extraKeys.Length)
                 _extraKeys[extra++] = presses[nextPress++].Key;
-            extra = GamepadInput.Collect(_extraKeys, extra);
+            extra = GamepadMap.AddPressed(_extraKeys, extra);
             _input.Collect(_extraKeys.AsSpan(0, extra));
 
             HandleHostKeys();

@@ -1,46 +1,122 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
 using Brunela.Engine;
 using Raylib_cs;
 
 namespace Brunela.Desktop;
 
 /// <summary>
-/// Sends raylib's own log lines to the game's log: warnings as warnings, errors and fatal errors as
-/// errors, everything chattier dropped. raylib takes one process-wide callback, so the log it
-/// writes to is held here for the one window the app opens.
+/// Routes the native library's own log lines into ours, prefixed "raylib: ", instead of its
+/// printing to stdout. Its levels map to ours (trace, debug and info → Info, warning → Warning,
+/// error and fatal → Error); lines below the threshold are dropped inside the library, before any
+/// formatting, so nothing is spent on them. The threshold is Warning unless BRUNELA_RAYLIB_LOG
+/// says otherwise (info, warning, error or none). Process-wide, as the library's log is.
 /// </summary>
-internal static unsafe class RaylibLog
+public static unsafe class RaylibLog
 {
-    private static ILog? _log;
+    public const string ThresholdVariable = "BRUNELA_RAYLIB_LOG";
+    public const TraceLogLevel DefaultThreshold = TraceLogLevel.Warning;
+    private const int BufferSize = 1024;
 
-    public static void Route(ILog log)
-    {
-        _log = log;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetTraceLogCallback(&OnLine);
-    }
+    private static ILog? _target;
+    private static int _quiet;
 
-    /// <summary>Our level for one of raylib's, or null to drop the line.</summary>
-    public static LogLevel? LevelFor(int raylibLevel) => (TraceLogLevel)raylibLevel switch
+    /// <summary>Our level for one of the library's, or null for a level that is not a message (All, None).</summary>
+    public static LogLevel? Map(TraceLogLevel level) => level switch
     {
+        TraceLogLevel.Trace or TraceLogLevel.Debug or TraceLogLevel.Info => LogLevel.Info,
         TraceLogLevel.Warning => LogLevel.Warning,
         TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
         _ => null,
     };
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void OnLine(int level, sbyte* text, sbyte* args)
+    /// <summary>Reads a threshold name (info, warning, error, none; any case). Null or empty means the default.</summary>
+    public static bool TryParseThreshold(string? text, out TraceLogLevel threshold)
     {
+        threshold = DefaultThreshold;
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case null or "": return true;
+            case "info": threshold = TraceLogLevel.Info; return true;
+            case "warning": threshold = TraceLogLevel.Warning; return true;
+            case "error": threshold = TraceLogLevel.Error; return true;
+            case "none": threshold = TraceLogLevel.None; return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>
+    /// Sends the library's lines to <paramref name="log"/> from now on, at the threshold that
+    /// BRUNELA_RAYLIB_LOG names (a bad value is logged and the default kept). Disposing the result
+    /// stops it.
+    /// </summary>
+    public static IDisposable Route(ILog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        string? setting = Environment.GetEnvironmentVariable(ThresholdVariable);
+        if (!TryParseThreshold(setting, out var threshold))
+            log.Warning($"{ThresholdVariable}=\"{setting}\" is not info, warning, error or none; using warning");
+        Volatile.Write(ref _target, log);
+        Raylib.SetTraceLogLevel(threshold);
+        Raylib.SetTraceLogCallback(&OnMessage);
+        return new Unroute(log);
+    }
+
+    /// <summary>
+    /// While the result is held, the library's warnings are written as Info: for a step whose
+    /// failure our own code reports in one line of its own (opening the audio device).
+    /// </summary>
+    public static QuietScope WarningsAsInfo()
+    {
+        Interlocked.Increment(ref _quiet);
+        return new QuietScope();
+    }
+
+    public readonly struct QuietScope : IDisposable
+    {
+        public void Dispose() => Interlocked.Decrement(ref _quiet);
+    }
+
+    private sealed class Unroute(ILog log) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) != 0) return;
+            if (Interlocked.CompareExchange(ref _target, null, log) == log)
+                Raylib.SetTraceLogCallback(null);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMessage(int level, sbyte* format, sbyte* args)
+    {
+        // An exception must not cross back into native code.
         try
         {
-            if (LevelFor(level) is not { } ours || _log is not { } log) return;
-            string message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-            log.Write(ours, "raylib: " + message.TrimEnd());
+            var log = Volatile.Read(ref _target);
+            if (log == null || format == null || Map((TraceLogLevel)level) is not LogLevel mapped) return;
+            if (mapped == LogLevel.Warning && Volatile.Read(ref _quiet) > 0) mapped = LogLevel.Info;
+            log.Write(mapped, "raylib: " + Format(format, args));
         }
         catch (Exception)
         {
-            // An exception must never cross back into native code.
+            // Dropping one library line is better than taking the game down.
         }
     }
+
+    private static string Format(sbyte* format, sbyte* args)
+    {
+        if (!OperatingSystem.IsLinux()) return new string(format);
+        byte* buffer = stackalloc byte[BufferSize];
+        int n = vsnprintf(buffer, BufferSize, format, args);
+        if (n < 0) return new string(format);
+        return Encoding.UTF8.GetString(buffer, Math.Min(n, BufferSize - 1));
+    }
+
+    // va_list arrives as a pointer on this platform and goes on to the C library unchanged.
+    [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 }

@@ -7,7 +7,9 @@ namespace Brunela.Desktop;
 /// <summary>
 /// Samples raylib's input into the world's <see cref="InputState"/> once a frame: the left mouse
 /// button is the pointer (position in pixels, origin bottom-left), keys through a fixed table,
-/// typed characters, and Backspace with key repeat. Keys the host used for itself are swallowed
+/// typed characters, and Backspace with key repeat. A gamepad's buttons hold the keys they stand
+/// for (<see cref="GamepadMap"/>) as if they were typed on the keyboard; their presses come in
+/// with the scripted ones through <see cref="Collect"/>. Keys the host used for itself are swallowed
 /// until they are released, so the game does not see them.
 /// </summary>
 internal sealed class InputMapper
@@ -16,6 +18,7 @@ internal sealed class InputMapper
     private static readonly KeyboardKey[] Table = BuildTable();
 
     private readonly bool[] _swallowed = new bool[Table.Length];
+    private readonly bool[] _padHeld = new bool[Table.Length];
 
     private static KeyboardKey[] BuildTable()
     {
@@ -90,10 +93,11 @@ internal sealed class InputMapper
         var (at, held) = pointer ?? (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetPointer(new Vector2(at.X, renderHeight - at.Y), held);
 
+        GamepadMap.SampleHeld(_padHeld);
         for (int i = 1; i < Table.Length; i++)
         {
             var key = (Key)i;
-            bool down = Raylib.IsKeyDown(Table[i]);
+            bool down = Raylib.IsKeyDown(Table[i]) || _padHeld[i];
             if (_swallowed[i])
             {
                 if (!down) _swallowed[i] = false;

@@ -6,7 +6,8 @@ namespace Brunela.Desktop;
 
 /// <summary>
 /// The key help shown with H: each active button's and toggle's shortcut and what it does (its
-/// shortcut help, else its label), then the keys the desktop itself handles.
+/// shortcut help, else its label), then the keys the desktop itself handles, then, while a
+/// gamepad is connected, its buttons.
 /// </summary>
 internal sealed class HelpOverlay
 {
@@ -22,8 +23,6 @@ internal sealed class HelpOverlay
     private const int KeySlotBase = 1000;
     private const int GlobalSlotBase = 2000;
     private const int PadSlotBase = 3000;
-
-    private static readonly (string Name, string What)[] PadRows = GamepadMap.Help().Select(h => (h.Name, h.What)).ToArray();
 
     private readonly TextPainter _text;
     private readonly string[] _keyNames;
@@ -49,12 +48,15 @@ internal sealed class HelpOverlay
         _ => k.ToString(),
     };
 
-    /// <param name="pad">A pad is plugged in: its buttons are listed too.</param>
-    public void Draw(World world, IReadOnlyList<UiElement> buttons, bool pad = false)
+    public void Draw(World world, IReadOnlyList<UiElement> buttons) => Draw(world, buttons, GamepadMap.AnyConnected());
+
+    /// <param name="pad">List the gamepad's buttons too.</param>
+    public void Draw(World world, IReadOnlyList<UiElement> buttons, bool pad)
     {
         int width = world.ScreenWidth, height = world.ScreenHeight;
         float k = MathF.Min(width / 1280f, height / 720f);
-        int rows = buttons.Count + GlobalKeys.Count + (pad ? PadRows.Length : 0);
+        var padRows = GamepadMap.HelpRows;
+        int rows = buttons.Count + GlobalKeys.Count + (pad ? padRows.Count : 0);
         // Many rows (a pad's) get tighter rows, so the list stays on the screen.
         float rowH = MathF.Min(34f, 560f / MathF.Max(1, rows)) * k, size = 22f * k, titleSize = 30f * k;
         float panelW = 560f * k, panelH = titleSize * 2.2f + rows * rowH + 24f * k;
@@ -83,10 +85,10 @@ internal sealed class HelpOverlay
             Row(panel, y, keyW, rowH, size, key, what, true);
         }
         if (!pad) return;
-        for (int i = 0; i < PadRows.Length; i++, y += rowH)
+        for (int i = 0; i < padRows.Count; i++, y += rowH)
         {
-            var key = _text.Layout(this, PadSlotBase + 2 * i, PadRows[i].Name);
-            var what = _text.Layout(this, PadSlotBase + 2 * i + 1, PadRows[i].What);
+            var key = _text.Layout(this, PadSlotBase + 2 * i, padRows[i].Buttons);
+            var what = _text.Layout(this, PadSlotBase + 2 * i + 1, padRows[i].What);
             Row(panel, y, keyW, rowH, size, key, what, true);
         }
     }

@@ -46,7 +46,7 @@ internal sealed class UiRenderer
         {
             var ui = world.Ui;
             if (ui.Modal != null) _shortcuts.RemoveAll(e => !ui.TakesInput(e.Owner)); // only what answers now
-            _help.Draw(world, _shortcuts, GamepadInput.Present);
+            _help.Draw(world, _shortcuts, GamepadMap.AnyConnected());
         }
         if (Muted) DrawMutedMark(world); // over the help too: M is listed there
     }

@@ -105,25 +105,54 @@ public sealed class LogTests : IDisposable
         Assert.Equal(threads * perThread, memory.Lines.Count);
     }
 
+    // Each line is "13:04:05.067 INFO line NN" + newline: 26 bytes.
+    private const int LineBytes = 26;
+
     [Fact]
-    public void The_file_is_rotated_by_size_at_start_and_while_writing_keeping_one_old_file()
+    public void The_file_is_rotated_by_size_keeping_three_older_files_and_no_line_is_lost()
     {
         string path = _dir.PathOf("brunela.log");
-        File.WriteAllText(path, new string('x', 5000));
-        File.WriteAllText(path + ".1", "oldest");
+        using (var log = new ConsoleFileLog(path, TextWriter.Null, TextWriter.Null, () => FixedTime, maxFileBytes: 4 * LineBytes))
+            for (int i = 10; i < 30; i++) log.Info($"line {i}");
 
-        using (var log = new ConsoleFileLog(path, TextWriter.Null, TextWriter.Null, () => FixedTime, maxBytes: 4096))
-        {
-            Assert.Equal(5000, new FileInfo(path + ".1").Length); // the big file moved aside at start, the oldest dropped
-            for (int i = 0; i < 200; i++) log.Info($"line {i:D3} " + new string('y', 20));
-        }
-
-        long size = new FileInfo(path).Length;
-        Assert.InRange(size, 1, 4096);
-        Assert.InRange(new FileInfo(path + ".1").Length, 3000, 4096);
-        var all = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path)).ToArray();
-        Assert.EndsWith("line 199 " + new string('y', 20), all[^1]);
-        Assert.All(all, l => Assert.Matches(@"^13:04:05\.067 INFO line \d{3} y+$", l)); // whole lines on both sides of a cut
-        Assert.False(File.Exists(path + ".2"));
+        // 20 lines, 4 a file: the newest file is empty after the last rotation, .1 to .3 hold the
+        // last 12 lines, the first 8 went with the files dropped.
+        Assert.Empty(File.ReadAllLines(path));
+        Assert.Equal(["line 26", "line 27", "line 28", "line 29"], Tails(path + ".1"));
+        Assert.Equal(["line 22", "line 23", "line 24", "line 25"], Tails(path + ".2"));
+        Assert.Equal(["line 18", "line 19", "line 20", "line 21"], Tails(path + ".3"));
+        Assert.False(File.Exists(path + ".4"));
     }
+
+    [Fact]
+    public void A_file_already_over_the_size_is_rotated_when_the_log_opens_and_a_smaller_one_is_appended_to()
+    {
+        string path = _dir.PathOf("brunela.log");
+        File.WriteAllText(path, new string('x', 200) + "\n");
+        using (var log = new ConsoleFileLog(path, TextWriter.Null, TextWriter.Null, () => FixedTime, maxFileBytes: 100))
+            log.Info("line 01");
+        Assert.Equal(["line 01"], Tails(path));
+        Assert.Equal(201, new FileInfo(path + ".1").Length);
+
+        using (var log = new ConsoleFileLog(path, TextWriter.Null, TextWriter.Null, () => FixedTime, maxFileBytes: 100))
+            log.Info("line 02");
+        Assert.Equal(["line 01", "line 02"], Tails(path));
+    }
+
+    [Fact]
+    public void A_rotation_that_cannot_rename_says_so_once_and_keeps_appending()
+    {
+        string path = _dir.PathOf("brunela.log");
+        Directory.CreateDirectory(path + ".1");
+        File.WriteAllText(Path.Combine(path + ".1", "in-the-way"), "x");
+        var stderr = new StringWriter();
+
+        using (var log = new ConsoleFileLog(path, TextWriter.Null, stderr, () => FixedTime, maxFileBytes: 2 * LineBytes))
+            for (int i = 10; i < 16; i++) log.Info($"line {i}");
+
+        Assert.Equal(["line 10", "line 11", "line 12", "line 13", "line 14", "line 15"], Tails(path));
+        Assert.Single(stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), l => l.Contains("Rotating the log file"));
+    }
+
+    private static string[] Tails(string path) => File.ReadAllLines(path).Select(l => l[^7..]).ToArray();
 }

@@ -6,32 +6,44 @@ namespace Brunela.Engine;
 /// <summary>
 /// The desktop log: "HH:mm:ss.fff LEVEL message" lines to the console (warnings and errors to
 /// stderr) and appended to a file. Safe to call from any thread. If the file cannot be opened or
-/// written, it says so once on the console and carries on with the console only. The file is kept
-/// under <see cref="MaxBytes"/>: when it would grow past it (at start or while writing) it becomes
-/// the one old file, "NAME.1" (an older one is dropped), and a new file begins.
+/// written, it says so once on the console and carries on with the console only.
+/// The file is rotated by size: once it has reached <see cref="DefaultMaxFileBytes"/>, it becomes
+/// "NAME.1" (the older ones "NAME.2", "NAME.3"; the oldest is dropped) and a new file is started,
+/// at opening and while running. If renaming fails, it says so once and keeps appending.
 /// </summary>
 public sealed class ConsoleFileLog : ILog, IDisposable
 {
+    public const long DefaultMaxFileBytes = 1024 * 1024;
+    public const int DefaultKeptFiles = 3;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly Lock _sync = new();
     private readonly TextWriter _stdout;
     private readonly TextWriter _stderr;
     private readonly Func<DateTime> _now;
+    private readonly long _maxFileBytes;
+    private readonly int _keptFiles;
+    private readonly string? _path;
     private StreamWriter? _file;
-    private string? _path;
-    private long _size;
-
-    /// <summary>Default size a log file may reach before it is rotated.</summary>
-    public const long DefaultMaxBytes = 1L << 20;
+    private long _fileBytes;
+    private bool _rotationFailed;
 
     public ConsoleFileLog(string? filePath) : this(filePath, null, null, null) { }
 
     /// <summary>Writers and clock are replaceable for tests; null means the console and local time.</summary>
-    public ConsoleFileLog(string? filePath, TextWriter? stdout, TextWriter? stderr, Func<DateTime>? now, long maxBytes = DefaultMaxBytes)
+    /// <param name="maxFileBytes">Size at which the file is rotated.</param>
+    /// <param name="keptFiles">Rotated files kept beside the current one.</param>
+    public ConsoleFileLog(string? filePath, TextWriter? stdout, TextWriter? stderr, Func<DateTime>? now,
+        long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(keptFiles, 1);
         _stdout = stdout ?? Console.Out;
         _stderr = stderr ?? Console.Error;
         _now = now ?? (() => DateTime.Now);
-        MaxBytes = Math.Max(1024, maxBytes);
+        _maxFileBytes = maxFileBytes;
+        _keptFiles = keptFiles;
         if (string.IsNullOrEmpty(filePath)) return;
 
         try
@@ -39,28 +51,16 @@ public sealed class ConsoleFileLog : ILog, IDisposable
             _path = Path.GetFullPath(filePath);
             string? folder = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (File.Exists(_path) && new FileInfo(_path).Length >= MaxBytes) Rotate();
-            Open();
+            OpenFile();
+            if (_fileBytes >= _maxFileBytes) Rotate();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
                                       or ArgumentException or System.Security.SecurityException)
         {
-            _file = null;
+            DropFile();
             WriteConsole(LogLevel.Warning, $"Cannot open the log file {filePath} ({e.Message}); logging to the console only.");
         }
     }
-
-    /// <summary>Largest size of the log file before it is rotated.</summary>
-    public long MaxBytes { get; }
-
-    private void Open()
-    {
-        var stream = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-        _size = stream.Length;
-        _file = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
-    }
-
-    private void Rotate() => File.Move(_path!, _path + ".1", overwrite: true);
 
     public void Write(LogLevel level, string message)
     {
@@ -71,16 +71,9 @@ public sealed class ConsoleFileLog : ILog, IDisposable
             if (_file == null) return;
             try
             {
-                long bytes = Encoding.UTF8.GetByteCount(line) + 1;
-                if (_size > 0 && _size + bytes > MaxBytes)
-                {
-                    _file.Dispose();
-                    _file = null;
-                    Rotate();
-                    Open();
-                }
-                _file!.WriteLine(line);
-                _size += bytes;
+                _file.WriteLine(line);
+                _fileBytes += Utf8.GetByteCount(line) + Utf8.GetByteCount(_file.NewLine);
+                if (_fileBytes >= _maxFileBytes) Rotate();
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
@@ -93,6 +86,36 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     public void Dispose()
     {
         lock (_sync) DropFile();
+    }
+
+    private void OpenFile()
+    {
+        var stream = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _fileBytes = stream.Length;
+        _file = new StreamWriter(stream, Utf8) { AutoFlush = true };
+    }
+
+    /// <summary>NAME.2 → NAME.3, NAME.1 → NAME.2, NAME → NAME.1, then a new NAME. Called under the lock.</summary>
+    private void Rotate()
+    {
+        if (_rotationFailed || _path == null) return;
+        string Old(int n) => _path + "." + n.ToString(CultureInfo.InvariantCulture);
+        _file?.Dispose();
+        _file = null;
+        try
+        {
+            File.Delete(Old(_keptFiles));
+            for (int n = _keptFiles - 1; n >= 1; n--)
+                if (File.Exists(Old(n))) File.Move(Old(n), Old(n + 1), overwrite: true);
+            File.Move(_path, Old(1), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep the one file rather than lose lines; try no more this session.
+            _rotationFailed = true;
+            WriteConsoleLine(LogLevel.Warning, Format(LogLevel.Warning, $"Rotating the log file {_path} failed ({e.Message}); it goes on growing."));
+        }
+        OpenFile();
     }
 
     private void WriteConsole(LogLevel level, string message)

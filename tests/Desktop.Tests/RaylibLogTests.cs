@@ -1,0 +1,60 @@
+using Brunela.Desktop;
+using Brunela.Engine;
+using Raylib_cs;
+using Xunit;
+
+namespace Brunela.Desktop.Tests;
+
+public class RaylibLogTests
+{
+    [Theory]
+    [InlineData(TraceLogLevel.Trace, LogLevel.Info)]
+    [InlineData(TraceLogLevel.Debug, LogLevel.Info)]
+    [InlineData(TraceLogLevel.Info, LogLevel.Info)]
+    [InlineData(TraceLogLevel.Warning, LogLevel.Warning)]
+    [InlineData(TraceLogLevel.Error, LogLevel.Error)]
+    [InlineData(TraceLogLevel.Fatal, LogLevel.Error)]
+    [InlineData(TraceLogLevel.All, null)]
+    [InlineData(TraceLogLevel.None, null)]
+    [InlineData((TraceLogLevel)42, null)]
+    public void Library_levels_map_to_ours(TraceLogLevel level, LogLevel? expected) => Assert.Equal(expected, RaylibLog.Map(level));
+
+    [Theory]
+    [InlineData(null, true, TraceLogLevel.Warning)]
+    [InlineData("", true, TraceLogLevel.Warning)]
+    [InlineData(" Info ", true, TraceLogLevel.Info)]
+    [InlineData("ERROR", true, TraceLogLevel.Error)]
+    [InlineData("none", true, TraceLogLevel.None)]
+    [InlineData("debug", false, TraceLogLevel.Warning)]
+    [InlineData("3", false, TraceLogLevel.Warning)]
+    public void The_threshold_is_read_by_name_and_defaults_to_warning(string? text, bool ok, TraceLogLevel expected)
+    {
+        Assert.Equal(ok, RaylibLog.TryParseThreshold(text, out var threshold));
+        Assert.Equal(expected, threshold);
+    }
+
+    [Fact]
+    public void Library_lines_reach_our_log_formatted_above_the_threshold_only_and_stop_when_unrouted()
+    {
+        var log = new MemoryLog();
+        using (RaylibLog.Route(log))
+        {
+            Raylib.TraceLog(TraceLogLevel.Warning, "probe one: 100%% sure");
+            Raylib.TraceLog(TraceLogLevel.Error, "probe two");
+            Raylib.TraceLog(TraceLogLevel.Info, "probe three"); // below the default threshold
+            using (RaylibLog.WarningsAsInfo()) Raylib.TraceLog(TraceLogLevel.Warning, "probe four");
+            Raylib.TraceLog(TraceLogLevel.Warning, "probe five");
+        }
+        Raylib.TraceLog(TraceLogLevel.Warning, "probe six");
+
+        // Other tests may open the audio device meanwhile: look only at the probes.
+        var probes = log.Lines.Where(l => l.Message.Contains("probe", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(
+        [
+            new LogLine(LogLevel.Warning, "raylib: probe one: 100% sure"),
+            new LogLine(LogLevel.Error, "raylib: probe two"),
+            new LogLine(LogLevel.Info, "raylib: probe four"),
+            new LogLine(LogLevel.Warning, "raylib: probe five"),
+        ], probes);
+    }
+}
