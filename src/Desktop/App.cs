@@ -3,6 +3,7 @@ using System.Security.Cryptography.X509Certificates;
 using Brunela.Desktop.Stress;
 using Brunela.Engine;
 using Brunela.Game.Config;
+using Brunela.Game.Content;
 using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
 
@@ -63,7 +64,7 @@ public static class App
         }
 
         var scenes = Scenes();
-        string scene = o.BenchStress ? StressScene.Name : o.BenchScene ?? o.Scene ?? GameScenes.Menu;
+        string scene = o.BenchStress ? StressScene.Name : o.BenchRedLight ? GameScenes.RedLight : o.BenchScene ?? o.Scene ?? GameScenes.Menu;
         if (!scenes.Contains(scene))
         {
             var names = new List<string>(scenes.Names);
@@ -112,6 +113,7 @@ public static class App
         if (localRoots != null)
             log.Info($"Trusting the certificate \"{localRoots[0].Subject}\" ({localRoots[0].Thumbprint}) for servers on this machine only");
         using var web = new HttpWebClient(log, localRoots: localRoots);
+        var quality = PickQuality(o, store, log);
         var shake = new CameraShake();
         var audio = new RaylibAudio(log);
         var services = new Services
@@ -129,7 +131,7 @@ public static class App
         services.Social = social;
         var world = new World(new WorldOptions
         {
-            Seed = o.Seed ?? (o.BenchStress || o.BenchScene != null || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue)),
+            Seed = o.Seed ?? (o.Bench || o.BenchScene != null || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue)),
             Services = services,
             Scenes = scenes,
             ScreenWidth = o.Width,
@@ -143,14 +145,14 @@ public static class App
             log.Info($"Promotion server: {o.PromoServer}");
         }
 
-        if (o.BenchStress) return RunBench(world, audio, shake, log, o, stdout);
-        if (o.BenchScene != null) return RunSceneBench(world, audio, shake, log, o, stdout);
+        if (o.Bench) return RunBench(world, audio, shake, log, o, quality, scene, stdout);
+        if (o.BenchScene != null) return RunSceneBench(world, audio, shake, log, o, quality, stdout);
 
         var settings = new HostSettings
         {
             Width = o.Width,
             Height = o.Height,
-            Msaa = !o.NoMsaa,
+            Quality = quality,
             ScreenshotPath = o.ScreenshotPath,
             FrameLimit = o.ScreenshotPath != null ? o.Frames ?? DesktopOptions.DefaultScreenshotFrames : null,
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
@@ -158,13 +160,15 @@ public static class App
             UseStoredWindow = o.ScreenshotPath == null && !o.SizeGiven,
             Pointer = o.Pointer,
         };
+        // The menu's textures and the sounds are generated on worker threads while the window opens.
+        if (scene is GameScenes.Menu or GameScenes.RedLight) world.Shared<GameContent>().WarmInBackground(MenuScene.Warm);
         var host = new DesktopHost(world, audio, shake, log, settings);
         int code = host.Run(scene);
         log.Info($"Brunela closed after {host.Frame} frames");
         return code;
     }
 
-    private static int RunSceneBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, TextWriter stdout)
+    private static int RunSceneBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, GraphicsQuality quality, TextWriter stdout)
     {
         var bench = new SceneBench((int)MathF.Round(o.BenchAt * 60f), o.Frames ?? DesktopOptions.DefaultBenchFrames);
         var settings = new HostSettings
@@ -173,14 +177,14 @@ public static class App
             Height = o.Height,
             VSync = false,
             TargetFps = 0,
-            Msaa = !o.NoMsaa,
+            Quality = quality,
             FixedFrameTime = 1f / 60f,
             FrameLimit = bench.TotalFrames,
             Presses = o.Presses,
         };
         var host = new DesktopHost(world, audio, shake, log, settings);
         int code = host.Run(o.BenchScene!, bench);
-        string report = bench.Report(o.BenchScene!, world.ScreenWidth, world.ScreenHeight, host.DrawnShapes, host.DrawCalls, host.LightCount, !o.NoMsaa);
+        string report = bench.Report(o.BenchScene!, world.ScreenWidth, world.ScreenHeight, host.DrawnShapes, host.DrawCalls, host.LightCount, host.Msaa);
         stdout.Write(report);
         log.Info(report.TrimEnd());
         return bench.Result == null && code == ExitOk ? ExitFailure : code;
@@ -209,24 +213,41 @@ public static class App
         }
     }
 
-    private static int RunBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, TextWriter stdout)
+    /// <summary>The command line's quality, else the stored setting, else auto. A stored value that is none of them is logged and ignored.</summary>
+    internal static GraphicsQuality PickQuality(DesktopOptions o, IKeyValueStore store, ILog log)
     {
-        var bench = new StressBench(world, o.Frames ?? DesktopOptions.DefaultBenchFrames);
+        if (o.Quality is { } asked) return asked;
+        if (!store.HasKey(QualityRules.StoreKey)) return GraphicsQuality.Auto;
+        string stored = store.GetString(QualityRules.StoreKey, "");
+        if (QualityRules.TryParse(stored, out var quality)) return quality;
+        log.Warning($"Settings: {QualityRules.StoreKey} \"{stored}\" is not auto, low or high; using auto");
+        return GraphicsQuality.Auto;
+    }
+
+    private static int RunBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, GraphicsQuality quality, string scene, TextWriter stdout)
+    {
+        int frames = o.Frames ?? DesktopOptions.DefaultBenchFrames;
+        var stress = o.BenchStress ? new StressBench(world, frames) : null;
+        var redLight = o.BenchRedLight ? new RedLightBench(world, frames) : null;
         var settings = new HostSettings
         {
             Width = o.Width,
             Height = o.Height,
             VSync = false,
             TargetFps = 0,
-            Msaa = !o.NoMsaa,
+            Quality = quality,
             FixedFrameTime = 1f / 60f,
-            FrameLimit = bench.TotalFrames,
+            FrameLimit = stress?.TotalFrames ?? redLight!.TotalFrames,
         };
         var host = new DesktopHost(world, audio, shake, log, settings);
-        int code = host.Run(StressScene.Name, bench);
-        string report = bench.Report(world.ScreenWidth, world.ScreenHeight, host.DrawnShapes, host.DrawCalls, host.LightCount, !o.NoMsaa);
+        int code = host.Run(scene, (IFrameObserver?)stress ?? redLight);
+        var (w, h) = (world.ScreenWidth, world.ScreenHeight);
+        string report = stress != null
+            ? stress.Report(w, h, host.DrawnShapes, host.DrawCalls, host.LightCount, host.LightsPerShape, host.Quality, host.GlRenderer)
+            : redLight!.Report(w, h, host.DrawnShapes, host.DrawCalls, host.LightCount, host.LightsPerShape, host.Quality, host.GlRenderer);
         stdout.Write(report);
         log.Info(report.TrimEnd());
-        return bench.Changing == null && code == ExitOk ? ExitFailure : code;
+        bool measured = stress != null ? stress.Changing != null : redLight!.Result != null;
+        return !measured && code == ExitOk ? ExitFailure : code;
     }
 }

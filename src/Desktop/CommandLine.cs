@@ -27,8 +27,11 @@ public sealed record DesktopOptions
     /// <summary>--width or --height was given (the stored window size is then not used).</summary>
     public bool SizeGiven { get; init; }
     public bool BenchStress { get; init; }
-    /// <summary>No multisampling: cheaper on software renderers and weak graphics.</summary>
-    public bool NoMsaa { get; init; }
+    /// <summary>The frame-time benchmark of a red-light level under red.</summary>
+    public bool BenchRedLight { get; init; }
+    public bool Bench => BenchStress || BenchRedLight;
+    /// <summary>Graphics quality from the command line (<c>--quality</c>, or <c>--no-msaa</c> for low); null leaves it to the setting.</summary>
+    public GraphicsQuality? Quality { get; init; }
     /// <summary>Keys the host presses by itself, in time order.</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
     /// <summary>Pointer steps the host plays in place of the mouse, in time order.</summary>
@@ -77,7 +80,12 @@ public static class CommandLine
           --width W              window width in pixels (default 1280)
           --height H             window height in pixels (default 720)
           --bench-stress         frame-time benchmark of a stress scene; prints the results
-          --no-msaa              no edge smoothing (faster on weak or software graphics)
+          --bench-redlight       frame-time benchmark of a red-light level under red
+          --quality Q            graphics quality: auto (high on graphics hardware, low on a
+                                 software rasteriser), low (no edge smoothing) or high (4x
+                                 multisampled edges); without it, the graphics.quality
+                                 setting in store.json, else auto
+          --no-msaa              the same as --quality low
           --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
                                  seconds since the start; keys by name (Enter, Up, Down, A...)
           --bench-scene NAME     frame-time benchmark of a scene played by --press; measures
@@ -121,6 +129,7 @@ public static class CommandLine
                 case "--help":
                 case "--version":
                 case "--bench-stress":
+                case "--bench-redlight":
                 case "--no-msaa":
                     if (inline != null) return Fail($"{name} takes no value");
                     o = name switch
@@ -128,7 +137,8 @@ public static class CommandLine
                         "--help" => o with { Help = true },
                         "--version" => o with { Version = true },
                         "--bench-stress" => o with { BenchStress = true },
-                        _ => o with { NoMsaa = true },
+                        "--bench-redlight" => o with { BenchRedLight = true },
+                        _ => o with { Quality = GraphicsQuality.Low },
                     };
                     continue;
             }
@@ -177,6 +187,10 @@ public static class CommandLine
                     if (!TryPresses(value, out var presses, out string? why)) return Fail($"--press: {why}");
                     o = o with { Presses = presses };
                     break;
+                case "--quality":
+                    if (!QualityRules.TryParse(value, out var quality)) return Fail($"--quality must be auto, low or high, not \"{value}\"");
+                    o = o with { Quality = quality };
+                    break;
                 case "--pointer":
                     if (!PointerScript.TryParse(value, out var steps, out string? wrong)) return Fail($"--pointer: {wrong}");
                     o = o with { Pointer = steps };
@@ -207,11 +221,15 @@ public static class CommandLine
         }
 
         if (o.Help || o.Version) return new ParsedCommandLine(o, null);
-        if (o.BenchStress && o.ScreenshotPath != null) return Fail("--bench-stress and --screenshot cannot be used together");
-        if (o.BenchStress && o.Scene != null) return Fail("--bench-stress runs its own scene; leave out --scene");
-        if (o.BenchScene != null && (o.BenchStress || o.ScreenshotPath != null || o.Scene != null))
-            return Fail("--bench-scene runs on its own; leave out --bench-stress, --screenshot and --scene");
-        if (o.Frames != null && o.ScreenshotPath == null && !o.BenchStress && o.BenchScene == null) return Fail("--frames needs --screenshot, --bench-stress or --bench-scene");
+        if (seen.Contains("--quality") && seen.Contains("--no-msaa")) return Fail("--no-msaa is --quality low; give one of them");
+        if (o.BenchStress && o.BenchRedLight) return Fail("--bench-stress and --bench-redlight: one benchmark at a time");
+        string bench = o.BenchStress ? "--bench-stress" : "--bench-redlight";
+        if (o.Bench && o.ScreenshotPath != null) return Fail($"{bench} and --screenshot cannot be used together");
+        if (o.Bench && o.Scene != null) return Fail($"{bench} runs its own scene; leave out --scene");
+        if (o.BenchScene != null && (o.Bench || o.ScreenshotPath != null || o.Scene != null))
+            return Fail("--bench-scene runs on its own; leave out --bench-stress, --bench-redlight, --screenshot and --scene");
+        if (o.Frames != null && o.ScreenshotPath == null && !o.Bench && o.BenchScene == null)
+            return Fail("--frames needs --screenshot, --bench-stress, --bench-redlight or --bench-scene");
         return new ParsedCommandLine(o, null);
     }
 
@@ -221,7 +239,7 @@ public static class CommandLine
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
     private static bool IsKnownWithValue(string name) =>
-        name is "--scene" or "--bench-scene" or "--bench-at" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
+        name is "--scene" or "--quality" or "--bench-scene" or "--bench-at" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
             or "--pointer" or "--promo-server" or "--trust-cert" or "--write-icon";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>

@@ -29,7 +29,10 @@ public class CommandLineTests
         { ["--width=7680", "--height=4320"], new DesktopOptions { Width = 7680, Height = 4320, SizeGiven = true } },
         { ["--bench-stress"], new DesktopOptions { BenchStress = true } },
         { ["--bench-stress", "--frames", "50", "--seed", "3"], new DesktopOptions { BenchStress = true, Frames = 50, Seed = 3 } },
-        { ["--no-msaa", "--scene", "menu"], new DesktopOptions { NoMsaa = true, Scene = "menu" } },
+        { ["--no-msaa", "--scene", "menu"], new DesktopOptions { Quality = GraphicsQuality.Low, Scene = "menu" } },
+        { ["--quality", "HIGH"], new DesktopOptions { Quality = GraphicsQuality.High } },
+        { ["--quality=auto"], new DesktopOptions { Quality = GraphicsQuality.Auto } },
+        { ["--bench-redlight", "--frames", "60", "--quality", "low"], new DesktopOptions { BenchRedLight = true, Frames = 60, Quality = GraphicsQuality.Low } },
         { ["--help"], new DesktopOptions { Help = true } },
         { ["--promo-server", "https://localhost:5443/"], new DesktopOptions { PromoServer = "https://localhost:5443" } },
         { ["--promo-server=https://promo.example.com/base", "--trust-cert", "dev cert.pem"],
@@ -99,7 +102,7 @@ public class CommandLineTests
     [InlineData(new[] { "--seed", "12x" }, "--seed must be")]
     [InlineData(new[] { "--seed", "18446744073709551616" }, "--seed must be")]
     [InlineData(new[] { "--frames", "0", "--screenshot", "a.png" }, "--frames must be")]
-    [InlineData(new[] { "--frames", "5" }, "--frames needs --screenshot, --bench-stress or --bench-scene")]
+    [InlineData(new[] { "--frames", "5" }, "--frames needs --screenshot, --bench-stress, --bench-redlight or --bench-scene")]
     [InlineData(new[] { "--width", "100" }, "--width must be")]
     [InlineData(new[] { "--height", "99999" }, "--height must be")]
     [InlineData(new[] { "--width", "1e3" }, "--width must be")]
@@ -112,6 +115,10 @@ public class CommandLineTests
     [InlineData(new[] { "--data-dir", "a\0b" }, "is not a usable folder path")]
     [InlineData(new[] { "--bench-stress", "--screenshot", "a.png" }, "cannot be used together")]
     [InlineData(new[] { "--bench-stress", "--scene", "menu" }, "leave out --scene")]
+    [InlineData(new[] { "--bench-redlight", "--scene", "menu" }, "leave out --scene")]
+    [InlineData(new[] { "--bench-redlight", "--bench-stress" }, "one benchmark at a time")]
+    [InlineData(new[] { "--quality", "medium" }, "--quality must be auto, low or high")]
+    [InlineData(new[] { "--quality", "high", "--no-msaa" }, "give one of them")]
     [InlineData(new[] { "--press", "Enter" }, "is not SECONDS:KEY")]
     [InlineData(new[] { "--press", "x:Enter" }, "is not a time in seconds")]
     [InlineData(new[] { "--press", "-1:Enter" }, "is not a time in seconds")]

@@ -31,11 +31,17 @@ public class StressBenchTests
         host.Steps(3);
         Assert.Equal(w.Time.FrameCount.ToString(), counter.Text);
 
-        w.Shared<StressSettings>().ChangingTexts = false;
-        host.Steps(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Steps(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The counters change every frame without making strings; static texts do nothing at all.
+        foreach (bool changing in new[] { true, false })
+        {
+            w.Shared<StressSettings>().ChangingTexts = changing;
+            host.Steps(30);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int version = counter.TextVersion;
+            host.Steps(120);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(changing ? version + 120 : version, counter.TextVersion);
+        }
     }
 
     [Fact]
@@ -61,7 +67,7 @@ public class StressBenchTests
         var s = bench.Static!.Value;
         Assert.Equal((10, 5.0, 10.0, 10.0, 5.5), (s.Frames, s.MedianMs, s.P99Ms, s.MaxMs, s.MeanMs));
         Assert.Equal(116 + 9 / 2.0, bench.Changing!.Value.MeanMs, 6);
-        Assert.Contains("p99", bench.Report(1280, 720, 501, 40, 4, msaa: true));
+        Assert.Contains("p99", bench.Report(1280, 720, 501, 40, 4, 2.5f, GraphicsQuality.Low, "llvmpipe"));
     }
 
     [Theory]

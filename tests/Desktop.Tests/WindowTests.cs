@@ -69,6 +69,17 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_red_light_benchmark_holds_the_light_red_and_reports_its_quality()
+    {
+        var run = Start(["--bench-redlight", "--frames", "20", "--quality", "low", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("then 20 frames under red; quality low (no MSAA)", run.Output);
+        Assert.Contains("  under red: median ", run.Output); // not "the light changed", not "not measured"
+        Assert.Contains("Graphics: ", run.Output);
+        Assert.Contains("quality low (as set)", run.Output);
+    }
+
+    [Fact]
     public void The_stress_scene_draws_a_full_picture()
     {
         string shot = Path.Combine(_dir, "shot.png");

@@ -11,8 +11,8 @@ public sealed record HostSettings
     public int Width { get; init; } = DesktopOptions.DefaultWidth;
     public int Height { get; init; } = DesktopOptions.DefaultHeight;
     public bool VSync { get; init; } = true;
-    /// <summary>4× multisampling (smooth edges).</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>Auto picks high (4× multisampled edges) on graphics hardware and low (none) on a software rasteriser.</summary>
+    public GraphicsQuality Quality { get; init; } = GraphicsQuality.Auto;
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
     /// <summary>Step every frame by this much instead of the real time (screenshots, benchmarks: the same run every time).</summary>
@@ -95,28 +95,18 @@ public sealed class DesktopHost
     public int DrawnShapes => _renderer?.DrawnShapes ?? 0;
     public int DrawCalls => _renderer?.DrawCalls ?? 0;
     public int LightCount => _renderer?.LightCount ?? 0;
+    public float LightsPerShape => _renderer?.LightsPerShape ?? 0f;
+
+    /// <summary>The OpenGL renderer's name, and the quality the run uses (auto resolved), once the window is open.</summary>
+    public string GlRenderer { get; private set; } = "";
+    public GraphicsQuality Quality { get; private set; }
+    public bool Msaa => Quality == GraphicsQuality.High;
 
     /// <summary>Opens the window, loads <paramref name="scene"/> and runs until the window closes. Returns the exit code.</summary>
     public int Run(string scene, IFrameObserver? observer = null)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (_settings.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        int width = _settings.Width, height = _settings.Height;
         var stored = _settings.UseStoredWindow ? _prefs.Window : null;
-        if (stored is { } s)
-        {
-            width = s.Width;
-            height = s.Height;
-        }
-        Raylib.InitWindow(width, height, "Brunela");
-        if (!Raylib.IsWindowReady())
-        {
-            _log.Error("Window: could not open a window (no OpenGL 3.3?)");
-            _audio.Dispose();
-            return 1;
-        }
+        if (!OpenWindow(stored)) return 1;
         // Ctrl+C or a termination request closes the window like its close button: the store is saved.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
@@ -154,6 +144,43 @@ public sealed class DesktopHost
         {
             Shutdown();
         }
+    }
+
+    /// <summary>
+    /// Opens the window at the asked quality. Auto opens it without multisampling and reads the
+    /// GL renderer: on a software rasteriser it stays so; on graphics hardware the window is opened
+    /// again with 4× multisampling (nothing is on the GPU yet, so nothing is lost).
+    /// </summary>
+    /// <param name="stored">The window the player left last time: its size is used.</param>
+    private bool OpenWindow(WindowPlacement? stored)
+    {
+        int width = stored?.Width ?? _settings.Width, height = stored?.Height ?? _settings.Height;
+        bool msaa = _settings.Quality == GraphicsQuality.High;
+        if (!Open(msaa, width, height)) return false;
+        GlRenderer = GlInfo.Renderer();
+        Quality = QualityRules.Resolve(_settings.Quality, GlRenderer);
+        if (Quality == GraphicsQuality.High && !msaa)
+        {
+            Raylib.CloseWindow();
+            if (!Open(msaa: true, width, height)) return false;
+        }
+        string why = _settings.Quality != GraphicsQuality.Auto ? "as set"
+            : QualityRules.IsSoftwareRenderer(GlRenderer) ? "auto: a software rasteriser" : "auto: graphics hardware";
+        _log.Info($"Graphics: {(GlRenderer.Length > 0 ? GlRenderer : "renderer unknown")}; quality {QualityRules.Name(Quality)} ({why}), {(Quality == GraphicsQuality.High ? "4× MSAA" : "no MSAA")}");
+        return true;
+    }
+
+    private bool Open(bool msaa, int width, int height)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Brunela");
+        if (Raylib.IsWindowReady()) return true;
+        _log.Error("Window: could not open a window (no OpenGL 3.3?)");
+        _audio.Dispose();
+        return false;
     }
 
     private int Loop(IFrameObserver? observer)
@@ -208,6 +235,7 @@ public sealed class DesktopHost
 
             Raylib.BeginDrawing();
             _renderer!.Draw(_world, _shake.Offset);
+            _renderer.DrawLabels(_world, width, height);
             long t3 = Stopwatch.GetTimestamp();
             _ui!.Draw(_world);
             if (_world.Services.Social is LocalSocialService { Screen: not SocialScreen.None } social) _social!.Draw(_world, social);

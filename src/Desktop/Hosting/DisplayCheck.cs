@@ -35,18 +35,14 @@ public static partial class DisplayCheck
         }
         if (!probeServer) return true;
 
+        if (XOpenDisplayWorks(display, out string why)) return true;
+        // Only now look at the socket (the quick path above needs no networking code at start-up):
+        // a local server that does not answer at all gets a message of its own.
         bool local = host.Length == 0 || host == "unix";
-        if (local && !LocalSocketAnswers(number))
-        {
-            problem = $"No X server answers on DISPLAY=\"{display}\" (/tmp/.X11-unix/X{number}). Start one, or run under xvfb-run -a.";
-            return false;
-        }
-        if (!XOpenDisplayWorks(out string why))
-        {
-            problem = $"Cannot connect to the X display \"{display}\": {why}.";
-            return false;
-        }
-        return true;
+        problem = local && !LocalSocketAnswers(number)
+            ? $"No X server answers on DISPLAY=\"{display}\" (/tmp/.X11-unix/X{number}). Start one, or run under xvfb-run -a."
+            : $"Cannot connect to the X display \"{display}\": {why}.";
+        return false;
     }
 
     /// <summary>Splits "host:display.screen" (host optional, screen optional).</summary>
@@ -85,12 +81,12 @@ public static partial class DisplayCheck
         }
     }
 
-    private static bool XOpenDisplayWorks(out string why)
+    private static bool XOpenDisplayWorks(string display, out string why)
     {
         why = "";
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            IntPtr d = XOpenDisplay(display);
             if (d == IntPtr.Zero)
             {
                 why = "the server refused the connection (check XAUTHORITY)";
@@ -106,8 +102,8 @@ public static partial class DisplayCheck
         }
     }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);

@@ -10,17 +10,29 @@ namespace Brunela.Desktop;
 /// <summary>
 /// Draws the 3D part of a frame as seen by the world's active camera: every visible shape with
 /// the lit shader, line renderers as camera-facing ribbons, and world texts as labels at their
-/// projected points. Opaque shapes are grouped by mesh, texture, tiling and lighting and drawn as
-/// instances, a few draws for hundreds of shapes; transparent ones follow one by one, far to
-/// near, with depth writes off. Holds no per-frame allocations: its lists are kept and reused.
+/// projected points.
+/// <para>
+/// Opaque shapes are grouped by mesh, texture, tiling, lighting and the set of lights that reach
+/// them, and drawn as instances: each batch's shader variant loops over only its own lights (a
+/// shape beyond a lamp's range or outside a spot's cone does not pay for it). Batches are drawn
+/// front to back so the depth test rejects hidden fragments early, with planes (the ground) last;
+/// large planes are cut into tiles, each with its own lights, and use the cheaper matte shader.
+/// Transparent shapes follow one by one, far to near, with depth writes off. Holds no per-frame
+/// allocations: its lists are kept and reused.
+/// </para>
 /// </summary>
 internal sealed unsafe class Renderer3D : IDisposable
 {
     /// <summary>Batches kept between frames; past this many distinct looks the table starts afresh.</summary>
-    private const int MaxBatches = 512;
+    private const int MaxBatches = 1024;
 
     /// <summary>Shapes smaller than this on the screen (pixels across) are drawn with the lighter meshes.</summary>
     public const float FarDetailPixels = 48f;
+
+    /// <summary>Planes larger than this (units across) are drawn in tiles of about this size.</summary>
+    public const float TileSize = 9f;
+
+    private const int MaxTilesPerAxis = 16;
 
     private struct Pending
     {
@@ -29,32 +41,40 @@ internal sealed unsafe class Renderer3D : IDisposable
         public float Distance;
     }
 
-    private readonly record struct BatchKey(PrimitiveKind Kind, bool Far, uint Texture, Vector2 Tiling, bool Unlit);
+    private readonly record struct BatchKey(PrimitiveKind Kind, bool Far, uint Texture, Vector2 Tiling, bool Unlit, int Lights);
 
     private sealed class Batch
     {
+        public BatchKey Key;
         public Texture2D Texture;
         public Matrix4x4[] Instances = new Matrix4x4[32];
         public int Count;
+        public float Nearest; // squared distance of the nearest instance to the eye
     }
 
     // Made once: sorting a span with a struct comparer boxes it and makes a delegate on every call.
     private static readonly Comparison<Pending> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<Batch> DrawOrder = static (a, b) =>
+    {
+        bool pa = a.Key.Kind == PrimitiveKind.Plane, pb = b.Key.Kind == PrimitiveKind.Plane;
+        if (pa != pb) return pa ? 1 : -1;
+        return a.Nearest.CompareTo(b.Nearest);
+    };
 
     private readonly MeshKit _meshes;
     private readonly TextureCache _textures;
     private readonly TextPainter _text;
-    private readonly LitShader _single;
-    private readonly LitShader _batched;
+    private readonly LitShaders _shaders;
     private readonly Dictionary<BatchKey, Batch> _batches = new();
-    private readonly Vector4[] _posKind = new Vector4[ShaderSource.MaxLights];
-    private readonly Vector4[] _dirRange = new Vector4[ShaderSource.MaxLights];
-    private readonly Vector4[] _lightColor = new Vector4[ShaderSource.MaxLights];
-    private readonly Vector4[] _cone = new Vector4[ShaderSource.MaxLights];
+    private Batch[] _order = new Batch[64];
+    private int _orderCount;
+    private readonly FrameLights _lights = new();
+    private readonly LightVolume[] _volumes = new LightVolume[ShaderSource.MaxLights];
     private Pending[] _transparent = new Pending[64];
     private int _transparentCount;
     private float _pixelsPerUnit; // on-screen size of one unit at distance one
     private Vector3 _eye;
+    private long _lightSum;
     private bool _disposed;
 
     public Renderer3D(ILog log, TextureCache textures, TextPainter text)
@@ -62,22 +82,34 @@ internal sealed unsafe class Renderer3D : IDisposable
         _textures = textures;
         _text = text;
         _meshes = new MeshKit();
-        _single = new LitShader(log, instanced: false);
-        _batched = new LitShader(log, instanced: true);
+        _shaders = new LitShaders(log);
     }
 
-    /// <summary>Shapes drawn in the last frame, and the draw calls they took.</summary>
+    /// <summary>Shapes drawn in the last frame (a tile of a plane counts as one), and the draw calls they took.</summary>
     public int DrawnShapes { get; private set; }
     public int DrawCalls { get; private set; }
 
     public int LightCount { get; private set; }
 
+    /// <summary>Lights the shader looped over per drawn shape in the last frame, on average.</summary>
+    public float LightsPerShape => DrawnShapes == 0 ? 0f : _lightSum / (float)DrawnShapes;
+
+    /// <summary>Shader variants compiled so far.</summary>
+    public int ShaderVariants => _shaders.Compiled;
+
     public void Draw(World world, Vector3 shake)
     {
         int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
+        Draw(world, shake, width, height);
+    }
+
+    /// <summary>Draws into the current target of the given size (the window or a smaller texture).</summary>
+    public void Draw(World world, Vector3 shake, int width, int height)
+    {
         var cam = world.Render.ActiveCamera;
         DrawnShapes = 0;
         DrawCalls = 0;
+        _lightSum = 0;
         if (cam == null)
         {
             Raylib.ClearBackground(RlColor.Black);
@@ -92,7 +124,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.SetMatrixProjection(Perspective(cam, width / (float)height));
         _pixelsPerUnit = height / (2f * MathF.Tan(Math.Clamp(float.IsFinite(cam.FieldOfView) ? cam.FieldOfView : 60f, 1f, 179f) * Angles.Deg2Rad * 0.5f));
 
-        SetFrameUniforms(world, eye, cam.Background);
+        SetFrameLights(world, eye, cam.Background);
         _eye = eye;
         Collect(world, eye);
         DrawBatches();
@@ -100,7 +132,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         DrawTransparent();
 
         Raylib.EndMode3D();
-        DrawWorldTexts(world, cam, width, height);
+    }
+
+    /// <summary>The labels of world texts at their projected points, drawn over the 3D view at the window's size.</summary>
+    public void DrawLabels(World world, int width, int height)
+    {
+        var cam = world.Render.ActiveCamera;
+        if (cam != null) DrawWorldTexts(world, cam, width, height);
     }
 
     /// <summary>A GL perspective matrix in raylib's layout, with the camera's own near and far planes.</summary>
@@ -118,9 +156,10 @@ internal sealed unsafe class Renderer3D : IDisposable
             0, 0, -1, 0);
     }
 
-    private void SetFrameUniforms(World world, Vector3 eye, EngineColor background)
+    private void SetFrameLights(World world, Vector3 eye, EngineColor background)
     {
         var lights = world.Render.Lights;
+        var f = _lights;
         int n = 0;
         for (int i = 0; i < lights.Count && n < ShaderSource.MaxLights; i++)
         {
@@ -129,21 +168,51 @@ internal sealed unsafe class Renderer3D : IDisposable
             float intensity = float.IsFinite(l.Intensity) ? MathF.Max(0f, l.Intensity) : 0f;
             if (intensity <= 0f) continue;
             var p = l.Placement;
-            int kind = l.Kind switch { LightKind.Point => ShaderSource.KindPoint, LightKind.Spot => ShaderSource.KindSpot, _ => ShaderSource.KindDirectional };
-            _posKind[n] = new Vector4(p.Position, kind);
-            _dirRange[n] = new Vector4(p.Forward, MathF.Max(0.01f, float.IsFinite(l.Range) ? l.Range : 10f));
-            _lightColor[n] = new Vector4(l.Color.R * intensity, l.Color.G * intensity, l.Color.B * intensity, 1f);
+            var forward = p.Forward;
+            float range = MathF.Max(0.01f, float.IsFinite(l.Range) ? l.Range : 10f);
             float half = Math.Clamp(float.IsFinite(l.SpotAngle) ? l.SpotAngle : 45f, 1f, 179f) * 0.5f * Angles.Deg2Rad;
-            _cone[n] = new Vector4(MathF.Cos(half), MathF.Cos(half * 0.75f), 0f, 0f);
+            f.Color[n] = new Vector4(l.Color.R * intensity, l.Color.G * intensity, l.Color.B * intensity, 1f);
+            if (l.Kind == LightKind.Directional)
+            {
+                f.PosKind[n] = new Vector4(-forward, 0f);
+                f.DirRange[n] = new Vector4(forward, 0f);
+                f.Cone[n] = new Vector4(-2f, -1f, 0f, 0f);
+            }
+            else
+            {
+                f.PosKind[n] = new Vector4(p.Position, 1f);
+                f.DirRange[n] = new Vector4(forward, 1f / range);
+                f.Cone[n] = l.Kind == LightKind.Spot ? new Vector4(MathF.Cos(half), MathF.Cos(half * 0.75f), 0f, 0f) : new Vector4(-2f, -1f, 0f, 0f);
+            }
+            _volumes[n] = new LightVolume(l.Kind, p.Position, forward, range, half);
             n++;
         }
+        f.Count = n;
         LightCount = n;
         // A little of the sky in the shadows; a scene without lights still shows its shapes.
         float baseAmbient = n > 0 ? 0.22f : 0.75f;
-        var ambient = new Vector3(baseAmbient + 0.15f * background.R, baseAmbient + 0.15f * background.G, baseAmbient + 0.15f * background.B);
-        _single.SetLights(n, _posKind, _dirRange, _lightColor, _cone, ambient, eye);
-        _batched.SetLights(n, _posKind, _dirRange, _lightColor, _cone, ambient, eye);
+        f.Ambient = new Vector3(baseAmbient + 0.15f * background.R, baseAmbient + 0.15f * background.G, baseAmbient + 0.15f * background.B);
+        f.Eye = eye;
+        f.Stamp++;
     }
+
+    /// <summary>The lights (bit i for light i) that can reach a sphere.</summary>
+    private int LightsReaching(Vector3 centre, float radius)
+    {
+        int mask = 0;
+        for (int i = 0; i < _lights.Count; i++)
+            if (_volumes[i].Reaches(centre, radius)) mask |= 1 << i;
+        return mask;
+    }
+
+    /// <summary>Radius of the sphere around a unit primitive of each kind.</summary>
+    internal static float Extent(PrimitiveKind kind) => kind switch
+    {
+        PrimitiveKind.Cube => 0.8661f,
+        PrimitiveKind.Sphere => 0.5f,
+        PrimitiveKind.Capsule => 1f,
+        _ => 0.7072f, // cylinder, cone, plane
+    };
 
     /// <summary>Sorts this frame's shapes into the opaque batches and the transparent list.</summary>
     private void Collect(World world, Vector3 eye)
@@ -167,24 +236,75 @@ internal sealed unsafe class Renderer3D : IDisposable
                 continue;
             }
             var tex = _textures.Get(m.MainTexture);
-            var key = new BatchKey(s.Kind, IsFar(matrix, eye), tex.Id, Finite(m.Tiling), m.Unlit);
-            if (!_batches.TryGetValue(key, out var batch))
-            {
-                batch = new Batch();
-                _batches.Add(key, batch);
-            }
-            batch.Texture = tex;
-            if (batch.Count == batch.Instances.Length) Array.Resize(ref batch.Instances, batch.Count * 2);
-            batch.Instances[batch.Count++] = Instance(matrix, m);
+            var tiling = Finite(m.Tiling);
+            if (s.Kind == PrimitiveKind.Plane && AddTiles(matrix, m, tex, tiling, eye)) continue;
+            float radius = MathF.Sqrt(MaxAxisSquared(matrix)) * Extent(s.Kind);
+            int lights = m.Unlit ? 0 : LightsReaching(matrix.Translation, radius);
+            Add(new BatchKey(s.Kind, IsFar(matrix, eye), tex.Id, tiling, m.Unlit, lights), tex, Instance(matrix, m), Vector3.DistanceSquared(matrix.Translation, eye));
         }
     }
+
+    private void Add(in BatchKey key, Texture2D tex, in Matrix4x4 instance, float distanceSq)
+    {
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch { Key = key };
+            _batches.Add(key, batch);
+        }
+        if (batch.Count == 0) batch.Nearest = float.MaxValue;
+        batch.Texture = tex;
+        if (batch.Count == batch.Instances.Length) Array.Resize(ref batch.Instances, batch.Count * 2);
+        batch.Instances[batch.Count++] = instance;
+        if (distanceSq < batch.Nearest) batch.Nearest = distanceSq;
+    }
+
+    /// <summary>
+    /// A large plane as a grid of tiles, each lit only by the lights that reach it. A tile's texture
+    /// lines up with its neighbours' when the tiling divides by the number of tiles, so the grid
+    /// follows the divisors of the tiling; a plane whose tiling does not allow it is drawn whole.
+    /// </summary>
+    private bool AddTiles(in Matrix4x4 world, Brunela.Engine.Material m, Texture2D tex, Vector2 tiling, Vector3 eye)
+    {
+        float sizeX = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sizeZ = new Vector3(world.M31, world.M32, world.M33).Length();
+        int nx = Tiles(sizeX, tiling.X), nz = Tiles(sizeZ, tiling.Y);
+        if (nx * nz <= 1 || !float.IsFinite(sizeX) || !float.IsFinite(sizeZ)) return false;
+        var tileTiling = new Vector2(tiling.X / nx, tiling.Y / nz);
+        float radius = 0.5f * MathF.Sqrt(sizeX * sizeX / (nx * nx) + sizeZ * sizeZ / (nz * nz));
+        var scale = Matrix4x4.CreateScale(1f / nx, 1f, 1f / nz);
+        for (int ix = 0; ix < nx; ix++)
+        {
+            for (int iz = 0; iz < nz; iz++)
+            {
+                var local = scale * Matrix4x4.CreateTranslation((ix + 0.5f) / nx - 0.5f, 0f, (iz + 0.5f) / nz - 0.5f);
+                var tile = local * world;
+                int lights = m.Unlit ? 0 : LightsReaching(tile.Translation, radius);
+                Add(new BatchKey(PrimitiveKind.Plane, false, tex.Id, tileTiling, m.Unlit, lights), tex, Instance(tile, m), Vector3.DistanceSquared(tile.Translation, eye));
+            }
+        }
+        return true;
+    }
+
+    /// <summary>How many tiles along an axis of this size: a divisor of a whole-number tiling, near <see cref="TileSize"/> each.</summary>
+    internal static int Tiles(float size, float tiling)
+    {
+        if (!(size > TileSize * 1.5f) || !(tiling >= 1f) || tiling > 4096f || MathF.Abs(tiling - MathF.Round(tiling)) > 1e-4f) return 1;
+        int t = (int)MathF.Round(tiling);
+        int wanted = Math.Min(MaxTilesPerAxis, (int)MathF.Ceiling(size / TileSize));
+        int best = 1;
+        for (int n = 1; n <= Math.Min(t, MaxTilesPerAxis); n++)
+            if (t % n == 0 && Math.Abs(n - wanted) < Math.Abs(best - wanted)) best = n;
+        return best;
+    }
+
+    private static float MaxAxisSquared(in Matrix4x4 m) =>
+        MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
 
     /// <summary>Whether the shape covers fewer than <see cref="FarDetailPixels"/> across on the screen.</summary>
     private bool IsFar(in Matrix4x4 m, Vector3 eye)
     {
-        float axis = MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
-            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
-        float size = MathF.Sqrt(axis) * _pixelsPerUnit;
+        float size = MathF.Sqrt(MaxAxisSquared(m)) * _pixelsPerUnit;
         return size < FarDetailPixels * Vector3.Distance(m.Translation, eye);
     }
 
@@ -202,19 +322,33 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private void DrawBatches()
     {
-        foreach (var pair in _batches)
+        _orderCount = 0;
+        foreach (var batch in _batches.Values)
         {
-            var batch = pair.Value;
             if (batch.Count == 0) continue;
-            var key = pair.Key;
-            _batched.SetTexture(batch.Texture, RlColor.White);
-            _batched.SetSurface(new Vector4(key.Tiling.X, key.Tiling.Y, 0f, key.Unlit ? 1f : 0f));
+            if (_orderCount == _order.Length) Array.Resize(ref _order, _order.Length * 2);
+            _order[_orderCount++] = batch;
+        }
+        _order.AsSpan(0, _orderCount).Sort(DrawOrder);
+        for (int i = 0; i < _orderCount; i++)
+        {
+            var batch = _order[i];
+            var key = batch.Key;
+            int lights = BitCount(key.Lights);
+            var shader = _shaders.Get(instanced: true, matte: key.Kind == PrimitiveKind.Plane, lights);
+            shader.SetLights(_lights, key.Lights);
+            shader.SetTexture(batch.Texture, RlColor.White);
+            shader.SetSurface(new Vector4(key.Tiling.X, key.Tiling.Y, 0f, key.Unlit ? 1f : 0f));
             fixed (Matrix4x4* instances = batch.Instances)
-                Raylib.DrawMeshInstanced(_meshes.Get(key.Kind, key.Far), _batched.Material, instances, batch.Count);
+                Raylib.DrawMeshInstanced(_meshes.Get(key.Kind, key.Far), shader.Material, instances, batch.Count);
             DrawnShapes += batch.Count;
+            _lightSum += (long)lights * batch.Count;
             DrawCalls++;
         }
+        Array.Clear(_order, 0, _orderCount); // let dropped batches go
     }
+
+    private static int BitCount(int mask) => System.Numerics.BitOperations.PopCount((uint)mask);
 
     private void DrawTransparent()
     {
@@ -227,11 +361,17 @@ internal sealed unsafe class Renderer3D : IDisposable
             ref var p = ref _transparent[i];
             var m = p.Shape.Material!;
             var tiling = Finite(m.Tiling);
-            _single.SetTexture(_textures.Get(m.MainTexture), Colors.ToRl(m.Color));
-            _single.SetSurface(new Vector4(tiling.X, tiling.Y, Emission(m), m.Unlit ? 1f : 0f));
-            Raylib.DrawMesh(_meshes.Get(p.Shape.Kind, IsFar(p.World, _eye)), _single.Material, Matrix4x4.Transpose(p.World));
+            var kind = p.Shape.Kind;
+            int mask = m.Unlit ? 0 : LightsReaching(p.World.Translation, MathF.Sqrt(MaxAxisSquared(p.World)) * Extent(kind));
+            int lights = BitCount(mask);
+            var shader = _shaders.Get(instanced: false, matte: kind == PrimitiveKind.Plane, lights);
+            shader.SetLights(_lights, mask);
+            shader.SetTexture(_textures.Get(m.MainTexture), Colors.ToRl(m.Color));
+            shader.SetSurface(new Vector4(tiling.X, tiling.Y, Emission(m), m.Unlit ? 1f : 0f));
+            Raylib.DrawMesh(_meshes.Get(kind, IsFar(p.World, _eye)), shader.Material, Matrix4x4.Transpose(p.World));
             p.Shape = null!; // let removed shapes go
             DrawnShapes++;
+            _lightSum += lights;
             DrawCalls++;
         }
         Rlgl.EnableDepthMask();
@@ -320,7 +460,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (_disposed) return;
         _disposed = true;
         _meshes.Dispose();
-        _single.Dispose();
-        _batched.Dispose();
+        _shaders.Dispose();
     }
 }

@@ -1,24 +1,44 @@
+using System.Globalization;
+
 namespace Brunela.Desktop;
 
 /// <summary>
-/// The lit surface shader (GLSL 330), in two variants from one source: one shape per draw, and
-/// batches of shapes drawn as instances. raylib binds the vertex attributes, <c>mvp</c>,
-/// <c>matModel</c>, <c>matNormal</c>, <c>colDiffuse</c> and <c>texture0</c> by these names; the
-/// rest is set by <see cref="LitShader"/>. Lighting is in world space: ambient plus Lambert diffuse
-/// plus a little Blinn-Phong specular from up to <see cref="MaxLights"/> lights.
+/// The lit surface shader (GLSL 330), in variants from one source: one shape per draw or batches
+/// of shapes drawn as instances; a fixed number of lights (the loop unrolled; the renderer gives
+/// each draw only the lights that reach it) or a loop over up to <see cref="MaxLights"/>; full
+/// (Blinn-Phong specular) or matte (diffuse only, for large flat ground). raylib binds the vertex
+/// attributes, <c>mvp</c>, <c>matModel</c>, <c>matNormal</c>, <c>colDiffuse</c> and <c>texture0</c>
+/// by these names; the rest is set by <see cref="LitShader"/>. Lighting is in world space.
 /// <para>
 /// An instance carries its placement in <c>instanceTransform</c>; the bottom row of that matrix,
 /// always (0, 0, 0, 1) for a placement, carries the shape's own data instead: colour as two exact
 /// integers (red·256 + green, blue·256 + alpha) and emission.
+/// </para>
+/// <para>
+/// Every light goes through the same branch-free path: a directional light is a "position" that is
+/// its reversed direction with w = 0 (so the vector to it is the same everywhere) and an inverse
+/// range of 0 (no fall-off); a point light has a cone that lets everything through.
 /// </para>
 /// </summary>
 internal static class ShaderSource
 {
     public const int MaxLights = 16;
 
-    public const int KindDirectional = 0, KindPoint = 1, KindSpot = 2;
+    /// <summary>Light counts with a variant of their own; more lights use the looping variant.</summary>
+    public const int MaxUnrolled = 4;
+
+    /// <summary>The variant that loops over a uniform light count.</summary>
+    public const int Looping = -1;
 
     public static string Vertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED 1\n" : "#version 330\n") + VertexBody;
+
+    /// <param name="lights">0 to <see cref="MaxUnrolled"/>, or <see cref="Looping"/>.</param>
+    public static string Fragment(int lights, bool matte)
+    {
+        string count = lights == Looping ? "lightCount" : lights.ToString(CultureInfo.InvariantCulture);
+        return "#version 330\n#define MAX_LIGHTS " + MaxLights.ToString(CultureInfo.InvariantCulture) + "\n#define LIGHT_COUNT " + count + "\n" +
+               (matte ? "#define MATTE 1\n" : "") + FragmentBody;
+    }
 
     private const string VertexBody =
         """
@@ -70,10 +90,8 @@ internal static class ShaderSource
         }
         """;
 
-    public const string Fragment =
+    private const string FragmentBody =
         """
-        #version 330
-        #define MAX_LIGHTS 16
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -85,10 +103,10 @@ internal static class ShaderSource
         uniform vec3 viewPos;
         uniform vec3 ambient;
         uniform int lightCount;
-        uniform vec4 lightPosKind[MAX_LIGHTS];   // xyz position, w kind: 0 directional, 1 point, 2 spot
-        uniform vec4 lightDirRange[MAX_LIGHTS];  // xyz the way the light travels, w range
+        uniform vec4 lightPosKind[MAX_LIGHTS];   // xyz position (directional: the reversed direction), w 1 (directional 0)
+        uniform vec4 lightDirRange[MAX_LIGHTS];  // xyz the way the light travels, w 1 / range (directional 0)
         uniform vec4 lightColor[MAX_LIGHTS];     // rgb colour times intensity
-        uniform vec4 lightCone[MAX_LIGHTS];      // x cosine of the outer half angle, y of the inner one
+        uniform vec4 lightCone[MAX_LIGHTS];      // x cosine of the outer half angle, y of the inner one (not a spot: -2, -1)
 
         out vec4 finalColor;
 
@@ -97,37 +115,33 @@ internal static class ShaderSource
             vec4 base = texture(texture0, fragTexCoord) * fragTint;
             if (surface.w > 0.5) { finalColor = base; return; }
 
+        #ifdef MATTE
+            vec3 n = fragNormal; // flat ground: the interpolated normal is already of unit length
+        #else
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 diffuse = vec3(0.0);
             vec3 specular = vec3(0.0);
-            for (int i = 0; i < lightCount; i++)
+        #endif
+            vec3 diffuse = vec3(0.0);
+            for (int i = 0; i < LIGHT_COUNT; i++)
             {
-                vec3 l;
-                float att = 1.0;
-                int kind = int(lightPosKind[i].w + 0.5);
-                if (kind == 0)
-                {
-                    l = -lightDirRange[i].xyz;
-                }
-                else
-                {
-                    vec3 d = lightPosKind[i].xyz - fragPosition;
-                    float dist = length(d);
-                    l = d / max(dist, 0.0001);
-                    float x = clamp(1.0 - dist / max(lightDirRange[i].w, 0.001), 0.0, 1.0);
-                    att = x * x;
-                    if (kind == 2) att *= smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDirRange[i].xyz));
-                }
+                vec3 d = lightPosKind[i].xyz - fragPosition * lightPosKind[i].w;
+                float dist = length(d);
+                vec3 l = d / max(dist, 0.0001);
+                float x = clamp(1.0 - dist * lightDirRange[i].w, 0.0, 1.0);
+                float att = x * x * smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDirRange[i].xyz));
                 float ndl = max(dot(n, l), 0.0);
                 diffuse += lightColor[i].rgb * (ndl * att);
-                if (ndl > 0.0)
-                {
-                    vec3 h = normalize(l + v);
-                    specular += lightColor[i].rgb * (pow(max(dot(n, h), 0.0), 32.0) * 0.25 * att);
-                }
+        #ifndef MATTE
+                vec3 h = normalize(l + v);
+                specular += lightColor[i].rgb * (pow(max(dot(n, h), 0.0), 32.0) * 0.25 * att * step(0.00001, ndl));
+        #endif
             }
-            vec3 lit = base.rgb * (ambient + diffuse) + specular + base.rgb * fragEmission;
+        #ifdef MATTE
+            vec3 lit = base.rgb * (ambient + diffuse + fragEmission);
+        #else
+            vec3 lit = base.rgb * (ambient + diffuse + fragEmission) + specular;
+        #endif
             finalColor = vec4(lit, base.a);
         }
         """;

@@ -83,25 +83,34 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private Texture2D Upload(Texture texture)
     {
+        // The mipmap chain is made here rather than by the driver: a software rasteriser compiles
+        // a program of its own for its first mipmap pass (tens of milliseconds at start-up).
+        var chain = MipChain.Build(texture.Pixels, texture.Width, texture.Height, out int levels, out _, pooled: true);
         Texture2D gpu;
-        fixed (Color32* pixels = texture.Pixels)
+        try
         {
-            var image = new Image
+            fixed (Color32* pixels = chain)
             {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = levels,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Color32>.Shared.Return(chain);
         }
         if (gpu.Id == 0)
         {
             _log.Error($"Texture \"{texture.Name}\" ({texture.Width}×{texture.Height}) could not be uploaded; drawing it plain.");
             return gpu;
         }
-        Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
         // Anisotropic filtering on top of the trilinear filter (raylib sets only the anisotropy).
         if (texture.Grazing) Raylib.SetTextureFilter(gpu, TextureFilter.Anisotropic8X);

@@ -3,9 +3,33 @@ using Brunela.Engine;
 
 namespace Brunela.Desktop.Stress;
 
-/// <summary>The measured figures of one phase of the benchmark.</summary>
+/// <summary>The measured figures of one phase of a benchmark.</summary>
 public readonly record struct FrameStats(int Frames, double MedianMs, double P99Ms, double MaxMs, double MeanMs, double BytesPerFrame, int Gen0Collections,
-    FrameTimings MeanParts);
+    FrameTimings MeanParts)
+{
+    /// <param name="samples">Frame times in milliseconds (not changed).</param>
+    /// <param name="partSums">The parts of the frames, summed over the phase.</param>
+    public static FrameStats From(double[] samples, long bytes, int gen0, FrameTimings partSums)
+    {
+        var sorted = (double[])samples.Clone();
+        Array.Sort(sorted);
+        double sum = 0;
+        foreach (double s in sorted) sum += s;
+        int n = Math.Max(1, sorted.Length);
+        return new FrameStats(sorted.Length, StressBench.Percentile(sorted, 0.5), StressBench.Percentile(sorted, 0.99), sorted.Length > 0 ? sorted[^1] : 0,
+            sum / n, bytes / (double)n, gen0,
+            new FrameTimings(partSums.InputMs / n, partSums.StepMs / n, partSums.SceneMs / n, partSums.UiMs / n, partSums.PresentMs / n));
+    }
+
+    /// <summary>Two lines of a report: the frame times, and where the time went.</summary>
+    public void AppendTo(System.Text.StringBuilder sb, string name)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        sb.AppendLine(inv, $"  {name}: median {MedianMs:0.00} ms, p99 {P99Ms:0.00} ms, max {MaxMs:0.00} ms, mean {MeanMs:0.00} ms; {BytesPerFrame:0.#} bytes allocated per frame, {Gen0Collections} gen-0 collections");
+        var p = MeanParts;
+        sb.AppendLine(inv, $"    mean split: input {p.InputMs:0.00} ms, world step {p.StepMs:0.00} ms, 3D {p.SceneMs:0.00} ms, UI {p.UiMs:0.00} ms, present {p.PresentMs:0.00} ms");
+    }
+}
 
 /// <summary>
 /// Frame-time benchmark of the stress scene: warm-up frames, then a phase with every text static
@@ -89,18 +113,9 @@ public sealed class StressBench : IFrameObserver
         _input = _step = _scene = _ui = _present = 0;
     }
 
-    private FrameStats Stats(double[] samples)
-    {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesMark;
-        int gcs = GC.CollectionCount(0) - _gcMark;
-        var sorted = (double[])samples.Clone();
-        Array.Sort(sorted);
-        double sum = 0;
-        foreach (double s in sorted) sum += s;
-        return new FrameStats(sorted.Length, Percentile(sorted, 0.5), Percentile(sorted, 0.99), sorted[^1], sum / sorted.Length,
-            bytes / (double)sorted.Length, gcs,
-            new FrameTimings(_input / sorted.Length, _step / sorted.Length, _scene / sorted.Length, _ui / sorted.Length, _present / sorted.Length));
-    }
+    private FrameStats Stats(double[] samples) =>
+        FrameStats.From(samples, GC.GetAllocatedBytesForCurrentThread() - _bytesMark, GC.CollectionCount(0) - _gcMark,
+            new FrameTimings(_input, _step, _scene, _ui, _present));
 
     /// <summary>Nearest-rank percentile of sorted samples.</summary>
     public static double Percentile(double[] sorted, double p)
@@ -110,11 +125,11 @@ public sealed class StressBench : IFrameObserver
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    public string Report(int width, int height, int shapesDrawn, int drawCalls, int lights, bool msaa)
+    public string Report(int width, int height, int shapesDrawn, int drawCalls, int lights, float lightsPerShape, GraphicsQuality quality, string renderer)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine(inv, $"Stress benchmark: {width}×{height}, {shapesDrawn} shapes drawn in {drawCalls} draw calls, {lights} lights, {StressScene.TextCount} UI texts; {WarmUp} warm-up frames, then {Frames} frames per phase; {(msaa ? "4× MSAA" : "no MSAA")}, no vsync, no frame cap");
+        sb.AppendLine(inv, $"Stress benchmark: {width}×{height}, {shapesDrawn} shapes drawn in {drawCalls} draw calls, {lights} lights ({lightsPerShape:0.00} per shape), {StressScene.TextCount} UI texts; {WarmUp} warm-up frames, then {Frames} frames per phase; quality {QualityRules.Name(quality)} ({(quality == GraphicsQuality.High ? "4× MSAA" : "no MSAA")}), no vsync, no frame cap; {(renderer.Length > 0 ? renderer : "renderer unknown")}");
         Line(sb, "static texts", Static, inv);
         Line(sb, $"{StressScene.ChangingTextCount} texts changing every frame", Changing, inv);
         return sb.ToString();
@@ -122,13 +137,7 @@ public sealed class StressBench : IFrameObserver
 
     private static void Line(System.Text.StringBuilder sb, string name, FrameStats? s, CultureInfo inv)
     {
-        if (s is not { } v)
-        {
-            sb.AppendLine(inv, $"  {name}: not measured (the run ended early)");
-            return;
-        }
-        sb.AppendLine(inv, $"  {name}: median {v.MedianMs:0.00} ms, p99 {v.P99Ms:0.00} ms, max {v.MaxMs:0.00} ms, mean {v.MeanMs:0.00} ms; {v.BytesPerFrame:0.#} bytes allocated per frame, {v.Gen0Collections} gen-0 collections");
-        var p = v.MeanParts;
-        sb.AppendLine(inv, $"    mean split: input {p.InputMs:0.00} ms, world step {p.StepMs:0.00} ms, 3D {p.SceneMs:0.00} ms, UI {p.UiMs:0.00} ms, present {p.PresentMs:0.00} ms");
+        if (s is { } v) v.AppendTo(sb, name);
+        else sb.AppendLine(inv, $"  {name}: not measured (the run ended early)");
     }
 }

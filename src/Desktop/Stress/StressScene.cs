@@ -201,11 +201,13 @@ public sealed class StressHud : Behaviour
     protected override void EveryFrame()
     {
         if (!Shared<StressSettings>().ChangingTexts) return;
+        // Formatted into a stack buffer and set as characters: no string a frame.
         var inv = CultureInfo.InvariantCulture;
-        if (Counters[0] != null) Counters[0]!.Text = Time.FrameCount.ToString(inv);
-        if (Counters[1] != null) Counters[1]!.Text = Time.ClockTime.ToString("0.00", inv);
+        Span<char> buffer = stackalloc char[32];
         var p = Input.PointerPosition;
-        if (Counters[2] != null) Counters[2]!.Text = ((int)p.X).ToString(inv);
-        if (Counters[3] != null) Counters[3]!.Text = (Time.UnscaledFrameTime * 1000f).ToString("0.0", inv);
+        if (Counters[0] != null && Time.FrameCount.TryFormat(buffer, out int n, default, inv)) Counters[0]!.SetText(buffer[..n]);
+        if (Counters[1] != null && Time.ClockTime.TryFormat(buffer, out n, "0.00", inv)) Counters[1]!.SetText(buffer[..n]);
+        if (Counters[2] != null && ((int)p.X).TryFormat(buffer, out n, default, inv)) Counters[2]!.SetText(buffer[..n]);
+        if (Counters[3] != null && (Time.UnscaledFrameTime * 1000f).TryFormat(buffer, out n, "0.0", inv)) Counters[3]!.SetText(buffer[..n]);
     }
 }

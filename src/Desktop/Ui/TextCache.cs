@@ -10,6 +10,7 @@ namespace Brunela.Desktop;
 internal sealed class TextLayout
 {
     public string Source = "";
+    public int Version = -1; // of a text given by characters and a version
     public byte[] Bytes = new byte[32];
     public int[] Starts = new int[4];
     public float[] Widths = new float[4];
@@ -56,12 +57,31 @@ internal sealed unsafe class TextCache
             layout = new TextLayout();
             _entries.Add(key, layout);
             Encode(layout, text);
+            layout.Source = text;
         }
         else if (!ReferenceEquals(layout.Source, text))
         {
-            if (!string.Equals(layout.Source, text, StringComparison.Ordinal)) Encode(layout, text);
+            if (layout.Version >= 0 || !string.Equals(layout.Source, text, StringComparison.Ordinal)) Encode(layout, text);
             layout.Source = text;
         }
+        layout.Version = -1;
+        layout.LastUsed = _frame;
+        return layout;
+    }
+
+    /// <summary>A text given as characters and a version that changes with them (encoded again only then).</summary>
+    public TextLayout Get(object owner, int slot, ReadOnlySpan<char> text, int version)
+    {
+        var key = (owner, slot);
+        if (!_entries.TryGetValue(key, out var layout))
+        {
+            layout = new TextLayout();
+            _entries.Add(key, layout);
+            Encode(layout, text);
+        }
+        else if (layout.Version != version) Encode(layout, text);
+        layout.Source = "";
+        layout.Version = version;
         layout.LastUsed = _frame;
         return layout;
     }
@@ -78,9 +98,8 @@ internal sealed unsafe class TextCache
         _stale.Clear();
     }
 
-    private void Encode(TextLayout layout, string text)
+    private void Encode(TextLayout layout, ReadOnlySpan<char> text)
     {
-        layout.Source = text;
         int count = Encoding.UTF8.GetByteCount(text);
         if (layout.Bytes.Length < count + 1) layout.Bytes = new byte[Math.Max(count + 1, layout.Bytes.Length * 2)];
         var bytes = layout.Bytes;

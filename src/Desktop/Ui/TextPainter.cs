@@ -23,6 +23,8 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public TextLayout Layout(object owner, int slot, string? text) => Cache.Get(owner, slot, text);
 
+    public TextLayout Layout(UiText text) => Cache.Get(text, 0, text.TextSpan, text.TextVersion);
+
     /// <summary>Width in pixels of the widest line at <paramref name="size"/>.</summary>
     public static float Width(TextLayout layout, float size) => layout.MaxWidth * size / TextCache.MeasureSize;
 

@@ -113,8 +113,8 @@ internal sealed class UiRenderer
 
     private void DrawText(UiText t, Rectangle box, float k, bool greyed)
     {
-        if (string.IsNullOrEmpty(t.Text)) return;
-        var layout = _text.Layout(t, 0, t.Text);
+        if (t.TextSpan.IsEmpty) return;
+        var layout = _text.Layout(t);
         var color = greyed ? Colors.Greyed(t.Color) : t.Color;
         _text.Draw(layout, box, t.FontSize * k, t.Align, t.VAlign, Colors.ToRl(color), t.Shadow);
     }

@@ -91,6 +91,16 @@ public abstract class Behaviour : Component
     public void Send(SceneObject target, string operation, string argument, Receiver receiver = Receiver.Required) =>
         World.Messages.Send(target, operation, argument, receiver);
 
+    /// <summary>Sends a message through a name resolved once (<see cref="Messages.Resolve"/>): the cheapest send.</summary>
+    public void Send(SceneObject target, MessageName message, Receiver receiver = Receiver.Required) =>
+        World.Messages.Send(target, message, receiver);
+
+    public void Send(SceneObject target, MessageName message, int argument, Receiver receiver = Receiver.Required) =>
+        World.Messages.Send(target, message, argument, receiver);
+
+    public void Send(SceneObject target, MessageName message, string argument, Receiver receiver = Receiver.Required) =>
+        World.Messages.Send(target, message, argument, receiver);
+
     /// <summary>The world's instance of a class-wide state holder.</summary>
     public T Shared<T>() where T : class, new() => World.Shared<T>();
 }

@@ -119,6 +119,7 @@ public sealed class SceneObject
         if (component.IsAttached) throw new InvalidOperationException("component is already attached");
         component.Attach(this);
         _components.Add(component);
+        ComponentVersion++;
         World.OnComponentAdded(component);
         return component;
     }
@@ -158,7 +159,16 @@ public sealed class SceneObject
         foreach (var c in _children) c.GetAllInChildren(results);
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        if (_components.Remove(c)) ComponentVersion++;
+    }
+
+    /// <summary>Goes up whenever a component is added or removed (the message receivers cached for this object go stale).</summary>
+    internal int ComponentVersion { get; private set; }
+
+    /// <summary>The receivers of messages sent to this object, by message and argument kind; made on first send.</summary>
+    internal ReceiverCache? Receivers;
     internal void DetachChild(SceneObject child) => _children.Remove(child);
     internal void DetachFromParent() { Parent?._children.Remove(this); Parent = null; }
 
@@ -169,7 +179,12 @@ public sealed class SceneObject
     }
 
     internal void SetActiveSelfSilently(bool active) => _activeSelf = active;
-    internal void AddComponentSilently(Component c) { c.Attach(this); _components.Add(c); }
+    internal void AddComponentSilently(Component c)
+    {
+        c.Attach(this);
+        _components.Add(c);
+        ComponentVersion++;
+    }
 
     public Vector3 Position { get => Placement.Position; set => Placement.Position = value; }
 

@@ -35,6 +35,7 @@ public sealed class GameContent
 
     private SoundBank? _sounds;
     private Task<SoundBank>? _soundsInProgress;
+    private Task? _warming;
     private Texture? _crosshair, _icon, _grass, _sand, _ground, _sky, _finish, _panel, _button, _buttonQuiet, _glow, _blood;
     private Sprite? _iconSprite, _crosshairSprite, _panelSprite, _buttonSprite, _buttonQuietSprite, _glowSprite;
     private Material? _skin, _hair, _eye, _eyeWhite, _shoe, _mouth, _cheek;
@@ -55,6 +56,36 @@ public sealed class GameContent
     public void PrepareSounds()
     {
         if (_sounds == null && _soundsInProgress == null) _soundsInProgress = Task.Run(static () => new SoundBank());
+    }
+
+    /// <summary>
+    /// Builds on a worker thread the assets that <paramref name="warm"/> asks for (those a scene is
+    /// about to use), while the main thread does something else: the desktop opens its window
+    /// meanwhile. Until <see cref="WaitWarm"/> returns, nothing else may touch this content; every
+    /// scene calls it first. The sounds are synthesised alongside. Calling it again does nothing.
+    /// </summary>
+    public void WarmInBackground(Action<GameContent> warm)
+    {
+        PrepareSounds();
+        _warming ??= Task.Run(() => warm(this));
+    }
+
+    /// <summary>Waits for <see cref="WarmInBackground"/>'s work, if any. What it could not build is built on first use.</summary>
+    /// <returns>The failure of the background work, if it failed.</returns>
+    public Exception? WaitWarm()
+    {
+        var t = _warming;
+        if (t == null) return null;
+        _warming = null;
+        try
+        {
+            t.GetAwaiter().GetResult();
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
     }
 
     // ---- Runners ----------------------------------------------------------------------------

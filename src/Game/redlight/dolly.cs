@@ -72,7 +72,7 @@ public sealed class dolly : Behaviour
     private SoundSource? _fx;
     private bool _noticeShown;
 
-    // Countdown texts by seconds left (0 to 1:30), built once each so the tick allocates nothing.
+    // Countdown texts by seconds left (0 to 1:30), all built before the first frame so no tick allocates.
     private readonly string?[] _clockTexts = new string?[91];
 
     /// <summary>The effects source: the first sound source on the doll's object.</summary>
@@ -89,6 +89,7 @@ public sealed class dolly : Behaviour
         Puntos = 0;
         txtPuntosPrin.Text = " ";
         txtPuntosTop.Text = "0";
+        for (int left = 0; left < _clockTexts.Length; left++) _clockTexts[left] ??= FormatClock(left / 60, left % 60);
     }
 
     /// <summary>Starts a level: countdown 01:30, green light, first turn command in 5 s.</summary>

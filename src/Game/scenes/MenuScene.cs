@@ -34,10 +34,19 @@ public static class MenuScene
     public static void Build(World world)
     {
         var content = world.Shared<GameContent>();
-        content.PrepareSounds(); // synthesised alongside the scene, and ready before the first click
+        if (content.WaitWarm() is { } failed) world.Log.Warning($"Menu: preparing its content ahead failed ({failed.Message}); building it now");
+        // Synthesised alongside the scene; a click waits for them only if it comes in the first few tens of milliseconds.
+        content.PrepareSounds();
         BuildStage(world, content);
         BuildCard(world, content);
-        _ = content.Sounds;
+    }
+
+    /// <summary>Builds the generated assets the menu shows (for <see cref="GameContent.WarmInBackground"/>).</summary>
+    public static void Warm(GameContent content)
+    {
+        _ = (content.GrassTexture, content.SandTexture, content.FinishLine, content.Sky);
+        for (int i = 0; i < GameContent.RunnerColorCount; i++) _ = content.BodyTexture(i);
+        _ = (content.PanelSprite, content.IconSprite, content.ButtonSprite, content.ButtonQuietSprite);
     }
 
     // ---- 3D ---------------------------------------------------------------------------------

@@ -265,6 +265,51 @@ public class ObjectsAndMessagesTests
         if (errors > 0) Assert.True(host.Log.Contains(LogLevel.Error, $"\"{operation}\" sent to \"target\""));
     }
 
+    [Fact]
+    public void Resolved_names_reach_the_receivers_of_the_moment_and_repeated_sends_allocate_nothing()
+    {
+        var host = Kit.Host();
+        var w = host.World;
+        var target = w.CreateObject("target");
+        target.Add<First>();
+        var sender = w.CreateObject("sender").Add<Bystander>();
+        var hit = w.Messages.Resolve("Hit");
+        Assert.Same(hit, w.Messages.Resolve(new string(['H', 'i', 't']))); // by content, not by reference
+
+        sender.Send(target, hit, 1);
+        target.Add<Second>(); // a receiver added later is found on the next send
+        sender.Send(target, "Hit", 2);
+        sender.Send(target, hit);
+        Assert.Equal("First:Hit1 First:Hit2 Second:Hit2 First:Hit", Kit.TraceOf(w).ToString());
+
+        var quiet = w.CreateObject("quiet");
+        quiet.Add<Bystander>();
+        sender.Send(quiet, hit);                       // required: logged every time, like a send by string
+        sender.Send(quiet, hit, 5, Receiver.Optional); // optional: nothing
+        Assert.Equal(1, Kit.Errors(host));
+
+        var counted = w.CreateObject("counted");
+        counted.Add<Counter>();
+        var bump = w.Messages.Resolve("Bump");
+        sender.Send(counted, bump);
+        sender.Send(counted, "Bump", 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            sender.Send(counted, bump);
+            sender.Send(counted, "Bump", i); // alternating names and argument kinds stay cached
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((1001, 1001), (counted.Get<Counter>()!.Plain, counted.Get<Counter>()!.WithInt));
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Plain, WithInt;
+        public void Bump() => Plain++;
+        public void Bump(int n) => WithInt++;
+    }
+
     private sealed class Flags
     {
         public bool Running;

@@ -274,4 +274,35 @@ public class UiTests
         Assert.Equal(new ScreenRect(width / 2f - 50 * k, height / 2f - 25 * k, 100 * k, 50 * k), half);
         Assert.Equal(0.5f, scale);
     }
+
+    [Fact]
+    public void A_text_set_from_characters_reads_back_as_a_string_and_counts_only_real_changes()
+    {
+        var t = new UiText { Text = "12" };
+        int v = t.TextVersion;
+        t.SetText("12".AsSpan());
+        t.Text = new string(['1', '2']); // equal content, another string
+        Assert.Equal(v, t.TextVersion);
+
+        t.SetText("345".AsSpan());
+        Assert.Equal(v + 1, t.TextVersion);
+        Assert.Equal("345", t.TextSpan.ToString());
+        Assert.Equal("345", t.Text);
+        Assert.Same(t.Text, t.Text); // made once
+
+        t.SetText("6".AsSpan());
+        t.Text = "7";
+        Assert.Equal(("7", v + 3), (t.Text, t.TextVersion));
+
+        Span<char> buffer = stackalloc char[8];
+        t.SetText("warm up".AsSpan());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            i.TryFormat(buffer, out int n);
+            t.SetText(buffer[..n]);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("99", t.TextSpan.ToString());
+    }
 }

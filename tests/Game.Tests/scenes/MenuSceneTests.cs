@@ -228,4 +228,30 @@ public class MenuSceneTests
         host.PressKey(Key.Enter);
         Assert.True(host.Log.Contains(MenuScene.RedLightMissing));
     }
+
+    [Fact]
+    public void Content_warmed_on_a_worker_is_what_the_menu_uses_and_a_failed_warm_up_only_costs_a_log_line()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register(GameScenes.Menu, MenuScene.Build);
+        var host = new HeadlessHost(scenes: scenes);
+        var content = host.World.Shared<Brunela.Game.Content.GameContent>();
+        Texture? grass = null;
+        content.WarmInBackground(c =>
+        {
+            MenuScene.Warm(c);
+            grass = c.GrassTexture;
+        });
+        host.Load(GameScenes.Menu);
+        Assert.NotNull(grass);
+        Assert.Contains(host.World.Render.Shapes, s => ReferenceEquals(s.Material?.MainTexture, grass));
+        Assert.Null(content.WaitWarm()); // waited for once, by the scene
+
+        var failing = new HeadlessHost(scenes: scenes);
+        failing.World.Shared<Brunela.Game.Content.GameContent>().WarmInBackground(_ => throw new InvalidOperationException("out of memory"));
+        failing.Load(GameScenes.Menu);
+        failing.Steps(2);
+        Assert.True(failing.Log.Contains(LogLevel.Warning, "preparing its content ahead failed (out of memory)"));
+        Assert.NotNull(failing.World.Find(MenuScene.RedLightButton));
+    }
 }

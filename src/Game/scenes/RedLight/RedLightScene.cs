@@ -25,6 +25,7 @@ public static class RedLightScene
     public static void Build(World w)
     {
         var content = w.Shared<GameContent>();
+        if (content.WaitWarm() is { } failed) w.Log.Warning($"Red light: preparing its content ahead failed ({failed.Message}); building it now");
         var s = content.Sounds;
 
         var (sun, sky, grass) = BuildField(w, content);

@@ -1,0 +1,70 @@
+using BenchmarkDotNet.Attributes;
+using Brunela.Engine;
+
+namespace Brunela.Benchmarks;
+
+/// <summary>
+/// A message by name against a direct call of the same method: through a resolved name, and by
+/// its string, to an object with one behaviour and to one with four (one of them the receiver).
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(FrameBenchmark.ShortInProcess))]
+public class MessageBenchmark
+{
+    private World _world = null!;
+    private SceneObject _one = null!, _four = null!;
+    private Target _direct = null!;
+    private MessageName _hit = null!;
+    private Messages _messages = null!;
+    private Action<Behaviour> _op = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World(new WorldOptions { Seed = 1 });
+        _one = _world.CreateObject("one");
+        _direct = _one.Add<Target>();
+        _four = _world.CreateObject("four");
+        _four.Add<Other>();
+        _four.Add<Other>();
+        _four.Add<Target>();
+        _four.Add<Other>();
+        _messages = _world.Messages;
+        _hit = _messages.Resolve("Hit");
+        _op = Operations.Find(typeof(Target), "Hit")!;
+        _messages.Send(_one, _hit);
+        _messages.Send(_four, _hit);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Direct() => _direct.Hit();
+
+    /// <summary>The compiled delegate a send ends in, called by itself.</summary>
+    [Benchmark]
+    public void DelegateOnly() => _op(_direct);
+
+    [Benchmark]
+    public void ResolvedOne() => _messages.Send(_one, _hit);
+
+    [Benchmark]
+    public void ByStringOne() => _messages.Send(_one, "Hit");
+
+    [Benchmark]
+    public void ResolvedFour() => _messages.Send(_four, _hit);
+
+    [Benchmark]
+    public void ByStringFour() => _messages.Send(_four, "Hit");
+
+    public sealed class Target : Behaviour
+    {
+        public int Hits;
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        public void Hit() => Hits++;
+    }
+
+    public sealed class Other : Behaviour
+    {
+        public void Miss() { }
+    }
+}

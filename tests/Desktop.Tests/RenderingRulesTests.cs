@@ -1,0 +1,125 @@
+using System.Numerics;
+using Brunela.Desktop;
+using Brunela.Engine;
+using Xunit;
+
+namespace Brunela.Desktop.Tests;
+
+public class QualityTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa Software Rasterizer", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("", false)]
+    public void Software_rasterisers_are_told_from_graphics_hardware(string renderer, bool software)
+    {
+        Assert.Equal(software, QualityRules.IsSoftwareRenderer(renderer));
+        Assert.Equal(software ? GraphicsQuality.Low : GraphicsQuality.High, QualityRules.Resolve(GraphicsQuality.Auto, renderer));
+        Assert.Equal(GraphicsQuality.High, QualityRules.Resolve(GraphicsQuality.High, renderer)); // a set quality stays
+        Assert.Equal(GraphicsQuality.Low, QualityRules.Resolve(GraphicsQuality.Low, renderer));
+    }
+
+    [Fact]
+    public void The_command_line_wins_over_the_stored_setting_and_a_bad_stored_value_is_logged_and_ignored()
+    {
+        var store = new MemoryStore();
+        var log = new MemoryLog();
+        Assert.Equal(GraphicsQuality.Auto, App.PickQuality(new DesktopOptions(), store, log));
+
+        store.SetString(QualityRules.StoreKey, "high");
+        Assert.Equal(GraphicsQuality.High, App.PickQuality(new DesktopOptions(), store, log));
+        Assert.Equal(GraphicsQuality.Low, App.PickQuality(new DesktopOptions { Quality = GraphicsQuality.Low }, store, log));
+        Assert.Empty(log.Lines);
+
+        store.SetString(QualityRules.StoreKey, "ultra");
+        Assert.Equal(GraphicsQuality.Auto, App.PickQuality(new DesktopOptions(), store, log));
+        store.SetInt(QualityRules.StoreKey, 2);
+        Assert.Equal(GraphicsQuality.Auto, App.PickQuality(new DesktopOptions(), store, log));
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains("\"ultra\" is not auto, low or high", log.Lines[0].Message);
+    }
+}
+
+public class LightVolumeTests
+{
+    private static readonly LightVolume Lamp = new(LightKind.Point, Vector3.Zero, Vector3.UnitZ, 8f, 0f);
+    // A spot 10 units up shining straight down, 30° wide (15° each side): it lights a disc of radius ~2.7 on the ground.
+    private static readonly LightVolume Spot = new(LightKind.Spot, new Vector3(0f, 10f, 0f), -Vector3.UnitY, 16f, 15f * MathF.PI / 180f);
+
+    [Theory]
+    [InlineData(7.9f, 0f, 0.05f, true)]
+    [InlineData(8.5f, 0f, 0.6f, true)]   // the sphere overlaps the range
+    [InlineData(8.5f, 0f, 0.4f, false)]
+    [InlineData(0f, 0f, 0f, true)]
+    public void A_point_light_reaches_spheres_within_its_range(float x, float z, float radius, bool reached) =>
+        Assert.Equal(reached, Lamp.Reaches(new Vector3(x, 0f, z), radius));
+
+    [Theory]
+    [InlineData(0f, 0f, 0.5f, true)]      // under it
+    [InlineData(2.5f, 0f, 0.1f, true)]    // inside the lit disc
+    [InlineData(3.6f, 0f, 0.5f, false)]   // beside the disc
+    [InlineData(3.6f, 0f, 1.5f, true)]    // a large sphere there touches the cone
+    [InlineData(0f, 12f, 0.5f, false)]    // behind the apex (above the light)
+    [InlineData(0f, 10.3f, 0.5f, true)]   // around the apex itself
+    [InlineData(0f, -7f, 0.5f, false)]    // straight down but beyond the range
+    public void A_spot_reaches_only_spheres_touching_its_cone(float x, float y, float radius, bool reached) =>
+        Assert.Equal(reached, Spot.Reaches(new Vector3(x, y, 0f), radius));
+
+    [Fact]
+    public void A_directional_light_reaches_everything() =>
+        Assert.True(new LightVolume(LightKind.Directional, Vector3.Zero, -Vector3.UnitY, 1f, 0f).Reaches(new Vector3(1e6f, 0f, 0f), 0f));
+}
+
+public class TileTests
+{
+    [Theory]
+    [InlineData(44f, 10f, 5)]     // 8.8 units a tile, two texture repeats each
+    [InlineData(195f, 40f, 10)]   // wants 22, at most 16: 10 is the divisor of 40 nearest
+    [InlineData(120f, 30f, 15)]
+    [InlineData(10f, 10f, 1)]     // small: drawn whole
+    [InlineData(44f, 10.5f, 1)]   // a tiling that is not a whole number cannot be cut without seams
+    [InlineData(44f, 0.5f, 1)]
+    [InlineData(float.NaN, 10f, 1)]
+    [InlineData(44f, 7f, 7)]      // a prime tiling: 7 tiles (1 repeat each) is the divisor nearest 5
+    public void Large_planes_are_cut_along_divisors_of_their_tiling(float size, float tiling, int tiles)
+    {
+        int n = Renderer3D.Tiles(size, tiling);
+        Assert.Equal(tiles, n);
+        if (n > 1) Assert.Equal(0f, tiling / n % 1f); // each tile repeats the texture a whole number of times
+    }
+}
+
+public class MipChainTests
+{
+    [Fact]
+    public void Each_level_halves_the_one_before_down_to_one_texel_and_averages_its_texels()
+    {
+        var top = new Color32[4 * 2];
+        for (int i = 0; i < top.Length; i++) top[i] = new Color32((byte)(i * 10), 0, 255, (byte)(i % 2 == 0 ? 255 : 0));
+        var chain = MipChain.Build(top, 4, 2, out int levels);
+
+        Assert.Equal(3, levels);                     // 4×2, 2×1, 1×1
+        Assert.Equal(8 + 2 + 1, chain.Length);
+        Assert.Equal(top, chain[..8]);
+        // Texels 0, 1, 4, 5 → red (0 + 10 + 40 + 50) / 4, alpha half.
+        Assert.Equal(new Color32(25, 0, 255, 128), chain[8]);
+        Assert.Equal(new Color32(45, 0, 255, 128), chain[9]);
+        Assert.Equal(new Color32(35, 0, 255, 128), chain[10]);
+    }
+
+    [Fact]
+    public void An_odd_edge_repeats_its_last_texel_and_a_single_texel_is_one_level()
+    {
+        var chain = MipChain.Build([new(9, 9, 9, 9), new(3, 3, 3, 3), new(6, 6, 6, 6)], 3, 1, out int levels);
+        Assert.Equal(2, levels);
+        Assert.Equal(new Color32(6, 6, 6, 6), chain[3]); // (9 + 3) / 2 from the first two; the third is dropped at 3 → 1
+        MipChain.Build([new(1, 2, 3, 4)], 1, 1, out levels);
+        Assert.Equal(1, levels);
+        Assert.Throws<ArgumentException>(() => MipChain.Build(new Color32[3], 2, 2, out _));
+    }
+}
