@@ -25,6 +25,9 @@ public sealed class PlatformAnswers
     public const string App = "app";
     public const string Paused = "paused", Resumed = "resumed";
 
+    /// <summary>The host asks the game to open its pause (focus lost, the help went up); the game sees it next frame.</summary>
+    public const string PauseAsked = "pause";
+
     private readonly World _world;
     private readonly ConcurrentQueue<(string Kind, string Payload)> _queue = new();
     private readonly Dictionary<string, Action<string>> _handlers = new(StringComparer.Ordinal);
@@ -38,6 +41,7 @@ public sealed class PlatformAnswers
         {
             if (payload == Paused) world.AppPaused();
             else if (payload == Resumed) world.AppResumed();
+            else if (payload == PauseAsked) world.Input.AskPause();
             else world.Log.Warning($"Unknown app answer \"{payload}\"");
         });
     }
