@@ -14,6 +14,11 @@ if (args.Contains("--quick"))
     Quick(10_000, features);
     return;
 }
+if (args.Contains("--quick-spiders"))
+{
+    QuickSpiders();
+    return;
+}
 if (args.Contains("--quick-redlight"))
 {
     QuickRedLight();
@@ -78,6 +83,54 @@ static void QuickRedLight()
     Array.Sort(times);
     Console.WriteLine($"red-light level, {frames} frames: median {times[frames / 2]:F2} µs, p99 {times[frames * 99 / 100]:F2} µs, " +
                       $"{bytes / (double)frames:F2} bytes/frame ({bytes} bytes in all); {run.Sounds - sounds} sounds played");
+}
+
+// Ten minutes of an unplayed spider-squash game with the floor kept at its cap of spiders: time
+// per frame, bytes in frames without a spawn, and bytes per spawn (the copy and its first frame).
+// Five minutes run first, so the JIT, the compiled message operations and every list's growth are
+// paid before measuring.
+static void QuickSpiders()
+{
+    var run = new SpiderRun();
+    for (int i = 0; i < 5 * 60 * 60; i++)
+    {
+        run.Tend();
+        run.FillToCap();
+        run.Step();
+    }
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    const int frames = 10 * 60 * 60;
+    var times = new double[frames];
+    long quietBytes = 0, spawnBytes = 0;
+    int quietFrames = 0, allocating = 0, spawns = 0, alive = 0;
+    for (int i = 0; i < frames; i++)
+    {
+        run.Tend();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int added = run.FillToCap();
+        long t0 = Stopwatch.GetTimestamp();
+        run.Step();
+        times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (added > 0 || run.Spawned)
+        {
+            spawns += Math.Max(1, added);
+            spawnBytes += bytes;
+        }
+        else
+        {
+            quietFrames++;
+            quietBytes += bytes;
+            if (bytes > 0) allocating++;
+        }
+        alive += run.SpidersAlive;
+    }
+    Array.Sort(times);
+    Console.WriteLine($"spider squash at the cap ({SpiderRun.Cap} spiders, {alive / (double)frames:F1} alive on average), {frames} frames: " +
+                      $"engine step median {times[frames / 2]:F2} µs, p99 {times[frames * 99 / 100]:F2} µs");
+    Console.WriteLine($"{quietFrames} frames without a spawn: {quietBytes / (double)quietFrames:F2} bytes/frame ({quietBytes} bytes in all, " +
+                      $"in {allocating} frames); spawn frames: {spawnBytes / Math.Max(1.0, spawns):F0} bytes per spawn ({spawns} spawns)");
 }
 
 // What a save costs the frame that asks for it (the snapshot handed to the writer), beside what the

@@ -66,7 +66,7 @@ public static class App
         var scenes = Scenes();
         if (o.ReplayPath != null) return RunReplay(o, o.ReplayPath, scenes, stdout, stderr);
         if (o.SoakSeconds is double soakSeconds) return RunSoak(o, soakSeconds, scenes, stdout, stderr);
-        string scene = o.BenchStress ? StressScene.Name : o.BenchRedLight ? GameScenes.RedLight : o.Scene ?? GameScenes.Menu;
+        string scene = o.BenchStress ? StressScene.Name : o.BenchRedLight ? GameScenes.RedLight : o.BenchScene ?? o.Scene ?? GameScenes.Menu;
         if (!scenes.Contains(scene))
         {
             var names = new List<string>(scenes.Names);
@@ -147,6 +147,7 @@ public static class App
             ScreenHeight = o.Height,
         });
 
+        world.Shared<AppSettings>().Load(store, log);
         if (o.PromoServer != null)
         {
             world.Shared<PromoServerSetting>().Address = o.PromoServer;
@@ -154,6 +155,7 @@ public static class App
         }
 
         if (o.Bench) return RunBench(world, audio, shake, log, o, quality, scene, stdout, ads);
+        if (o.BenchScene != null) return RunSceneBench(world, audio, shake, log, o, quality, stdout);
 
         if (recorder != null) log.Info($"Recording the session into {Path.GetFullPath(o.RecordPath!)}");
 
@@ -167,6 +169,7 @@ public static class App
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
             Presses = o.Presses,
             Recorder = recorder,
+            UseStoredWindow = o.ScreenshotPath == null && !o.SizeGiven,
             Pointer = o.Pointer,
             FocusLoss = o.FocusLoss,
             ShowAd = o.ShowAd,
@@ -234,6 +237,28 @@ public static class App
             stderr.WriteLine($"Brunela: cannot record into \"{path}\": {e.Message}");
             return false;
         }
+    }
+
+    private static int RunSceneBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, GraphicsQuality quality, TextWriter stdout)
+    {
+        var bench = new SceneBench((int)MathF.Round(o.BenchAt * 60f), o.Frames ?? DesktopOptions.DefaultBenchFrames);
+        var settings = new HostSettings
+        {
+            Width = o.Width,
+            Height = o.Height,
+            VSync = false,
+            TargetFps = 0,
+            Quality = quality,
+            FixedFrameTime = 1f / 60f,
+            FrameLimit = bench.TotalFrames,
+            Presses = o.Presses,
+        };
+        var host = new DesktopHost(world, audio, shake, log, settings);
+        int code = host.Run(o.BenchScene!, bench);
+        string report = bench.Report(o.BenchScene!, world.ScreenWidth, world.ScreenHeight, host.DrawnShapes, host.DrawCalls, host.LightCount, host.Msaa);
+        stdout.Write(report);
+        log.Info(report.TrimEnd());
+        return bench.Result == null && code == ExitOk ? ExitFailure : code;
     }
 
     /// <summary>Reads a certificate file, PEM or DER; a certificate only, no private key needed.</summary>

@@ -44,6 +44,8 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>--width or --height was given (the stored window size is then not used).</summary>
+    public bool SizeGiven { get; init; }
     public bool BenchStress { get; init; }
     /// <summary>The frame-time benchmark of a red-light level under red.</summary>
     public bool BenchRedLight { get; init; }
@@ -75,6 +77,9 @@ public sealed record DesktopOptions
     public bool Help { get; init; }
     /// <summary>Print the version and exit.</summary>
     public bool Version { get; init; }
+    /// <summary>Benchmark this scene as the scripted keys play it, measuring from <see cref="BenchAt"/> seconds on.</summary>
+    public string? BenchScene { get; init; }
+    public float BenchAt { get; init; } = 2f;
     /// <summary>Write the game's icon to this PNG file and exit (no window needed).</summary>
     public string? WriteIcon { get; init; }
 }
@@ -128,6 +133,8 @@ public static class CommandLine
           --show-ad KIND:T       at T seconds ask the advertising object for a full-screen
                                  ad, interstitial or rewarded, as the game's screens do
                                  (to see one without playing to it)
+          --bench-scene NAME     frame-time benchmark of a scene played by --press; measures
+                                 --frames N frames (default 600) from --bench-at SECONDS (default 2)
           --pointer LIST         move and press the pointer by script, in window pixels from
                                  the top left: SECONDS:down@XxY, move@XxY, up, and
                                  drag@XxY-XxY/SECONDS (e.g. 2:drag@300x500-900x520/0.4)
@@ -217,6 +224,15 @@ public static class CommandLine
                     if (!IsUsablePath(value)) return Fail($"--data-dir \"{value}\" is not a usable folder path");
                     o = o with { DataDir = value };
                     break;
+                case "--bench-scene":
+                    if (value.Trim().Length == 0) return Fail("--bench-scene needs a scene name");
+                    o = o with { BenchScene = value };
+                    break;
+                case "--bench-at":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float at) || !float.IsFinite(at) || at < 0f || at > 3600f)
+                        return Fail($"--bench-at must be a time in seconds from 0 to 3600, not \"{value}\"");
+                    o = o with { BenchAt = at };
+                    break;
                 case "--screenshot":
                     if (!IsUsablePath(value)) return Fail($"--screenshot \"{value}\" is not a usable file path");
                     o = o with { ScreenshotPath = value };
@@ -277,11 +293,11 @@ public static class CommandLine
                     break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
-                    o = o with { Width = w };
+                    o = o with { Width = w, SizeGiven = true };
                     break;
                 case "--height":
                     if (!TryInt(value, MinHeight, MaxHeight, out int h)) return Fail($"--height must be a whole number from {MinHeight} to {MaxHeight}, not \"{value}\"");
-                    o = o with { Height = h };
+                    o = o with { Height = h, SizeGiven = true };
                     break;
                 default:
                     return Fail($"unknown option \"{name}\"");
@@ -294,7 +310,10 @@ public static class CommandLine
         string bench = o.BenchStress ? "--bench-stress" : "--bench-redlight";
         if (o.Bench && o.ScreenshotPath != null) return Fail($"{bench} and --screenshot cannot be used together");
         if (o.Bench && o.Scene != null) return Fail($"{bench} runs its own scene; leave out --scene");
-        if (o.Frames != null && o.ScreenshotPath == null && !o.Bench) return Fail("--frames needs --screenshot or --bench-stress");
+        if (o.BenchScene != null && (o.Bench || o.ScreenshotPath != null || o.Scene != null))
+            return Fail("--bench-scene runs on its own; leave out --bench-stress, --bench-redlight, --screenshot and --scene");
+        if (o.Frames != null && o.ScreenshotPath == null && !o.Bench && o.BenchScene == null)
+            return Fail("--frames needs --screenshot, --bench-stress, --bench-redlight or --bench-scene");
         if (o.Show && o.ReplayPath == null) return Fail("--show goes with --replay");
         if (o.ScreenshotPath != null && o.ReplayPath != null && !o.Show) return Fail("--screenshot with --replay needs --show");
         if (o.ReplayPath != null && Others(o with { ReplayPath = null, Show = false, Quality = null, ScreenshotPath = null }) is string r) return Fail($"--replay takes everything from the file; leave out {r}");
@@ -304,6 +323,9 @@ public static class CommandLine
         if (o.BenchStress && o.RecordPath != null) return Fail("--bench-stress cannot be recorded");
         return new ParsedCommandLine(o, null);
     }
+
+    /// <summary>The key names <c>--press</c> takes (any case).</summary>
+    public const string KeyNames = "A to Z, Num0 to Num9, F1 to F12, Space, Enter, Escape (or Esc), Backspace, Tab, Left, Right, Up, Down, Delete, Home, End";
 
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
@@ -316,7 +338,7 @@ public static class CommandLine
         : o.TrustCert != null ? "--trust-cert" : o.WriteIcon != null ? "--write-icon" : null;
 
     private static bool IsKnownWithValue(string name) =>
-        name is "--scene" or "--quality" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
+        name is "--scene" or "--quality" or "--bench-scene" or "--bench-at" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
             or "--ads" or "--focus-loss" or "--show-ad" or "--soak" or "--record" or "--replay" or "--pointer" or "--promo-server" or "--trust-cert" or "--write-icon";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
@@ -336,9 +358,10 @@ public static class CommandLine
                 return false;
             }
             string name = item[(colon + 1)..];
+            if (name.Equals("Esc", StringComparison.OrdinalIgnoreCase)) name = nameof(Key.Escape);
             if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key) || int.TryParse(name, out _))
             {
-                why = $"\"{name}\" is not a key name";
+                why = $"\"{name}\" is not a key name; the names are {KeyNames}";
                 return false;
             }
             list.Add(new ScriptedKey(at, key));

@@ -4,6 +4,8 @@ using Xunit;
 
 namespace Brunela.Desktop.Tests;
 
+// The library's log and audio device are process-wide: these classes take turns.
+[Collection("raylib process state")]
 public class AudioTests
 {
     private static (World World, SceneObject Source, SoundClip Clip) Scene()
@@ -50,7 +52,7 @@ public class AudioTests
             {
                 // No device on this machine (CI): one line, and nothing was loaded.
                 Assert.Single(log.Lines);
-                Assert.Contains("no device, running silent", log.Lines[0].Message);
+                Assert.Matches("no (sound card|device), running silent", log.Lines[0].Message);
                 Assert.Equal(0, audio.LoadedClips);
             }
         }
@@ -59,5 +61,20 @@ public class AudioTests
             audio.Dispose();
         }
         audio.PlayOneShot(clip, 1f, 1f, source); // after closing: still nothing happens
+    }
+
+    [Fact]
+    public void Pausing_and_resuming_all_sounds_without_a_device_is_safe()
+    {
+        var (_, source, clip) = Scene();
+        using var audio = new RaylibAudio(new MemoryLog(), silent: true);
+        audio.PauseAll();
+        audio.PlayOneShot(clip, 1f, 1f, source);
+        audio.ResumeAll();
+        audio.SetVolume(true, 0.4f);
+        Assert.Equal(0.4f, audio.Volume);
+        audio.SetVolume(false, float.NaN);
+        Assert.True(audio.Muted);
+        Assert.Equal(1f, audio.Volume);
     }
 }

@@ -25,8 +25,8 @@ public class CommandLineTests
         { ["--data-dir", "/tmp/b r"], new DesktopOptions { DataDir = "/tmp/b r" } },
         { ["--screenshot", "s.png", "--frames", "30"], new DesktopOptions { ScreenshotPath = "s.png", Frames = 30 } },
         { ["--screenshot", "s.png"], new DesktopOptions { ScreenshotPath = "s.png" } },
-        { ["--width", "320", "--height", "240"], new DesktopOptions { Width = 320, Height = 240 } },
-        { ["--width=7680", "--height=4320"], new DesktopOptions { Width = 7680, Height = 4320 } },
+        { ["--width", "320", "--height", "240"], new DesktopOptions { Width = 320, Height = 240, SizeGiven = true } },
+        { ["--width=7680", "--height=4320"], new DesktopOptions { Width = 7680, Height = 4320, SizeGiven = true } },
         { ["--bench-stress"], new DesktopOptions { BenchStress = true } },
         { ["--bench-stress", "--frames", "50", "--seed", "3"], new DesktopOptions { BenchStress = true, Frames = 50, Seed = 3 } },
         { ["--no-msaa", "--scene", "menu"], new DesktopOptions { Quality = GraphicsQuality.Low, Scene = "menu" } },
@@ -41,7 +41,7 @@ public class CommandLineTests
         { ["--show-ad", "rewarded:2"], new DesktopOptions { ShowAd = new ShowAd(ShowAdKind.Rewarded, 2f) } },
         { ["--soak", "600"], new DesktopOptions { SoakSeconds = 600 } },
         { ["--soak", "0.5", "--scene", "menu", "--seed", "4", "--record", "s.ses", "--width", "800"],
-            new DesktopOptions { SoakSeconds = 0.5, Scene = "menu", Seed = 4, RecordPath = "s.ses", Width = 800 } },
+            new DesktopOptions { SoakSeconds = 0.5, Scene = "menu", Seed = 4, RecordPath = "s.ses", Width = 800, SizeGiven = true } },
         { ["--replay", "s.ses"], new DesktopOptions { ReplayPath = "s.ses" } },
         { ["--replay", "s.ses", "--show", "--screenshot", "r.png", "--no-msaa"], new DesktopOptions { ReplayPath = "s.ses", Show = true, ScreenshotPath = "r.png", Quality = GraphicsQuality.Low } },
         { ["--record", "w.ses", "--scene", "redlight"], new DesktopOptions { RecordPath = "w.ses", Scene = "redlight" } },
@@ -113,7 +113,7 @@ public class CommandLineTests
     [InlineData(new[] { "--seed", "12x" }, "--seed must be")]
     [InlineData(new[] { "--seed", "18446744073709551616" }, "--seed must be")]
     [InlineData(new[] { "--frames", "0", "--screenshot", "a.png" }, "--frames must be")]
-    [InlineData(new[] { "--frames", "5" }, "--frames needs --screenshot or --bench-stress")]
+    [InlineData(new[] { "--frames", "5" }, "--frames needs --screenshot, --bench-stress, --bench-redlight or --bench-scene")]
     [InlineData(new[] { "--width", "100" }, "--width must be")]
     [InlineData(new[] { "--height", "99999" }, "--height must be")]
     [InlineData(new[] { "--width", "1e3" }, "--width must be")]
@@ -133,7 +133,7 @@ public class CommandLineTests
     [InlineData(new[] { "--press", "Enter" }, "is not SECONDS:KEY")]
     [InlineData(new[] { "--press", "x:Enter" }, "is not a time in seconds")]
     [InlineData(new[] { "--press", "-1:Enter" }, "is not a time in seconds")]
-    [InlineData(new[] { "--press", "1:Jump" }, "is not a key name")]
+    [InlineData(new[] { "--press", "1:Jump" }, "is not a key name; the names are A to Z, Num0 to Num9, F1 to F12, Space, Enter, Escape")]
     [InlineData(new[] { "--press", "1:7" }, "is not a key name")]
     [InlineData(new[] { "--press", "1:None" }, "is not a key name")]
     [InlineData(new[] { "--ads", "maybe" }, "--ads must be on, off or fail")]
@@ -168,6 +168,19 @@ public class CommandLineTests
         Assert.False(r.Ok);
         Assert.Null(r.Options);
         Assert.Contains(message, r.Error);
+    }
+
+    [Fact]
+    public void Every_key_is_a_press_name_and_Esc_is_Escape()
+    {
+        foreach (var k in Enum.GetValues<Brunela.Engine.Key>())
+        {
+            if (k == Brunela.Engine.Key.None) continue;
+            var r = CommandLine.Parse(["--press", $"0.5:{k.ToString().ToLowerInvariant()}"]);
+            Assert.True(r.Ok, r.Error);
+            Assert.Equal(k, r.Options!.Presses[0].Key);
+        }
+        Assert.Equal(Brunela.Engine.Key.Escape, CommandLine.Parse(["--press", "1:Esc"]).Options!.Presses[0].Key);
     }
 
     [Theory]

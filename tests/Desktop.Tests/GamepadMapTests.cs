@@ -16,7 +16,9 @@ public class GamepadMapTests
     [InlineData(GamepadButton.LeftFaceDown, Key.Down)] // d-pad down: stop
     [InlineData(GamepadButton.RightFaceLeft, Key.Down)] // X / Square: stop
     [InlineData(GamepadButton.MiddleLeft, Key.H)] // Select: the key help
-    [InlineData(GamepadButton.LeftFaceLeft, Key.None)]
+    [InlineData(GamepadButton.LeftFaceLeft, Key.Left)] // d-pad left and right: the settings' volume
+    [InlineData(GamepadButton.LeftFaceRight, Key.Right)]
+    [InlineData(GamepadButton.RightTrigger2, Key.None)]
     [InlineData(GamepadButton.LeftTrigger1, Key.None)]
     [InlineData(GamepadButton.Middle, Key.None)]
     public void Buttons_stand_for_the_keys_the_game_answers_to(GamepadButton button, Key expected) =>

@@ -31,4 +31,71 @@ public class InputMapperTests
     [InlineData(Key.Backspace, KeyboardKey.Backspace)]
     [InlineData(Key.None, KeyboardKey.Null)]
     public void Keys_map_to_the_same_key(Key key, KeyboardKey expected) => Assert.Equal(expected, InputMapper.KeyFor(key));
+
+    /// <summary>A world with one button per key of interest, counting its clicks.</summary>
+    private static (HeadlessHost Host, Dictionary<Key, int> Clicks) Buttons(params Key[] keys)
+    {
+        var host = new HeadlessHost();
+        var canvas = host.World.CreateObject("canvas");
+        canvas.Add(new Canvas());
+        var clicks = new Dictionary<Key, int>();
+        foreach (var k in keys)
+        {
+            clicks[k] = 0;
+            var b = host.World.CreateObject(k.ToString(), canvas).Add(new UiButton { Shortcut = k });
+            b.OnClick.Add(() => clicks[k]++);
+        }
+        return (host, clicks);
+    }
+
+    [Theory]
+    [InlineData(false, false, true, 1)] // up, then pressed and released inside the frame: a tap
+    [InlineData(false, true, true, 1)]  // an ordinary press
+    [InlineData(true, true, true, 1)]   // released and pressed again inside the frame
+    [InlineData(true, true, false, 0)]  // still held: no new press
+    [InlineData(false, false, false, 0)]
+    public void A_press_from_the_queue_counts_even_when_the_key_is_already_up(bool heldBefore, bool downNow, bool queued, int clicks)
+    {
+        var (host, count) = Buttons(Key.Enter);
+        if (heldBefore)
+        {
+            InputMapper.Feed(host.World.Input, Key.Enter, true, true);
+            host.Step();
+            count[Key.Enter] = 0;
+        }
+
+        InputMapper.Feed(host.World.Input, Key.Enter, downNow, queued);
+        host.Step();
+
+        Assert.Equal(clicks, count[Key.Enter]);
+        Assert.Equal(downNow, host.World.Input.KeyHeld(Key.Enter));
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.RightFaceDown, Key.Enter)]
+    [InlineData(GamepadButton.RightFaceRight, Key.Escape)]
+    [InlineData(GamepadButton.MiddleRight, Key.P)]
+    [InlineData(GamepadButton.LeftFaceUp, Key.Up)]
+    [InlineData(GamepadButton.RightFaceLeft, Key.Down)]
+    [InlineData(GamepadButton.LeftFaceLeft, Key.Left)]
+    [InlineData(GamepadButton.LeftFaceRight, Key.Right)]
+    public void Pad_buttons_press_the_control_of_their_key(GamepadButton pad, Key key)
+    {
+        var (host, count) = Buttons(Key.Enter, Key.Escape, Key.P, Key.Up, Key.Down, Key.Left, Key.Right);
+        var keys = new Key[8];
+        int n = GamepadMap.AddPressed([pad], keys, 0);
+        foreach (var k in keys.AsSpan(0, n)) InputMapper.Feed(host.World.Input, k, false, true);
+        host.Step();
+
+        foreach (var (k, c) in count) Assert.Equal(k == key ? 1 : 0, c);
+    }
+
+    [Fact]
+    public void Two_pad_buttons_of_one_key_in_a_frame_press_it_once_and_the_list_is_bounded()
+    {
+        var keys = new Key[2];
+        int n = GamepadMap.AddPressed([GamepadButton.LeftFaceUp, GamepadButton.RightFaceUp, GamepadButton.LeftTrigger1, GamepadButton.MiddleRight, GamepadButton.RightFaceDown], keys, 0);
+        Assert.Equal(2, n);
+        Assert.Equal([Key.Up, Key.P], keys);
+    }
 }

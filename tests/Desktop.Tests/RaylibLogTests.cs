@@ -5,6 +5,8 @@ using Xunit;
 
 namespace Brunela.Desktop.Tests;
 
+// The library's log and audio device are process-wide: these classes take turns.
+[Collection("raylib process state")]
 public class RaylibLogTests
 {
     [Theory]

@@ -129,6 +129,27 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Scripted_desktop_keys_mute_and_the_help_pauses_the_round_with_settings_kept()
+    {
+        // M and H are the desktop's own keys: by script they take the same path as typed ones.
+        string shot = Path.Combine(_dir, "help.png");
+        var run = Start(["--scene", "redlight", "--press", "0.5:Enter,1:M,1.5:H", "--screenshot", shot, "--frames", "120", "--data-dir", _dir]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Audio: muted", run.Output);
+        Assert.Contains("Game paused", run.Output);
+
+        var (w, _, pixels) = ReadPng(shot);
+        int white = 0; // the speaker of the muted mark, top right
+        for (int y = 110; y < 150; y++)
+            for (int x = w - 70; x < w - 30; x++)
+                if (pixels[y * w + x] is { R: > 220, G: > 220, B: > 220 }) white++;
+        Assert.True(white > 40, $"no muted mark ({white} white pixels)");
+
+        string store = File.ReadAllText(Path.Combine(_dir, DataFolder.StoreFileName));
+        Assert.Contains("\"settings.sound\": 0", store);
+    }
+
+    [Fact]
     public void The_console_carries_only_our_log_lines_with_the_version_and_no_sound_library_noise()
     {
         string shot = Path.Combine(_dir, "menu.png");
@@ -222,7 +243,7 @@ public class WindowTests : IDisposable
         int code = App.Run(["--replay", session], output, errors);
         Assert.True(code == App.ExitOk, output.ToString() + errors.ToString());
         Assert.Contains($"420 frames match, end state hash {recorded.Groups[1].Value}", output.ToString());
-        Assert.Contains("k 38 110", File.ReadAllText(session)); // the scripted Enter is in the file
+        Assert.Contains("k 38 011", File.ReadAllText(session)); // the scripted Enter is in the file, a tap inside one frame
 
         // Shown in a window, it ends on the same state and the same picture.
         string replayed = Path.Combine(_dir, "replayed.png");

@@ -94,15 +94,49 @@ public sealed class RaylibAudio : IAudioOut, IDisposable
     }
 
     /// <summary>Mutes or unmutes everything, sounds already playing included.</summary>
-    public void SetMuted(bool muted)
-    {
-        if (Muted == muted) return;
-        Muted = muted;
-        if (IsReady && !_disposed) Raylib.SetMasterVolume(muted ? 0f : 1f);
-        _log.Info(muted ? "Audio: muted" : "Audio: sound on");
-    }
+    public void SetMuted(bool muted) => SetVolume(!muted, Volume);
 
     public void ToggleMute() => SetMuted(!Muted);
+
+    /// <summary>Master volume between 0 and 1 while the sound is on.</summary>
+    public float Volume { get; private set; } = 1f;
+
+    /// <summary>Sound on or off and the master volume, for everything, sounds already playing included.</summary>
+    public void SetVolume(bool soundOn, float volume)
+    {
+        volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        bool changedMute = Muted == soundOn;
+        Muted = !soundOn;
+        Volume = volume;
+        if (IsReady && !_disposed) Raylib.SetMasterVolume(soundOn ? volume : 0f);
+        if (changedMute) _log.Info(Muted ? "Audio: muted" : "Audio: sound on");
+    }
+
+    private readonly List<Sound> _paused = new();
+
+    /// <summary>Pauses every voice playing now (the game was paused); new one-shots still play.</summary>
+    public void PauseAll()
+    {
+        if (!IsReady || _disposed) return;
+        foreach (var v in _clips.Values)
+        {
+            if (v == null) continue;
+            for (int i = 0; i < v.Count; i++)
+                if (Raylib.IsSoundPlaying(v.Sounds[i]))
+                {
+                    Raylib.PauseSound(v.Sounds[i]);
+                    _paused.Add(v.Sounds[i]);
+                }
+        }
+    }
+
+    /// <summary>Resumes the voices <see cref="PauseAll"/> paused.</summary>
+    public void ResumeAll()
+    {
+        if (!IsReady || _disposed) { _paused.Clear(); return; }
+        foreach (var s in _paused) Raylib.ResumeSound(s);
+        _paused.Clear();
+    }
 
     private Voices? Load(SoundClip clip)
     {
@@ -157,6 +191,7 @@ public sealed class RaylibAudio : IAudioOut, IDisposable
             }
         }
         _clips.Clear();
+        _paused.Clear();
         if (_deviceOpened) Raylib.CloseAudioDevice();
     }
 }

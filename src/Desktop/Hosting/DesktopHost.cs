@@ -21,7 +21,7 @@ public sealed record HostSettings
     public int? FrameLimit { get; init; }
     /// <summary>Write the last frame (see <see cref="FrameLimit"/>) here as a PNG.</summary>
     public string? ScreenshotPath { get; init; }
-    /// <summary>Keys pressed by script, in time order, each for one frame.</summary>
+    /// <summary>Keys pressed by script, in time order, each a tap inside one frame (the desktop's own keys included).</summary>
     public IReadOnlyList<ScriptedKey> Presses { get; init; } = [];
     /// <summary>A time in which the host acts as though the window had lost focus, or null.</summary>
     public FocusLoss? FocusLoss { get; init; }
@@ -31,6 +31,8 @@ public sealed record HostSettings
     public SessionRecorder? Recorder { get; init; }
     /// <summary>Shows a recorded session instead of taking input: its frames, input and answers; stops at its end or at a frame that differs.</summary>
     public SessionPlayer? Player { get; init; }
+    /// <summary>Open the window where the settings last left it (not for screenshots and benchmarks, or with a size given).</summary>
+    public bool UseStoredWindow { get; init; }
     /// <summary>Pointer steps played in place of the mouse, in time order.</summary>
     public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
 }
@@ -69,6 +71,10 @@ public sealed class DesktopHost
     private readonly ILog _log;
     private readonly HostSettings _settings;
     private readonly InputMapper _input = new();
+    private readonly Key[] _extraKeys = new Key[32];
+    private readonly AppSettings _prefs;
+    private int _appliedPrefs = -1;
+    private bool _fullscreen;
 
     private TextureCache? _textures;
     private TextPainter? _text;
@@ -94,6 +100,7 @@ public sealed class DesktopHost
         _log = log;
         _settings = settings;
         world.Time.MaxFrameTime = MaxRealFrameTime;
+        _prefs = world.Shared<AppSettings>();
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -113,7 +120,8 @@ public sealed class DesktopHost
     /// <summary>Opens the window, loads <paramref name="scene"/> and runs until the window closes. Returns the exit code.</summary>
     public int Run(string scene, IFrameObserver? observer = null)
     {
-        if (!OpenWindow()) return 1;
+        var stored = _settings.UseStoredWindow ? _prefs.Window : null;
+        if (!OpenWindow(stored)) return 1;
         // Ctrl+C or a termination request closes the window like its close button: the store is saved.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestClose);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestClose);
@@ -123,6 +131,7 @@ public sealed class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
             Raylib.SetWindowMinSize(320, 240);
             Raylib.SetTargetFPS(_settings.TargetFps);
+            if (stored is { } at) PlaceWindow(at);
 
             _textures = new TextureCache(_log);
             var fonts = FontKit.Load(_log);
@@ -167,16 +176,18 @@ public sealed class DesktopHost
     /// GL renderer: on a software rasteriser it stays so; on graphics hardware the window is opened
     /// again with 4× multisampling (nothing is on the GPU yet, so nothing is lost).
     /// </summary>
-    private bool OpenWindow()
+    /// <param name="stored">The window the player left last time: its size is used.</param>
+    private bool OpenWindow(WindowPlacement? stored)
     {
+        int width = stored?.Width ?? _settings.Width, height = stored?.Height ?? _settings.Height;
         bool msaa = _settings.Quality == GraphicsQuality.High;
-        if (!Open(msaa)) return false;
+        if (!Open(msaa, width, height)) return false;
         GlRenderer = GlInfo.Renderer();
         Quality = QualityRules.Resolve(_settings.Quality, GlRenderer);
         if (Quality == GraphicsQuality.High && !msaa)
         {
             Raylib.CloseWindow();
-            if (!Open(msaa: true)) return false;
+            if (!Open(msaa: true, width, height)) return false;
         }
         string why = _settings.Quality != GraphicsQuality.Auto ? "as set"
             : QualityRules.IsSoftwareRenderer(GlRenderer) ? "auto: a software rasteriser" : "auto: graphics hardware";
@@ -184,13 +195,13 @@ public sealed class DesktopHost
         return true;
     }
 
-    private bool Open(bool msaa)
+    private bool Open(bool msaa, int width, int height)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_settings.Width, _settings.Height, "Brunela");
+        Raylib.InitWindow(width, height, "Brunela");
         if (Raylib.IsWindowReady()) return true;
         _log.Error("Window: could not open a window (no OpenGL 3.3?)");
         _audio.Dispose();
@@ -213,7 +224,17 @@ public sealed class DesktopHost
             float dt = _settings.FixedFrameTime ?? (float)((start - last) / (double)Stopwatch.Frequency);
             last = start;
 
+            // Keys of this frame: raylib's press queue, then scripted keys, then pad buttons, all
+            // through one path, so scripted and pad presses reach the desktop's own keys too.
+            elapsed += dt;
+            int extra = 0;
+            while (nextPress < presses.Count && presses[nextPress].At <= elapsed && extra < _extraKeys.Length)
+                _extraKeys[extra++] = presses[nextPress++].Key;
+            extra = GamepadMap.AddPressed(_extraKeys, extra);
+            _input.Collect(_extraKeys.AsSpan(0, extra));
+
             HandleHostKeys();
+            ApplyPrefs();
 
             // The game's screens are laid out above the banner; a full-screen ad takes the input and suspends the game.
             int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
@@ -232,32 +253,29 @@ public sealed class DesktopHost
                 if (nowBackground != background)
                 {
                     background = nowBackground;
-                    _log.Info(background ? "App paused: the window lost focus or was minimised" : "App resumed");
-                    // Handed over (and recorded) like any platform answer; the game sees it in this frame,
-                    // where it meets a full-screen ad's cover in one place (AppForeground).
-                    _world.Answers.Post(PlatformAnswers.App, background ? PlatformAnswers.Paused : PlatformAnswers.Resumed);
+                    ReportFocus(background);
                 }
 
                 _world.ScreenWidth = width;
                 _world.ScreenHeight = gameHeight;
-                elapsed += dt;
                 var scripted = pointer.Advance((float)elapsed);
-                int due = nextPress;
-                while (due < presses.Count && presses[due].At <= elapsed) due++;
                 bool closeAd = false;
                 if (adUp)
                 {
+                    // The ad has every key and click; a pause asked for meanwhile waits until it closes.
                     closeAd = _input.Pressed(Key.Escape) || _input.Pressed(Key.X) || _input.Pressed(Key.Enter);
-                    for (; nextPress < due; nextPress++) closeAd |= presses[nextPress].Key is Key.Escape or Key.X or Key.Enter;
                     _input.Withhold(_world.Input, gameHeight);
                 }
                 else
                 {
-                    bool socialUp = HandleSocialScreen(pointer.Started ? scripted.Held : Raylib.IsMouseButtonDown(MouseButton.Left), presses, nextPress, due);
+                    bool socialUp = HandleSocialScreen(pointer.Started ? scripted.Held : Raylib.IsMouseButtonDown(MouseButton.Left));
                     if (!socialUp) _input.Sample(_world.Input, gameHeight, pointer.Started ? scripted : null);
-                    // Scripted keys go down for this frame; the next sample lets them up again.
-                    for (; nextPress < due; nextPress++)
-                        if (!socialUp) _world.Input.SetKey(presses[nextPress].Key, true);
+                    if (_pauseAsked)
+                    {
+                        // Handed over (and recorded) like a platform answer, so a replay pauses where the session did.
+                        if (!socialUp) _world.Answers.Post(PlatformAnswers.App, PlatformAnswers.PauseAsked);
+                        _pauseAsked = false;
+                    }
                 }
                 _adOverlay?.HandleInput(height, closeAd);
                 if (_settings.ShowAd is { } show && !_adShown && elapsed >= show.At) _adShown = ShowScriptedAd(show.Kind);
@@ -270,7 +288,7 @@ public sealed class DesktopHost
 
             Raylib.BeginDrawing();
             _renderer!.Draw(_world, _shake.Offset);
-            _renderer.DrawLabels(_world, width, height);
+            _renderer.DrawLabels(_world, _world.ScreenWidth, _world.ScreenHeight);
             long t3 = Stopwatch.GetTimestamp();
             _ui!.Draw(_world);
             if (LocalSocial is { Screen: not SocialScreen.None } social) _social!.Draw(_world, social);
@@ -327,11 +345,27 @@ public sealed class DesktopHost
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
+    private bool _pauseAsked;
+
+    /// <summary>
+    /// The one place the window's focus reaches the world: the app's pause and resume hooks, and on a
+    /// loss of focus a pause request to the game (its pause panel). A suspension the host makes itself
+    /// (a full-screen ad) does not come through here and asks for no pause.
+    /// </summary>
+    private void ReportFocus(bool background)
+    {
+        _log.Info(background ? "App paused: the window lost focus or was minimised" : "App resumed");
+        // Handed over (and recorded) like any platform answer; the game sees it in this frame, where it
+        // meets a full-screen ad's cover in one place (AppForeground).
+        _world.Answers.Post(PlatformAnswers.App, background ? PlatformAnswers.Paused : PlatformAnswers.Resumed);
+        if (background) _pauseAsked = true;
+    }
+
     /// <summary>
     /// While a screen of the local social service is up the game gets no input: Esc, Enter or a
     /// click (press and release) closes the screen, typed or scripted. Returns whether it is up.
     /// </summary>
-    private bool HandleSocialScreen(bool pointerHeld, IReadOnlyList<ScriptedKey> presses, int from, int to)
+    private bool HandleSocialScreen(bool pointerHeld)
     {
         if (LocalSocial is not { Screen: not SocialScreen.None } social)
         {
@@ -345,8 +379,6 @@ public sealed class DesktopHost
             _input.Swallow(k);
             close = true;
         }
-        for (int i = from; i < to; i++)
-            if (presses[i].Key is Key.Escape or Key.Enter) close = true;
         if (pointerHeld) _socialPress = true;
         else if (_socialPress)
         {
@@ -361,18 +393,19 @@ public sealed class DesktopHost
     {
         if (_input.Pressed(Key.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
+            _prefs.SetFullscreen(!_fullscreen);
             _input.Swallow(Key.F11);
         }
         bool typing = _world.Ui.FocusedField != null;
         if (!typing && _input.Pressed(Key.H))
         {
             _ui!.HelpVisible = !_ui.HelpVisible;
+            if (_ui.HelpVisible) _pauseAsked = true; // the help pauses the game under it
             _input.Swallow(Key.H);
         }
         if (!typing && _input.Pressed(Key.M))
         {
-            _audio.ToggleMute();
+            _prefs.SetSoundOn(!_prefs.SoundOn);
             _input.Swallow(Key.M);
         }
         if (_ui!.HelpVisible && _input.Pressed(Key.Escape))
@@ -382,21 +415,70 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>Applies the player's settings when they changed: sound, volume, fullscreen.</summary>
+    private void ApplyPrefs()
+    {
+        if (_prefs.Version == _appliedPrefs) return;
+        _appliedPrefs = _prefs.Version;
+        _audio.SetVolume(_prefs.SoundOn, _prefs.Volume / 100f);
+        _ui!.Muted = !_prefs.SoundOn || _prefs.Volume == 0;
+        if (_prefs.Fullscreen != _fullscreen)
+        {
+            if (!_fullscreen) _windowed = CurrentWindow();
+            Raylib.ToggleBorderlessWindowed();
+            _fullscreen = _prefs.Fullscreen;
+            if (!_fullscreen && _windowed is { } w) PlaceWindow(w);
+        }
+    }
+
+    private WindowPlacement? _windowed;
+
+    private static WindowPlacement CurrentWindow()
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static void PlaceWindow(WindowPlacement w)
+    {
+        Raylib.SetWindowSize(w.Width, w.Height);
+        // Only where some monitor still shows its top-left corner: a stored spot on a monitor
+        // unplugged since would open the window out of sight.
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            if (w.X >= at.X && w.Y >= at.Y && w.X < at.X + Raylib.GetMonitorWidth(m) && w.Y < at.Y + Raylib.GetMonitorHeight(m))
+            {
+                Raylib.SetWindowPosition(w.X, w.Y);
+                return;
+            }
+        }
+    }
+
     private void Shutdown()
     {
         _settings.Recorder?.Finish();
+        // A replay leaves the settings and the store as the session ended: its end state is compared.
+        if (_settings.Player == null) SaveOnExit();
+        _renderer?.Dispose();
+        _text?.Dispose();
+        _textures?.Dispose();
+        _audio.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void SaveOnExit()
+    {
         try
         {
+            if (Raylib.IsWindowReady() && _settings.UseStoredWindow)
+                _prefs.RememberWindow(_fullscreen ? _windowed ?? CurrentWindow() : CurrentWindow());
+            _prefs.Save(_world.Store);
             _world.Store.Save();
         }
         catch (Exception e)
         {
             _log.Error($"Saving the store on exit failed: {e.Message}");
         }
-        _renderer?.Dispose();
-        _text?.Dispose();
-        _textures?.Dispose();
-        _audio.Dispose();
-        Raylib.CloseWindow();
     }
 }

@@ -6,8 +6,10 @@ namespace Brunela.Desktop;
 /// <summary>
 /// The gamepad's buttons as the keys the game already answers to, so a pad plays the game with no
 /// game code of its own: A (Cross) confirms as Enter, B (Circle) goes back as Esc, Start pauses as
-/// P, d-pad up or Y (Triangle) runs as ↑, d-pad down or X (Square) stops as ↓, and Select shows
-/// the key help as H. Any connected pad counts.
+/// P, d-pad up or Y (Triangle) runs as ↑, d-pad down or X (Square) stops as ↓, d-pad left and
+/// right are ← and → (the settings' volume), and Select shows the key help as H. Any connected pad
+/// counts. Presses go into the same per-frame key list as scripted keys, so they reach the
+/// desktop's own keys (help, mute) as well as the game's.
 /// </summary>
 internal static class GamepadMap
 {
@@ -25,6 +27,8 @@ internal static class GamepadMap
         (GamepadButton.RightFaceUp, Key.Up),
         (GamepadButton.LeftFaceDown, Key.Down),
         (GamepadButton.RightFaceLeft, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left),
+        (GamepadButton.LeftFaceRight, Key.Right),
         (GamepadButton.MiddleLeft, Key.H),
     ];
 
@@ -39,6 +43,8 @@ internal static class GamepadMap
         ("Start", "Pause, as P"),
         ("Pad ↑ / Y", "Run, as ↑ (Triangle)"),
         ("Pad ↓ / X", "Stop, as ↓ (Square)"),
+        ("Pad ←", "Left, as ← (volume down)"),
+        ("Pad →", "Right, as → (volume up)"),
         ("Select", "This help, as H"),
     ];
 
@@ -70,15 +76,35 @@ internal static class GamepadMap
         }
     }
 
-    /// <summary>True on the frame a button standing for <paramref name="key"/> went down on a connected pad.</summary>
-    public static bool Pressed(Key key)
+    /// <summary>
+    /// Adds to <paramref name="keys"/> (from <paramref name="count"/>) the key of every button that
+    /// went down this frame on a connected pad; returns the new count.
+    /// </summary>
+    public static int AddPressed(Key[] keys, int count)
     {
         for (int pad = 0; pad < MaxPads; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
-            foreach (var (button, k) in Table)
-                if (k == key && Raylib.IsGamepadButtonPressed(pad, button)) return true;
+            foreach (var (button, key) in Table)
+                if (Raylib.IsGamepadButtonPressed(pad, button)) count = Add(keys, count, key);
         }
-        return false;
+        return count;
+    }
+
+    /// <summary>Adds the keys of <paramref name="pressed"/> buttons to <paramref name="keys"/> from <paramref name="count"/>; returns the new count.</summary>
+    public static int AddPressed(ReadOnlySpan<GamepadButton> pressed, Span<Key> keys, int count)
+    {
+        foreach (var b in pressed) count = Add(keys, count, KeyFor(b));
+        return count;
+    }
+
+    // A key once, however many buttons stand for it; none past the end of the list.
+    private static int Add(Span<Key> keys, int count, Key key)
+    {
+        if (key == Key.None || count >= keys.Length) return count;
+        for (int i = 0; i < count; i++)
+            if (keys[i] == key) return count;
+        keys[count] = key;
+        return count + 1;
     }
 }

@@ -8,7 +8,8 @@ namespace Brunela.Desktop;
 /// Samples raylib's input into the world's <see cref="InputState"/> once a frame: the left mouse
 /// button is the pointer (position in pixels, origin bottom-left), keys through a fixed table,
 /// typed characters, and Backspace with key repeat. A gamepad's buttons hold the keys they stand
-/// for (<see cref="GamepadMap"/>) as if they were typed on the keyboard. Keys the host used for itself are swallowed
+/// for (<see cref="GamepadMap"/>) as if they were typed on the keyboard; their presses come in
+/// with the scripted ones through <see cref="Collect"/>. Keys the host used for itself are swallowed
 /// until they are released, so the game does not see them.
 /// </summary>
 internal sealed class InputMapper
@@ -41,11 +42,44 @@ internal sealed class InputMapper
         return t;
     }
 
+    // Engine key for each raylib key code (reverse of Table), for the key-press queue.
+    private static readonly Dictionary<int, Key> Reverse = BuildReverse();
+
+    private static Dictionary<int, Key> BuildReverse()
+    {
+        var r = new Dictionary<int, Key>();
+        for (int i = 1; i < Table.Length; i++) r[(int)Table[i]] = (Key)i;
+        return r;
+    }
+
+    private readonly bool[] _queued = new bool[Table.Length];
+
     /// <summary>raylib's key for an engine key.</summary>
     public static KeyboardKey KeyFor(Key k) => (uint)k < (uint)Table.Length ? Table[(int)k] : KeyboardKey.Null;
 
-    /// <summary>True on the frame the key went down (and it is not swallowed).</summary>
-    public bool Pressed(Key k) => !_swallowed[(int)k] && (Raylib.IsKeyPressed(Table[(int)k]) || GamepadMap.Pressed(k));
+    /// <summary>The engine key for a raylib key code, or <see cref="Key.None"/>.</summary>
+    public static Key FromRaylib(int code) => Reverse.TryGetValue(code, out var k) ? k : Key.None;
+
+    /// <summary>
+    /// Takes this frame's presses from raylib's key-press queue (so a tap shorter than a frame is
+    /// still seen) and adds <paramref name="extra"/> (scripted keys, pad buttons). Call once a
+    /// frame before <see cref="Pressed"/> and <see cref="Sample"/>.
+    /// </summary>
+    public void Collect(ReadOnlySpan<Key> extra)
+    {
+        Array.Clear(_queued);
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            var k = FromRaylib(code);
+            if (k != Key.None) _queued[(int)k] = true;
+        }
+        foreach (var k in extra)
+            if (k != Key.None && (uint)k < (uint)_queued.Length) _queued[(int)k] = true;
+    }
+
+    /// <summary>True on the frame the key went down, from the queue or by script (and it is not swallowed).</summary>
+    public bool Pressed(Key k) => !_swallowed[(int)k] && _queued[(int)k];
 
     /// <summary>Hides the key from the game until it is released.</summary>
     public void Swallow(Key k) => _swallowed[(int)k] = true;
@@ -70,14 +104,9 @@ internal sealed class InputMapper
                 input.SetKey(key, false);
                 continue;
             }
-            if (key == Key.Backspace && down && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-            {
-                // Held Backspace repeats: a fresh press each repeat.
-                input.SetKey(key, false);
-                input.SetKey(key, true);
-                continue;
-            }
-            input.SetKey(key, down);
+            // Held Backspace repeats: a fresh press each repeat.
+            bool again = key == Key.Backspace && down && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+            Feed(input, key, down, _queued[i] || again);
         }
 
         int c;
@@ -85,17 +114,30 @@ internal sealed class InputMapper
     }
 
     /// <summary>
+    /// One key for one frame: <paramref name="down"/> is its state now, <paramref name="pressedThisFrame"/>
+    /// whether it went down since the last frame. A press already released (a tap inside one frame),
+    /// and a release and press inside one frame, still give the game a press.
+    /// </summary>
+    public static void Feed(InputState input, Key key, bool down, bool pressedThisFrame)
+    {
+        if (pressedThisFrame && input.KeyHeld(key)) input.SetKey(key, false); // up and down again since the last frame
+        if (pressedThisFrame) input.SetKey(key, true);
+        input.SetKey(key, down);
+    }
+
+    /// <summary>
     /// Gives the world no input this frame (a full-screen ad has it): the pointer is let go where
-    /// it is, every key is up and typed characters are dropped. Keys held through it count as
-    /// pressed again only after they are released.
+    /// it is, every key is up and typed characters are dropped. Keys pressed or held through it
+    /// reach the game again only after they are released.
     /// </summary>
     public void Withhold(InputState input, int renderHeight)
     {
         var mouse = Raylib.GetMousePosition();
         input.SetPointer(new Vector2(mouse.X, renderHeight - mouse.Y), false);
+        GamepadMap.SampleHeld(_padHeld);
         for (int i = 1; i < Table.Length; i++)
         {
-            if (Raylib.IsKeyDown(Table[i])) _swallowed[i] = true;
+            if (Raylib.IsKeyDown(Table[i]) || _padHeld[i] || _queued[i]) _swallowed[i] = true;
             input.SetKey((Key)i, false);
         }
         while (Raylib.GetCharPressed() != 0) { }

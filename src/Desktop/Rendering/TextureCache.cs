@@ -112,6 +112,8 @@ internal sealed unsafe class TextureCache : IDisposable
             return gpu;
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        // Anisotropic filtering on top of the trilinear filter (raylib sets only the anisotropy).
+        if (texture.Grazing) Raylib.SetTextureFilter(gpu, TextureFilter.Anisotropic8X);
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         return gpu;
     }

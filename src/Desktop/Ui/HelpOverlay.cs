@@ -57,7 +57,8 @@ internal sealed class HelpOverlay
         float k = MathF.Min(width / 1280f, height / 720f);
         var padRows = GamepadMap.HelpRows;
         int rows = buttons.Count + GlobalKeys.Count + (pad ? padRows.Count : 0);
-        float rowH = 34f * k, size = 22f * k, titleSize = 30f * k;
+        // Many rows (a pad's) get tighter rows, so the list stays on the screen.
+        float rowH = MathF.Min(34f, 560f / MathF.Max(1, rows)) * k, size = 22f * k, titleSize = 30f * k;
         float panelW = 560f * k, panelH = titleSize * 2.2f + rows * rowH + 24f * k;
         var panel = new Rectangle((width - panelW) * 0.5f, MathF.Max(8f, (height - panelH) * 0.5f), panelW, panelH);
 

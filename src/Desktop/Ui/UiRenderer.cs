@@ -29,6 +29,9 @@ internal sealed class UiRenderer
 
     public bool HelpVisible { get; set; }
 
+    /// <summary>The sound is off: a crossed-out speaker shows in the top-right corner.</summary>
+    public bool Muted { get; set; }
+
     public void Draw(World world)
     {
         _shortcuts.Clear();
@@ -39,7 +42,32 @@ internal sealed class UiRenderer
             if (!c.Owner.ActiveInHierarchy) continue;
             Walk(world, c.Owner, world.Ui.ScaleOf(c), false);
         }
-        if (HelpVisible) _help.Draw(world, _shortcuts);
+        if (HelpVisible)
+        {
+            var ui = world.Ui;
+            if (ui.Modal != null) _shortcuts.RemoveAll(e => !ui.TakesInput(e.Owner)); // only what answers now
+            _help.Draw(world, _shortcuts, GamepadMap.AnyConnected());
+        }
+        if (Muted) DrawMutedMark(world); // over the help too: M is listed there
+    }
+
+    /// <summary>A speaker with a red cross on a dark rounded tile, under the HUD's top-right box.</summary>
+    private static void DrawMutedMark(World world)
+    {
+        float k = MathF.Min(world.ScreenWidth / 1280f, world.ScreenHeight / 720f);
+        float size = 52f * k;
+        var tile = new Rectangle(world.ScreenWidth - 20f * k - size, 104f * k, size, size);
+        Raylib.DrawRectangleRounded(tile, 0.3f, 6, new RlColor(0, 0, 0, 150));
+        float cx = tile.X + size * 0.36f, cy = tile.Y + size * 0.5f;
+        Raylib.DrawRectangleRec(new Rectangle(cx - size * 0.2f, cy - size * 0.11f, size * 0.14f, size * 0.22f), RlColor.White);
+        Raylib.DrawTriangle(new System.Numerics.Vector2(cx - size * 0.07f, cy - size * 0.11f), new System.Numerics.Vector2(cx - size * 0.07f, cy + size * 0.11f),
+            new System.Numerics.Vector2(cx + size * 0.1f, cy + size * 0.26f), RlColor.White);
+        Raylib.DrawTriangle(new System.Numerics.Vector2(cx - size * 0.07f, cy - size * 0.11f), new System.Numerics.Vector2(cx + size * 0.1f, cy + size * 0.26f),
+            new System.Numerics.Vector2(cx + size * 0.1f, cy - size * 0.26f), RlColor.White);
+        var red = new RlColor(235, 60, 60, 255);
+        float x0 = tile.X + size * 0.58f, x1 = tile.X + size * 0.86f, y0 = cy - size * 0.14f, y1 = cy + size * 0.14f;
+        Raylib.DrawLineEx(new System.Numerics.Vector2(x0, y0), new System.Numerics.Vector2(x1, y1), MathF.Max(2f, 4f * k), red);
+        Raylib.DrawLineEx(new System.Numerics.Vector2(x0, y1), new System.Numerics.Vector2(x1, y0), MathF.Max(2f, 4f * k), red);
     }
 
     private void Walk(World world, SceneObject o, float k, bool greyed)

@@ -4,6 +4,12 @@ namespace Brunela.Engine;
 public interface IAudioOut
 {
     void PlayOneShot(SoundClip clip, float pitch, float volume, SceneObject source);
+
+    /// <summary>Pauses the sounds playing now (the game was paused); sounds started later play as usual.</summary>
+    void PauseAll() { }
+
+    /// <summary>Lets the sounds <see cref="PauseAll"/> paused go on.</summary>
+    void ResumeAll() { }
 }
 
 /// <summary>A one-shot sound as the recorder saw it.</summary>
@@ -20,6 +26,12 @@ public sealed class RecordingAudio : IAudioOut
         _played.Add(new PlayedSound(clip.Name, pitch, volume, source.Name, source.World.Time.ClockTime));
 
     public int Count(string clip) => _played.Count(p => p.Clip == clip);
+
+    /// <summary>Between <see cref="PauseAll"/> and <see cref="ResumeAll"/>.</summary>
+    public bool Paused { get; private set; }
+
+    public void PauseAll() => Paused = true;
+    public void ResumeAll() => Paused = false;
 }
 
 /// <summary>Plays sound clips as one-shots at its pitch and volume; one-shots of one clip overlap.</summary>

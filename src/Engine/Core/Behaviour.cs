@@ -37,6 +37,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>Gets its every-frame step while the world is paused (UI behaviours: panels, key shortcuts, the pause menu).</summary>
+    public bool RunsWhilePaused { get; set; }
+
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && IsAttached && Owner.ActiveInHierarchy && !Owner.IsRemoved;
 

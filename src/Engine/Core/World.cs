@@ -22,7 +22,8 @@ public sealed class WorldOptions
 /// <item>behaviours created or enabled since the last frame get <see cref="Behaviour.BeforeFirstFrame"/>, in creation order;</item>
 /// <item>the pointer is routed to the UI: pointer down/up handlers and button clicks;</item>
 /// <item>physics steps at its fixed interval: contacts and contacts that stay;</item>
-/// <item>the every-frame step of every active, enabled, started behaviour, in creation order;</item>
+/// <item>the every-frame step of every active, enabled, started behaviour, in creation order (while
+/// <see cref="Paused"/>, only those that run while paused);</item>
 /// <item>clip players and state animators advance;</item>
 /// <item>named timers that are due fire; waiting routines resume;</item>
 /// <item>platform answers are handed over (<see cref="PlatformAnswers"/>); work posted to the main-thread queue runs; due removals are carried out; a requested scene load happens.</item>
@@ -102,6 +103,14 @@ public sealed class World
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
+
+    /// <summary>
+    /// The player paused the game (<see cref="Pause"/>): time scale 0, sounds paused, and only the
+    /// behaviours that <see cref="Behaviour.RunsWhilePaused"/> (the UI's) get their every-frame step.
+    /// </summary>
+    public bool Paused { get; private set; }
+
+    private float _scaleBeforePause = 1f;
 
     /// <summary>Name of the scene loaded last, or empty.</summary>
     public string SceneName { get; private set; } = "";
@@ -246,6 +255,32 @@ public sealed class World
         return created;
     }
 
+    // ---- Pause ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Freezes the game under the UI: the time scale goes to 0 (timers, routines waiting for time,
+    /// clips and physics stand still), every-frame steps of game behaviours are skipped (some draw
+    /// every frame on unscaled time) and the sounds playing are paused. The app's own pause and resume
+    /// hooks still reach every behaviour.
+    /// </summary>
+    public void Pause()
+    {
+        if (Paused) return;
+        Paused = true;
+        _scaleBeforePause = Time.TimeScale;
+        Time.TimeScale = 0f;
+        Services.Audio.PauseAll();
+    }
+
+    /// <summary>Ends <see cref="Pause"/>: the time scale it found comes back and paused sounds go on.</summary>
+    public void Resume()
+    {
+        if (!Paused) return;
+        Paused = false;
+        Time.TimeScale = _scaleBeforePause;
+        Services.Audio.ResumeAll();
+    }
+
     // ---- Scenes --------------------------------------------------------------------------
 
     /// <summary>Loads a registered scene: removes every object not kept alive, resets the time since the scene loaded and the time scale (to 1) and builds the scene. Inside a frame the load happens at its end.</summary>
@@ -280,6 +315,12 @@ public sealed class World
         }
         _delayedRemovals.RemoveAll(d => !RootOf(d.Obj).KeptAlive);
         ProcessRemovals();
+        if (Paused)
+        {
+            Paused = false;
+            Services.Audio.ResumeAll();
+        }
+        Ui.Modal = null;
         SceneName = name;
         Time.MarkSceneLoaded();
         Time.TimeScale = 1f; // a scene left while frozen (paused, a level-up screen) does not freeze the next
@@ -310,7 +351,7 @@ public sealed class World
             for (int i = 0; i < count; i++)
             {
                 var b = _behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled) Call(b, Hook.EveryFrame);
+                if (b.Started && b.IsActiveAndEnabled && (!Paused || b.RunsWhilePaused)) Call(b, Hook.EveryFrame);
             }
 
             float dt = Time.FrameTime;

@@ -37,6 +37,19 @@ public sealed class InputState
     /// <summary>True when the press of this frame landed on a UI control (the game should ignore it).</summary>
     public bool PointerOverUi { get; internal set; }
 
+    /// <summary>
+    /// For this frame: the host asks the game to pause (the window lost the focus, the help went up,
+    /// a pad's start button). Not raised by the suspension around a full-screen ad.
+    /// </summary>
+    public bool PauseRequested { get; private set; }
+
+    public void RequestPause() => PauseRequested = true;
+
+    private bool _pauseNextFrame;
+
+    /// <summary>A pause request that arrives after this frame's behaviours ran: raised for the next frame.</summary>
+    public void AskPause() => _pauseNextFrame = true;
+
     /// <summary>Code points typed this frame.</summary>
     public IReadOnlyList<int> Typed => _typed;
 
@@ -86,6 +99,8 @@ public sealed class InputState
     {
         PointerPressed = false;
         PointerReleased = false;
+        PauseRequested = _pauseNextFrame;
+        _pauseNextFrame = false;
         Array.Clear(_pressed);
         Array.Clear(_released);
         _typed.Clear();

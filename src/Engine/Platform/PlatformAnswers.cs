@@ -28,6 +28,8 @@ public sealed class PlatformAnswers
     /// <summary>A full-screen ad covers the app ("covered") or has closed ("uncovered").</summary>
     public const string AdCover = "ad-cover";
     public const string Covered = "covered", Uncovered = "uncovered";
+    /// <summary>The host asks the game to open its pause (focus lost, the help went up); the game sees it next frame.</summary>
+    public const string PauseAsked = "pause";
 
     private readonly World _world;
     private readonly ConcurrentQueue<(string Kind, string Payload)> _queue = new();
@@ -43,6 +45,7 @@ public sealed class PlatformAnswers
             // The window's focus meets a full-screen ad's cover in one place, which pauses and resumes the world.
             if (payload == Paused) AppForeground.Of(world).SetWindowAway(true);
             else if (payload == Resumed) AppForeground.Of(world).SetWindowAway(false);
+            else if (payload == PauseAsked) world.Input.AskPause();
             else world.Log.Warning($"Unknown app answer \"{payload}\"");
         });
         Handle(AdCover, payload =>

@@ -20,6 +20,12 @@ public sealed class Texture
     public int Height { get; }
     public Color32[] Pixels { get; }
 
+    /// <summary>
+    /// Seen at a grazing angle from afar (a line painted on the ground): the backend filters it
+    /// along the slant as well as with mipmaps, so its pattern neither shimmers nor blurs away.
+    /// </summary>
+    public bool Grazing { get; set; }
+
     /// <summary>Bumped by <see cref="MarkChanged"/>; the renderer re-uploads when it differs from what it has.</summary>
     public int Version { get; private set; }
 

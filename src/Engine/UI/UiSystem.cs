@@ -24,6 +24,25 @@ public sealed class UiSystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
     public UiInputField? FocusedField { get; private set; }
 
+    /// <summary>
+    /// While set (a pause menu, a question), only the controls under this object take the pointer
+    /// and their keys; the rest of the UI still draws. Cleared by a scene load.
+    /// </summary>
+    public SceneObject? Modal { get; set; }
+
+    /// <summary>Whether a control takes input now: always without a modal, else only under it.</summary>
+    public bool TakesInput(SceneObject o) => Under(o, ActiveModal);
+
+    private SceneObject? ActiveModal => Modal is { ActiveInHierarchy: true } m ? m : null;
+
+    private static bool Under(SceneObject o, SceneObject? modal)
+    {
+        if (modal == null) return true;
+        for (var p = o; p != null; p = p.Parent)
+            if (p == modal) return true;
+        return false;
+    }
+
     /// <summary>What text fields accept as typed: the desktop sets its font's glyphs.</summary>
     public IGlyphSet Glyphs { get; set; } = PrintableGlyphs.Instance;
 
@@ -146,7 +165,7 @@ public sealed class UiSystem
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is UiElement e && e.RaycastTarget && e.Visible)
+            if (comps[i] is UiElement e && e.RaycastTarget && e.Visible && TakesInput(o))
             {
                 Compute(o, canvas, k, out var r, out _);
                 if (r.Contains(point)) hit = e;
@@ -235,18 +254,22 @@ public sealed class UiSystem
             }
             return; // keys go to the field while it has the focus
         }
+        // The modal as the frame found it: a key that opens or closes a modal panel presses nothing
+        // else this frame, neither on the panel it opened nor on the one under it.
+        var modal = ActiveModal;
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
             if (b.Shortcut == Key.None || !input.KeyPressed(b.Shortcut)) continue;
-            if (!b.Owner.ActiveInHierarchy || !b.Visible || !b.Interactable) continue;
+            if (!b.Owner.ActiveInHierarchy || !b.Visible || !b.Interactable || !Under(b.Owner, modal)) continue;
             Click(b);
+            if (ActiveModal != modal) return;
         }
         for (int i = 0; i < _toggles.Count; i++)
         {
             var t = _toggles[i];
             if (t.Shortcut == Key.None || !input.KeyPressed(t.Shortcut)) continue;
-            if (!t.Owner.ActiveInHierarchy || !t.Visible || !t.Interactable) continue;
+            if (!t.Owner.ActiveInHierarchy || !t.Visible || !t.Interactable || !Under(t.Owner, modal)) continue;
             Flip(t);
         }
     }

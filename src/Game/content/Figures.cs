@@ -30,7 +30,7 @@ public static partial class Figures
     public static SceneObject Part(SceneObject parent, string name, PrimitiveKind? kind, Vector3 position, Vector3 scale,
         Material? material, Vector3 euler = default)
     {
-        var o = parent.World.CreateObject(name, parent);
+        var o = NewObject(parent.World, name, parent);
         var p = o.Placement;
         p.LocalPosition = position;
         p.LocalScale = scale;
@@ -61,11 +61,15 @@ public static partial class Figures
     /// <summary>Creates a figure's root object at a position and heading (degrees about the vertical).</summary>
     private static SceneObject Root(World world, string name, SceneObject? parent, Vector3 position, float yawDegrees)
     {
-        var root = world.CreateObject(name, parent);
+        var root = NewObject(world, name, parent);
         root.Placement.LocalPosition = position;
         root.Placement.LocalRotation = Angles.AboutY(yawDegrees);
         return root;
     }
+
+    /// <summary>A live object, or a part of a template when the parent is one (so a figure can be built as a template).</summary>
+    private static SceneObject NewObject(World world, string name, SceneObject? parent) =>
+        parent is { IsTemplate: true } ? world.CreateTemplatePart(name, parent) : world.CreateObject(name, parent);
 
     /// <summary>The turn that takes +Y onto the unit vector <paramref name="dir"/>.</summary>
     private static Quaternion FromUp(Vector3 dir)
@@ -122,11 +126,19 @@ public static partial class Figures
             Part(head, eye, PrimitiveKind.Sphere, V(side * 0.05f, 0.165f, 0.115f), V(0.04f, 0.05f, 0.03f), c.Eye);
         Part(head, "mouth", PrimitiveKind.Cube, V(0f, 0.085f, 0.118f), V(0.06f, 0.015f, 0.02f), c.Mouth);
 
+        BlobShadow(root, c, 0.9f);
         var player = root.Add(new ClipPlayer());
         foreach (var clip in c.HumanoidClips) player.Add(clip);
         player.DefaultClip = player.State("idle_10")?.Clip;
         return root;
     }
+
+    /// <summary>
+    /// A soft dark disc on the ground under a figure, <paramref name="diameter"/> across: one unlit,
+    /// see-through quad that goes where the figure goes (a shadow for the price of a plane).
+    /// </summary>
+    public static SceneObject BlobShadow(SceneObject figure, GameContent c, float diameter) =>
+        Part(figure, "shadow", PrimitiveKind.Plane, V(0f, 0.025f, 0f), V(diameter, 1f, diameter), c.BlobShadow);
 
     private static (float Side, string Name)[] Sides(string left, string right) => [(1f, left), (-1f, right)];
 
@@ -189,6 +201,7 @@ public static partial class Figures
         foreach (var (side, cheek) in Sides("cheekL", "cheekR"))
             Part(head, cheek, PrimitiveKind.Sphere, V(side * 0.7f, 0.8f, 0.98f), V(0.36f, 0.22f, 0.1f), c.Cheek);
         Part(head, "mouth", PrimitiveKind.Sphere, V(0f, 0.6f, 1.14f), V(0.3f, 0.1f, 0.08f), c.Mouth);
+        BlobShadow(root, c, 4.4f * k);
         return root;
     }
 

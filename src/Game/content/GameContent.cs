@@ -138,7 +138,13 @@ public sealed class GameContent
     public Texture SandTexture => _sand ??= TextureKit.Sand(128);
     public Texture GroundTexture => _ground ??= TextureKit.Ground(128);
     public Texture SkyTexture => _sky ??= TextureKit.SkyGradient(8, 256);
-    public Texture FinishLineTexture => _finish ??= TextureKit.FinishLine(256, 32);
+    public Texture FinishLineTexture => _finish ??= Grazing(TextureKit.FinishLine(256, 32));
+
+    private static Texture Grazing(Texture t)
+    {
+        t.Grazing = true;
+        return t;
+    }
 
     /// <summary>
     /// A new material for a ground plane of <paramref name="width"/> × <paramref name="depth"/> units
@@ -162,6 +168,17 @@ public sealed class GameContent
     public Texture CrosshairTexture => _crosshair ??= TextureKit.Crosshair(256);
     public Texture IconTexture => _icon ??= TextureKit.Icon(256);
     /// <summary>A soft white disc for glows and particles; tint it with the material or image colour.</summary>
+    /// <summary>The light badges: an octagon for STOP, a disc for GO (shape as well as colour).</summary>
+    public Sprite StopBadge => _stopBadge ??= new Sprite(Named(TextureKit.Octagon(128, new Color(0.85f, 0.1f, 0.12f)), "badge.stop"));
+    public Sprite GoBadge => _goBadge ??= new Sprite(Named(TextureKit.Circle(128, new Color(0.1f, 0.68f, 0.3f), 0f), "badge.go"));
+    private Sprite? _stopBadge, _goBadge;
+
+    /// <summary>The soft ground shadow under every figure: see-through, unlit.</summary>
+    public Material BlobShadow => _blobShadow ??= new Material("blobshadow", new Color(0.05f, 0.04f, 0.08f, 0.45f),
+        Named(TextureKit.Circle(64, Color.White, 0.7f), "blob"))
+    { Unlit = true };
+    private Material? _blobShadow;
+
     public Texture GlowTexture => _glow ??= Named(TextureKit.Circle(64, Color.White, 0.8f), "glow");
     /// <summary>A dark-red droplet for blood bursts.</summary>
     public Texture BloodTexture => _blood ??= Named(TextureKit.Circle(64, new Color(0.5f, 0.03f, 0.04f), 0.25f), "blood");

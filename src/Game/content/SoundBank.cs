@@ -22,7 +22,8 @@ public sealed class SoundBank
         Bomb = Make("bomb", BuildBomb());
         LevelUp = Make("levelup", BuildLevelUp());
         NoGo = Make("nogo", BuildNoGo());
-        All = [Click, Gunshot, Ready, Win, Cry, Chant, Squash, Bomb, LevelUp, NoGo];
+        Cheer = Make("cheer", BuildCheer());
+        All = [Click, Gunshot, Ready, Win, Cry, Chant, Squash, Bomb, LevelUp, NoGo, Cheer];
     }
 
     /// <summary>Short UI tick.</summary>
@@ -46,6 +47,9 @@ public sealed class SoundBank
     /// <summary>Low buzz for something not allowed.</summary>
     public SoundClip NoGo { get; }
 
+    /// <summary>A small crowd cheering: voices on a swell of noise.</summary>
+    public SoundClip Cheer { get; }
+
     public IReadOnlyList<SoundClip> All { get; }
 
     /// <summary>The clip with this name, or null.</summary>
@@ -58,6 +62,23 @@ public sealed class SoundBank
 
     private static SoundClip Make(string name, float[] samples) =>
         new(name, Mix.Finish(samples, PeakLevel), Synth.SampleRate);
+
+    private static float[] BuildCheer()
+    {
+        const float length = 1.8f;
+        var crowd = Filter.BandPass(Synth.Noise(length, 31), 1200f, 0.6f);
+        crowd = new Adsr(0.12f, 0.3f, 0.6f, 0.7f).Apply(crowd);
+        ReadOnlySpan<Formant> ay = [new(700f, 5f, 1f), new(1700f, 7f, 0.5f), new(2600f, 8f, 0.2f)];
+        var voices = Synth.Silence(length);
+        ReadOnlySpan<(float From, float To, float Start)> calls = [(330f, 480f, 0f), (420f, 600f, 0.12f), (260f, 390f, 0.3f), (500f, 700f, 0.45f)];
+        foreach (var (from, to, start) in calls)
+        {
+            var saw = Synth.Render(new Oscillator(Waveform.Saw, from) { EndFrequency = to, VibratoRate = 7f, VibratoDepth = 0.4f }, 0.9f);
+            var voice = new Adsr(0.04f, 0.15f, 0.7f, 0.35f).Apply(Filter.Formants(saw, ay));
+            Mix.Add(voices, voice, start, 0.35f);
+        }
+        return Mix.Layers(Mix.Gain(crowd, 0.7f), voices);
+    }
 
     private static float[] BuildClick()
     {

@@ -168,6 +168,63 @@ public static class TextureKit
         return canvas.Finish();
     }
 
+    /// <summary>
+    /// A sky: the gradient from <paramref name="top"/> to <paramref name="bottom"/> with soft white
+    /// clouds that thin out toward the horizon. Tiles left to right.
+    /// </summary>
+    public static Texture SkyWithClouds(int width, int height, Color top, Color bottom, uint seed = 5)
+    {
+        width = ClampSize(width);
+        height = ClampSize(height);
+        var texture = new Texture("sky.clouds", width, height);
+        var noise = new TileNoise(seed, 6, 5);
+        for (int y = 0; y < height; y++)
+        {
+            float v = y / (float)(height - 1); // 0 at the top row
+            var sky = Color.Lerp(top, bottom, v);
+            float band = SmoothStep(Math.Clamp((0.85f - v) / 0.35f, 0f, 1f)); // no clouds at the horizon
+            for (int x = 0; x < width; x++)
+            {
+                float n = noise.Sample(x / (float)width, v * 0.5f);
+                float cover = SmoothStep(Math.Clamp((n - 0.52f) / 0.16f, 0f, 1f)) * band;
+                var cloud = Color.Lerp(new Color(0.97f, 0.97f, 1f), new Color(0.82f, 0.85f, 0.92f), Math.Clamp((n - 0.6f) * 3f, 0f, 1f));
+                texture[x, y] = Color.Lerp(sky, cloud, cover * 0.9f).ToColor32();
+            }
+        }
+        texture.MarkChanged();
+        return texture;
+    }
+
+    /// <summary>
+    /// A painted playground wall: a base colour in soft vertical bands, a darker skirting along the
+    /// bottom, a light trim line and some grime. Tiles left to right.
+    /// </summary>
+    public static Texture PaintedWall(int size, Color paint, uint seed = 9)
+    {
+        size = ClampSize(size);
+        var texture = new Texture("wall", size, size);
+        var noise = new TileNoise(seed, 8, 4);
+        var rng = new Prng(seed);
+        var skirting = Color.Lerp(paint, Color.Black, 0.35f);
+        for (int y = 0; y < size; y++)
+        {
+            float v = y / (float)size; // 0 at the top
+            for (int x = 0; x < size; x++)
+            {
+                float u = x / (float)size;
+                float bands = 0.5f + 0.5f * MathF.Cos(u * MathF.PI * 8f);
+                var c = Color.Lerp(paint, Color.Lerp(paint, Color.White, 0.3f), bands * 0.7f);
+                if (v > 0.82f) c = skirting;
+                else if (v > 0.78f) c = Color.Lerp(paint, Color.White, 0.55f);
+                float grime = noise.Sample(u, v) - 0.5f;
+                c = Color.Lerp(c, Color.Black, Math.Clamp(grime * 0.18f + v * 0.05f, 0f, 0.15f));
+                texture[x, y] = Color.Lerp(c, Color.White, rng.NextFloat() * 0.04f).ToColor32();
+            }
+        }
+        texture.MarkChanged();
+        return texture;
+    }
+
     /// <summary>A black-and-white chequered strip, <paramref name="rows"/> squares deep.</summary>
     public static Texture FinishLine(int width = 256, int height = 32, int rows = 2)
     {
@@ -245,6 +302,27 @@ public static class TextureKit
                 float inner = r * (1f - softness);
                 float fade = d <= inner || softness <= 0f ? 1f : 1f - SmoothStep((d - inner) / (r - inner));
                 texture[x, y] = color.WithAlpha(color.A * edge * fade).ToColor32();
+            }
+        texture.MarkChanged();
+        return texture;
+    }
+
+    /// <summary>A stop sign's octagon of <paramref name="color"/> with a white rim, anti-aliased: the STOP badge.</summary>
+    public static Texture Octagon(int size, Color color)
+    {
+        size = ClampSize(size);
+        var texture = new Texture("octagon", size, size);
+        float r = size * 0.5f, rim = size * 0.06f;
+        // Distance to an octagon with flat sides facing the axes: the largest of |x|, |y| and (|x|+|y|)/√2.
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = MathF.Abs(x + 0.5f - r), dy = MathF.Abs(y + 0.5f - r);
+                float d = MathF.Max(MathF.Max(dx, dy), (dx + dy) * 0.70710677f);
+                float outer = Math.Clamp(r - 1f - d + 0.5f, 0f, 1f);
+                float inner = Math.Clamp(r - 1f - rim - d + 0.5f, 0f, 1f);
+                var c = Color.Lerp(Color.White, color, inner);
+                texture[x, y] = c.WithAlpha(outer).ToColor32();
             }
         texture.MarkChanged();
         return texture;

@@ -16,6 +16,8 @@ public static class MenuScene
     public const string CanvasName = "MenuCanvas";
     public const string RedLightButton = "btnRedLight";
     public const string QuitButton = "btnQuit";
+    public const string SettingsButton = "btnSettings";
+    public const string QuitConfirmName = "QuitConfirm";
     public const string SpidersButton = "btnSpiders";
     public const string PromoButton = "btnPromo";
 
@@ -162,15 +164,24 @@ public static class MenuScene
                 else world.Log.Warning(SpidersMissing);
             });
 
-        Button(world, card, QuitButton, "Quit", content.ButtonQuietSprite, -494f, new(340f, 52f), 26f,
+        var settings = SettingsPanel.Build(world, canvasObject);
+        Button(world, card, SettingsButton, "Settings", content.ButtonQuietSprite, -494f, new(164f, 52f), 21f,
+            Key.O, Key.None, "O", "O: settings", () =>
+            {
+                sound.PlayOneShot(content.Sounds.Click);
+                settings.Open();
+            }, x: -88f);
+
+        var confirm = BuildQuitConfirm(world, canvasObject, sound, content);
+        Button(world, card, QuitButton, "Quit", content.ButtonQuietSprite, -494f, new(164f, 52f), 24f,
             Key.Escape, Key.Q, "Esc", "Esc or Q: quit", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
-                world.Shared<AppRequests>().QuitRequested = true;
-                world.Log.Info("Quit requested from the menu");
-            });
+                confirm.SetActive(true);
+                world.Ui.Modal = confirm;
+            }, x: 88f);
 
-        UiKit.Add(world, card, "Hint", new UiText { Text = "1: Red Light    2: Spider squash    Esc: quit", FontSize = 17f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
+        UiKit.Add(world, card, "Hint", new UiText { Text = "1: Red Light   2: Spider squash   O: settings   Esc: quit", FontSize = 15f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
             anchor: UiKit.Bottom, at: new(0f, 26f), size: new(420f, 24f));
 
         var notice = BuildNotice(world, canvasObject);
@@ -215,9 +226,34 @@ public static class MenuScene
         return text;
     }
 
+    /// <summary>"Quit?" asked once: Yes (Enter or Y) leaves, No (Esc or N) goes back. The host saves the store as it closes.</summary>
+    private static SceneObject BuildQuitConfirm(World world, SceneObject canvas, SoundSource sound, GameContent content)
+    {
+        var root = world.CreateObject(QuitConfirmName, canvas);
+        UiKit.Add(world, root, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true });
+        var box = UiKit.Add(world, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, size: new(460f, 250f)).Owner;
+        UiKit.Add(world, box, "Title", new UiText { Text = "Quit?", FontSize = 54f, Color = UiKit.Ink },
+            anchor: UiKit.Top, at: new(0f, -30f), size: new(420f, 64f));
+        var yes = UiKit.Button(world, box, "btnYes", UiKit.Flat(UiKit.Stop, Key.Enter, "yes, quit"), "YES (Enter)", 26f, () =>
+        {
+            world.Shared<AppRequests>().QuitRequested = true;
+            world.Log.Info("Quit requested from the menu");
+        }, anchor: UiKit.Bottom, at: new(-110f, 34f), size: new(190f, 70f));
+        yes.Owner.Add(new KeyShortcut { Key = Key.Y });
+        var no = UiKit.Button(world, box, "btnNo", UiKit.Flat(UiKit.Calm, Key.Escape, "no, stay"), "NO (Esc)", 26f, () =>
+        {
+            sound.PlayOneShot(content.Sounds.Click);
+            root.SetActive(false);
+            world.Ui.Modal = null;
+        }, anchor: UiKit.Bottom, at: new(110f, 34f), size: new(190f, 70f));
+        no.Owner.Add(new KeyShortcut { Key = Key.N });
+        root.SetActive(false);
+        return root;
+    }
+
     /// <summary>A sprite-faced card button with its key named on the right and a second key of its own.</summary>
     private static UiButton Button(World world, SceneObject parent, string name, string label, Sprite face, float top, Vector2 size,
-        float fontSize, Key key, Key otherKey, string keyName, string help, Action onClick)
+        float fontSize, Key key, Key otherKey, string keyName, string help, Action onClick, float x = 0f)
     {
         var button = UiKit.Button(world, parent, name, new UiButton
         {
@@ -228,7 +264,7 @@ public static class MenuScene
             CornerRadius = 18f,
             Shortcut = key,
             ShortcutHelp = help,
-        }, label, fontSize, onClick, anchor: UiKit.Top, at: new(0f, top), size: size);
+        }, label, fontSize, onClick, anchor: UiKit.Top, at: new(x, top), size: size);
         button.Owner.Add(new KeyShortcut { Key = otherKey });
 
         UiKit.Add(world, button.Owner, "Key", new UiText

@@ -8,6 +8,8 @@ public sealed class BurstFx : Behaviour
 {
     public float Life = 1.2f;
     public float Speed = 4f;
+    /// <summary>Downward pull in units per second squared (paper falls slower than drops).</summary>
+    public float Gravity = 9.8f;
     private Vector3[] _velocity = Array.Empty<Vector3>();
     private Vector3[] _scale = Array.Empty<Vector3>();
     private float _age;
@@ -34,7 +36,7 @@ public sealed class BurstFx : Behaviour
         for (int i = 0; i < children.Count && i < _velocity.Length; i++)
         {
             var p = children[i].Placement;
-            _velocity[i] += new Vector3(0f, -9.8f * dt, 0f);
+            _velocity[i] += new Vector3(0f, -Gravity * dt, 0f);
             var pos = p.LocalPosition + _velocity[i] * dt;
             if (pos.Y < 0.05f - Placement.Position.Y) { pos.Y = 0.05f - Placement.Position.Y; _velocity[i] *= 0.3f; }
             p.LocalPosition = pos;

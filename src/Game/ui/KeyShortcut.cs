@@ -13,13 +13,15 @@ public sealed class KeyShortcut : Behaviour
 
     private UiButton? _button;
 
+    public KeyShortcut() => RunsWhilePaused = true;
+
     protected override void OnCreate() => _button = Get<UiButton>();
 
     protected override void EveryFrame()
     {
         var button = _button;
         if (Key == Key.None || button == null || !Input.KeyPressed(Key)) return;
-        if (World.Ui.FocusedField != null || !button.Visible || !button.Interactable) return;
+        if (World.Ui.FocusedField != null || !button.Visible || !button.Interactable || !World.Ui.TakesInput(Owner)) return;
         button.Click();
     }
 }

@@ -8,10 +8,12 @@ public sealed class ShowWhenText : Behaviour
     public UiText? Text;
     private UiElement? _element;
 
+    public ShowWhenText() => RunsWhilePaused = true;
+
     protected override void OnCreate() => _element = Get<UiElement>();
 
     protected override void EveryFrame()
     {
-        if (_element != null && Text != null) _element.Visible = Text.Text.Length > 0;
+        if (_element != null && Text != null) _element.Visible = !string.IsNullOrWhiteSpace(Text.Text);
     }
 }

@@ -9,6 +9,8 @@ public sealed class UiFollowWorld : Behaviour
     public SceneObject? Target;
     public Vector3 Offset = new(0f, 2.3f, 0f);
 
+    public UiFollowWorld() => RunsWhilePaused = true;
+
     protected override void EveryFrame() => Follow();
 
     protected override void OnEnable() => Follow();

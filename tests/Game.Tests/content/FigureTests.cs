@@ -24,7 +24,7 @@ public class FigureTests
     private static float DegreesBetween(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * Angles.Rad2Deg;
 
-    /// <summary>Lowest and highest world y of the figure's shapes, each taken as its box (a capsule's box is twice as tall).</summary>
+    /// <summary>Lowest and highest world y of the figure's shapes, each taken as its box (a capsule's box is twice as tall, a plane's is flat).</summary>
     private static (float Low, float High) VerticalExtent(SceneObject figure)
     {
         var shapes = new List<Shape>();
@@ -32,7 +32,7 @@ public class FigureTests
         float low = float.MaxValue, high = float.MinValue;
         foreach (var s in shapes)
         {
-            float hy = s.Kind == PrimitiveKind.Capsule ? 1f : 0.5f;
+            float hy = s.Kind switch { PrimitiveKind.Capsule => 1f, PrimitiveKind.Plane => 0f, _ => 0.5f };
             var m = s.Placement.WorldMatrix;
             for (int corner = 0; corner < 8; corner++)
             {

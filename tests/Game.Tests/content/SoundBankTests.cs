@@ -13,7 +13,7 @@ public class SoundBankTests(SoundBankTests.BankFixture fixture) : IClassFixture<
         public SoundBank Bank { get; } = new();
     }
 
-    private static readonly string[] Names = ["click", "gunshot", "ready", "win", "cry", "chant", "squash", "bomb", "levelup", "nogo"];
+    private static readonly string[] Names = ["click", "gunshot", "ready", "win", "cry", "chant", "squash", "bomb", "levelup", "nogo", "cheer"];
 
     public static TheoryData<string> ClipNames => new(Names);
 

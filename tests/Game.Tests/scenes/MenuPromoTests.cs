@@ -91,7 +91,7 @@ public class MenuPromoTests
         var host = Menu();
         var buttons = new List<UiButton>();
         host.World.FindAll(buttons);
-        Assert.Equal(4, buttons.Count); // Red Light, Spider squash, Quit and the promotion
+        Assert.Equal(5, buttons.Count); // Red Light, Spider squash, Settings, Quit and the promotion
         foreach (var b in buttons)
         {
             Assert.NotNull(b.Get<PointerListener>());

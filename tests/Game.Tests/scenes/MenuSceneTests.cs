@@ -120,15 +120,34 @@ public class MenuSceneTests
     }
 
     [Fact]
-    public void Quit_asks_the_app_to_close()
+    public void Quit_asks_once_and_closes_only_on_yes()
     {
         var host = Menu();
-        Assert.False(host.World.Shared<AppRequests>().QuitRequested);
+        var confirm = host.World.FindIncludingInactive(MenuScene.QuitConfirmName)!;
 
         host.Click(Button(host, MenuScene.QuitButton));
+        Assert.True(confirm.ActiveSelf);
+        Assert.False(host.World.Shared<AppRequests>().QuitRequested);
 
+        host.PressKey(Key.Enter); // yes; the play button under the question does not take it
         Assert.True(host.World.Shared<AppRequests>().QuitRequested);
+        Assert.False(host.Log.Contains(MenuScene.RedLightMissing));
         Assert.Equal(GameScenes.Menu, host.World.SceneName);
+    }
+
+    [Fact]
+    public void No_closes_the_question_and_the_menu_takes_its_keys_again()
+    {
+        var host = Menu();
+        var confirm = host.World.FindIncludingInactive(MenuScene.QuitConfirmName)!;
+
+        host.PressKey(Key.Escape);
+        Assert.True(confirm.ActiveSelf);
+        host.PressKey(Key.Escape);
+        Assert.False(confirm.ActiveSelf);
+        Assert.False(host.World.Shared<AppRequests>().QuitRequested);
+        host.PressKey(Key.Enter);
+        Assert.True(host.Log.Contains(MenuScene.RedLightMissing));
     }
 
     [Theory]
@@ -142,7 +161,8 @@ public class MenuSceneTests
 
         host.PressKey(key);
 
-        Assert.Equal(quits, host.World.Shared<AppRequests>().QuitRequested);
+        Assert.Equal(quits, host.World.FindIncludingInactive(MenuScene.QuitConfirmName)!.ActiveSelf);
+        Assert.False(host.World.Shared<AppRequests>().QuitRequested);
         Assert.Equal(!quits, host.Log.Contains(MenuScene.RedLightMissing));
         Assert.Equal(1, host.Audio.Count("click"));
     }
@@ -177,6 +197,36 @@ public class MenuSceneTests
         menu.PointerMove(new Vector2(286f, 278f)); // hovering a button
 
         Assert.True(Allocated(menu) <= Allocated(empty), "the menu allocates while it runs");
+    }
+
+    [Fact]
+    public void Settings_panel_changes_the_settings_and_keeps_them_in_the_store()
+    {
+        var host = Menu();
+        var settings = host.World.Shared<AppSettings>();
+        var panel = host.World.FindIncludingInactive(SettingsPanel.PanelName)!;
+
+        host.PressKey(Key.O);
+        Assert.True(panel.ActiveSelf);
+        host.PressKey(Key.S); // sound off: the panel's own S, not the menu's (Spider squash)
+        host.PressKey(Key.Right);
+        host.PressKey(Key.Right);
+        host.PressKey(Key.F);
+        host.Step();
+
+        Assert.False(settings.SoundOn);
+        Assert.Equal(AppSettings.DefaultVolume + 2 * AppSettings.VolumeStep, settings.Volume);
+        Assert.True(settings.Fullscreen);
+        Assert.Equal(0, host.Store.GetInt(AppSettings.SoundKey, -1));
+        Assert.Equal(100, host.Store.GetInt(AppSettings.VolumeKey));
+        Assert.Equal(1, host.Store.GetInt(AppSettings.FullscreenKey));
+        Assert.Equal("Sound: off", panel.GetInChildren<UiButton>()!.Owner.GetInChildren<UiText>()!.Text);
+
+        host.PressKey(Key.Escape); // back, and the menu's Esc is not pressed with it
+        Assert.False(panel.ActiveSelf);
+        Assert.False(host.World.FindIncludingInactive(MenuScene.QuitConfirmName)!.ActiveSelf);
+        host.PressKey(Key.Enter);
+        Assert.True(host.Log.Contains(MenuScene.RedLightMissing));
     }
 
     [Fact]

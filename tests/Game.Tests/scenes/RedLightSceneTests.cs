@@ -12,11 +12,11 @@ public class RedLightSceneTests
 {
     private sealed class Round
     {
-        public Round(ulong seed = 3)
+        public Round(ulong seed = 3, Services? services = null)
         {
             var scenes = new SceneRegistry();
             GameScenes.Register(scenes);
-            Host = new HeadlessHost(seed: seed, scenes: scenes);
+            Host = new HeadlessHost(seed: seed, scenes: scenes, services: services);
             Host.Load(GameScenes.RedLight);
             Host.Steps(2);
             Doll = World.Find("Dolly")!.Get<dolly>()!;
@@ -138,10 +138,162 @@ public class RedLightSceneTests
         r.Host.Run(30f);
         var runners = new List<AiRunner>();
         r.World.FindAll(runners);
-        Assert.Equal(5, runners.Count);
+        Assert.Equal(5 * RedLightScene.SquadSize, runners.Count);
         Assert.Equal(5, runners.Select(x => x.GetType()).Distinct().Count());
-        // Every one of them got off the start line, and at least one was caught.
-        Assert.All(runners, x => Assert.True(x.Placement.Position.X > RedLightField.StartX + 3f, x.GetType().Name));
+        // Every squad got off the start line, and at least one was caught.
+        foreach (var squad in runners.GroupBy(x => x.GetType()))
+            Assert.Contains(squad, x => x.Placement.Position.X > RedLightField.StartX + 3f);
         Assert.Contains(runners, x => x.Muerto);
+        // A squad moves as one: its runners share the member's running flag.
+        foreach (var squad in runners.GroupBy(x => x.GetType()))
+            Assert.Single(squad.Select(x => x.Corriendo).Distinct());
+    }
+
+    [Fact]
+    public void Pause_freezes_the_round_until_resumed_and_restores_the_time_scale()
+    {
+        var r = new Round();
+        r.Press(Key.Enter);
+        r.Host.Run(1f);
+        r.World.Time.TimeScale = 0.5f; // a scale the pause must give back
+        var runners = new List<AiRunner>();
+        r.World.FindAll(runners);
+
+        r.Press(Key.P);
+        Assert.True(r.World.Paused);
+        Assert.True(r.Shown("PausePanel"));
+        Assert.True(r.Host.Audio.Paused);
+        var before = runners.Select(x => x.Placement.Position).ToArray();
+        int sounds = r.Host.Audio.Played.Count;
+
+        // Twenty seconds under the panel: the runner never gets ready, no timer fires (countdown,
+        // doll's turn), nobody moves, and the HUD's run key is not taken.
+        for (int i = 0; i < 20; i++)
+        {
+            r.Press(Key.Up);
+            r.Host.Run(1f);
+        }
+        Assert.True(r.Runner.Naciendo);
+        Assert.False(r.Runner.Corriendo);
+        Assert.Equal("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
+        Assert.Equal(dolly.AtRest, r.Doll.sentido);
+        Assert.Equal(before, runners.Select(x => x.Placement.Position).ToArray());
+        Assert.Equal(sounds, r.Host.Audio.Played.Count);
+
+        r.Press(Key.Escape); // the Resume button's key
+        Assert.False(r.World.Paused);
+        Assert.False(r.Shown("PausePanel"));
+        Assert.False(r.Host.Audio.Paused);
+        Assert.Equal(0.5f, r.World.Time.TimeScale);
+        r.World.Time.TimeScale = 1f;
+        r.Host.Run(3f);
+        Assert.False(r.Runner.Naciendo);
+        Assert.NotEqual("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void A_host_pause_request_opens_the_panel_and_its_controls_restart_or_leave()
+    {
+        var r = new Round();
+        r.Press(Key.Enter);
+        r.Host.Run(12f);
+        Assert.NotEqual("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
+
+        r.World.Input.RequestPause(); // the window lost the focus
+        r.Host.Step();
+        Assert.True(r.World.Paused);
+        Assert.True(r.Shown("PausePanel"));
+
+        r.Press(Key.R); // restart the level: the panel goes, the level starts over
+        Assert.False(r.World.Paused);
+        Assert.False(r.Shown("PausePanel"));
+        Assert.Equal("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
+        Assert.True(r.Runner.Naciendo);
+
+        r.Press(Key.P);
+        r.Press(Key.S); // settings over the pause: Esc closes them, not the pause
+        Assert.True(r.Shown(SettingsPanel.PanelName));
+        r.Press(Key.Escape);
+        Assert.False(r.Shown(SettingsPanel.PanelName));
+        Assert.True(r.World.Paused);
+
+        r.Press(Key.B); // menu: the next scene is not frozen
+        r.Host.Step();
+        Assert.Equal(GameScenes.Menu, r.World.SceneName);
+        Assert.False(r.World.Paused);
+        Assert.Equal(1f, r.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Esc_typed_into_the_name_field_does_not_pause()
+    {
+        var r = new Round();
+        r.World.Find("iNombre")!.Get<UiInputField>()!.Focus();
+        r.World.Input.Type("p");
+        r.Press(Key.P);
+        r.Press(Key.Escape); // leaves the field
+        r.Host.Step();
+        Assert.False(r.World.Paused);
+        Assert.EndsWith("p", r.World.Find("iNombre")!.Get<UiInputField>()!.Text, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_win_celebrates_and_keeps_the_best_score_only_when_beaten()
+    {
+        var r = new Round();
+        r.Press(Key.Enter);
+        r.PlayCarefully(80f);
+        Assert.True(r.Runner.Ganador);
+        r.Host.Step();
+        var feedback = r.World.Find("Round")!.Get<RoundFeedback>()!;
+        Assert.Equal(1, r.Host.Audio.Count("cheer"));
+        Assert.Contains(r.World.Objects, o => o.Name == "Confetti(Clone)");
+        Assert.True(feedback.BeatBest);
+        Assert.Equal(r.Doll.Puntos, r.Host.Store.GetInt(RoundFeedback.BestKey));
+        r.Host.Run(4.6f);
+        Assert.True(r.World.Find("NewBest") != null, "the level-complete panel says New best");
+        Assert.Equal($"Best: {r.Doll.Puntos}", r.World.FindIncludingInactive("PanelNivel")!.FindChild("Box")!.FindChild("Best")!.Get<UiText>()!.Text);
+
+        // A stored best above what this round makes is left alone, and no "New best" shows.
+        var again = new Round();
+        again.Host.Store.SetInt(RoundFeedback.BestKey, 5000);
+        again = new Round(services: again.Host.Services);
+        again.Press(Key.Enter);
+        again.PlayCarefully(80f);
+        again.Host.Run(4.6f);
+        var fb = again.World.Find("Round")!.Get<RoundFeedback>()!;
+        Assert.True(again.Runner.Ganador);
+        Assert.False(fb.BeatBest);
+        Assert.Equal(5000, again.Host.Store.GetInt(RoundFeedback.BestKey));
+        Assert.Null(again.World.Find("NewBest"));
+        Assert.Equal("Best: 5000", again.World.FindIncludingInactive("StartPanel")!.FindChild("Box")!.FindChild("Best")!.Get<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void The_get_ready_cue_counts_down_and_an_early_press_shows_not_yet_without_a_click()
+    {
+        var r = new Round();
+        var cue = r.World.Find("Cue")!.Get<UiText>()!;
+        var notYet = r.World.Find("NotYet")!.Get<UiText>()!;
+        Assert.Equal("", cue.Text);
+        Assert.False(r.World.Find("PointsBack")!.Get<UiImage>()!.Visible);
+
+        r.Press(Key.Enter);
+        Assert.Equal("3", cue.Text);
+        int clicks = r.Host.Audio.Count("click");
+        r.Press(Key.Up);
+        Assert.Equal("Not yet!", notYet.Text);
+        Assert.Equal(clicks, r.Host.Audio.Count("click"));
+        Assert.False(r.Runner.Corriendo);
+        r.Host.Run(1.2f);
+        Assert.Equal("2", cue.Text);
+        Assert.Equal("", notYet.Text);
+        r.Host.Run(1f);
+        Assert.Equal("1", cue.Text);
+        r.Host.Run(1f);
+        Assert.Equal("GO!", cue.Text);
+        r.Host.Run(1f);
+        Assert.Equal("", cue.Text);
+        Assert.Equal("GO", r.World.Find("Word")!.Get<UiText>()!.Text);
     }
 }

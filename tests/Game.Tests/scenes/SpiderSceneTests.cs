@@ -200,4 +200,26 @@ public class SpiderSceneTests
         h.Steps(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_host_pause_request_presses_the_pause_control_only_where_it_is_shown_and_never_unpauses()
+    {
+        var h = Open();
+        var m = Manager(h);
+        h.World.Input.RequestPause(); // before a game: no pause control, nothing happens
+        h.Step();
+        Assert.False(m.Pausa);
+
+        h.PressKey(Key.Enter);
+        h.Run(0.5f);
+        h.World.Input.RequestPause();
+        h.Step();
+        Assert.True(m.Pausa);
+        Assert.Equal(0f, h.World.Time.TimeScale);
+        h.World.Input.RequestPause(); // the focus goes again while paused: still paused
+        h.Step();
+        Assert.True(m.Pausa);
+        h.PressKey(Key.P);
+        Assert.False(m.Pausa);
+    }
 }

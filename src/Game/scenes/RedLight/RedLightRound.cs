@@ -14,6 +14,9 @@ public sealed class RedLightRound : Behaviour
     public jugador Runner = null!;
     public SceneObject Backdrop = null!;
     public CPanel[] Panels = Array.Empty<CPanel>();
+    public RoundFeedback? Feedback;
+    public FollowCamera? Camera;
+    public LevelLook? Look;
 
     private int _lastStartFrame = -1;
     private int _lastSentido;
@@ -29,9 +32,19 @@ public sealed class RedLightRound : Behaviour
         Backdrop.SetActive(false);
         Doll.ReiniciaDolly();
         Runner.ReiniciaJugador();
+        Feedback?.LevelStarted();
+        Look?.Apply(Doll.Nivel);
+        Camera?.Snap();
     }
 
     public void VolverMenu() => World.LoadScene(GameScenes.Menu);
+
+    /// <summary>Leaves the app (the host saves the store as it closes).</summary>
+    public void Salir()
+    {
+        World.Shared<AppRequests>().QuitRequested = true;
+        Log.Info("Quit requested from the pause panel");
+    }
 
     protected override void EveryFrame()
     {

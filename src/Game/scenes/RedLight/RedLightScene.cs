@@ -29,7 +29,7 @@ public static class RedLightScene
         if (content.WaitWarm() is { } failed) w.Log.Warning($"Red light: preparing its content ahead failed ({failed.Message}); building it now");
         var s = content.Sounds;
 
-        BuildField(w, content);
+        var (sun, sky, grass) = BuildField(w, content);
         var lamp = BuildTrafficLight(w, out var lampMat);
         var (dollObj, eyes) = BuildDoll(w, content);
         var main = BuildMainCamera(w);
@@ -65,22 +65,47 @@ public static class RedLightScene
             txtAviso = hud.Aviso,
         });
         tele.Owner.Get<LookAtTarget>()!.Target = runner.Owner;
+        var follow = main.Owner.Add(new FollowCamera { Target = runner.Owner, Behind = -17f, MinX = StartX - 17f, MaxX = FinishX - 14f });
 
-        var round = w.CreateObject("Round").Add(new RedLightRound
+        var roundObject = w.CreateObject("Round");
+        var feedback = roundObject.Add(new RoundFeedback
+        {
+            Doll = doll,
+            Runner = runner,
+            Lamp = lamp,
+            Cue = hud.Cue,
+            NotYet = hud.NotYet,
+            Badge = hud.Badge,
+            BadgeShape = hud.BadgeShape,
+            BadgeText = hud.BadgeText,
+            StopSprite = content.StopBadge,
+            GoSprite = content.GoBadge,
+            LampSign = w.FindIncludingInactive("LampSign")?.Get<WorldText>(),
+            Confetti = Confetti(w),
+            Sound = roundObject.Add(new SoundSource()),
+            Cheer = s.Cheer,
+            BestTexts = hud.BestTexts,
+            NewBest = hud.NewBest,
+        });
+        var round = roundObject.Add(new RedLightRound
         {
             Doll = doll,
             Runner = runner,
             Backdrop = hud.Backdrop,
             Panels = new[] { hud.StartPanel, hud.PanelNivel, hud.PanelFinal },
+            Feedback = feedback,
+            Camera = follow,
         });
-        hud.Wire(round, doll, runner);
+        hud.Wire(round, doll, runner, feedback);
+        round.Look = roundObject.Add(new LevelLook { Sun = sun, Sky = sky, Grass = grass, Cameras = [main, tele] });
+        round.Look.Apply(doll.Nivel);
         // The banner shows over the start and end panels (their backdrop) and goes while a level is played.
         round.Owner.Add(new BannerOnScreens { Screens = [hud.Backdrop] });
     }
 
     // ---- The field -------------------------------------------------------------------------
 
-    private static void BuildField(World w, GameContent c)
+    private static (Light Sun, Material Sky, Material Grass) BuildField(World w, GameContent c)
     {
         var root = w.CreateObject("Field");
         float length = DollX + 20f - (StartX - 16f);
@@ -92,13 +117,16 @@ public static class RedLightScene
         var sand = new Material("arena", Color.White, c.SandTexture) { Tiling = new Vector2(22f, 4f) };
         Figures.Part(root, "Track", PrimitiveKind.Plane, new Vector3(centre, 0f, 0f), new Vector3(length, 1f, HalfWidth * 2f), sand);
 
-        var finish = new Material("meta", Color.White, c.FinishLineTexture) { Tiling = new Vector2(1f, 10f) };
-        Figures.Part(root, "FinishLine", PrimitiveKind.Cube, new Vector3(FinishX, 0.01f, 0f), new Vector3(0.9f, 0.02f, HalfWidth * 2f), finish);
+        // Chequers about 0.45 units square (two rows across the line), on a plane turned to run across
+        // the track; filtered for the grazing view from the start.
+        float checks = HalfWidth * 2f / 0.45f / 16f;
+        var finish = new Material("meta", Color.White, c.FinishLineTexture) { Tiling = new Vector2(checks, 1f) };
+        Figures.Part(root, "FinishLine", PrimitiveKind.Plane, new Vector3(FinishX, 0.015f, 0f), new Vector3(HalfWidth * 2f, 1f, 0.9f), finish, new Vector3(0f, 90f, 0f));
         var startLine = new Material("salida", new Color(1f, 1f, 1f, 1f));
         Figures.Part(root, "StartLine", PrimitiveKind.Cube, new Vector3(StartX + 1.5f, 0.01f, 0f), new Vector3(0.35f, 0.02f, HalfWidth * 2f), startLine);
 
         // Side walls, painted like a playground, tagged as barriers.
-        var wallMat = new Material("muro", new Color(0.95f, 0.62f, 0.72f));
+        var wallMat = new Material("muro", Color.White, TextureKit.PaintedWall(128, new Color(0.95f, 0.62f, 0.72f))) { Tiling = new Vector2(length / 6f, 1f) };
         var trimMat = new Material("remate", new Color(0.35f, 0.7f, 0.85f));
         foreach (float side in new[] { -1f, 1f })
         {
@@ -109,7 +137,7 @@ public static class RedLightScene
             Figures.Part(wall, "Coping", PrimitiveKind.Cube, new Vector3(0f, 0.55f, 0f), new Vector3(1f, 0.1f, 1.3f), trimMat);
         }
         var back = Figures.Part(root, "WallBack", PrimitiveKind.Cube, new Vector3(DollX + 12f, 5f, 0f),
-            new Vector3(1f, 10f, HalfWidth * 2f + 2f), new Material("fondo", new Color(0.55f, 0.78f, 0.9f)));
+            new Vector3(1f, 10f, HalfWidth * 2f + 2f), new Material("fondo", Color.White, TextureKit.PaintedWall(128, new Color(0.5f, 0.74f, 0.9f), 13)) { Tiling = new Vector2(5f, 1f) });
         back.Tag = "barrera";
         back.Add(new BoxCollider());
 
@@ -126,9 +154,14 @@ public static class RedLightScene
         Figures.Part(marker, "Mast", PrimitiveKind.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(0.08f, 2.4f, 0.08f), new Material("mast", new Color(0.9f, 0.9f, 0.9f)));
         Figures.Part(marker, "Pennant", PrimitiveKind.Cube, new Vector3(0f, 2.1f, 0.35f), new Vector3(0.04f, 0.45f, 0.7f), flag);
 
+        // The sky far beyond the doll, stood up facing the start (its texture's top row up).
+        var skyMat = new Material("sky", Color.White, c.SkyTexture) { Unlit = true };
+        Figures.Part(root, "Sky", PrimitiveKind.Plane, new Vector3(DollX + 130f, 38f, 0f), new Vector3(460f, 1f, 120f), skyMat, new Vector3(90f, -90f, 0f));
+
         var sun = w.CreateObject("Sun");
         sun.Placement.LookAlong(new Vector3(0.35f, -1f, 0.45f));
-        sun.Add(new Light { Kind = LightKind.Directional, Color = new Color(1f, 0.97f, 0.9f), Intensity = 0.75f });
+        var light = sun.Add(new Light { Kind = LightKind.Directional, Color = new Color(1f, 0.97f, 0.9f), Intensity = 0.75f });
+        return (light, skyMat, grass);
     }
 
     /// <summary>The lamp beside the finish and the spot over the field that shows the light.</summary>
@@ -140,6 +173,10 @@ public static class RedLightScene
         lampMat = post.FindChild("lamp")!.Get<Shape>()!.Material!;
         // The field is lit by the spot below; the lamp's own glow would stay one colour.
         post.FindChild("lampLight")?.SetActive(false);
+        // The light in words as well as colour, above the lamp.
+        var sign = w.CreateObject("LampSign", post);
+        sign.Placement.LocalPosition = new Vector3(0f, 4.6f, 0f);
+        sign.Add(new WorldText { Text = "STOP", Size = 30f, Color = Color.White, Background = new Color(0.6f, 0.05f, 0.07f, 0.9f) });
 
         var spot = w.CreateObject("Spot Light");
         spot.Placement.LocalPosition = new Vector3(FinishX + 8f, 18f, 0f);
@@ -252,19 +289,31 @@ public static class RedLightScene
         });
     }
 
+    /// <summary>Runners per computer member; the members' class-wide flags make each group one squad.</summary>
+    public const int SquadSize = 3;
+
     private static void BuildComputerRunners(World w, GameContent c)
     {
         var members = new Func<AiRunner>[] { () => new jugadorIA(), () => new jugadorIA01(), () => new jugadorIA64(), () => new jugadorIA65(), () => new jugadorIA128() };
         for (int i = 0; i < members.Length; i++)
+            for (int j = 0; j < SquadSize; j++)
+            {
+                float side = j == 0 ? 0f : (j % 2 == 1 ? 1.3f : -1.3f) * ((j + 1) / 2);
+                var at = new Vector3(StartX + (i % 2) * 1.2f - 0.5f * j, 0f, Math.Clamp(AiLanes[i] + side, -HalfWidth + 0.8f, HalfWidth - 0.8f));
+                BuildComputerRunner(w, c, members[i](), i, j == 0 ? "Runner" + (i + 1) : $"Runner{i + 1}.{j}", at);
+            }
+    }
+
+    private static void BuildComputerRunner(World w, GameContent c, AiRunner ai, int i, string name, Vector3 at)
+    {
         {
             var body = c.NewBodyMaterial(i + 1);
-            var o = Figures.Humanoid(w, "Runner" + (i + 1), body, c.Skin, null, new Vector3(StartX + (i % 2) * 1.2f, 0f, AiLanes[i]), 90f);
+            var o = Figures.Humanoid(w, name, body, c.Skin, null, at, 90f);
             o.Tag = "persona";
             var clips = o.Get<ClipPlayer>()!;
             o.Add(new SoundSource());
             o.Add(new Body { IsKinematic = true });
             o.Add(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
-            var ai = members[i]();
             ai.anim = clips;
             ai.mat = body;
             ai.normal = c.BodyTexture(i + 1);
@@ -276,19 +325,37 @@ public static class RedLightScene
         }
     }
 
-    /// <summary>The blood burst spawned where a runner dies: droplets that fly out and fall.</summary>
+    /// <summary>The celebration at the finish: a burst of small paper squares in the runners' colours.</summary>
+    private static SceneObject Confetti(World w)
+    {
+        var t = w.CreateTemplate("Confetti");
+        t.Add(new BurstFx { Life = 2.6f, Speed = 9f, Gravity = 3.5f });
+        var colours = new[] { new Color(1f, 0.25f, 0.4f), new Color(1f, 0.85f, 0.2f), new Color(0.25f, 0.75f, 1f), new Color(0.4f, 0.9f, 0.35f), new Color(0.85f, 0.45f, 1f) };
+        var mats = colours.Select((c, i) => new Material("confetti" + i, c) { Emission = 0.35f }).ToArray();
+        for (int i = 0; i < 48; i++)
+        {
+            var bit = w.CreateTemplatePart("Bit" + i, t);
+            bit.Placement.LocalPosition = new Vector3(0f, 1.5f, 0f);
+            bit.Placement.LocalScale = new Vector3(0.34f, 0.04f, 0.24f);
+            bit.Placement.LocalRotation = Angles.AboutY(i * 37f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, i * 0.7f);
+            bit.Add(new Shape { Kind = PrimitiveKind.Cube, Material = mats[i % mats.Length] });
+        }
+        return t;
+    }
+
+    /// <summary>The blood burst spawned where a runner dies: a spray of fine droplets that fly out, fall and stay as spatter.</summary>
     private static SceneObject BloodBurst(World w, GameContent c)
     {
         var t = w.CreateTemplate("ExpSangre");
-        t.Add(new BurstFx { Life = 1.4f, Speed = 5f });
+        t.Add(new BurstFx { Life = 1.6f, Speed = 6.5f, Gravity = 12f });
         var blood = c.Blood;
-        for (int i = 0; i < 16; i++)
+        for (int i = 0; i < 36; i++)
         {
             var drop = w.CreateTemplatePart("Drop" + i, t);
-            drop.Placement.LocalPosition = new Vector3(0f, 1.1f, 0f);
-            float size = 0.12f + 0.05f * (i % 4);
-            drop.Placement.LocalScale = new Vector3(size);
-            drop.Add(new Shape { Kind = PrimitiveKind.Sphere, Material = blood });
+            drop.Placement.LocalPosition = new Vector3(0f, 1.1f + 0.02f * (i % 5), 0f);
+            float size = 0.045f + 0.012f * (i % 4);
+            drop.Placement.LocalScale = new Vector3(size, size * 0.8f, size * 1.3f);
+            drop.Add(new Shape { Kind = PrimitiveKind.Cube, Material = blood });
         }
         return t;
     }

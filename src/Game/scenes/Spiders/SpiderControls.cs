@@ -43,6 +43,10 @@ public sealed class SpiderControls : Behaviour
     protected override void EveryFrame()
     {
         var m = Manager;
+        // The host asks for a pause (the window lost the focus, the help went up): the pause
+        // control pauses a running game, as its own key P does; a paused game stays paused.
+        if (Input.PauseRequested && !m.Pausa && Hud.Pausa.Owner.ActiveInHierarchy && Hud.Pausa.Visible && Hud.Pausa.Interactable)
+            Hud.Pausa.Click();
         bool playing = !m.Final && !Hud.PanelNivelUp.Owner.ActiveSelf && !Hud.PanelMasVidas.Owner.ActiveSelf;
         Show(Hud.Pausa.Owner, playing);
         Show(Hud.Home.Owner, playing && !m.Pausa);

@@ -1,0 +1,37 @@
+using Brunela.Engine;
+
+namespace Brunela.Game.Spiders;
+
+/// <summary>
+/// A creature's line to the manager on "GameManager": the object is found once and kept while it
+/// lives. Every message needs its receiver, so a missing manager is an error in the log.
+/// </summary>
+internal struct ManagerLink
+{
+    public const string ObjectName = "GameManager";
+
+    private SceneObject? _target;
+
+    private SceneObject? Target(World world)
+    {
+        if (_target == null || _target.IsDestroyed || _target.IsRemoved) _target = world.Find(ObjectName);
+        return _target;
+    }
+
+    public void Send(Behaviour from, string operation)
+    {
+        var t = Target(from.World);
+        if (t != null) from.Send(t, operation);
+        else Missing(from, operation);
+    }
+
+    public void Send(Behaviour from, string operation, int argument)
+    {
+        var t = Target(from.World);
+        if (t != null) from.Send(t, operation, argument);
+        else Missing(from, operation);
+    }
+
+    private static void Missing(Behaviour from, string operation) =>
+        from.Log.Error($"Message \"{operation}\" from \"{from.Owner.Name}\": no \"{ObjectName}\" to receive it");
+}

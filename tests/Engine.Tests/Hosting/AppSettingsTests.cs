@@ -1,0 +1,86 @@
+using Brunela.Engine;
+using Brunela.Engine.Tests.Platform;
+using Xunit;
+
+namespace Brunela.Engine.Tests;
+
+public class AppSettingsTests
+{
+    [Fact]
+    public void Settings_survive_a_restart_of_the_app_through_the_store_file()
+    {
+        using var dir = new TempFolder();
+        string file = Path.Combine(dir.Root, "store.json");
+        var log = new MemoryLog();
+
+        var first = new AppSettings();
+        var store = new JsonFileStore(file, log);
+        first.Load(store, log);
+        Assert.True(first.SoundOn);
+        Assert.Equal(AppSettings.DefaultVolume, first.Volume);
+        Assert.Null(first.Window);
+        first.SetSoundOn(false);
+        first.SetVolume(30);
+        first.SetFullscreen(true);
+        first.RememberWindow(new WindowPlacement(-40, 25, 1024, 600));
+        store.SetString("Nombre", "Ana");
+        first.Save(store);
+        store.Save();
+        store.Dispose(); // the app closes: the last save is on disk
+
+        var again = new AppSettings();
+        using var reopened = new JsonFileStore(file, log);
+        again.Load(reopened, log);
+        Assert.False(again.SoundOn);
+        Assert.Equal(30, again.Volume);
+        Assert.True(again.Fullscreen);
+        Assert.Equal(new WindowPlacement(-40, 25, 1024, 600), again.Window);
+        Assert.Equal(0f, again.EffectiveVolume);
+        Assert.Equal("Ana", reopened.GetString("Nombre")); // the game's own keys are left alone
+        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData(AppSettings.VolumeKey, 250, null)]
+    [InlineData(AppSettings.VolumeKey, -1, null)]
+    [InlineData(AppSettings.VolumeKey, null, "loud")]
+    [InlineData(AppSettings.SoundKey, 7, null)]
+    [InlineData(AppSettings.FullscreenKey, null, "yes")]
+    [InlineData(AppSettings.WindowKey, null, "1024x600")]
+    [InlineData(AppSettings.WindowKey, null, "0,0,10,10")]
+    [InlineData(AppSettings.WindowKey, null, "0,0,99999999999,600")]
+    [InlineData(AppSettings.WindowKey, 5, null)]
+    public void A_corrupt_value_falls_back_to_its_default_with_a_log_line(string key, int? number, string? text)
+    {
+        var store = new MemoryStore();
+        store.SetInt(AppSettings.VolumeKey, 40);
+        store.DeleteKey(key);
+        if (number is int n) store.SetInt(key, n);
+        if (text != null) store.SetString(key, text);
+        var log = new MemoryLog();
+
+        var s = new AppSettings();
+        s.Load(store, log);
+
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(key, StringComparison.Ordinal));
+        Assert.True(s.SoundOn);
+        Assert.False(s.Fullscreen);
+        Assert.Null(s.Window);
+        Assert.Equal(key == AppSettings.VolumeKey ? AppSettings.DefaultVolume : 40, s.Volume);
+    }
+
+    [Fact]
+    public void Each_change_moves_the_version_once_and_the_volume_stays_in_range()
+    {
+        var s = new AppSettings();
+        int v = s.Version;
+        s.SetVolume(s.Volume + 500);
+        Assert.Equal(100, s.Volume);
+        s.SetVolume(100);
+        s.SetSoundOn(true);
+        Assert.Equal(v + 1, s.Version);
+        s.SetVolume(-3);
+        Assert.Equal(0, s.Volume);
+        Assert.Equal(v + 2, s.Version);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Brunela.Engine;
+using Brunela.Game.Spiders;
+using Xunit;
+
+namespace Brunela.Game.Tests.Spiders;
+
+public class BigSpiderTests
+{
+    /// <summary>Within the pointer ray's 50 units of the scene's camera.</summary>
+    private const float InReach = -20f;
+
+    private static void Hold(CreatureFixture f, Vector2 at)
+    {
+        f.Host.PointerDown(at);
+        f.Host.Step();
+    }
+
+    /// <summary>A full-screen control that takes every press.</summary>
+    private static void CoverWithButton(World w)
+    {
+        var canvas = w.CreateObject("Canvas");
+        canvas.Add(new Canvas());
+        w.CreateObject("Cover", canvas).Add(new UiButton { Stretch = true });
+    }
+
+    [Fact]
+    public void A_fat_spider_dies_under_a_resting_finger_and_a_sliding_one_not_under_a_finger_beside_it()
+    {
+        // Resting: the finger is down before the spider walks under it.
+        var f = new CreatureFixture();
+        var fat = f.Spawn(f.T.SpdGordo, InReach + 3f);
+        var ahead = f.World.Spawn(f.T.SpdGordo);
+        ahead.Placement.Position = new Vector3(InReach, 0f, 0f);
+        f.Host.Step();
+        var spot = f.ScreenOf(ahead);
+        f.World.Remove(ahead);
+        Hold(f, spot);
+        Assert.True(f.RunUntil(() => fat.Get<spidergordo>()!.Muerta, 2f));
+
+        // Sliding: held on the bare floor, then moved onto it.
+        var g = new CreatureFixture();
+        var other = g.Spawn(g.T.SpdGordo, InReach, 0f);
+        Hold(g, g.ScreenOf(other) + new Vector2(0f, -200f));
+        g.Host.Steps(3);
+        Assert.False(other.Get<spidergordo>()!.Muerta);
+        g.Host.PointerMove(g.ScreenOf(other));
+        g.Host.Step();
+        Assert.True(other.Get<spidergordo>()!.Muerta);
+        Assert.Equal(["SpiderMuerto 2"], g.Got);
+    }
+
+    [Theory]
+    [InlineData("ui")]
+    [InlineData("frozen")]
+    [InlineData("far")]
+    public void A_finger_does_not_reach_a_fat_spider_through_a_control_in_a_frozen_game_or_beyond_50_units(string why)
+    {
+        var f = new CreatureFixture();
+        if (why == "ui") CoverWithButton(f.World);
+        var fat = f.Spawn(f.T.SpdGordo, why == "far" ? 10f : InReach);
+        if (why == "frozen") f.World.Time.TimeScale = 0f;
+        Hold(f, f.ScreenOf(fat));
+        f.Host.Steps(5);
+        Assert.False(fat.Get<spidergordo>()!.Muerta);
+        Assert.Empty(f.Got);
+    }
+
+    [Fact]
+    public void A_fat_spider_dies_turned_round_rearing_splashes_the_view_and_walks_back_until_it_goes()
+    {
+        var f = new CreatureFixture();
+        var s = f.Spawn(f.T.SpdGordo, InReach);
+        var fat = s.Get<spidergordo>()!;
+        var forward = s.Placement.Forward;
+        fat.RecibeMuerte();
+        fat.Matala();
+
+        Assert.Equal(["SpiderMuerto 2"], f.Got);
+        Assert.Equal(-forward.X, s.Placement.Forward.X, 3);
+        Assert.True(fat.anim!.IsPlaying("Attack"));
+        Assert.False(s.Get<Collider>()!.Enabled);
+        var view = f.World.Objects.Single(o => o.Name == "ManchaPantalla(Clone)");
+        Assert.Equal(spidergordo.ViewSplashAt, view.Placement.Position);
+        var stain = f.World.Objects.Single(o => o.Name == "ManchaGorda(Clone)");
+        Assert.Equal(forward.X, stain.Placement.Forward.X, 3); // turned back round: the spider's first heading
+        Assert.Equal(1, f.Vibrations);
+
+        float x = s.Placement.Position.X, died = f.Now;
+        f.Host.Steps(30);
+        Assert.True(s.Placement.Position.X > x + 1.5f); // 4 units a second, back the way it came
+        Assert.True(f.RunUntil(() => s.IsDestroyed, 3f));
+        Assert.InRange(f.Now - died, 1.99f, 2.05f);
+        Assert.True(f.RunUntil(() => stain.IsDestroyed, 9f));
+        Assert.InRange(f.Now - died, 9.99f, 10.05f);
+    }
+
+    [Fact]
+    public void A_fat_spider_past_x_minus_30_reports_minus_one_and_goes_a_tenth_later()
+    {
+        var f = new CreatureFixture();
+        var s = f.Spawn(f.T.SpdGordo, -29.9f);
+        Assert.True(f.RunUntil(() => f.Got.Count > 0, 1f));
+        float escaped = f.Now;
+        Assert.True(f.RunUntil(() => s.IsDestroyed, 1f));
+        Assert.InRange(f.Now - escaped, 0.09f, 0.13f);
+        Assert.Equal(["SpiderMuerto -1"], f.Got);
+    }
+
+    [Fact]
+    public void The_boss_loses_a_hit_point_per_fresh_press_below_the_top_tenth_and_logs_every_press_that_hits_anything()
+    {
+        var f = new CreatureFixture();
+        var s = f.Spawn(f.T.SpdGordoJefe, -14f);
+        var boss = s.Get<spidergordojefe>()!;
+        var on = f.ScreenOf(s);
+
+        f.Host.Tap(on);
+        Hold(f, on); // a held press counts once
+        f.Host.Steps(20);
+        f.Host.PointerUp();
+        f.Host.Step();
+        Assert.Equal(198, boss.Vida);
+        Assert.Equal(2, f.Host.Audio.Count("click"));
+
+        f.Host.Tap(new Vector2(on.X, 40f)); // the floor, near the bottom: logged, no hit
+        f.Host.Tap(new Vector2(on.X, f.World.ScreenHeight * 0.95f)); // the top tenth: nothing
+        Assert.Equal(198, boss.Vida);
+        var logged = f.Host.Log.Lines.Select(l => l.Message).Where(m => int.TryParse(m, out _)).ToList();
+        Assert.Equal(["200", "199", "198"], logged);
+    }
+
+    [Fact]
+    public void The_boss_attacks_once_at_ten_hit_points_and_dies_at_none_its_points_four_seconds_later()
+    {
+        var f = new CreatureFixture();
+        var s = f.Spawn(f.T.SpdGordoJefe, -14f);
+        var boss = s.Get<spidergordojefe>()!;
+        boss.Vida = 12;
+        var attack = boss.anim!.State("Attack")!;
+        f.Host.Tap(f.ScreenOf(s));
+        Assert.False(attack.Enabled);
+        f.Host.Tap(f.ScreenOf(s));
+        Assert.Equal(10, boss.Vida);
+        Assert.True(attack.Enabled);
+        boss.anim.Play("walk"); // so a later hit that played it again would show
+        for (int i = 0; i < 9; i++) f.Host.Tap(f.ScreenOf(s));
+        Assert.Equal(1, boss.Vida);
+        Assert.False(attack.Enabled);
+        f.Host.Tap(f.ScreenOf(s));
+        Assert.True(boss.Muerta);
+        Assert.True(boss.anim.IsPlaying("Death"));
+        Assert.Empty(f.Got);
+    }
+
+    [Fact]
+    public void A_bomb_kills_the_boss_at_once_and_its_twenty_points_arrive_four_seconds_later()
+    {
+        var f = new CreatureFixture();
+        var s = f.Spawn(f.T.SpdGordoJefe, -10f);
+        var boss = s.Get<spidergordojefe>()!;
+        f.World.Messages.Send(s, "Matala", Receiver.Optional);
+        float died = f.Now;
+        Assert.True(boss.Muerta);
+        var x = s.Placement.Position.X;
+        var stain = f.World.Objects.Single(o => o.Name == "ManchaJefe(Clone)");
+
+        Assert.True(f.RunUntil(() => stain.IsDestroyed, 4f));
+        Assert.InRange(f.Now - died, 2.99f, 3.05f);
+        Assert.Empty(f.Got);
+        Assert.True(f.RunUntil(() => f.Got.Count > 0, 2f));
+        Assert.Equal(["SpiderMuerto 20"], f.Got);
+        Assert.InRange(f.Manager.At[0] - died, 3.99f, 4.05f);
+        Assert.Equal(x, s.Placement.Position.X, 4); // it stood still
+        f.Host.Step();
+        Assert.True(s.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_boss_past_x_minus_36_reports_minus_ten_then_a_life()
+    {
+        var f = new CreatureFixture();
+        var s = f.Spawn(f.T.SpdGordoJefe, -35.99f);
+        Assert.True(f.RunUntil(() => s.IsDestroyed, 2f));
+        Assert.Equal(["SpiderMuerto -10", "QuitaVida 1"], f.Got);
+        Assert.Equal(1, f.Vibrations);
+    }
+
+    [Fact]
+    public void The_boss_hit_bar_empties_with_its_hit_points_and_goes_when_it_dies()
+    {
+        var f = new CreatureFixture();
+        var s = f.Spawn(f.T.SpdGordoJefe, -14f);
+        var boss = s.Get<spidergordojefe>()!;
+        var fill = s.FindChild("HitBar/fill")!;
+        float full = fill.Placement.LocalScale.X;
+        boss.Vida = 50;
+        f.Host.Step();
+        Assert.Equal(full * 0.25f, fill.Placement.LocalScale.X, 4);
+        Assert.Equal("50", s.FindChild("HitBar/HitPoints")!.Get<WorldText>()!.Text);
+        boss.RecibeMuerte();
+        f.Host.Step();
+        Assert.False(s.FindChild("HitBar")!.ActiveInHierarchy);
+    }
+}

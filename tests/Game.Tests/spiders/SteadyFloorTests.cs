@@ -1,0 +1,42 @@
+using System.Numerics;
+using Brunela.Engine;
+using Brunela.Game.Spiders;
+using Xunit;
+
+namespace Brunela.Game.Tests.Spiders;
+
+public class SteadyFloorTests
+{
+    [Fact]
+    public void A_floor_of_every_creature_under_a_sweeping_finger_allocates_nothing_per_frame()
+    {
+        var f = new CreatureFixture();
+        // Far up the floor, so nothing escapes, dies or reports while it is measured.
+        foreach (var t in new[] { f.T.Spd1, f.T.Spd2, f.T.Spd3, f.T.SpdBlanco, f.T.SpdGordo, f.T.SpdGordoJefe, f.T.Hombre, f.T.Hombre, f.T.Hombre })
+            f.Spawn(t, 400f, 0f, level: 2, step: false);
+        f.World.Spawn(f.T.GrupoGris).Placement.Position = new Vector3(400f, 0f, 0f);
+        var car = f.World.Spawn(f.T.Coche);
+        car.Placement.Position = new Vector3(900f, 0f, 0f);
+        f.World.Spawn(f.T.Spd1.Get<animaspider>()!.Mancha); // a stain fading away
+        f.Host.PointerDown(new Vector2(300f, 200f));
+        f.Host.Steps(90); // a stroke's time-out passes; the fat spider's finger test goes on
+        for (int i = 0; i < 10; i++)
+        {
+            f.Host.PointerMove(new Vector2(300f + 20f * i, 200f));
+            f.Host.Step();
+        }
+        f.Host.PointerUp();
+        f.Host.Step();
+        f.Host.PointerDown(new Vector2(600f, 300f)); // a fresh stroke, swept across the floor
+        f.Host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            f.Host.PointerMove(new Vector2(600f + 15f * i, 300f));
+            f.Host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(f.Got);
+    }
+}
