@@ -104,6 +104,7 @@ public sealed class manager : Behaviour
     private SceneObject? _ads;
     private bool _noticeShown;
     private readonly List<SceneObject> _spiders = new();
+    private readonly List<animacoche> _cars = new();
 
     private static readonly Vector3 ComboAt = new(-14f, 0f, 0f);
     private static readonly Vector3 ComboTurn = new(15f, 90f, 0f);
@@ -139,9 +140,10 @@ public sealed class manager : Behaviour
         Inicia();
     }
 
-    /// <summary>Starts a new game. Creatures still on the floor are left to finish.</summary>
+    /// <summary>Starts a new game on a floor cleared of the creatures an ended game left behind.</summary>
     public void Inicia()
     {
+        LimpiaSuelo();
         RegaloVidas = 3;
         Conta = Time.ClockTime;
         NumMax = 6;
@@ -403,7 +405,28 @@ public sealed class manager : Behaviour
     public void Matatodasaranias()
     {
         NumSpider = 0;
-        World.FindAllWithTag("arania", _spiders);
+        RemoveTagged("arania");
+    }
+
+    /// <summary>
+    /// Removes every creature still on the floor: spiders, walkers and the car. A game ended from
+    /// the home control leaves its creatures to finish crossing, their reports ignored while no
+    /// game runs; in the next game they would count (points, escapes, lives) although the new
+    /// game never counted them in.
+    /// </summary>
+    private void LimpiaSuelo()
+    {
+        Matatodasaranias();
+        RemoveTagged(animacorrupto.ZombieTag);
+        RemoveTagged(animacorrupto.PersonTag);
+        World.FindAll(_cars);
+        for (int i = 0; i < _cars.Count; i++) World.Remove(_cars[i].Owner);
+        _cars.Clear();
+    }
+
+    private void RemoveTagged(string tag)
+    {
+        World.FindAllWithTag(tag, _spiders);
         for (int i = 0; i < _spiders.Count; i++) World.Remove(_spiders[i]);
         _spiders.Clear();
     }
