@@ -122,7 +122,7 @@ public class ObjectsAndMessagesTests
         var w = new World();
         var stain = w.CreateTemplate("Stain");
         var stainPart = w.CreateTemplatePart("blob", stain);
-        var stainMaker = stain.Add(new Maker { Part = stainPart });
+        stain.Add(new Maker { Part = stainPart });
         var spider = w.CreateTemplate("Spider");
         var leg = w.CreateTemplatePart("leg", spider);
         var maker = spider.Add(new Maker { Other = stain, Part = leg });
@@ -149,7 +149,6 @@ public class ObjectsAndMessagesTests
         var inner = outer.Get<Maker>()!.Made!;
         Assert.Same(inner.FindChild("blob"), inner.Get<Maker>()!.Part);
         Assert.NotSame(stainPart, inner.Get<Maker>()!.Part);
-        _ = stainMaker;
     }
 
     [Fact]
