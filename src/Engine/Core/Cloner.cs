@@ -14,15 +14,42 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
+    /// <summary>
+    /// The map from originals to copies and the list of copied components, kept by each world and
+    /// emptied after every clone, so that a spawn pays only for the copy itself and not for
+    /// growing these two again (a spider has some thirty parts).
+    /// </summary>
+    internal sealed class Scratch
+    {
+        public readonly Dictionary<object, object> Map = new(64, ReferenceEqualityComparer.Instance);
+        public readonly List<(Component Original, Component Copy)> Pairs = new(64);
+        public bool InUse;
+    }
+
     public static SceneObject Clone(World world, SceneObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Original, Component Copy)>();
-        var root = CopyTree(world, original, null, map, pairs);
-        foreach (var (_, copy) in pairs) Remap(copy, map);
-        foreach (var (orig, copy) in pairs) copy.OnCloned(orig);
-        foreach (var (_, copy) in pairs) world.OnComponentRegisteredForClone(copy);
-        return root;
+        var scratch = world.Shared<Scratch>();
+        // A clone started from inside another (a component copying something as it is cloned)
+        // gets maps of its own.
+        if (scratch.InUse) scratch = new Scratch();
+        scratch.InUse = true;
+        var map = scratch.Map;
+        var pairs = scratch.Pairs;
+        try
+        {
+            var root = CopyTree(world, original, null, map, pairs);
+            for (int i = 0; i < pairs.Count; i++) Remap(pairs[i].Copy, map);
+            for (int i = 0; i < pairs.Count; i++) pairs[i].Copy.OnCloned(pairs[i].Original);
+            for (int i = 0; i < pairs.Count; i++) world.OnComponentRegisteredForClone(pairs[i].Copy);
+            return root;
+        }
+        finally
+        {
+            // Emptied also after a failure: the scratch must not keep a half-made copy alive.
+            map.Clear();
+            pairs.Clear();
+            scratch.InUse = false;
+        }
     }
 
     private static SceneObject CopyTree(World world, SceneObject src, SceneObject? parent,
@@ -37,14 +64,18 @@ internal static class Cloner
         parent?.AddChildForClone(dst);
         map[src] = dst;
         map[src.Placement] = dst.Placement;
-        foreach (var c in src.Components)
+        // Indexed loops: a foreach over the read-only views would box an enumerator per object.
+        var components = src.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             var copy = c.ShallowCopy();
             dst.AddComponentSilently(copy);
             map[c] = copy;
             pairs.Add((c, copy));
         }
-        foreach (var child in src.Children) CopyTree(world, child, dst, map, pairs);
+        var children = src.Children;
+        for (int i = 0; i < children.Count; i++) CopyTree(world, children[i], dst, map, pairs);
         return dst;
     }
 
@@ -74,8 +105,11 @@ internal static class Cloner
         }
         var list = (IList)value;
         var result = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-        foreach (var item in list)
+        for (int i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
             result.Add(item != null && map.TryGetValue(item, out var r) ? r : item);
+        }
         return result;
     }
 

@@ -104,6 +104,7 @@ public sealed class manager : Behaviour
     private SceneObject? _ads;
     private bool _noticeShown;
     private readonly List<SceneObject> _spiders = new();
+    private readonly List<animacoche> _cars = new();
 
     private static readonly Vector3 ComboAt = new(-14f, 0f, 0f);
     private static readonly Vector3 ComboTurn = new(15f, 90f, 0f);
@@ -139,9 +140,10 @@ public sealed class manager : Behaviour
         Inicia();
     }
 
-    /// <summary>Starts a new game. Creatures still on the floor are left to finish.</summary>
+    /// <summary>Starts a new game on a floor cleared of the creatures an ended game left behind.</summary>
     public void Inicia()
     {
+        LimpiaSuelo();
         RegaloVidas = 3;
         Conta = Time.ClockTime;
         NumMax = 6;
@@ -294,7 +296,7 @@ public sealed class manager : Behaviour
                 ContaEscapes = 0;
             }
             Matatodasaranias();
-            Panel(PanelNivelUp)?.Muestra(true);
+            MuestraPanel(PanelNivelUp);
             RunLater(nameof(PubliRetardada), 0.5f);
         }
     }
@@ -320,7 +322,7 @@ public sealed class manager : Behaviour
         }
         else
         {
-            Panel(PanelMasVidas)?.Muestra(true);
+            MuestraPanel(PanelMasVidas);
             Time.TimeScale = 0f;
         }
     }
@@ -337,7 +339,7 @@ public sealed class manager : Behaviour
         Matatodasaranias();
         Time.TimeScale = 1f;
         Panel(PanelMasVidas)?.Muestra(false);
-        Panel(PanelGameover)?.Muestra(true);
+        MuestraPanel(PanelGameover);
         pFondo.SetActive(true);
         HierbaBtn.SetIsOnWithoutNotify(Hierba.ActiveSelf);
         if (Logueado) ReportaPuntos(puntos);
@@ -376,7 +378,7 @@ public sealed class manager : Behaviour
         Panel(PanelNivelUp)?.Muestra(false);
         Matatodasaranias();
         pFondo.SetActive(true);
-        Panel(PanelGameover)?.Muestra(true);
+        MuestraPanel(PanelGameover);
         Final = true;
         Vidas = 0;
     }
@@ -403,7 +405,28 @@ public sealed class manager : Behaviour
     public void Matatodasaranias()
     {
         NumSpider = 0;
-        World.FindAllWithTag("arania", _spiders);
+        RemoveTagged("arania");
+    }
+
+    /// <summary>
+    /// Removes every creature still on the floor: spiders, walkers and the car. A game ended from
+    /// the home control leaves its creatures to finish crossing, their reports ignored while no
+    /// game runs; in the next game they would count (points, escapes, lives) although the new
+    /// game never counted them in.
+    /// </summary>
+    private void LimpiaSuelo()
+    {
+        Matatodasaranias();
+        RemoveTagged(animacorrupto.ZombieTag);
+        RemoveTagged(animacorrupto.PersonTag);
+        World.FindAll(_cars);
+        for (int i = 0; i < _cars.Count; i++) World.Remove(_cars[i].Owner);
+        _cars.Clear();
+    }
+
+    private void RemoveTagged(string tag)
+    {
+        World.FindAllWithTag(tag, _spiders);
         for (int i = 0; i < _spiders.Count; i++) World.Remove(_spiders[i]);
         _spiders.Clear();
     }
@@ -506,7 +529,7 @@ public sealed class manager : Behaviour
         ordensalir = false;
         if (Vidas == 0 && PanelGameover.ActiveSelf && Final) Log.Info("Sale.... por esc");
         pFondo.SetActive(true);
-        Panel(PanelGameover)?.Muestra(true);
+        MuestraPanel(PanelGameover);
         Final = true;
         Vidas = 0;
     }
@@ -611,6 +634,32 @@ public sealed class manager : Behaviour
     {
         if (_ads == null || _ads.IsDestroyed) _ads = World.Find(AdsObject);
         if (_ads != null) Send(_ads, message, Receiver.Optional);
+    }
+
+    /// <summary>
+    /// Shows one of the mode's panels, also one that is still dropping out. An animated panel
+    /// ignores a show while its hide clip plays and switches itself off when the clip ends, so a
+    /// show asked for a moment after a hide (home just after play, a life lost just after a
+    /// continue) would leave no panel up and nothing to press. Such a panel is switched off first,
+    /// which ends its hide, and then shown afresh.
+    /// </summary>
+    private void MuestraPanel(SceneObject panel)
+    {
+        var p = Panel(panel);
+        if (p == null) return;
+        if (Hiding(panel, p)) panel.SetActive(false);
+        p.Muestra(true);
+    }
+
+    // The hide routine plays the hide clip (which rewinds every other clip of the panel) and steps
+    // it from 0 toward its length, the first step in the frame it starts; at the end it switches
+    // the panel off. A show asked meanwhile is ignored and touches no clip, so an active panel
+    // whose hide clip stands part-way is one on its way out.
+    private static bool Hiding(SceneObject panel, CPanel p)
+    {
+        if (!panel.ActiveSelf || string.IsNullOrEmpty(p.hide)) return false;
+        var state = panel.Get<ClipPlayer>()?.State(p.hide);
+        return state != null && state.Time > 0f && state.Time < state.Length;
     }
 
     private CPanel? Panel(SceneObject panel)

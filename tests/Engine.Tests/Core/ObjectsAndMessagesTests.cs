@@ -97,6 +97,60 @@ public class ObjectsAndMessagesTests
         Assert.True(gone.IsDestroyed); // and at the end of the frame it is gone for good
     }
 
+    /// <summary>Holds another template and a part of its own; can spawn or fail while it is being copied.</summary>
+    private sealed class Maker : Behaviour
+    {
+        public SceneObject? Other;
+        public SceneObject? Part;
+        public SceneObject? SpawnWhileCopied;
+        public SceneObject? Made;
+        public bool Fail;
+
+        protected internal override void OnCloned(Component original)
+        {
+            if (Fail) throw new InvalidOperationException("copy failed");
+            if (SpawnWhileCopied != null) Made = World.Spawn(SpawnWhileCopied);
+        }
+    }
+
+    // The cloner keeps its original-to-copy map from one spawn to the next: what one copy mapped
+    // (also a copy that failed half-way, or one made while another was being made) must not leak
+    // into the references of the next.
+    [Fact]
+    public void Copies_made_one_after_another_inside_one_another_or_after_a_failure_map_only_their_own_parts()
+    {
+        var w = new World();
+        var stain = w.CreateTemplate("Stain");
+        var stainPart = w.CreateTemplatePart("blob", stain);
+        stain.Add(new Maker { Part = stainPart });
+        var spider = w.CreateTemplate("Spider");
+        var leg = w.CreateTemplatePart("leg", spider);
+        var maker = spider.Add(new Maker { Other = stain, Part = leg });
+        var broken = w.CreateTemplate("Broken");
+        broken.Add(new Maker { Other = spider, Fail = true });
+
+        void Check(SceneObject copy)
+        {
+            var m = copy.Get<Maker>()!;
+            Assert.Same(stain, m.Other);
+            Assert.Same(copy.FindChild("leg"), m.Part);
+        }
+
+        var s1 = w.Spawn(stain);
+        Assert.Same(s1.FindChild("blob"), s1.Get<Maker>()!.Part);
+        Check(w.Spawn(spider)); // after the stain template was copied
+
+        Assert.Throws<InvalidOperationException>(() => w.Spawn(broken));
+        Check(w.Spawn(spider)); // after a copy that failed
+
+        maker.SpawnWhileCopied = stain;
+        var outer = w.Spawn(spider);
+        Check(outer);
+        var inner = outer.Get<Maker>()!.Made!;
+        Assert.Same(inner.FindChild("blob"), inner.Get<Maker>()!.Part);
+        Assert.NotSame(stainPart, inner.Get<Maker>()!.Part);
+    }
+
     [Fact]
     public void A_spawned_copy_points_at_its_own_parts_and_shares_everything_outside_the_template()
     {

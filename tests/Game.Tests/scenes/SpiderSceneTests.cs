@@ -4,6 +4,7 @@ using Brunela.Engine;
 using Brunela.Game.Scenes;
 using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
+using Brunela.Game.UI;
 using Xunit;
 
 namespace Brunela.Game.Tests.Scenes;
@@ -115,6 +116,55 @@ public class SpiderSceneTests
         Assert.True(m.Final);
         Assert.True(Ui(h, "PanelGameover").ActiveSelf);
         Assert.Null(h.World.Find("btnPausa"));
+    }
+
+    // The menu panel drops out for a few tenths of a second after PLAY; home pressed meanwhile
+    // must bring it back with its controls, not leave the bare backdrop once the drop ends.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(12)]
+    [InlineData(60)]
+    public void Home_pressed_just_after_play_ends_on_the_game_over_panel_with_its_controls(int frames)
+    {
+        var h = Open();
+        var m = Manager(h);
+        h.PressKey(Key.Enter);
+        h.Steps(frames);
+        h.PressKey(Key.Escape);
+        h.Run(1f);
+
+        Assert.True(m.Final);
+        Assert.True(Ui(h, "PanelGameover").ActiveSelf);
+        Assert.True(Ui(h, "pFondo").ActiveSelf);
+        Assert.True(h.World.Ui.TryGetRect(Ui(h, "btnRestart"), out var play, out _));
+        Assert.InRange(play.Center.Y, 0f, 720f); // the card is back on screen, not left below it
+        Assert.Equal(0, h.World.Shared<CPanelShared>().uiAnimation);
+
+        h.PressKey(Key.Enter);
+        Assert.False(m.Final);
+    }
+
+    [Fact]
+    public void A_run_out_just_after_a_continue_shows_the_offer_again()
+    {
+        var h = Open(withAds: true);
+        var m = Manager(h);
+        h.PressKey(Key.Enter);
+        for (int i = 0; i < 3; i++) m.QuitaVida(1);
+        h.Run(0.5f);
+        h.PressKey(Key.Enter); // accept: the offer drops out and the game goes on
+        h.Step();
+        m.QuitaVida(1);       // a walker touched at once
+        h.Run(1f);
+
+        Assert.Equal(-1, m.Vidas);
+        Assert.Equal(0f, h.World.Time.TimeScale);
+        Assert.True(Ui(h, "PanelMasVidas").ActiveSelf);
+        Assert.NotNull(h.World.Find("btnNoVidas"));
+        h.PressKey(Key.N);
+        Assert.True(m.Final);
     }
 
     [Fact]

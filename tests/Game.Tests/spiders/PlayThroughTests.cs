@@ -144,6 +144,40 @@ public class PlayThroughTests
     }
 
     [Fact]
+    public void Creatures_left_by_a_game_ended_from_home_do_not_report_into_the_next()
+    {
+        var run = new Run(seed: 8);
+        var m = run.M;
+        var w = run.Host.World;
+        run.Controls.Reinicia();
+        List<SceneObject> Creatures() => w.Objects.Where(o => !o.IsRemoved && o.Parent == null &&
+            (o.Get<animaspider>() != null || o.Get<spidergordo>() != null || o.Get<animacorrupto>() != null || o.Get<animacoche>() != null)).ToList();
+        var left = Creatures();
+        while (run.Frames < 30 * 60 && !(left.Count(o => o.Tag == SpiderTemplates.SpiderTag) >= 2 && left.Any(o => o.Get<animacorrupto>() != null)))
+        {
+            run.Step(); // until spiders and a walker are on the floor
+            left = Creatures();
+        }
+        Assert.True(run.Frames < 30 * 60, "the floor never filled");
+
+        m.BotonHome();
+        for (int i = 0; i < 30; i++) run.Step(); // they go on crossing; what they report is ignored
+        Assert.True(m.Final);
+        run.Controls.Reinicia();
+        run.Step();
+        Assert.All(left, o => Assert.True(o.IsDestroyed, $"{o.Name} is still on the floor"));
+
+        // Eight seconds of the new game, hands off: its own spiders come after 3 s and need 10 s
+        // to escape, so nothing may have escaped or cost a life; the count is checked each frame.
+        int start = run.Frames;
+        while (run.Frames < start + 30 * 8) run.Step();
+        Assert.Equal(0, m.ContaEscapes);
+        Assert.Equal(0, m.puntos);
+        Assert.Equal(3, m.Vidas);
+        Assert.True(m.NumSpider > 0);
+    }
+
+    [Fact]
     public void Several_levels_with_their_bosses_a_light_out_and_a_game_over_and_the_count_never_drifts()
     {
         var run = new Run(seed: 21);
