@@ -48,10 +48,16 @@ public static class Operations
         return null;
     }
 
+    // An operation without a result becomes an open delegate of its own class wrapped in a
+    // lambda; only one with a result goes through a compiled expression. A compiled expression
+    // is a dynamic method, whose first call allocates as it compiles: a timer first fired deep
+    // into a level would pay that in its frame.
     private static Action<Behaviour>? Build0(Type type, string name)
     {
         var m = Lookup(type, name, Type.EmptyTypes);
         if (m == null) return null;
+        if (m.ReturnType == typeof(void))
+            return (Action<Behaviour>)OpenNoArg.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
         var p = Expression.Parameter(typeof(Behaviour), "b");
         Expression call = Expression.Call(Expression.Convert(p, type), m);
         return Expression.Lambda<Action<Behaviour>>(call, p).Compile();
@@ -61,10 +67,27 @@ public static class Operations
     {
         var m = Lookup(type, name, typeof(TArg) == typeof(int) ? IntParameter : StringParameter);
         if (m == null) return null;
+        if (m.ReturnType == typeof(void))
+            return (Action<Behaviour, TArg>)OpenOneArg.MakeGenericMethod(m.DeclaringType!, typeof(TArg)).Invoke(null, [m])!;
         var p = Expression.Parameter(typeof(Behaviour), "b");
         var a = Expression.Parameter(typeof(TArg), "a");
         Expression call = Expression.Call(Expression.Convert(p, type), m, a);
         return Expression.Lambda<Action<Behaviour, TArg>>(call, p, a).Compile();
+    }
+
+    private static readonly MethodInfo OpenNoArg = typeof(Operations).GetMethod(nameof(Open0), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo OpenOneArg = typeof(Operations).GetMethod(nameof(Open1), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static Action<Behaviour> Open0<T>(MethodInfo m) where T : Behaviour
+    {
+        var op = m.CreateDelegate<Action<T>>();
+        return b => op((T)b);
+    }
+
+    private static Action<Behaviour, TArg> Open1<T, TArg>(MethodInfo m) where T : Behaviour
+    {
+        var op = m.CreateDelegate<Action<T, TArg>>();
+        return (b, a) => op((T)b, a);
     }
 }
 
