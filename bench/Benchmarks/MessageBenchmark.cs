@@ -1,11 +1,15 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Brunela.Engine;
 
 namespace Brunela.Benchmarks;
 
 /// <summary>
-/// A message by name against a direct call of the same method: through a resolved name, and by
+/// A message by name against a direct call of the same operation: through a resolved name, and by
 /// its string, to an object with one behaviour and to one with four (one of them the receiver).
+/// The baseline is a game's direct call: a component's own method, which the JIT does not inline
+/// into the measuring loop, calling the other's operation; a send has the same shape (the send,
+/// then the operation). The call written straight into the loop is reported beside it.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(FrameBenchmark.ShortInProcess))]
@@ -36,10 +40,18 @@ public class MessageBenchmark
         _messages.Send(_four, _hit);
     }
 
+    /// <summary>A component's call of another's operation: neither call inlined, the reference not devirtualised.</summary>
     [Benchmark(Baseline = true)]
-    public void Direct() => _direct.Hit();
+    public void Direct() => CallHit(_direct);
 
-    /// <summary>The compiled delegate a send ends in, called by itself.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CallHit(Target target) => target.Hit();
+
+    /// <summary>The earlier baseline: the call written in the measuring method itself, so the JIT folds it into the loop.</summary>
+    [Benchmark]
+    public void DirectInlined() => _direct.Hit();
+
+    /// <summary>The compiled delegate of the operation, called by itself.</summary>
     [Benchmark]
     public void DelegateOnly() => _op(_direct);
 
@@ -59,7 +71,7 @@ public class MessageBenchmark
     {
         public int Hits;
 
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void Hit() => Hits++;
     }
 

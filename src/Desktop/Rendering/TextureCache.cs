@@ -22,7 +22,6 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Texture> _stale = new();
     private readonly ILog _log;
     private int _frame;
     private bool _disposed;
@@ -61,15 +60,10 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         _frame++;
         if (_frame % 120 != 0) return;
-        _stale.Clear();
+        // Removing while enumerating is safe for a dictionary and needs no list that could grow.
         foreach (var pair in _entries)
-            if (_frame - pair.Value.LastUsed > EvictAfterFrames) _stale.Add(pair.Key);
-        for (int i = 0; i < _stale.Count; i++)
-        {
-            var t = _stale[i];
-            if (_entries.Remove(t, out var e) && e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
-        }
-        _stale.Clear();
+            if (_frame - pair.Value.LastUsed > EvictAfterFrames && _entries.Remove(pair.Key, out var e) && e.Gpu.Id != 0)
+                Raylib.UnloadTexture(e.Gpu);
     }
 
     public void Dispose()

@@ -37,12 +37,15 @@ public static class RedLightBenchScript
 /// <summary>
 /// Frame-time benchmark of a red-light level under red in the window: warm-up while the doll turns,
 /// then measured frames of the frame's whole work (input, world step, drawing, presenting; no
-/// vsync, no frame cap): median, 99th percentile, worst, and bytes allocated per frame.
+/// vsync, no frame cap): median, 99th percentile, worst, bytes allocated per frame, and where the
+/// time went on average and in the slowest 1 % of frames (ours in the step and the drawing, or the
+/// driver's and the machine's in presenting).
 /// </summary>
 public sealed class RedLightBench : IFrameObserver
 {
     private readonly World _world;
     private readonly double[] _samples;
+    private readonly FrameTimings[] _parts;
     private RedLightRound? _round;
     private double _input, _step, _scene, _ui, _present;
     private long _bytesMark;
@@ -55,6 +58,7 @@ public sealed class RedLightBench : IFrameObserver
         WarmUp = Math.Max(2, warmUp);
         Frames = frames;
         _samples = new double[frames];
+        _parts = new FrameTimings[frames];
     }
 
     public int WarmUp { get; }
@@ -86,6 +90,7 @@ public sealed class RedLightBench : IFrameObserver
         if (i >= Frames) return false;
         if (!RedLightBenchScript.UnderRed(_round!)) StayedRed = false;
         _samples[i] = timings.TotalMs;
+        _parts[i] = timings;
         _input += timings.InputMs;
         _step += timings.StepMs;
         _scene += timings.SceneMs;
@@ -93,7 +98,7 @@ public sealed class RedLightBench : IFrameObserver
         _present += timings.PresentMs;
         if (i < Frames - 1) return true;
         Result = FrameStats.From(_samples, GC.GetAllocatedBytesForCurrentThread() - _bytesMark, GC.CollectionCount(0) - _gcMark,
-            new FrameTimings(_input, _step, _scene, _ui, _present));
+            new FrameTimings(_input, _step, _scene, _ui, _present), _parts);
         return false;
     }
 

@@ -5,11 +5,12 @@ namespace Brunela.Desktop.Stress;
 
 /// <summary>The measured figures of one phase of a benchmark.</summary>
 public readonly record struct FrameStats(int Frames, double MedianMs, double P99Ms, double MaxMs, double MeanMs, double BytesPerFrame, int Gen0Collections,
-    FrameTimings MeanParts)
+    FrameTimings MeanParts, FrameTimings? SlowParts = null)
 {
     /// <param name="samples">Frame times in milliseconds (not changed).</param>
     /// <param name="partSums">The parts of the frames, summed over the phase.</param>
-    public static FrameStats From(double[] samples, long bytes, int gen0, FrameTimings partSums)
+    /// <param name="parts">Each frame's parts, in the order of <paramref name="samples"/>: gives the split of the slowest 1 %.</param>
+    public static FrameStats From(double[] samples, long bytes, int gen0, FrameTimings partSums, FrameTimings[]? parts = null)
     {
         var sorted = (double[])samples.Clone();
         Array.Sort(sorted);
@@ -18,7 +19,28 @@ public readonly record struct FrameStats(int Frames, double MedianMs, double P99
         int n = Math.Max(1, sorted.Length);
         return new FrameStats(sorted.Length, StressBench.Percentile(sorted, 0.5), StressBench.Percentile(sorted, 0.99), sorted.Length > 0 ? sorted[^1] : 0,
             sum / n, bytes / (double)n, gen0,
-            new FrameTimings(partSums.InputMs / n, partSums.StepMs / n, partSums.SceneMs / n, partSums.UiMs / n, partSums.PresentMs / n));
+            new FrameTimings(partSums.InputMs / n, partSums.StepMs / n, partSums.SceneMs / n, partSums.UiMs / n, partSums.PresentMs / n),
+            parts != null && sorted.Length > 0 ? SlowSplit(samples, parts, StressBench.Percentile(sorted, 0.99)) : null);
+    }
+
+    // The mean split of the frames at or over the 99th percentile: which part the slow frames spend more in.
+    private static FrameTimings SlowSplit(double[] samples, FrameTimings[] parts, double p99)
+    {
+        double input = 0, step = 0, scene = 0, ui = 0, present = 0;
+        int n = 0;
+        for (int i = 0; i < samples.Length && i < parts.Length; i++)
+        {
+            if (samples[i] < p99) continue;
+            var p = parts[i];
+            input += p.InputMs;
+            step += p.StepMs;
+            scene += p.SceneMs;
+            ui += p.UiMs;
+            present += p.PresentMs;
+            n++;
+        }
+        n = Math.Max(1, n);
+        return new FrameTimings(input / n, step / n, scene / n, ui / n, present / n);
     }
 
     /// <summary>Two lines of a report: the frame times, and where the time went.</summary>
@@ -28,6 +50,8 @@ public readonly record struct FrameStats(int Frames, double MedianMs, double P99
         sb.AppendLine(inv, $"  {name}: median {MedianMs:0.00} ms, p99 {P99Ms:0.00} ms, max {MaxMs:0.00} ms, mean {MeanMs:0.00} ms; {BytesPerFrame:0.#} bytes allocated per frame, {Gen0Collections} gen-0 collections");
         var p = MeanParts;
         sb.AppendLine(inv, $"    mean split: input {p.InputMs:0.00} ms, world step {p.StepMs:0.00} ms, 3D {p.SceneMs:0.00} ms, UI {p.UiMs:0.00} ms, present {p.PresentMs:0.00} ms");
+        if (SlowParts is { } q)
+            sb.AppendLine(inv, $"    slowest 1 %: input {q.InputMs:0.00} ms, world step {q.StepMs:0.00} ms, 3D {q.SceneMs:0.00} ms, UI {q.UiMs:0.00} ms, present {q.PresentMs:0.00} ms");
     }
 }
 

@@ -35,7 +35,6 @@ internal sealed unsafe class TextCache
     public const int DropAfterFrames = 300;
 
     private readonly Dictionary<(object Owner, int Slot), TextLayout> _entries = new();
-    private readonly List<(object, int)> _stale = new();
     private readonly Font _font;
     private readonly float _spacingRatio;
     private int _frame;
@@ -91,11 +90,9 @@ internal sealed unsafe class TextCache
     {
         _frame++;
         if (_frame % 120 != 0) return;
-        _stale.Clear();
+        // Removing while enumerating is safe for a dictionary and needs no list that could grow.
         foreach (var pair in _entries)
-            if (_frame - pair.Value.LastUsed > DropAfterFrames) _stale.Add(pair.Key);
-        for (int i = 0; i < _stale.Count; i++) _entries.Remove(_stale[i]);
-        _stale.Clear();
+            if (_frame - pair.Value.LastUsed > DropAfterFrames) _entries.Remove(pair.Key);
     }
 
     private void Encode(TextLayout layout, ReadOnlySpan<char> text)

@@ -110,6 +110,7 @@ public sealed class ClipState
 public sealed class ClipPlayer : Component
 {
     private List<ClipState> _states = new();
+    private bool _allBound;
 
     /// <summary>Whether the player advances its states by itself each frame.</summary>
     public bool Enabled { get; set; } = true;
@@ -126,6 +127,7 @@ public sealed class ClipPlayer : Component
         var existing = State(clip.Name);
         if (existing != null) _states.Remove(existing);
         _states.Add(new ClipState(clip));
+        _allBound = false;
         DefaultClip ??= clip;
         return this;
     }
@@ -213,6 +215,7 @@ public sealed class ClipPlayer : Component
     internal void Advance(float dt)
     {
         if (!Enabled || !Owner.ActiveInHierarchy) return;
+        if (!_allBound) BindAll();
         for (int i = 0; i < _states.Count; i++)
         {
             var s = _states[i];
@@ -287,6 +290,15 @@ public sealed class ClipPlayer : Component
         }
     }
 
+    // Every state finds its parts on the player's first frame, not on its first play, so a clip
+    // first played deep into a level costs that frame nothing.
+    private void BindAll()
+    {
+        for (int i = 0; i < _states.Count; i++)
+            if (!_states[i].Bound) Bind(_states[i]);
+        _allBound = true;
+    }
+
     private void Bind(ClipState s)
     {
         var curves = s.Clip.Curves;
@@ -303,6 +315,7 @@ public sealed class ClipPlayer : Component
     {
         var src = ((ClipPlayer)original)._states;
         _states = new List<ClipState>(src.Count);
+        _allBound = false;
         foreach (var s in src)
             _states.Add(new ClipState(s.Clip) { Speed = s.Speed, Time = s.Time, Enabled = s.Enabled, Weight = s.Weight });
     }

@@ -15,7 +15,16 @@ public static class Operations
     private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> NoArg = new();
     private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour, int>?> IntArg = new();
     private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour, string>?> StringArg = new();
+    private static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> Methods = new();
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    internal static readonly Type[] IntParameter = [typeof(int)];
+    internal static readonly Type[] StringParameter = [typeof(string)];
+
+    /// <summary>The operation named <paramref name="name"/> on <paramref name="type"/> taking no argument or the one given, or null.</summary>
+    internal static MethodInfo? Method(Type type, string name, Type[] parameters) =>
+        Methods.GetOrAdd((type, name, parameters.Length == 0 ? null : parameters[0]),
+            static (key, p) => Lookup(key.Item1, key.Item2, p), parameters);
 
     /// <summary>The operation without arguments named <paramref name="name"/> on <paramref name="type"/>, or null.</summary>
     public static Action<Behaviour>? Find(Type type, string name) =>
@@ -39,10 +48,16 @@ public static class Operations
         return null;
     }
 
+    // An operation without a result becomes an open delegate of its own class wrapped in a
+    // lambda; only one with a result goes through a compiled expression. A compiled expression
+    // is a dynamic method, whose first call allocates as it compiles: a timer first fired deep
+    // into a level would pay that in its frame.
     private static Action<Behaviour>? Build0(Type type, string name)
     {
         var m = Lookup(type, name, Type.EmptyTypes);
         if (m == null) return null;
+        if (m.ReturnType == typeof(void))
+            return (Action<Behaviour>)OpenNoArg.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
         var p = Expression.Parameter(typeof(Behaviour), "b");
         Expression call = Expression.Call(Expression.Convert(p, type), m);
         return Expression.Lambda<Action<Behaviour>>(call, p).Compile();
@@ -50,12 +65,29 @@ public static class Operations
 
     private static Action<Behaviour, TArg>? Build1<TArg>(Type type, string name)
     {
-        var m = Lookup(type, name, new[] { typeof(TArg) });
+        var m = Lookup(type, name, typeof(TArg) == typeof(int) ? IntParameter : StringParameter);
         if (m == null) return null;
+        if (m.ReturnType == typeof(void))
+            return (Action<Behaviour, TArg>)OpenOneArg.MakeGenericMethod(m.DeclaringType!, typeof(TArg)).Invoke(null, [m])!;
         var p = Expression.Parameter(typeof(Behaviour), "b");
         var a = Expression.Parameter(typeof(TArg), "a");
         Expression call = Expression.Call(Expression.Convert(p, type), m, a);
         return Expression.Lambda<Action<Behaviour, TArg>>(call, p, a).Compile();
+    }
+
+    private static readonly MethodInfo OpenNoArg = typeof(Operations).GetMethod(nameof(Open0), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo OpenOneArg = typeof(Operations).GetMethod(nameof(Open1), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static Action<Behaviour> Open0<T>(MethodInfo m) where T : Behaviour
+    {
+        var op = m.CreateDelegate<Action<T>>();
+        return b => op((T)b);
+    }
+
+    private static Action<Behaviour, TArg> Open1<T, TArg>(MethodInfo m) where T : Behaviour
+    {
+        var op = m.CreateDelegate<Action<T, TArg>>();
+        return (b, a) => op((T)b, a);
     }
 }
 
@@ -87,37 +119,37 @@ public sealed class MessageName
 }
 
 /// <summary>
-/// The receivers of one message on one object for one kind of argument: the behaviours that have
-/// the operation and its compiled delegates, in component order, valid for one version of the
-/// object's component list.
+/// The receivers of one message on one object for one kind of argument: a delegate per behaviour
+/// that has the operation, bound to it, in component order, valid for one version of the object's
+/// component list. A rebuild makes a new array, so a send already looping over the old one (a
+/// receiver that adds or removes components) finishes over what it started with.
 /// </summary>
-internal sealed class ReceiverList<TOp> where TOp : Delegate
+internal sealed class ReceiverList<TCall> where TCall : Delegate
 {
     public int MessageId;
     public int Version;
-    public Behaviour[] Targets = [];
-    public TOp[] Ops = [];
-    public int Count;
+    public TCall[] Calls = [];
 }
 
 /// <summary>An object's receiver lists: a few messages each, found by a short scan of message ids.</summary>
 internal sealed class ReceiverCache
 {
     // The list each kind used last: a repeated send checks it first.
-    public ReceiverList<Action<Behaviour>>? LastNoArg;
-    public ReceiverList<Action<Behaviour, int>>? LastInt;
-    public ReceiverList<Action<Behaviour, string>>? LastString;
+    public ReceiverList<Action>? LastNoArg;
+    public ReceiverList<Action<int>>? LastInt;
+    public ReceiverList<Action<string>>? LastString;
 
-    public ReceiverList<Action<Behaviour>>[] NoArg = [];
-    public ReceiverList<Action<Behaviour, int>>[] IntArg = [];
-    public ReceiverList<Action<Behaviour, string>>[] StringArg = [];
+    public ReceiverList<Action>[] NoArg = [];
+    public ReceiverList<Action<int>>[] IntArg = [];
+    public ReceiverList<Action<string>>[] StringArg = [];
 }
 
 /// <summary>
 /// Delivers operation names, with no argument, one int or one string, to the behaviours of an
 /// object. A name is resolved once to a <see cref="MessageName"/> (sends by string look it up in
-/// one table), and a (message, object) pair once to its list of receivers, rebuilt only when the
-/// object's components change; so a repeated send is a short scan and a call per receiver.
+/// one table), and a (message, object) pair once to its receivers, delegates bound to each
+/// behaviour, rebuilt only when the object's components change; so a repeated send checks the
+/// list it used last and calls each receiver, with no cast or look-up on the way.
 /// </summary>
 public sealed class Messages
 {
@@ -125,11 +157,6 @@ public sealed class Messages
     private readonly Dictionary<string, MessageName> _names = new(StringComparer.Ordinal);
     // Names seen lately, by the identity of their string: sends with the same string (a literal) skip the table.
     private readonly (string? Key, MessageName? Name)[] _recent = new (string?, MessageName?)[16];
-
-    // Kept in fields so a send does not make a new delegate each time.
-    private static readonly Func<Type, string, Action<Behaviour>?> NoArg = Operations.Find;
-    private static readonly Func<Type, string, Action<Behaviour, int>?> WithInt = Operations.FindWithInt;
-    private static readonly Func<Type, string, Action<Behaviour, string>?> WithString = Operations.FindWithString;
 
     internal Messages(World world) => _world = world;
 
@@ -159,57 +186,88 @@ public sealed class Messages
 
     public void Send(SceneObject target, MessageName message, Receiver receiver = Receiver.Required)
     {
-        var cache = target.Receivers ??= new ReceiverCache();
-        var list = cache.LastNoArg;
+        var list = target.Receivers?.LastNoArg;
         if (list == null || list.MessageId != message.Id || list.Version != target.ComponentVersion)
-            cache.LastNoArg = list = Receivers(target, message, ref cache.NoArg, NoArg);
-        if (list.Count == 0)
+            list = NoArgReceivers(target, message);
+        var calls = list.Calls;
+        if (calls.Length == 0)
         {
             if (receiver == Receiver.Required) Missing(target, message.Name);
             return;
         }
-        var targets = list.Targets;
-        var ops = list.Ops;
-        for (int i = 0; i < list.Count; i++) ops[i](targets[i]);
+        for (int i = 0; i < calls.Length; i++) calls[i]();
     }
 
     public void Send(SceneObject target, MessageName message, int argument, Receiver receiver = Receiver.Required)
     {
-        var cache = target.Receivers ??= new ReceiverCache();
-        var list = cache.LastInt;
+        var list = target.Receivers?.LastInt;
         if (list == null || list.MessageId != message.Id || list.Version != target.ComponentVersion)
-            cache.LastInt = list = Receivers(target, message, ref cache.IntArg, WithInt);
-        if (list.Count == 0)
+            list = IntReceivers(target, message);
+        var calls = list.Calls;
+        if (calls.Length == 0)
         {
             if (receiver == Receiver.Required) Missing(target, message.Name);
             return;
         }
-        var targets = list.Targets;
-        var ops = list.Ops;
-        for (int i = 0; i < list.Count; i++) ops[i](targets[i], argument);
+        for (int i = 0; i < calls.Length; i++) calls[i](argument);
     }
 
     public void Send(SceneObject target, MessageName message, string argument, Receiver receiver = Receiver.Required)
     {
-        var cache = target.Receivers ??= new ReceiverCache();
-        var list = cache.LastString;
+        var list = target.Receivers?.LastString;
         if (list == null || list.MessageId != message.Id || list.Version != target.ComponentVersion)
-            cache.LastString = list = Receivers(target, message, ref cache.StringArg, WithString);
-        if (list.Count == 0)
+            list = StringReceivers(target, message);
+        var calls = list.Calls;
+        if (calls.Length == 0)
         {
             if (receiver == Receiver.Required) Missing(target, message.Name);
             return;
         }
-        var targets = list.Targets;
-        var ops = list.Ops;
-        for (int i = 0; i < list.Count; i++) ops[i](targets[i], argument);
+        for (int i = 0; i < calls.Length; i++) calls[i](argument);
+    }
+
+    // The slow paths, kept out of the sends so the repeated send stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ReceiverList<Action> NoArgReceivers(SceneObject target, MessageName message)
+    {
+        var cache = target.Receivers ??= new ReceiverCache();
+        return cache.LastNoArg = Receivers(target, message, ref cache.NoArg, Type.EmptyTypes, static (m, b) =>
+        {
+            if (m.ReturnType == typeof(void)) return m.CreateDelegate<Action>(b);
+            var op = Operations.Find(b.GetType(), m.Name)!;
+            return () => op(b);
+        });
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ReceiverList<Action<int>> IntReceivers(SceneObject target, MessageName message)
+    {
+        var cache = target.Receivers ??= new ReceiverCache();
+        return cache.LastInt = Receivers(target, message, ref cache.IntArg, Operations.IntParameter, static (m, b) =>
+        {
+            if (m.ReturnType == typeof(void)) return m.CreateDelegate<Action<int>>(b);
+            var op = Operations.FindWithInt(b.GetType(), m.Name)!;
+            return a => op(b, a);
+        });
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ReceiverList<Action<string>> StringReceivers(SceneObject target, MessageName message)
+    {
+        var cache = target.Receivers ??= new ReceiverCache();
+        return cache.LastString = Receivers(target, message, ref cache.StringArg, Operations.StringParameter, static (m, b) =>
+        {
+            if (m.ReturnType == typeof(void)) return m.CreateDelegate<Action<string>>(b);
+            var op = Operations.FindWithString(b.GetType(), m.Name)!;
+            return a => op(b, a);
+        });
     }
 
     /// <summary>The up-to-date receiver list of a message on an object, made or remade when needed.</summary>
-    private static ReceiverList<TOp> Receivers<TOp>(SceneObject target, MessageName message, ref ReceiverList<TOp>[] lists, Func<Type, string, TOp?> find)
-        where TOp : Delegate
+    private static ReceiverList<TCall> Receivers<TCall>(SceneObject target, MessageName message, ref ReceiverList<TCall>[] lists,
+        Type[] parameters, Func<MethodInfo, Behaviour, TCall> bind) where TCall : Delegate
     {
-        ReceiverList<TOp>? list = null;
+        ReceiverList<TCall>? list = null;
         var all = lists;
         for (int i = 0; i < all.Length; i++)
         {
@@ -220,27 +278,24 @@ public sealed class Messages
         }
         if (list == null)
         {
-            list = new ReceiverList<TOp> { MessageId = message.Id };
+            list = new ReceiverList<TCall> { MessageId = message.Id };
             Array.Resize(ref lists, lists.Length + 1);
             lists[^1] = list;
         }
-        list.Version = target.ComponentVersion;
-        list.Count = 0;
         var comps = target.Components;
+        int count = 0;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && Operations.Method(b.GetType(), message.Name, parameters) != null) count++;
+        var calls = count == 0 ? [] : new TCall[count];
+        count = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b) continue;
-            var op = find(b.GetType(), message.Name);
-            if (op == null) continue;
-            if (list.Count == list.Targets.Length)
-            {
-                Array.Resize(ref list.Targets, Math.Max(2, list.Count * 2));
-                Array.Resize(ref list.Ops, list.Targets.Length);
-            }
-            list.Targets[list.Count] = b;
-            list.Ops[list.Count] = op;
-            list.Count++;
+            var m = Operations.Method(b.GetType(), message.Name, parameters);
+            if (m != null) calls[count++] = bind(m, b);
         }
+        list.Calls = calls;
+        list.Version = target.ComponentVersion;
         return list;
     }
 

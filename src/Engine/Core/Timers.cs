@@ -27,8 +27,10 @@ public sealed class Timers
     }
 
     private readonly World _world;
-    private readonly List<Entry> _pending = new();
-    private readonly Stack<Entry> _free = new();
+    // Room for the timers of a busy scene from the start, so the first busy moment of a level
+    // does not grow them in its frame.
+    private readonly List<Entry> _pending = new(256);
+    private readonly Stack<Entry> _free = new(256);
     private long _seq;
     private bool _firing;
 

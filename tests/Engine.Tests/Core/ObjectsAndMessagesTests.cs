@@ -357,6 +357,34 @@ public class ObjectsAndMessagesTests
         Assert.Equal((1001, 1001), (counted.Get<Counter>()!.Plain, counted.Get<Counter>()!.WithInt));
     }
 
+    private sealed class Grower : Behaviour
+    {
+        // Returns a value, which a send drops; the first call adds a receiver and sends again.
+        public int Hit(int n)
+        {
+            Shared<Trace>().Add($"Grower:Hit{n}");
+            if (n == 1)
+            {
+                Owner.Add<Second>();
+                Send(Owner, "Hit", 2);
+            }
+            return n;
+        }
+    }
+
+    [Fact]
+    public void A_send_reaches_the_receivers_of_its_start_when_one_of_them_changes_the_components_and_sends_again()
+    {
+        var host = Kit.Host();
+        var target = host.World.CreateObject("target");
+        target.Add<Grower>();
+        target.Add<First>();
+        host.World.CreateObject("sender").Add<Bystander>().Send(target, "Hit", 1);
+
+        Assert.Equal("Grower:Hit1 Grower:Hit2 First:Hit2 Second:Hit2 First:Hit1", Kit.TraceOf(host.World).ToString());
+        Assert.Equal(0, Kit.Errors(host));
+    }
+
     private sealed class Counter : Behaviour
     {
         public int Plain, WithInt;

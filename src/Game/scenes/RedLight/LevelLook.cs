@@ -27,12 +27,26 @@ public sealed class LevelLook : Behaviour
     public Camera[] Cameras = [];
 
     private readonly Texture?[] _skies = new Texture?[Looks.Length];
+    private Task<Texture[]>? _drawing;
 
     /// <summary>The look shown now (index into <see cref="Looks"/>).</summary>
     public int Current { get; private set; } = -1;
 
     /// <summary>The look of a level: level 1 is noon, 2 afternoon, 3 sunset, 4 dusk, 5 noon again.</summary>
     public static int LookOf(int level) => ((Math.Max(1, level) - 1) % Looks.Length + Looks.Length) % Looks.Length;
+
+    // The skies of the later looks are drawn on a worker once the scene runs, so a level change
+    // in play neither waits for one nor allocates it on the frame.
+    protected override void BeforeFirstFrame() => _drawing ??= Task.Run(DrawAll);
+
+    private static Texture[] DrawAll()
+    {
+        var skies = new Texture[Looks.Length];
+        for (int i = 0; i < skies.Length; i++) skies[i] = Draw(i);
+        return skies;
+    }
+
+    private static Texture Draw(int i) => TextureKit.SkyWithClouds(256, 128, Looks[i].SkyTop, Looks[i].SkyBottom, (uint)(5 + i));
 
     public void Apply(int level)
     {
@@ -42,7 +56,7 @@ public sealed class LevelLook : Behaviour
         var look = Looks[i];
         Sun.Color = look.Sun;
         Sun.Intensity = look.SunIntensity;
-        Sky.MainTexture = _skies[i] ??= TextureKit.SkyWithClouds(256, 128, look.SkyTop, look.SkyBottom, (uint)(5 + i));
+        Sky.MainTexture = _skies[i] ??= _drawing is { IsCompletedSuccessfully: true } drawn ? drawn.Result[i] : Draw(i);
         Grass.Color = look.Grass;
         foreach (var c in Cameras) c.Background = look.SkyBottom;
     }
