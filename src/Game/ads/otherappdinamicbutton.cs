@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Brunela.Engine;
 using Brunela.Game.Config;
+using Brunela.Game.UI;
 
 namespace Brunela.Game.Ads;
 
@@ -26,7 +27,6 @@ public sealed class otherappdinamicbutton : Behaviour
     public const int MaxLoggedBody = 200;
 
     private const float LoadDelay = 0.05f;
-    private const float NoticeSeconds = 3f;
 
     private string urllink;
     private string urltext;
@@ -84,12 +84,7 @@ public sealed class otherappdinamicbutton : Behaviour
     public void BotonPulsado()
     {
         string url = (StorePrefix + txtLink).Trim();
-        if (World.Services.Urls.Open(url)) return;
-        Log.Warning($"Could not open the store page {url}");
-        if (txtAviso == null) return;
-        txtAviso.Text = StoreLinks.OpenFailedNotice;
-        CancelTimers(nameof(OcultaAviso));
-        RunLater(nameof(OcultaAviso), NoticeSeconds);
+        StoreNotice.On(Owner, txtAviso).Open(url);
     }
 
     public void DownloadImage(string url) =>
@@ -177,10 +172,5 @@ public sealed class otherappdinamicbutton : Behaviour
         urllink = address + PromoServer.LinkPath;
         urltext = address + PromoServer.TitlePath;
         urlimage = address + PromoServer.IconPath;
-    }
-
-    private void OcultaAviso()
-    {
-        if (txtAviso != null) txtAviso.Text = "";
     }
 }

@@ -28,7 +28,6 @@ public sealed class dolly : Behaviour
 
     private const float ShotInterval = 0.15f;
     private const int ShotsToKill = 4;
-    private const float NoticeSeconds = 3f;
 
     public Quaternion rotini { get; private set; }
     public int sentido;
@@ -70,7 +69,7 @@ public sealed class dolly : Behaviour
 
     private jugadorFlags _runner = null!;
     private SoundSource? _fx;
-    private bool _noticeShown;
+    private StoreNotice? _notice;
 
     // Countdown texts by seconds left (0 to 1:30), all built before the first frame so no tick allocates.
     private readonly string?[] _clockTexts = new string?[91];
@@ -99,7 +98,7 @@ public sealed class dolly : Behaviour
         Placement.LocalRotation = rotini;
         ndisp = 0;
         CancelAllTimers();
-        if (_noticeShown) OcultaAviso(); // its timer went with the others
+        if (_notice is { Shown: true }) _notice.Hide();
 
         Repeticion = 10f;
         Velgiro = VelGiroIni;
@@ -320,22 +319,7 @@ public sealed class dolly : Behaviour
         if (ads != null) Send(ads, "MuestraCompleto", Receiver.Required);
     }
 
-    private void OpenStorePage(string url)
-    {
-        if (World.Services.Urls.Open(url)) return;
-        Log.Warning($"Could not open the store page {url}");
-        if (txtAviso == null) return;
-        txtAviso.Text = StoreFailedNotice;
-        _noticeShown = true;
-        CancelTimers(nameof(OcultaAviso));
-        RunLater(nameof(OcultaAviso), NoticeSeconds);
-    }
-
-    private void OcultaAviso()
-    {
-        if (txtAviso != null) txtAviso.Text = "";
-        _noticeShown = false;
-    }
+    private void OpenStorePage(string url) => (_notice = StoreNotice.On(Owner, txtAviso)).Open(url);
 
     private float ChantPitch() => Velgiro / 1000f + 1f;
 

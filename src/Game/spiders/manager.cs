@@ -25,9 +25,7 @@ public sealed class manager : Behaviour
     public const string AdsObject = "publicidadadmob";
 
     /// <summary>Shown for a few seconds when a store page cannot be opened.</summary>
-    public const string StoreFailedNotice = "Could not open the store page";
-
-    private const float NoticeSeconds = 3f;
+    public const string StoreFailedNotice = StoreLinks.OpenFailedNotice;
 
     // ---- Scene-set fields and state, in the order the mode is described in -----------------
 
@@ -102,7 +100,7 @@ public sealed class manager : Behaviour
     private SoundSource _audio = null!;
     private Light? _light;
     private SceneObject? _ads;
-    private bool _noticeShown;
+    private StoreNotice? _notice;
     private readonly List<SceneObject> _spiders = new();
     private readonly List<animacoche> _cars = new();
 
@@ -607,25 +605,10 @@ public sealed class manager : Behaviour
     /// <summary>No achievement is ever reported.</summary>
     public void PonLogros(int level) { }
 
-    private void OpenLink(string url)
-    {
-        if (World.Services.Urls.Open(url)) return;
-        Log.Warning($"Could not open the store page {url}");
-        if (txtAviso == null) return;
-        txtAviso.Text = StoreFailedNotice;
-        _noticeShown = true;
-        CancelTimers(nameof(OcultaAviso));
-        RunLater(nameof(OcultaAviso), NoticeSeconds);
-    }
-
-    private void OcultaAviso()
-    {
-        if (txtAviso != null) txtAviso.Text = "";
-        _noticeShown = false;
-    }
+    private void OpenLink(string url) => (_notice = StoreNotice.On(Owner, txtAviso)).Open(url);
 
     /// <summary>Whether the store-link notice is up.</summary>
-    public bool NoticeShown => _noticeShown;
+    public bool NoticeShown => _notice is { Shown: true };
 
     // ---- Helpers -----------------------------------------------------------------------------
 
