@@ -630,19 +630,8 @@ public sealed class manager : Behaviour
     {
         var p = Panel(panel);
         if (p == null) return;
-        if (Hiding(panel, p)) panel.SetActive(false);
+        if (p.Hiding) panel.SetActive(false);
         p.Muestra(true);
-    }
-
-    // The hide routine plays the hide clip (which rewinds every other clip of the panel) and steps
-    // it from 0 toward its length, the first step in the frame it starts; at the end it switches
-    // the panel off. A show asked meanwhile is ignored and touches no clip, so an active panel
-    // whose hide clip stands part-way is one on its way out.
-    private static bool Hiding(SceneObject panel, CPanel p)
-    {
-        if (!panel.ActiveSelf || string.IsNullOrEmpty(p.hide)) return false;
-        var state = panel.Get<ClipPlayer>()?.State(p.hide);
-        return state != null && state.Time > 0f && state.Time < state.Length;
     }
 
     private CPanel? Panel(SceneObject panel)

@@ -56,6 +56,22 @@ public sealed class CPanel : Behaviour
         }
     }
 
+    /// <summary>
+    /// The panel is on its way out: active, with its hide clip part-way. Playing a clip rewinds
+    /// the panel's other clips, the hide routine steps the hide clip from 0 toward its length (the
+    /// first step in the frame it starts) and switches the panel off at the end, and a show asked
+    /// meanwhile is ignored and touches no clip.
+    /// </summary>
+    public bool Hiding
+    {
+        get
+        {
+            if (!Owner.ActiveSelf || string.IsNullOrEmpty(hide)) return false;
+            var state = Anim?.State(hide);
+            return state != null && state.Time > 0f && state.Time < state.Length;
+        }
+    }
+
     protected override void OnCreate()
     {
         anim = Get<ClipPlayer>();

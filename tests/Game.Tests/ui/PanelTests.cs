@@ -63,6 +63,24 @@ public class PanelTests
     }
 
     [Fact]
+    public void Hiding_holds_only_while_the_hide_clip_plays()
+    {
+        var r = new Rig();
+        r.PanelA.Muestra(true);
+        r.Host.Run(Length / 2);
+        Assert.False(r.PanelA.Hiding); // showing is not hiding
+        r.Host.Run(Length / 2 + 2 * Frame);
+        Assert.False(r.PanelA.Hiding);
+
+        r.PanelA.Muestra(false);
+        r.Host.Step();
+        Assert.True(r.PanelA.Hiding);
+        r.Host.Run(Length);
+        Assert.False(r.A.ActiveSelf);
+        Assert.False(r.PanelA.Hiding);
+    }
+
+    [Fact]
     public void Requests_that_match_the_current_state_change_nothing()
     {
         var r = new Rig();
