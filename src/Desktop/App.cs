@@ -164,6 +164,7 @@ public static class App
             Width = o.Width,
             Height = o.Height,
             Quality = quality,
+            RenderScale = o.RenderScale,
             ScreenshotPath = o.ScreenshotPath,
             FrameLimit = o.ScreenshotPath != null ? o.Frames ?? DesktopOptions.DefaultScreenshotFrames : null,
             FixedFrameTime = o.ScreenshotPath != null ? 1f / 60f : null,
@@ -249,6 +250,7 @@ public static class App
             VSync = false,
             TargetFps = 0,
             Quality = quality,
+            RenderScale = o.RenderScale,
             FixedFrameTime = 1f / 60f,
             FrameLimit = bench.TotalFrames,
             Presses = o.Presses,
@@ -347,11 +349,16 @@ public static class App
         services.Audio = audio;
         services.Vibration = shake;
         var player = new SessionPlayer(file, SessionPlayer.CreateWorld(file, scenes, services));
-        var settings = new HostSettings { Width = file.Width, Height = file.Height, Quality = o.Quality ?? GraphicsQuality.Auto, Player = player, ScreenshotPath = o.ScreenshotPath };
+        var settings = new HostSettings { Width = file.Width, Height = file.Height, Quality = o.Quality ?? GraphicsQuality.Auto, RenderScale = o.RenderScale, Player = player, ScreenshotPath = o.ScreenshotPath };
         var host = new DesktopHost(player.World, audio, shake, log, settings);
         if (host.Run(file.Scene) != ExitOk && player.FirstDifferentFrame == null) return null;
         return player.Result();
     }
+
+    /// <summary>The 3D view's resolution in a benchmark's report: fixed, or how far the frames took it.</summary>
+    internal static string ScaleNote(DesktopHost host) => host.DynamicRenderScale
+        ? FormattableString.Invariant($"3D view at {host.RenderScale * 100:0} % at the end (dynamic: lowest {host.LowestRenderScale * 100:0} %, {host.RenderScaleChanges} changes)")
+        : FormattableString.Invariant($"3D view at {host.RenderScale * 100:0} % (fixed)");
 
     /// <summary>The command line's quality, else the stored setting, else auto. A stored value that is none of them is logged and ignored.</summary>
     internal static GraphicsQuality PickQuality(DesktopOptions o, IKeyValueStore store, ILog log)
@@ -375,14 +382,16 @@ public static class App
         }
         int frames = o.Frames ?? DesktopOptions.DefaultBenchFrames;
         var stress = o.BenchStress ? new StressBench(world, frames) : null;
-        var redLight = o.BenchRedLight ? new RedLightBench(world, frames) : null;
+        var redLight = o.BenchRedLight ? new RedLightBench(world, frames, paced: o.Paced) : null;
         var settings = new HostSettings
         {
             Width = o.Width,
             Height = o.Height,
-            VSync = false,
-            TargetFps = 0,
+            // Paced: the game's own frame rate and vsync request; otherwise as fast as the machine draws.
+            VSync = o.Paced,
+            TargetFps = o.Paced ? 60 : 0,
             Quality = quality,
+            RenderScale = o.RenderScale,
             FixedFrameTime = 1f / 60f,
             FrameLimit = stress?.TotalFrames ?? redLight!.TotalFrames,
         };
@@ -390,8 +399,8 @@ public static class App
         int code = host.Run(scene, (IFrameObserver?)stress ?? redLight);
         var (w, h) = (world.ScreenWidth, world.ScreenHeight);
         string report = stress != null
-            ? stress.Report(w, h, host.DrawnShapes, host.DrawCalls, host.LightCount, host.LightsPerShape, host.Quality, host.GlRenderer)
-            : redLight!.Report(w, h, host.DrawnShapes, host.DrawCalls, host.LightCount, host.LightsPerShape, host.Quality, host.GlRenderer);
+            ? stress.Report(w, h, host.DrawnShapes, host.DrawCalls, host.LightCount, host.LightsPerShape, host.Quality, host.GlRenderer, ScaleNote(host))
+            : redLight!.Report(w, h, host.DrawnShapes, host.DrawCalls, host.LightCount, host.LightsPerShape, host.Quality, host.GlRenderer, ScaleNote(host));
         stdout.Write(report);
         log.Info(report.TrimEnd());
         bool measured = stress != null ? stress.Changing != null : redLight!.Result != null;

@@ -52,6 +52,10 @@ public sealed record DesktopOptions
     public bool Bench => BenchStress || BenchRedLight;
     /// <summary>Graphics quality from the command line (<c>--quality</c>, or <c>--no-msaa</c> for low); null leaves it to the setting.</summary>
     public GraphicsQuality? Quality { get; init; }
+    /// <summary>A fixed resolution of the 3D view as a part of the window's (<c>--render-scale</c>); null lets the frames decide.</summary>
+    public float? RenderScale { get; init; }
+    /// <summary>The red-light benchmark at the game's own 60 frames a second, measuring the time between frames (<c>--paced</c>).</summary>
+    public bool Paced { get; init; }
     /// <summary>Seconds of game time to soak each scene (or the one of <see cref="Scene"/>) headless with random input.</summary>
     public double? SoakSeconds { get; init; }
     /// <summary>Record the session (window or soak) into this file.</summary>
@@ -122,6 +126,12 @@ public static class CommandLine
                                  multisampled edges); without it, the graphics.quality
                                  setting in store.json, else auto
           --no-msaa              the same as --quality low
+          --render-scale S       the 3D view's resolution as a part of the window's, 0.5
+                                 to 1, kept throughout; auto (the default) lowers it on a
+                                 software rasteriser at low quality while frames run over
+                                 budget, and keeps full size otherwise
+          --paced                with --bench-redlight: run at the game's 60 frames a
+                                 second and measure the time from frame to frame
           --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
                                  seconds since the start; keys by name (Enter, Up, Down, A...)
           --ads MODE             advertising: on (house ads load and show, the default),
@@ -187,6 +197,7 @@ public static class CommandLine
                 case "--bench-stress":
                 case "--bench-redlight":
                 case "--no-msaa":
+                case "--paced":
                 case "--show":
                     if (inline != null) return Fail($"{name} takes no value");
                     o = name switch
@@ -196,6 +207,7 @@ public static class CommandLine
                         "--bench-stress" => o with { BenchStress = true },
                         "--bench-redlight" => o with { BenchRedLight = true },
                         "--show" => o with { Show = true },
+                        "--paced" => o with { Paced = true },
                         _ => o with { Quality = GraphicsQuality.Low },
                     };
                     continue;
@@ -262,6 +274,12 @@ public static class CommandLine
                     if (!QualityRules.TryParse(value, out var quality)) return Fail($"--quality must be auto, low or high, not \"{value}\"");
                     o = o with { Quality = quality };
                     break;
+                case "--render-scale":
+                    if (value.Equals("auto", StringComparison.OrdinalIgnoreCase)) break;
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale >= 0.5f && scale <= 1f))
+                        return Fail($"--render-scale must be auto or a number from 0.5 to 1, not \"{value}\"");
+                    o = o with { RenderScale = scale };
+                    break;
                 case "--soak":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double soak) || !double.IsFinite(soak) || soak <= 0 || soak > MaxSoakSeconds)
                         return Fail($"--soak must be seconds of game time above 0 and at most {MaxSoakSeconds}, not \"{value}\"");
@@ -314,9 +332,10 @@ public static class CommandLine
             return Fail("--bench-scene runs on its own; leave out --bench-stress, --bench-redlight, --screenshot and --scene");
         if (o.Frames != null && o.ScreenshotPath == null && !o.Bench && o.BenchScene == null)
             return Fail("--frames needs --screenshot, --bench-stress, --bench-redlight or --bench-scene");
+        if (o.Paced && !o.BenchRedLight) return Fail("--paced goes with --bench-redlight");
         if (o.Show && o.ReplayPath == null) return Fail("--show goes with --replay");
         if (o.ScreenshotPath != null && o.ReplayPath != null && !o.Show) return Fail("--screenshot with --replay needs --show");
-        if (o.ReplayPath != null && Others(o with { ReplayPath = null, Show = false, Quality = null, ScreenshotPath = null }) is string r) return Fail($"--replay takes everything from the file; leave out {r}");
+        if (o.ReplayPath != null && Others(o with { ReplayPath = null, Show = false, Quality = null, RenderScale = null, ScreenshotPath = null }) is string r) return Fail($"--replay takes everything from the file; leave out {r}");
         if (o.SoakSeconds != null && Others(o with { SoakSeconds = null, Scene = null, Seed = null, RecordPath = null, Width = DesktopOptions.DefaultWidth, Height = DesktopOptions.DefaultHeight }) is string s)
             return Fail($"--soak cannot be used with {s}");
         if (o.SoakSeconds != null && o.RecordPath != null && o.Scene == null) return Fail("--soak with --record needs --scene (one scene per recording)");
@@ -333,12 +352,12 @@ public static class CommandLine
     private static string? Others(DesktopOptions o) =>
         o.Scene != null ? "--scene" : o.Seed != null ? "--seed" : o.DataDir != null ? "--data-dir" : o.ScreenshotPath != null ? "--screenshot"
         : o.Frames != null ? "--frames" : o.Width != DesktopOptions.DefaultWidth ? "--width" : o.Height != DesktopOptions.DefaultHeight ? "--height"
-        : o.BenchStress ? "--bench-stress" : o.Quality != null ? "--quality" : o.Presses.Count > 0 ? "--press" : o.Pointer.Count > 0 ? "--pointer" : o.SoakSeconds != null ? "--soak"
+        : o.BenchStress ? "--bench-stress" : o.Quality != null ? "--quality" : o.RenderScale != null ? "--render-scale" : o.Paced ? "--paced" : o.Presses.Count > 0 ? "--press" : o.Pointer.Count > 0 ? "--pointer" : o.SoakSeconds != null ? "--soak"
         : o.RecordPath != null ? "--record" : o.ReplayPath != null ? "--replay" : o.PromoServer != null ? "--promo-server"
         : o.TrustCert != null ? "--trust-cert" : o.WriteIcon != null ? "--write-icon" : null;
 
     private static bool IsKnownWithValue(string name) =>
-        name is "--scene" or "--quality" or "--bench-scene" or "--bench-at" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
+        name is "--scene" or "--quality" or "--render-scale" or "--bench-scene" or "--bench-at" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
             or "--ads" or "--focus-loss" or "--show-ad" or "--soak" or "--record" or "--replay" or "--pointer" or "--promo-server" or "--trust-cert" or "--write-icon";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>

@@ -33,6 +33,9 @@ public class CommandLineTests
         { ["--quality", "HIGH"], new DesktopOptions { Quality = GraphicsQuality.High } },
         { ["--quality=auto"], new DesktopOptions { Quality = GraphicsQuality.Auto } },
         { ["--bench-redlight", "--frames", "60", "--quality", "low"], new DesktopOptions { BenchRedLight = true, Frames = 60, Quality = GraphicsQuality.Low } },
+        { ["--bench-redlight", "--paced", "--render-scale", "0.75"], new DesktopOptions { BenchRedLight = true, Paced = true, RenderScale = 0.75f } },
+        { ["--render-scale", "AUTO"], new DesktopOptions() },
+        { ["--render-scale=0.5", "--scene", "stress"], new DesktopOptions { RenderScale = 0.5f, Scene = "stress" } },
         { ["--help"], new DesktopOptions { Help = true } },
         { ["--ads", "off"], new DesktopOptions { Ads = AdsMode.Off } },
         { ["--ads=FAIL"], new DesktopOptions { Ads = AdsMode.Fail } },
@@ -130,6 +133,11 @@ public class CommandLineTests
     [InlineData(new[] { "--bench-redlight", "--bench-stress" }, "one benchmark at a time")]
     [InlineData(new[] { "--quality", "medium" }, "--quality must be auto, low or high")]
     [InlineData(new[] { "--quality", "high", "--no-msaa" }, "give one of them")]
+    [InlineData(new[] { "--render-scale", "0.4" }, "--render-scale must be auto or a number from 0.5 to 1")]
+    [InlineData(new[] { "--render-scale", "NaN" }, "--render-scale must be auto or a number from 0.5 to 1")]
+    [InlineData(new[] { "--render-scale", "1.5" }, "--render-scale must be auto or a number from 0.5 to 1")]
+    [InlineData(new[] { "--paced" }, "--paced goes with --bench-redlight")]
+    [InlineData(new[] { "--soak", "5", "--render-scale", "1" }, "--soak cannot be used with --render-scale")]
     [InlineData(new[] { "--press", "Enter" }, "is not SECONDS:KEY")]
     [InlineData(new[] { "--press", "x:Enter" }, "is not a time in seconds")]
     [InlineData(new[] { "--press", "-1:Enter" }, "is not a time in seconds")]

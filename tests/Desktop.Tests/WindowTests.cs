@@ -117,6 +117,40 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_lower_render_scale_draws_the_same_picture_the_right_way_up_with_the_ui_sharp()
+    {
+        string full = Path.Combine(_dir, "full.png"), half = Path.Combine(_dir, "half.png");
+        foreach (var (path, scale) in new[] { (full, "1"), (half, "0.5") })
+        {
+            var run = Start(["--scene", "stress", "--screenshot", path, "--frames", "30", "--render-scale", scale, "--data-dir", _dir]);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains($"3D view at {(scale == "1" ? "100" : "50")} % of the window", run.Output);
+        }
+        var a = ReadPng(full);
+        var b = ReadPng(half);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+
+        // The 3D view: the same scene, a little softer; upside down or offset, it would differ widely.
+        double diff = 0;
+        for (int i = 0; i < a.Pixels.Length; i++) diff += Math.Abs(Luma(a.Pixels[i]) - Luma(b.Pixels[i]));
+        diff /= a.Pixels.Length;
+        Assert.True(diff < 12, $"the half-resolution view differs from the full one by {diff:0.0} a pixel");
+
+        // The UI is drawn at the window's resolution over it: the title text's pixels are the same.
+        int white = 0, same = 0;
+        for (int y = 20; y < 60; y++)
+            for (int x = 60; x < 400; x++)
+            {
+                if (a.Pixels[y * a.Width + x] is not { R: > 230, G: > 230, B: > 230 }) continue;
+                white++;
+                if (a.Pixels[y * a.Width + x] == b.Pixels[y * a.Width + x]) same++;
+            }
+        Assert.True(white > 200 && same > white * 0.95, $"{same} of {white} title text pixels kept at half resolution");
+    }
+
+    private static double Luma(Color32 c) => 0.3 * c.R + 0.59 * c.G + 0.11 * c.B;
+
+    [Fact]
     public void The_default_start_scene_draws_at_the_window_size_asked_for()
     {
         string shot = Path.Combine(_dir, "menu.png");

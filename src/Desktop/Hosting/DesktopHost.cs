@@ -15,6 +15,12 @@ public sealed record HostSettings
     public GraphicsQuality Quality { get; init; } = GraphicsQuality.Auto;
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>
+    /// The 3D view's resolution as a part of the window's (0.5 to 1), kept whatever the frames cost;
+    /// null follows the frames on a software rasteriser at low quality (see <see cref="RenderScaleGovernor"/>)
+    /// and draws at full size otherwise.
+    /// </summary>
+    public float? RenderScale { get; init; }
     /// <summary>Step every frame by this much instead of the real time (screenshots, benchmarks: the same run every time).</summary>
     public float? FixedFrameTime { get; init; }
     /// <summary>Stop after this many frames.</summary>
@@ -38,10 +44,14 @@ public sealed record HostSettings
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
-public readonly record struct FrameTimings(double InputMs, double StepMs, double SceneMs, double UiMs, double PresentMs)
+/// <param name="WaitMs">The wait for the next frame at the frame rate aimed at (0 when running as fast as it can).</param>
+public readonly record struct FrameTimings(double InputMs, double StepMs, double SceneMs, double UiMs, double PresentMs, double WaitMs = 0)
 {
     /// <summary>The frame's whole work: input, world step, drawing, presenting.</summary>
     public double TotalMs => InputMs + StepMs + SceneMs + UiMs + PresentMs;
+
+    /// <summary>From this frame's start to the next one's: the work and the wait.</summary>
+    public double IntervalMs => TotalMs + WaitMs;
 }
 
 /// <summary>Watches the frames of a run (the benchmark); returning false ends the run.</summary>
@@ -57,7 +67,8 @@ public interface IFrameObserver
 /// "paused", back → "resumed", handed to the game as platform answers), input into the world,
 /// the window's render size, <see cref="World.Step"/> with the real frame time (the world cuts a long
 /// one to <see cref="MaxRealFrameTime"/>), then the
-/// 3D view and the UI. Closing the window saves the store, frees the GPU resources on this thread,
+/// 3D view (at the resolution <see cref="RenderScaleGovernor"/> picks, stretched over the window)
+/// and the UI at the window's own, then the wait for the next frame. Closing the window saves the store, frees the GPU resources on this thread,
 /// closes the audio device and then the window.
 /// </summary>
 public sealed class DesktopHost
@@ -81,6 +92,8 @@ public sealed class DesktopHost
     private Renderer3D? _renderer;
     private UiRenderer? _ui;
     private LeaderboardOverlay? _social;
+    private RenderScaleGovernor _scale = new(1000.0 / 60, 1f);
+    private RenderTexture2D _view; // the 3D view below full size; id 0 while none is made
     private bool _socialPress;
     private int _closeRequested;
 
@@ -117,6 +130,12 @@ public sealed class DesktopHost
     public GraphicsQuality Quality { get; private set; }
     public bool Msaa => Quality == GraphicsQuality.High;
 
+    /// <summary>The 3D view's resolution as a part of the window's: now, the lowest so far, whether it follows the frames, and how often it changed.</summary>
+    public float RenderScale => _scale.Scale;
+    public float LowestRenderScale => _scale.Lowest;
+    public bool DynamicRenderScale => !_scale.Fixed;
+    public int RenderScaleChanges => _scale.Changes;
+
     /// <summary>Opens the window, loads <paramref name="scene"/> and runs until the window closes. Returns the exit code.</summary>
     public int Run(string scene, IFrameObserver? observer = null)
     {
@@ -130,7 +149,7 @@ public sealed class DesktopHost
             GameIcon.ApplyToWindow();
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
             Raylib.SetWindowMinSize(320, 240);
-            Raylib.SetTargetFPS(_settings.TargetFps);
+            Raylib.SetTargetFPS(0); // the loop waits itself, so it knows a frame's work apart from the wait
             if (stored is { } at) PlaceWindow(at);
 
             _textures = new TextureCache(_log);
@@ -191,7 +210,12 @@ public sealed class DesktopHost
         }
         string why = _settings.Quality != GraphicsQuality.Auto ? "as set"
             : QualityRules.IsSoftwareRenderer(GlRenderer) ? "auto: a software rasteriser" : "auto: graphics hardware";
-        _log.Info($"Graphics: {(GlRenderer.Length > 0 ? GlRenderer : "renderer unknown")}; quality {QualityRules.Name(Quality)} ({why}), {(Quality == GraphicsQuality.High ? "4× MSAA" : "no MSAA")}");
+        double budget = 1000.0 / (_settings.TargetFps > 0 ? _settings.TargetFps : 60);
+        bool dynamic = _settings.RenderScale == null && Quality == GraphicsQuality.Low && QualityRules.IsSoftwareRenderer(GlRenderer);
+        _scale = new RenderScaleGovernor(budget, dynamic ? null : _settings.RenderScale ?? 1f);
+        string view = dynamic ? $"3D view from {Percent(RenderScaleGovernor.Steps[^1])} to 100 % of the window, as the frames allow"
+            : $"3D view at {Percent(_scale.Scale)} of the window";
+        _log.Info($"Graphics: {(GlRenderer.Length > 0 ? GlRenderer : "renderer unknown")}; quality {QualityRules.Name(Quality)} ({why}), {(Quality == GraphicsQuality.High ? "4× MSAA" : "no MSAA")}; {view}");
         return true;
     }
 
@@ -286,9 +310,8 @@ public sealed class DesktopHost
             _shake.Advance(_world.Time.UnscaledFrameTime);
             long t2 = Stopwatch.GetTimestamp();
 
-            Raylib.BeginDrawing();
-            _renderer!.Draw(_world, _shake.Offset);
-            _renderer.DrawLabels(_world, _world.ScreenWidth, _world.ScreenHeight);
+            DrawView(width, height);
+            _renderer!.DrawLabels(_world, _world.ScreenWidth, _world.ScreenHeight);
             long t3 = Stopwatch.GetTimestamp();
             _ui!.Draw(_world);
             if (LocalSocial is { Screen: not SocialScreen.None } social) _social!.Draw(_world, social);
@@ -301,8 +324,13 @@ public sealed class DesktopHost
             _textures!.EndFrame();
             _text!.EndFrame();
             long t5 = Stopwatch.GetTimestamp();
+            if (_scale.Observe(Ms(t5 - start)))
+                _log.Info($"Graphics: 3D view now at {Percent(_scale.Scale)} of the window (frames {(_scale.Scale < _previousScale ? "over" : "well under")} budget)");
+            _previousScale = _scale.Scale;
+            WaitForNextFrame(start);
+            long t6 = Stopwatch.GetTimestamp();
 
-            if (observer != null && !observer.AfterFrame(Frame, new FrameTimings(Ms(t1 - start), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3), Ms(t5 - t4)))) break;
+            if (observer != null && !observer.AfterFrame(Frame, new FrameTimings(Ms(t1 - start), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3), Ms(t5 - t4), Ms(t6 - t5)))) break;
             if (lastFrame || _world.Shared<AppRequests>().QuitRequested) break;
         }
         return exitCode;
@@ -344,6 +372,53 @@ public sealed class DesktopHost
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static string Percent(float scale) => $"{MathF.Round(scale * 100):0} %";
+
+    private float _previousScale = 1f;
+
+    /// <summary>
+    /// Starts the frame's drawing with the 3D view: straight into the window at full size, or into a
+    /// texture of the scaled size that is then stretched over the window (the UI is drawn after, sharp).
+    /// </summary>
+    private void DrawView(int width, int height)
+    {
+        float scale = _scale.Scale;
+        if (scale >= 1f)
+        {
+            if (_view.Id != 0) FreeView();
+            Raylib.BeginDrawing();
+            _renderer!.Draw(_world, _shake.Offset, width, height);
+            return;
+        }
+        int w = Math.Max(1, (int)MathF.Round(width * scale)), h = Math.Max(1, (int)MathF.Round(height * scale));
+        if (_view.Id == 0 || _view.Texture.Width != w || _view.Texture.Height != h)
+        {
+            FreeView();
+            _view = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(_view);
+        _renderer!.Draw(_world, _shake.Offset, w, h);
+        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        // A render texture's rows run bottom to top: a negative source height turns it the right way up.
+        Raylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    private void FreeView()
+    {
+        if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
+        _view = default;
+    }
+
+    /// <summary>Waits out the rest of the frame at the frame rate aimed at (none when it is 0).</summary>
+    private void WaitForNextFrame(long start)
+    {
+        if (_settings.TargetFps <= 0) return;
+        double left = 1.0 / _settings.TargetFps - (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        if (left > 0) Raylib.WaitTime(left);
+    }
 
     private bool _pauseAsked;
 
@@ -460,6 +535,7 @@ public sealed class DesktopHost
         _settings.Recorder?.Finish();
         // A replay leaves the settings and the store as the session ended: its end state is compared.
         if (_settings.Player == null) SaveOnExit();
+        FreeView();
         _renderer?.Dispose();
         _text?.Dispose();
         _textures?.Dispose();

@@ -30,6 +30,12 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         _log = log;
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // The first run of a native call site costs the runtime a small allocation: free one
+        // texture now, so the first eviction in play allocates nothing.
+        var probe = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+        var gpu = Raylib.LoadTextureFromImage(probe);
+        Raylib.UnloadImage(probe);
+        Free(gpu);
     }
 
     /// <summary>raylib's 1 × 1 white texture, for surfaces without one.</summary>
@@ -62,17 +68,23 @@ internal sealed unsafe class TextureCache : IDisposable
         if (_frame % 120 != 0) return;
         // Removing while enumerating is safe for a dictionary and needs no list that could grow.
         foreach (var pair in _entries)
-            if (_frame - pair.Value.LastUsed > EvictAfterFrames && _entries.Remove(pair.Key, out var e) && e.Gpu.Id != 0)
-                Raylib.UnloadTexture(e.Gpu);
+            if (_frame - pair.Value.LastUsed > EvictAfterFrames && _entries.Remove(pair.Key, out var e))
+                Free(e.Gpu);
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var e in _entries.Values)
-            if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+        foreach (var e in _entries.Values) Free(e.Gpu);
         _entries.Clear();
+    }
+
+    // The one place GPU copies are freed (kept out of line, so it stays one call site).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Free(Texture2D gpu)
+    {
+        if (gpu.Id != 0) Raylib.UnloadTexture(gpu);
     }
 
     private Texture2D Upload(Texture texture)

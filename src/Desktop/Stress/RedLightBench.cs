@@ -40,21 +40,32 @@ public static class RedLightBenchScript
 /// vsync, no frame cap): median, 99th percentile, worst, bytes allocated per frame, and where the
 /// time went on average and in the slowest 1 % of frames (ours in the step and the drawing, or the
 /// driver's and the machine's in presenting).
+/// <para>
+/// Paced, the loop waits for the game's 60 frames a second as in play, and the figures are of the
+/// time from one frame to the next (what the player sees), with the frames that came late; the
+/// work alone follows on its own line.
+/// </para>
 /// </summary>
 public sealed class RedLightBench : IFrameObserver
 {
     private readonly World _world;
     private readonly double[] _samples;
+    private readonly double[] _work;
     private readonly FrameTimings[] _parts;
     private RedLightRound? _round;
     private double _input, _step, _scene, _ui, _present;
     private long _bytesMark;
     private int _gcMark;
 
-    public RedLightBench(World world, int frames, int warmUp = RedLightBenchScript.WarmUp)
+    /// <summary>A frame later than this after the one before it (at 60 a second) counts as late: a visible hitch.</summary>
+    public const double LateMs = 1000.0 / 60 * 1.25;
+
+    public RedLightBench(World world, int frames, int warmUp = RedLightBenchScript.WarmUp, bool paced = false)
     {
         if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
         _world = world;
+        Paced = paced;
+        _work = new double[frames];
         WarmUp = Math.Max(2, warmUp);
         Frames = frames;
         _samples = new double[frames];
@@ -64,7 +75,11 @@ public sealed class RedLightBench : IFrameObserver
     public int WarmUp { get; }
     public int Frames { get; }
     public int TotalFrames => WarmUp + Frames;
+    public bool Paced { get; }
     public FrameStats? Result { get; private set; }
+    /// <summary>Paced: the work alone (without the wait), and the frames that came later than <see cref="LateMs"/>.</summary>
+    public FrameStats? Work { get; private set; }
+    public int LateFrames { get; private set; }
     /// <summary>Whether the light was red through every measured frame.</summary>
     public bool StayedRed { get; private set; } = true;
 
@@ -89,7 +104,9 @@ public sealed class RedLightBench : IFrameObserver
         int i = frame - WarmUp - 1;
         if (i >= Frames) return false;
         if (!RedLightBenchScript.UnderRed(_round!)) StayedRed = false;
-        _samples[i] = timings.TotalMs;
+        _samples[i] = Paced ? timings.IntervalMs : timings.TotalMs;
+        _work[i] = timings.TotalMs;
+        if (Paced && timings.IntervalMs > LateMs) LateFrames++;
         _parts[i] = timings;
         _input += timings.InputMs;
         _step += timings.StepMs;
@@ -97,18 +114,34 @@ public sealed class RedLightBench : IFrameObserver
         _ui += timings.UiMs;
         _present += timings.PresentMs;
         if (i < Frames - 1) return true;
-        Result = FrameStats.From(_samples, GC.GetAllocatedBytesForCurrentThread() - _bytesMark, GC.CollectionCount(0) - _gcMark,
-            new FrameTimings(_input, _step, _scene, _ui, _present), _parts);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesMark;
+        int gen0 = GC.CollectionCount(0) - _gcMark;
+        var sums = new FrameTimings(_input, _step, _scene, _ui, _present);
+        Result = FrameStats.From(_samples, bytes, gen0, sums, _parts);
+        if (Paced) Work = FrameStats.From(_work, bytes, gen0, sums, _parts);
         return false;
     }
 
-    public string Report(int width, int height, int shapesDrawn, int drawCalls, int lights, float lightsPerShape, GraphicsQuality quality, string renderer)
+    /// <param name="view">The 3D view's resolution over the run, as the host tells it.</param>
+    public string Report(int width, int height, int shapesDrawn, int drawCalls, int lights, float lightsPerShape, GraphicsQuality quality, string renderer, string view = "")
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine(inv, $"Red-light benchmark: {width}×{height}, {shapesDrawn} shapes drawn in {drawCalls} draw calls, {lights} lights ({lightsPerShape:0.00} per shape); {WarmUp} warm-up frames, then {Frames} frames under red; quality {QualityRules.Name(quality)} ({(quality == GraphicsQuality.High ? "4× MSAA" : "no MSAA")}), no vsync, no frame cap; {(renderer.Length > 0 ? renderer : "renderer unknown")}");
-        if (Result is { } r) r.AppendTo(sb, StayedRed ? "under red" : "under red (the light changed during the run)");
-        else sb.AppendLine("  not measured (the run ended early)");
+        string pacing = Paced ? "paced at 60 frames a second as in play" : "no vsync, no frame cap";
+        sb.AppendLine(inv, $"Red-light benchmark: {width}×{height}, {shapesDrawn} shapes drawn in {drawCalls} draw calls, {lights} lights ({lightsPerShape:0.00} per shape); {WarmUp} warm-up frames, then {Frames} frames under red; quality {QualityRules.Name(quality)} ({(quality == GraphicsQuality.High ? "4× MSAA" : "no MSAA")}){(view.Length > 0 ? ", " + view : "")}, {pacing}; {(renderer.Length > 0 ? renderer : "renderer unknown")}");
+        string name = StayedRed ? "under red" : "under red (the light changed during the run)";
+        if (Result is not { } r)
+        {
+            sb.AppendLine("  not measured (the run ended early)");
+            return sb.ToString();
+        }
+        if (!Paced)
+        {
+            r.AppendTo(sb, name);
+            return sb.ToString();
+        }
+        r.AppendTo(sb, $"{name}, frame to frame ({1000 / r.MeanMs:0.0} frames a second, {LateFrames} of {Frames} later than {LateMs:0.0} ms)");
+        Work!.Value.AppendTo(sb, "work per frame, without the wait");
         return sb.ToString();
     }
 }

@@ -149,11 +149,12 @@ public sealed class StressBench : IFrameObserver
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    public string Report(int width, int height, int shapesDrawn, int drawCalls, int lights, float lightsPerShape, GraphicsQuality quality, string renderer)
+    /// <param name="view">The 3D view's resolution over the run, as the host tells it.</param>
+    public string Report(int width, int height, int shapesDrawn, int drawCalls, int lights, float lightsPerShape, GraphicsQuality quality, string renderer, string view = "")
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine(inv, $"Stress benchmark: {width}×{height}, {shapesDrawn} shapes drawn in {drawCalls} draw calls, {lights} lights ({lightsPerShape:0.00} per shape), {StressScene.TextCount} UI texts; {WarmUp} warm-up frames, then {Frames} frames per phase; quality {QualityRules.Name(quality)} ({(quality == GraphicsQuality.High ? "4× MSAA" : "no MSAA")}), no vsync, no frame cap; {(renderer.Length > 0 ? renderer : "renderer unknown")}");
+        sb.AppendLine(inv, $"Stress benchmark: {width}×{height}, {shapesDrawn} shapes drawn in {drawCalls} draw calls, {lights} lights ({lightsPerShape:0.00} per shape), {StressScene.TextCount} UI texts; {WarmUp} warm-up frames, then {Frames} frames per phase; quality {QualityRules.Name(quality)} ({(quality == GraphicsQuality.High ? "4× MSAA" : "no MSAA")}){(view.Length > 0 ? ", " + view : "")}, no vsync, no frame cap; {(renderer.Length > 0 ? renderer : "renderer unknown")}");
         Line(sb, "static texts", Static, inv);
         Line(sb, $"{StressScene.ChangingTextCount} texts changing every frame", Changing, inv);
         return sb.ToString();

@@ -1,0 +1,127 @@
+namespace Brunela.Desktop;
+
+/// <summary>
+/// Picks the resolution the 3D view is drawn at, as a fraction of the window's. On a software
+/// rasteriser the processor pays for every pixel, so while frames stay over budget the view drops to
+/// a lower resolution (drawn into a texture and stretched over the window; the UI stays sharp), and
+/// goes back up once the lower size leaves clear room for the higher one.
+/// <para>
+/// Decisions are made on the median of a window of frames, so one slow frame (a stall of the
+/// machine) moves nothing; a frame far over any budget (a minimised or dragged window) starts the
+/// window afresh. Going down picks the step the frame's cost is expected to fit, assuming the cost
+/// follows the pixel count; going up needs the higher step to be expected well under budget for
+/// several windows in a row, so the scale does not swing between two steps.
+/// </para>
+/// </summary>
+public sealed class RenderScaleGovernor
+{
+    /// <summary>The scales the view can be drawn at, full size first.</summary>
+    public static readonly float[] Steps = [1f, 0.85f, 0.7f, 0.6f, 0.5f];
+
+    /// <summary>Frames a decision looks at.</summary>
+    public const int WindowFrames = 30;
+
+    /// <summary>A window whose median is over this part of the budget steps down.</summary>
+    public const double OverBudget = 0.9;
+
+    /// <summary>Going down aims for this part of the budget.</summary>
+    public const double Aim = 0.8;
+
+    /// <summary>Going up needs the higher step expected under this part of the budget...</summary>
+    public const double Room = 0.7;
+
+    /// <summary>...for this many windows in a row.</summary>
+    public const int RoomyWindows = 4;
+
+    /// <summary>Frames longer than this are no sign of the drawing's cost: the window starts afresh.</summary>
+    public const double StallMs = 250;
+
+    /// <summary>Frames skipped after a change (the new target is made, caches warm).</summary>
+    public const int SettleFrames = 5;
+
+    private readonly double _budgetMs;
+    private readonly double[] _window = new double[WindowFrames];
+    private readonly double[] _sorted = new double[WindowFrames];
+    private int _count;
+    private int _settle;
+    private int _roomy;
+    private int _step;
+
+    /// <param name="budgetMs">Time a frame may take: 1000 / the frame rate aimed at.</param>
+    /// <param name="fixedScale">A scale to keep whatever the frames cost (clamped to the steps' range), or null to follow them.</param>
+    public RenderScaleGovernor(double budgetMs, float? fixedScale = null)
+    {
+        _budgetMs = double.IsFinite(budgetMs) && budgetMs > 0 ? budgetMs : 1000.0 / 60;
+        if (fixedScale is { } f)
+        {
+            Fixed = true;
+            Scale = float.IsFinite(f) ? Math.Clamp(f, Steps[^1], 1f) : 1f;
+        }
+        Lowest = Scale;
+    }
+
+    /// <summary>The scale to draw the next frame at.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>Whether the scale is set and does not follow the frames.</summary>
+    public bool Fixed { get; }
+
+    /// <summary>The lowest scale used so far, and how many times the scale changed.</summary>
+    public float Lowest { get; private set; }
+    public int Changes { get; private set; }
+
+    /// <summary>Takes one frame's work (everything but the wait for the next frame). Returns whether the scale changed.</summary>
+    public bool Observe(double workMs)
+    {
+        if (Fixed) return false;
+        if (!double.IsFinite(workMs) || workMs < 0 || workMs > StallMs)
+        {
+            _count = 0;
+            return false;
+        }
+        if (_settle > 0)
+        {
+            _settle--;
+            return false;
+        }
+        _window[_count++] = workMs;
+        if (_count < WindowFrames) return false;
+        _count = 0;
+        Array.Copy(_window, _sorted, WindowFrames);
+        Array.Sort(_sorted);
+        double median = (_sorted[WindowFrames / 2 - 1] + _sorted[WindowFrames / 2]) / 2;
+
+        if (median > OverBudget * _budgetMs && _step < Steps.Length - 1)
+        {
+            _roomy = 0;
+            int to = _step + 1;
+            while (to < Steps.Length - 1 && Expected(median, to) > Aim * _budgetMs) to++;
+            return Change(to);
+        }
+        if (_step > 0 && Expected(median, _step - 1) < Room * _budgetMs)
+        {
+            if (++_roomy < RoomyWindows) return false;
+            _roomy = 0;
+            return Change(_step - 1);
+        }
+        _roomy = 0;
+        return false;
+    }
+
+    // The cost at another step if it follows the pixel count (the area, so the square of the scale).
+    private double Expected(double median, int step)
+    {
+        double r = Steps[step] / Steps[_step];
+        return median * r * r;
+    }
+
+    private bool Change(int step)
+    {
+        _step = step;
+        Scale = Steps[step];
+        if (Scale < Lowest) Lowest = Scale;
+        Changes++;
+        _settle = SettleFrames;
+        return true;
+    }
+}
