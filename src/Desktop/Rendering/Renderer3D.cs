@@ -49,6 +49,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         public Texture2D Texture;
         public Matrix4x4[] Instances = new Matrix4x4[32];
         public int Count;
+        public int First; // index of the first instance in this frame's instance buffer
         public float Nearest; // squared distance of the nearest instance to the eye
     }
 
@@ -65,6 +66,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly TextureCache _textures;
     private readonly TextPainter _text;
     private readonly LitShaders _shaders;
+    private readonly InstanceBuffer _instances = new();
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private Batch[] _order = new Batch[64];
     private int _orderCount;
@@ -308,14 +310,18 @@ internal sealed unsafe class Renderer3D : IDisposable
         return size < FarDetailPixels * Vector3.Distance(m.Translation, eye);
     }
 
-    /// <summary>The placement in raylib's layout, with the shape's colour and emission in the spare bottom row.</summary>
+    /// <summary>
+    /// The placement as the instance buffer takes it: System.Numerics' memory order is GL's column
+    /// order for the transposed matrix, so the placement goes as it is, and its last column (always
+    /// (0, 0, 0, 1) for a placement; the shader's bottom row) carries the shape's colour and emission.
+    /// </summary>
     private static Matrix4x4 Instance(in Matrix4x4 world, Brunela.Engine.Material m)
     {
-        var t = Matrix4x4.Transpose(world);
+        var t = world;
         var c = Colors.ToRl(m.Color);
-        t.M41 = c.R * 256f + c.G;
-        t.M42 = c.B * 256f + c.A;
-        t.M43 = Emission(m);
+        t.M14 = c.R * 256f + c.G;
+        t.M24 = c.B * 256f + c.A;
+        t.M34 = Emission(m);
         t.M44 = 0f;
         return t;
     }
@@ -330,6 +336,15 @@ internal sealed unsafe class Renderer3D : IDisposable
             _order[_orderCount++] = batch;
         }
         _order.AsSpan(0, _orderCount).Sort(DrawOrder);
+
+        // Every batch's instances in one buffer update, before the first draw reads any of them.
+        _instances.Clear();
+        for (int i = 0; i < _orderCount; i++)
+            _order[i].First = _instances.Add(_order[i].Instances.AsSpan(0, _order[i].Count));
+        _instances.Upload();
+
+        // The shaders place vertices by mvp times the instance's placement: model-view and projection as raylib keeps them.
+        var mvp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview() * Rlgl.GetMatrixTransform();
         for (int i = 0; i < _orderCount; i++)
         {
             var batch = _order[i];
@@ -337,14 +352,13 @@ internal sealed unsafe class Renderer3D : IDisposable
             int lights = BitCount(key.Lights);
             var shader = _shaders.Get(instanced: true, matte: key.Kind == PrimitiveKind.Plane, lights);
             shader.SetLights(_lights, key.Lights);
-            shader.SetTexture(batch.Texture, RlColor.White);
             shader.SetSurface(new Vector4(key.Tiling.X, key.Tiling.Y, 0f, key.Unlit ? 1f : 0f));
-            fixed (Matrix4x4* instances = batch.Instances)
-                Raylib.DrawMeshInstanced(_meshes.Get(key.Kind, key.Far), shader.Material, instances, batch.Count);
+            _instances.Draw(_meshes.Get(key.Kind, key.Far), shader, batch.Texture.Id, mvp, batch.First, batch.Count);
             DrawnShapes += batch.Count;
             _lightSum += (long)lights * batch.Count;
             DrawCalls++;
         }
+        _instances.EndDraws();
         Array.Clear(_order, 0, _orderCount); // let dropped batches go
     }
 
@@ -459,6 +473,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _instances.Dispose();
         _meshes.Dispose();
         _shaders.Dispose();
     }
