@@ -22,6 +22,12 @@ internal sealed class FrameLights
 /// <summary>One compiled variant of the lit shader, its uniform locations and a raylib material using it.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    // raylib's DrawMeshInstanced (the library's instancing, see Renderer3D) reads the instance
+    // attribute's location from one of these slots, depending on its version: the model-matrix
+    // slot, or the one after the bone matrices.
+    private const int InstanceSlotOld = (int)ShaderLocationIndex.MatrixModel;
+    private const int InstanceSlotNew = (int)ShaderLocationIndex.BoneMatrices + 1;
+
     private readonly int _locSurface, _locViewPos, _locAmbient, _locLightCount, _locPosKind, _locDirRange, _locColor, _locCone;
     private readonly Vector4[] _posKind = new Vector4[ShaderSource.MaxLights];
     private readonly Vector4[] _dirRange = new Vector4[ShaderSource.MaxLights];
@@ -49,6 +55,11 @@ internal sealed unsafe class LitShader : IDisposable
         InstanceLocation = instanced ? Raylib.GetShaderLocationAttrib(Shader, "instanceTransform") : -1;
         if (Shader.Locs != null)
         {
+            if (instanced)
+            {
+                Shader.Locs[InstanceSlotOld] = InstanceLocation;
+                Shader.Locs[InstanceSlotNew] = InstanceLocation;
+            }
             MvpLocation = Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
             TextureLocation = Shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
         }
