@@ -27,7 +27,7 @@ public class WindowTests : IDisposable
 
     private sealed record Run(int ExitCode, string Output, string Stdout = "", string Stderr = "");
 
-    private static Run Start(IEnumerable<string> appArgs, bool withDisplay = true)
+    private static Run Start(IEnumerable<string> appArgs, bool withDisplay = true, IReadOnlyDictionary<string, string>? env = null)
     {
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -46,6 +46,8 @@ public class WindowTests : IDisposable
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
         }
+        if (env != null)
+            foreach (var (name, value) in env) info.Environment[name] = value;
         info.ArgumentList.Add(AppDll);
         foreach (string a in appArgs) info.ArgumentList.Add(a);
 
@@ -114,6 +116,35 @@ public class WindowTests : IDisposable
 
         Assert.True(File.Exists(Path.Combine(_dir, DataFolder.LogFileName)), "no log file in the data folder");
         Assert.True(File.Exists(Path.Combine(_dir, DataFolder.StoreFileName)), "the store was not saved on exit");
+    }
+
+    // The stress scene has every mesh kind in many batches, transparent shapes drawn one by one
+    // after them and ribbons; the red-light round in play has the crowd, tiled ground and labels.
+    [Theory]
+    [InlineData("stress", "30", null)]
+    [InlineData("redlight", "240", "1:Enter,2:Up")]
+    public void Batches_drawn_from_the_kept_instance_buffer_look_as_with_the_librarys_instancing(string scene, string frames, string? press)
+    {
+        Color32[] Shot(string instancing)
+        {
+            string dir = Path.Combine(_dir, instancing), shot = Path.Combine(dir, "shot.png");
+            var args = new List<string> { "--scene", scene, "--screenshot", shot, "--frames", frames, "--data-dir", dir };
+            if (press != null) args.AddRange(["--press", press]);
+            var run = Start(args, env: new Dictionary<string, string> { [Renderer3D.InstancingVariable] = instancing });
+            Assert.True(run.ExitCode == 0, run.Output);
+            return ReadPng(shot).Pixels;
+        }
+
+        var ours = Shot("buffer");
+        var library = Shot("library");
+        Assert.Equal(library.Length, ours.Length);
+        Assert.True(new HashSet<Color32>(ours).Count >= 50, "the frame looks blank");
+        int differ = 0;
+        for (int i = 0; i < ours.Length; i++)
+            if (ours[i] != library[i]) differ++;
+        // The same shaders get the same inputs: equal here; a last-bit difference in a matrix
+        // product elsewhere may move an edge pixel, a misplaced batch moves thousands.
+        Assert.True(differ <= ours.Length / 2000, $"{differ} pixels differ from the library's instancing");
     }
 
     [Fact]

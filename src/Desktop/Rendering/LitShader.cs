@@ -22,8 +22,9 @@ internal sealed class FrameLights
 /// <summary>One compiled variant of the lit shader, its uniform locations and a raylib material using it.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    // raylib's DrawMeshInstanced reads the instance attribute's location from one of these slots,
-    // depending on its version: the model-matrix slot, or the one after the bone matrices.
+    // raylib's DrawMeshInstanced (the library's instancing, see Renderer3D) reads the instance
+    // attribute's location from one of these slots, depending on its version: the model-matrix
+    // slot, or the one after the bone matrices.
     private const int InstanceSlotOld = (int)ShaderLocationIndex.MatrixModel;
     private const int InstanceSlotNew = (int)ShaderLocationIndex.BoneMatrices + 1;
 
@@ -51,11 +52,20 @@ internal sealed unsafe class LitShader : IDisposable
         _locDirRange = Raylib.GetShaderLocation(Shader, "lightDirRange");
         _locColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _locCone = Raylib.GetShaderLocation(Shader, "lightCone");
-        if (instanced && Shader.Locs != null)
+        InstanceLocation = instanced ? Raylib.GetShaderLocationAttrib(Shader, "instanceTransform") : -1;
+        if (Shader.Locs != null)
         {
-            int loc = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-            Shader.Locs[InstanceSlotOld] = loc;
-            Shader.Locs[InstanceSlotNew] = loc;
+            if (instanced)
+            {
+                Shader.Locs[InstanceSlotOld] = InstanceLocation;
+                Shader.Locs[InstanceSlotNew] = InstanceLocation;
+            }
+            MvpLocation = Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+            TextureLocation = Shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        }
+        else
+        {
+            MvpLocation = TextureLocation = -1;
         }
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = Shader;
@@ -63,6 +73,13 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     public Shader Shader { get; }
+
+    /// <summary>The first of the four attribute locations of the instance matrix (batched variants; -1 otherwise).</summary>
+    public int InstanceLocation { get; }
+
+    /// <summary>Locations of <c>mvp</c> and of the <c>texture0</c> sampler, or -1.</summary>
+    public int MvpLocation { get; }
+    public int TextureLocation { get; }
 
     public RlMaterial Material => _material;
 

@@ -13,7 +13,8 @@ namespace Brunela.Desktop;
 /// projected points.
 /// <para>
 /// Opaque shapes are grouped by mesh, texture, tiling, lighting and the set of lights that reach
-/// them, and drawn as instances: each batch's shader variant loops over only its own lights (a
+/// them, and drawn as instances from one buffer (<see cref="InstanceBuffer"/>, filled once a
+/// frame): each batch's shader variant loops over only its own lights (a
 /// shape beyond a lamp's range or outside a spot's cone does not pay for it). Batches are drawn
 /// front to back so the depth test rejects hidden fragments early, with planes (the ground) last;
 /// large planes are cut into tiles, each with its own lights, and use the cheaper matte shader.
@@ -49,6 +50,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         public Texture2D Texture;
         public Matrix4x4[] Instances = new Matrix4x4[32];
         public int Count;
+        public int First; // index of the first instance in this frame's instance buffer
         public float Nearest; // squared distance of the nearest instance to the eye
     }
 
@@ -65,6 +67,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly TextureCache _textures;
     private readonly TextPainter _text;
     private readonly LitShaders _shaders;
+    private readonly InstanceBuffer _instances = new();
+    private readonly bool _libraryInstancing;
+    private Matrix4x4[] _libraryLayout = new Matrix4x4[32];
     private readonly Dictionary<BatchKey, Batch> _batches = new();
     private Batch[] _order = new Batch[64];
     private int _orderCount;
@@ -83,7 +88,34 @@ internal sealed unsafe class Renderer3D : IDisposable
         _text = text;
         _meshes = new MeshKit();
         _shaders = new LitShaders(log);
+        string? setting = Environment.GetEnvironmentVariable(InstancingVariable);
+        switch (ParseInstancing(setting))
+        {
+            case true:
+                _libraryInstancing = true;
+                log.Info($"Renderer: batches drawn by raylib's own instancing ({InstancingVariable}=library)");
+                break;
+            case null:
+                log.Warning($"{InstancingVariable}=\"{setting}\" is not buffer or library; using buffer");
+                break;
+        }
     }
+
+    /// <summary>
+    /// Picks how batches are drawn: <c>buffer</c> (the default: one instance buffer kept for the
+    /// renderer's life) or <c>library</c> (raylib's own instanced draw, which makes a buffer per
+    /// call): the two draw the same pixels, so one checks the other, and the library's is there
+    /// should a driver mishandle ours.
+    /// </summary>
+    public const string InstancingVariable = "BRUNELA_INSTANCING";
+
+    /// <summary>True for the library's instancing, false for ours, null for a value that is neither.</summary>
+    internal static bool? ParseInstancing(string? value) => value switch
+    {
+        null or "" or "buffer" => false,
+        "library" => true,
+        _ => null,
+    };
 
     /// <summary>Shapes drawn in the last frame (a tile of a plane counts as one), and the draw calls they took.</summary>
     public int DrawnShapes { get; private set; }
@@ -308,14 +340,18 @@ internal sealed unsafe class Renderer3D : IDisposable
         return size < FarDetailPixels * Vector3.Distance(m.Translation, eye);
     }
 
-    /// <summary>The placement in raylib's layout, with the shape's colour and emission in the spare bottom row.</summary>
+    /// <summary>
+    /// The placement as the instance buffer takes it: System.Numerics' memory order is GL's column
+    /// order for the transposed matrix, so the placement goes as it is, and its last column (always
+    /// (0, 0, 0, 1) for a placement; the shader's bottom row) carries the shape's colour and emission.
+    /// </summary>
     private static Matrix4x4 Instance(in Matrix4x4 world, Brunela.Engine.Material m)
     {
-        var t = Matrix4x4.Transpose(world);
+        var t = world;
         var c = Colors.ToRl(m.Color);
-        t.M41 = c.R * 256f + c.G;
-        t.M42 = c.B * 256f + c.A;
-        t.M43 = Emission(m);
+        t.M14 = c.R * 256f + c.G;
+        t.M24 = c.B * 256f + c.A;
+        t.M34 = Emission(m);
         t.M44 = 0f;
         return t;
     }
@@ -330,6 +366,41 @@ internal sealed unsafe class Renderer3D : IDisposable
             _order[_orderCount++] = batch;
         }
         _order.AsSpan(0, _orderCount).Sort(DrawOrder);
+
+        if (_libraryInstancing)
+        {
+            DrawBatchesByLibrary();
+            return;
+        }
+
+        // Every batch's instances in one buffer update, before the first draw reads any of them.
+        _instances.Clear();
+        for (int i = 0; i < _orderCount; i++)
+            _order[i].First = _instances.Add(_order[i].Instances.AsSpan(0, _order[i].Count));
+        _instances.Upload();
+
+        // The shaders place vertices by mvp times the instance's placement: model-view and projection as raylib keeps them.
+        var mvp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview() * Rlgl.GetMatrixTransform();
+        for (int i = 0; i < _orderCount; i++)
+        {
+            var batch = _order[i];
+            var key = batch.Key;
+            int lights = BitCount(key.Lights);
+            var shader = _shaders.Get(instanced: true, matte: key.Kind == PrimitiveKind.Plane, lights);
+            shader.SetLights(_lights, key.Lights);
+            shader.SetSurface(new Vector4(key.Tiling.X, key.Tiling.Y, 0f, key.Unlit ? 1f : 0f));
+            _instances.Draw(_meshes.Get(key.Kind, key.Far), shader, batch.Texture.Id, mvp, batch.First, batch.Count);
+            DrawnShapes += batch.Count;
+            _lightSum += (long)lights * batch.Count;
+            DrawCalls++;
+        }
+        _instances.EndDraws();
+        Array.Clear(_order, 0, _orderCount); // let dropped batches go
+    }
+
+    /// <summary>The batches through raylib's DrawMeshInstanced, which takes each matrix in its own layout.</summary>
+    private void DrawBatchesByLibrary()
+    {
         for (int i = 0; i < _orderCount; i++)
         {
             var batch = _order[i];
@@ -339,13 +410,15 @@ internal sealed unsafe class Renderer3D : IDisposable
             shader.SetLights(_lights, key.Lights);
             shader.SetTexture(batch.Texture, RlColor.White);
             shader.SetSurface(new Vector4(key.Tiling.X, key.Tiling.Y, 0f, key.Unlit ? 1f : 0f));
-            fixed (Matrix4x4* instances = batch.Instances)
+            if (_libraryLayout.Length < batch.Count) Array.Resize(ref _libraryLayout, batch.Instances.Length);
+            for (int k = 0; k < batch.Count; k++) _libraryLayout[k] = Matrix4x4.Transpose(batch.Instances[k]);
+            fixed (Matrix4x4* instances = _libraryLayout)
                 Raylib.DrawMeshInstanced(_meshes.Get(key.Kind, key.Far), shader.Material, instances, batch.Count);
             DrawnShapes += batch.Count;
             _lightSum += (long)lights * batch.Count;
             DrawCalls++;
         }
-        Array.Clear(_order, 0, _orderCount); // let dropped batches go
+        Array.Clear(_order, 0, _orderCount);
     }
 
     private static int BitCount(int mask) => System.Numerics.BitOperations.PopCount((uint)mask);
@@ -459,6 +532,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _instances.Dispose();
         _meshes.Dispose();
         _shaders.Dispose();
     }
