@@ -11,32 +11,65 @@ public class RenderScaleTests
     private static double Cost(double fixedMs, double fullPixelsMs, float scale, Random rng) =>
         (fixedMs + fullPixelsMs * scale * scale) * (0.95 + 0.1 * rng.NextDouble());
 
-    private static RenderScaleGovernor Run(RenderScaleGovernor g, double fixedMs, double pixelsMs, int frames, Random rng)
+    /// <summary>Runs the governor over frames of that cost; returns the share of frames that went over the budget.</summary>
+    private static double Run(RenderScaleGovernor g, double fixedMs, double pixelsMs, int frames, Random rng, double warmUpFactor = 1, int warmUpFrames = 0)
     {
-        for (int i = 0; i < frames; i++) g.Observe(Cost(fixedMs, pixelsMs, g.Scale, rng));
-        return g;
+        int over = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            double ms = Cost(fixedMs, pixelsMs, g.Scale, rng) * (i < warmUpFrames ? warmUpFactor : 1);
+            if (ms > Budget) over++;
+            g.Observe(ms);
+        }
+        return over / (double)frames;
     }
 
     [Theory]
-    // fixed ms, pixel ms at full size, the scale it settles at (lowest, highest), most changes
+    // fixed ms, pixel ms at full size, the scale it ends at (lowest, highest), most changes in 100 s
     [InlineData(1.0, 4.0, 1f, 1f, 0)] // a fast machine: full size throughout
     [InlineData(1.0, 13.0, 1f, 1f, 0)] // 14 ms: under 90 % of the budget, kept
-    [InlineData(1.0, 15.0, 0.85f, 0.85f, 1)] // just over: one step down, and no swinging back
-    [InlineData(1.0, 22.0, 0.7f, 0.7f, 1)] // one rasterising core: straight to the step that fits
+    [InlineData(1.0, 15.0, 0.85f, 0.85f, 12)] // just over: one step down; now and then a try above, backing off
+    [InlineData(1.0, 22.0, 0.7f, 0.7f, 12)] // one rasterising core: straight to the step that fits
     [InlineData(3.0, 60.0, 0.5f, 0.5f, 2)] // far too slow: the lowest step, where it stays
+    [InlineData(7.0, 7.5, 1f, 1f, 0)] // much of the cost is not in the pixels, and 14.5 ms fits at full size
     public void Settles_where_the_frames_fit_without_swinging(double fixedMs, double pixelsMs, float low, float high, int maxChanges)
     {
-        var g = Run(new RenderScaleGovernor(Budget), fixedMs, pixelsMs, 6000, new Random(7));
+        var g = new RenderScaleGovernor(Budget);
+        double over = Run(g, fixedMs, pixelsMs, 6000, new Random(7));
         Assert.InRange(g.Scale, low, high);
         Assert.InRange(g.Changes, 0, maxChanges);
-        if (g.Scale < 1f) Assert.True(Cost(fixedMs, pixelsMs, g.Scale, new Random(1)) <= RenderScaleGovernor.OverBudget * Budget * 1.05 || g.Scale == RenderScaleGovernor.Steps[^1]);
+        // Frames over budget: the ones before the first decision, and the tries that did not fit.
+        if (Cost(fixedMs, pixelsMs, RenderScaleGovernor.Steps[^1], new Random(1)) < Budget * 0.9) Assert.True(over < 0.03, $"{over:P1} of the frames over budget");
+    }
+
+    [Fact]
+    public void A_slow_start_that_drops_the_scale_is_undone_by_a_try_at_the_step_above()
+    {
+        // Two rasterising cores: 14.5 ms at full size, but the first two seconds (warming up) cost 60 % more.
+        var g = new RenderScaleGovernor(Budget);
+        double over = Run(g, 7.0, 7.5, 3600, new Random(5), warmUpFactor: 1.6, warmUpFrames: 120);
+        Assert.True(g.Lowest < 1f, "the slow start should have lowered the view");
+        Assert.Equal(1f, g.Scale);
+        Assert.True(over < 0.05, $"{over:P1} of the frames over budget");
+    }
+
+    [Fact]
+    public void Tries_that_do_not_fit_come_ever_more_rarely()
+    {
+        // 17 ms at full size, 13.1 ms at 85 %: every try at full size goes over and comes back.
+        var g = new RenderScaleGovernor(Budget);
+        Run(g, 3.0, 14.0, 60 * 600, new Random(9)); // ten minutes
+        Assert.Equal(0.85f, g.Scale);
+        // Tries after 5, 10, 20, 40 s and then once a minute: about a dozen, each a step up and one back.
+        Assert.InRange(g.Changes, 3, 2 * 14 + 1);
     }
 
     [Fact]
     public void Goes_back_up_when_the_machine_has_room_again()
     {
         var rng = new Random(3);
-        var g = Run(new RenderScaleGovernor(Budget), 1, 22, 600, rng);
+        var g = new RenderScaleGovernor(Budget);
+        Run(g, 1, 22, 600, rng);
         Assert.True(g.Scale < 1f);
         Run(g, 0.5, 5, 3000, rng); // the other work on the machine is gone
         Assert.Equal(1f, g.Scale);
@@ -65,7 +98,8 @@ public class RenderScaleTests
     [InlineData(float.NaN, 1f)]
     public void A_fixed_scale_stays_whatever_the_frames_cost(float asked, float kept)
     {
-        var g = Run(new RenderScaleGovernor(Budget, asked), 5, 60, 600, new Random(1));
+        var g = new RenderScaleGovernor(Budget, asked);
+        Run(g, 5, 60, 600, new Random(1));
         Assert.True(g.Fixed);
         Assert.Equal(kept, g.Scale);
         Assert.Equal(0, g.Changes);

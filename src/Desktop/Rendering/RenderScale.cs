@@ -8,9 +8,17 @@ namespace Brunela.Desktop;
 /// <para>
 /// Decisions are made on the median of a window of frames, so one slow frame (a stall of the
 /// machine) moves nothing; a frame far over any budget (a minimised or dragged window) starts the
-/// window afresh. Going down picks the step the frame's cost is expected to fit, assuming the cost
-/// follows the pixel count; going up needs the higher step to be expected well under budget for
-/// several windows in a row, so the scale does not swing between two steps.
+/// window afresh, and the first second is not judged (shaders and code warming up). Going down picks
+/// the step the frame's cost is expected to fit, assuming the cost follows the pixel count; going up
+/// needs the higher step to be expected well under budget for several windows in a row, so the scale
+/// does not swing between two steps.
+/// </para>
+/// <para>
+/// Part of a frame's cost does not shrink with the view (the stretch over the window, the UI,
+/// presenting), so the pixel estimate is pessimistic going up. With some room left for a while the
+/// governor tries the step above; if that goes over budget it comes back down and waits twice as
+/// long before the next try (up to a minute), so a step that does not fit costs a half-second
+/// window now and then, not a swing.
 /// </para>
 /// </summary>
 public sealed class RenderScaleGovernor
@@ -39,6 +47,16 @@ public sealed class RenderScaleGovernor
     /// <summary>Frames skipped after a change (the new target is made, caches warm).</summary>
     public const int SettleFrames = 5;
 
+    /// <summary>Frames skipped at the start: the first frames compile shaders and warm code up.</summary>
+    public const int StartFrames = 60;
+
+    /// <summary>A try at the step above needs the median under this part of the budget...</summary>
+    public const double TryRoom = 0.8;
+
+    /// <summary>...for this many windows in a row at first (5 s at 60 a second), twice as many after each failed try, up to <see cref="MaxTryWindows"/>.</summary>
+    public const int FirstTryWindows = 10;
+    public const int MaxTryWindows = 120;
+
     private readonly double _budgetMs;
     private readonly double[] _window = new double[WindowFrames];
     private readonly double[] _sorted = new double[WindowFrames];
@@ -46,6 +64,9 @@ public sealed class RenderScaleGovernor
     private int _settle;
     private int _roomy;
     private int _step;
+    private int _tryRoomy;
+    private int _tryWindows = FirstTryWindows;
+    private bool _trying; // the last change was a try at the step above: its first window tells
 
     /// <param name="budgetMs">Time a frame may take: 1000 / the frame rate aimed at.</param>
     /// <param name="fixedScale">A scale to keep whatever the frames cost (clamped to the steps' range), or null to follow them.</param>
@@ -58,6 +79,7 @@ public sealed class RenderScaleGovernor
             Scale = float.IsFinite(f) ? Math.Clamp(f, Steps[^1], 1f) : 1f;
         }
         Lowest = Scale;
+        _settle = StartFrames;
     }
 
     /// <summary>The scale to draw the next frame at.</summary>
@@ -91,21 +113,28 @@ public sealed class RenderScaleGovernor
         Array.Sort(_sorted);
         double median = (_sorted[WindowFrames / 2 - 1] + _sorted[WindowFrames / 2]) / 2;
 
+        bool tried = _trying;
+        _trying = false;
         if (median > OverBudget * _budgetMs && _step < Steps.Length - 1)
         {
-            _roomy = 0;
+            _roomy = _tryRoomy = 0;
             int to = _step + 1;
-            while (to < Steps.Length - 1 && Expected(median, to) > Aim * _budgetMs) to++;
+            if (tried) _tryWindows = Math.Min(MaxTryWindows, _tryWindows * 2); // the step above does not fit: back, and wait longer
+            else while (to < Steps.Length - 1 && Expected(median, to) > Aim * _budgetMs) to++;
             return Change(to);
         }
-        if (_step > 0 && Expected(median, _step - 1) < Room * _budgetMs)
+        if (tried) _tryWindows = FirstTryWindows;
+        if (_step == 0)
         {
-            if (++_roomy < RoomyWindows) return false;
-            _roomy = 0;
-            return Change(_step - 1);
+            _roomy = _tryRoomy = 0;
+            return false;
         }
-        _roomy = 0;
-        return false;
+        _roomy = Expected(median, _step - 1) < Room * _budgetMs ? _roomy + 1 : 0;
+        _tryRoomy = median < TryRoom * _budgetMs ? _tryRoomy + 1 : 0;
+        if (_roomy >= RoomyWindows) return Change(_step - 1);
+        if (_tryRoomy < _tryWindows) return false;
+        _trying = true;
+        return Change(_step - 1);
     }
 
     // The cost at another step if it follows the pixel count (the area, so the square of the scale).
@@ -122,6 +151,7 @@ public sealed class RenderScaleGovernor
         if (Scale < Lowest) Lowest = Scale;
         Changes++;
         _settle = SettleFrames;
+        _roomy = _tryRoomy = 0;
         return true;
     }
 }
