@@ -9,15 +9,16 @@ public class PrimitiveGeometryTests
 {
     public static TheoryData<string, float> Meshes => new()
     {
-        { "Sphere", 0.5f }, { "Sphere far", 0.5f },
-        { "Cylinder", 0.5f }, { "Cylinder far", 0.5f },
-        { "Cone", 0.5f }, { "Cone far", 0.5f },
-        { "Capsule", 1f }, { "Capsule far", 1f },
+        { "Sphere", 0.5f }, { "Sphere far", 0.5f }, { "Sphere tiny", 0.5f },
+        { "Cylinder", 0.5f }, { "Cylinder far", 0.5f }, { "Cylinder tiny", 0.5f },
+        { "Cone", 0.5f }, { "Cone far", 0.5f }, { "Cone tiny", 0.5f },
+        { "Capsule", 1f }, { "Capsule far", 1f }, { "Capsule tiny", 1f },
         { "Cube", 0.5f }, { "Plane", 0f },
     };
 
     private static MeshData Build(string name) =>
-        PrimitiveGeometry.Build(Enum.Parse<PrimitiveKind>(name.Split(' ')[0]), far: name.EndsWith(" far", StringComparison.Ordinal));
+        PrimitiveGeometry.Build(Enum.Parse<PrimitiveKind>(name.Split(' ')[0]),
+            name.EndsWith(" far", StringComparison.Ordinal) ? MeshDetail.Light : name.EndsWith(" tiny", StringComparison.Ordinal) ? MeshDetail.Tiny : MeshDetail.Full);
 
     private static Vector3 At(float[] a, int i) => new(a[i * 3], a[i * 3 + 1], a[i * 3 + 2]);
 
@@ -73,9 +74,11 @@ public class PrimitiveGeometryTests
     public void Round_meshes_stay_light_and_far_ones_lighter(PrimitiveKind kind, int maxTriangles)
     {
         // Hundreds of these are drawn per frame.
-        int near = PrimitiveGeometry.Build(kind, far: false).TriangleCount, far = PrimitiveGeometry.Build(kind, far: true).TriangleCount;
+        int near = PrimitiveGeometry.Build(kind, MeshDetail.Full).TriangleCount, far = PrimitiveGeometry.Build(kind, MeshDetail.Light).TriangleCount;
+        int tiny = PrimitiveGeometry.Build(kind, MeshDetail.Tiny).TriangleCount;
         Assert.InRange(near, 1, maxTriangles);
-        Assert.True(far < near, $"{kind}: far {far} triangles, near {near}");
+        Assert.True(tiny < far && far < near, $"{kind}: tiny {tiny}, far {far}, near {near} triangles");
+        Assert.Equal(far, PrimitiveGeometry.Build(kind, far: true).TriangleCount);
     }
 
     [Fact]

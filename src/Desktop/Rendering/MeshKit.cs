@@ -7,12 +7,13 @@ namespace Brunela.Desktop;
 /// One GPU mesh per primitive kind, made once, in the engine's unit sizes, all centred on the
 /// origin: cube of side 1, sphere of diameter 1, cylinder and cone of diameter 1 and height 1,
 /// capsule of diameter 1 and height 2, plane of 1 × 1 facing +Y, made by <see cref="PrimitiveGeometry"/>,
-/// each in full and light detail. Needs the window (GL context).
+/// each in full, light and tiny detail (<see cref="MeshDetail"/>). Needs the window (GL context).
 /// </summary>
 internal sealed unsafe class MeshKit : IDisposable
 {
     private const int Kinds = 6;
-    private readonly Mesh[] _meshes = new Mesh[Kinds * 2]; // full detail, then light detail
+    private const int Details = 3;
+    private readonly Mesh[] _meshes = new Mesh[Kinds * Details]; // full detail, then light, then tiny
     private bool _disposed;
 
     public MeshKit()
@@ -23,21 +24,24 @@ internal sealed unsafe class MeshKit : IDisposable
         // one does, which made a few hundred of them cost more than the rest of the frame.
         _meshes[(int)PrimitiveKind.Cube] = Upload(PrimitiveGeometry.Cube());
         _meshes[(int)PrimitiveKind.Plane] = Upload(PrimitiveGeometry.Plane());
-        _meshes[Kinds + (int)PrimitiveKind.Cube] = _meshes[(int)PrimitiveKind.Cube]; // already as light as it gets
-        _meshes[Kinds + (int)PrimitiveKind.Plane] = _meshes[(int)PrimitiveKind.Plane];
-        foreach (var kind in new[] { PrimitiveKind.Sphere, PrimitiveKind.Cylinder, PrimitiveKind.Cone, PrimitiveKind.Capsule })
+        for (int d = 1; d < Details; d++)
         {
-            _meshes[(int)kind] = Upload(PrimitiveGeometry.Build(kind, far: false));
-            _meshes[Kinds + (int)kind] = Upload(PrimitiveGeometry.Build(kind, far: true));
+            _meshes[d * Kinds + (int)PrimitiveKind.Cube] = _meshes[(int)PrimitiveKind.Cube]; // already as light as it gets
+            _meshes[d * Kinds + (int)PrimitiveKind.Plane] = _meshes[(int)PrimitiveKind.Plane];
         }
+        foreach (var kind in new[] { PrimitiveKind.Sphere, PrimitiveKind.Cylinder, PrimitiveKind.Cone, PrimitiveKind.Capsule })
+            for (int d = 0; d < Details; d++)
+                _meshes[d * Kinds + (int)kind] = Upload(PrimitiveGeometry.Build(kind, (MeshDetail)d));
     }
 
-    /// <param name="far">The lighter mesh, for a shape that is small on the screen.</param>
-    public Mesh Get(PrimitiveKind kind, bool far = false)
+    /// <param name="detail">Lighter meshes for shapes that are small on the screen.</param>
+    public Mesh Get(PrimitiveKind kind, MeshDetail detail = MeshDetail.Full)
     {
         int i = (int)kind;
         if ((uint)i >= Kinds) i = 0;
-        return _meshes[far ? Kinds + i : i];
+        int d = (int)detail;
+        if ((uint)d >= Details) d = 0;
+        return _meshes[d * Kinds + i];
     }
 
     public void Dispose()
@@ -46,7 +50,7 @@ internal sealed unsafe class MeshKit : IDisposable
         _disposed = true;
         for (int i = 0; i < _meshes.Length; i++)
         {
-            bool shared = i >= Kinds && _meshes[i].VaoId == _meshes[i - Kinds].VaoId;
+            bool shared = i >= Kinds && _meshes[i].VaoId == _meshes[i % Kinds].VaoId;
             if (_meshes[i].VaoId != 0 && !shared) Raylib.UnloadMesh(_meshes[i]);
         }
     }

@@ -23,23 +23,44 @@ public sealed class MeshData
 /// counter-clockwise seen from outside. Textures read upright: v = 0 (the texture's top row) is at
 /// the top of each side, and on a face seen from above the far (+Z) edge is the top.
 /// </summary>
+/// <summary>How finely a round mesh is made: for shapes large, small or tiny on the screen.</summary>
+public enum MeshDetail
+{
+    Full,
+    Light,
+    Tiny,
+}
+
 public static class PrimitiveGeometry
 {
     public const int Slices = 16; // a multiple of four puts vertices on the x and z axes, so the sizes are exact
     /// <summary>Slices of the lighter meshes drawn for shapes that are small on the screen.</summary>
     public const int FarSlices = 12;
+    /// <summary>Slices of the meshes drawn for shapes only a few pixels across (the far end of a crowd).</summary>
+    public const int TinySlices = 8;
     public const float Radius = 0.5f;
 
     /// <summary>The mesh of a kind, full or light detail (a cube and a plane have only one).</summary>
-    public static MeshData Build(Brunela.Engine.PrimitiveKind kind, bool far) => kind switch
+    public static MeshData Build(Brunela.Engine.PrimitiveKind kind, bool far) => Build(kind, far ? MeshDetail.Light : MeshDetail.Full);
+
+    /// <summary>
+    /// The mesh of a kind at a detail (a cube and a plane have only one). Each level keeps the
+    /// outline within about a pixel of the true curve at the sizes it is drawn at, with far fewer
+    /// triangles to transform and sort into tiles than the full mesh.
+    /// </summary>
+    public static MeshData Build(Brunela.Engine.PrimitiveKind kind, MeshDetail detail)
     {
-        Brunela.Engine.PrimitiveKind.Sphere => far ? Sphere(FarSlices, 6) : Sphere(),
-        Brunela.Engine.PrimitiveKind.Cylinder => Cylinder(far ? FarSlices : Slices),
-        Brunela.Engine.PrimitiveKind.Cone => Cone(far ? FarSlices : Slices),
-        Brunela.Engine.PrimitiveKind.Capsule => far ? Capsule(FarSlices, 2) : Capsule(),
-        Brunela.Engine.PrimitiveKind.Plane => Plane(),
-        _ => Cube(),
-    };
+        int slices = detail switch { MeshDetail.Light => FarSlices, MeshDetail.Tiny => TinySlices, _ => Slices };
+        return kind switch
+        {
+            Brunela.Engine.PrimitiveKind.Sphere => detail switch { MeshDetail.Full => Sphere(), MeshDetail.Light => Sphere(slices, 6), _ => Sphere(slices, 4) },
+            Brunela.Engine.PrimitiveKind.Cylinder => Cylinder(slices),
+            Brunela.Engine.PrimitiveKind.Cone => Cone(slices),
+            Brunela.Engine.PrimitiveKind.Capsule => detail == MeshDetail.Full ? Capsule() : Capsule(slices, 2),
+            Brunela.Engine.PrimitiveKind.Plane => Plane(),
+            _ => Cube(),
+        };
+    }
 
     public static MeshData Cube()
     {

@@ -27,8 +27,11 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Batches kept between frames; past this many distinct looks the table starts afresh.</summary>
     private const int MaxBatches = 1024;
 
-    /// <summary>Shapes smaller than this on the screen (pixels across) are drawn with the lighter meshes.</summary>
+    /// <summary>Shapes smaller than this on the screen (pixels across) are drawn with the lighter meshes...</summary>
     public const float FarDetailPixels = 48f;
+
+    /// <summary>...and smaller than this with the tiny ones.</summary>
+    public const float TinyDetailPixels = 24f;
 
     /// <summary>Planes larger than this (units across) are drawn in tiles of about this size.</summary>
     public const float TileSize = 9f;
@@ -42,7 +45,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         public float Distance;
     }
 
-    private readonly record struct BatchKey(PrimitiveKind Kind, bool Far, uint Texture, Vector2 Tiling, bool Unlit, int Lights);
+    private readonly record struct BatchKey(PrimitiveKind Kind, MeshDetail Detail, uint Texture, Vector2 Tiling, bool Unlit, int Lights);
 
     private sealed class Batch
     {
@@ -272,7 +275,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (s.Kind == PrimitiveKind.Plane && AddTiles(matrix, m, tex, tiling, eye)) continue;
             float radius = MathF.Sqrt(MaxAxisSquared(matrix)) * Extent(s.Kind);
             int lights = m.Unlit ? 0 : LightsReaching(matrix.Translation, radius);
-            Add(new BatchKey(s.Kind, IsFar(matrix, eye), tex.Id, tiling, m.Unlit, lights), tex, Instance(matrix, m), Vector3.DistanceSquared(matrix.Translation, eye));
+            Add(new BatchKey(s.Kind, DetailOf(matrix, eye), tex.Id, tiling, m.Unlit, lights), tex, Instance(matrix, m), Vector3.DistanceSquared(matrix.Translation, eye));
         }
     }
 
@@ -311,7 +314,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 var local = scale * Matrix4x4.CreateTranslation((ix + 0.5f) / nx - 0.5f, 0f, (iz + 0.5f) / nz - 0.5f);
                 var tile = local * world;
                 int lights = m.Unlit ? 0 : LightsReaching(tile.Translation, radius);
-                Add(new BatchKey(PrimitiveKind.Plane, false, tex.Id, tileTiling, m.Unlit, lights), tex, Instance(tile, m), Vector3.DistanceSquared(tile.Translation, eye));
+                Add(new BatchKey(PrimitiveKind.Plane, MeshDetail.Full, tex.Id, tileTiling, m.Unlit, lights), tex, Instance(tile, m), Vector3.DistanceSquared(tile.Translation, eye));
             }
         }
         return true;
@@ -333,11 +336,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
             MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
 
-    /// <summary>Whether the shape covers fewer than <see cref="FarDetailPixels"/> across on the screen.</summary>
-    private bool IsFar(in Matrix4x4 m, Vector3 eye)
+    /// <summary>The mesh detail for the shape's size across on the screen (<see cref="FarDetailPixels"/>, <see cref="TinyDetailPixels"/>).</summary>
+    private MeshDetail DetailOf(in Matrix4x4 m, Vector3 eye)
     {
         float size = MathF.Sqrt(MaxAxisSquared(m)) * _pixelsPerUnit;
-        return size < FarDetailPixels * Vector3.Distance(m.Translation, eye);
+        float distance = Vector3.Distance(m.Translation, eye);
+        return size < TinyDetailPixels * distance ? MeshDetail.Tiny : size < FarDetailPixels * distance ? MeshDetail.Light : MeshDetail.Full;
     }
 
     /// <summary>
@@ -389,7 +393,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             var shader = _shaders.Get(instanced: true, matte: key.Kind == PrimitiveKind.Plane, lights);
             shader.SetLights(_lights, key.Lights);
             shader.SetSurface(new Vector4(key.Tiling.X, key.Tiling.Y, 0f, key.Unlit ? 1f : 0f));
-            _instances.Draw(_meshes.Get(key.Kind, key.Far), shader, batch.Texture.Id, mvp, batch.First, batch.Count);
+            _instances.Draw(_meshes.Get(key.Kind, key.Detail), shader, batch.Texture.Id, mvp, batch.First, batch.Count);
             DrawnShapes += batch.Count;
             _lightSum += (long)lights * batch.Count;
             DrawCalls++;
@@ -413,7 +417,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (_libraryLayout.Length < batch.Count) Array.Resize(ref _libraryLayout, batch.Instances.Length);
             for (int k = 0; k < batch.Count; k++) _libraryLayout[k] = Matrix4x4.Transpose(batch.Instances[k]);
             fixed (Matrix4x4* instances = _libraryLayout)
-                Raylib.DrawMeshInstanced(_meshes.Get(key.Kind, key.Far), shader.Material, instances, batch.Count);
+                Raylib.DrawMeshInstanced(_meshes.Get(key.Kind, key.Detail), shader.Material, instances, batch.Count);
             DrawnShapes += batch.Count;
             _lightSum += (long)lights * batch.Count;
             DrawCalls++;
@@ -441,7 +445,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             shader.SetLights(_lights, mask);
             shader.SetTexture(_textures.Get(m.MainTexture), Colors.ToRl(m.Color));
             shader.SetSurface(new Vector4(tiling.X, tiling.Y, Emission(m), m.Unlit ? 1f : 0f));
-            Raylib.DrawMesh(_meshes.Get(kind, IsFar(p.World, _eye)), shader.Material, Matrix4x4.Transpose(p.World));
+            Raylib.DrawMesh(_meshes.Get(kind, DetailOf(p.World, _eye)), shader.Material, Matrix4x4.Transpose(p.World));
             p.Shape = null!; // let removed shapes go
             DrawnShapes++;
             _lightSum += lights;
