@@ -14,7 +14,7 @@ namespace Brunela.Desktop;
 /// does not swing between two steps.
 /// </para>
 /// <para>
-/// Part of a frame's cost does not shrink with the view (the stretch over the window, the UI,
+/// Some of a frame's cost does not shrink with the view (the stretch over the window, the UI,
 /// presenting), so the pixel estimate is pessimistic going up. With some room left for a while the
 /// governor tries the step above; if that goes over budget it comes back down and waits twice as
 /// long before the next try (up to a minute), so a step that does not fit costs a half-second
