@@ -97,7 +97,7 @@ public class WindowTests : IDisposable
         double mean = 0, sq = 0;
         foreach (var c in pixels)
         {
-            double l = 0.3 * c.R + 0.59 * c.G + 0.11 * c.B;
+            double l = Luma(c);
             mean += l;
             sq += l * l;
         }

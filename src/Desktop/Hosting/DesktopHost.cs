@@ -324,9 +324,9 @@ public sealed class DesktopHost
             _textures!.EndFrame();
             _text!.EndFrame();
             long t5 = Stopwatch.GetTimestamp();
+            float scaleBefore = _scale.Scale;
             if (_scale.Observe(Ms(t5 - start)))
-                _log.Info($"Graphics: 3D view now at {Percent(_scale.Scale)} of the window (frames {(_scale.Scale < _previousScale ? "over" : "well under")} budget)");
-            _previousScale = _scale.Scale;
+                _log.Info($"Graphics: 3D view now at {Percent(_scale.Scale)} of the window (frames {(_scale.Scale < scaleBefore ? "over" : "well under")} budget)");
             WaitForNextFrame(start);
             long t6 = Stopwatch.GetTimestamp();
 
@@ -374,8 +374,6 @@ public sealed class DesktopHost
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private static string Percent(float scale) => $"{MathF.Round(scale * 100):0} %";
-
-    private float _previousScale = 1f;
 
     /// <summary>
     /// Starts the frame's drawing with the 3D view: straight into the window at full size, or into a

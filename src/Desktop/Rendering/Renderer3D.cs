@@ -371,20 +371,17 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         _order.AsSpan(0, _orderCount).Sort(DrawOrder);
 
-        if (_libraryInstancing)
-        {
-            DrawBatchesByLibrary();
-            return;
-        }
-
         // Every batch's instances in one buffer update, before the first draw reads any of them.
-        _instances.Clear();
-        for (int i = 0; i < _orderCount; i++)
-            _order[i].First = _instances.Add(_order[i].Instances.AsSpan(0, _order[i].Count));
-        _instances.Upload();
-
-        // The shaders place vertices by mvp times the instance's placement: model-view and projection as raylib keeps them.
-        var mvp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview() * Rlgl.GetMatrixTransform();
+        var mvp = Matrix4x4.Identity;
+        if (!_libraryInstancing)
+        {
+            _instances.Clear();
+            for (int i = 0; i < _orderCount; i++)
+                _order[i].First = _instances.Add(_order[i].Instances.AsSpan(0, _order[i].Count));
+            _instances.Upload();
+            // The shaders place vertices by mvp times the instance's placement: model-view and projection as raylib keeps them.
+            mvp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview() * Rlgl.GetMatrixTransform();
+        }
         for (int i = 0; i < _orderCount; i++)
         {
             var batch = _order[i];
@@ -393,7 +390,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             var shader = _shaders.Get(instanced: true, matte: key.Kind == PrimitiveKind.Plane, lights);
             shader.SetLights(_lights, key.Lights);
             shader.SetSurface(new Vector4(key.Tiling.X, key.Tiling.Y, 0f, key.Unlit ? 1f : 0f));
-            _instances.Draw(_meshes.Get(key.Kind, key.Detail), shader, batch.Texture.Id, mvp, batch.First, batch.Count);
+            var mesh = _meshes.Get(key.Kind, key.Detail);
+            if (_libraryInstancing) DrawByLibrary(mesh, shader, batch);
+            else _instances.Draw(mesh, shader, batch.Texture.Id, mvp, batch.First, batch.Count);
             DrawnShapes += batch.Count;
             _lightSum += (long)lights * batch.Count;
             DrawCalls++;
@@ -402,27 +401,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         Array.Clear(_order, 0, _orderCount); // let dropped batches go
     }
 
-    /// <summary>The batches through raylib's DrawMeshInstanced, which takes each matrix in its own layout.</summary>
-    private void DrawBatchesByLibrary()
+    /// <summary>A batch through raylib's DrawMeshInstanced, which takes each matrix in its own layout.</summary>
+    private void DrawByLibrary(in Mesh mesh, LitShader shader, Batch batch)
     {
-        for (int i = 0; i < _orderCount; i++)
-        {
-            var batch = _order[i];
-            var key = batch.Key;
-            int lights = BitCount(key.Lights);
-            var shader = _shaders.Get(instanced: true, matte: key.Kind == PrimitiveKind.Plane, lights);
-            shader.SetLights(_lights, key.Lights);
-            shader.SetTexture(batch.Texture, RlColor.White);
-            shader.SetSurface(new Vector4(key.Tiling.X, key.Tiling.Y, 0f, key.Unlit ? 1f : 0f));
-            if (_libraryLayout.Length < batch.Count) Array.Resize(ref _libraryLayout, batch.Instances.Length);
-            for (int k = 0; k < batch.Count; k++) _libraryLayout[k] = Matrix4x4.Transpose(batch.Instances[k]);
-            fixed (Matrix4x4* instances = _libraryLayout)
-                Raylib.DrawMeshInstanced(_meshes.Get(key.Kind, key.Detail), shader.Material, instances, batch.Count);
-            DrawnShapes += batch.Count;
-            _lightSum += (long)lights * batch.Count;
-            DrawCalls++;
-        }
-        Array.Clear(_order, 0, _orderCount);
+        shader.SetTexture(batch.Texture, RlColor.White);
+        if (_libraryLayout.Length < batch.Count) Array.Resize(ref _libraryLayout, batch.Instances.Length);
+        for (int k = 0; k < batch.Count; k++) _libraryLayout[k] = Matrix4x4.Transpose(batch.Instances[k]);
+        fixed (Matrix4x4* instances = _libraryLayout)
+            Raylib.DrawMeshInstanced(mesh, shader.Material, instances, batch.Count);
     }
 
     private static int BitCount(int mask) => System.Numerics.BitOperations.PopCount((uint)mask);

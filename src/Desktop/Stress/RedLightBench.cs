@@ -50,7 +50,7 @@ public sealed class RedLightBench : IFrameObserver
 {
     private readonly World _world;
     private readonly double[] _samples;
-    private readonly double[] _work;
+    private readonly double[] _work; // paced: the work alone, beside the frame-to-frame times
     private readonly FrameTimings[] _parts;
     private RedLightRound? _round;
     private double _input, _step, _scene, _ui, _present;
@@ -65,7 +65,7 @@ public sealed class RedLightBench : IFrameObserver
         if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
         _world = world;
         Paced = paced;
-        _work = new double[frames];
+        _work = paced ? new double[frames] : [];
         WarmUp = Math.Max(2, warmUp);
         Frames = frames;
         _samples = new double[frames];
@@ -105,8 +105,11 @@ public sealed class RedLightBench : IFrameObserver
         if (i >= Frames) return false;
         if (!RedLightBenchScript.UnderRed(_round!)) StayedRed = false;
         _samples[i] = Paced ? timings.IntervalMs : timings.TotalMs;
-        _work[i] = timings.TotalMs;
-        if (Paced && timings.IntervalMs > LateMs) LateFrames++;
+        if (Paced)
+        {
+            _work[i] = timings.TotalMs;
+            if (timings.IntervalMs > LateMs) LateFrames++;
+        }
         _parts[i] = timings;
         _input += timings.InputMs;
         _step += timings.StepMs;
