@@ -59,8 +59,9 @@ internal static class ShaderSource
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        out vec4 fragTint;
-        out float fragEmission;
+        // The same at every vertex of a shape: flat, they cost the rasteriser no interpolation.
+        flat out vec4 fragTint;
+        flat out float fragEmission;
 
         void main()
         {
@@ -95,8 +96,8 @@ internal static class ShaderSource
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec4 fragTint;
-        in float fragEmission;
+        flat in vec4 fragTint;
+        flat in float fragEmission;
 
         uniform sampler2D texture0;
         uniform vec4 surface;
@@ -134,7 +135,10 @@ internal static class ShaderSource
                 diffuse += lightColor[i].rgb * (ndl * att);
         #ifndef MATTE
                 vec3 h = normalize(l + v);
-                specular += lightColor[i].rgb * (pow(max(dot(n, h), 0.0), 32.0) * 0.25 * att * step(0.00001, ndl));
+                // The highlight's power of 32 by five squarings: the driver's pow is an exp2 of a log2.
+                float s = max(dot(n, h), 0.0);
+                s *= s; s *= s; s *= s; s *= s; s *= s;
+                specular += lightColor[i].rgb * (s * 0.25 * att * step(0.00001, ndl));
         #endif
             }
         #ifdef MATTE
