@@ -13,6 +13,14 @@ public sealed class MeshData
     public int TriangleCount => Indices.Length / 3;
 }
 
+/// <summary>How finely a round mesh is made: for shapes large, small or tiny on the screen.</summary>
+public enum MeshDetail
+{
+    Full,
+    Light,
+    Tiny,
+}
+
 /// <summary>
 /// The primitives in the engine's unit sizes, centred on the origin, as indexed meshes: cube of
 /// side 1, plane of 1 × 1 facing +Y, and the round ones along +Y with smooth normals: sphere of
@@ -23,14 +31,6 @@ public sealed class MeshData
 /// counter-clockwise seen from outside. Textures read upright: v = 0 (the texture's top row) is at
 /// the top of each side, and on a face seen from above the far (+Z) edge is the top.
 /// </summary>
-/// <summary>How finely a round mesh is made: for shapes large, small or tiny on the screen.</summary>
-public enum MeshDetail
-{
-    Full,
-    Light,
-    Tiny,
-}
-
 public static class PrimitiveGeometry
 {
     public const int Slices = 16; // a multiple of four puts vertices on the x and z axes, so the sizes are exact
