@@ -52,6 +52,13 @@ public readonly record struct FrameTimings(double InputMs, double StepMs, double
 
     /// <summary>From this frame's start to the next one's: the work and the wait.</summary>
     public double IntervalMs => TotalMs + WaitMs;
+
+    /// <summary>Part by part: for sums and means of frames.</summary>
+    public static FrameTimings operator +(FrameTimings a, FrameTimings b) =>
+        new(a.InputMs + b.InputMs, a.StepMs + b.StepMs, a.SceneMs + b.SceneMs, a.UiMs + b.UiMs, a.PresentMs + b.PresentMs, a.WaitMs + b.WaitMs);
+
+    public static FrameTimings operator /(FrameTimings a, double n) =>
+        new(a.InputMs / n, a.StepMs / n, a.SceneMs / n, a.UiMs / n, a.PresentMs / n, a.WaitMs / n);
 }
 
 /// <summary>Watches the frames of a run (the benchmark); returning false ends the run.</summary>

@@ -273,9 +273,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             var tex = _textures.Get(m.MainTexture);
             var tiling = Finite(m.Tiling);
             if (s.Kind == PrimitiveKind.Plane && AddTiles(matrix, m, tex, tiling, eye)) continue;
-            float radius = MathF.Sqrt(MaxAxisSquared(matrix)) * Extent(s.Kind);
-            int lights = m.Unlit ? 0 : LightsReaching(matrix.Translation, radius);
-            Add(new BatchKey(s.Kind, DetailOf(matrix, eye), tex.Id, tiling, m.Unlit, lights), tex, Instance(matrix, m), Vector3.DistanceSquared(matrix.Translation, eye));
+            float axis = MaxAxis(matrix);
+            int lights = m.Unlit ? 0 : LightsReaching(matrix.Translation, axis * Extent(s.Kind));
+            Add(new BatchKey(s.Kind, DetailOf(axis, matrix.Translation, eye), tex.Id, tiling, m.Unlit, lights), tex, Instance(matrix, m), Vector3.DistanceSquared(matrix.Translation, eye));
         }
     }
 
@@ -332,15 +332,17 @@ internal sealed unsafe class Renderer3D : IDisposable
         return best;
     }
 
-    private static float MaxAxisSquared(in Matrix4x4 m) =>
-        MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
-            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
+    /// <summary>The length of the placement's longest axis: the shape's scale at its largest.</summary>
+    private static float MaxAxis(in Matrix4x4 m) =>
+        MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     /// <summary>The mesh detail for the shape's size across on the screen (<see cref="FarDetailPixels"/>, <see cref="TinyDetailPixels"/>).</summary>
-    private MeshDetail DetailOf(in Matrix4x4 m, Vector3 eye)
+    /// <param name="axis">The placement's <see cref="MaxAxis"/>.</param>
+    private MeshDetail DetailOf(float axis, Vector3 position, Vector3 eye)
     {
-        float size = MathF.Sqrt(MaxAxisSquared(m)) * _pixelsPerUnit;
-        float distance = Vector3.Distance(m.Translation, eye);
+        float size = axis * _pixelsPerUnit;
+        float distance = Vector3.Distance(position, eye);
         return size < TinyDetailPixels * distance ? MeshDetail.Tiny : size < FarDetailPixels * distance ? MeshDetail.Light : MeshDetail.Full;
     }
 
@@ -425,13 +427,14 @@ internal sealed unsafe class Renderer3D : IDisposable
             var m = p.Shape.Material!;
             var tiling = Finite(m.Tiling);
             var kind = p.Shape.Kind;
-            int mask = m.Unlit ? 0 : LightsReaching(p.World.Translation, MathF.Sqrt(MaxAxisSquared(p.World)) * Extent(kind));
+            float axis = MaxAxis(p.World);
+            int mask = m.Unlit ? 0 : LightsReaching(p.World.Translation, axis * Extent(kind));
             int lights = BitCount(mask);
             var shader = _shaders.Get(instanced: false, matte: kind == PrimitiveKind.Plane, lights);
             shader.SetLights(_lights, mask);
             shader.SetTexture(_textures.Get(m.MainTexture), Colors.ToRl(m.Color));
             shader.SetSurface(new Vector4(tiling.X, tiling.Y, Emission(m), m.Unlit ? 1f : 0f));
-            Raylib.DrawMesh(_meshes.Get(kind, DetailOf(p.World, _eye)), shader.Material, Matrix4x4.Transpose(p.World));
+            Raylib.DrawMesh(_meshes.Get(kind, DetailOf(axis, p.World.Translation, _eye)), shader.Material, Matrix4x4.Transpose(p.World));
             p.Shape = null!; // let removed shapes go
             DrawnShapes++;
             _lightSum += lights;

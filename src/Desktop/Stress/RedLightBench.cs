@@ -53,7 +53,7 @@ public sealed class RedLightBench : IFrameObserver
     private readonly double[] _work; // paced: the work alone, beside the frame-to-frame times
     private readonly FrameTimings[] _parts;
     private RedLightRound? _round;
-    private double _input, _step, _scene, _ui, _present;
+    private FrameTimings _sums;
     private long _bytesMark;
     private int _gcMark;
 
@@ -111,17 +111,12 @@ public sealed class RedLightBench : IFrameObserver
             if (timings.IntervalMs > LateMs) LateFrames++;
         }
         _parts[i] = timings;
-        _input += timings.InputMs;
-        _step += timings.StepMs;
-        _scene += timings.SceneMs;
-        _ui += timings.UiMs;
-        _present += timings.PresentMs;
+        _sums += timings;
         if (i < Frames - 1) return true;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesMark;
         int gen0 = GC.CollectionCount(0) - _gcMark;
-        var sums = new FrameTimings(_input, _step, _scene, _ui, _present);
-        Result = FrameStats.From(_samples, bytes, gen0, sums, _parts);
-        if (Paced) Work = FrameStats.From(_work, bytes, gen0, sums, _parts);
+        Result = FrameStats.From(_samples, bytes, gen0, _sums, _parts);
+        if (Paced) Work = FrameStats.From(_work, bytes, gen0, _sums, _parts);
         return false;
     }
 

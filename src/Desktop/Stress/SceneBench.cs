@@ -39,13 +39,7 @@ public sealed class SceneBench : IFrameObserver
         int i = frame - StartFrame - 1;
         if (i < Frames) _samples[i] = timings.TotalMs;
         if (i < Frames - 1) return true;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesMark;
-        var sorted = (double[])_samples.Clone();
-        Array.Sort(sorted);
-        double sum = 0;
-        foreach (double s in sorted) sum += s;
-        Result = new FrameStats(Frames, StressBench.Percentile(sorted, 0.5), StressBench.Percentile(sorted, 0.99), sorted[^1], sum / Frames,
-            bytes / (double)Frames, GC.CollectionCount(0) - _gcMark, default);
+        Result = FrameStats.From(_samples, GC.GetAllocatedBytesForCurrentThread() - _bytesMark, GC.CollectionCount(0) - _gcMark, default);
         return false;
     }
 

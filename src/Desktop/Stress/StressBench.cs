@@ -18,29 +18,22 @@ public readonly record struct FrameStats(int Frames, double MedianMs, double P99
         foreach (double s in sorted) sum += s;
         int n = Math.Max(1, sorted.Length);
         return new FrameStats(sorted.Length, StressBench.Percentile(sorted, 0.5), StressBench.Percentile(sorted, 0.99), sorted.Length > 0 ? sorted[^1] : 0,
-            sum / n, bytes / (double)n, gen0,
-            new FrameTimings(partSums.InputMs / n, partSums.StepMs / n, partSums.SceneMs / n, partSums.UiMs / n, partSums.PresentMs / n),
+            sum / n, bytes / (double)n, gen0, partSums / n,
             parts != null && sorted.Length > 0 ? SlowSplit(samples, parts, StressBench.Percentile(sorted, 0.99)) : null);
     }
 
     // The mean split of the frames at or over the 99th percentile: which part the slow frames spend more in.
     private static FrameTimings SlowSplit(double[] samples, FrameTimings[] parts, double p99)
     {
-        double input = 0, step = 0, scene = 0, ui = 0, present = 0;
+        var sum = default(FrameTimings);
         int n = 0;
         for (int i = 0; i < samples.Length && i < parts.Length; i++)
         {
             if (samples[i] < p99) continue;
-            var p = parts[i];
-            input += p.InputMs;
-            step += p.StepMs;
-            scene += p.SceneMs;
-            ui += p.UiMs;
-            present += p.PresentMs;
+            sum += parts[i];
             n++;
         }
-        n = Math.Max(1, n);
-        return new FrameTimings(input / n, step / n, scene / n, ui / n, present / n);
+        return sum / Math.Max(1, n);
     }
 
     /// <summary>Two lines of a report: the frame times, and where the time went.</summary>
@@ -69,7 +62,7 @@ public sealed class StressBench : IFrameObserver
     private readonly World _world;
     private readonly double[] _static;
     private readonly double[] _changing;
-    private double _input, _step, _scene, _ui, _present;
+    private FrameTimings _sums;
     private long _bytesMark;
     private int _gcMark;
 
@@ -100,11 +93,7 @@ public sealed class StressBench : IFrameObserver
             Mark();
             return true;
         }
-        _input += timings.InputMs;
-        _step += timings.StepMs;
-        _scene += timings.SceneMs;
-        _ui += timings.UiMs;
-        _present += timings.PresentMs;
+        _sums += timings;
         int i = frame - WarmUp - 1;
         if (i < Frames)
         {
@@ -134,12 +123,11 @@ public sealed class StressBench : IFrameObserver
     {
         _bytesMark = GC.GetAllocatedBytesForCurrentThread();
         _gcMark = GC.CollectionCount(0);
-        _input = _step = _scene = _ui = _present = 0;
+        _sums = default;
     }
 
     private FrameStats Stats(double[] samples) =>
-        FrameStats.From(samples, GC.GetAllocatedBytesForCurrentThread() - _bytesMark, GC.CollectionCount(0) - _gcMark,
-            new FrameTimings(_input, _step, _scene, _ui, _present));
+        FrameStats.From(samples, GC.GetAllocatedBytesForCurrentThread() - _bytesMark, GC.CollectionCount(0) - _gcMark, _sums);
 
     /// <summary>Nearest-rank percentile of sorted samples.</summary>
     public static double Percentile(double[] sorted, double p)
