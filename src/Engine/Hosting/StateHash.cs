@@ -75,7 +75,7 @@ public static class StateHash
         {
             switch (comps[i])
             {
-                case UiText t: h.Add(t.Text); break;
+                case UiText t: h.Add(t.TextSpan); break; // the span: a text set from characters makes no string
                 case UiInputField f: h.Add(f.Text); break;
                 case WorldText w: h.Add(w.Text); break;
                 case UiButton b: h.Add(b.Interactable ? 3 : 2); break;
@@ -122,10 +122,12 @@ public static class StateHash
 
         public void Add(int v) => Add((ulong)(uint)v);
 
-        public void Add(string s)
+        public void Add(string s) => Add(s.AsSpan());
+
+        public void Add(ReadOnlySpan<char> s)
         {
             Add(s.Length);
-            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<char, ulong>(s.AsSpan());
+            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<char, ulong>(s);
             for (int i = 0; i < words.Length; i++) Add(words[i]);
             for (int i = words.Length * 4; i < s.Length; i++) Add((ulong)s[i] | 0x1_0000UL);
         }
