@@ -45,7 +45,10 @@ internal sealed class UiRenderer
         if (HelpVisible)
         {
             var ui = world.Ui;
-            if (ui.Modal != null) _shortcuts.RemoveAll(e => !ui.TakesInput(e.Owner)); // only what answers now
+            // Only what answers now; a loop, as a predicate capturing the UI would be made every frame.
+            if (ui.Modal != null)
+                for (int k = _shortcuts.Count - 1; k >= 0; k--)
+                    if (!ui.TakesInput(_shortcuts[k].Owner)) _shortcuts.RemoveAt(k);
             _help.Draw(world, _shortcuts, GamepadMap.AnyConnected());
         }
         if (Muted) DrawMutedMark(world); // over the help too: M is listed there
