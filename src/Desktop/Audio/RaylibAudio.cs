@@ -23,7 +23,6 @@ public sealed class RaylibAudio : IAudioOut, IDisposable
 
     private readonly ILog _log;
     private readonly Dictionary<SoundClip, Voices?> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly bool _deviceOpened;
     private bool _disposed;
 
     /// <param name="log">Where the one line about silence (and failures) goes.</param>
@@ -46,7 +45,6 @@ public sealed class RaylibAudio : IAudioOut, IDisposable
             _log.Warning("Audio: no device, running silent");
             return;
         }
-        _deviceOpened = true;
         IsReady = true;
     }
 
@@ -192,6 +190,6 @@ public sealed class RaylibAudio : IAudioOut, IDisposable
         }
         _clips.Clear();
         _paused.Clear();
-        if (_deviceOpened) Raylib.CloseAudioDevice();
+        if (IsReady) Raylib.CloseAudioDevice();
     }
 }

@@ -48,8 +48,6 @@ internal sealed class HelpOverlay
         _ => k.ToString(),
     };
 
-    public void Draw(World world, IReadOnlyList<UiElement> buttons) => Draw(world, buttons, GamepadMap.AnyConnected());
-
     /// <param name="pad">List the gamepad's buttons too.</param>
     public void Draw(World world, IReadOnlyList<UiElement> buttons, bool pad)
     {

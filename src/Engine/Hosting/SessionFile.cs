@@ -86,8 +86,6 @@ public sealed class SessionFile
         return true;
     }
 
-    public static string Bits(float f) => BitConverter.SingleToUInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture);
-
     // ---- Writing ---------------------------------------------------------------------------
 
     /// <summary>Writes the whole session (a recorder writes the same lines as it goes).</summary>

@@ -34,7 +34,7 @@ public static class Soak
         var services = SessionServices.InMemory();
         services.Log = log;
         services.Audio = audio;
-        services.Urls = new HandoverUrlOpener(new CountingUrls());
+        services.Urls = new HandoverUrlOpener(new AcceptingUrls());
         services.Web = new HandoverWebClient(new NotFoundWeb());
         var host = new HeadlessHost(options.Seed, options.FrameTime, scenes, services, options.Width, options.Height, rethrowErrors: false);
         var world = host.World;
@@ -241,15 +241,10 @@ public static class Soak
         public void PlayOneShot(SoundClip clip, float pitch, float volume, SceneObject source) => Played++;
     }
 
-    private sealed class CountingUrls : IUrlOpener
+    /// <summary>Every link "opens": a soak leaves the desktop alone.</summary>
+    private sealed class AcceptingUrls : IUrlOpener
     {
-        public int Opened { get; private set; }
-
-        public bool Open(string url)
-        {
-            Opened++;
-            return true;
-        }
+        public bool Open(string url) => true;
     }
 
     /// <summary>Every request answered at once: 404, or refused if it is not HTTPS.</summary>
