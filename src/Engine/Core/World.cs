@@ -315,11 +315,7 @@ public sealed class World
         }
         _delayedRemovals.RemoveAll(d => !RootOf(d.Obj).KeptAlive);
         ProcessRemovals();
-        if (Paused)
-        {
-            Paused = false;
-            Services.Audio.ResumeAll();
-        }
+        Resume();
         Ui.Modal = null;
         SceneName = name;
         Time.MarkSceneLoaded();

@@ -45,19 +45,23 @@ public sealed class HandoverWebClient : IWebClient, IAnswerLayer
 
     private WebRequest Get(string url, bool image, int maxSide)
     {
-        if (_answers == null) return !image ? _inner.GetText(url) : maxSide == int.MaxValue ? _inner.GetImage(url) : _inner.GetImage(url, maxSide);
+        if (_answers == null) return Start(url, image, maxSide);
         long id = _nextId++;
         var request = new WebRequest(url ?? "");
         WebRequest? live = null;
         // A replay gets its answers from the recording: nothing goes out.
         if (!_answers.Replaying)
         {
-            live = !image ? _inner.GetText(url!) : maxSide == int.MaxValue ? _inner.GetImage(url!) : _inner.GetImage(url!, maxSide);
+            live = Start(url!, image, maxSide);
             _live.Add((id, live));
         }
         _waiting[id] = new Waiting(request, image, maxSide, live);
         return request;
     }
+
+    // The inner client's own call for the request: text, an image, or an image of at most maxSide.
+    private WebRequest Start(string url, bool image, int maxSide) =>
+        !image ? _inner.GetText(url) : maxSide == int.MaxValue ? _inner.GetImage(url) : _inner.GetImage(url, maxSide);
 
     private void Poll()
     {

@@ -93,18 +93,7 @@ public sealed class PlatformAnswers
     /// answers; while replaying, the next supplied answer of this kind (or <paramref name="fallback"/>
     /// when the recording has none: the replay has gone another way).
     /// </summary>
-    public string Ask(string kind, Func<string> live, string fallback = "")
-    {
-        string payload;
-        if (Replaying)
-        {
-            payload = fallback;
-            if (_supplied.Count > 0 && _supplied.Peek().Kind == kind) payload = _supplied.Dequeue().Payload;
-        }
-        else payload = live();
-        Recorder?.Answered(kind, payload, asked: true);
-        return payload;
-    }
+    public string Ask(string kind, Func<string> live, string fallback = "") => Ask(kind, Replaying ? fallback : live());
 
     /// <summary>Like <see cref="Ask(string, Func{string}, string)"/> with the live answer at hand (also the fallback).</summary>
     public string Ask(string kind, string live)
