@@ -167,7 +167,6 @@ public sealed class GameContent
 
     public Texture CrosshairTexture => _crosshair ??= TextureKit.Crosshair(256);
     public Texture IconTexture => _icon ??= TextureKit.Icon(256);
-    /// <summary>A soft white disc for glows and particles; tint it with the material or image colour.</summary>
     /// <summary>The light badges: an octagon for STOP, a disc for GO (shape as well as colour).</summary>
     public Sprite StopBadge => _stopBadge ??= new Sprite(Named(TextureKit.Octagon(128, new Color(0.85f, 0.1f, 0.12f)), "badge.stop"));
     public Sprite GoBadge => _goBadge ??= new Sprite(Named(TextureKit.Circle(128, new Color(0.1f, 0.68f, 0.3f), 0f), "badge.go"));
@@ -179,6 +178,7 @@ public sealed class GameContent
     { Unlit = true };
     private Material? _blobShadow;
 
+    /// <summary>A soft white disc for glows and particles; tint it with the material or image colour.</summary>
     public Texture GlowTexture => _glow ??= Named(TextureKit.Circle(64, Color.White, 0.8f), "glow");
     /// <summary>A dark-red droplet for blood bursts.</summary>
     public Texture BloodTexture => _blood ??= Named(TextureKit.Circle(64, new Color(0.5f, 0.03f, 0.04f), 0.25f), "blood");

@@ -182,11 +182,11 @@ public static class TextureKit
         {
             float v = y / (float)(height - 1); // 0 at the top row
             var sky = Color.Lerp(top, bottom, v);
-            float band = SmoothStep(Math.Clamp((0.85f - v) / 0.35f, 0f, 1f)); // no clouds at the horizon
+            float band = SmoothStep((0.85f - v) / 0.35f); // no clouds at the horizon
             for (int x = 0; x < width; x++)
             {
                 float n = noise.Sample(x / (float)width, v * 0.5f);
-                float cover = SmoothStep(Math.Clamp((n - 0.52f) / 0.16f, 0f, 1f)) * band;
+                float cover = SmoothStep((n - 0.52f) / 0.16f) * band;
                 var cloud = Color.Lerp(new Color(0.97f, 0.97f, 1f), new Color(0.82f, 0.85f, 0.92f), Math.Clamp((n - 0.6f) * 3f, 0f, 1f));
                 texture[x, y] = Color.Lerp(sky, cloud, cover * 0.9f).ToColor32();
             }

@@ -27,7 +27,7 @@ public sealed class LevelLook : Behaviour
     public Camera[] Cameras = [];
 
     private readonly Texture?[] _skies = new Texture?[Looks.Length];
-    private Task<Texture[]>? _drawing;
+    private Task<Texture?[]>? _drawing;
 
     /// <summary>The look shown now (index into <see cref="Looks"/>).</summary>
     public int Current { get; private set; } = -1;
@@ -36,13 +36,18 @@ public sealed class LevelLook : Behaviour
     public static int LookOf(int level) => ((Math.Max(1, level) - 1) % Looks.Length + Looks.Length) % Looks.Length;
 
     // The skies of the later looks are drawn on a worker once the scene runs, so a level change
-    // in play neither waits for one nor allocates it on the frame.
-    protected override void BeforeFirstFrame() => _drawing ??= Task.Run(DrawAll);
-
-    private static Texture[] DrawAll()
+    // in play neither waits for one nor allocates it on the frame. The look already shown has its sky.
+    protected override void BeforeFirstFrame()
     {
-        var skies = new Texture[Looks.Length];
-        for (int i = 0; i < skies.Length; i++) skies[i] = Draw(i);
+        int shown = Current;
+        _drawing ??= Task.Run(() => DrawAll(shown));
+    }
+
+    private static Texture?[] DrawAll(int skip)
+    {
+        var skies = new Texture?[Looks.Length];
+        for (int i = 0; i < skies.Length; i++)
+            if (i != skip) skies[i] = Draw(i);
         return skies;
     }
 
@@ -56,7 +61,7 @@ public sealed class LevelLook : Behaviour
         var look = Looks[i];
         Sun.Color = look.Sun;
         Sun.Intensity = look.SunIntensity;
-        Sky.MainTexture = _skies[i] ??= _drawing is { IsCompletedSuccessfully: true } drawn ? drawn.Result[i] : Draw(i);
+        Sky.MainTexture = _skies[i] ??= (_drawing is { IsCompletedSuccessfully: true } drawn ? drawn.Result[i] : null) ?? Draw(i);
         Grass.Color = look.Grass;
         foreach (var c in Cameras) c.Background = look.SkyBottom;
     }

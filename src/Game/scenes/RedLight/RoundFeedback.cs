@@ -38,7 +38,6 @@ public sealed class RoundFeedback : Behaviour
     private float _startedAt = float.NegativeInfinity;
     private float _notYetUntil = float.NegativeInfinity;
     private bool _wasWinner;
-    private int _shownBest = -1;
     private int _light = -1;
 
     /// <summary>The best points total kept in the store (0 without one).</summary>
@@ -90,9 +89,9 @@ public sealed class RoundFeedback : Behaviour
         string cue = "";
         if (Runner.Naciendo && since >= 0f && since < 3f) cue = Counts[Math.Clamp((int)since, 0, 2)];
         else if (!Runner.Naciendo && since >= 3f && since < 3f + GoShown) cue = "GO!";
-        if (!ReferenceEquals(Cue.Text, cue)) Cue.Text = cue;
+        Cue.Text = cue; // the text changes (and is redrawn) only when it differs
         string notYet = now < _notYetUntil && Runner.Naciendo ? "Not yet!" : "";
-        if (!ReferenceEquals(NotYet.Text, notYet)) NotYet.Text = notYet;
+        NotYet.Text = notYet;
 
         // The light by shape too: an octagon that says STOP, a disc that says GO.
         int light = Lamp.Color.SquaredDistance(Color.Green) < 1e-10f ? 1 : 0;
@@ -132,8 +131,6 @@ public sealed class RoundFeedback : Behaviour
 
     private void ShowBest()
     {
-        if (_shownBest == Best) return;
-        _shownBest = Best;
         string text = $"Best: {Best}";
         foreach (var t in BestTexts) t.Text = text;
     }
