@@ -218,7 +218,8 @@ public sealed class DesktopHost
         string why = _settings.Quality != GraphicsQuality.Auto ? "as set"
             : QualityRules.IsSoftwareRenderer(GlRenderer) ? "auto: a software rasteriser" : "auto: graphics hardware";
         double budget = 1000.0 / (_settings.TargetFps > 0 ? _settings.TargetFps : 60);
-        bool dynamic = _settings.RenderScale == null && Quality == GraphicsQuality.Low && QualityRules.IsSoftwareRenderer(GlRenderer);
+        // A screenshot run draws the same pixels every time, so its view does not follow the machine's load.
+        bool dynamic = _settings.RenderScale == null && _settings.ScreenshotPath == null && Quality == GraphicsQuality.Low && QualityRules.IsSoftwareRenderer(GlRenderer);
         _scale = new RenderScaleGovernor(budget, dynamic ? null : _settings.RenderScale ?? 1f);
         string view = dynamic ? $"3D view from {Percent(RenderScaleGovernor.Steps[^1])} to 100 % of the window, as the frames allow"
             : $"3D view at {Percent(_scale.Scale)} of the window";
