@@ -39,7 +39,9 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
     private readonly List<Due> _dueNow = new();
     private readonly List<LoadRecord> _loads = new();
     private readonly List<Banner> _banners = new();
-    private readonly Delivery _delivery;
+    // Runs answers on thread-pool threads one at a time, in the order they were handed over, as a
+    // network layer's callback thread does.
+    private readonly OffThreadAnswers _delivery = new();
     private long _seq;
     private double _now;
     private World? _world;
@@ -53,7 +55,6 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         _options = options ?? new SimulatedAdsOptions();
         _log = log;
         _random = new RandomSource(_options.Seed);
-        _delivery = new Delivery(log);
     }
 
     public SimulatedAdsOptions Options => _options;
@@ -233,7 +234,7 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
             if (_dueNow.Count == 0) return;
             _pending.RemoveRange(kept, _pending.Count - kept);
             _dueNow.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Seq.CompareTo(b.Seq));
-            for (int i = 0; i < _dueNow.Count; i++) _delivery.Post(_dueNow[i].Work);
+            for (int i = 0; i < _dueNow.Count; i++) Deliver(_dueNow[i].Work);
             _dueNow.Clear();
         }
     }
@@ -274,6 +275,13 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
     }
 
     // ---- Inside ----------------------------------------------------------------------------------
+
+    /// <summary>Hands an answer to the pool. A failing listener is logged, so it never reaches <see cref="WaitIdle"/>.</summary>
+    private void Deliver(Action work) => _delivery.Post(() =>
+    {
+        try { work(); }
+        catch (Exception e) { _log?.Error($"Ads: a listener failed: {e}"); }
+    });
 
     private void Schedule(double delay, Action work) => _pending.Add(new Due(_now + delay, _seq++, work));
 
@@ -548,62 +556,5 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         }
 
         public override void RaiseClosed() => CloseThenUncover(static a => a.Dismissed);
-    }
-
-    /// <summary>
-    /// Runs answers on thread-pool threads one at a time, in the order they were handed over,
-    /// as a network layer's callback thread does. A failing listener is logged, never thrown into
-    /// the pool (which would end the process).
-    /// </summary>
-    private sealed class Delivery(ILog? log)
-    {
-        private readonly object _sync = new();
-        private readonly Queue<Action> _queue = new();
-        private bool _pumping;
-
-        public void Post(Action work)
-        {
-            lock (_sync)
-            {
-                _queue.Enqueue(work);
-                if (_pumping) return;
-                _pumping = true;
-            }
-            ThreadPool.UnsafeQueueUserWorkItem(static d => d.Pump(), this, preferLocal: false);
-        }
-
-        private void Pump()
-        {
-            while (true)
-            {
-                Action work;
-                lock (_sync)
-                {
-                    if (_queue.Count == 0)
-                    {
-                        _pumping = false;
-                        Monitor.PulseAll(_sync);
-                        return;
-                    }
-                    work = _queue.Dequeue();
-                }
-                try { work(); }
-                catch (Exception e) { log?.Error($"Ads: a listener failed: {e}"); }
-            }
-        }
-
-        public bool WaitIdle(TimeSpan timeout)
-        {
-            long until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-            lock (_sync)
-            {
-                while (_pumping)
-                {
-                    long left = until - Environment.TickCount64;
-                    if (left <= 0 || !Monitor.Wait(_sync, (int)Math.Min(left, int.MaxValue))) return !_pumping;
-                }
-                return true;
-            }
-        }
     }
 }
