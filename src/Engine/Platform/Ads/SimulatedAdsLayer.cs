@@ -70,24 +70,14 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
     {
         get
         {
-            lock (_sync)
-            {
-                for (int i = _banners.Count - 1; i >= 0; i--)
-                    if (_banners[i].IsVisible) return _banners[i];
-                return null;
-            }
+            lock (_sync) return NewestVisibleBanner();
         }
     }
 
     /// <summary>Height in pixels of the visible banner on a screen <paramref name="screenHeight"/> tall; 0 when none shows.</summary>
     public int BannerHeight(int screenHeight)
     {
-        lock (_sync)
-        {
-            for (int i = _banners.Count - 1; i >= 0; i--)
-                if (_banners[i].IsVisible) return _banners[i].Size.HeightOn(screenHeight);
-            return 0;
-        }
+        lock (_sync) return NewestVisibleBanner()?.Size.HeightOn(screenHeight) ?? 0;
     }
 
     /// <summary>The creative of the visible banner (which game mode it promotes).</summary>
@@ -95,12 +85,7 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
     {
         get
         {
-            lock (_sync)
-            {
-                for (int i = _banners.Count - 1; i >= 0; i--)
-                    if (_banners[i].IsVisible) return _banners[i].Creative;
-                return 0;
-            }
+            lock (_sync) return NewestVisibleBanner()?.Creative ?? 0;
         }
     }
 
@@ -263,9 +248,7 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         lock (_sync)
         {
             if (_fullScreen != null) return false;
-            Banner? banner = null;
-            for (int i = _banners.Count - 1; i >= 0 && banner == null; i--)
-                if (_banners[i].IsVisible) banner = _banners[i];
+            var banner = NewestVisibleBanner();
             if (banner == null) return false;
             _fullScreen = new FullScreenAdView(FullScreenAdKind.BannerPage, banner.Creative, 0.0, 0.0, IsTestLocked());
             _fullScreenAd = banner;
@@ -282,6 +265,14 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         try { work(); }
         catch (Exception e) { _log?.Error($"Ads: a listener failed: {e}"); }
     });
+
+    /// <summary>The newest banner that has loaded, is shown and not destroyed, or null. Under the lock.</summary>
+    private Banner? NewestVisibleBanner()
+    {
+        for (int i = _banners.Count - 1; i >= 0; i--)
+            if (_banners[i].IsVisible) return _banners[i];
+        return null;
+    }
 
     private void Schedule(double delay, Action work) => _pending.Add(new Due(_now + delay, _seq++, work));
 
