@@ -23,9 +23,6 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
     /// <summary>How many house creatives there are to pick from.</summary>
     public const int CreativeCount = 2;
 
-    /// <summary>The marker of the test-device list that stands for this simulator.</summary>
-    public const string SimulatorDevice = "SIMULATOR";
-
     private readonly record struct Due(double At, long Seq, Action Work);
 
     /// <summary>A load kept for tests and the log: what was asked for and with which keywords.</summary>
@@ -281,7 +278,7 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         var devices = _configuration?.TestDevices;
         if (devices == null) return false;
         for (int i = 0; i < devices.Count; i++)
-            if (devices[i] == SimulatorDevice) return true;
+            if (devices[i] == RequestConfiguration.SimulatorDevice) return true;
         return false;
     }
 
