@@ -18,9 +18,6 @@ namespace Brunela.Game.Ads;
 /// </summary>
 public sealed class Menu : Behaviour
 {
-    /// <summary>The marker that leads the test-device list.</summary>
-    public const string SimulatorDevice = "SIMULATOR";
-
     private IBannerView? bannerView;
     private IInterstitialAd? interstitialAd;
     private IRewardedAd? rewardedAd;
@@ -71,7 +68,7 @@ public sealed class Menu : Behaviour
         ads.Initialize(status => Answers.Post(statusKey, DescribeStatus(status)));
         var configuration = new RequestConfigurationBuilder()
             .SetChildDirectedTag(ChildDirectedTag.False)
-            .SetTestDevices([SimulatorDevice, AdSettings.TEST_DEVICE_ID])
+            .SetTestDevices([RequestConfiguration.SimulatorDevice, AdSettings.TEST_DEVICE_ID])
             .Build();
         ads.SetRequestConfiguration(configuration);
         ads.Initialize(HandleInitCompleteAction);

@@ -6,6 +6,9 @@ public enum ChildDirectedTag { Unspecified, False, True }
 /// <summary>Settings that apply to every request made after they are set.</summary>
 public sealed class RequestConfiguration
 {
+    /// <summary>The marker of the test-device list that stands for the simulated ads layer.</summary>
+    public const string SimulatorDevice = "SIMULATOR";
+
     internal RequestConfiguration(ChildDirectedTag childDirected, IReadOnlyList<string> testDevices)
     {
         ChildDirected = childDirected;

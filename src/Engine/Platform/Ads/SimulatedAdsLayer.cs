@@ -23,9 +23,6 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
     /// <summary>How many house creatives there are to pick from.</summary>
     public const int CreativeCount = 2;
 
-    /// <summary>The marker of the test-device list that stands for this simulator.</summary>
-    public const string SimulatorDevice = "SIMULATOR";
-
     private readonly record struct Due(double At, long Seq, Action Work);
 
     /// <summary>A load kept for tests and the log: what was asked for and with which keywords.</summary>
@@ -39,7 +36,9 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
     private readonly List<Due> _dueNow = new();
     private readonly List<LoadRecord> _loads = new();
     private readonly List<Banner> _banners = new();
-    private readonly Delivery _delivery;
+    // Runs answers on thread-pool threads one at a time, in the order they were handed over, as a
+    // network layer's callback thread does.
+    private readonly OffThreadAnswers _delivery = new();
     private long _seq;
     private double _now;
     private World? _world;
@@ -53,7 +52,6 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         _options = options ?? new SimulatedAdsOptions();
         _log = log;
         _random = new RandomSource(_options.Seed);
-        _delivery = new Delivery(log);
     }
 
     public SimulatedAdsOptions Options => _options;
@@ -69,24 +67,14 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
     {
         get
         {
-            lock (_sync)
-            {
-                for (int i = _banners.Count - 1; i >= 0; i--)
-                    if (_banners[i].IsVisible) return _banners[i];
-                return null;
-            }
+            lock (_sync) return NewestVisibleBanner();
         }
     }
 
     /// <summary>Height in pixels of the visible banner on a screen <paramref name="screenHeight"/> tall; 0 when none shows.</summary>
     public int BannerHeight(int screenHeight)
     {
-        lock (_sync)
-        {
-            for (int i = _banners.Count - 1; i >= 0; i--)
-                if (_banners[i].IsVisible) return _banners[i].Size.HeightOn(screenHeight);
-            return 0;
-        }
+        lock (_sync) return NewestVisibleBanner()?.Size.HeightOn(screenHeight) ?? 0;
     }
 
     /// <summary>The creative of the visible banner (which game mode it promotes).</summary>
@@ -94,12 +82,7 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
     {
         get
         {
-            lock (_sync)
-            {
-                for (int i = _banners.Count - 1; i >= 0; i--)
-                    if (_banners[i].IsVisible) return _banners[i].Creative;
-                return 0;
-            }
+            lock (_sync) return NewestVisibleBanner()?.Creative ?? 0;
         }
     }
 
@@ -233,7 +216,7 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
             if (_dueNow.Count == 0) return;
             _pending.RemoveRange(kept, _pending.Count - kept);
             _dueNow.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Seq.CompareTo(b.Seq));
-            for (int i = 0; i < _dueNow.Count; i++) _delivery.Post(_dueNow[i].Work);
+            for (int i = 0; i < _dueNow.Count; i++) Deliver(_dueNow[i].Work);
             _dueNow.Clear();
         }
     }
@@ -262,9 +245,7 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         lock (_sync)
         {
             if (_fullScreen != null) return false;
-            Banner? banner = null;
-            for (int i = _banners.Count - 1; i >= 0 && banner == null; i--)
-                if (_banners[i].IsVisible) banner = _banners[i];
+            var banner = NewestVisibleBanner();
             if (banner == null) return false;
             _fullScreen = new FullScreenAdView(FullScreenAdKind.BannerPage, banner.Creative, 0.0, 0.0, IsTestLocked());
             _fullScreenAd = banner;
@@ -275,6 +256,21 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
 
     // ---- Inside ----------------------------------------------------------------------------------
 
+    /// <summary>Hands an answer to the pool. A failing listener is logged, so it never reaches <see cref="WaitIdle"/>.</summary>
+    private void Deliver(Action work) => _delivery.Post(() =>
+    {
+        try { work(); }
+        catch (Exception e) { _log?.Error($"Ads: a listener failed: {e}"); }
+    });
+
+    /// <summary>The newest banner that has loaded, is shown and not destroyed, or null. Under the lock.</summary>
+    private Banner? NewestVisibleBanner()
+    {
+        for (int i = _banners.Count - 1; i >= 0; i--)
+            if (_banners[i].IsVisible) return _banners[i];
+        return null;
+    }
+
     private void Schedule(double delay, Action work) => _pending.Add(new Due(_now + delay, _seq++, work));
 
     private bool IsTestLocked()
@@ -282,7 +278,7 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         var devices = _configuration?.TestDevices;
         if (devices == null) return false;
         for (int i = 0; i < devices.Count; i++)
-            if (devices[i] == SimulatorDevice) return true;
+            if (devices[i] == RequestConfiguration.SimulatorDevice) return true;
         return false;
     }
 
@@ -548,62 +544,5 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         }
 
         public override void RaiseClosed() => CloseThenUncover(static a => a.Dismissed);
-    }
-
-    /// <summary>
-    /// Runs answers on thread-pool threads one at a time, in the order they were handed over,
-    /// as a network layer's callback thread does. A failing listener is logged, never thrown into
-    /// the pool (which would end the process).
-    /// </summary>
-    private sealed class Delivery(ILog? log)
-    {
-        private readonly object _sync = new();
-        private readonly Queue<Action> _queue = new();
-        private bool _pumping;
-
-        public void Post(Action work)
-        {
-            lock (_sync)
-            {
-                _queue.Enqueue(work);
-                if (_pumping) return;
-                _pumping = true;
-            }
-            ThreadPool.UnsafeQueueUserWorkItem(static d => d.Pump(), this, preferLocal: false);
-        }
-
-        private void Pump()
-        {
-            while (true)
-            {
-                Action work;
-                lock (_sync)
-                {
-                    if (_queue.Count == 0)
-                    {
-                        _pumping = false;
-                        Monitor.PulseAll(_sync);
-                        return;
-                    }
-                    work = _queue.Dequeue();
-                }
-                try { work(); }
-                catch (Exception e) { log?.Error($"Ads: a listener failed: {e}"); }
-            }
-        }
-
-        public bool WaitIdle(TimeSpan timeout)
-        {
-            long until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-            lock (_sync)
-            {
-                while (_pumping)
-                {
-                    long left = until - Environment.TickCount64;
-                    if (left <= 0 || !Monitor.Wait(_sync, (int)Math.Min(left, int.MaxValue))) return !_pumping;
-                }
-                return true;
-            }
-        }
     }
 }
