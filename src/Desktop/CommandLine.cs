@@ -258,7 +258,7 @@ public static class CommandLine
                     o = o with { Presses = presses };
                     break;
                 case "--ads":
-                    if (!Enum.TryParse<AdsMode>(value, ignoreCase: true, out var ads) || !Enum.IsDefined(ads) || int.TryParse(value, out _))
+                    if (!TryName(value, out AdsMode ads))
                         return Fail($"--ads must be on, off or fail, not \"{value}\"");
                     o = o with { Ads = ads };
                     break;
@@ -378,7 +378,7 @@ public static class CommandLine
             }
             string name = item[(colon + 1)..];
             if (name.Equals("Esc", StringComparison.OrdinalIgnoreCase)) name = nameof(Key.Escape);
-            if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key) || int.TryParse(name, out _))
+            if (!TryName(name, out Key key) || key == Key.None)
             {
                 why = $"\"{name}\" is not a key name; the names are {KeyNames}";
                 return false;
@@ -408,7 +408,7 @@ public static class CommandLine
         int colon = text.IndexOf(':');
         if (colon <= 0) return false;
         string kind = text[..colon].Trim();
-        if (!Enum.TryParse<ShowAdKind>(kind, ignoreCase: true, out var k) || !Enum.IsDefined(k) || int.TryParse(kind, out _)) return false;
+        if (!TryName(kind, out ShowAdKind k)) return false;
         if (!TryFloat(text[(colon + 1)..].Trim(), 0f, 86_400f, out float at)) return false;
         show = new ShowAd(k, at);
         return true;
@@ -417,6 +417,10 @@ public static class CommandLine
     /// <summary>A finite number from <paramref name="min"/> to <paramref name="max"/>; the parse itself allows ASCII white space around it.</summary>
     private static bool TryFloat(string s, float min, float max, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value >= min && value <= max;
+
+    /// <summary>A name of one of <typeparamref name="T"/>'s values, in any case; numbers are not names.</summary>
+    private static bool TryName<T>(string s, out T value) where T : struct, Enum =>
+        Enum.TryParse(s, ignoreCase: true, out value) && Enum.IsDefined(value) && !int.TryParse(s, out _);
 
     private static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
