@@ -67,13 +67,7 @@ public static class App
         if (o.ReplayPath != null) return RunReplay(o, o.ReplayPath, scenes, stdout, stderr);
         if (o.SoakSeconds is double soakSeconds) return RunSoak(o, soakSeconds, scenes, stdout, stderr);
         string scene = o.BenchStress ? StressScene.Name : o.BenchRedLight ? GameScenes.RedLight : o.BenchScene ?? o.Scene ?? GameScenes.Menu;
-        if (!scenes.Contains(scene))
-        {
-            var names = new List<string>(scenes.Names);
-            names.Sort(StringComparer.Ordinal);
-            stderr.WriteLine($"Brunela: there is no scene \"{scene}\". Scenes: {string.Join(", ", names)}");
-            return ExitUsage;
-        }
+        if (!scenes.Contains(scene)) return NoScene(scene, scenes, stderr);
 
         X509Certificate2Collection? localRoots = null;
         if (o.TrustCert != null)
@@ -189,15 +183,10 @@ public static class App
     /// <summary>Soaks every scene (or the one asked for) headless; exit 1 if game code threw.</summary>
     private static int RunSoak(DesktopOptions o, double seconds, SceneRegistry scenes, TextWriter stdout, TextWriter stderr)
     {
-        var names = new List<string>(scenes.Names);
-        names.Sort(StringComparer.Ordinal);
+        var names = SortedNames(scenes);
         if (o.Scene != null)
         {
-            if (!scenes.Contains(o.Scene))
-            {
-                stderr.WriteLine($"Brunela: there is no scene \"{o.Scene}\". Scenes: {string.Join(", ", names)}");
-                return ExitUsage;
-            }
+            if (!scenes.Contains(o.Scene)) return NoScene(o.Scene, scenes, stderr);
             names = [o.Scene];
         }
         if (!TryRecorder(o.RecordPath, stderr, out var recorder)) return ExitUsage;
@@ -221,6 +210,21 @@ public static class App
         }
         stdout.WriteLine(exceptions == 0 ? "soak: no exceptions" : $"soak: {exceptions} exceptions");
         return exceptions == 0 ? ExitOk : ExitFailure;
+    }
+
+    /// <summary>The scene names in ordinal order.</summary>
+    private static List<string> SortedNames(SceneRegistry scenes)
+    {
+        var names = new List<string>(scenes.Names);
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    /// <summary>Says that <paramref name="scene"/> is not one of the scenes, and lists them; the usage exit code.</summary>
+    private static int NoScene(string scene, SceneRegistry scenes, TextWriter stderr)
+    {
+        stderr.WriteLine($"Brunela: there is no scene \"{scene}\". Scenes: {string.Join(", ", SortedNames(scenes))}");
+        return ExitUsage;
     }
 
     /// <summary>Opens the session file to record into, if one was asked for; false (and a message) if it cannot be written.</summary>

@@ -241,7 +241,7 @@ public static class CommandLine
                     o = o with { BenchScene = value };
                     break;
                 case "--bench-at":
-                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float at) || !float.IsFinite(at) || at < 0f || at > 3600f)
+                    if (!TryFloat(value, 0f, 3600f, out float at))
                         return Fail($"--bench-at must be a time in seconds from 0 to 3600, not \"{value}\"");
                     o = o with { BenchAt = at };
                     break;
@@ -258,7 +258,7 @@ public static class CommandLine
                     o = o with { Presses = presses };
                     break;
                 case "--ads":
-                    if (!Enum.TryParse<AdsMode>(value, ignoreCase: true, out var ads) || !Enum.IsDefined(ads) || int.TryParse(value, out _))
+                    if (!TryName(value, out AdsMode ads))
                         return Fail($"--ads must be on, off or fail, not \"{value}\"");
                     o = o with { Ads = ads };
                     break;
@@ -276,7 +276,7 @@ public static class CommandLine
                     break;
                 case "--render-scale":
                     if (value.Equals("auto", StringComparison.OrdinalIgnoreCase)) break;
-                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale >= 0.5f && scale <= 1f))
+                    if (!TryFloat(value, 0.5f, 1f, out float scale))
                         return Fail($"--render-scale must be auto or a number from 0.5 to 1, not \"{value}\"");
                     o = o with { RenderScale = scale };
                     break;
@@ -371,14 +371,14 @@ public static class CommandLine
             var item = raw.Trim();
             int colon = item.IndexOf(':');
             if (colon <= 0 || colon == item.Length - 1) { why = $"\"{item}\" is not SECONDS:KEY"; return false; }
-            if (!float.TryParse(item[..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out float at) || !float.IsFinite(at) || at < 0f || at > 86_400f)
+            if (!TryFloat(item[..colon], 0f, 86_400f, out float at))
             {
                 why = $"\"{item[..colon]}\" is not a time in seconds";
                 return false;
             }
             string name = item[(colon + 1)..];
             if (name.Equals("Esc", StringComparison.OrdinalIgnoreCase)) name = nameof(Key.Escape);
-            if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key) || int.TryParse(name, out _))
+            if (!TryName(name, out Key key) || key == Key.None)
             {
                 why = $"\"{name}\" is not a key name; the names are {KeyNames}";
                 return false;
@@ -394,9 +394,9 @@ public static class CommandLine
     {
         loss = default;
         var parts = text.Split(':');
-        if (parts.Length > 2 || !TrySeconds(parts[0], 0f, 86_400f, out float at)) return false;
+        if (parts.Length > 2 || !TryFloat(parts[0].Trim(), 0f, 86_400f, out float at)) return false;
         float seconds = 1f;
-        if (parts.Length == 2 && (!TrySeconds(parts[1], 0f, 3_600f, out seconds) || seconds <= 0f)) return false;
+        if (parts.Length == 2 && (!TryFloat(parts[1].Trim(), 0f, 3_600f, out seconds) || seconds <= 0f)) return false;
         loss = new FocusLoss(at, seconds);
         return true;
     }
@@ -408,14 +408,19 @@ public static class CommandLine
         int colon = text.IndexOf(':');
         if (colon <= 0) return false;
         string kind = text[..colon].Trim();
-        if (!Enum.TryParse<ShowAdKind>(kind, ignoreCase: true, out var k) || !Enum.IsDefined(k) || int.TryParse(kind, out _)) return false;
-        if (!TrySeconds(text[(colon + 1)..], 0f, 86_400f, out float at)) return false;
+        if (!TryName(kind, out ShowAdKind k)) return false;
+        if (!TryFloat(text[(colon + 1)..].Trim(), 0f, 86_400f, out float at)) return false;
         show = new ShowAd(k, at);
         return true;
     }
 
-    private static bool TrySeconds(string s, float min, float max, out float value) =>
-        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value >= min && value <= max;
+    /// <summary>A finite number from <paramref name="min"/> to <paramref name="max"/>; the parse itself allows ASCII white space around it.</summary>
+    private static bool TryFloat(string s, float min, float max, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value >= min && value <= max;
+
+    /// <summary>A name of one of <typeparamref name="T"/>'s values, in any case; numbers are not names.</summary>
+    private static bool TryName<T>(string s, out T value) where T : struct, Enum =>
+        Enum.TryParse(s, ignoreCase: true, out value) && Enum.IsDefined(value) && !int.TryParse(s, out _);
 
     private static bool TryInt(string s, int min, int max, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

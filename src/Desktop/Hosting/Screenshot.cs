@@ -26,11 +26,7 @@ internal static unsafe class Screenshot
             new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
             byte[] png = PngWriter.Encode(image.Width, image.Height, pixels);
             string full = Path.GetFullPath(path);
-            string? folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            string temp = full + ".tmp";
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, full, overwrite: true);
+            WritePng(full, png);
             log.Info($"Screenshot: {image.Width}×{image.Height} written to {full}");
             return true;
         }
@@ -43,5 +39,22 @@ internal static unsafe class Screenshot
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>The temporary file <see cref="WritePng"/> writes before moving it over <paramref name="full"/>.</summary>
+    public static string TempPath(string full) => full + ".tmp";
+
+    /// <summary>
+    /// Writes <paramref name="png"/> to the full path <paramref name="full"/>, creating its folder, through
+    /// <see cref="TempPath"/> moved over the target, so a reader never sees half a file. Throws what the
+    /// file system throws.
+    /// </summary>
+    public static void WritePng(string full, byte[] png)
+    {
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        string temp = TempPath(full);
+        File.WriteAllBytes(temp, png);
+        File.Move(temp, full, overwrite: true);
     }
 }

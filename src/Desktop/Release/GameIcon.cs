@@ -30,13 +30,10 @@ public static unsafe class GameIcon
     {
         why = "";
         string full = Path.GetFullPath(path);
-        string temp = full + ".tmp";
+        string temp = Screenshot.TempPath(full);
         try
         {
-            string? folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.WriteAllBytes(temp, Png());
-            File.Move(temp, full, overwrite: true);
+            Screenshot.WritePng(full, Png());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
