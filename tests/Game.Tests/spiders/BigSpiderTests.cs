@@ -159,7 +159,7 @@ public class BigSpiderTests
         var f = new CreatureFixture();
         var s = f.Spawn(f.T.SpdGordoJefe, -10f);
         var boss = s.Get<spidergordojefe>()!;
-        f.World.Messages.Send(s, "Matala", Receiver.Optional);
+        f.World.Messages.Send(s, nameof(spidergordojefe.Matala), Receiver.Optional);
         float died = f.Now;
         Assert.True(boss.Muerta);
         var x = s.Placement.Position.X;
