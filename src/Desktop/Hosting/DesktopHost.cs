@@ -233,7 +233,14 @@ public sealed class DesktopHost
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "Brunela");
+        // No OpenGL context to be had: the library would go on without a window and crash, so the
+        // process ends inside its call, saying what the machine lacks. Nothing of the game has run yet.
+        using (RaylibLog.WatchWindowOpening((code, why) =>
+        {
+            _log.Error($"Window: {DisplayCheck.NoOpenGl(code, why, msaa)}");
+            Environment.Exit(App.ExitFailure);
+        }))
+            Raylib.InitWindow(width, height, "Brunela");
         if (Raylib.IsWindowReady()) return true;
         _log.Error("Window: could not open a window (no OpenGL 3.3?)");
         _audio.Dispose();
