@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Brunela.Engine;
@@ -35,6 +36,12 @@ public sealed class JsonFileStoreOptions
 /// file, so a crash or a kill mid-save leaves the previous file or the new one, whole. Snapshots
 /// handed over while the writer is busy replace each other: the last one is written.
 /// <see cref="Flush"/> (and <see cref="Dispose"/>) waits for the writer. Failures are logged, never thrown.
+/// </para>
+/// <para>
+/// The file is written indented; when that would be larger than <see cref="MaxFileBytes"/>, it is
+/// written compact instead, with only the escapes JSON requires. That form is never longer than any
+/// file that loads to the same data, so whatever loaded can be saved again; only data that has grown
+/// past the limit is refused (logged, the previous file kept).
 /// </para>
 /// </summary>
 public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
@@ -100,6 +107,8 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
         lock (Sync)
         {
             byte[] json = Serialize();
+            // Too large indented: the compact form, never longer than a file that loads to the same data.
+            if (json.Length > MaxFileBytes) json = SerializeCompact();
             size = json.Length;
             if (size <= MaxFileBytes)
             {
@@ -357,6 +366,82 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
         }
         buffer.Write("\n"u8);
         return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// The data with no spaces, no empty section and only the escapes JSON requires (a quote, a
+    /// backslash, a control character), everything else as plain UTF-8. A file that loads holds at
+    /// least these bytes for the same data, so whatever loaded can be saved within the limit.
+    /// </summary>
+    internal byte[] SerializeCompact()
+    {
+        using var _ = Sync.EnterScope();
+        var buffer = new MemoryStream();
+        buffer.WriteByte((byte)'{');
+        bool first = true;
+        if (Ints.Count > 0)
+        {
+            first = false;
+            WriteSection(buffer, IntsProperty, Ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, (string?)null, p.Value)));
+        }
+        if (Strings.Count > 0)
+        {
+            if (!first) buffer.WriteByte((byte)',');
+            WriteSection(buffer, StringsProperty, Strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, (string?)p.Value, 0)));
+        }
+        buffer.WriteByte((byte)'}');
+        return buffer.ToArray();
+    }
+
+    private static void WriteSection(MemoryStream to, string name, IEnumerable<(string Key, string? Text, int Number)> entries)
+    {
+        WriteJsonString(to, name);
+        to.Write(":{"u8);
+        bool first = true;
+        Span<byte> utf8 = stackalloc byte[11];
+        foreach (var (key, text, number) in entries)
+        {
+            if (!first) to.WriteByte((byte)',');
+            first = false;
+            WriteJsonString(to, key);
+            to.WriteByte((byte)':');
+            if (text != null) WriteJsonString(to, text);
+            else
+            {
+                number.TryFormat(utf8, out int n, default, CultureInfo.InvariantCulture);
+                to.Write(utf8[..n]);
+            }
+        }
+        to.WriteByte((byte)'}');
+    }
+
+    // A lone surrogate is written as U+FFFD, as the indented form does.
+    private static void WriteJsonString(MemoryStream to, string text)
+    {
+        to.WriteByte((byte)'"');
+        Span<byte> utf8 = stackalloc byte[4];
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            switch (r.Value)
+            {
+                case '"': to.Write("\\\""u8); break;
+                case '\\': to.Write("\\\\"u8); break;
+                case '\b': to.Write("\\b"u8); break;
+                case '\f': to.Write("\\f"u8); break;
+                case '\n': to.Write("\\n"u8); break;
+                case '\r': to.Write("\\r"u8); break;
+                case '\t': to.Write("\\t"u8); break;
+                case < 0x20:
+                    to.Write("\\u00"u8);
+                    to.WriteByte((byte)"0123456789abcdef"[r.Value >> 4]);
+                    to.WriteByte((byte)"0123456789abcdef"[r.Value & 0xF]);
+                    break;
+                default:
+                    to.Write(utf8[..r.EncodeToUtf8(utf8)]);
+                    break;
+            }
+        }
+        to.WriteByte((byte)'"');
     }
 
     private void SetAside(string problem)
