@@ -163,7 +163,7 @@ public sealed class KeyValueStoreTests : IDisposable
         // A directory in the way of the temp file makes the write fail.
         Directory.CreateDirectory(store.TempPath);
         store.SetInt("coins", 20);
-        SaveAndWait(store);
+        Assert.False(store.WaitWritten(store.SaveSnapshot(), Wait));
 
         Assert.True(_log.Contains(LogLevel.Error, StorePath));
         Assert.Equal(before, File.ReadAllBytes(StorePath));
@@ -521,8 +521,11 @@ public sealed class KeyValueStoreTests : IDisposable
         var store = OpenStore(new JsonFileStoreOptions { StartWriter = queued.Add });
 
         store.SetInt("n", 1);
-        store.Save();
+        long first = store.SaveSnapshot();
         Assert.False(File.Exists(StorePath)); // nothing written on the caller's thread
+        Assert.False(store.WaitWritten(first, TimeSpan.Zero));
+        Assert.True(_log.Contains(LogLevel.Warning, "has not finished"));
+        _log.Clear();
         store.SetInt("n", 2);
         store.Save();
         store.SetInt("n", 3);
@@ -532,6 +535,7 @@ public sealed class KeyValueStoreTests : IDisposable
         var writer = Assert.Single(queued);
         writer();
         Assert.True(store.Flush(TimeSpan.Zero));
+        Assert.True(store.WaitWritten(first, TimeSpan.Zero)); // a later snapshot holds it
         Assert.Equal(3, OpenStore().GetInt("n"));
 
         store.Save();

@@ -14,6 +14,10 @@ public sealed class LocalSocialServiceTests : IDisposable
 
     private LocalSocialService Open() => new(_dir.Root, () => _name, _clock, _log, _answers.Post);
 
+    private string ScoresPath => Path.Combine(_dir.Root, LocalSocialService.FileName);
+
+    private static string EntryText(long score, int day) => $"{score}\\t2026-01-{day:D2}T00:00:00.0000000Z\\tlocal:Ana\\tAna";
+
     /// <summary>Asks and waits for the answer, which comes on a pool thread.</summary>
     private bool Ask(Action<Action<bool>> call)
     {
@@ -39,6 +43,7 @@ public sealed class LocalSocialServiceTests : IDisposable
         foreach (long score in new long[] { 30, 90, 10, 90 })
         {
             Assert.True(Ask(a => social.ReportScore(score, "spiders.best", a)));
+            Assert.Contains($"\"{score}\\t", File.ReadAllText(ScoresPath)); // on disk by the time it answers
             _clock.Advance(TimeSpan.FromDays(1));
         }
         var entries = new List<LeaderboardEntry>();
@@ -92,6 +97,52 @@ public sealed class LocalSocialServiceTests : IDisposable
         Assert.False(Ask(a => social.ReportScore(5, "", a)));
         Assert.Null(social.ShownBoard);
         Assert.True(_log.Contains(LogLevel.Warning, "not a leaderboard id"));
+    }
+
+    public static TheoryData<string> FailedSaves => new() { "file unreadable at start-up", "write fails", "over the size limit" };
+
+    [Theory]
+    [MemberData(nameof(FailedSaves))]
+    public void A_report_whose_score_could_not_be_saved_answers_false(string how)
+    {
+        LocalSocialService social;
+        switch (how)
+        {
+            case "file unreadable at start-up":
+                File.WriteAllText(ScoresPath, $"{{\"strings\":{{\"boards\":\"b\",\"board/b/0\":\"{EntryText(40, 2)}\"}}}}");
+                // Another program holds the file locked while the service opens it: it does not save this time.
+                using (new FileStream(ScoresPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) social = Open();
+                break;
+            case "write fails":
+                social = Open();
+                Directory.CreateDirectory(ScoresPath); // the rename over the file fails
+                break;
+            default:
+                // Scores of many boards, as the service writes them when they are large (compact), 50
+                // bytes under the size limit: one more entry does not fit.
+                var entries = new System.Text.StringBuilder();
+                var boards = new List<string>();
+                string Scores(string userId) => $"{{\"strings\":{{{entries}\"board/last/0\":\"9\\t2026-01-01T00:00:00.0000000Z\\t{userId}\\tAna\",\"boards\":\"{string.Join("\\t", boards)}\\tlast\"}}}}";
+                for (int i = 0; entries.Length + boards.Count * 8 < JsonFileStore.MaxFileBytes - 1000; i++)
+                {
+                    boards.Add($"b{i:D5}");
+                    entries.Append($"\"board/b{i:D5}/0\":\"{EntryText(i, 2)}\",");
+                }
+                File.WriteAllText(ScoresPath, Scores(new string('u', JsonFileStore.MaxFileBytes - 50 - Scores("").Length)));
+                Assert.Equal(JsonFileStore.MaxFileBytes - 50, new FileInfo(ScoresPath).Length);
+                social = Open();
+                Assert.False(_log.Lines.Any(l => l.Level != LogLevel.Info), string.Join("\n", _log.Lines));
+                break;
+        }
+        byte[]? before = File.Exists(ScoresPath) ? File.ReadAllBytes(ScoresPath) : null;
+        Assert.True(Ask(social.Authenticate));
+
+        Assert.False(Ask(a => social.ReportScore(77, "a-new-board-with-a-long-name", a)), how);
+
+        Assert.True(social.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Contains(_log.Lines, l => l.Level >= LogLevel.Warning && l.Message.Contains(ScoresPath, StringComparison.Ordinal));
+        if (before != null) Assert.Equal(before, File.ReadAllBytes(ScoresPath));
+        social.Dispose();
     }
 
     [Fact]

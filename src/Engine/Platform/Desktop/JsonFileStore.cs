@@ -62,9 +62,14 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
     private readonly TimeProvider _clock;
     private readonly Action<Action> _startWriter;
 
-    // The writer's hand-over: the newest snapshot not yet written, and whether a writer runs.
+    // The writer's hand-over: the newest snapshot not yet written and its number, whether a writer
+    // runs, and the numbers of the newest snapshot written and of the newest one tried.
     private readonly object _gate = new();
     private byte[]? _pending;
+    private long _pendingNumber;
+    private long _handed;
+    private long _written;
+    private long _tried;
     private bool _writing;
 
     private bool _savingOff;
@@ -92,16 +97,23 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
     /// <summary>False when the file could not be read at start-up: saving would overwrite it.</summary>
     public bool SavingEnabled => !_savingOff;
 
-    public override void Save()
+    public override void Save() => SaveSnapshot();
+
+    /// <summary>
+    /// Hands a snapshot to the writer, as <see cref="Save"/> does, and returns its number for
+    /// <see cref="WaitWritten"/>; 0 when it was refused (logged): saving is off or the data is too large.
+    /// </summary>
+    public long SaveSnapshot()
     {
         if (_savingOff)
         {
             if (!_toldSavingOff) _log.Warning($"Not saving {FilePath}: it could not be read at start-up, and saving would overwrite it.");
             _toldSavingOff = true;
-            return;
+            return 0;
         }
 
         int size;
+        long number = 0;
         bool start = false;
         // Snapshot and hand-over under one lock: of two threads saving at once, the later state wins.
         lock (Sync)
@@ -115,6 +127,7 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
                 lock (_gate)
                 {
                     _pending = json;
+                    _pendingNumber = number = ++_handed;
                     start = !_writing;
                     _writing = true;
                 }
@@ -123,6 +136,33 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
         if (size > MaxFileBytes)
             _log.Error($"Could not save {FilePath}: the data is {size} bytes, more than {MaxFileBytes}. The previous file is unchanged.");
         else if (start) _startWriter(WriteAll);
+        return number;
+    }
+
+    /// <summary>
+    /// Waits until the snapshot <paramref name="number"/> from <see cref="SaveSnapshot"/> is on disk,
+    /// or a later one, which holds it. False when it was refused, its write failed and no later one
+    /// made it (logged), or it is not written within <paramref name="timeout"/>.
+    /// </summary>
+    public bool WaitWritten(long number, TimeSpan timeout)
+    {
+        if (number <= 0) return false;
+        long deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        lock (_gate)
+        {
+            while (_written < number)
+            {
+                if (_tried >= number && !_writing) return false;
+                long left = deadline - Stopwatch.GetTimestamp();
+                if (left <= 0)
+                {
+                    _log.Warning($"Saving {FilePath} has not finished within {timeout.TotalSeconds:0.#} s.");
+                    return false;
+                }
+                Monitor.Wait(_gate, TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+            }
+        }
+        return true;
     }
 
     /// <summary>Waits until every snapshot handed over so far is written (or failed). False on time-out.</summary>
@@ -153,9 +193,11 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
         while (true)
         {
             byte[]? next;
+            long number;
             lock (_gate)
             {
                 next = _pending;
+                number = _pendingNumber;
                 _pending = null;
                 if (next == null)
                 {
@@ -164,21 +206,28 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
                     return;
                 }
             }
+            bool written = false;
             try
             {
-                Write(next);
+                written = Write(next);
             }
             catch (Exception e)
             {
                 // Nothing may escape a background thread: it would end the process.
                 _log.Error($"Could not save {FilePath}: {e.Message}. The previous file is unchanged.");
             }
+            lock (_gate)
+            {
+                _tried = number;
+                if (written) _written = number;
+                Monitor.PulseAll(_gate);
+            }
         }
     }
 
-    private void Write(byte[] json)
+    private bool Write(byte[] json)
     {
-        if (!EnsureFolder()) return;
+        if (!EnsureFolder()) return false;
         try
         {
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -187,11 +236,13 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
                 stream.Flush(flushToDisk: true);
             }
             File.Move(TempPath, FilePath, overwrite: true);
+            return true;
         }
         catch (Exception e) when (IsFileError(e))
         {
             _log.Error($"Could not save {FilePath}: {e.Message}. The previous file is unchanged.");
             TryDelete(TempPath);
+            return false;
         }
     }
 

@@ -10,7 +10,9 @@ public enum SocialScreen { None, Leaderboard, Achievements }
 /// The desktop's social service, local and real. The local user is the player named in the game's
 /// store (else the system user). Scores are kept per leaderboard in their own file through the
 /// store's file layer (atomic writes in the background; a corrupt file is set aside and reported), the best
-/// <see cref="Kept"/> of each. Its screens are overlays the desktop host draws while
+/// <see cref="Kept"/> of each. A report answers true only once its score is on disk; false when the
+/// save was refused, failed or did not finish in time (the score then stays on the board only until
+/// the game closes). Its screens are overlays the desktop host draws while
 /// <see cref="Screen"/> says so. Answers run on a worker thread, as a platform service's do: the
 /// caller hands them to its main thread.
 /// </summary>
@@ -25,6 +27,9 @@ public sealed partial class LocalSocialService : ISocialService, IDisposable
     public const string FallbackName = "Player";
 
     private const int MaxNameLength = 24;
+
+    /// <summary>How long a report waits for its score to reach the disk before it answers false.</summary>
+    private static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(10);
 
     private readonly Lock _sync = new();
     private readonly JsonFileStore _file;
@@ -121,6 +126,7 @@ public sealed partial class LocalSocialService : ISocialService, IDisposable
             if (_boards.TryGetValue(board, out var list)) into.AddRange(list);
     }
 
+    /// <summary>Keeps the score; true only once it is on disk.</summary>
     private bool Record(long score, string board)
     {
         if (board == null || !BoardId().IsMatch(board))
@@ -128,6 +134,7 @@ public sealed partial class LocalSocialService : ISocialService, IDisposable
             _log.Warning($"Score not kept: \"{board}\" is not a leaderboard id");
             return false;
         }
+        long saved;
         lock (_sync)
         {
             var user = _user;
@@ -144,9 +151,10 @@ public sealed partial class LocalSocialService : ISocialService, IDisposable
             _lastBoard = board;
             _version++;
             Write(board, list);
-            _file.Save();
+            saved = _file.SaveSnapshot();
         }
-        return true;
+        // A refused or failed save is logged by the file layer; the score stays on the board until the game closes.
+        return _file.WaitWritten(saved, SaveWait);
     }
 
     // ---- The file: one string per score, "board/<id>/<rank>" = score, date, user id, name (tab-separated)
