@@ -495,6 +495,38 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
         to.WriteByte((byte)'"');
     }
 
+    /// <summary>
+    /// Copies the file as it is on disk to a set-aside name (<c>path.TIME.bad</c>, as a corrupt file
+    /// is moved to; the newest <see cref="KeptBadFiles"/> are kept), for a caller about to save less
+    /// than the file holds. True when the copy is on disk or there is no file to copy; false (logged)
+    /// when it could not be made.
+    /// </summary>
+    public bool KeepCopy(string why)
+    {
+        string copy = BadPathFor(_clock.GetUtcNow());
+        bool created = false;
+        try
+        {
+            if (!File.Exists(FilePath)) return true;
+            byte[] bytes = ReadAtMost(FilePath, MaxFileBytes + 1);
+            using (var stream = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                created = true;
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            _log.Error($"Could not keep a copy of {FilePath} as {copy} ({e.Message}).");
+            if (created) TryDelete(copy);
+            return false;
+        }
+        _log.Warning($"Kept a copy of {FilePath} as {copy}: {why}.");
+        PruneBadFiles();
+        return true;
+    }
+
     private void SetAside(string problem)
     {
         string bad = BadPathFor(_clock.GetUtcNow());
