@@ -223,7 +223,7 @@ public sealed partial class LocalSocialService : ISocialService, IDisposable
             if (strange.Count > 0) why.Add($"{strange.Count} not a score entry ({Shown(strange)})");
             if (below > 0) why.Add($"{below} below the {Kept} best of their board");
             _log.Warning($"Scores in {_file.FilePath}: skipped {skipped} stored {(skipped == 1 ? "entry" : "entries")}: {string.Join("; ", why)}. "
-                + "The next save leaves them out; the file as it is now is kept aside first.");
+                + $"The next save leaves {(skipped == 1 ? "it" : "them")} out; the file as it is now is kept aside first.");
             _copyBeforeSaving = true;
         }
 
