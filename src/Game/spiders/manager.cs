@@ -231,8 +231,8 @@ public sealed class manager : Behaviour
         else if (Random.Range(0, 10) > 4) { copy = World.Spawn(Spd3); first = !sp3; sp3 = true; }
         else if (Random.Range(0, 10) > 6) { copy = World.Spawn(SpdBlanco); first = !spb; spb = true; }
         else { copy = World.Spawn(SpdGordo); first = !spg; spg = true; }
-        // Only the spider's own component has the operation; a spider without a sign is skipped.
-        if (first) Send(copy, nameof(animaspider.MuestraCartel), Receiver.Optional);
+        // The spider's own component shows its sign, if it has one; a copy without that component is an error.
+        if (first) Send(copy, nameof(animaspider.MuestraCartel));
         NumSpider++;
         return copy;
     }
