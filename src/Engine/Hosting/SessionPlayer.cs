@@ -4,7 +4,8 @@ namespace Brunela.Engine;
 /// Plays a <see cref="SessionFile"/> back into a world made for it (<see cref="CreateWorld"/>: the
 /// same seed, window size, store contents; live answers off), one frame at a time: each frame's
 /// input set exactly as recorded, its platform answers handed over at their frame, then the frame
-/// stepped with its recorded time and the world's hash compared with the recorded one. Frame 0 is
+/// stepped with its recorded real time, cut at the recording world's clamp, and the world's hash
+/// compared with the recorded one. Frame 0 is
 /// the scene just built. A host that draws calls <see cref="Load"/> and <see cref="Next"/> itself;
 /// <see cref="SessionReplayer.Run"/> runs it all headless.
 /// </summary>
@@ -19,7 +20,7 @@ public sealed class SessionPlayer
         world.Answers.Replaying = true;
     }
 
-    /// <summary>A world as the recorded one started: seed, window size, the characters the UI drew, services (live answers are switched off by the player).</summary>
+    /// <summary>A world as the recorded one started: seed, window size, the player's settings from the store, the characters the UI drew, the long-frame clamp, services (live answers are switched off by the player).</summary>
     public static World CreateWorld(SessionFile file, SceneRegistry scenes, Services services)
     {
         if (!scenes.Contains(file.Scene))
@@ -32,7 +33,10 @@ public sealed class SessionPlayer
             ScreenWidth = file.Width,
             ScreenHeight = file.Height,
         });
+        // The app reads the player's settings from its store before the session starts: so does the replay, from the recorded store.
+        world.Shared<AppSettings>().Load(services.Store, world.Log);
         if (file.Glyphs != null) world.Ui.Glyphs = new GlyphList(file.Glyphs);
+        if (file.Clamp is float clamp) world.Time.MaxFrameTime = clamp;
         return world;
     }
 
@@ -50,6 +54,8 @@ public sealed class SessionPlayer
     /// <summary>Builds the recorded scene; false if it does not come out as recorded.</summary>
     public bool Load()
     {
+        // Again here: a host that draws the replay sets its own clamp when it takes the world.
+        if (_file.Clamp is float clamp) World.Time.MaxFrameTime = clamp;
         var answers = World.Answers;
         foreach (var e in _file.LoadAnswers) answers.Supply(e.AnswerKind!, e.Payload!);
         World.LoadScene(_file.Scene);

@@ -5,13 +5,14 @@ namespace Brunela.Engine;
 /// <summary>The lines of a session file.</summary>
 internal static class SessionWriter
 {
-    public static void Header(TextWriter w, ulong seed, string scene, int width, int height,
+    public static void Header(TextWriter w, ulong seed, string scene, int width, int height, float? clamp,
         IEnumerable<KeyValuePair<string, int>> ints, IEnumerable<KeyValuePair<string, string>> strings, int[]? glyphs)
     {
         w.Write(SessionFile.Magic); w.Write(' '); w.Write(SessionFile.Version); w.Write('\n');
         w.Write("seed "); w.Write(seed.ToString(CultureInfo.InvariantCulture)); w.Write('\n');
         w.Write("scene "); w.Write(SessionFile.Escape(scene)); w.Write('\n');
         w.Write("screen "); Int(w, width); w.Write(' '); Int(w, height); w.Write('\n');
+        if (clamp is float c) { w.Write("clamp "); Hex(w, BitConverter.SingleToUInt32Bits(c), 8); w.Write('\n'); }
         foreach (var (k, v) in ints) { w.Write("int "); w.Write(SessionFile.Escape(k)); w.Write(' '); Int(w, v); w.Write('\n'); }
         foreach (var (k, v) in strings) { w.Write("str "); w.Write(SessionFile.Escape(k)); w.Write(' '); w.Write(SessionFile.Escape(v)); w.Write('\n'); }
         if (glyphs is { Length: > 0 })

@@ -298,6 +298,70 @@ public class SessionTests
         Assert.Empty(replayed.Reports);
     }
 
+    /// <summary>
+    /// Real frame times longer than either clamp: a window's world cuts a frame at 0.1 s, a headless
+    /// one at a third of a second. A replay cuts each frame where the recording world cut it, also
+    /// in a world whose host set its own clamp after it was made (a window showing the replay).
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f, null)]
+    [InlineData(1f / 3f, 0.1f)]
+    [InlineData(0.1f, 0.5f)]
+    public void Long_real_frames_replay_cut_where_the_recording_cut_them(float recordedClamp, float? replayHostClamp)
+    {
+        var host = new HeadlessHost(seed: 4, scenes: AskingScene.Registry(), services: SessionServices.InMemory());
+        host.World.Time.MaxFrameTime = recordedClamp;
+        var text = new StringWriter { NewLine = "\n" };
+        var recorder = new SessionRecorder(text);
+        recorder.Begin(host.World, AskingScene.Name);
+        host.Load(AskingScene.Name);
+        foreach (float real in new[] { 0.0001f, 1.4356f, 0.1852f, 0.016f, 0.25f, 0.5f, 0.09f }) host.Step(real);
+        recorder.Finish();
+
+        var file = Parse(text.ToString());
+        var player = new SessionPlayer(file, SessionPlayer.CreateWorld(file, AskingScene.Registry(), SessionReplayer.ReplayServices(file)));
+        if (replayHostClamp is float other) player.World.Time.MaxFrameTime = other;
+        Assert.True(player.Load());
+        while (player.Next()) { }
+        var result = player.Result();
+        Assert.True(result.Matched, $"frame {result.FirstDifferentFrame} differs");
+        Assert.Equal(recorder.LastHash, result.EndHash);
+        Assert.Equal(7, result.FramesReplayed);
+    }
+
+    private sealed class SoundShown : Behaviour
+    {
+        public UiText? Said;
+
+        protected internal override void EveryFrame() => Said!.Text = Shared<AppSettings>().SoundOn ? "sound on" : "sound off";
+    }
+
+    [Fact]
+    public void The_player_settings_the_session_started_with_are_the_replay_s_too()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register("settings", w =>
+        {
+            var ui = w.CreateObject("ui");
+            ui.Add<Canvas>();
+            w.CreateObject("shown").Add(new SoundShown { Said = w.CreateObject("said", ui).Add(new UiText()) });
+        });
+        var services = SessionServices.InMemory();
+        services.Store.SetInt(AppSettings.SoundKey, 0);
+        var host = new HeadlessHost(seed: 3, scenes: scenes, services: services);
+        host.World.Shared<AppSettings>().Load(services.Store, services.Log); // as the app does before it records
+        var text = new StringWriter { NewLine = "\n" };
+        var recorder = new SessionRecorder(text);
+        recorder.Begin(host.World, "settings");
+        host.Load("settings");
+        host.Steps(2);
+        recorder.Finish();
+        Assert.Equal("sound off", host.World.Find("said")!.Get<UiText>()!.Text);
+
+        var result = SessionReplayer.Run(Parse(text.ToString()), scenes);
+        Assert.True(result.Matched, $"frame {result.FirstDifferentFrame} differs");
+    }
+
     [Fact]
     public void Writing_a_read_session_gives_the_same_file()
     {
@@ -370,6 +434,8 @@ public class SessionTests
         Assert.Equal(5, f.Frames[0].EventCount);
         Assert.Equal(0, f.Frames[1].EventCount);
         Assert.Equal(0xbbUL, f.EndHash);
+        Assert.Null(f.Clamp); // a file from before the clamp was written: the replay world keeps its own
+        Assert.Equal(0.1f, Parse(Valid.Replace("begin\n", "clamp 3dcccccd\nbegin\n")).Clamp);
     }
 
     public static TheoryData<string, string> BadTexts => new()
@@ -389,6 +455,9 @@ public class SessionTests
         { Valid.Replace("k 38 110", "k 999 110"), "is not a whole number from 1 to" },
         { Valid.Replace("begin\n", "glyphs 32-126,100\nbegin\n"), "glyph ranges must rise" },
         { Valid.Replace("begin\n", "glyphs 32-9999999\nbegin\n"), "from 0 to 1114111" },
+        { Valid.Replace("begin\n", "clamp 00000000\nbegin\n"), "clamp 00000000 is out of range" },
+        { Valid.Replace("begin\n", "clamp 40000000\nbegin\n"), "clamp 40000000 is out of range" },
+        { Valid.Replace("begin\n", "clamp 7fc00000\nbegin\n"), "clamp 7fc00000 is out of range" },
         { Valid.Replace("k 38 110", "k 38 12"), "three 0/1 digits" },
         { Valid.Replace("p 44200000", "p 4420"), "is not 8 hex digits" },
         { Valid.Replace("p 44200000", "p 7f800000"), "pointer coordinate 7f800000 is out of range" },
