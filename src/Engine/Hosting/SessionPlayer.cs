@@ -5,7 +5,8 @@ namespace Brunela.Engine;
 /// same seed, window size, store contents; live answers off), one frame at a time: each frame's
 /// input set exactly as recorded, its platform answers handed over at their frame, then the frame
 /// stepped with its recorded real time, cut at the recording world's clamp, and the world's hash
-/// compared with the recorded one. Frame 0 is
+/// compared with the recorded one; it stops at the first frame that differs or in which game code
+/// threw. Frame 0 is
 /// the scene just built. A host that draws calls <see cref="Load"/> and <see cref="Next"/> itself;
 /// <see cref="SessionReplayer.Run"/> runs it all headless.
 /// </summary>
@@ -45,11 +46,18 @@ public sealed class SessionPlayer
 
     /// <summary>Frames played so far.</summary>
     public int Frame { get; private set; }
-    public bool Done => Frame >= _file.Frames.Count || FirstDifferentFrame != null;
+    public bool Done => Frame >= _file.Frames.Count || FirstDifferentFrame != null || ThrewAtFrame != null;
 
     public int? FirstDifferentFrame { get; private set; }
     public ulong ExpectedHash { get; private set; }
     public ulong ActualHash { get; private set; }
+
+    /// <summary>The first frame in which game code threw (0: while the scene was built), and what it threw; the replay stops there.</summary>
+    public int? ThrewAtFrame { get; private set; }
+    public string? Failure { get; private set; }
+
+    /// <summary>Most characters of a failure's description kept for the report.</summary>
+    public const int MaxFailureLength = 400;
 
     /// <summary>Builds the recorded scene; false if it does not come out as recorded.</summary>
     public bool Load()
@@ -60,7 +68,7 @@ public sealed class SessionPlayer
         foreach (var e in _file.LoadAnswers) answers.Supply(e.AnswerKind!, e.Payload!);
         World.LoadScene(_file.Scene);
         answers.ClearSupplied();
-        return Check(0, _file.LoadedHash);
+        return Check(0, _file.LoadedHash) & NoneThrew(0);
     }
 
     /// <summary>Plays the next frame; false if it does not end as recorded (or there is none).</summary>
@@ -86,13 +94,27 @@ public sealed class SessionPlayer
         World.Step(frame.Time);
         answers.ClearSupplied();
         Frame++;
-        return Check(Frame, frame.Hash);
+        return Check(Frame, frame.Hash) & NoneThrew(Frame);
     }
 
     /// <summary>How the replay stands now.</summary>
     public ReplayResult Result() =>
         new(Frame, _file.Frames.Count, StateHash.Of(World), _file.EndHash, FirstDifferentFrame, ExpectedHash, ActualHash,
-            World.Log is MemoryLog log ? log.Lines.Count(l => l.Level == LogLevel.Error) : 0);
+            World.Log is MemoryLog log ? log.Lines.Count(l => l.Level == LogLevel.Error) : 0, ThrewAtFrame, Failure);
+
+    /// <summary>
+    /// False if game code threw in this frame: the world logged it and went on, but a session in
+    /// which game code fails is not one to trust, whether or not the hashes agree.
+    /// </summary>
+    private bool NoneThrew(int frame)
+    {
+        if (World.CodeFailures == 0) return true;
+        if (ThrewAtFrame != null) return false;
+        ThrewAtFrame = frame;
+        string what = World.FirstCodeFailure ?? "game code failed";
+        Failure = what.Length <= MaxFailureLength ? what : what[..MaxFailureLength] + "...";
+        return false;
+    }
 
     private bool Check(int frame, ulong expected)
     {

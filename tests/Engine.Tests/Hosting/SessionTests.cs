@@ -362,6 +362,55 @@ public class SessionTests
         Assert.True(result.Matched, $"frame {result.FirstDifferentFrame} differs");
     }
 
+    /// <summary>Game code that throws while its scene is built (frame 0) or at a given frame.</summary>
+    internal sealed class Failing : Behaviour
+    {
+        public int At;
+
+        protected internal override void OnCreate()
+        {
+            if (At == 0) throw new InvalidOperationException("broken\nwhile built");
+        }
+
+        protected internal override void EveryFrame()
+        {
+            if (Time.FrameCount == At) throw new InvalidOperationException("broken at a frame");
+        }
+
+        public static SceneRegistry Scenes(int at)
+        {
+            var scenes = new SceneRegistry();
+            scenes.Register("failing", w => w.CreateObject("fails").Add(new Failing { At = at }));
+            return scenes;
+        }
+
+        /// <summary>Five frames of the scene, recorded from a world that logs game code's exceptions as the app's does.</summary>
+        public static string Record(int at)
+        {
+            var host = new HeadlessHost(seed: 2, scenes: Scenes(at), services: SessionServices.InMemory(), rethrowErrors: false);
+            var text = new StringWriter { NewLine = "\n" };
+            var recorder = new SessionRecorder(text);
+            recorder.Begin(host.World, "failing");
+            host.Load("failing");
+            host.Steps(5);
+            recorder.Finish();
+            return text.ToString();
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "Failing on \"fails\" in Create failed: System.InvalidOperationException: broken while built")]
+    [InlineData(3, "Failing on \"fails\" in EveryFrame failed: System.InvalidOperationException: broken at a frame")]
+    public void A_replay_in_which_game_code_threw_says_where_and_does_not_pass_though_every_hash_matches(int at, string failure)
+    {
+        var result = SessionReplayer.Run(Parse(Failing.Record(at)), Failing.Scenes(at));
+        Assert.True(result.Matched); // the recording threw the same way
+        Assert.False(result.Passed);
+        Assert.Equal(at, result.ThrewAtFrame);
+        Assert.Equal(failure, result.Failure);
+        Assert.Equal(at, result.FramesReplayed); // it stops there
+    }
+
     [Fact]
     public void Writing_a_read_session_gives_the_same_file()
     {
