@@ -411,6 +411,40 @@ public class SessionTests
         Assert.Equal(at, result.FramesReplayed); // it stops there
     }
 
+    /// <summary>Web answers a doctored session may hold; built here, as a lone surrogate does not survive a test attribute.</summary>
+    private static readonly Dictionary<string, string> UnreadableAnswers = new()
+    {
+        ["a lone surrogate in the payload"] = "{\"id\":0,\"status\":200,\"text\":\"a\uD800b\"}",
+        ["only a lone surrogate"] = "\uDC00",
+        ["a lone surrogate as a JSON escape"] = "{\"id\":0,\"status\":200,\"text\":\"\\ud800\"}",
+        ["bytes that are not base64"] = "{\"id\":0,\"status\":200,\"bytes\":\"@@\"}",
+        ["a status that is not a number"] = "{\"id\":0,\"status\":\"200\"}",
+        ["not an object"] = "[0]",
+    };
+
+    [Theory]
+    [InlineData("a lone surrogate in the payload")]
+    [InlineData("only a lone surrogate")]
+    [InlineData("a lone surrogate as a JSON escape")]
+    [InlineData("bytes that are not base64")]
+    [InlineData("a status that is not a number")]
+    [InlineData("not an object")]
+    public void A_web_answer_that_cannot_be_read_is_dropped_with_a_warning_and_the_request_still_waits(string answer)
+    {
+        string payload = UnreadableAnswers[answer];
+        var host = new HeadlessHost(services: SessionServices.InMemory()); // rethrows: an exception would fail the test
+        host.World.Answers.Replaying = true; // the answers come from a session file only
+        var request = host.World.Services.Web.GetText("https://promo.test/title.txt");
+        host.World.Answers.Inject(HandoverWebClient.Kind, payload);
+        host.Step();
+        Assert.True(host.Log.Contains(LogLevel.Warning, "A web answer that could not be read was dropped"));
+        Assert.False(request.IsDone);
+
+        host.World.Answers.Inject(HandoverWebClient.Kind, "{\"id\":0,\"status\":200,\"text\":\"Spider Run\"}");
+        host.Step();
+        Assert.Equal("Spider Run", request.Text);
+    }
+
     [Fact]
     public void Writing_a_read_session_gives_the_same_file()
     {
