@@ -47,7 +47,7 @@ public sealed class SessionFile
     public List<KeyValuePair<string, int>> StoreInts { get; } = new();
     public List<KeyValuePair<string, string>> StoreStrings { get; } = new();
     /// <summary>The characters the UI could draw (a window's font), in order; null for every printable one.</summary>
-    public int[]? Glyphs { get; set; }
+    public GlyphRanges? Glyphs { get; set; }
     /// <summary>Answers asked for while the scene was being built.</summary>
     public List<SessionEvent> LoadAnswers { get; } = new();
     public ulong LoadedHash { get; set; }
@@ -305,21 +305,20 @@ public sealed class SessionFile
 
         private static string Clip(string s) => s.Length <= 24 ? s : s[..24] + "...";
 
-        /// <summary>"32-126,160": rising, within Unicode.</summary>
-        private int[] Ranges(string token)
+        /// <summary>"32-126,160": rising, within Unicode. Kept as runs: the work goes with the text, not with the code points it names.</summary>
+        private GlyphRanges Ranges(string token)
         {
-            var list = new List<int>();
+            var runs = new GlyphRanges.Builder();
             int last = -1;
             foreach (var part in token.Split(','))
             {
                 int dash = part.IndexOf('-');
                 int a = Int(dash < 0 ? part : part[..dash], 0, 0x10FFFF);
                 int b = dash < 0 ? a : Int(part[(dash + 1)..], 0, 0x10FFFF);
-                if (a <= last || b < a) throw Bad($"glyph ranges must rise: \"{Clip(part)}\"");
-                for (int c = a; c <= b; c++) list.Add(c);
+                if (a <= last || b < a || !runs.Add(a, b)) throw Bad($"glyph ranges must rise: \"{Clip(part)}\"");
                 last = b;
             }
-            return list.ToArray();
+            return runs.Build();
         }
 
         private string Text(string token) => TryUnescape(token, out string s) ? s : throw Bad($"\"{Clip(token)}\" is not an escaped text");

@@ -36,7 +36,7 @@ public sealed class SessionPlayer
         });
         // The app reads the player's settings from its store before the session starts: so does the replay, from the recorded store.
         world.Shared<AppSettings>().Load(services.Store, world.Log);
-        if (file.Glyphs != null) world.Ui.Glyphs = new GlyphList(file.Glyphs);
+        if (file.Glyphs != null) world.Ui.Glyphs = file.Glyphs;
         if (file.Clamp is float clamp) world.Time.MaxFrameTime = clamp;
         return world;
     }

@@ -40,8 +40,14 @@ public sealed class SessionRecorder : IFrameWatcher, IAnswerRecorder, IDisposabl
         _width = world.ScreenWidth;
         _height = world.ScreenHeight;
         var (ints, strings) = world.Store is KeyValueStoreBase store ? store.Entries() : ([], []);
+        var glyphs = world.Ui.Glyphs switch
+        {
+            GlyphList list => GlyphRanges.Of(list.CodePoints()),
+            GlyphRanges runs => runs,
+            _ => null,
+        };
         // The world's long-frame clamp goes with the real frame times: a replay must cut them where this world does.
-        SessionWriter.Header(_out, world.Seed, scene, _width, _height, world.Time.MaxFrameTime, ints, strings, (world.Ui.Glyphs as GlyphList)?.CodePoints());
+        SessionWriter.Header(_out, world.Seed, scene, _width, _height, world.Time.MaxFrameTime, ints, strings, glyphs);
         _x = world.Input.PointerPosition.X;
         _y = world.Input.PointerPosition.Y;
         _pointerHeld = world.Input.PointerHeld;

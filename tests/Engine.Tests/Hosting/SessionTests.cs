@@ -588,6 +588,30 @@ public class SessionTests
         Assert.Equal(2, SessionFile.Load(dir.PathOf("ok.ses")).Frames.Count);
     }
 
+    /// <summary>
+    /// Glyph lines that name every code point, again and again: reading them and making the replay
+    /// world's font from them costs work in proportion to the file, not to the code points named
+    /// (counted as the bytes allocated, which a per-code-point table would multiply).
+    /// </summary>
+    [Fact]
+    public void Glyph_ranges_cost_in_proportion_to_the_file_not_to_the_code_points_they_name()
+    {
+        var text = new StringBuilder("brunela-session 1\nseed 3\nscene asking\nscreen 1280 720\n");
+        for (int i = 0; i < 200; i++) text.Append("glyphs 0-1114111\n");
+        text.Append("glyphs 32-126,233,769\nbegin\nloaded 0000000000000001\nend 0 0000000000000001\n");
+        byte[] bytes = Encoding.ASCII.GetBytes(text.ToString());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var file = SessionFile.Parse(bytes);
+        var world = SessionPlayer.CreateWorld(file, AskingScene.Registry(), SessionReplayer.ReplayServices(file));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 64 * bytes.Length + 4_000_000, $"{allocated} bytes allocated for a file of {bytes.Length}");
+        // The last line holds: what it names is drawn, nothing else.
+        foreach (int c in new[] { 'A', 'é', 0x301 }) Assert.True(world.Ui.Glyphs.CanDraw(c), $"U+{c:X4}");
+        foreach (int c in new[] { 'ê', 0x1F600 }) Assert.False(world.Ui.Glyphs.CanDraw(c), $"U+{c:X4}");
+    }
+
     [Fact]
     public void A_session_in_a_scene_this_build_lacks_is_refused()
     {
