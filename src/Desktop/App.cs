@@ -315,8 +315,8 @@ public static class App
         _ => new SimulatedAdsLayer(new SimulatedAdsOptions { Seed = seed }, log),
     };
 
-    /// <summary>Replays a session file headless: 0 when every frame matches, 1 at the first that differs, 2 for a file that cannot be used.</summary>
-    private static int RunReplay(DesktopOptions o, string path, SceneRegistry scenes, TextWriter stdout, TextWriter stderr)
+    /// <summary>Replays a session file headless: 0 when every frame matches, 1 at the first that differs or in which game code threw, 2 for a file that cannot be used.</summary>
+    internal static int RunReplay(DesktopOptions o, string path, SceneRegistry scenes, TextWriter stdout, TextWriter stderr)
     {
         ReplayResult result;
         try
@@ -337,18 +337,22 @@ public static class App
             stderr.WriteLine($"Brunela: the replay failed: {e}");
             return ExitFailure;
         }
-        if (result.Matched && result.FramesReplayed < result.FramesRecorded)
+        if (result.Passed && result.FramesReplayed < result.FramesRecorded)
         {
             stdout.WriteLine($"replay: closed after {result.FramesReplayed} of {result.FramesRecorded} frames, all matching");
             return ExitOk;
         }
-        if (result.Matched)
+        if (result.Passed)
         {
             stdout.WriteLine($"replay: {result.FramesReplayed} frames match, end state hash {StateHash.Format(result.EndHash)}");
             return ExitOk;
         }
-        stdout.WriteLine($"replay: frame {result.FirstDifferentFrame} differs (recorded hash {StateHash.Format(result.ExpectedHash)}, " +
-                         $"replayed {StateHash.Format(result.ActualHash)}); {result.FramesRecorded} frames recorded");
+        if (!result.Matched)
+            stdout.WriteLine($"replay: frame {result.FirstDifferentFrame} differs (recorded hash {StateHash.Format(result.ExpectedHash)}, " +
+                             $"replayed {StateHash.Format(result.ActualHash)}); {result.FramesRecorded} frames recorded");
+        // Logged and carried on by the world, but a replay whose game code failed proves nothing.
+        if (result.ThrewAtFrame is int threw)
+            stdout.WriteLine($"replay: game code threw at frame {threw}: {result.Failure}; {result.FramesRecorded} frames recorded");
         return ExitFailure;
     }
 
@@ -372,7 +376,7 @@ public static class App
         var player = new SessionPlayer(file, SessionPlayer.CreateWorld(file, scenes, services));
         var settings = new HostSettings { Width = file.Width, Height = file.Height, Quality = o.Quality ?? GraphicsQuality.Auto, RenderScale = o.RenderScale, Player = player, ScreenshotPath = o.ScreenshotPath };
         var host = new DesktopHost(player.World, audio, shake, log, settings);
-        if (host.Run(file.Scene) != ExitOk && player.FirstDifferentFrame == null) return null;
+        if (host.Run(file.Scene) != ExitOk && player.FirstDifferentFrame == null && player.ThrewAtFrame == null) return null;
         return player.Result();
     }
 

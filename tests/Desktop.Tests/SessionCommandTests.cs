@@ -1,4 +1,5 @@
 using Brunela.Desktop;
+using Brunela.Engine;
 using Xunit;
 
 namespace Brunela.Desktop.Tests;
@@ -43,6 +44,35 @@ public class SessionCommandTests : IDisposable
         var tampered = Run("--replay", file);
         Assert.Equal(App.ExitFailure, tampered.Code);
         Assert.Contains("frame 100 differs", tampered.Out, StringComparison.Ordinal);
+    }
+
+    private sealed class Failing : Behaviour
+    {
+        protected override void EveryFrame()
+        {
+            if (Time.FrameCount == 3) throw new InvalidOperationException("broken at a frame");
+        }
+    }
+
+    [Fact]
+    public void A_replay_in_which_game_code_threw_says_so_and_exits_1()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register("failing", w => w.CreateObject("fails").Add(new Failing()));
+        string file = Path.Combine(_dir, "failing.ses");
+        var host = new HeadlessHost(scenes: scenes, services: SessionServices.InMemory(), rethrowErrors: false);
+        using (var recorder = SessionRecorder.ToFile(file))
+        {
+            recorder.Begin(host.World, "failing");
+            host.Load("failing");
+            host.Steps(5);
+        }
+
+        var output = new StringWriter();
+        int code = App.RunReplay(new DesktopOptions(), file, scenes, output, new StringWriter());
+        Assert.Equal(App.ExitFailure, code);
+        Assert.Equal("replay: game code threw at frame 3: Failing on \"fails\" in EveryFrame failed: System.InvalidOperationException: broken at a frame; " +
+                     "5 frames recorded", output.ToString().TrimEnd());
     }
 
     [Fact]

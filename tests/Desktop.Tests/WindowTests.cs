@@ -318,6 +318,40 @@ public class WindowTests : IDisposable
         Assert.Equal(ReadPng(shot).Pixels, ReadPng(replayed).Pixels);
     }
 
+    /// <summary>
+    /// Sessions paced by the wall clock, as a player plays: a large multisampled window on a
+    /// one-thread software rasteriser makes the first frames longer than the window's long-frame
+    /// clamp. The first session turns the sound off and lowers the volume in the settings panel
+    /// and quits from the menu; the second starts from those stored settings. Both replay headless
+    /// in another process, bit for bit.
+    /// </summary>
+    [Fact]
+    public void Real_time_window_sessions_replay_headless_to_the_same_state()
+    {
+        var slow = new Dictionary<string, string> { ["LP_NUM_THREADS"] = "1" };
+        bool longFrame = false;
+        for (int i = 1; i <= 2; i++)
+        {
+            string session = Path.Combine(_dir, $"real-time-{i}.ses");
+            var run = Start(["--quality", "high", "--width", "1920", "--height", "1080", "--press", "1:O,2:S,2.5:Left,3:Left,4:Escape,5:Escape,6:Enter",
+                "--data-dir", _dir, "--record", session], env: slow);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var recorded = System.Text.RegularExpressions.Regex.Match(run.Output, "Session recorded: ([0-9]+) frames, end state hash ([0-9a-f]{16})");
+            Assert.True(recorded.Success, run.Output);
+
+            var file = SessionFile.Load(session);
+            longFrame |= file.Frames.Any(f => f.Time > DesktopHost.MaxRealFrameTime);
+            if (i == 2) Assert.Contains(file.StoreInts, e => e.Key == AppSettings.SoundKey && e.Value == 0);
+
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            int code = App.Run(["--replay", session], output, errors);
+            Assert.True(code == App.ExitOk, $"session {i}: " + output + errors);
+            Assert.Contains($"{recorded.Groups[1].Value} frames match, end state hash {recorded.Groups[2].Value}", output.ToString());
+        }
+        Assert.True(longFrame, $"no frame was longer than {DesktopHost.MaxRealFrameTime} s: this machine draws too fast to show the clamp");
+    }
+
     [Fact]
     public void Spider_squash_draws_a_stroke_where_the_pointer_drags_it()
     {

@@ -438,6 +438,12 @@ public sealed class World
     /// <summary>Whether game code's exceptions are rethrown rather than logged.</summary>
     internal bool RethrowErrors => _rethrow;
 
+    /// <summary>Exceptions from game code caught and logged so far (<see cref="Guard"/>).</summary>
+    public int CodeFailures { get; private set; }
+
+    /// <summary>The first of them, on one line: where it failed, the exception's type and message; null while none.</summary>
+    public string? FirstCodeFailure { get; private set; }
+
     /// <summary>
     /// The one way the world calls into game code (hooks, contacts, timers, routines, clip events,
     /// UI handlers, main-thread work). An exception is written to the log whole (type, message,
@@ -459,6 +465,8 @@ public sealed class World
             try { site = where(state); }
             catch (Exception) { site = "Game code"; } // a half-removed object must not hide the real failure
             Log.Error($"{site} failed: {ex}");
+            CodeFailures++;
+            FirstCodeFailure ??= $"{site} failed: {ex.GetType().FullName}: {ex.Message}".ReplaceLineEndings(" ");
             return false;
         }
     }

@@ -10,6 +10,7 @@ namespace Brunela.Engine;
 /// <code>
 /// brunela-session 1
 /// seed N | scene NAME | screen W H | int KEY N | str KEY TEXT   (the start)
+/// clamp TIME                                                    (the longest a frame counted in the recording world)
 /// glyphs A-B,C,...                                              (what the font draws, if not everything printable)
 /// begin
 /// q KIND PAYLOAD ...                                            (answers asked while building)
@@ -30,15 +31,23 @@ public sealed class SessionFile
     public const long MaxBytes = 64L * 1024 * 1024;
     public const int MaxScreenSide = 16384;
     public const float MaxFrameTime = 60f;
+    /// <summary>Largest long-frame clamp a file may ask for: a frame never counts more than this.</summary>
+    public const float MaxClamp = 1f;
 
     public ulong Seed { get; set; }
     public string Scene { get; set; } = "";
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>
+    /// The recording world's <see cref="GameTime.MaxFrameTime"/>: a replay cuts each recorded real
+    /// frame time there, as the recording did. Null (a file from before it was written) leaves the
+    /// replay world's own.
+    /// </summary>
+    public float? Clamp { get; set; }
     public List<KeyValuePair<string, int>> StoreInts { get; } = new();
     public List<KeyValuePair<string, string>> StoreStrings { get; } = new();
     /// <summary>The characters the UI could draw (a window's font), in order; null for every printable one.</summary>
-    public int[]? Glyphs { get; set; }
+    public GlyphRanges? Glyphs { get; set; }
     /// <summary>Answers asked for while the scene was being built.</summary>
     public List<SessionEvent> LoadAnswers { get; } = new();
     public ulong LoadedHash { get; set; }
@@ -91,7 +100,7 @@ public sealed class SessionFile
     /// <summary>Writes the whole session (a recorder writes the same lines as it goes).</summary>
     public void Write(TextWriter w)
     {
-        SessionWriter.Header(w, Seed, Scene, Width, Height, StoreInts, StoreStrings, Glyphs);
+        SessionWriter.Header(w, Seed, Scene, Width, Height, Clamp, StoreInts, StoreStrings, Glyphs);
         foreach (var e in LoadAnswers) SessionWriter.Event(w, e);
         SessionWriter.Loaded(w, LoadedHash);
         foreach (var f in Frames)
@@ -187,6 +196,12 @@ public sealed class SessionFile
                         _file.Width = Int(_t[1], 1, MaxScreenSide);
                         _file.Height = Int(_t[2], 1, MaxScreenSide);
                         screen = true;
+                        continue;
+                    case "clamp":
+                        Want(2);
+                        float clamp = Float(_t[1]);
+                        if (!(clamp > 0f && clamp <= MaxClamp)) throw Bad($"clamp {Clip(_t[1])} is out of range (above 0, at most {MaxClamp} s)");
+                        _file.Clamp = clamp;
                         continue;
                     case "int": Want(3); _file.StoreInts.Add(new(Text(_t[1]), Int(_t[2], int.MinValue, int.MaxValue))); continue;
                     case "str": Want(3); _file.StoreStrings.Add(new(Text(_t[1]), Text(_t[2]))); continue;
@@ -290,21 +305,20 @@ public sealed class SessionFile
 
         private static string Clip(string s) => s.Length <= 24 ? s : s[..24] + "...";
 
-        /// <summary>"32-126,160": rising, within Unicode.</summary>
-        private int[] Ranges(string token)
+        /// <summary>"32-126,160": rising, within Unicode. Kept as runs: the work goes with the text, not with the code points it names.</summary>
+        private GlyphRanges Ranges(string token)
         {
-            var list = new List<int>();
+            var runs = new GlyphRanges.Builder();
             int last = -1;
             foreach (var part in token.Split(','))
             {
                 int dash = part.IndexOf('-');
                 int a = Int(dash < 0 ? part : part[..dash], 0, 0x10FFFF);
                 int b = dash < 0 ? a : Int(part[(dash + 1)..], 0, 0x10FFFF);
-                if (a <= last || b < a) throw Bad($"glyph ranges must rise: \"{Clip(part)}\"");
-                for (int c = a; c <= b; c++) list.Add(c);
+                if (a <= last || b < a || !runs.Add(a, b)) throw Bad($"glyph ranges must rise: \"{Clip(part)}\"");
                 last = b;
             }
-            return list.ToArray();
+            return runs.Build();
         }
 
         private string Text(string token) => TryUnescape(token, out string s) ? s : throw Bad($"\"{Clip(token)}\" is not an escaped text");

@@ -5,7 +5,8 @@ namespace Brunela.Engine;
 /// <see cref="Begin"/> just before the first scene is loaded, and <see cref="Finish"/> when the
 /// session ends. Each frame it writes what changed in the input the host gave the world (pointer,
 /// keys with their edges, typed code points, window size), every platform answer handed over in
-/// the frame, the frame's real time and the state hash after it.
+/// the frame, the frame's real time and the state hash after it. The header carries the world's
+/// long-frame clamp, so a replay counts each real time as this world did.
 /// </summary>
 public sealed class SessionRecorder : IFrameWatcher, IAnswerRecorder, IDisposable
 {
@@ -39,7 +40,14 @@ public sealed class SessionRecorder : IFrameWatcher, IAnswerRecorder, IDisposabl
         _width = world.ScreenWidth;
         _height = world.ScreenHeight;
         var (ints, strings) = world.Store is KeyValueStoreBase store ? store.Entries() : ([], []);
-        SessionWriter.Header(_out, world.Seed, scene, _width, _height, ints, strings, (world.Ui.Glyphs as GlyphList)?.CodePoints());
+        var glyphs = world.Ui.Glyphs switch
+        {
+            GlyphList list => GlyphRanges.Of(list.CodePoints()),
+            GlyphRanges runs => runs,
+            _ => null,
+        };
+        // The world's long-frame clamp goes with the real frame times: a replay must cut them where this world does.
+        SessionWriter.Header(_out, world.Seed, scene, _width, _height, world.Time.MaxFrameTime, ints, strings, glyphs);
         _x = world.Input.PointerPosition.X;
         _y = world.Input.PointerPosition.Y;
         _pointerHeld = world.Input.PointerHeld;

@@ -5,26 +5,25 @@ namespace Brunela.Engine;
 /// <summary>The lines of a session file.</summary>
 internal static class SessionWriter
 {
-    public static void Header(TextWriter w, ulong seed, string scene, int width, int height,
-        IEnumerable<KeyValuePair<string, int>> ints, IEnumerable<KeyValuePair<string, string>> strings, int[]? glyphs)
+    public static void Header(TextWriter w, ulong seed, string scene, int width, int height, float? clamp,
+        IEnumerable<KeyValuePair<string, int>> ints, IEnumerable<KeyValuePair<string, string>> strings, GlyphRanges? glyphs)
     {
         w.Write(SessionFile.Magic); w.Write(' '); w.Write(SessionFile.Version); w.Write('\n');
         w.Write("seed "); w.Write(seed.ToString(CultureInfo.InvariantCulture)); w.Write('\n');
         w.Write("scene "); w.Write(SessionFile.Escape(scene)); w.Write('\n');
         w.Write("screen "); Int(w, width); w.Write(' '); Int(w, height); w.Write('\n');
+        if (clamp is float c) { w.Write("clamp "); Hex(w, BitConverter.SingleToUInt32Bits(c), 8); w.Write('\n'); }
         foreach (var (k, v) in ints) { w.Write("int "); w.Write(SessionFile.Escape(k)); w.Write(' '); Int(w, v); w.Write('\n'); }
         foreach (var (k, v) in strings) { w.Write("str "); w.Write(SessionFile.Escape(k)); w.Write(' '); w.Write(SessionFile.Escape(v)); w.Write('\n'); }
-        if (glyphs is { Length: > 0 })
+        if (glyphs is { RunCount: > 0 })
         {
             w.Write("glyphs ");
-            for (int i = 0; i < glyphs.Length;)
+            for (int i = 0; i < glyphs.RunCount; i++)
             {
-                int j = i;
-                while (j + 1 < glyphs.Length && glyphs[j + 1] == glyphs[j] + 1) j++;
+                var (first, last) = glyphs.Run(i);
                 if (i > 0) w.Write(',');
-                Int(w, glyphs[i]);
-                if (j > i) { w.Write('-'); Int(w, glyphs[j]); }
-                i = j + 1;
+                Int(w, first);
+                if (last > first) { w.Write('-'); Int(w, last); }
             }
             w.Write('\n');
         }

@@ -138,7 +138,8 @@ public sealed class HandoverWebClient : IWebClient, IAnswerLayer
             decoded = new Decoded(id, status, error, errorBody, text, bytes);
             return true;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
+        // ArgumentException: a payload with a lone surrogate cannot be turned into JSON text at all.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             return false;
         }

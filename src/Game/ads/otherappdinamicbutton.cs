@@ -91,7 +91,12 @@ public sealed class otherappdinamicbutton : Behaviour
         StartRoutine(ImageRequest(url, request =>
         {
             if (Failed(request)) return;
-            var texture = request.Texture!;
+            // A success that carries no image (a doctored answer) is left blank like a failure.
+            if (request.Texture is not { } texture)
+            {
+                Log.Warning("Promotion icon: the answer holds no image");
+                return;
+            }
             if (_image == null) return;
             _image.Sprite = new Sprite(texture, new ScreenRect(0f, 0f, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
             _image.Fit = SpriteFit.Native;
@@ -104,16 +109,16 @@ public sealed class otherappdinamicbutton : Behaviour
             if (Failed(request)) return;
             // The link goes into a URL handed to the system: only a package identifier, with the
             // trailing line break the file may end with, is taken; anything else keeps the default.
-            string link = request.Text!.TrimEnd();
+            string link = Body(request).TrimEnd();
             if (PackageId.IsValid(link)) txtLink = link;
-            else Log.Warning($"Promotion link refused, not a package identifier: \"{ForLog(request.Text!)}\"");
+            else Log.Warning($"Promotion link refused, not a package identifier: \"{ForLog(Body(request))}\"");
         }));
 
     public void DownloadTittle(string url) =>
         StartRoutine(TittleRequest(url, request =>
         {
             if (Failed(request)) return;
-            if (titulo != null) titulo.Text = request.Text!;
+            if (titulo != null) titulo.Text = Body(request);
         }));
 
     private IEnumerator<Wait> ImageRequest(string url, Action<WebRequest> done)
@@ -136,6 +141,9 @@ public sealed class otherappdinamicbutton : Behaviour
         yield return Wait.For(request);
         done(request);
     }
+
+    /// <summary>A successful text download's body; an answer without one has an empty body.</summary>
+    private static string Body(WebRequest request) => request.Text ?? "";
 
     /// <summary>Logs a failed request (its error and the start of the server's answer) and says whether it failed.</summary>
     private bool Failed(WebRequest request)

@@ -298,6 +298,153 @@ public class SessionTests
         Assert.Empty(replayed.Reports);
     }
 
+    /// <summary>
+    /// Real frame times longer than either clamp: a window's world cuts a frame at 0.1 s, a headless
+    /// one at a third of a second. A replay cuts each frame where the recording world cut it, also
+    /// in a world whose host set its own clamp after it was made (a window showing the replay).
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f, null)]
+    [InlineData(1f / 3f, 0.1f)]
+    [InlineData(0.1f, 0.5f)]
+    public void Long_real_frames_replay_cut_where_the_recording_cut_them(float recordedClamp, float? replayHostClamp)
+    {
+        var host = new HeadlessHost(seed: 4, scenes: AskingScene.Registry(), services: SessionServices.InMemory());
+        host.World.Time.MaxFrameTime = recordedClamp;
+        var text = new StringWriter { NewLine = "\n" };
+        var recorder = new SessionRecorder(text);
+        recorder.Begin(host.World, AskingScene.Name);
+        host.Load(AskingScene.Name);
+        foreach (float real in new[] { 0.0001f, 1.4356f, 0.1852f, 0.016f, 0.25f, 0.5f, 0.09f }) host.Step(real);
+        recorder.Finish();
+
+        var file = Parse(text.ToString());
+        var player = new SessionPlayer(file, SessionPlayer.CreateWorld(file, AskingScene.Registry(), SessionReplayer.ReplayServices(file)));
+        if (replayHostClamp is float other) player.World.Time.MaxFrameTime = other;
+        Assert.True(player.Load());
+        while (player.Next()) { }
+        var result = player.Result();
+        Assert.True(result.Matched, $"frame {result.FirstDifferentFrame} differs");
+        Assert.Equal(recorder.LastHash, result.EndHash);
+        Assert.Equal(7, result.FramesReplayed);
+    }
+
+    private sealed class SoundShown : Behaviour
+    {
+        public UiText? Said;
+
+        protected internal override void EveryFrame() => Said!.Text = Shared<AppSettings>().SoundOn ? "sound on" : "sound off";
+    }
+
+    [Fact]
+    public void The_player_settings_the_session_started_with_are_the_replay_s_too()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register("settings", w =>
+        {
+            var ui = w.CreateObject("ui");
+            ui.Add<Canvas>();
+            w.CreateObject("shown").Add(new SoundShown { Said = w.CreateObject("said", ui).Add(new UiText()) });
+        });
+        var services = SessionServices.InMemory();
+        services.Store.SetInt(AppSettings.SoundKey, 0);
+        var host = new HeadlessHost(seed: 3, scenes: scenes, services: services);
+        host.World.Shared<AppSettings>().Load(services.Store, services.Log); // as the app does before it records
+        var text = new StringWriter { NewLine = "\n" };
+        var recorder = new SessionRecorder(text);
+        recorder.Begin(host.World, "settings");
+        host.Load("settings");
+        host.Steps(2);
+        recorder.Finish();
+        Assert.Equal("sound off", host.World.Find("said")!.Get<UiText>()!.Text);
+
+        var result = SessionReplayer.Run(Parse(text.ToString()), scenes);
+        Assert.True(result.Matched, $"frame {result.FirstDifferentFrame} differs");
+    }
+
+    /// <summary>Game code that throws while its scene is built (frame 0) or at a given frame.</summary>
+    internal sealed class Failing : Behaviour
+    {
+        public int At;
+
+        protected internal override void OnCreate()
+        {
+            if (At == 0) throw new InvalidOperationException("broken\nwhile built");
+        }
+
+        protected internal override void EveryFrame()
+        {
+            if (Time.FrameCount == At) throw new InvalidOperationException("broken at a frame");
+        }
+
+        public static SceneRegistry Scenes(int at)
+        {
+            var scenes = new SceneRegistry();
+            scenes.Register("failing", w => w.CreateObject("fails").Add(new Failing { At = at }));
+            return scenes;
+        }
+
+        /// <summary>Five frames of the scene, recorded from a world that logs game code's exceptions as the app's does.</summary>
+        public static string Record(int at)
+        {
+            var host = new HeadlessHost(seed: 2, scenes: Scenes(at), services: SessionServices.InMemory(), rethrowErrors: false);
+            var text = new StringWriter { NewLine = "\n" };
+            var recorder = new SessionRecorder(text);
+            recorder.Begin(host.World, "failing");
+            host.Load("failing");
+            host.Steps(5);
+            recorder.Finish();
+            return text.ToString();
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "Failing on \"fails\" in Create failed: System.InvalidOperationException: broken while built")]
+    [InlineData(3, "Failing on \"fails\" in EveryFrame failed: System.InvalidOperationException: broken at a frame")]
+    public void A_replay_in_which_game_code_threw_says_where_and_does_not_pass_though_every_hash_matches(int at, string failure)
+    {
+        var result = SessionReplayer.Run(Parse(Failing.Record(at)), Failing.Scenes(at));
+        Assert.True(result.Matched); // the recording threw the same way
+        Assert.False(result.Passed);
+        Assert.Equal(at, result.ThrewAtFrame);
+        Assert.Equal(failure, result.Failure);
+        Assert.Equal(at, result.FramesReplayed); // it stops there
+    }
+
+    /// <summary>Web answers a doctored session may hold; built here, as a lone surrogate does not survive a test attribute.</summary>
+    private static readonly Dictionary<string, string> UnreadableAnswers = new()
+    {
+        ["a lone surrogate in the payload"] = "{\"id\":0,\"status\":200,\"text\":\"a\uD800b\"}",
+        ["only a lone surrogate"] = "\uDC00",
+        ["a lone surrogate as a JSON escape"] = "{\"id\":0,\"status\":200,\"text\":\"\\ud800\"}",
+        ["bytes that are not base64"] = "{\"id\":0,\"status\":200,\"bytes\":\"@@\"}",
+        ["a status that is not a number"] = "{\"id\":0,\"status\":\"200\"}",
+        ["not an object"] = "[0]",
+    };
+
+    [Theory]
+    [InlineData("a lone surrogate in the payload")]
+    [InlineData("only a lone surrogate")]
+    [InlineData("a lone surrogate as a JSON escape")]
+    [InlineData("bytes that are not base64")]
+    [InlineData("a status that is not a number")]
+    [InlineData("not an object")]
+    public void A_web_answer_that_cannot_be_read_is_dropped_with_a_warning_and_the_request_still_waits(string answer)
+    {
+        string payload = UnreadableAnswers[answer];
+        var host = new HeadlessHost(services: SessionServices.InMemory()); // rethrows: an exception would fail the test
+        host.World.Answers.Replaying = true; // the answers come from a session file only
+        var request = host.World.Services.Web.GetText("https://promo.test/title.txt");
+        host.World.Answers.Inject(HandoverWebClient.Kind, payload);
+        host.Step();
+        Assert.True(host.Log.Contains(LogLevel.Warning, "A web answer that could not be read was dropped"));
+        Assert.False(request.IsDone);
+
+        host.World.Answers.Inject(HandoverWebClient.Kind, "{\"id\":0,\"status\":200,\"text\":\"Spider Run\"}");
+        host.Step();
+        Assert.Equal("Spider Run", request.Text);
+    }
+
     [Fact]
     public void Writing_a_read_session_gives_the_same_file()
     {
@@ -370,6 +517,8 @@ public class SessionTests
         Assert.Equal(5, f.Frames[0].EventCount);
         Assert.Equal(0, f.Frames[1].EventCount);
         Assert.Equal(0xbbUL, f.EndHash);
+        Assert.Null(f.Clamp); // a file from before the clamp was written: the replay world keeps its own
+        Assert.Equal(0.1f, Parse(Valid.Replace("begin\n", "clamp 3dcccccd\nbegin\n")).Clamp);
     }
 
     public static TheoryData<string, string> BadTexts => new()
@@ -389,6 +538,9 @@ public class SessionTests
         { Valid.Replace("k 38 110", "k 999 110"), "is not a whole number from 1 to" },
         { Valid.Replace("begin\n", "glyphs 32-126,100\nbegin\n"), "glyph ranges must rise" },
         { Valid.Replace("begin\n", "glyphs 32-9999999\nbegin\n"), "from 0 to 1114111" },
+        { Valid.Replace("begin\n", "clamp 00000000\nbegin\n"), "clamp 00000000 is out of range" },
+        { Valid.Replace("begin\n", "clamp 40000000\nbegin\n"), "clamp 40000000 is out of range" },
+        { Valid.Replace("begin\n", "clamp 7fc00000\nbegin\n"), "clamp 7fc00000 is out of range" },
         { Valid.Replace("k 38 110", "k 38 12"), "three 0/1 digits" },
         { Valid.Replace("p 44200000", "p 4420"), "is not 8 hex digits" },
         { Valid.Replace("p 44200000", "p 7f800000"), "pointer coordinate 7f800000 is out of range" },
@@ -434,6 +586,30 @@ public class SessionTests
         }
         File.WriteAllText(dir.PathOf("ok.ses"), Valid);
         Assert.Equal(2, SessionFile.Load(dir.PathOf("ok.ses")).Frames.Count);
+    }
+
+    /// <summary>
+    /// Glyph lines that name every code point, again and again: reading them and making the replay
+    /// world's font from them costs work in proportion to the file, not to the code points named
+    /// (counted as the bytes allocated, which a per-code-point table would multiply).
+    /// </summary>
+    [Fact]
+    public void Glyph_ranges_cost_in_proportion_to_the_file_not_to_the_code_points_they_name()
+    {
+        var text = new StringBuilder("brunela-session 1\nseed 3\nscene asking\nscreen 1280 720\n");
+        for (int i = 0; i < 200; i++) text.Append("glyphs 0-1114111\n");
+        text.Append("glyphs 32-126,233,769\nbegin\nloaded 0000000000000001\nend 0 0000000000000001\n");
+        byte[] bytes = Encoding.ASCII.GetBytes(text.ToString());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var file = SessionFile.Parse(bytes);
+        var world = SessionPlayer.CreateWorld(file, AskingScene.Registry(), SessionReplayer.ReplayServices(file));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 64 * bytes.Length + 4_000_000, $"{allocated} bytes allocated for a file of {bytes.Length}");
+        // The last line holds: what it names is drawn, nothing else.
+        foreach (int c in new[] { 'A', 'é', 0x301 }) Assert.True(world.Ui.Glyphs.CanDraw(c), $"U+{c:X4}");
+        foreach (int c in new[] { 'ê', 0x1F600 }) Assert.False(world.Ui.Glyphs.CanDraw(c), $"U+{c:X4}");
     }
 
     [Fact]

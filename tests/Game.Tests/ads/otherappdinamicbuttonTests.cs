@@ -75,6 +75,35 @@ public class otherappdinamicbuttonTests
         Assert.Equal("", r.Notice.Text);
     }
 
+    /// <summary>Answers every request at once with success and nothing in it: no text, no image, no error (a doctored session's answer).</summary>
+    private sealed class EmptyAnswers : IWebClient
+    {
+        public WebRequest GetText(string url) => Empty(url);
+        public WebRequest GetImage(string url) => Empty(url);
+        public WebRequest GetImage(string url, int maxSide) => Empty(url);
+
+        private static WebRequest Empty(string url)
+        {
+            var request = new WebRequest(url);
+            request.Complete(200, null);
+            return request;
+        }
+    }
+
+    [Fact]
+    public void Answers_with_neither_text_nor_image_nor_error_leave_the_button_blank_without_throwing()
+    {
+        var services = Services.InMemory();
+        services.Web = new EmptyAnswers();
+        var r = new PromoRig(services, Server); // its world rethrows game code's exceptions
+        r.Host.Run(0.2f);
+        Assert.Equal("", r.Title.Text); // no body is an empty one
+        Assert.False(r.Icon.Visible);
+        Assert.Equal(PromoRig.Store(otherappdinamicbutton.DefaultLink), r.Press());
+        Assert.True(r.Host.Log.Contains(LogLevel.Warning, "Promotion link refused, not a package identifier: \"\""));
+        Assert.True(r.Host.Log.Contains(LogLevel.Warning, "Promotion icon: the answer holds no image"));
+    }
+
     [Theory]
     [InlineData("https://localhost:5443", "https://localhost:5443")]
     [InlineData("https://LocalHost:5443/", "https://localhost:5443")]
