@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.RedLight;
 
 namespace Brunela.Game.Tests.RedLight;
@@ -43,7 +44,7 @@ public sealed class AiField
         Host.Load("field", w =>
         {
             if (!withLamp) return;
-            Lamp = w.CreateObject("Spot Light").Add(new Light { Kind = LightKind.Spot, Color = Color.Green });
+            Lamp = w.CreateObject(SceneNames.TrafficLight).Add(new Light { Kind = LightKind.Spot, Color = Color.Green });
         });
     }
 
@@ -61,7 +62,7 @@ public sealed class AiField
     public AiRig Add(string member, float x, float z = 0f)
     {
         var o = World.CreateObject($"{member}#{_count++}");
-        o.Tag = "persona";
+        o.Tag = SceneNames.PersonTag;
         o.Placement.Position = new Vector3(x, 0f, z);
         o.Placement.LookAlong(Vector3.UnitX);
         var clips = o.Add<ClipPlayer>();

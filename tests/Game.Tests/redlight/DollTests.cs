@@ -248,7 +248,7 @@ public class DollTests
     public void End_screen_asks_the_advertising_object_for_an_interstitial_when_there_is_one(bool withAds)
     {
         var s = new RedLightFixture();
-        var ads = withAds ? s.World.CreateObject("publicidadadmob").Add<FakeAds>() : null;
+        var ads = withAds ? s.World.CreateObject(SceneNames.Ads).Add<FakeAds>() : null;
 
         s.Doll.Inicio();
 

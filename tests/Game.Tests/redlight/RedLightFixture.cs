@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.RedLight;
 using Brunela.Game.UI;
 
@@ -147,7 +148,7 @@ internal sealed class RedLightFixture
         CrosshairAnim = Animator(Crosshair, "teleobjetivo");
         Crosshair.SetActive(false);
 
-        var spot = w.CreateObject("Spot Light");
+        var spot = w.CreateObject(SceneNames.TrafficLight);
         Lamp = spot.Add<Light>();
         Lamp.Kind = LightKind.Spot;
         LightMat = new Material("semaforo", Color.White);
@@ -156,7 +157,7 @@ internal sealed class RedLightFixture
         var stand = w.CreateObject("DollStand");
         stand.Placement.LocalPosition = new Vector3(25f, 0f, 0f);
         stand.Placement.LocalRotation = Angles.AboutY(-90f);
-        var dollObj = w.CreateObject("Dolly", stand);
+        var dollObj = w.CreateObject(SceneNames.Doll, stand);
         dollObj.Placement.LocalRotation = Angles.AboutY(180f);
         dollObj.Add<SoundSource>();
         var eyes = Animator(w.CreateObject("Eyes", dollObj), "ojoizq_anim", "ojoder_anim");
@@ -193,7 +194,7 @@ internal sealed class RedLightFixture
         var marker = w.CreateObject("Destino");
         marker.Placement.LocalPosition = setup.Marker;
 
-        var runnerObj = w.CreateObject("jugador");
+        var runnerObj = w.CreateObject(SceneNames.Runner);
         runnerObj.Placement.LocalPosition = setup.RunnerStart;
         runnerObj.Add<SoundSource>();
         runnerObj.Add(new Body { IsKinematic = true });
@@ -223,10 +224,10 @@ internal sealed class RedLightFixture
 
         // Computer runners: placeholders here, but the respawn and ready loops walk them.
         var ai1 = w.CreateObject("IA1");
-        ai1.Tag = "persona";
+        ai1.Tag = SceneNames.PersonTag;
         ai1.Add<jugadorIA>();
         var ai2 = w.CreateObject("IA2");
-        ai2.Tag = "persona";
+        ai2.Tag = SceneNames.PersonTag;
         ai2.Add<jugadorIA01>();
         ai2.Add<jugadorIA128>();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.RedLight;
 using Xunit;
 
@@ -142,7 +143,7 @@ public class RunnerTests
     }
 
     [Theory]
-    [InlineData("barrera", true)]
+    [InlineData(SceneNames.BarrierTag, true)]
     [InlineData("arbol", false)]
     public void Touching_a_barrier_stops_the_runner_other_bodies_only_log(string tag, bool stops)
     {

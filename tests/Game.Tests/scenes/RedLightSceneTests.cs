@@ -1,4 +1,5 @@
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
 using Brunela.Game.Scenes.RedLight;
@@ -19,8 +20,8 @@ public class RedLightSceneTests
             Host = new HeadlessHost(seed: seed, scenes: scenes, services: services);
             Host.Load(GameScenes.RedLight);
             Host.Steps(2);
-            Doll = World.Find("Dolly")!.Get<dolly>()!;
-            Runner = World.Find("jugador")!.Get<jugador>()!;
+            Doll = World.Find(SceneNames.Doll)!.Get<dolly>()!;
+            Runner = World.Find(SceneNames.Runner)!.Get<jugador>()!;
         }
 
         public HeadlessHost Host { get; }
@@ -84,7 +85,7 @@ public class RedLightSceneTests
         Assert.False(r.Shown("StartPanel"));
         Assert.False(r.Shown("PanelFondo"));
         Assert.Equal("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
-        Assert.Equal(0f, r.World.Find("Spot Light")!.Get<Light>()!.Color.SquaredDistance(Color.Green));
+        Assert.Equal(0f, r.World.Find(SceneNames.TrafficLight)!.Get<Light>()!.Color.SquaredDistance(Color.Green));
         Assert.Equal("Player", r.Host.Store.GetString("Nombre"));
     }
 

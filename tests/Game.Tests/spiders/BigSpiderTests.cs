@@ -50,20 +50,32 @@ public class BigSpiderTests
         Assert.Equal(["SpiderMuerto 2"], g.Got);
     }
 
+    /// <summary>
+    /// The fat spider and the boss test the pointer themselves the same way: a press on one within
+    /// 50 units of the camera reaches it (the fat spider dies, the boss loses a hit point), one
+    /// through a control, in a frozen game or farther away does not.
+    /// </summary>
     [Theory]
-    [InlineData("ui")]
-    [InlineData("frozen")]
-    [InlineData("far")]
-    public void A_finger_does_not_reach_a_fat_spider_through_a_control_in_a_frozen_game_or_beyond_50_units(string why)
+    [InlineData("fat", "none")]
+    [InlineData("fat", "ui")]
+    [InlineData("fat", "frozen")]
+    [InlineData("fat", "far")]
+    [InlineData("boss", "none")]
+    [InlineData("boss", "ui")]
+    [InlineData("boss", "frozen")]
+    [InlineData("boss", "far")]
+    public void A_press_reaches_a_big_spider_within_50_units_not_through_a_control_nor_in_a_frozen_game(string kind, string why)
     {
         var f = new CreatureFixture();
         if (why == "ui") CoverWithButton(f.World);
-        var fat = f.Spawn(f.T.SpdGordo, why == "far" ? 10f : InReach);
+        bool boss = kind == "boss";
+        var s = f.Spawn(boss ? f.T.SpdGordoJefe : f.T.SpdGordo, why == "far" ? 10f : InReach);
         if (why == "frozen") f.World.Time.TimeScale = 0f;
-        Hold(f, f.ScreenOf(fat));
+        Hold(f, f.ScreenOf(s));
         f.Host.Steps(5);
-        Assert.False(fat.Get<spidergordo>()!.Muerta);
-        Assert.Empty(f.Got);
+        bool reached = boss ? s.Get<spidergordojefe>()!.Vida < 200 : s.Get<spidergordo>()!.Muerta;
+        Assert.Equal(why == "none", reached);
+        Assert.Equal(why == "none" && !boss ? ["SpiderMuerto 2"] : [], f.Got);
     }
 
     [Fact]
@@ -159,7 +171,7 @@ public class BigSpiderTests
         var f = new CreatureFixture();
         var s = f.Spawn(f.T.SpdGordoJefe, -10f);
         var boss = s.Get<spidergordojefe>()!;
-        f.World.Messages.Send(s, "Matala", Receiver.Optional);
+        f.World.Messages.Send(s, nameof(spidergordojefe.Matala), Receiver.Optional);
         float died = f.Now;
         Assert.True(boss.Muerta);
         var x = s.Placement.Position.X;

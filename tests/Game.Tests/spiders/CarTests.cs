@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Xunit;
@@ -42,8 +43,8 @@ public class CarTests
         while (person == null || zombie == null)
         {
             var w = f.Spawn(f.T.Hombre, -10f, z);
-            if (w.Tag == "persona" && person == null) person = w;
-            else if (w.Tag == "zombie" && zombie == null) zombie = w;
+            if (w.Tag == SceneNames.PersonTag && person == null) person = w;
+            else if (w.Tag == SceneNames.ZombieTag && zombie == null) zombie = w;
             else f.World.Remove(w);
         }
         foreach (var o in new[] { spider, fat, person, zombie })

@@ -1,4 +1,5 @@
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Xunit;
@@ -64,7 +65,7 @@ public class FloorEffectTests
         var group = f.World.Spawn(f.T.GrupoGris);
         Assert.Equal(SpiderTemplates.GroupAt, group.Placement.Position);
         f.Host.Step();
-        var spiders = f.Tagged(SpiderTemplates.SpiderTag);
+        var spiders = f.Tagged(SceneNames.SpiderTag);
         Assert.Equal(4, spiders.Count);
         Assert.All(spiders, s => Assert.Same(group, s.Parent));
         foreach (var s in spiders) s.Get<animaspider>()!.Matala();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Spiders;
 using Brunela.Game.UI;
 using Xunit;
@@ -97,7 +98,7 @@ public class ManagerTests
             Assert.Equal(f.Level.Text, f.LevelUp.Text);
             Assert.Equal((level + 1).ToString(), f.LevelUp.Text);
             Assert.True(f.PanelNivelUp.ActiveSelf);
-            Assert.Equal(0, f.Alive("arania"));
+            Assert.Equal(0, f.Alive(SceneNames.SpiderTag));
             Assert.Equal(1f, f.World.Time.TimeScale);
             f.Host.Run(0.55f);
             Assert.Equal(0f, f.World.Time.TimeScale); // frozen 0.5 s after the level-up
@@ -253,8 +254,8 @@ public class ManagerTests
         f.M.LanzaBomba(); // nothing on the floor: nothing happens
         Assert.Equal((1, 0, 0), (f.M.Bombas, f.Played("bomba"), f.Played("quitavida")));
 
-        Assert.True(f.RunUntil(() => f.Alive("arania") >= 2, 60f));
-        int spiders = f.Alive("arania");
+        Assert.True(f.RunUntil(() => f.Alive(SceneNames.SpiderTag) >= 2, 60f));
+        int spiders = f.Alive(SceneNames.SpiderTag);
         f.M.LanzaBomba();
         Assert.Equal((0, "0", 1), (f.M.Bombas, f.BombsTxt.Text, f.Played("bomba")));
         Assert.Equal(spiders, f.Spawns.Messages.Count(m => m.EndsWith("Matala", StringComparison.Ordinal)));
@@ -265,10 +266,10 @@ public class ManagerTests
         f.Host.Run(1.1f);
         Assert.DoesNotContain(f.World.Objects, o => o.Name == "ExploEfect(Clone)");
 
-        Assert.True(f.RunUntil(() => f.Alive("arania") >= 1, 60f));
+        Assert.True(f.RunUntil(() => f.Alive(SceneNames.SpiderTag) >= 1, 60f));
         f.M.LanzaBomba();
         Assert.Equal((0, 1), (f.M.Bombas, f.Played("quitavida")));
-        Assert.True(f.Alive("arania") >= 1);
+        Assert.True(f.Alive(SceneNames.SpiderTag) >= 1);
 
         f.M.Noquieromasvidas();
         f.M.Restart();

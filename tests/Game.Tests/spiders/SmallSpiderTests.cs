@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Spiders;
 using Xunit;
 
@@ -120,7 +121,7 @@ public class SmallSpiderTests
     }
 
     [Theory]
-    [InlineData("SpiderBlanca", new[] { "ApagaLuz", "SpiderMuerto 4" })]
+    [InlineData(SceneNames.WhiteSpider, new[] { "ApagaLuz", "SpiderMuerto 4" })]
     [InlineData("SpiderBlancaX", new[] { "SpiderMuerto 2" })]
     [InlineData("Spd1", new[] { "SpiderMuerto 2" })]
     public void Only_copies_of_the_template_named_SpiderBlanca_put_the_light_out_and_score_four(string templateName, string[] expected)
@@ -140,7 +141,7 @@ public class SmallSpiderTests
         var s = f.Spawn(f.T.Spd1, 10f);
         var sign = s.FindChild("Cartel")!;
         Assert.False(sign.ActiveSelf);
-        f.World.Messages.Send(s, "MuestraCartel");
+        f.World.Messages.Send(s, nameof(animaspider.MuestraCartel));
         Assert.True(sign.ActiveSelf);
         s.Get<animaspider>()!.Matala();
         Assert.False(sign.ActiveSelf);

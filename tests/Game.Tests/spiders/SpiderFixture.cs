@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Spiders;
 using Brunela.Game.UI;
 
@@ -56,9 +57,9 @@ internal sealed class TestCreature : Behaviour
     private void Go()
     {
         if (Owner.IsRemoved) return;
-        var gm = World.Find("GameManager")!;
+        var gm = World.Find(SceneNames.SpiderManager)!;
         for (int i = 0; i < Reports; i++)
-            if (Owner.Tag == "arania") Send(gm, "SpiderMuerto", Report);
+            if (Owner.Tag == SceneNames.SpiderTag) Send(gm, nameof(manager.SpiderMuerto), Report);
         World.Remove(Owner);
     }
 
@@ -143,16 +144,7 @@ internal sealed class SpiderFixture
     public IEnumerable<Spawned> SpawnerSpawns => Spawns.All.Where(s => s.Seen && !(s.Kind == "Hombre" && s.At.X == 20f));
 
     /// <summary>Steps until <paramref name="condition"/> holds; false when <paramref name="seconds"/> of steps pass first.</summary>
-    public bool RunUntil(Func<bool> condition, float seconds)
-    {
-        int frames = (int)(seconds / Host.FrameTime) + 1;
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Host.Step();
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, float seconds) => HostSteps.Until(Host, condition, seconds);
 
     public int Alive(string tag)
     {
@@ -223,26 +215,26 @@ internal sealed class SpiderFixture
 
         float life = setup.SpiderLife;
         int rep = setup.SpiderReport;
-        var boss = Creature("SpdGordoJefe", "arania", 1000f);
+        var boss = Creature("SpdGordoJefe", SceneNames.SpiderTag, 1000f);
         boss.Placement.Position = new Vector3(18f, 0f, 0f);
         var car = Creature("Coche", "Untagged", 0.5f);
         car.Placement.Position = new Vector3(20f, 0f, -8f);
-        var group = Creature("GrupoGris", "arania", life, rep, 4);
+        var group = Creature("GrupoGris", SceneNames.SpiderTag, life, rep, 4);
         group.Placement.Position = new Vector3(16f, 0f, 1f);
-        var walker = Creature("Hombre", "persona", 2f);
+        var walker = Creature("Hombre", SceneNames.PersonTag, 2f);
         walker.Placement.Position = new Vector3(0f, 0.3f, 0f);
 
-        var gm = w.CreateObject("GameManager");
+        var gm = w.CreateObject(SceneNames.SpiderManager);
         gm.Add(new SoundSource());
         gm.Placement.Rotation = Angles.AboutY(30f);
         M = gm.Add(new manager
         {
-            Spd1 = Creature("Spd1", "arania", life, rep),
-            Spd2 = Creature("Spd2", "arania", life, rep),
-            Spd3 = Creature("Spd3", "arania", life, rep),
-            SpdGordo = Creature("SpdGordo", "arania", life, rep),
+            Spd1 = Creature("Spd1", SceneNames.SpiderTag, life, rep),
+            Spd2 = Creature("Spd2", SceneNames.SpiderTag, life, rep),
+            Spd3 = Creature("Spd3", SceneNames.SpiderTag, life, rep),
+            SpdGordo = Creature("SpdGordo", SceneNames.SpiderTag, life, rep),
             SpdGordoJefe = boss,
-            SpdBlanco = Creature("SpiderBlanca", "arania", life, rep),
+            SpdBlanco = Creature(SceneNames.WhiteSpider, SceneNames.SpiderTag, life, rep),
             Hombre = walker,
             Coche = car,
             GrupoGris = group,
@@ -279,7 +271,7 @@ internal sealed class SpiderFixture
 
         if (setup.WithAds)
         {
-            var ads = w.CreateObject(manager.AdsObject);
+            var ads = w.CreateObject(SceneNames.Ads);
             Ads = ads.Add(new FakeMenu());
         }
     }

@@ -132,13 +132,13 @@ public static class RedLightScene
         {
             var wall = Figures.Part(root, side < 0 ? "WallLeft" : "WallRight", PrimitiveKind.Cube,
                 new Vector3(centre, 2f, side * (HalfWidth + 0.5f)), new Vector3(length, 4f, 1f), wallMat);
-            wall.Tag = "barrera";
+            wall.Tag = SceneNames.BarrierTag;
             wall.Add(new BoxCollider());
             Figures.Part(wall, "Coping", PrimitiveKind.Cube, new Vector3(0f, 0.55f, 0f), new Vector3(1f, 0.1f, 1.3f), trimMat);
         }
         var back = Figures.Part(root, "WallBack", PrimitiveKind.Cube, new Vector3(DollX + 12f, 5f, 0f),
             new Vector3(1f, 10f, HalfWidth * 2f + 2f), new Material("fondo", Color.White, TextureKit.PaintedWall(128, new Color(0.5f, 0.74f, 0.9f), 13)) { Tiling = new Vector2(5f, 1f) });
-        back.Tag = "barrera";
+        back.Tag = SceneNames.BarrierTag;
         back.Add(new BoxCollider());
 
         // A tree behind the doll and a few shrubs along the walls.
@@ -178,7 +178,7 @@ public static class RedLightScene
         sign.Placement.LocalPosition = new Vector3(0f, 4.6f, 0f);
         sign.Add(new WorldText { Text = "STOP", Size = 30f, Color = Color.White, Background = new Color(0.6f, 0.05f, 0.07f, 0.9f) });
 
-        var spot = w.CreateObject("Spot Light");
+        var spot = w.CreateObject(SceneNames.TrafficLight);
         spot.Placement.LocalPosition = new Vector3(FinishX + 8f, 18f, 0f);
         spot.Placement.LookAt(new Vector3(-20f, 0f, 0f));
         return spot.Add(new Light { Kind = LightKind.Spot, Color = Color.Red, Intensity = 0.9f, Range = 130f, SpotAngle = 80f });
@@ -190,7 +190,7 @@ public static class RedLightScene
         var stand = w.CreateObject("Pedestal");
         stand.Placement.LocalPosition = new Vector3(DollX, 0f, 0f);
         stand.Placement.LocalRotation = Angles.AboutY(-90f);
-        var dollObj = Figures.Doll(w, stand, Vector3.Zero, 0f, 9f, "Dolly");
+        var dollObj = Figures.Doll(w, stand, Vector3.Zero, 0f, 9f, SceneNames.Doll);
         dollObj.Placement.LocalRotation = Angles.AboutY(180f);
         dollObj.Add(new SoundSource());
         var eyeL = dollObj.FindChild("ojoIzq")!;
@@ -263,7 +263,7 @@ public static class RedLightScene
     private static jugador BuildPlayer(World w, GameContent c, RedLightHud hud)
     {
         var body = c.NewBodyMaterial(0);
-        var o = Figures.Humanoid(w, "jugador", body, c.Skin, null, new Vector3(StartX, 0f, 0f), 90f);
+        var o = Figures.Humanoid(w, SceneNames.Runner, body, c.Skin, null, new Vector3(StartX, 0f, 0f), 90f);
         var clips = o.Get<ClipPlayer>()!;
         o.Add(new SoundSource());
         o.Add(new Body { IsKinematic = true });
@@ -309,7 +309,7 @@ public static class RedLightScene
         {
             var body = c.NewBodyMaterial(i + 1);
             var o = Figures.Humanoid(w, name, body, c.Skin, null, at, 90f);
-            o.Tag = "persona";
+            o.Tag = SceneNames.PersonTag;
             var clips = o.Get<ClipPlayer>()!;
             o.Add(new SoundSource());
             o.Add(new Body { IsKinematic = true });

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.Ads;
+using Brunela.Game.Config;
 using Brunela.Game.Content;
 using Brunela.Game.Spiders;
 using Brunela.Game.UI;
@@ -42,7 +43,7 @@ public static class SpiderScene
         var hud = new SpiderHud(w, content);
         var s = content.Sounds;
         var own = w.Shared<SpiderSounds>();
-        var gm = w.CreateObject("GameManager");
+        var gm = w.CreateObject(SceneNames.SpiderManager);
         gm.Add(new SoundSource());
         var m = gm.Add(new manager
         {
