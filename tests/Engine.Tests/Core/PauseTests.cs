@@ -27,7 +27,7 @@ public class PauseTests
         var timer = w.CreateObject("timer").Add(new Ticker());
         host.Step();
         timer.RunLater(nameof(Ticker.Tick), 0.5f);
-        w.Time.TimeScale = 0.25f;
+        w.Time.SetSpeed(0.25f);
 
         w.Pause();
         Kit.TraceOf(w).Lines.Clear();

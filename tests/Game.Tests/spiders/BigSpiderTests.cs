@@ -59,7 +59,7 @@ public class BigSpiderTests
         var f = new CreatureFixture();
         if (why == "ui") CoverWithButton(f.World);
         var fat = f.Spawn(f.T.SpdGordo, why == "far" ? 10f : InReach);
-        if (why == "frozen") f.World.Time.TimeScale = 0f;
+        if (why == "frozen") f.World.Time.Freeze(FreezeReason.SpiderPause);
         Hold(f, f.ScreenOf(fat));
         f.Host.Steps(5);
         Assert.False(fat.Get<spidergordo>()!.Muerta);

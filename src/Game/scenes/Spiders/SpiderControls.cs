@@ -35,7 +35,7 @@ public sealed class SpiderControls : Behaviour
         var ads = World.Find(manager.AdsObject);
         if (ads != null) Send(ads, "MuestraVideo", Receiver.Optional);
         Hud.PanelMasVidas.Muestra(false);
-        Time.TimeScale = 1f;
+        Time.Thaw(FreezeReason.MoreLives);
     }
 
     public void VolverMenu() => World.LoadScene(GameScenes.Menu);
