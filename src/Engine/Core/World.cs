@@ -278,6 +278,13 @@ public sealed class World
         Services.Audio.ResumeAll();
     }
 
+    /// <summary>
+    /// The host asks the game to open its pause (the window lost the focus, the help went up, a pad's
+    /// start button): <see cref="InputState.PauseRequested"/> holds for one frame, the next whose
+    /// behaviours have still to run (this one when asked between frames).
+    /// </summary>
+    public void AskPause() => Input.AskPause(forNextFrame: _inFrame);
+
     // ---- Scenes --------------------------------------------------------------------------
 
     /// <summary>Loads a registered scene: removes every object not kept alive, resets the time since the scene loaded, ends the scene's freezes (the time scale goes back to 1 unless an ad covers the app) and builds the scene. Inside a frame the load happens at its end.</summary>
@@ -371,11 +378,11 @@ public sealed class World
         Watcher?.AfterFrame(this);
     }
 
-    /// <summary>The app went to the background (window lost focus or was minimised).</summary>
-    public void AppPaused() => Broadcast(Hook.Paused);
+    /// <summary>The app went to the background (the window is away or an ad covers it): <see cref="AppForeground"/>'s call.</summary>
+    internal void AppPaused() => Broadcast(Hook.Paused);
 
-    /// <summary>The app came back to the foreground.</summary>
-    public void AppResumed() => Broadcast(Hook.Resumed);
+    /// <summary>The app came back to the foreground: <see cref="AppForeground"/>'s call.</summary>
+    internal void AppResumed() => Broadcast(Hook.Resumed);
 
     private void Broadcast(Hook hook)
     {

@@ -199,7 +199,7 @@ public class RedLightSceneTests
         r.Host.Run(12f);
         Assert.NotEqual("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
 
-        r.World.Input.RequestPause(); // the window lost the focus
+        r.World.AskPause(); // the window lost the focus
         r.Host.Step();
         Assert.True(r.World.Paused);
         Assert.True(r.Shown("PausePanel"));
