@@ -456,6 +456,10 @@ public class WindowTests : IDisposable
         int started = output.IndexOf("Oculta banner", StringComparison.Ordinal);
         Assert.True(opened >= 0 && closed > opened, output);
         Assert.True(started > closed, "the level started while the ad was up, or never");
+        // The game's time is frozen for the ad while it is up, and runs again before the level starts.
+        int frozen = output.IndexOf("Time: ad cover freezes; frozen by ad cover", StringComparison.Ordinal);
+        int thawed = output.IndexOf("Time: ad cover thaws; running", StringComparison.Ordinal);
+        Assert.True(frozen >= 0 && thawed > frozen && started > thawed, output);
         Assert.DoesNotContain("Displayed app open ad", output); // the resume after its own ad
     }
 

@@ -336,6 +336,9 @@ public sealed class DesktopHost
                 if (_settings.ShowAd is { } show && !_adShown && elapsed >= show.At) _adShown = ShowScriptedAd(show.Kind);
                 AdvanceAds(dt);
                 t1 = Stopwatch.GetTimestamp();
+                // Behind a full-screen ad the game stands still: no time passes for it, and its time is frozen for the ad.
+                if (adUp) _world.Time.Freeze(FreezeReason.AdCover);
+                else _world.Time.Thaw(FreezeReason.AdCover);
                 _world.Step(adUp ? 0f : dt);
             }
             _shake.Advance(_world.Time.UnscaledFrameTime);

@@ -321,7 +321,7 @@ public sealed class manager : Behaviour
         else
         {
             MuestraPanel(PanelMasVidas);
-            Time.TimeScale = 0f;
+            Time.Freeze(FreezeReason.MoreLives);
         }
     }
 
@@ -335,7 +335,7 @@ public sealed class manager : Behaviour
     public void Noquieromasvidas()
     {
         Matatodasaranias();
-        Time.TimeScale = 1f;
+        Time.Thaw(FreezeReason.MoreLives);
         Panel(PanelMasVidas)?.Muestra(false);
         MuestraPanel(PanelGameover);
         pFondo.SetActive(true);
@@ -364,7 +364,7 @@ public sealed class manager : Behaviour
     {
         // The freeze scheduled by the level-up would otherwise stop the game that just resumed.
         CancelTimers(nameof(PubliRetardada));
-        Time.TimeScale = 1f;
+        Time.Thaw(FreezeReason.LevelUp);
         Panel(PanelNivelUp)?.Muestra(false);
     }
 
@@ -372,7 +372,7 @@ public sealed class manager : Behaviour
     public void NoContinua()
     {
         CancelTimers(nameof(PubliRetardada));
-        Time.TimeScale = 1f;
+        Time.Thaw(FreezeReason.LevelUp);
         Panel(PanelNivelUp)?.Muestra(false);
         Matatodasaranias();
         pFondo.SetActive(true);
@@ -382,7 +382,7 @@ public sealed class manager : Behaviour
     }
 
     /// <summary>Freezes the game under the level-up panel.</summary>
-    public void PubliRetardada() => Time.TimeScale = 0f;
+    public void PubliRetardada() => Time.Freeze(FreezeReason.LevelUp);
 
     /// <summary>A row of three walkers at the far end of the floor.</summary>
     public void FabricaHorda()
@@ -501,12 +501,12 @@ public sealed class manager : Behaviour
         {
             aLuz = light?.Enabled ?? true;
             if (light != null) light.Enabled = false;
-            Time.TimeScale = 0f;
+            Time.Freeze(FreezeReason.SpiderPause);
         }
         else
         {
             if (light != null) light.Enabled = aLuz;
-            Time.TimeScale = 1f;
+            Time.Thaw(FreezeReason.SpiderPause);
         }
     }
 

@@ -136,7 +136,7 @@ public class PhysicsTests
         var host = new HeadlessHost(frameTime: 0.05f);
         host.Steps(10); // 0.5 s of game time
         Assert.Equal(25, host.World.Physics.StepsRun);
-        host.World.Time.TimeScale = 0f;
+        host.World.Time.Freeze(FreezeReason.MoreLives);
         host.Steps(10);
         Assert.Equal(25, host.World.Physics.StepsRun);
     }

@@ -156,7 +156,7 @@ public class RedLightSceneTests
         var r = new Round();
         r.Press(Key.Enter);
         r.Host.Run(1f);
-        r.World.Time.TimeScale = 0.5f; // a scale the pause must give back
+        r.World.Time.Freeze(FreezeReason.AdCover); // a freeze the pause must leave in place
         var runners = new List<AiRunner>();
         r.World.FindAll(runners);
 
@@ -185,8 +185,8 @@ public class RedLightSceneTests
         Assert.False(r.World.Paused);
         Assert.False(r.Shown("PausePanel"));
         Assert.False(r.Host.Audio.Paused);
-        Assert.Equal(0.5f, r.World.Time.TimeScale);
-        r.World.Time.TimeScale = 1f;
+        Assert.Equal((0f, true), (r.World.Time.TimeScale, r.World.Time.FrozenBy(FreezeReason.AdCover)));
+        r.World.Time.Thaw(FreezeReason.AdCover);
         r.Host.Run(3f);
         Assert.False(r.Runner.Naciendo);
         Assert.NotEqual("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
@@ -200,7 +200,7 @@ public class RedLightSceneTests
         r.Host.Run(12f);
         Assert.NotEqual("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
 
-        r.World.Input.RequestPause(); // the window lost the focus
+        r.World.AskPause(); // the window lost the focus
         r.Host.Step();
         Assert.True(r.World.Paused);
         Assert.True(r.Shown("PausePanel"));

@@ -374,17 +374,17 @@ public class SpiderSceneTests
     {
         var h = Open();
         var m = Manager(h);
-        h.World.Input.RequestPause(); // before a game: no pause control, nothing happens
+        h.World.AskPause(); // before a game: no pause control, nothing happens
         h.Step();
         Assert.False(m.Pausa);
 
         h.PressKey(Key.Enter);
         h.Run(0.5f);
-        h.World.Input.RequestPause();
+        h.World.AskPause();
         h.Step();
         Assert.True(m.Pausa);
         Assert.Equal(0f, h.World.Time.TimeScale);
-        h.World.Input.RequestPause(); // the focus goes again while paused: still paused
+        h.World.AskPause(); // the focus goes again while paused: still paused
         h.Step();
         Assert.True(m.Pausa);
         h.PressKey(Key.P);

@@ -70,7 +70,7 @@ public class BigSpiderTests
         if (why == "ui") CoverWithButton(f.World);
         bool boss = kind == "boss";
         var s = f.Spawn(boss ? f.T.SpdGordoJefe : f.T.SpdGordo, why == "far" ? 10f : InReach);
-        if (why == "frozen") f.World.Time.TimeScale = 0f;
+        if (why == "frozen") f.World.Time.Freeze(FreezeReason.SpiderPause);
         Hold(f, f.ScreenOf(s));
         f.Host.Steps(5);
         bool reached = boss ? s.Get<spidergordojefe>()!.Vida < 200 : s.Get<spidergordo>()!.Muerta;

@@ -156,7 +156,7 @@ public class ManagerTests
         void Accept()
         {
             panel.Muestra(false);
-            f.World.Time.TimeScale = 1f;
+            f.World.Time.Thaw(FreezeReason.MoreLives);
         }
 
         for (int i = 0; i < 3; i++) f.M.QuitaVida(1);

@@ -182,7 +182,7 @@ public class SwipeLineTests
     public void A_stroke_held_while_the_game_is_frozen_stops_growing_at_its_bound()
     {
         var l = Build();
-        l.Host.World.Time.TimeScale = 0f;
+        l.Host.World.Time.Freeze(FreezeReason.SpiderPause);
         l.Host.PointerDown(Centre);
         l.Host.Steps(dibujalineas.MaxPoints + 100);
         Assert.True(l.Drawing);

@@ -119,7 +119,7 @@ public class WalkerTests
         var w = Walker(f, SceneNames.ZombieTag);
         f.Host.Steps(3);
         var heading = w.Placement.Rotation;
-        f.World.Time.TimeScale = 0f;
+        f.World.Time.Freeze(FreezeReason.SpiderPause);
         f.Host.Steps(10);
         w.Get<animacorrupto>()!.HayToque(); // dead but not sinking: still no motion
         f.Host.Steps(10);

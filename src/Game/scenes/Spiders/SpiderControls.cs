@@ -37,7 +37,7 @@ public sealed class SpiderControls : Behaviour
         var ads = World.Find(SceneNames.Ads);
         if (ads != null) Send(ads, nameof(Menu.MuestraVideo), Receiver.Optional);
         Hud.PanelMasVidas.Muestra(false);
-        Time.TimeScale = 1f;
+        Time.Thaw(FreezeReason.MoreLives);
     }
 
     public void VolverMenu() => World.LoadScene(GameScenes.Menu);
