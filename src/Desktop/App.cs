@@ -267,25 +267,35 @@ public static class App
         return bench.Result == null && code == ExitOk ? ExitFailure : code;
     }
 
+    private const int MaxCertificateBytes = 64 * 1024;
+
     /// <summary>Reads a certificate file, PEM or DER; a certificate only, no private key needed.</summary>
     internal static bool TryLoadCertificate(string path, out X509Certificate2? certificate, out string why)
     {
         certificate = null;
         why = "";
+        // Read as the store reads its file: a pipe or a device is refused unopened, and no more than
+        // a certificate's worth is read.
+        switch (SmallFile.TryRead(path, MaxCertificateBytes, out byte[] bytes, out string problem))
+        {
+            case SmallFile.Outcome.Missing:
+                why = "there is no such file";
+                return false;
+            case SmallFile.Outcome.Unsuitable:
+                why = $"it {problem}";
+                return false;
+            case SmallFile.Outcome.Refused:
+                why = problem;
+                return false;
+        }
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            if (bytes.Length > 64 * 1024)
-            {
-                why = "too large for a certificate";
-                return false;
-            }
             certificate = X509CertificateLoader.LoadCertificate(bytes);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        catch (CryptographicException)
         {
-            why = e is CryptographicException ? "not a certificate (PEM or DER)" : e.Message;
+            why = "not a certificate (PEM or DER)";
             return false;
         }
     }

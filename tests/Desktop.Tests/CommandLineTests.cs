@@ -289,4 +289,40 @@ public class CommandLineTests
             Directory.Delete(folder, recursive: true);
         }
     }
+    public static TheoryData<string> OddCertificates => new() { "pipe", "endless device", "link to an endless device", "folder", "empty" };
+
+    [Theory]
+    [MemberData(nameof(OddCertificates))]
+    public async Task A_certificate_path_that_is_not_a_small_regular_file_is_refused_unread(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string folder = Directory.CreateTempSubdirectory("brunela-cert-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "cert.pem");
+            switch (kind)
+            {
+                case "pipe":
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+                    break;
+                case "endless device": path = "/dev/zero"; break;
+                case "link to an endless device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+                case "folder": Directory.CreateDirectory(path); break;
+                default: File.WriteAllBytes(path, []); break;
+            }
+
+            // Opening a pipe waits for a writer and reading the device never ends: run it aside, so a
+            // fault fails the test instead of hanging it.
+            var load = Task.Run(() => (App.TryLoadCertificate(path, out var certificate, out string why), certificate, why));
+            Assert.True(load == await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))), $"{kind}: still reading after 10 s");
+            var (ok, certificate, why) = await load;
+            Assert.False(ok, kind);
+            Assert.Null(certificate);
+            Assert.NotEmpty(why);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
