@@ -12,8 +12,8 @@ namespace Brunela.Desktop;
 /// <summary>
 /// The desktop app: reads the command line, checks for a display, sets up the real services
 /// (store and log in the data folder, URL opener, web client, camera-shake vibration, audio) and
-/// runs the window. Exit codes: 0 done, 1 no display or a failure at run time, 2 bad command line,
-/// 3 another copy of the game is using the data folder.
+/// runs the window. Exit codes: 0 done, 1 no display, a lock file that is not a regular file or a
+/// failure at run time, 2 bad command line, 3 another copy of the game is using the data folder.
 /// </summary>
 public static class App
 {
@@ -89,6 +89,14 @@ public static class App
             stderr.WriteLine($"Brunela: another copy of the game is using the data folder {dataDir}. " +
                              "Close it first, or give this one another folder with --data-dir.");
             return ExitFolderInUse;
+        }
+        if (locked == DataFolderLock.Outcome.NotAFile)
+        {
+            string lockPath = Path.Combine(dataDir, DataFolder.LockFileName);
+            string refused = $"the lock file {lockPath} {lockProblem}: it is left as it is and the game does not start. Remove it and start again.";
+            stderr.WriteLine($"Brunela: {refused}");
+            using (var lockLog = new ConsoleFileLog(DataFolder.LogFile(dataDir), TextWriter.Null, TextWriter.Null, null)) lockLog.Error($"Not starting: {refused}");
+            return ExitFailure;
         }
 
         if (!DisplayCheck.TryFind(out string problem))

@@ -325,4 +325,29 @@ public class CommandLineTests
             Directory.Delete(folder, recursive: true);
         }
     }
+    [Fact]
+    public async Task A_pipe_in_place_of_the_lock_file_stops_the_start_with_a_message_and_a_log_line()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string folder = Directory.CreateTempSubdirectory("brunela-lock-").FullName;
+        try
+        {
+            string lockPath = Path.Combine(folder, Brunela.Engine.DataFolder.LockFileName);
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", lockPath)) mkfifo.WaitForExit();
+
+            var errors = new StringWriter();
+            var run = Task.Run(() => App.Run(["--data-dir", folder], new StringWriter(), errors));
+            Assert.True(run == await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20))), "still starting after 20 s");
+
+            Assert.Equal(App.ExitFailure, await run);
+            Assert.Contains($"the lock file {lockPath} is a pipe, not a regular file", errors.ToString());
+            string log = File.ReadAllText(Brunela.Engine.DataFolder.LogFile(folder));
+            Assert.Contains("ERROR Not starting: the lock file", log);
+            Assert.False(File.Exists(Brunela.Engine.DataFolder.StoreFile(folder)));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
