@@ -426,6 +426,29 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_window_larger_than_the_monitor_opens_at_the_monitors_size_and_is_saved_so()
+    {
+        string storePath = Path.Combine(_dir, DataFolder.StoreFileName);
+        File.WriteAllText(storePath, "{\"ints\":{},\"strings\":{\"settings.window\":\"100,50,16384,16384\"}}");
+
+        // Q asks to quit from the menu and Y says yes: the window closes the way the player closes it.
+        var run = Start(["--data-dir", _dir, "--ads", "off", "--press", "1.5:Q,2.5:Y"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        var opened = System.Text.RegularExpressions.Regex.Match(run.Output, @"INFO Window: (\d+)×(\d+),");
+        Assert.True(opened.Success, run.Output);
+        (int width, int height) = (int.Parse(opened.Groups[1].Value), int.Parse(opened.Groups[2].Value));
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(storePath));
+        string window = saved.RootElement.GetProperty("strings").GetProperty("settings.window").GetString()!;
+        Assert.True(AppSettings.TryParseWindow(window, out var w), window);
+        Assert.Equal((width, height), (w.Width, w.Height));
+        Assert.True(width < 16384 && height < 16384, $"opened at {width}×{height}");
+        // Under the virtual X server, its one screen of 1280 × 720.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.True(w == new WindowPlacement(0, 0, 1280, 720), $"saved back as {window}");
+    }
+
+    [Fact]
     public void Without_a_display_the_app_says_so_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux()) return;
