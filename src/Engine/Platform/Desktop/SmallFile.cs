@@ -88,7 +88,8 @@ public static class SmallFile
         }
     }
 
-    private static byte[] ReadAtMost(string path, int limit)
+    /// <summary>At most <paramref name="limit"/> bytes from the start of the file; throws as opening and reading do.</summary>
+    internal static byte[] ReadAtMost(string path, int limit)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         var buffer = new byte[Math.Min(limit, 64 * 1024)];
