@@ -218,20 +218,17 @@ public sealed class DesktopHost
     /// GL renderer: on a software rasteriser it stays so; on graphics hardware the window is opened
     /// again with 4× multisampling (nothing is on the GPU yet, so nothing is lost).
     /// </summary>
-    /// <param name="stored">The window the player left last time: its size is used, as far as the monitors show it.</param>
+    /// <param name="stored">The window the player left last time: its size is used, as far as the screen shows it.</param>
     private bool OpenWindow(WindowPlacement? stored)
     {
         int width = stored?.Width ?? _settings.Width, height = stored?.Height ?? _settings.Height;
+        // The window's buffers are made at the size it opens with, and the monitors are known only
+        // once it is open: a stored size is first cut down to the screen, then fitted to its monitor
+        // when placed.
+        if (stored != null && DisplayCheck.ScreenSize() is (int screenWidth, int screenHeight))
+            (width, height) = (Math.Min(width, screenWidth), Math.Min(height, screenHeight));
         bool msaa = _settings.Quality == GraphicsQuality.High;
         if (!Open(msaa, width, height)) return false;
-        // Larger than the monitors show (the monitors are known once a window is open): opened
-        // again at what they show, before anything is on the GPU or a frame is drawn.
-        if (stored is { } s && FitToMonitors(s) is var fit && (fit.Width, fit.Height) != (width, height))
-        {
-            (width, height) = (fit.Width, fit.Height);
-            Raylib.CloseWindow();
-            if (!Open(msaa, width, height)) return false;
-        }
         GlRenderer = GlInfo.Renderer();
         Quality = QualityRules.Resolve(_settings.Quality, GlRenderer);
         if (Quality == GraphicsQuality.High && !msaa)
