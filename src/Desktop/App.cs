@@ -304,7 +304,7 @@ public static class App
         switch (SmallFile.TryRead(path, MaxCertificateBytes, out byte[] bytes, out string problem))
         {
             case SmallFile.Outcome.Missing:
-                why = "there is no such file";
+                why = Directory.Exists(path) ? "it is a folder, not a file" : "there is no such file";
                 return false;
             case SmallFile.Outcome.Unsuitable:
                 why = $"it {problem}";

@@ -83,6 +83,7 @@ public class AppSettingsTests
         Assert.Equal(0, s.Volume);
         Assert.Equal(v + 2, s.Version);
     }
+
     [Theory]
     [InlineData("100,50,16384,16384", "100,50,7680,4320")]
     [InlineData("0,0,9000,600", "0,0,7680,600")]

@@ -36,6 +36,7 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Null(held);
         Assert.NotEmpty(problem);
     }
+
     public static TheoryData<string> NotFiles => new() { "pipe", "link to a file", "link to nothing", "folder" };
 
     [Theory]
