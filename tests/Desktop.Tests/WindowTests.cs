@@ -463,6 +463,33 @@ public class WindowTests : IDisposable
         Assert.DoesNotContain("Displayed app open ad", output); // the resume after its own ad
     }
 
+    [Theory]
+    // Larger than any screen: the screen's size (not 16384 × 16384, some 2 GB of buffers).
+    [InlineData("100,50,16384,16384", "0,0,1280,720")]
+    // Its corner on the screen but its lower right off it: moved back whole.
+    [InlineData("900,500,800,600", "480,120,800,600")]
+    public void A_stored_window_the_monitor_cannot_show_opens_as_it_can_and_is_saved_so(string stored, string fitted)
+    {
+        string storePath = Path.Combine(_dir, DataFolder.StoreFileName);
+        File.WriteAllText(storePath, $"{{\"ints\":{{}},\"strings\":{{\"settings.window\":\"{stored}\"}}}}");
+
+        // Q asks to quit from the menu and Y says yes: the window closes the way the player closes it.
+        var run = Start(["--data-dir", _dir, "--ads", "off", "--press", "1.5:Q,2.5:Y"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        var opened = System.Text.RegularExpressions.Regex.Match(run.Output, @"INFO Window: (\d+)×(\d+),");
+        Assert.True(opened.Success, run.Output);
+        (int width, int height) = (int.Parse(opened.Groups[1].Value), int.Parse(opened.Groups[2].Value));
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(storePath));
+        string window = saved.RootElement.GetProperty("strings").GetProperty("settings.window").GetString()!;
+        Assert.True(AppSettings.TryParseWindow(window, out var w), window);
+        Assert.Equal((width, height), (w.Width, w.Height));
+        Assert.True(width <= AppSettings.MaxWindowWidth && height <= AppSettings.MaxWindowHeight, $"opened at {width}×{height}");
+        // Under the virtual X server, its one screen of 1280 × 720.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Equal(fitted, window);
+    }
+
     [Fact]
     public void Without_a_display_the_app_says_so_instead_of_crashing()
     {
