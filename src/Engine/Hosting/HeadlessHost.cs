@@ -32,12 +32,17 @@ public sealed class HeadlessHost
     public Services Services { get; }
     public float FrameTime { get; set; }
 
-    public MemoryLog Log => (MemoryLog)Services.Log;
-    public RecordingAudio Audio => (RecordingAudio)Services.Audio;
-    public MemoryStore Store => (MemoryStore)Services.Store;
-    public RecordingUrlOpener Urls => (RecordingUrlOpener)(Services.Urls is HandoverUrlOpener h ? h.Inner : Services.Urls);
-    public FakeWebClient Web => (FakeWebClient)(Services.Web is HandoverWebClient h ? h.Inner : Services.Web);
-    public ManualWallClock Clock => (ManualWallClock)(Services.Clock is HandoverWallClock h ? h.Inner : Services.Clock);
+    public MemoryLog Log => Double<MemoryLog>(Services.Log, "log");
+    public RecordingAudio Audio => Double<RecordingAudio>(Services.Audio, "audio");
+    public MemoryStore Store => Double<MemoryStore>(Services.Store, "store");
+    public RecordingUrlOpener Urls => Double<RecordingUrlOpener>(Services.Urls is HandoverUrlOpener h ? h.Inner : Services.Urls, "URL opener");
+    public FakeWebClient Web => Double<FakeWebClient>(Services.Web is HandoverWebClient h ? h.Inner : Services.Web, "web client");
+    public ManualWallClock Clock => Double<ManualWallClock>(Services.Clock is HandoverWallClock h ? h.Inner : Services.Clock, "wall clock");
+
+    /// <summary>The in-memory double behind a service, or a clear failure when the host was given another kind.</summary>
+    private static T Double<T>(object service, string what) where T : class =>
+        service as T ?? throw new InvalidOperationException(
+            $"this host's {what} is a {service.GetType().Name}, not the {typeof(T).Name} this accessor reads; read the service you passed in directly");
 
     /// <summary>Builds a scene from a function and loads it.</summary>
     public HeadlessHost Load(string name, Action<World> builder)

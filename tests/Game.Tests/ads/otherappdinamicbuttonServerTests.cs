@@ -1,7 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Brunela.Engine;
-using Brunela.Engine.Tests.Platform;
 using Brunela.Game.Ads;
 using Brunela.Game.Config;
 using Microsoft.AspNetCore.Http;
