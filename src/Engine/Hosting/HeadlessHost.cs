@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brunela.Engine;
 
@@ -76,10 +77,37 @@ public sealed class HeadlessHost
         Steps(frames);
     }
 
-    /// <summary>Steps until game time reaches <paramref name="clockTime"/>, one frame at a time.</summary>
-    public void RunUntil(float clockTime, int maxFrames = 1_000_000)
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, checking before each; false when
+    /// <paramref name="seconds"/> of real (unscaled) frame time pass first, so a frozen clock still ends the wait.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, float seconds)
     {
-        for (int i = 0; i < maxFrames && World.Time.ClockTimeExact + 1e-6 < clockTime; i++) Step();
+        int frames = (int)(seconds / FrameTime) + 1;
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// <see cref="StepUntil(Func{bool}, float)"/> that fails, naming <paramref name="waitedFor"/> (by default the
+    /// condition's source text), when the condition never held; returns the game time at which it held.
+    /// </summary>
+    public float StepUntilOrFail(Func<bool> condition, float seconds, [CallerArgumentExpression(nameof(condition))] string waitedFor = "")
+    {
+        if (!StepUntil(condition, seconds))
+            throw new TimeoutException($"waited {seconds} s of frames for {waitedFor}; it never happened (game time {World.Time.ClockTime:0.###} s)");
+        return World.Time.ClockTime;
+    }
+
+    /// <summary>Steps until game time reaches <paramref name="clockTime"/>; fails if it does not within that much real time and a second.</summary>
+    public void RunTo(float clockTime)
+    {
+        float left = MathF.Max(0f, clockTime - World.Time.ClockTime);
+        StepUntilOrFail(() => World.Time.ClockTimeExact + 1e-6 >= clockTime, left + 1f, $"game time {clockTime} s");
     }
 
     public void PointerDown(Vector2 screen) { _pointer = screen; _held = true; }

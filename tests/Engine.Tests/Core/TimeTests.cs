@@ -111,7 +111,7 @@ public class TimeTests
             throw new InvalidOperationException("boom");
         }));
         poster.Start();
-        poster.Join();
+        Assert.True(poster.Join(TimeSpan.FromSeconds(30)), "the posting thread did not end");
         Assert.Empty(ranOn);
 
         w.Step(0.25f);

@@ -77,17 +77,6 @@ internal sealed class RedLightFixture
         return Now;
     }
 
-    /// <summary>Steps until <paramref name="condition"/> holds; returns the time it first held, or null by <paramref name="until"/>.</summary>
-    public float? StepUntil(Func<bool> condition, float until)
-    {
-        while (Now < until)
-        {
-            Host.Step();
-            if (condition()) return Now;
-        }
-        return null;
-    }
-
     private static SoundClip Sound(string name) => new(name, new float[16], 8000);
 
     private static StateAnimator Animator(SceneObject o, params string[] states)

@@ -36,7 +36,7 @@ public class BigSpiderTests
         var spot = f.ScreenOf(ahead);
         f.World.Remove(ahead);
         Hold(f, spot);
-        Assert.True(f.RunUntil(() => fat.Get<spidergordo>()!.Muerta, 2f));
+        f.Host.StepUntilOrFail(() => fat.Get<spidergordo>()!.Muerta, 2f);
 
         // Sliding: held on the bare floor, then moved onto it.
         var g = new CreatureFixture();
@@ -89,9 +89,9 @@ public class BigSpiderTests
         float x = s.Placement.Position.X, died = f.Now;
         f.Host.Steps(30);
         Assert.True(s.Placement.Position.X > x + 1.5f); // 4 units a second, back the way it came
-        Assert.True(f.RunUntil(() => s.IsDestroyed, 3f));
+        f.Host.StepUntilOrFail(() => s.IsDestroyed, 3f);
         Assert.InRange(f.Now - died, 1.99f, 2.05f);
-        Assert.True(f.RunUntil(() => stain.IsDestroyed, 9f));
+        f.Host.StepUntilOrFail(() => stain.IsDestroyed, 9f);
         Assert.InRange(f.Now - died, 9.99f, 10.05f);
     }
 
@@ -100,9 +100,9 @@ public class BigSpiderTests
     {
         var f = new CreatureFixture();
         var s = f.Spawn(f.T.SpdGordo, -29.9f);
-        Assert.True(f.RunUntil(() => f.Got.Count > 0, 1f));
+        f.Host.StepUntilOrFail(() => f.Got.Count > 0, 1f);
         float escaped = f.Now;
-        Assert.True(f.RunUntil(() => s.IsDestroyed, 1f));
+        f.Host.StepUntilOrFail(() => s.IsDestroyed, 1f);
         Assert.InRange(f.Now - escaped, 0.09f, 0.13f);
         Assert.Equal(["SpiderMuerto -1"], f.Got);
     }
@@ -165,10 +165,10 @@ public class BigSpiderTests
         var x = s.Placement.Position.X;
         var stain = f.World.Objects.Single(o => o.Name == "ManchaJefe(Clone)");
 
-        Assert.True(f.RunUntil(() => stain.IsDestroyed, 4f));
+        f.Host.StepUntilOrFail(() => stain.IsDestroyed, 4f);
         Assert.InRange(f.Now - died, 2.99f, 3.05f);
         Assert.Empty(f.Got);
-        Assert.True(f.RunUntil(() => f.Got.Count > 0, 2f));
+        f.Host.StepUntilOrFail(() => f.Got.Count > 0, 2f);
         Assert.Equal(["SpiderMuerto 20"], f.Got);
         Assert.InRange(f.Manager.At[0] - died, 3.99f, 4.05f);
         Assert.Equal(x, s.Placement.Position.X, 4); // it stood still
@@ -181,7 +181,7 @@ public class BigSpiderTests
     {
         var f = new CreatureFixture();
         var s = f.Spawn(f.T.SpdGordoJefe, -35.99f);
-        Assert.True(f.RunUntil(() => s.IsDestroyed, 2f));
+        f.Host.StepUntilOrFail(() => s.IsDestroyed, 2f);
         Assert.Equal(["SpiderMuerto -10", "QuitaVida 1"], f.Got);
         Assert.Equal(1, f.Vibrations);
     }

@@ -79,18 +79,6 @@ internal sealed class CreatureFixture
         return copy;
     }
 
-    /// <summary>Steps until <paramref name="condition"/> holds; false when <paramref name="seconds"/> pass first.</summary>
-    public bool RunUntil(Func<bool> condition, float seconds)
-    {
-        int frames = (int)(seconds / Host.FrameTime) + 1;
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Host.Step();
-        }
-        return condition();
-    }
-
     /// <summary>Where <paramref name="o"/>'s collider centre is on the screen.</summary>
     public Vector2 ScreenOf(SceneObject o)
     {

@@ -70,7 +70,7 @@ public class ManagerTests
         Assert.Equal((2, 3f, 6), (f.M.Vidas, f.M.Intervalo, f.M.NumMax));
 
         f.M.Restart();
-        Assert.True(f.RunUntil(() => f.M.NumMax >= 9, 700f));
+        f.Host.StepUntilOrFail(() => f.M.NumMax >= 9, 700f);
         float before = f.M.Intervalo;
         f.M.QuitaVida(1);
         Assert.Equal(before + 0.15f, f.M.Intervalo, 4);
@@ -85,7 +85,11 @@ public class ManagerTests
         for (int level = 1; level <= 4; level++)
         {
             Assert.Equal(level, f.M.nivel);
-            while (!f.M.spjefe) f.Report(2);
+            for (int reports = 0; !f.M.spjefe; reports++)
+            {
+                Assert.True(reports < 10_000, $"no boss on level {level}");
+                f.Report(2);
+            }
             bossAt.Add(f.M.puntos - f.M.pts_ant);
             Assert.Equal(1, f.M.NumSpider);
             Assert.Equal(f.Now + 20f, f.M.Conta, 3);
@@ -237,13 +241,13 @@ public class ManagerTests
     public void A_new_game_after_home_spawns_again_although_the_old_creatures_never_reported()
     {
         var f = Playing(new SpiderSetup { FrameTime = 0.1f });
-        Assert.True(f.RunUntil(() => f.M.NumSpider >= f.M.NumMax, 60f));
+        f.Host.StepUntilOrFail(() => f.M.NumSpider >= f.M.NumMax, 60f);
         f.M.BotonHome();
         f.Host.Step();
         f.M.Restart();
         int before = f.Spawns.All.Count(s => s.Kind != "Hombre");
         Assert.Equal(0, f.M.NumSpider);
-        Assert.True(f.RunUntil(() => f.Spawns.All.Count(s => s.Kind != "Hombre") > before, 8f));
+        f.Host.StepUntilOrFail(() => f.Spawns.All.Count(s => s.Kind != "Hombre") > before, 8f);
     }
 
     [Fact]
@@ -253,7 +257,7 @@ public class ManagerTests
         f.M.LanzaBomba(); // nothing on the floor: nothing happens
         Assert.Equal((1, 0, 0), (f.M.Bombas, f.Played("bomba"), f.Played("quitavida")));
 
-        Assert.True(f.RunUntil(() => f.Alive("arania") >= 2, 60f));
+        f.Host.StepUntilOrFail(() => f.Alive("arania") >= 2, 60f);
         int spiders = f.Alive("arania");
         f.M.LanzaBomba();
         Assert.Equal((0, "0", 1), (f.M.Bombas, f.BombsTxt.Text, f.Played("bomba")));
@@ -265,7 +269,7 @@ public class ManagerTests
         f.Host.Run(1.1f);
         Assert.DoesNotContain(f.World.Objects, o => o.Name == "ExploEfect(Clone)");
 
-        Assert.True(f.RunUntil(() => f.Alive("arania") >= 1, 60f));
+        f.Host.StepUntilOrFail(() => f.Alive("arania") >= 1, 60f);
         f.M.LanzaBomba();
         Assert.Equal((0, 1), (f.M.Bombas, f.Played("quitavida")));
         Assert.True(f.Alive("arania") >= 1);

@@ -13,7 +13,7 @@ public class SmallSpiderTests
         var f = new CreatureFixture();
         var s = f.Spawn(f.T.Spd1, 2000f); // far enough that x −30 is never reached in 10 s
         float born = f.Now;
-        Assert.True(f.RunUntil(() => s.IsDestroyed, 11f));
+        f.Host.StepUntilOrFail(() => s.IsDestroyed, 11f);
         Assert.Equal(["SpiderMuerto -1"], f.Got);
         Assert.InRange(f.Manager.At[0] - born, 10f, 10.05f);
         Assert.Equal(1, f.Vibrations);
@@ -25,7 +25,7 @@ public class SmallSpiderTests
         var f = new CreatureFixture();
         var s = f.Spawn(f.T.Spd2, -29f);
         var spider = s.Get<animaspider>()!;
-        Assert.True(f.RunUntil(() => spider.Muerta, 1f));
+        f.Host.StepUntilOrFail(() => spider.Muerta, 1f);
         spider.Matala();
         f.Host.Steps(5);
         Assert.Equal(["SpiderMuerto -1"], f.Got);
@@ -114,7 +114,7 @@ public class SmallSpiderTests
         f.Host.Steps(30);
         Assert.Equal(at.X, s.Placement.Position.X, 4); // it stays where it died...
         Assert.True(s.Placement.Position.Y < y - 0.25f); // ...and sinks
-        Assert.True(f.RunUntil(() => s.IsDestroyed, 3f));
+        f.Host.StepUntilOrFail(() => s.IsDestroyed, 3f);
         Assert.InRange(f.Now - died, 1.99f, 2.05f);
         Assert.Equal(["SpiderMuerto 2"], f.Got); // no escape after death
     }

@@ -142,18 +142,6 @@ internal sealed class SpiderFixture
     /// <summary>Spawns by the spawner that have had their first frame (the walker rows stand at x = 20).</summary>
     public IEnumerable<Spawned> SpawnerSpawns => Spawns.All.Where(s => s.Seen && !(s.Kind == "Hombre" && s.At.X == 20f));
 
-    /// <summary>Steps until <paramref name="condition"/> holds; false when <paramref name="seconds"/> of steps pass first.</summary>
-    public bool RunUntil(Func<bool> condition, float seconds)
-    {
-        int frames = (int)(seconds / Host.FrameTime) + 1;
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Host.Step();
-        }
-        return condition();
-    }
-
     public int Alive(string tag)
     {
         var list = new List<SceneObject>();
