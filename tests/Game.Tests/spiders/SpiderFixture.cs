@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Brunela.Game.UI;
 
@@ -100,9 +101,9 @@ internal sealed record SpiderSetup
 }
 
 /// <summary>
-/// A small spider-squash scene: "GameManager" with every scene reference set, test creatures as
-/// templates, the panels (no clips, so they show and hide at once), the texts, the light, the grass
-/// and its toggle, and a fake advertising object.
+/// A small spider-squash scene: "GameManager" wired by the scene's own builder to test creatures as
+/// templates, the panels (no clips, so they show and hide at once), plain texts, the scene's light
+/// and grass with a toggle, and a fake advertising object.
 /// </summary>
 internal sealed class SpiderFixture
 {
@@ -190,10 +191,11 @@ internal sealed class SpiderFixture
         var toggleObj = w.CreateObject("HierbaBtn", canvas);
         GrassToggle = toggleObj.Add(new UiToggle());
         GrassToggle.SetIsOnWithoutNotify(true);
-        Grass = w.CreateObject("Hierba");
 
-        var luz = w.CreateObject("Luz");
-        Light = luz.Add(new Light());
+        // The light and the grass are the scene's own; the creatures are test stand-ins.
+        var luz = SpiderScene.BuildLights(w);
+        Light = luz.Get<Light>()!;
+        Grass = SpiderScene.BuildGrass(w);
 
         SceneObject Creature(string name, string tag, float life, int report = 0, int reports = 1)
         {
@@ -219,50 +221,22 @@ internal sealed class SpiderFixture
         group.Placement.Position = new Vector3(16f, 0f, 1f);
         var walker = Creature("Hombre", "persona", 2f);
         walker.Placement.Position = new Vector3(0f, 0.3f, 0f);
+        var spd1 = Creature("Spd1", "arania", life, rep);
+        var spd2 = Creature("Spd2", "arania", life, rep);
+        var spd3 = Creature("Spd3", "arania", life, rep);
+        var fat = Creature("SpdGordo", "arania", life, rep);
+        var white = Creature("SpiderBlanca", "arania", life, rep);
+        var templates = new SpiderScene.Templates(spd1, spd2, spd3, fat, boss, white, walker, car, group,
+            Plain("MonedaComb", Vector3.Zero), Plain("BombaCombo", Vector3.Zero), Plain("ExploEfect", new Vector3(-20f, 5f, 0f)));
 
         var gm = w.CreateObject("GameManager");
         gm.Add(new SoundSource());
         gm.Placement.Rotation = Angles.AboutY(30f);
-        M = gm.Add(new manager
-        {
-            Spd1 = Creature("Spd1", "arania", life, rep),
-            Spd2 = Creature("Spd2", "arania", life, rep),
-            Spd3 = Creature("Spd3", "arania", life, rep),
-            SpdGordo = Creature("SpdGordo", "arania", life, rep),
-            SpdGordoJefe = boss,
-            SpdBlanco = Creature("SpiderBlanca", "arania", life, rep),
-            Hombre = walker,
-            Coche = car,
-            GrupoGris = group,
-            MonedaComb = Plain("MonedaComb", Vector3.Zero),
-            BombaCombo = Plain("BombaCombo", Vector3.Zero),
-            ExploEfect = Plain("ExploEfect", new Vector3(-20f, 5f, 0f)),
-            Puntos = Points,
-            sVidas = Lives,
-            sNivel = Level,
-            LevelUpTxt = LevelUp,
-            PanelNivelUp = PanelNivelUp,
-            Impacto = Impacto,
-            PanelGameover = PanelGameover,
-            Luz = luz,
-            Hierba = Grass,
-            HierbaBtn = GrassToggle,
-            LevelUpSnd = Clip("levelup"),
-            FinalSnd = Clip("final"),
-            SinLuzSnd = Clip("click"),
-            QuitaVidaSnd = Clip("quitavida"),
-            SaleBixo = Clip("salebixo"),
-            RecordSnd = Clip("record"),
-            sndCombo = Clip("combo"),
-            sndBomba = Clip("bomba"),
-            pFondo = Backdrop,
-            RecordTxt = RecordTxt,
-            PointsTxt = PointsTxt,
-            sBombas = BombsTxt,
-            PanelMasVidas = PanelMasVidas,
-            strleaderboard = "spiders.best",
-            txtAviso = Notice,
-        });
+        M = SpiderScene.AddManager(gm, templates,
+            new SpiderScene.ManagerScreens(Points, Lives, Level, LevelUp, BombsTxt, PointsTxt, RecordTxt, Notice,
+                PanelNivelUp, PanelGameover, PanelMasVidas, Backdrop, Impacto, GrassToggle),
+            new SpiderScene.ManagerSounds(Clip("levelup"), Clip("final"), Clip("click"), Clip("quitavida"), Clip("salebixo"), Clip("record"), Clip("combo"), Clip("bomba")),
+            luz, Grass);
         GrassToggle.OnValueChanged.Add(_ => M.OcultaHierba());
 
         if (setup.WithAds)
