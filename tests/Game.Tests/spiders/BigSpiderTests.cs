@@ -130,6 +130,27 @@ public class BigSpiderTests
         Assert.Equal(["200", "199", "198"], logged);
     }
 
+    // The line is the screen height × 9 / 10 in whole pixels: 652 on a 725-pixel screen, where the exact nine tenths would be 652.5.
+    [Theory]
+    [InlineData(651.9f, true)]
+    [InlineData(652.3f, false)]
+    public void A_press_on_the_boss_counts_only_below_nine_tenths_of_the_screen_height_in_whole_pixels(float y, bool counted)
+    {
+        var f = new CreatureFixture();
+        f.World.ScreenHeight = 725;
+        // A wall just in front of the camera, so every press hits something.
+        var cam = f.Camera.Owner.Placement;
+        var wall = f.World.CreateObject("Wall");
+        wall.Placement.Position = cam.Position + cam.Forward * 10f;
+        wall.Placement.Rotation = cam.Rotation;
+        wall.Add(new BoxCollider { Size = new Vector3(200f, 200f, 1f) });
+        f.Spawn(f.T.SpdGordoJefe, -14f);
+
+        f.Host.Tap(new Vector2(640f, y));
+
+        Assert.Equal(counted ? 1 : 0, f.Host.Log.Lines.Count(l => l.Message == "200"));
+    }
+
     [Fact]
     public void The_boss_attacks_once_at_ten_hit_points_and_dies_at_none_its_points_four_seconds_later()
     {

@@ -63,6 +63,23 @@ public class ManagerTests
     }
 
     [Fact]
+    public void A_new_game_starts_every_count_afresh_whatever_the_last_game_left()
+    {
+        var f = Playing();
+        f.Report(2, 10);
+        f.Report(-1, 4);
+        for (int i = 0; i < 3; i++) f.M.QuitaVida(1); // a run-out: one continue used
+        f.M.Noquieromasvidas();
+        Assert.True(f.M.Final);
+        Assert.Equal((4, 2), (f.M.ContaEscapes, f.M.RegaloVidas));
+
+        f.M.Restart();
+        Assert.Equal((0, 0, 3, 3), (f.M.puntos, f.M.ContaEscapes, f.M.Vidas, f.M.RegaloVidas));
+        f.Report(-1, 4);
+        Assert.Equal(3, f.M.Vidas); // four escapes into the new game cost nothing yet
+    }
+
+    [Fact]
     public void Losing_a_life_raises_a_short_interval_and_caps_a_high_count()
     {
         var f = Playing(new SpiderSetup { FrameTime = 0.1f, SpiderLife = 0.3f });
