@@ -19,6 +19,24 @@ public class SmallSpiderTests
         Assert.Equal(1, f.Vibrations);
     }
 
+    // Both lifetimes count game time: twenty seconds frozen add nothing to them.
+    [Theory]
+    [InlineData("small spider")]
+    [InlineData("walker")]
+    public void Ten_seconds_of_life_are_game_time_that_a_frozen_game_does_not_count(string kind)
+    {
+        var f = new CreatureFixture();
+        var o = f.Spawn(kind == "walker" ? f.T.Hombre : f.T.Spd1, 2000f);
+        float born = f.Now;
+        f.World.Time.TimeScale = 0f;
+        f.Host.Run(20f);
+        Assert.False(o.IsRemoved, $"the {kind} went while the game was frozen");
+
+        f.World.Time.TimeScale = 1f;
+        f.Host.StepUntilOrFail(() => o.IsRemoved, 11f);
+        Assert.InRange(f.Now - born, 10f, 10.05f);
+    }
+
     [Fact]
     public void A_spider_below_x_minus_30_escapes_once_and_is_never_squashed_afterwards()
     {
