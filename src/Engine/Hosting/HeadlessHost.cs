@@ -36,6 +36,7 @@ public sealed class HeadlessHost
     public MemoryLog Log => Double<MemoryLog>(Services.Log, "log");
     public RecordingAudio Audio => Double<RecordingAudio>(Services.Audio, "audio");
     public MemoryStore Store => Double<MemoryStore>(Services.Store, "store");
+    public RecordingVibration Vibration => Double<RecordingVibration>(Services.Vibration, "vibration");
     public RecordingUrlOpener Urls => Double<RecordingUrlOpener>(Services.Urls is HandoverUrlOpener h ? h.Inner : Services.Urls, "URL opener");
     public FakeWebClient Web => Double<FakeWebClient>(Services.Web is HandoverWebClient h ? h.Inner : Services.Web, "web client");
     public ManualWallClock Clock => Double<ManualWallClock>(Services.Clock is HandoverWallClock h ? h.Inner : Services.Clock, "wall clock");

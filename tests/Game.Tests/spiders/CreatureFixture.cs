@@ -48,7 +48,7 @@ internal sealed class CreatureFixture
 
     public float Now => World.Time.ClockTime;
     public List<string> Got => Manager.Got;
-    public int Vibrations => ((RecordingVibration)Host.Services.Vibration).Count;
+    public int Vibrations => Host.Vibration.Count;
 
     private void Build(World w)
     {
