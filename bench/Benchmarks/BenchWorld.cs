@@ -27,7 +27,7 @@ public static class BenchWorld
 
     public static World Build(Features features = Features.All)
     {
-        var world = new World(new WorldOptions { Seed = 7 });
+        var world = new World(new WorldOptions { Seed = 7, Services = Services.InMemory() });
         var agents = new SceneObject[Agents];
         for (int i = 0; i < Agents; i++)
         {

@@ -25,7 +25,7 @@ public class MessageBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(new WorldOptions { Seed = 1 });
+        _world = new World(new WorldOptions { Seed = 1, Services = Services.InMemory() });
         _one = _world.CreateObject("one");
         _direct = _one.Add<Target>();
         _four = _world.CreateObject("four");

@@ -205,8 +205,8 @@ public static class App
         return code;
     }
 
-    /// <summary>Soaks every scene (or the one asked for) headless; exit 1 if game code threw.</summary>
-    private static int RunSoak(DesktopOptions o, double seconds, SceneRegistry scenes, TextWriter stdout, TextWriter stderr)
+    /// <summary>Soaks every scene (or the one asked for) headless; exit 1 if game code threw or a soft lock was found.</summary>
+    internal static int RunSoak(DesktopOptions o, double seconds, SceneRegistry scenes, TextWriter stdout, TextWriter stderr)
     {
         var names = SortedNames(scenes);
         if (o.Scene != null)
@@ -215,7 +215,7 @@ public static class App
             names = [o.Scene];
         }
         if (!TryRecorder(o.RecordPath, stderr, out var recorder)) return ExitUsage;
-        int exceptions = 0;
+        int exceptions = 0, softLocks = 0;
         using (recorder)
         {
             foreach (var name in names)
@@ -231,10 +231,13 @@ public static class App
                 stdout.Write(report.Format());
                 stdout.Flush();
                 exceptions += report.Exceptions;
+                softLocks += report.SoftLocks.Count;
             }
         }
-        stdout.WriteLine(exceptions == 0 ? "soak: no exceptions" : $"soak: {exceptions} exceptions");
-        return exceptions == 0 ? ExitOk : ExitFailure;
+        stdout.WriteLine($"soak: {Count(exceptions, "exception")}, {Count(softLocks, "soft lock")}");
+        return exceptions == 0 && softLocks == 0 ? ExitOk : ExitFailure;
+
+        static string Count(int n, string what) => n == 0 ? $"no {what}s" : n == 1 ? $"1 {what}" : $"{n} {what}s";
     }
 
     /// <summary>The scene names in ordinal order.</summary>

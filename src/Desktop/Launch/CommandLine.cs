@@ -98,7 +98,8 @@ public static class CommandLine
             no window: run every scene (or the one of --scene) for
             SECONDS of game time with seeded random input and report
             exceptions, errors, soft locks, objects, heap and the end
-            state's hash; exit 1 if game code threw
+            state's hash; exit 1 if game code threw or a soft lock
+            was found
             """,
             Must<double>($"seconds of game time above 0 and at most {MaxSoakSeconds}", TrySoakSeconds), (o, v) => o with { SoakSeconds = v }),
         With("--record", "FILE", """

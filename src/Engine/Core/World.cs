@@ -6,7 +6,9 @@ namespace Brunela.Engine;
 public sealed class WorldOptions
 {
     public ulong Seed { get; init; } = 1;
-    public Services? Services { get; init; }
+    /// <summary>The platform services the world talks to, chosen by its host: the desktop's real ones, or the
+    /// in-memory doubles (<see cref="Services.InMemory"/>) that <see cref="HeadlessHost"/> and replay ask for.</summary>
+    public required Services Services { get; init; }
     public SceneRegistry? Scenes { get; init; }
     /// <summary>Rethrow exceptions from game code instead of logging them (tests want the failure).</summary>
     public bool RethrowErrors { get; init; }
@@ -47,10 +49,9 @@ public sealed class World
     internal readonly List<StateAnimator> StateAnimators = new();
     internal readonly List<Collider> Colliders = new();
 
-    public World(WorldOptions? options = null)
+    public World(WorldOptions options)
     {
-        options ??= new WorldOptions();
-        Services = options.Services ?? Services.InMemory();
+        Services = options.Services ?? throw new ArgumentException("a world needs its services; a host without platform services passes Services.InMemory()", nameof(options));
         Scenes = options.Scenes ?? new SceneRegistry();
         Seed = options.Seed;
         Random = new RandomSource(options.Seed);

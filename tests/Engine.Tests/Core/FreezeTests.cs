@@ -140,7 +140,7 @@ public class FreezeTests
     [InlineData("SpiderPause", "window- ad+ window+ ad-", "paused@0 resumed@0")]
     public void The_app_going_away_and_coming_back_leaves_the_freezes_as_they_were(string frozen, string steps, string hooks)
     {
-        var w = new World(new WorldOptions { RethrowErrors = true });
+        var w = TestWorld.InMemory(rethrowErrors: true);
         w.CreateObject("probe").Add<AppProbe>();
         if (frozen != "") w.Time.Freeze(Enum.Parse<FreezeReason>(frozen));
         var foreground = AppForeground.Of(w);

@@ -52,7 +52,7 @@ public class TimeTests
     [InlineData(-1f, 1f, 0f)]
     public void Frame_time_is_the_real_time_clamped_to_the_maximum_then_scaled(float real, float scale, float expected)
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         w.Time.SetSpeed(scale);
         w.Step(real);
         float unscaled = float.IsFinite(real) && real > 0 ? MathF.Min(real, w.Time.MaxFrameTime) : 0f;
@@ -92,7 +92,7 @@ public class TimeTests
     [InlineData(float.PositiveInfinity)]
     public void A_bad_time_scale_is_ignored(float scale)
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         w.Time.SetSpeed(0.5f);
         w.Time.SetSpeed(scale);
         Assert.Equal(0.5f, w.Time.TimeScale);
@@ -101,7 +101,7 @@ public class TimeTests
     [Fact]
     public void Work_posted_from_another_thread_runs_on_the_stepping_thread_at_the_next_step()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         int mainThread = Environment.CurrentManagedThreadId;
         var ranOn = new List<int>();
         var poster = new Thread(() => w.MainThread.Post(() =>
@@ -111,7 +111,7 @@ public class TimeTests
             throw new InvalidOperationException("boom");
         }));
         poster.Start();
-        poster.Join();
+        Assert.True(poster.Join(TimeSpan.FromSeconds(30)), "the posting thread did not end");
         Assert.Empty(ranOn);
 
         w.Step(0.25f);

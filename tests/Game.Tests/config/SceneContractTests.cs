@@ -36,7 +36,7 @@ public class SceneContractTests
     [Fact]
     public void A_spawned_white_spider_has_the_copy_name_its_death_looks_for()
     {
-        var w = new World(new WorldOptions { Seed = 1 });
+        var w = new World(new WorldOptions { Seed = 1, Services = Services.InMemory() });
         var copy = w.Spawn(w.CreateTemplate(SceneNames.WhiteSpider));
         Assert.Equal(SceneNames.WhiteSpiderCopy, copy.Name);
     }

@@ -98,18 +98,6 @@ public sealed class AiField
 
     public int Count(AiRig rig, string clip) => Sounds(rig, clip).Count();
 
-    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxSeconds"/>.</summary>
-    public void StepUntil(Func<bool> done, float maxSeconds = 10f)
-    {
-        int frames = (int)(maxSeconds / Host.FrameTime);
-        for (int i = 0; i < frames; i++)
-        {
-            if (done()) return;
-            Step();
-        }
-        if (!done()) throw new TimeoutException($"condition not met within {maxSeconds} s");
-    }
-
     /// <summary>Lets the first re-arm's ready delay pass (at most 6 s) under red, so the runner stays idle.</summary>
     public void WaitUntilReady()
     {

@@ -67,7 +67,7 @@ public class AiRunnerTests
 
         // Under green it starts on its own, runs at vel × 8 and does not stop by itself.
         f.LampColor = Color.Green;
-        f.StepUntil(() => r.Ai.Corriendo);
+        f.Host.StepUntilOrFail(() => r.Ai.Corriendo, 10f);
         Assert.Equal("run_00", r.Playing);
         Assert.InRange(r.Ai.vel, 1f, 2f);
         Assert.All(r.Speeds, s => Assert.Equal(r.Ai.vel, s));
@@ -109,7 +109,7 @@ public class AiRunnerTests
             r.Ai.Corriendo = true;
             f.Step();
             float shotAt = f.Now;
-            f.StepUntil(() => r.Ai.Muerto, 1f);
+            f.Host.StepUntilOrFail(() => r.Ai.Muerto, 1f);
             delays.Add(f.Sounds(r, AiField.Cry).Last().Time - shotAt);
             f.Run(0.5f); // let the deaths still scheduled by repeated catches pass
         }
@@ -235,7 +235,7 @@ public class AiRunnerTests
             r.Ai.ReiniciaJugador();
             r.Ai.Corriendo = true;
             float armedAt = f.Now;
-            f.StepUntil(() => r.X != -1000f);
+            f.Host.StepUntilOrFail(() => r.X != -1000f, 10f);
             delays.Add((int)MathF.Floor(f.Now - armedAt));
         }
 

@@ -37,8 +37,10 @@ public class RedLightSceneTests
         public void PlayCarefully(float seconds)
         {
             float end = World.Time.ClockTime + seconds;
+            int lastFrame = World.Time.FrameCount + 2 * (int)(seconds / Host.FrameTime) + 2;
             while (World.Time.ClockTime < end && !Runner.Ganador && !Runner.Muerto)
             {
+                Assert.True(World.Time.FrameCount < lastFrame, $"game time stood still short of {end} s");
                 bool watched = Doll.sentido == dolly.TurningToward || Doll.sentido == dolly.FacingField;
                 if (watched && Runner.Corriendo) Press(Key.Down);
                 else if (!watched && !Runner.Corriendo && !Runner.Naciendo) Press(Key.Up);

@@ -49,7 +49,7 @@ internal sealed class CreatureFixture
 
     public float Now => World.Time.ClockTime;
     public List<string> Got => Manager.Got;
-    public int Vibrations => ((RecordingVibration)Host.Services.Vibration).Count;
+    public int Vibrations => Host.Vibration.Count;
 
     private void Build(World w)
     {
@@ -77,9 +77,6 @@ internal sealed class CreatureFixture
         if (step) Host.Step();
         return copy;
     }
-
-    /// <summary>Steps until <paramref name="condition"/> holds; false when <paramref name="seconds"/> pass first.</summary>
-    public bool RunUntil(Func<bool> condition, float seconds) => HostSteps.Until(Host, condition, seconds);
 
     /// <summary>Where <paramref name="o"/>'s collider centre is on the screen.</summary>
     public Vector2 ScreenOf(SceneObject o)

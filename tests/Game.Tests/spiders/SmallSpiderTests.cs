@@ -14,10 +14,28 @@ public class SmallSpiderTests
         var f = new CreatureFixture();
         var s = f.Spawn(f.T.Spd1, 2000f); // far enough that x −30 is never reached in 10 s
         float born = f.Now;
-        Assert.True(f.RunUntil(() => s.IsDestroyed, 11f));
+        f.Host.StepUntilOrFail(() => s.IsDestroyed, 11f);
         Assert.Equal(["SpiderMuerto -1"], f.Got);
         Assert.InRange(f.Manager.At[0] - born, 10f, 10.05f);
         Assert.Equal(1, f.Vibrations);
+    }
+
+    // Both lifetimes count game time: twenty seconds frozen add nothing to them.
+    [Theory]
+    [InlineData("small spider")]
+    [InlineData("walker")]
+    public void Ten_seconds_of_life_are_game_time_that_a_frozen_game_does_not_count(string kind)
+    {
+        var f = new CreatureFixture();
+        var o = f.Spawn(kind == "walker" ? f.T.Hombre : f.T.Spd1, 2000f);
+        float born = f.Now;
+        f.World.Time.Freeze(FreezeReason.SpiderPause);
+        f.Host.Run(20f);
+        Assert.False(o.IsRemoved, $"the {kind} went while the game was frozen");
+
+        f.World.Time.Thaw(FreezeReason.SpiderPause);
+        f.Host.StepUntilOrFail(() => o.IsRemoved, 11f);
+        Assert.InRange(f.Now - born, 10f, 10.05f);
     }
 
     [Fact]
@@ -26,7 +44,7 @@ public class SmallSpiderTests
         var f = new CreatureFixture();
         var s = f.Spawn(f.T.Spd2, -29f);
         var spider = s.Get<animaspider>()!;
-        Assert.True(f.RunUntil(() => spider.Muerta, 1f));
+        f.Host.StepUntilOrFail(() => spider.Muerta, 1f);
         spider.Matala();
         f.Host.Steps(5);
         Assert.Equal(["SpiderMuerto -1"], f.Got);
@@ -115,7 +133,7 @@ public class SmallSpiderTests
         f.Host.Steps(30);
         Assert.Equal(at.X, s.Placement.Position.X, 4); // it stays where it died...
         Assert.True(s.Placement.Position.Y < y - 0.25f); // ...and sinks
-        Assert.True(f.RunUntil(() => s.IsDestroyed, 3f));
+        f.Host.StepUntilOrFail(() => s.IsDestroyed, 3f);
         Assert.InRange(f.Now - died, 1.99f, 2.05f);
         Assert.Equal(["SpiderMuerto 2"], f.Got); // no escape after death
     }

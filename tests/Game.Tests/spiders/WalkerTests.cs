@@ -55,7 +55,7 @@ public class WalkerTests
         f.Host.Steps(30);
         Assert.True(w.Placement.Position.Y < -0.25f);
         Assert.True(w.Placement.Forward.Y < -0.5f);
-        Assert.True(f.RunUntil(() => w.IsDestroyed, 2f));
+        f.Host.StepUntilOrFail(() => w.IsDestroyed, 2f);
         Assert.InRange(f.Now - touched, 1.49f, 1.55f);
     }
 
@@ -67,7 +67,7 @@ public class WalkerTests
         var f = new CreatureFixture();
         var w = Walker(f, SceneNames.PersonTag, x);
         float born = f.Now;
-        Assert.True(f.RunUntil(() => w.IsDestroyed, within));
+        f.Host.StepUntilOrFail(() => w.IsDestroyed, within);
         Assert.Empty(f.Got);
         if (x > 0f) Assert.InRange(f.Now - born, 9.98f, 10.05f);
     }
@@ -108,7 +108,7 @@ public class WalkerTests
         var w = Walker(f, SceneNames.PersonTag, 5000f, 2.999f, also: a => a.direc > 0f);
         var walker = w.Get<animacorrupto>()!;
         Assert.Equal(0.03f, walker.direc);
-        Assert.True(f.RunUntil(() => walker.direc < 0f, 2f));
+        f.Host.StepUntilOrFail(() => walker.direc < 0f, 2f);
         Assert.Equal(-0.01f, walker.direc);
     }
 
