@@ -309,7 +309,7 @@ public class CommandLineTests
             {
                 string path = Path.Combine(folder, name);
                 File.WriteAllBytes(path, bytes);
-                Assert.Equal(ok, App.TryLoadCertificate(path, out var certificate, out string why));
+                Assert.Equal(ok, DesktopServices.TryLoadCertificate(path, out var certificate, out string why));
                 if (ok) Assert.Equal(made.Thumbprint, certificate!.Thumbprint);
                 else Assert.NotEmpty(why);
                 certificate?.Dispose();
@@ -352,7 +352,7 @@ public class CommandLineTests
 
             // Opening a pipe waits for a writer and reading the device never ends: run it aside, so a
             // fault fails the test instead of hanging it.
-            var load = Task.Run(() => (App.TryLoadCertificate(path, out var certificate, out string why), certificate, why));
+            var load = Task.Run(() => (DesktopServices.TryLoadCertificate(path, out var certificate, out string why), certificate, why));
             Assert.True(load == await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))), $"{kind}: still reading after 10 s");
             var (ok, certificate, why) = await load;
             Assert.False(ok, kind);

@@ -1,0 +1,215 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Brunela.Engine;
+using Brunela.Game.Config;
+using Brunela.Game.RedLight;
+
+namespace Brunela.Desktop;
+
+/// <summary>
+/// The real services of a windowed run, made in one place for the window and the benchmarks: the
+/// data folder and its lock, the log (the graphics library's lines routed into it), the store, the
+/// web client, the URL opener, the local social service, the ads layer, audio and vibration, and
+/// the world over them. Disposed in the reverse order of opening, so the store's and the scores'
+/// last writes reach the disk before the log closes.
+/// </summary>
+internal sealed class DesktopServices : IDisposable
+{
+    private const int MaxCertificateBytes = 64 * 1024;
+
+    private readonly Stack<IDisposable> _open = new();
+
+    private DesktopServices(string dataDir) => DataDir = dataDir;
+
+    public string DataDir { get; }
+    public ConsoleFileLog Log { get; private set; } = null!;
+    public JsonFileStore Store { get; private set; } = null!;
+    public LocalSocialService Social { get; private set; } = null!;
+    public RaylibAudio Audio { get; private set; } = null!;
+    public CameraShake Shake { get; } = new();
+    public SimulatedAdsLayer? Ads { get; private set; }
+    public World World { get; private set; } = null!;
+    /// <summary>The quality asked for: the command line's, else the stored setting, else auto.</summary>
+    public GraphicsQuality Quality { get; private set; }
+    /// <summary>The session recording asked for by <c>--record</c>; its owner disposes it after the run.</summary>
+    public SessionRecorder? Recorder { get; private set; }
+    /// <summary>The last resort's steps for this run, when a last resort is installed.</summary>
+    public LastResort.Attachment? OnTheWayOut { get; private set; }
+
+    /// <summary>A host over these services' world, audio, vibration, log and ads.</summary>
+    public DesktopHost Host(HostSettings settings) => new(World, Audio, Shake, Log, settings, Ads);
+
+    /// <summary>
+    /// Opens everything for a run in <paramref name="scene"/>; null with the exit code and a message
+    /// on <paramref name="stderr"/> when it cannot start: a certificate that cannot be read, the data
+    /// folder in use or its lock not a file, no display, a recording that cannot be written.
+    /// </summary>
+    public static DesktopServices? Open(DesktopOptions o, string scene, SceneRegistry scenes, TextWriter stderr, out int failure)
+    {
+        X509Certificate2Collection? localRoots = null;
+        if (o.TrustCert != null)
+        {
+            if (!TryLoadCertificate(o.TrustCert, out X509Certificate2? certificate, out string why))
+            {
+                stderr.WriteLine($"Brunela: --trust-cert \"{o.TrustCert}\": {why}");
+                failure = App.ExitUsage;
+                return null;
+            }
+            localRoots = [certificate!];
+        }
+
+        var opened = new DesktopServices(Path.GetFullPath(o.DataDir ?? DataFolder.Default()));
+        failure = App.ExitFailure; // until everything is open: a throw on the way closes what was
+        try
+        {
+            failure = opened.OpenAll(o, scene, scenes, localRoots, stderr);
+        }
+        finally
+        {
+            // What was opened before a refusal (or a throw) is closed again, newest first.
+            if (failure != App.ExitOk) opened.Dispose();
+        }
+        return failure == App.ExitOk ? opened : null;
+    }
+
+    private int OpenAll(DesktopOptions o, string scene, SceneRegistry scenes, X509Certificate2Collection? localRoots, TextWriter stderr)
+    {
+        // One copy per data folder: two would save over each other's store.
+        var locked = DataFolderLock.TryAcquire(DataDir, out var folderLock, out string lockProblem);
+        if (folderLock != null) _open.Push(folderLock);
+        if (locked == DataFolderLock.Outcome.InUse)
+        {
+            stderr.WriteLine($"Brunela: another copy of the game is using the data folder {DataDir}. " +
+                             "Close it first, or give this one another folder with --data-dir.");
+            return App.ExitFolderInUse;
+        }
+        if (locked == DataFolderLock.Outcome.NotAFile)
+        {
+            string lockPath = Path.Combine(DataDir, DataFolder.LockFileName);
+            string refused = $"the lock file {lockPath} {lockProblem}: it is left as it is and the game does not start. Remove it and start again.";
+            stderr.WriteLine($"Brunela: {refused}");
+            using (var lockLog = new ConsoleFileLog(DataFolder.LogFile(DataDir), TextWriter.Null, TextWriter.Null, null)) lockLog.Error($"Not starting: {refused}");
+            return App.ExitFailure;
+        }
+
+        if (!DisplayCheck.TryFind(out string problem))
+        {
+            stderr.WriteLine($"Brunela: {problem}");
+            return App.ExitFailure;
+        }
+        if (!App.TryRecorder(o.RecordPath, stderr, out var recorder)) return App.ExitUsage;
+        Recorder = recorder;
+
+        Log = Keep(new ConsoleFileLog(DataFolder.LogFile(DataDir)));
+        if (LastResort.Installed?.Attach(Log, DataFolder.LogFile(DataDir)) is { } onTheWayOut) OnTheWayOut = Keep(onTheWayOut);
+        // The native library's own lines go to our log from here on (before the audio device opens).
+        Keep(RaylibLog.Route(Log));
+        Log.Info($"{AppVersion.Banner} starting: scene \"{scene}\", data folder {DataDir}");
+        if (locked == DataFolderLock.Outcome.Unavailable)
+            Log.Warning($"Could not lock the data folder {DataDir} ({lockProblem}); a second copy of the game would not be stopped.");
+
+        // Disposed before the log: waits for the last save to reach the disk.
+        Store = Keep(new JsonFileStore(DataFolder.StoreFile(DataDir), Log));
+        if (localRoots != null)
+            Log.Info($"Trusting the certificate \"{localRoots[0].Subject}\" ({localRoots[0].Thumbprint}) for servers on this machine only");
+        var http = Keep(new HttpWebClient(Log, localRoots: localRoots));
+        Quality = PickQuality(o, Store, Log);
+        Audio = new RaylibAudio(Log);
+        var services = new Services
+        {
+            Log = Log,
+            Store = Store,
+            Urls = new HandoverUrlOpener(new DesktopUrlOpener(Log, ["https", "market", "itms", "itms-apps"])),
+            // Web responses and link results reach the game through the platform answers, so a session can be recorded.
+            Web = new HandoverWebClient(http),
+            Vibration = Shake,
+            Audio = Audio,
+            Clock = new HandoverWallClock(new SystemWallClock()),
+        };
+        ulong seed = o.Seed ?? (o.Bench || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue));
+        // The benchmarks run without ads unless asked for them.
+        Ads = AdsLayerFor(o.Ads ?? (o.Bench ? AdsMode.Off : AdsMode.On), seed, Log);
+        services.Ads = Ads;
+        // Disposed before the log, like the store: waits for the last score to reach the disk.
+        var store = Store;
+        Social = Keep(new LocalSocialService(DataDir, () => store.GetString(jugador.NameKey), services.Clock, Log));
+        services.Social = new HandoverSocialService(Social);
+        World = new World(new WorldOptions
+        {
+            Seed = seed,
+            Services = services,
+            Scenes = scenes,
+            ScreenWidth = o.Width,
+            ScreenHeight = o.Height,
+        });
+
+        World.Shared<AppSettings>().Load(Store, Log);
+        if (o.PromoServer != null)
+        {
+            World.Shared<PromoServerSetting>().Address = o.PromoServer;
+            Log.Info($"Promotion server: {o.PromoServer}");
+        }
+        return App.ExitOk;
+    }
+
+    private T Keep<T>(T disposable) where T : IDisposable
+    {
+        _open.Push(disposable);
+        return disposable;
+    }
+
+    public void Dispose()
+    {
+        while (_open.TryPop(out var item)) item.Dispose();
+    }
+
+    /// <summary>The simulated ads layer as <c>--ads</c> asks: house ads, every load failing, or none.</summary>
+    public static SimulatedAdsLayer? AdsLayerFor(AdsMode mode, ulong seed, ILog log) => mode switch
+    {
+        AdsMode.Off => null,
+        AdsMode.Fail => new SimulatedAdsLayer(SimulatedAdsOptions.Failing(seed), log),
+        _ => new SimulatedAdsLayer(new SimulatedAdsOptions { Seed = seed }, log),
+    };
+
+    /// <summary>The command line's quality, else the stored setting, else auto. A stored value that is none of them is logged and ignored.</summary>
+    internal static GraphicsQuality PickQuality(DesktopOptions o, IKeyValueStore store, ILog log)
+    {
+        if (o.Quality is { } asked) return asked;
+        if (!store.HasKey(QualityRules.StoreKey)) return GraphicsQuality.Auto;
+        string stored = store.GetString(QualityRules.StoreKey, "");
+        if (QualityRules.TryParse(stored, out var quality)) return quality;
+        log.Warning($"Settings: {QualityRules.StoreKey} \"{stored}\" is not auto, low or high; using auto");
+        return GraphicsQuality.Auto;
+    }
+
+    /// <summary>Reads a certificate file, PEM or DER; a certificate only, no private key needed.</summary>
+    internal static bool TryLoadCertificate(string path, out X509Certificate2? certificate, out string why)
+    {
+        certificate = null;
+        why = "";
+        // Read as the store reads its file: a pipe or a device is refused unopened, and no more than
+        // a certificate's worth is read.
+        switch (SmallFile.TryRead(path, MaxCertificateBytes, out byte[] bytes, out string problem))
+        {
+            case SmallFile.Outcome.Missing:
+                why = Directory.Exists(path) ? "it is a folder, not a file" : "there is no such file";
+                return false;
+            case SmallFile.Outcome.Unsuitable:
+                why = $"it {problem}";
+                return false;
+            case SmallFile.Outcome.Refused:
+                why = problem;
+                return false;
+        }
+        try
+        {
+            certificate = X509CertificateLoader.LoadCertificate(bytes);
+            return true;
+        }
+        catch (CryptographicException)
+        {
+            why = "not a certificate (PEM or DER)";
+            return false;
+        }
+    }
+}
