@@ -44,6 +44,7 @@ internal sealed class BenchmarkMode(SceneRegistry scenes) : RunMode
             RenderScale = o.RenderScale,
             FixedFrameTime = 1f / 60f,
             FrameLimit = stress?.TotalFrames ?? redLight!.TotalFrames,
+            Drivers = [new LiveInput()],
         });
         int code = host.Run(scene, (IFrameObserver?)stress ?? redLight);
         var (w, h) = (world.ScreenWidth, world.ScreenHeight);
@@ -71,7 +72,7 @@ internal sealed class BenchmarkMode(SceneRegistry scenes) : RunMode
             RenderScale = o.RenderScale,
             FixedFrameTime = 1f / 60f,
             FrameLimit = bench.TotalFrames,
-            Presses = o.Presses,
+            Drivers = [new ScriptedKeys(o.Presses), new LiveInput()],
         });
         int code = host.Run(o.BenchScene!, bench);
         string report = bench.Report(o.BenchScene!, s.World.ScreenWidth, s.World.ScreenHeight, host.DrawnShapes, host.DrawCalls, host.LightCount, host.Msaa);

@@ -69,7 +69,15 @@ internal sealed class ReplayMode(SceneRegistry scenes) : RunMode
         services.Audio = audio;
         services.Vibration = shake;
         var player = new SessionPlayer(file, SessionPlayer.CreateWorld(file, scenes, services));
-        var settings = new HostSettings { Width = file.Width, Height = file.Height, Quality = o.Quality ?? GraphicsQuality.Auto, RenderScale = o.RenderScale, Player = player, ScreenshotPath = o.ScreenshotPath };
+        var settings = new HostSettings
+        {
+            Width = file.Width,
+            Height = file.Height,
+            Quality = o.Quality ?? GraphicsQuality.Auto,
+            RenderScale = o.RenderScale,
+            ScreenshotPath = o.ScreenshotPath,
+            Drivers = [new SessionReplay(player)],
+        };
         var host = new DesktopHost(player.World, audio, shake, log, settings);
         if (host.Run(file.Scene) != App.ExitOk && player.FirstDifferentFrame == null && player.ThrewAtFrame == null) return null;
         return player.Result();

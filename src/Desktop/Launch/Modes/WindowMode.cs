@@ -29,12 +29,9 @@ internal sealed class WindowMode(SceneRegistry scenes) : RunMode
             ScreenshotPath = o.ScreenshotPath,
             FrameLimit = screenshot ? o.Frames ?? DesktopOptions.DefaultScreenshotFrames : null,
             FixedFrameTime = screenshot ? 1f / 60f : null,
-            Presses = o.Presses,
             Recorder = recorder,
             UseStoredWindow = !screenshot && !o.SizeGiven,
-            Pointer = o.Pointer,
-            FocusLoss = o.FocusLoss,
-            ShowAd = o.ShowAd,
+            Drivers = Drivers(o),
         });
         // The menu's textures and the sounds are generated on worker threads while the window opens.
         if (scene is GameScenes.Menu or GameScenes.RedLight) services.World.Shared<GameContent>().WarmInBackground(MenuScene.Warm);
@@ -45,6 +42,18 @@ internal sealed class WindowMode(SceneRegistry scenes) : RunMode
         if (recorder != null) log.Info($"Session recorded: {recorder.Frames} frames, end state hash {StateHash.Format(recorder.LastHash)}");
         log.Info($"Brunela closed after {host.Frame} frames");
         return code;
+    }
+
+    /// <summary>The live window, with the command line's scripts standing in for parts of it.</summary>
+    internal static List<FrameDriver> Drivers(DesktopOptions o)
+    {
+        var drivers = new List<FrameDriver>();
+        if (o.Presses.Count > 0) drivers.Add(new ScriptedKeys(o.Presses));
+        if (o.Pointer.Count > 0) drivers.Add(new ScriptedPointer(o.Pointer));
+        if (o.FocusLoss is { } loss) drivers.Add(new ScriptedFocusLoss(loss));
+        if (o.ShowAd is { } ad) drivers.Add(new ScriptedAd(ad));
+        drivers.Add(new LiveInput());
+        return drivers;
     }
 
     /// <summary>What the last resort saves, in this order, if an exception no code catches ends the game.</summary>

@@ -1,0 +1,22 @@
+using Brunela.Engine;
+
+namespace Brunela.Desktop;
+
+/// <summary><c>--show-ad</c>: at a time, asks the advertising object for a full-screen ad as the game's screens do; once it is there to ask.</summary>
+internal sealed class ScriptedAd(ShowAd show) : FrameDriver
+{
+    private World _world = null!;
+    private bool _shown;
+
+    public override void Attach(World world, InputMapper input, ILog log) => _world = world;
+
+    public override void BeforeStep(HostFrame frame)
+    {
+        if (_shown || frame.Elapsed < show.At) return;
+        var menu = Brunela.Game.Scenes.AdsObject.Find(_world);
+        if (menu == null) return;
+        if (show.Kind == ShowAdKind.Rewarded) menu.MuestraVideo();
+        else menu.MuestraCompleto();
+        _shown = true;
+    }
+}
