@@ -300,7 +300,7 @@ public sealed class DesktopHost
             int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
             int gameHeight = Math.Max(1, height - (_adOverlay?.BannerHeight(height) ?? 0));
             bool adUp = _adOverlay?.FullScreenUp == true;
-            long t1 = start;
+            long t1;
             if (player != null)
             {
                 // A replay: the recorded input, answers, window size and frame time, not this window's.
@@ -353,7 +353,7 @@ public sealed class DesktopHost
             _renderer!.DrawLabels(_world, _world.ScreenWidth, _world.ScreenHeight);
             long t3 = Stopwatch.GetTimestamp();
             _ui!.Draw(_world);
-            if (LocalSocial is { Screen: not SocialScreen.None } social) _social!.Draw(_world, social);
+            if (LocalSocial is { Screen: not SocialScreen.None } social) _social!.Draw(social);
             _adOverlay?.Draw(width, height);
             Frame++;
             bool lastFrame = (_settings.FrameLimit is int limit && Frame >= limit) || player is { Done: true };
