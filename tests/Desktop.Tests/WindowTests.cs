@@ -363,7 +363,7 @@ public class WindowTests : IDisposable
         Assert.Contains("Authentication successful", run.Output);
 
         // The stroke's bright head lies on the way from the press toward the release point.
-        var (w, h, pixels) = ReadPng(shot);
+        var (w, _, pixels) = ReadPng(shot);
         int bright = 0;
         for (int y = 380; y < 480; y++)
             for (int x = 700; x < 860; x++)

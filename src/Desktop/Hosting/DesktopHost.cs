@@ -285,7 +285,7 @@ internal sealed class DesktopHost
     private bool DrawUi(HostFrame frame)
     {
         _ui!.Draw(_world);
-        if (LocalSocial(_world) is { Screen: not SocialScreen.None } social) _social!.Draw(_world, social);
+        if (LocalSocial(_world) is { Screen: not SocialScreen.None } social) _social!.Draw(social);
         _adOverlay?.Draw(frame.Width, frame.Height);
         Frame++;
         bool lastFrame = (_settings.FrameLimit is int limit && Frame >= limit) || frame.Ended;

@@ -27,7 +27,7 @@ internal sealed class LeaderboardOverlay
 
     public LeaderboardOverlay(TextPainter text) => _text = text;
 
-    public void Draw(World world, LocalSocialService social)
+    public void Draw(LocalSocialService social)
     {
         // The whole window, banner included: the service's screen covers the app (the world's height stops above a banner).
         int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());

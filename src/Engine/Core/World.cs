@@ -398,7 +398,6 @@ public sealed class World
     private void RunStarts()
     {
         if (_startQueue.Count == 0) return;
-        int frame = Time.FrameCount;
         int count = _startQueue.Count;
         for (int i = 0; i < count; i++)
         {
@@ -416,7 +415,6 @@ public sealed class World
             if (!b.Started && b.IsAttached && !b.Owner.IsDestroyed) _startQueue[w++] = b;
         }
         _startQueue.RemoveRange(w, _startQueue.Count - w);
-        _ = frame;
     }
 
     internal enum Hook { Create, Enable, Disable, Start, EveryFrame, Paused, Resumed, Removed }
@@ -511,7 +509,7 @@ public sealed class World
             case Behaviour b: _behaviours.Remove(b); _startQueue.Remove(b); break;
             case ClipPlayer cp: ClipPlayers.Remove(cp); break;
             case StateAnimator sa: StateAnimators.Remove(sa); break;
-            case Collider col: Colliders.Remove(col); Physics.Forget(col); break;
+            case Collider col: Colliders.Remove(col); break;
         }
         Render.Remove(c);
         if (c is UiElement ui) Ui.Remove(ui);

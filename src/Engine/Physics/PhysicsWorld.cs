@@ -41,8 +41,6 @@ public sealed class PhysicsWorld
 
     public int StepsRun { get; private set; }
 
-    internal void Forget(Collider c) { }
-
     internal void Step(float frameTime)
     {
         float step = _world.Time.PhysicsStep;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.Config;
@@ -248,6 +249,7 @@ public sealed class jugador : Behaviour
     }
 
     /// <summary>Kept for the scene's finish-line trigger; does nothing.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "A stroke's end reports its point here; the runner has no use for it.")]
     public void FinLinea(Vector3 dest) { }
 
     private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxStep)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Brunela.Engine;
@@ -300,6 +301,7 @@ public sealed class manager : Behaviour
     }
 
     /// <summary>Loses a life; when the lives run out a continue is offered, twice per game.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "The message carries 1; each call loses exactly one life.")]
     public void QuitaVida(int ignored)
     {
         if (Final) return;
@@ -603,6 +605,7 @@ public sealed class manager : Behaviour
     }
 
     /// <summary>No achievement is ever reported.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "Reached by name with the level; there are no achievements to report.")]
     public void PonLogros(int level) { }
 
     private void OpenLink(string url) => (_notice = StoreNotice.On(Owner, txtAviso)).Open(url);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Brunela.Engine;
 
 namespace Brunela.Game.UI;
@@ -8,6 +9,7 @@ namespace Brunela.Game.UI;
 /// </summary>
 public sealed class AudioEvent : Behaviour
 {
+    [SuppressMessage("Style", "IDE0060", Justification = "Events name their clip; the behaviour that causes a sound plays it.")]
     public void SoundShot(string clip)
     {
     }

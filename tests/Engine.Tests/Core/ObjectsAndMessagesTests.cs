@@ -389,7 +389,7 @@ public class ObjectsAndMessagesTests
     {
         public int Plain, WithInt;
         public void Bump() => Plain++;
-        public void Bump(int n) => WithInt++;
+        public void Bump(int _) => WithInt++;
     }
 
     private sealed class Flags

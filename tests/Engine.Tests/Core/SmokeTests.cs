@@ -61,7 +61,7 @@ public class SmokeTests
     {
         var w = TestWorld.InMemory();
         var tpl = w.CreateTemplate("Spider");
-        var part = w.CreateTemplatePart("leg", tpl);
+        w.CreateTemplatePart("leg", tpl);
         var t = tpl.Add<Ticker>();
         var copy = w.Spawn(tpl, new Vector3(1, 2, 3));
         Assert.Equal("Spider(Clone)", copy.Name);
@@ -70,6 +70,5 @@ public class SmokeTests
         Assert.NotSame(t, copy.Get<Ticker>());
         Assert.Null(w.Find("Spider"));
         Assert.Same(copy, w.Find("Spider(Clone)"));
-        _ = part;
     }
 }

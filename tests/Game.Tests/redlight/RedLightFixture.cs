@@ -140,7 +140,7 @@ internal sealed class RedLightFixture
         Crosshair = w.CreateObject("PuntoMira", canvas);
         CrosshairAnim = Animator(Crosshair, "teleobjetivo");
         Crosshair.SetActive(false);
-        var (dollObj, eyes) = RedLightScene.BuildDoll(w, w.Shared<GameContent>());
+        var (dollObj, eyes) = RedLightScene.BuildDoll(w);
         Doll = RedLightScene.AddDoll(dollObj, new RedLightScene.DollSounds(Sound("disparo"), Sound("click"), Sound("ganador"), Sound("jugaremos")),
             new RedLightScene.DollScreens(PanelFinal, Backdrop, PanelNivel, Clock, Level, LevelUp, PointsLine, PointsTop, Crosshair, CrosshairAnim, Notice),
             Lamp, LightMat, eyes, Main, Tele, FovAnim);

@@ -31,7 +31,7 @@ public static class RedLightScene
 
         var (sun, sky, grass) = BuildField(w, content);
         var lamp = BuildTrafficLight(w, out var lampMat);
-        var (dollObj, eyes) = BuildDoll(w, content);
+        var (dollObj, eyes) = BuildDoll(w);
         var main = BuildMainCamera(w);
         var tele = BuildTelephoto(w, out var fovAnim);
 
@@ -200,7 +200,7 @@ public static class RedLightScene
         return spot.Add(new Light { Kind = LightKind.Spot, Color = Color.Red, Intensity = 0.9f, Range = 130f, SpotAngle = 80f });
     }
 
-    internal static (SceneObject Doll, StateAnimator Eyes) BuildDoll(World w, GameContent c)
+    internal static (SceneObject Doll, StateAnimator Eyes) BuildDoll(World w)
     {
         // The stand faces the start, so the doll's yaw 0 looks down the field; at rest it turns its back.
         var stand = w.CreateObject("Pedestal");
@@ -322,23 +322,21 @@ public static class RedLightScene
 
     private static void BuildComputerRunner(World w, GameContent c, AiRunner ai, int i, string name, Vector3 at)
     {
-        {
-            var body = c.NewBodyMaterial(i + 1);
-            var o = Figures.Humanoid(w, name, body, c.Skin, null, at, 90f);
-            o.Tag = SceneNames.PersonTag;
-            var clips = o.Get<ClipPlayer>()!;
-            o.Add(new SoundSource());
-            o.Add(new Body { IsKinematic = true });
-            o.Add(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
-            ai.anim = clips;
-            ai.mat = body;
-            ai.normal = c.BodyTexture(i + 1);
-            ai.sangre = c.BloodyTexture(i + 1);
-            ai.sndMuere = c.Sounds.Cry;
-            ai.sndDisparo = c.Sounds.Gunshot;
-            ai.sndListo = c.Sounds.Ready;
-            o.Add(ai);
-        }
+        var body = c.NewBodyMaterial(i + 1);
+        var o = Figures.Humanoid(w, name, body, c.Skin, null, at, 90f);
+        o.Tag = SceneNames.PersonTag;
+        var clips = o.Get<ClipPlayer>()!;
+        o.Add(new SoundSource());
+        o.Add(new Body { IsKinematic = true });
+        o.Add(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
+        ai.anim = clips;
+        ai.mat = body;
+        ai.normal = c.BodyTexture(i + 1);
+        ai.sangre = c.BloodyTexture(i + 1);
+        ai.sndMuere = c.Sounds.Cry;
+        ai.sndDisparo = c.Sounds.Gunshot;
+        ai.sndListo = c.Sounds.Ready;
+        o.Add(ai);
     }
 
     /// <summary>The celebration at the finish: a burst of small paper squares in the runners' colours.</summary>

@@ -145,12 +145,11 @@ public static class SpiderScene
         Figures.Part(root, "Lawn", PrimitiveKind.Plane, new Vector3(centre, -0.02f, 0f), new Vector3(length + 160f, 1f, 160f),
             GameContent.NewGroundMaterial(c.GrassTexture, length + 160f, 160f, 5f));
         // The paved floor the creatures cross; its collider is what the pointer's ray finds.
-        var floor = Figures.Part(root, "Suelo", PrimitiveKind.Plane, new Vector3(centre, 0f, 0f), new Vector3(length, 1f, FloorHalfWidth * 2f),
+        Figures.Part(root, "Suelo", PrimitiveKind.Plane, new Vector3(centre, 0f, 0f), new Vector3(length, 1f, FloorHalfWidth * 2f),
             GameContent.NewGroundMaterial(c.GroundTexture, length, FloorHalfWidth * 2f, 3f));
         var collider = w.CreateObject("SueloRayo", root);
         collider.Placement.Position = new Vector3(centre, -0.5f, 0f);
         collider.Add(new BoxCollider { Size = new Vector3(length + 40f, 1f, FloorHalfWidth * 2f + 40f) });
-        _ = floor;
 
         // Kerbs along the floor's sides and a dark line where creatures escape.
         var kerb = new Material("kerb", new Color(0.78f, 0.74f, 0.68f));

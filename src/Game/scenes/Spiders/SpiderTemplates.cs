@@ -57,7 +57,7 @@ public static class SpiderTemplates
             SpdGordoJefe: Boss(w, k, bossStain, bigSplash, viewSplash, s.Squash, s.Click),
             SpdBlanco: Small(SceneNames.WhiteSpider, k.White, "White spider: +4 and lights out!"),
             Hombre: Walker(w, c, k, s.Cry),
-            Coche: Car(w, c),
+            Coche: Car(w),
             GrupoGris: Group(w, k, smallStain, smallSplash, s.Squash),
             MonedaComb: Coin(w),
             BombaCombo: BombReward(w, c),
@@ -196,7 +196,7 @@ public static class SpiderTemplates
         return t;
     }
 
-    private static SceneObject Car(World w, GameContent c)
+    private static SceneObject Car(World w)
     {
         var t = w.CreateTemplate("Coche");
         t.Placement.Position = CarAt;
