@@ -74,6 +74,17 @@ internal sealed class DesktopServices : IDisposable
 
     private int OpenAll(DesktopOptions o, string scene, SceneRegistry scenes, X509Certificate2Collection? localRoots, TextWriter stderr)
     {
+        int refused = Claim(o, stderr, out string? lockWarning);
+        if (refused != App.ExitOk) return refused;
+        OpenLog(scene, lockWarning);
+        OpenWorld(o, scenes, localRoots);
+        return App.ExitOk;
+    }
+
+    /// <summary>The data folder's lock, the display and the recording: the exit code of the first that refuses, or 0.</summary>
+    private int Claim(DesktopOptions o, TextWriter stderr, out string? lockWarning)
+    {
+        lockWarning = null;
         // One copy per data folder: two would save over each other's store.
         var locked = DataFolderLock.TryAcquire(DataDir, out var folderLock, out string lockProblem);
         if (folderLock != null) _open.Push(folderLock);
@@ -99,14 +110,24 @@ internal sealed class DesktopServices : IDisposable
         }
         if (!App.TryRecorder(o.RecordPath, stderr, out var recorder)) return App.ExitUsage;
         Recorder = recorder;
+        if (locked == DataFolderLock.Outcome.Unavailable)
+            lockWarning = $"Could not lock the data folder {DataDir} ({lockProblem}); a second copy of the game would not be stopped.";
+        return App.ExitOk;
+    }
 
+    private void OpenLog(string scene, string? lockWarning)
+    {
         Log = Keep(new ConsoleFileLog(DataFolder.LogFile(DataDir)));
         if (LastResort.Installed?.Attach(Log, DataFolder.LogFile(DataDir)) is { } onTheWayOut) OnTheWayOut = Keep(onTheWayOut);
         // The native library's own lines go to our log from here on (before the audio device opens).
         Keep(RaylibLog.Route(Log));
         Log.Info($"{AppVersion.Banner} starting: scene \"{scene}\", data folder {DataDir}");
-        if (locked == DataFolderLock.Outcome.Unavailable)
-            Log.Warning($"Could not lock the data folder {DataDir} ({lockProblem}); a second copy of the game would not be stopped.");
+        if (lockWarning != null) Log.Warning(lockWarning);
+    }
+
+    /// <summary>The store, the web, the social service, the ads layer, audio and vibration, and the world over them with the player's settings.</summary>
+    private void OpenWorld(DesktopOptions o, SceneRegistry scenes, X509Certificate2Collection? localRoots)
+    {
 
         // Disposed before the log: waits for the last save to reach the disk.
         Store = Keep(new JsonFileStore(DataFolder.StoreFile(DataDir), Log));
@@ -149,7 +170,6 @@ internal sealed class DesktopServices : IDisposable
             World.Shared<PromoServerSetting>().Address = o.PromoServer;
             Log.Info($"Promotion server: {o.PromoServer}");
         }
-        return App.ExitOk;
     }
 
     private T Keep<T>(T disposable) where T : IDisposable
