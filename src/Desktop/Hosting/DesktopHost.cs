@@ -127,7 +127,8 @@ internal sealed class DesktopHost
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             _world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
-            foreach (var driver in _drivers) driver.Attach(_world, _input, _log);
+            var context = new HostContext(_world, _input, _log, _social);
+            foreach (var driver in _drivers) driver.Attach(context);
             try
             {
                 bool? loaded = null;
@@ -285,7 +286,7 @@ internal sealed class DesktopHost
     private bool DrawUi(HostFrame frame)
     {
         _ui!.Draw(_world);
-        if (LocalSocial(_world) is { Screen: not SocialScreen.None } social) _social!.Draw(social);
+        if (LeaderboardOverlay.LocalSocial(_world) is { Screen: not SocialScreen.None } social) _social!.Draw(social);
         _adOverlay?.Draw(frame.Width, frame.Height);
         Frame++;
         bool lastFrame = (_settings.FrameLimit is int limit && Frame >= limit) || frame.Ended;
@@ -319,10 +320,6 @@ internal sealed class DesktopHost
         _ads.Advance(dt);
         if (_settings.FixedFrameTime != null && !_ads.WaitIdle(TimeSpan.FromSeconds(2))) _log.Warning("Ads: answers are late");
     }
-
-    /// <summary>The desktop's own social service, under the handover that records its answers.</summary>
-    internal static LocalSocialService? LocalSocial(World world) =>
-        (world.Services.Social is HandoverSocialService handover ? handover.Inner : world.Services.Social) as LocalSocialService;
 
     private void RequestClose(PosixSignalContext context)
     {

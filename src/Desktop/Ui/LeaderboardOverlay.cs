@@ -24,8 +24,41 @@ internal sealed class LeaderboardOverlay
     private int _version = -1;
     private string? _board;
     private string? _userId;
+    private bool _pressed;
 
     public LeaderboardOverlay(TextPainter text) => _text = text;
+
+    /// <summary>The desktop's own social service, under the handover that records its answers.</summary>
+    public static LocalSocialService? LocalSocial(World world) =>
+        (world.Services.Social is HandoverSocialService handover ? handover.Inner : world.Services.Social) as LocalSocialService;
+
+    /// <summary>
+    /// While a screen of the local social service is up the game gets no input: Esc, Enter or a
+    /// click (press and release) closes the screen, typed or scripted. Returns whether it is up.
+    /// </summary>
+    public bool HandleInput(World world, InputMapper input, bool pointerHeld)
+    {
+        if (LocalSocial(world) is not { Screen: not SocialScreen.None } social)
+        {
+            _pressed = false;
+            return false;
+        }
+        bool close = false;
+        foreach (var k in (ReadOnlySpan<Key>)[Key.Escape, Key.Enter])
+        {
+            if (!input.Pressed(k)) continue;
+            input.Swallow(k);
+            close = true;
+        }
+        if (pointerHeld) _pressed = true;
+        else if (_pressed)
+        {
+            _pressed = false;
+            close = true;
+        }
+        if (close) social.Close();
+        return true;
+    }
 
     public void Draw(LocalSocialService social)
     {

@@ -11,8 +11,8 @@ namespace Brunela.Desktop;
 /// </summary>
 internal abstract class FrameDriver
 {
-    /// <summary>Once, as the window opens: the host's world, its input and its log.</summary>
-    public virtual void Attach(World world, InputMapper input, ILog log) { }
+    /// <summary>Once, as the window opens: what the driver may use of its host.</summary>
+    public virtual void Attach(HostContext host) { }
 
     /// <summary>The run plays a recorded session: the world is left as the session ends (nothing saved on closing) and keeps the recorded text fields' characters.</summary>
     public virtual bool PlaysRecording => false;
@@ -35,3 +35,6 @@ internal abstract class FrameDriver
     /// <summary>Steps the world in the host's place; true when it did (a replay).</summary>
     public virtual bool Step(HostFrame frame) => false;
 }
+
+/// <summary>What a frame driver may use of its host: its world, its input, its log and the social service's screens over the game.</summary>
+internal sealed record HostContext(World World, InputMapper Input, ILog Log, LeaderboardOverlay SocialScreens);

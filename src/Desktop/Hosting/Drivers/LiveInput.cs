@@ -15,10 +15,10 @@ internal sealed class LiveInput : FrameDriver
     private World _world = null!;
     private InputMapper _input = null!;
     private ILog _log = null!;
+    private LeaderboardOverlay _socialScreens = null!;
     private bool _background;
-    private bool _socialPress;
 
-    public override void Attach(World world, InputMapper input, ILog log) => (_world, _input, _log) = (world, input, log);
+    public override void Attach(HostContext host) => (_world, _input, _log, _socialScreens) = (host.World, host.Input, host.Log, host.SocialScreens);
 
     public override void Feed(HostFrame frame)
     {
@@ -38,7 +38,7 @@ internal sealed class LiveInput : FrameDriver
             _input.Withhold(_world.Input, frame.GameHeight);
             return;
         }
-        bool socialUp = HandleSocialScreen(frame.Pointer is { } pointer ? pointer.Held : Raylib.IsMouseButtonDown(MouseButton.Left));
+        bool socialUp = _socialScreens.HandleInput(_world, _input, frame.Pointer is { } pointer ? pointer.Held : Raylib.IsMouseButtonDown(MouseButton.Left));
         if (!socialUp) _input.Sample(_world.Input, frame.GameHeight, frame.Pointer);
         if (frame.PauseAsked)
         {
@@ -60,33 +60,5 @@ internal sealed class LiveInput : FrameDriver
         // meets a full-screen ad's cover in one place (AppForeground).
         _world.Answers.Post(PlatformAnswers.App, background ? PlatformAnswers.Paused : PlatformAnswers.Resumed);
         if (background) frame.PauseAsked = true;
-    }
-
-    /// <summary>
-    /// While a screen of the local social service is up the game gets no input: Esc, Enter or a
-    /// click (press and release) closes the screen, typed or scripted. Returns whether it is up.
-    /// </summary>
-    private bool HandleSocialScreen(bool pointerHeld)
-    {
-        if (DesktopHost.LocalSocial(_world) is not { Screen: not SocialScreen.None } social)
-        {
-            _socialPress = false;
-            return false;
-        }
-        bool close = false;
-        foreach (var k in (ReadOnlySpan<Key>)[Key.Escape, Key.Enter])
-        {
-            if (!_input.Pressed(k)) continue;
-            _input.Swallow(k);
-            close = true;
-        }
-        if (pointerHeld) _socialPress = true;
-        else if (_socialPress)
-        {
-            _socialPress = false;
-            close = true;
-        }
-        if (close) social.Close();
-        return true;
     }
 }

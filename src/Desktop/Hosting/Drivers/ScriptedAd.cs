@@ -8,7 +8,7 @@ internal sealed class ScriptedAd(ShowAd show) : FrameDriver
     private World _world = null!;
     private bool _shown;
 
-    public override void Attach(World world, InputMapper input, ILog log) => _world = world;
+    public override void Attach(HostContext host) => _world = host.World;
 
     public override void BeforeStep(HostFrame frame)
     {
