@@ -95,9 +95,10 @@ public readonly record struct ParsedCommandLine(DesktopOptions? Options, string?
 }
 
 /// <summary>
-/// Reads the command line: <c>--name value</c> or <c>--name=value</c>. Every problem (unknown option,
-/// missing or malformed value, an option given twice, options that do not go together) comes back
-/// as a one-line message; nothing throws.
+/// Reads the command line: <c>--name value</c> or <c>--name=value</c>, and <c>-h</c> and <c>-V</c>
+/// for <c>--help</c> and <c>--version</c>. Every problem (unknown option, missing or malformed
+/// value, an option given twice, options that do not go together) comes back as a one-line
+/// message; nothing throws.
 /// </summary>
 public static class CommandLine
 {
@@ -164,8 +165,8 @@ public static class CommandLine
           --trust-cert FILE      also trust this certificate (PEM or DER), for servers on
                                  this machine only: a local promotion server
           --write-icon PATH      write the game's icon (256×256 PNG) to PATH and exit
-          --version              print the version and exit
-          --help                 show this text
+          -V, --version          print the version and exit
+          -h, --help             show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
         Gamepad: A confirm, B back, Start pause, d-pad or Y / X run and stop, Select help.
@@ -181,6 +182,9 @@ public static class CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i] ?? "";
+            // The two short forms.
+            if (arg == "-h") arg = "--help";
+            else if (arg == "-V") arg = "--version";
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
                 return Fail($"unexpected argument \"{arg}\"");
 

@@ -54,6 +54,8 @@ public class CommandLineTests
         // Help and the version win over combinations that would otherwise be refused.
         { ["--frames", "3", "--help"], new DesktopOptions { Help = true, Frames = 3 } },
         { ["--version", "--frames", "3"], new DesktopOptions { Version = true, Frames = 3 } },
+        { ["-h"], new DesktopOptions { Help = true } },
+        { ["-V", "--scene", "-h"], new DesktopOptions { Version = true, Scene = "-h" } },
         { ["--write-icon", "icons/brunela.png"], new DesktopOptions { WriteIcon = "icons/brunela.png" } },
     };
 
@@ -125,6 +127,9 @@ public class CommandLineTests
     [InlineData(new[] { "menu" }, "unexpected argument \"menu\"")]
     [InlineData(new[] { "--" }, "unexpected argument")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "-h", "--help" }, "--help is given more than once")]
+    [InlineData(new[] { "-v" }, "unexpected argument \"-v\"")]
+    [InlineData(new[] { "-help" }, "unexpected argument \"-help\"")]
     [InlineData(new[] { "--screenshot", "" }, "is not a usable file path")]
     [InlineData(new[] { "--data-dir", "a\0b" }, "is not a usable folder path")]
     [InlineData(new[] { "--bench-stress", "--screenshot", "a.png" }, "cannot be used together")]
