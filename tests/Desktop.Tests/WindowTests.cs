@@ -226,7 +226,7 @@ public class WindowTests : IDisposable
         // Without a sound card the sound library would print a dozen "ALSA lib ..." lines, and raylib
         // its own "WARNING: AUDIO: ..." lines; every console line is one of ours instead.
         var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.All(lines, l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} (INFO|WARNING|ERROR) ", l));
+        Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} (INFO|WARNING|ERROR) ", l));
         Assert.DoesNotContain("ALSA lib", run.Stderr);
     }
 
