@@ -93,7 +93,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             if (!response.IsSuccessStatusCode)
             {
                 byte[] start = await ReadStartAsync(response.Content, WebRequest.ErrorBodyBytes, token).ConfigureAwait(false);
-                if (request.Fail($"HTTP {status}", status, start)) _log.Warning($"GET {request.Url} failed: HTTP {status}");
+                if (request.Fail($"HTTP {status}", status, start)) _log.Warning(request.FailureLine());
                 return;
             }
             if (response.Content.Headers.ContentLength > _limits.MaxBodyBytes)
@@ -112,7 +112,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             }
 
             WebResponses.Finish(request, image, status, body, _limits, maxSide);
-            if (request.Error != null) _log.Warning($"GET {request.Url} failed: {request.Error}");
+            if (request.Error != null) _log.Warning(request.FailureLine());
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested && !_shutdown.IsCancellationRequested)
         {
@@ -187,7 +187,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private void Failed(WebRequest request, string error, int status = 0)
     {
-        if (request.Fail(error, status)) _log.Warning($"GET {request.Url} failed: {error}");
+        if (request.Fail(error, status)) _log.Warning(request.FailureLine());
     }
 
     private static SocketsHttpHandler CreateHandler(WebLimits limits, X509Certificate2Collection? localRoots)
