@@ -165,7 +165,7 @@ public static class CommandLine
           --trust-cert FILE      also trust this certificate (PEM or DER), for servers on
                                  this machine only: a local promotion server
           --write-icon PATH      write the game's icon (256×256 PNG) to PATH and exit
-          -V, --version          print the version and exit
+          -V, --version          print the version and the commit built from, and exit
           -h, --help             show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.

@@ -212,19 +212,28 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void The_version_is_the_one_set_in_the_build_properties_and_heads_the_help()
+    public void The_version_is_the_one_set_in_the_build_properties_with_the_commit_and_heads_the_help()
     {
-        string props = File.ReadAllText(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        string root = RepoRoot();
+        string props = File.ReadAllText(Path.Combine(root, "Directory.Build.props"));
         var set = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>");
         Assert.True(set.Success, "no <Version> in Directory.Build.props");
+        Assert.Equal(set.Groups[1].Value, AppVersion.Number);
+        // Built in a git clone (as here), the banner names the commit.
+        if (Directory.Exists(Path.Combine(root, ".git")) || File.Exists(Path.Combine(root, ".git")))
+            Assert.Matches("^[0-9a-f]{7}$", AppVersion.Commit);
+        Assert.Equal(AppVersion.Commit == null ? $"Brunela {AppVersion.Number}" : $"Brunela {AppVersion.Number} (commit {AppVersion.Commit})", AppVersion.Banner);
 
-        var output = new StringWriter();
-        Assert.Equal(0, App.Run(["--version"], output, new StringWriter()));
-        Assert.Equal($"Brunela {set.Groups[1].Value}" + Environment.NewLine, output.ToString());
+        foreach (string flag in new[] { "--version", "-V" })
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, App.Run([flag], output, new StringWriter()));
+            Assert.Equal(AppVersion.Banner + Environment.NewLine, output.ToString());
+        }
 
         var help = new StringWriter();
-        Assert.Equal(0, App.Run(["--help"], help, new StringWriter()));
-        Assert.StartsWith($"Brunela {set.Groups[1].Value}" + Environment.NewLine, help.ToString());
+        Assert.Equal(0, App.Run(["-h"], help, new StringWriter()));
+        Assert.StartsWith(AppVersion.Banner + Environment.NewLine, help.ToString());
     }
 
     [Fact]

@@ -76,7 +76,8 @@ public sealed class WebClientTests
         Assert.True(request.Succeeded);
         Assert.Equal(200, request.StatusCode);
         Assert.Equal("olá 🎮", request.Text);
-        Assert.StartsWith("Brunela/", userAgent);
+        // The one version every assembly is built with (the test's own too), not a number of its own.
+        Assert.Equal("Brunela/" + BuildVersion.Of(typeof(WebClientTests).Assembly).Number, userAgent);
     }
 
     public static TheoryData<string, HttpStatusCode, byte[], bool, string> Failures => new()

@@ -43,7 +43,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         _limits = limits;
         _time = time;
         _client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Brunela", "1.0"));
+        // The game's one version (every assembly is built with it), without the commit.
+        _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Brunela", BuildVersion.Of(typeof(HttpWebClient).Assembly).Number));
     }
 
     public WebRequest GetText(string url) => Start(url, image: false).Request;
