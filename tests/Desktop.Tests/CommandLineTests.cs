@@ -57,6 +57,7 @@ public class CommandLineTests
         { ["-h"], new DesktopOptions { Help = true } },
         { ["-V", "--scene", "-h"], new DesktopOptions { Version = true, Scene = "-h" } },
         { ["--write-icon", "icons/brunela.png"], new DesktopOptions { WriteIcon = "icons/brunela.png" } },
+        { ["--icon-size", "16", "--write-icon", "i.png"], new DesktopOptions { WriteIcon = "i.png", IconSize = 16 } },
     };
 
     [Fact]
@@ -175,6 +176,9 @@ public class CommandLineTests
     [InlineData(new[] { "--trust-cert", "" }, "is not a usable file path")]
     [InlineData(new[] { "--version=1" }, "--version takes no value")]
     [InlineData(new[] { "--write-icon" }, "--write-icon needs a value")]
+    [InlineData(new[] { "--write-icon", "i.png", "--icon-size", "15" }, "--icon-size must be a whole number from 16 to 1024")]
+    [InlineData(new[] { "--write-icon", "i.png", "--icon-size", "1025" }, "--icon-size must be")]
+    [InlineData(new[] { "--icon-size", "32" }, "--icon-size goes with --write-icon")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var r = CommandLine.Parse(args);
@@ -242,14 +246,18 @@ public class CommandLineTests
         string dir = Path.Combine(Path.GetTempPath(), "brunela-icon-" + Guid.NewGuid().ToString("N"));
         try
         {
-            string path = Path.Combine(dir, "share", "brunela.png");
-            Assert.Equal(0, App.Run(["--write-icon", path], new StringWriter(), new StringWriter()));
-            var decoded = PngReader.Decode(File.ReadAllBytes(path), 1024, out string? error);
-            Assert.True(decoded != null, error);
-            var expected = Brunela.Game.Content.TextureKit.Icon(GameIcon.FileSize);
-            Assert.Equal((expected.Width, expected.Height), (decoded!.Value.Width, decoded.Value.Height));
-            Assert.Equal(expected.Pixels, decoded.Value.Pixels);
-            Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!)); // no temporary file left
+            // 256 unless asked for another side (the desktop's icon theme wants 16 to 256).
+            foreach (var (side, args) in new (int, string[])[] { (GameIcon.FileSize, []), (16, ["--icon-size", "16"]), (48, ["--icon-size=48"]) })
+            {
+                string path = Path.Combine(dir, side.ToString(System.Globalization.CultureInfo.InvariantCulture), "brunela.png");
+                Assert.Equal(0, App.Run(["--write-icon", path, .. args], new StringWriter(), new StringWriter()));
+                var decoded = PngReader.Decode(File.ReadAllBytes(path), 1024, out string? error);
+                Assert.True(decoded != null, error);
+                var expected = Brunela.Game.Content.TextureKit.Icon(side);
+                Assert.Equal((side, side), (decoded!.Value.Width, decoded.Value.Height));
+                Assert.Equal(expected.Pixels, decoded.Value.Pixels);
+                Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!)); // no temporary file left
+            }
 
             // A folder where the file should go: refused with a message, exit 1.
             string blocked = Path.Combine(dir, "blocked.png");
@@ -264,7 +272,7 @@ public class CommandLineTests
         }
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Directory.Build.props"))) return d.FullName;
