@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brunela.Desktop.Stress;
 
 namespace Brunela.Benchmarks;
 
@@ -60,6 +61,6 @@ public static class AdsQuick
     {
         var sorted = values.ToArray();
         Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
+        return StressBench.Percentile(sorted, p);
     }
 }

@@ -27,7 +27,7 @@ public static class BenchWorld
 
     public static World Build(Features features = Features.All)
     {
-        var world = new World(new WorldOptions { Seed = 7 });
+        var world = new World(new WorldOptions { Seed = 7, Services = Services.InMemory() });
         var agents = new SceneObject[Agents];
         for (int i = 0; i < Agents; i++)
         {
@@ -97,9 +97,10 @@ public static class BenchWorld
             RunLater(nameof(Pulse), 0.05f + (Ticks % 5) * 0.03f);
         }
 
-        private void Hit() => Hits++;
+        // Not private, so the senders can name them (by message, not by call).
+        internal void Hit() => Hits++;
 
-        private void Add(int amount) => Total += amount;
+        internal void Add(int amount) => Total += amount;
 
         private IEnumerator<Wait> EveryOtherFrame()
         {
@@ -131,8 +132,8 @@ public static class BenchWorld
             for (int i = 0; i < MessagesPerFrame; i++)
             {
                 var target = Targets[_next++ % Targets.Length];
-                if ((i & 1) == 0) Send(target, "Hit");
-                else Send(target, "Add", i, Receiver.Optional);
+                if ((i & 1) == 0) Send(target, nameof(Agent.Hit));
+                else Send(target, nameof(Agent.Add), i, Receiver.Optional);
             }
         }
     }

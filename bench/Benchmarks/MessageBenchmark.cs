@@ -25,7 +25,7 @@ public class MessageBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(new WorldOptions { Seed = 1 });
+        _world = new World(new WorldOptions { Seed = 1, Services = Services.InMemory() });
         _one = _world.CreateObject("one");
         _direct = _one.Add<Target>();
         _four = _world.CreateObject("four");
@@ -34,8 +34,8 @@ public class MessageBenchmark
         _four.Add<Target>();
         _four.Add<Other>();
         _messages = _world.Messages;
-        _hit = _messages.Resolve("Hit");
-        _op = Operations.Find(typeof(Target), "Hit")!;
+        _hit = _messages.Resolve(nameof(Target.Hit));
+        _op = Operations.Find(typeof(Target), nameof(Target.Hit))!;
         _messages.Send(_one, _hit);
         _messages.Send(_four, _hit);
     }
@@ -59,13 +59,13 @@ public class MessageBenchmark
     public void ResolvedOne() => _messages.Send(_one, _hit);
 
     [Benchmark]
-    public void ByStringOne() => _messages.Send(_one, "Hit");
+    public void ByStringOne() => _messages.Send(_one, nameof(Target.Hit));
 
     [Benchmark]
     public void ResolvedFour() => _messages.Send(_four, _hit);
 
     [Benchmark]
-    public void ByStringFour() => _messages.Send(_four, "Hit");
+    public void ByStringFour() => _messages.Send(_four, nameof(Target.Hit));
 
     public sealed class Target : Behaviour
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Running;
 using Brunela.Benchmarks;
+using Brunela.Desktop.Stress;
 
 if (args.Contains("--quick"))
 {
@@ -81,7 +82,7 @@ static void QuickRedLight()
     }
     long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
     Array.Sort(times);
-    Console.WriteLine($"red-light level, {frames} frames: median {times[frames / 2]:F2} µs, p99 {times[frames * 99 / 100]:F2} µs, " +
+    Console.WriteLine($"red-light level, {frames} frames: median {StressBench.Percentile(times, 0.5):F2} µs, p99 {StressBench.Percentile(times, 0.99):F2} µs, " +
                       $"{bytes / (double)frames:F2} bytes/frame ({bytes} bytes in all); {run.Sounds - sounds} sounds played");
 }
 
@@ -128,7 +129,7 @@ static void QuickSpiders()
     }
     Array.Sort(times);
     Console.WriteLine($"spider squash at the cap ({SpiderRun.Cap} spiders, {alive / (double)frames:F1} alive on average), {frames} frames: " +
-                      $"engine step median {times[frames / 2]:F2} µs, p99 {times[frames * 99 / 100]:F2} µs");
+                      $"engine step median {StressBench.Percentile(times, 0.5):F2} µs, p99 {StressBench.Percentile(times, 0.99):F2} µs");
     Console.WriteLine($"{quietFrames} frames without a spawn: {quietBytes / (double)quietFrames:F2} bytes/frame ({quietBytes} bytes in all, " +
                       $"in {allocating} frames); spawn frames: {spawnBytes / Math.Max(1.0, spawns):F0} bytes per spawn ({spawns} spawns)");
 }
@@ -162,9 +163,9 @@ static void QuickStore(int saves)
     Directory.Delete(folder, recursive: true);
     Array.Sort(call);
     Array.Sort(write);
-    static string Row(double[] t) => $"median {t[t.Length / 2],9:F1} µs, p99 {t[t.Length * 99 / 100],9:F1} µs, max {t[^1],9:F1} µs";
+    static string Row(double[] t) => $"median {StressBench.Percentile(t, 0.5),9:F1} µs, p99 {StressBench.Percentile(t, 0.99),9:F1} µs, max {t[^1],9:F1} µs";
     Console.WriteLine($"{saves} saves of the store");
     Console.WriteLine($"  on the calling thread (Save):         {Row(call)}");
     Console.WriteLine($"  until on disk (temp, flush, rename):  {Row(write)}");
-    Console.WriteLine($"  median ratio: {write[saves / 2] / call[saves / 2]:F0}×");
+    Console.WriteLine($"  median ratio: {StressBench.Percentile(write, 0.5) / StressBench.Percentile(call, 0.5):F0}×");
 }

@@ -1,4 +1,5 @@
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Scenes;
 using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
@@ -39,7 +40,7 @@ public sealed class SpiderRun
         World = new World(new WorldOptions { Seed = seed, Services = services, Scenes = scenes });
         World.LoadScene(GameScenes.Spiders);
         World.Step(FrameTime);
-        var gm = World.Find("GameManager")!;
+        var gm = World.Find(SceneNames.SpiderManager)!;
         Manager = gm.Get<manager>()!;
         Controls = gm.Get<SpiderControls>()!;
         Controls.Reinicia();
@@ -54,7 +55,7 @@ public sealed class SpiderRun
     public bool Spawned { get; private set; }
 
     /// <summary>Spiders alive now.</summary>
-    public int SpidersAlive => World.FindAllWithTag(SpiderTemplates.SpiderTag, _tagged);
+    public int SpidersAlive => World.FindAllWithTag(SceneNames.SpiderTag, _tagged);
 
     /// <summary>What the player's controls would do between frames: go on after an offer, start again after the end.</summary>
     public void Tend()
@@ -78,7 +79,7 @@ public sealed class SpiderRun
         while (!m.Final && World.Time.TimeScale > 0f && SpidersAlive < Cap)
         {
             var copy = World.Spawn(kinds[World.Random.Range(0, kinds.Length)]);
-            World.Messages.Send(copy, "Velocidad", m.nivel, Receiver.Optional);
+            World.Messages.Send(copy, nameof(animaspider.Velocidad), m.nivel, Receiver.Optional);
             copy.Placement.Position = new System.Numerics.Vector3(World.Random.Range(12f, 17f), 0f, World.Random.Range(-4f, 4f));
             added++;
         }

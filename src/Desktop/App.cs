@@ -12,8 +12,8 @@ namespace Brunela.Desktop;
 /// <summary>
 /// The desktop app: reads the command line, checks for a display, sets up the real services
 /// (store and log in the data folder, URL opener, web client, camera-shake vibration, audio) and
-/// runs the window. Exit codes: 0 done, 1 no display or a failure at run time, 2 bad command line,
-/// 3 another copy of the game is using the data folder.
+/// runs the window. Exit codes: 0 done, 1 no display, a lock file that is not a regular file or a
+/// failure at run time, 2 bad command line, 3 another copy of the game is using the data folder.
 /// </summary>
 public static class App
 {
@@ -94,6 +94,14 @@ public static class App
             stderr.WriteLine($"Brunela: another copy of the game is using the data folder {dataDir}. " +
                              "Close it first, or give this one another folder with --data-dir.");
             return ExitFolderInUse;
+        }
+        if (locked == DataFolderLock.Outcome.NotAFile)
+        {
+            string lockPath = Path.Combine(dataDir, DataFolder.LockFileName);
+            string refused = $"the lock file {lockPath} {lockProblem}: it is left as it is and the game does not start. Remove it and start again.";
+            stderr.WriteLine($"Brunela: {refused}");
+            using (var lockLog = new ConsoleFileLog(DataFolder.LogFile(dataDir), TextWriter.Null, TextWriter.Null, null)) lockLog.Error($"Not starting: {refused}");
+            return ExitFailure;
         }
 
         if (!DisplayCheck.TryFind(out string problem))
@@ -197,8 +205,8 @@ public static class App
         return code;
     }
 
-    /// <summary>Soaks every scene (or the one asked for) headless; exit 1 if game code threw.</summary>
-    private static int RunSoak(DesktopOptions o, double seconds, SceneRegistry scenes, TextWriter stdout, TextWriter stderr)
+    /// <summary>Soaks every scene (or the one asked for) headless; exit 1 if game code threw or a soft lock was found.</summary>
+    internal static int RunSoak(DesktopOptions o, double seconds, SceneRegistry scenes, TextWriter stdout, TextWriter stderr)
     {
         var names = SortedNames(scenes);
         if (o.Scene != null)
@@ -207,7 +215,7 @@ public static class App
             names = [o.Scene];
         }
         if (!TryRecorder(o.RecordPath, stderr, out var recorder)) return ExitUsage;
-        int exceptions = 0;
+        int exceptions = 0, softLocks = 0;
         using (recorder)
         {
             foreach (var name in names)
@@ -223,10 +231,13 @@ public static class App
                 stdout.Write(report.Format());
                 stdout.Flush();
                 exceptions += report.Exceptions;
+                softLocks += report.SoftLocks.Count;
             }
         }
-        stdout.WriteLine(exceptions == 0 ? "soak: no exceptions" : $"soak: {exceptions} exceptions");
-        return exceptions == 0 ? ExitOk : ExitFailure;
+        stdout.WriteLine($"soak: {Count(exceptions, "exception")}, {Count(softLocks, "soft lock")}");
+        return exceptions == 0 && softLocks == 0 ? ExitOk : ExitFailure;
+
+        static string Count(int n, string what) => n == 0 ? $"no {what}s" : n == 1 ? $"1 {what}" : $"{n} {what}s";
     }
 
     /// <summary>The scene names in ordinal order.</summary>
@@ -284,25 +295,35 @@ public static class App
         return bench.Result == null && code == ExitOk ? ExitFailure : code;
     }
 
+    private const int MaxCertificateBytes = 64 * 1024;
+
     /// <summary>Reads a certificate file, PEM or DER; a certificate only, no private key needed.</summary>
     internal static bool TryLoadCertificate(string path, out X509Certificate2? certificate, out string why)
     {
         certificate = null;
         why = "";
+        // Read as the store reads its file: a pipe or a device is refused unopened, and no more than
+        // a certificate's worth is read.
+        switch (SmallFile.TryRead(path, MaxCertificateBytes, out byte[] bytes, out string problem))
+        {
+            case SmallFile.Outcome.Missing:
+                why = Directory.Exists(path) ? "it is a folder, not a file" : "there is no such file";
+                return false;
+            case SmallFile.Outcome.Unsuitable:
+                why = $"it {problem}";
+                return false;
+            case SmallFile.Outcome.Refused:
+                why = problem;
+                return false;
+        }
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            if (bytes.Length > 64 * 1024)
-            {
-                why = "too large for a certificate";
-                return false;
-            }
             certificate = X509CertificateLoader.LoadCertificate(bytes);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        catch (CryptographicException)
         {
-            why = e is CryptographicException ? "not a certificate (PEM or DER)" : e.Message;
+            why = "not a certificate (PEM or DER)";
             return false;
         }
     }

@@ -155,7 +155,8 @@ public static class CommandLine
           --soak SECONDS         no window: run every scene (or the one of --scene) for
                                  SECONDS of game time with seeded random input and report
                                  exceptions, errors, soft locks, objects, heap and the end
-                                 state's hash; exit 1 if game code threw
+                                 state's hash; exit 1 if game code threw or a soft lock
+                                 was found
           --record FILE          record the session (the window's, or one scene's soak)
                                  into FILE, to be replayed
           --replay FILE          no window: replay a recorded session and check that every

@@ -10,7 +10,7 @@ public class AudioTests
 {
     private static (World World, SceneObject Source, SoundClip Clip) Scene()
     {
-        var world = new World();
+        var world = TestWorld.InMemory();
         var source = world.CreateObject("Speaker");
         var clip = new SoundClip("beep", new float[800], 8000);
         return (world, source, clip);

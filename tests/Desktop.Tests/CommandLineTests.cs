@@ -311,4 +311,87 @@ public class CommandLineTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    public static TheoryData<string, string> OddCertificates => new()
+    {
+        { "pipe", "not a regular file" },
+        { "endless device", "not a regular file" },
+        { "link to an endless device", "not a regular file" },
+        { "folder", "it is a folder" },
+        { "empty", "is empty" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddCertificates))]
+    public async Task A_certificate_path_that_is_not_a_small_regular_file_is_refused_unread(string kind, string said)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string folder = Directory.CreateTempSubdirectory("brunela-cert-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "cert.pem");
+            switch (kind)
+            {
+                case "pipe":
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+                    break;
+                case "endless device": path = "/dev/zero"; break;
+                case "link to an endless device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+                case "folder": Directory.CreateDirectory(path); break;
+                default: File.WriteAllBytes(path, []); break;
+            }
+
+            // Opening a pipe waits for a writer and reading the device never ends: run it aside, so a
+            // fault fails the test instead of hanging it.
+            var load = Task.Run(() => (App.TryLoadCertificate(path, out var certificate, out string why), certificate, why));
+            Assert.True(load == await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))), $"{kind}: still reading after 10 s");
+            var (ok, certificate, why) = await load;
+            Assert.False(ok, kind);
+            Assert.Null(certificate);
+            Assert.Contains(said, why);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("pipe", "is a pipe, not a regular file")]
+    [InlineData("link", "is a symbolic link, not a regular file")]
+    public async Task A_lock_file_that_is_not_a_regular_file_stops_the_start_with_a_message_and_a_log_line(string kind, string said)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string folder = Directory.CreateTempSubdirectory("brunela-lock-").FullName;
+        try
+        {
+            string lockPath = Path.Combine(folder, Brunela.Engine.DataFolder.LockFileName);
+            string target = Path.Combine(folder, "precious.txt");
+            if (kind == "pipe")
+            {
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", lockPath);
+                mkfifo.WaitForExit();
+            }
+            else
+            {
+                File.WriteAllText(target, "not the game's");
+                File.CreateSymbolicLink(lockPath, target);
+            }
+
+            var errors = new StringWriter();
+            var run = Task.Run(() => App.Run(["--data-dir", folder], new StringWriter(), errors));
+            Assert.True(run == await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20))), "still starting after 20 s");
+
+            Assert.Equal(App.ExitFailure, await run);
+            Assert.Contains($"the lock file {lockPath} {said}", errors.ToString());
+            string log = File.ReadAllText(Brunela.Engine.DataFolder.LogFile(folder));
+            Assert.Contains("ERROR Not starting: the lock file", log);
+            Assert.False(File.Exists(Brunela.Engine.DataFolder.StoreFile(folder)));
+            if (kind == "link") Assert.Equal("not the game's", File.ReadAllText(target));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

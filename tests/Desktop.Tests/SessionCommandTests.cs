@@ -108,7 +108,22 @@ public class SessionCommandTests : IDisposable
         Assert.Equal(App.ExitOk, r.Code);
         foreach (var scene in new[] { "menu", "redlight", "stress" })
             Assert.Contains($"soak \"{scene}\": 5 s of game time (300 frames), seed 1", r.Out, StringComparison.Ordinal);
-        Assert.Contains("soak: no exceptions", r.Out, StringComparison.Ordinal);
+        Assert.Contains("soak: no exceptions, no soft locks", r.Out, StringComparison.Ordinal);
         Assert.Equal(App.ExitUsage, Run("--soak", "5", "--scene", "nowhere").Code);
+    }
+
+    [Fact]
+    public void A_soak_that_finds_a_soft_lock_fails_like_one_that_finds_an_exception()
+    {
+        var scenes = new Brunela.Engine.SceneRegistry();
+        scenes.Register("bare", w => w.CreateObject("nothing")); // nothing to press and nothing changes
+        scenes.Register("fine", w => w.CreateObject("ui").Add<Brunela.Engine.Canvas>().Owner.Add(new Brunela.Engine.UiButton()));
+        var output = new StringWriter();
+        int code = App.RunSoak(new DesktopOptions(), 60, scenes, output, new StringWriter());
+        Assert.Equal(App.ExitFailure, code);
+        Assert.Contains("soft locks 1 (from 0 s)", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("soak: no exceptions, 1 soft lock", output.ToString(), StringComparison.Ordinal);
+
+        Assert.Equal(App.ExitOk, App.RunSoak(new DesktopOptions { Scene = "fine" }, 60, scenes, new StringWriter(), new StringWriter()));
     }
 }

@@ -47,7 +47,7 @@ public class StressBenchTests
     [Fact]
     public void The_benchmark_measures_a_static_phase_then_a_changing_one_and_stops()
     {
-        var world = new World();
+        var world = TestWorld.InMemory();
         var bench = new StressBench(world, frames: 10, warmUp: 5);
         var settings = world.Shared<StressSettings>();
         int frame = 0;

@@ -456,7 +456,38 @@ public class WindowTests : IDisposable
         int started = output.IndexOf("Oculta banner", StringComparison.Ordinal);
         Assert.True(opened >= 0 && closed > opened, output);
         Assert.True(started > closed, "the level started while the ad was up, or never");
+        // The game's time is frozen for the ad while it is up, and runs again before the level starts.
+        int frozen = output.IndexOf("Time: ad cover freezes; frozen by ad cover", StringComparison.Ordinal);
+        int thawed = output.IndexOf("Time: ad cover thaws; running", StringComparison.Ordinal);
+        Assert.True(frozen >= 0 && thawed > frozen && started > thawed, output);
         Assert.DoesNotContain("Displayed app open ad", output); // the resume after its own ad
+    }
+
+    [Theory]
+    // Larger than any screen: the screen's size (not 16384 × 16384, some 2 GB of buffers).
+    [InlineData("100,50,16384,16384", "0,0,1280,720")]
+    // Its corner on the screen but its lower right off it: moved back whole.
+    [InlineData("900,500,800,600", "480,120,800,600")]
+    public void A_stored_window_the_monitor_cannot_show_opens_as_it_can_and_is_saved_so(string stored, string fitted)
+    {
+        string storePath = Path.Combine(_dir, DataFolder.StoreFileName);
+        File.WriteAllText(storePath, $"{{\"ints\":{{}},\"strings\":{{\"settings.window\":\"{stored}\"}}}}");
+
+        // Q asks to quit from the menu and Y says yes: the window closes the way the player closes it.
+        var run = Start(["--data-dir", _dir, "--ads", "off", "--press", "1.5:Q,2.5:Y"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        var opened = System.Text.RegularExpressions.Regex.Match(run.Output, @"INFO Window: (\d+)×(\d+),");
+        Assert.True(opened.Success, run.Output);
+        (int width, int height) = (int.Parse(opened.Groups[1].Value), int.Parse(opened.Groups[2].Value));
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(storePath));
+        string window = saved.RootElement.GetProperty("strings").GetProperty("settings.window").GetString()!;
+        Assert.True(AppSettings.TryParseWindow(window, out var w), window);
+        Assert.Equal((width, height), (w.Width, w.Height));
+        Assert.True(width <= AppSettings.MaxWindowWidth && height <= AppSettings.MaxWindowHeight, $"opened at {width}×{height}");
+        // Under the virtual X server, its one screen of 1280 × 720.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Equal(fitted, window);
     }
 
     [Fact]

@@ -173,7 +173,7 @@ public sealed class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
             Raylib.SetWindowMinSize(320, 240);
             Raylib.SetTargetFPS(0); // the loop waits itself, so it knows a frame's work apart from the wait
-            if (stored is { } at) PlaceWindow(at);
+            if (stored is { } at) _prefs.RememberWindow(PlaceWindow(at));
 
             _textures = new TextureCache(_log);
             var fonts = FontKit.Load(_log);
@@ -218,10 +218,15 @@ public sealed class DesktopHost
     /// GL renderer: on a software rasteriser it stays so; on graphics hardware the window is opened
     /// again with 4× multisampling (nothing is on the GPU yet, so nothing is lost).
     /// </summary>
-    /// <param name="stored">The window the player left last time: its size is used.</param>
+    /// <param name="stored">The window the player left last time: its size is used, as far as the screen shows it.</param>
     private bool OpenWindow(WindowPlacement? stored)
     {
         int width = stored?.Width ?? _settings.Width, height = stored?.Height ?? _settings.Height;
+        // The window's buffers are made at the size it opens with, and the monitors are known only
+        // once it is open: a stored size is first cut down to the screen, then fitted to its monitor
+        // when placed.
+        if (stored != null && DisplayCheck.ScreenSize() is (int screenWidth, int screenHeight))
+            (width, height) = (Math.Min(width, screenWidth), Math.Min(height, screenHeight));
         bool msaa = _settings.Quality == GraphicsQuality.High;
         if (!Open(msaa, width, height)) return false;
         GlRenderer = GlInfo.Renderer();
@@ -336,6 +341,9 @@ public sealed class DesktopHost
                 if (_settings.ShowAd is { } show && !_adShown && elapsed >= show.At) _adShown = ShowScriptedAd(show.Kind);
                 AdvanceAds(dt);
                 t1 = Stopwatch.GetTimestamp();
+                // Behind a full-screen ad the game stands still: no time passes for it, and its time is frozen for the ad.
+                if (adUp) _world.Time.Freeze(FreezeReason.AdCover);
+                else _world.Time.Thaw(FreezeReason.AdCover);
                 _world.Step(adUp ? 0f : dt);
             }
             _shake.Advance(_world.Time.UnscaledFrameTime);
@@ -543,20 +551,25 @@ public sealed class DesktopHost
         return new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
-    private static void PlaceWindow(WindowPlacement w)
+    /// <summary>Sizes and places the window as <paramref name="w"/> fitted to the monitors (a stored spot may be on a monitor unplugged since, or larger than any); returns where it went.</summary>
+    private static WindowPlacement PlaceWindow(WindowPlacement w)
     {
+        w = FitToMonitors(w);
         Raylib.SetWindowSize(w.Width, w.Height);
-        // Only where some monitor still shows its top-left corner: a stored spot on a monitor
-        // unplugged since would open the window out of sight.
-        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        Raylib.SetWindowPosition(w.X, w.Y);
+        return w;
+    }
+
+    private static WindowPlacement FitToMonitors(WindowPlacement w)
+    {
+        Span<WindowPlacement> monitors = stackalloc WindowPlacement[8];
+        int count = Math.Clamp(Raylib.GetMonitorCount(), 0, monitors.Length);
+        for (int m = 0; m < count; m++)
         {
             var at = Raylib.GetMonitorPosition(m);
-            if (w.X >= at.X && w.Y >= at.Y && w.X < at.X + Raylib.GetMonitorWidth(m) && w.Y < at.Y + Raylib.GetMonitorHeight(m))
-            {
-                Raylib.SetWindowPosition(w.X, w.Y);
-                return;
-            }
+            monitors[m] = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
         }
+        return AppSettings.FitToMonitors(w, monitors[..count]);
     }
 
     /// <summary>
@@ -600,7 +613,7 @@ public sealed class DesktopHost
     public void SaveOnExit()
     {
         if (Environment.CurrentManagedThreadId == _windowThread && Raylib.IsWindowReady() && _settings.UseStoredWindow)
-            _prefs.RememberWindow(_fullscreen ? _windowed ?? CurrentWindow() : CurrentWindow());
+            _prefs.RememberWindow(FitToMonitors(_fullscreen ? _windowed ?? CurrentWindow() : CurrentWindow()));
         _prefs.Save(_world.Store);
         _world.Store.Save();
     }

@@ -118,9 +118,48 @@ public static partial class DisplayCheck
         }
     }
 
+    /// <summary>
+    /// The size of the X screen (all its monitors together) in pixels, asked before the window opens;
+    /// null where there is no X server to ask.
+    /// </summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display)) return null;
+        try
+        {
+            IntPtr d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) return null;
+            try
+            {
+                int screen = XDefaultScreen(d);
+                int width = XDisplayWidth(d, screen), height = XDisplayHeight(d, screen);
+                return width > 0 && height > 0 ? (width, height) : null;
+            }
+            finally
+            {
+                _ = XCloseDisplay(d);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(IntPtr display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(IntPtr display, int screen);
 }

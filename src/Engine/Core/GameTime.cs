@@ -8,8 +8,15 @@ namespace Brunela.Engine;
 /// </summary>
 public sealed class GameTime
 {
+    /// <summary>How the log line of every freeze and thaw starts.</summary>
+    public const string LogPrefix = "Time: ";
+
     private double _clock, _unscaledClock, _sceneStart;
-    private float _timeScale = 1f;
+    private float _speed = 1f;
+    private int _holds; // a bit per FreezeReason held
+    private readonly Services _services;
+
+    internal GameTime(Services services) => _services = services;
 
     /// <summary>Game time of the current frame.</summary>
     public float FrameTime { get; private set; }
@@ -27,11 +34,43 @@ public sealed class GameTime
     /// <summary>Game time since the current scene was loaded.</summary>
     public float SinceSceneLoad => (float)(_clock - _sceneStart);
 
-    /// <summary>1 normally, 0 freezes game time, timers and routines; unscaled time goes on.</summary>
-    public float TimeScale
+    /// <summary>
+    /// 1 normally; 0 while any <see cref="FreezeReason"/> holds (<see cref="Freeze"/>), which stops game
+    /// time, timers, routines, clips and physics while unscaled time goes on.
+    /// </summary>
+    public float TimeScale => _holds != 0 ? 0f : _speed;
+
+    /// <summary>
+    /// The pace game time runs at while nothing freezes it: 1 in the game, which never changes it;
+    /// the engine's tests run time at other paces. A bad value is ignored; a scene load sets 1 again.
+    /// </summary>
+    internal void SetSpeed(float speed)
     {
-        get => _timeScale;
-        set => _timeScale = float.IsFinite(value) && value >= 0f ? value : _timeScale;
+        if (float.IsFinite(speed) && speed >= 0f) _speed = speed;
+    }
+
+    /// <summary>Some reason holds game time still.</summary>
+    public bool Frozen => _holds != 0;
+
+    /// <summary>This reason holds game time still.</summary>
+    public bool FrozenBy(FreezeReason reason) => (_holds & Bit(reason)) != 0;
+
+    /// <summary>Holds game time still for <paramref name="reason"/> until it is thawed; a reason already held changes nothing.</summary>
+    public void Freeze(FreezeReason reason)
+    {
+        int bit = Bit(reason);
+        if ((_holds & bit) != 0) return;
+        _holds |= bit;
+        Changed(Name(reason) + " freezes");
+    }
+
+    /// <summary>Lets go of <paramref name="reason"/>: time runs again once no other reason holds it. A reason not held changes nothing.</summary>
+    public void Thaw(FreezeReason reason)
+    {
+        int bit = Bit(reason);
+        if ((_holds & bit) == 0) return;
+        _holds &= ~bit;
+        Changed(Name(reason) + " thaws");
     }
 
     /// <summary>Largest real time one frame may count (a long stall does not teleport the game or its panels).</summary>
@@ -48,10 +87,51 @@ public sealed class GameTime
         unscaled = MathF.Min(unscaled, MaxFrameTime);
         UnscaledFrameTime = unscaled;
         _unscaledClock += unscaled;
-        FrameTime = unscaled * _timeScale;
+        FrameTime = unscaled * TimeScale;
         _clock += FrameTime;
         FrameCount++;
     }
 
-    internal void MarkSceneLoaded() => _sceneStart = _clock;
+    /// <summary>
+    /// A scene was loaded: its time starts, and a scene left while frozen (paused, a level-up panel)
+    /// does not freeze the next one. Every reason but the ad's cover ends and the scale goes back to 1.
+    /// </summary>
+    internal void MarkSceneLoaded()
+    {
+        _sceneStart = _clock;
+        _speed = 1f;
+        int ended = _holds & ~Bit(FreezeReason.AdCover);
+        if (ended == 0) return;
+        _holds &= ~ended;
+        Changed("the scene load thaws " + Names(ended));
+    }
+
+    /// <summary>The one log line of a change: what changed, then what holds time now.</summary>
+    private void Changed(string what)
+    {
+        _services.Log.Info($"{LogPrefix}{what}; {(_holds == 0 ? "running" : "frozen by " + Names(_holds))}");
+    }
+
+    private static int Bit(FreezeReason reason) =>
+        reason is >= FreezeReason.PlayerPause and <= FreezeReason.AdCover
+            ? 1 << (int)reason
+            : throw new ArgumentOutOfRangeException(nameof(reason), reason, "Not a freeze reason");
+
+    private static string Name(FreezeReason reason) => reason switch
+    {
+        FreezeReason.PlayerPause => "player pause",
+        FreezeReason.LevelUp => "level-up",
+        FreezeReason.MoreLives => "more lives",
+        FreezeReason.SpiderPause => "spider pause",
+        FreezeReason.AdCover => "ad cover",
+        _ => reason.ToString(),
+    };
+
+    private static string Names(int holds)
+    {
+        var names = new List<string>();
+        for (var r = FreezeReason.PlayerPause; r <= FreezeReason.AdCover; r++)
+            if ((holds & Bit(r)) != 0) names.Add(Name(r));
+        return string.Join(", ", names);
+    }
 }

@@ -6,7 +6,9 @@ namespace Brunela.Engine;
 public sealed class WorldOptions
 {
     public ulong Seed { get; init; } = 1;
-    public Services? Services { get; init; }
+    /// <summary>The platform services the world talks to, chosen by its host: the desktop's real ones, or the
+    /// in-memory doubles (<see cref="Services.InMemory"/>) that <see cref="HeadlessHost"/> and replay ask for.</summary>
+    public required Services Services { get; init; }
     public SceneRegistry? Scenes { get; init; }
     /// <summary>Rethrow exceptions from game code instead of logging them (tests want the failure).</summary>
     public bool RethrowErrors { get; init; }
@@ -47,14 +49,13 @@ public sealed class World
     internal readonly List<StateAnimator> StateAnimators = new();
     internal readonly List<Collider> Colliders = new();
 
-    public World(WorldOptions? options = null)
+    public World(WorldOptions options)
     {
-        options ??= new WorldOptions();
-        Services = options.Services ?? Services.InMemory();
+        Services = options.Services ?? throw new ArgumentException("a world needs its services; a host without platform services passes Services.InMemory()", nameof(options));
         Scenes = options.Scenes ?? new SceneRegistry();
         Seed = options.Seed;
         Random = new RandomSource(options.Seed);
-        Time = new GameTime();
+        Time = new GameTime(Services);
         Timers = new Timers(this);
         Routines = new Routines(this);
         Messages = new Messages(this);
@@ -105,12 +106,10 @@ public sealed class World
     public int ScreenHeight { get; set; }
 
     /// <summary>
-    /// The player paused the game (<see cref="Pause"/>): time scale 0, sounds paused, and only the
+    /// The player paused the game (<see cref="Pause"/>): time frozen, sounds paused, and only the
     /// behaviours that <see cref="Behaviour.RunsWhilePaused"/> (the UI's) get their every-frame step.
     /// </summary>
     public bool Paused { get; private set; }
-
-    private float _scaleBeforePause = 1f;
 
     /// <summary>Name of the scene loaded last, or empty.</summary>
     public string SceneName { get; private set; } = "";
@@ -258,32 +257,38 @@ public sealed class World
     // ---- Pause ---------------------------------------------------------------------------
 
     /// <summary>
-    /// Freezes the game under the UI: the time scale goes to 0 (timers, routines waiting for time,
-    /// clips and physics stand still), every-frame steps of game behaviours are skipped (some draw
-    /// every frame on unscaled time) and the sounds playing are paused. The app's own pause and resume
-    /// hooks still reach every behaviour.
+    /// Freezes the game under the UI: time freezes for the player's pause (timers, routines waiting
+    /// for time, clips and physics stand still), every-frame steps of game behaviours are skipped (some
+    /// draw every frame on unscaled time) and the sounds playing are paused. The app's own pause and
+    /// resume hooks still reach every behaviour.
     /// </summary>
     public void Pause()
     {
         if (Paused) return;
         Paused = true;
-        _scaleBeforePause = Time.TimeScale;
-        Time.TimeScale = 0f;
+        Time.Freeze(FreezeReason.PlayerPause);
         Services.Audio.PauseAll();
     }
 
-    /// <summary>Ends <see cref="Pause"/>: the time scale it found comes back and paused sounds go on.</summary>
+    /// <summary>Ends <see cref="Pause"/>: paused sounds go on, and time runs again unless another reason still freezes it.</summary>
     public void Resume()
     {
         if (!Paused) return;
         Paused = false;
-        Time.TimeScale = _scaleBeforePause;
+        Time.Thaw(FreezeReason.PlayerPause);
         Services.Audio.ResumeAll();
     }
 
+    /// <summary>
+    /// The host asks the game to open its pause (the window lost the focus, the help went up, a pad's
+    /// start button): <see cref="InputState.PauseRequested"/> holds for one frame, the next whose
+    /// behaviours have still to run (this one when asked between frames).
+    /// </summary>
+    public void AskPause() => Input.AskPause(forNextFrame: _inFrame);
+
     // ---- Scenes --------------------------------------------------------------------------
 
-    /// <summary>Loads a registered scene: removes every object not kept alive, resets the time since the scene loaded and the time scale (to 1) and builds the scene. Inside a frame the load happens at its end.</summary>
+    /// <summary>Loads a registered scene: removes every object not kept alive, resets the time since the scene loaded, ends the scene's freezes (the time scale goes back to 1 unless an ad covers the app) and builds the scene. Inside a frame the load happens at its end.</summary>
     public void LoadScene(string name)
     {
         if (Scenes.Get(name) == null)
@@ -318,8 +323,7 @@ public sealed class World
         Resume();
         Ui.Modal = null;
         SceneName = name;
-        Time.MarkSceneLoaded();
-        Time.TimeScale = 1f; // a scene left while frozen (paused, a level-up screen) does not freeze the next
+        Time.MarkSceneLoaded(); // a scene left while frozen (paused, a level-up screen) does not freeze the next
         builder(this);
     }
 
@@ -375,11 +379,11 @@ public sealed class World
         Watcher?.AfterFrame(this);
     }
 
-    /// <summary>The app went to the background (window lost focus or was minimised).</summary>
-    public void AppPaused() => Broadcast(Hook.Paused);
+    /// <summary>The app went to the background (the window is away or an ad covers it): <see cref="AppForeground"/>'s call.</summary>
+    internal void AppPaused() => Broadcast(Hook.Paused);
 
-    /// <summary>The app came back to the foreground.</summary>
-    public void AppResumed() => Broadcast(Hook.Resumed);
+    /// <summary>The app came back to the foreground: <see cref="AppForeground"/>'s call.</summary>
+    internal void AppResumed() => Broadcast(Hook.Resumed);
 
     private void Broadcast(Hook hook)
     {

@@ -22,8 +22,15 @@ public sealed class AppSettings
     public const int DefaultVolume = 80;
     public const int VolumeStep = 10;
 
-    /// <summary>Smallest and largest window kept (a stored size outside is ignored).</summary>
-    public const int MinWindowWidth = 320, MinWindowHeight = 240, MaxWindowSize = 16384;
+    /// <summary>
+    /// Smallest window kept: a stored size below it is not one the game left, and is ignored. A larger
+    /// size than the largest is cut down to it (no monitor shows more); the host then fits the
+    /// window to the monitors it has (<see cref="FitToMonitors"/>).
+    /// </summary>
+    public const int MinWindowWidth = 320, MinWindowHeight = 240, MaxWindowWidth = 7680, MaxWindowHeight = 4320;
+
+    /// <summary>Farthest a stored position is taken from the origin, on either axis; farther is brought to it.</summary>
+    public const int MaxWindowOffset = 65536;
 
     public bool SoundOn { get; private set; } = true;
 
@@ -66,7 +73,7 @@ public sealed class AppSettings
     /// <summary>Records where the window is (the host, as the app closes); not a change to apply.</summary>
     public void RememberWindow(WindowPlacement window)
     {
-        if (Valid(window)) Window = window;
+        if (LargeEnough(window)) Window = WithinLimits(window);
     }
 
     /// <summary>Reads every setting from <paramref name="store"/>; a bad value keeps its default and is logged.</summary>
@@ -79,8 +86,14 @@ public sealed class AppSettings
         if (store.HasKey(WindowKey))
         {
             string text = store.GetString(WindowKey, "");
-            if (TryParseWindow(text, out var w)) Window = w;
-            else log.Warning($"Settings: \"{WindowKey}\" is not a window (\"{Clip(text)}\"); using the default size");
+            if (!TryParseWindow(text, out var w))
+                log.Warning($"Settings: \"{WindowKey}\" is not a window (\"{Clip(text)}\"); using the default size");
+            else
+            {
+                Window = WithinLimits(w);
+                if (Window != w)
+                    log.Warning($"Settings: \"{WindowKey}\" is larger or farther out than a window can be (\"{Clip(text)}\"); using {FormatWindow(Window.Value)}");
+            }
         }
         Version++;
     }
@@ -97,7 +110,7 @@ public sealed class AppSettings
     public static string FormatWindow(WindowPlacement w) =>
         string.Create(CultureInfo.InvariantCulture, $"{w.X},{w.Y},{w.Width},{w.Height}");
 
-    /// <summary>Reads "x,y,width,height" (whole numbers, a size the window can have).</summary>
+    /// <summary>Reads "x,y,width,height" (whole numbers, at least the smallest window; not yet brought within the limits).</summary>
     public static bool TryParseWindow(string text, out WindowPlacement window)
     {
         window = default;
@@ -107,12 +120,43 @@ public sealed class AppSettings
         for (int i = 0; i < 4; i++)
             if (!int.TryParse(parts[i].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v[i])) return false;
         window = new WindowPlacement(v[0], v[1], v[2], v[3]);
-        return Valid(window);
+        return LargeEnough(window);
     }
 
-    private static bool Valid(WindowPlacement w) =>
-        w.Width >= MinWindowWidth && w.Height >= MinWindowHeight && w.Width <= MaxWindowSize && w.Height <= MaxWindowSize
-        && Math.Abs((long)w.X) <= MaxWindowSize * 4L && Math.Abs((long)w.Y) <= MaxWindowSize * 4L;
+    /// <summary><paramref name="w"/> cut down to the largest window and brought within <see cref="MaxWindowOffset"/>.</summary>
+    public static WindowPlacement WithinLimits(WindowPlacement w) => new(
+        Math.Clamp(w.X, -MaxWindowOffset, MaxWindowOffset), Math.Clamp(w.Y, -MaxWindowOffset, MaxWindowOffset),
+        Math.Min(w.Width, MaxWindowWidth), Math.Min(w.Height, MaxWindowHeight));
+
+    /// <summary>
+    /// <paramref name="w"/> fitted to the monitors (their position and size in screen pixels): placed
+    /// on the monitor that shows its top-left corner, else the nearest one, no larger than that
+    /// monitor and moved so the whole of it is on it. Unchanged when no monitor is known.
+    /// </summary>
+    public static WindowPlacement FitToMonitors(WindowPlacement w, ReadOnlySpan<WindowPlacement> monitors)
+    {
+        int best = -1;
+        long bestDistance = long.MaxValue;
+        for (int i = 0; i < monitors.Length; i++)
+        {
+            var m = monitors[i];
+            if (m.Width <= 0 || m.Height <= 0) continue;
+            long dx = Math.Max(0, Math.Max(m.X - (long)w.X, w.X - (m.X + (long)m.Width - 1)));
+            long dy = Math.Max(0, Math.Max(m.Y - (long)w.Y, w.Y - (m.Y + (long)m.Height - 1)));
+            long distance = dx * dx + dy * dy;
+            if (distance < bestDistance)
+            {
+                best = i;
+                bestDistance = distance;
+            }
+        }
+        if (best < 0) return w;
+        var on = monitors[best];
+        int width = Math.Min(w.Width, on.Width), height = Math.Min(w.Height, on.Height);
+        return new WindowPlacement(Math.Clamp(w.X, on.X, on.X + on.Width - width), Math.Clamp(w.Y, on.Y, on.Y + on.Height - height), width, height);
+    }
+
+    private static bool LargeEnough(WindowPlacement w) => w.Width >= MinWindowWidth && w.Height >= MinWindowHeight;
 
     private static bool ReadFlag(IKeyValueStore store, ILog log, string key, bool fallback)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brunela.Engine;
 
@@ -32,12 +33,18 @@ public sealed class HeadlessHost
     public Services Services { get; }
     public float FrameTime { get; set; }
 
-    public MemoryLog Log => (MemoryLog)Services.Log;
-    public RecordingAudio Audio => (RecordingAudio)Services.Audio;
-    public MemoryStore Store => (MemoryStore)Services.Store;
-    public RecordingUrlOpener Urls => (RecordingUrlOpener)(Services.Urls is HandoverUrlOpener h ? h.Inner : Services.Urls);
-    public FakeWebClient Web => (FakeWebClient)(Services.Web is HandoverWebClient h ? h.Inner : Services.Web);
-    public ManualWallClock Clock => (ManualWallClock)(Services.Clock is HandoverWallClock h ? h.Inner : Services.Clock);
+    public MemoryLog Log => Double<MemoryLog>(Services.Log, "log");
+    public RecordingAudio Audio => Double<RecordingAudio>(Services.Audio, "audio");
+    public MemoryStore Store => Double<MemoryStore>(Services.Store, "store");
+    public RecordingVibration Vibration => Double<RecordingVibration>(Services.Vibration, "vibration");
+    public RecordingUrlOpener Urls => Double<RecordingUrlOpener>(Services.Urls is HandoverUrlOpener h ? h.Inner : Services.Urls, "URL opener");
+    public FakeWebClient Web => Double<FakeWebClient>(Services.Web is HandoverWebClient h ? h.Inner : Services.Web, "web client");
+    public ManualWallClock Clock => Double<ManualWallClock>(Services.Clock is HandoverWallClock h ? h.Inner : Services.Clock, "wall clock");
+
+    /// <summary>The in-memory double behind a service, or a clear failure when the host was given another kind.</summary>
+    private static T Double<T>(object service, string what) where T : class =>
+        service as T ?? throw new InvalidOperationException(
+            $"this host's {what} is a {service.GetType().Name}, not the {typeof(T).Name} this accessor reads; read the service you passed in directly");
 
     /// <summary>Builds a scene from a function and loads it.</summary>
     public HeadlessHost Load(string name, Action<World> builder)
@@ -71,10 +78,37 @@ public sealed class HeadlessHost
         Steps(frames);
     }
 
-    /// <summary>Steps until game time reaches <paramref name="clockTime"/>, one frame at a time.</summary>
-    public void RunUntil(float clockTime, int maxFrames = 1_000_000)
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, checking before each; false when
+    /// <paramref name="seconds"/> of real (unscaled) frame time pass first, so a frozen clock still ends the wait.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, float seconds)
     {
-        for (int i = 0; i < maxFrames && World.Time.ClockTimeExact + 1e-6 < clockTime; i++) Step();
+        int frames = (int)(seconds / FrameTime) + 1;
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// <see cref="StepUntil(Func{bool}, float)"/> that fails, naming <paramref name="waitedFor"/> (by default the
+    /// condition's source text), when the condition never held; returns the game time at which it held.
+    /// </summary>
+    public float StepUntilOrFail(Func<bool> condition, float seconds, [CallerArgumentExpression(nameof(condition))] string waitedFor = "")
+    {
+        if (!StepUntil(condition, seconds))
+            throw new TimeoutException($"waited {seconds} s of frames for {waitedFor}; it never happened (game time {World.Time.ClockTime:0.###} s)");
+        return World.Time.ClockTime;
+    }
+
+    /// <summary>Steps until game time reaches <paramref name="clockTime"/>; fails if it does not within that much real time and a second.</summary>
+    public void RunTo(float clockTime)
+    {
+        float left = MathF.Max(0f, clockTime - World.Time.ClockTime);
+        StepUntilOrFail(() => World.Time.ClockTimeExact + 1e-6 >= clockTime, left + 1f, $"game time {clockTime} s");
     }
 
     public void PointerDown(Vector2 screen) { _pointer = screen; _held = true; }

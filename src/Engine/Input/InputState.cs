@@ -39,16 +39,19 @@ public sealed class InputState
 
     /// <summary>
     /// For this frame: the host asks the game to pause (the window lost the focus, the help went up,
-    /// a pad's start button). Not raised by the suspension around a full-screen ad.
+    /// a pad's start button), through <see cref="World.AskPause"/>. Not raised by the suspension
+    /// around a full-screen ad.
     /// </summary>
     public bool PauseRequested { get; private set; }
 
-    public void RequestPause() => PauseRequested = true;
-
     private bool _pauseNextFrame;
 
-    /// <summary>A pause request that arrives after this frame's behaviours ran: raised for the next frame.</summary>
-    public void AskPause() => _pauseNextFrame = true;
+    /// <summary>Raises <see cref="PauseRequested"/> for the coming frame, or for the next one when this frame's behaviours may have run.</summary>
+    internal void AskPause(bool forNextFrame)
+    {
+        if (forNextFrame) _pauseNextFrame = true;
+        else PauseRequested = true;
+    }
 
     /// <summary>Code points typed this frame.</summary>
     public IReadOnlyList<int> Typed => _typed;

@@ -45,7 +45,7 @@ public sealed class PlatformAnswers
             // The window's focus meets a full-screen ad's cover in one place, which pauses and resumes the world.
             if (payload == Paused) AppForeground.Of(world).SetWindowAway(true);
             else if (payload == Resumed) AppForeground.Of(world).SetWindowAway(false);
-            else if (payload == PauseAsked) world.Input.AskPause();
+            else if (payload == PauseAsked) world.AskPause();
             else world.Log.Warning($"Unknown app answer \"{payload}\"");
         });
         Handle(AdCover, payload =>

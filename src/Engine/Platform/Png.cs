@@ -238,8 +238,10 @@ public static class PngReader
                 if (inflated > expected) return Failed(Corrupt + ": more image data than the size needs", out error);
             }
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
+            // Damaged data is an InvalidDataException; a stream zlib will not go on with (one that asks
+            // for a preset dictionary, say) is a ZLibException, an IOException.
             return Failed(Corrupt + ": bad image data", out error);
         }
         if (inflated < expected) return Failed(Corrupt + ": image data too short", out error);

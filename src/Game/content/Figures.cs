@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 
 namespace Brunela.Game.Content;
 
@@ -152,7 +153,7 @@ public static partial class Figures
     /// tint or scale one doll's eyes; "armL"/"armR" (shoulder pivots) and "legL"/"legR".
     /// </summary>
     public static SceneObject Doll(World world, SceneObject? parent = null, Vector3 position = default, float yawDegrees = 0f,
-        float height = 9f, string name = "Dolly")
+        float height = 9f, string name = SceneNames.Doll)
     {
         var c = world.Shared<GameContent>();
         var root = Root(world, name, parent, position, yawDegrees);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 
 namespace Brunela.Game.RedLight;
 
@@ -98,7 +99,7 @@ public abstract class AiRunner : Behaviour
         anim ??= Get<ClipPlayer>();
         ReiniciaJugador();
         anim = Get<ClipPlayer>() ?? anim;
-        LuzSemaforo = World.Find("Spot Light")?.Get<Light>() ?? LuzSemaforo;
+        LuzSemaforo = World.Find(SceneNames.TrafficLight)?.Get<Light>() ?? LuzSemaforo;
         anim?.Play("idle_00");
         Muerto = false;
         if (_tuning.HasPreMuerte) PreMuerte = false;
@@ -218,7 +219,7 @@ public abstract class AiRunner : Behaviour
     private void Touch(Contact contact)
     {
         Log.Info(contact.OtherTag);
-        if (contact.OtherTag != "barrera") return;
+        if (contact.OtherTag != SceneNames.BarrierTag) return;
         Corriendo = false;
         anim?.Play("idle_00");
     }

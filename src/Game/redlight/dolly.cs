@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Ads;
 using Brunela.Game.Config;
 using Brunela.Game.UI;
 
@@ -241,9 +242,9 @@ public sealed class dolly : Behaviour
         ndisp++;
         if (ndisp < ShotsToKill) return;
 
-        var runner = World.Find("jugador")?.Get<jugador>();
+        var runner = World.Find(SceneNames.Runner)?.Get<jugador>();
         if (runner != null) runner.Muere();
-        else Log.Error("Doll fired its last shot but there is no runner named \"jugador\"");
+        else Log.Error($"Doll fired its last shot but there is no runner named \"{SceneNames.Runner}\"");
 
         ndisp = 0;
         CancelTimers(nameof(Disparando));
@@ -315,8 +316,8 @@ public sealed class dolly : Behaviour
         else Log.Error($"End panel \"{panel.Name}\" has no animated panel");
         PanelFondo.SetActive(true);
 
-        var ads = World.Find("publicidadadmob");
-        if (ads != null) Send(ads, "MuestraCompleto", Receiver.Required);
+        var ads = World.Find(SceneNames.Ads);
+        if (ads != null) Send(ads, nameof(Menu.MuestraCompleto), Receiver.Required);
     }
 
     private void OpenStorePage(string url) => (_notice = StoreNotice.On(Owner, txtAviso)).Open(url);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 
 namespace Brunela.Game.RedLight;
 
@@ -139,9 +140,9 @@ public sealed class jugador : Behaviour
             Ganador = true;
             anim.Enabled = true;
             anim.Play("jump_11");
-            var doll = World.Find("Dolly")?.Get<dolly>();
+            var doll = World.Find(SceneNames.Doll)?.Get<dolly>();
             if (doll != null) doll.Ganador();
-            else Log.Error("Runner finished but there is no doll named \"Dolly\" to score it");
+            else Log.Error($"Runner finished but there is no doll named \"{SceneNames.Doll}\" to score it");
             Cartel.SetActive(true);
         }
     }
@@ -149,7 +150,7 @@ public sealed class jugador : Behaviour
     protected override void OnContact(Contact contact)
     {
         Log.Info($"Runner touched a body tagged {contact.OtherTag}");
-        if (contact.OtherTag == "barrera")
+        if (contact.OtherTag == SceneNames.BarrierTag)
         {
             Corriendo = false;
             anim.Play("idle_10");
@@ -188,7 +189,7 @@ public sealed class jugador : Behaviour
     /// <summary>Puts every computer runner back at its own start.</summary>
     public void ReposicionaJugadorIA()
     {
-        World.FindAllWithTag("persona", _runners);
+        World.FindAllWithTag(SceneNames.PersonTag, _runners);
         for (int i = 0; i < _runners.Count; i++)
         {
             var o = _runners[i];
@@ -211,7 +212,7 @@ public sealed class jugador : Behaviour
         Sound?.PlayOneShot(sndListo);
         Corriendo = false;
 
-        World.FindAllWithTag("persona", _runners);
+        World.FindAllWithTag(SceneNames.PersonTag, _runners);
         for (int i = 0; i < _runners.Count; i++)
         {
             var o = _runners[i];

@@ -1,4 +1,5 @@
 using Brunela.Engine;
+using Brunela.Game.Config;
 
 namespace Brunela.Game.Spiders;
 
@@ -8,13 +9,11 @@ namespace Brunela.Game.Spiders;
 /// </summary>
 internal struct ManagerLink
 {
-    public const string ObjectName = "GameManager";
-
     private SceneObject? _target;
 
     private SceneObject? Target(World world)
     {
-        if (_target == null || _target.IsDestroyed || _target.IsRemoved) _target = world.Find(ObjectName);
+        if (_target == null || _target.IsDestroyed || _target.IsRemoved) _target = world.Find(SceneNames.SpiderManager);
         return _target;
     }
 
@@ -33,5 +32,5 @@ internal struct ManagerLink
     }
 
     private static void Missing(Behaviour from, string operation) =>
-        from.Log.Error($"Message \"{operation}\" from \"{from.Owner.Name}\": no \"{ObjectName}\" to receive it");
+        from.Log.Error($"Message \"{operation}\" from \"{from.Owner.Name}\": no \"{SceneNames.SpiderManager}\" to receive it");
 }

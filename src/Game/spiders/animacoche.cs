@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 
 namespace Brunela.Game.Spiders;
 
@@ -37,7 +38,7 @@ public sealed class animacoche : Behaviour
     {
         var other = contact.Other;
         Log.Info(other.Name);
-        if (other.Tag == "arania") Send(other, "RecibeMuerte", Receiver.Optional);
-        if (other.Tag == animacorrupto.PersonTag) Send(other, "Salvado", Receiver.Optional);
+        if (other.Tag == SceneNames.SpiderTag) Send(other, nameof(animaspider.RecibeMuerte), Receiver.Optional);
+        if (other.Tag == SceneNames.PersonTag) Send(other, nameof(animacorrupto.Salvado), Receiver.Optional);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 
 namespace Brunela.Game.Spiders;
 
@@ -12,8 +13,6 @@ namespace Brunela.Game.Spiders;
 /// </summary>
 public sealed class animacorrupto : Behaviour
 {
-    public const string ZombieTag = "zombie";
-    public const string PersonTag = "persona";
     private const float UnitsPerSecond = 8f;
     private const float EscapeX = -38.5f;
     private const float LifeSeconds = 10f;
@@ -38,7 +37,7 @@ public sealed class animacorrupto : Behaviour
     private bool _started;
     private int _pendingLevel = int.MinValue;
 
-    private bool IsZombie => Owner.Tag == ZombieTag;
+    private bool IsZombie => Owner.Tag == SceneNames.ZombieTag;
 
     protected override void OnCreate()
     {
@@ -140,7 +139,7 @@ public sealed class animacorrupto : Behaviour
         if (Muerta) return;
         World.Remove(Owner, 1.5f);
         Muerta = true;
-        _manager.Send(this, "QuitaVida", 1);
+        _manager.Send(this, nameof(manager.QuitaVida), 1);
 
         float pitch = Random.Range(0.8f, 1.2f);
         if (_sound != null)
@@ -155,7 +154,7 @@ public sealed class animacorrupto : Behaviour
         if (Salpica != null) World.Spawn(Salpica, p.Position, p.Rotation);
         anim?.Stop();
         if (_body != null) _body.IsKinematic = true;
-        if (Owner.Tag == PersonTag)
+        if (Owner.Tag == SceneNames.PersonTag)
         {
             anim = Owner.GetInChildren<ClipPlayer>();
             anim?.Play(Random.Range(0, 10) < 6 ? "down_21" : "down_20_p");

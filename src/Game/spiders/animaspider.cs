@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 
 namespace Brunela.Game.Spiders;
 
@@ -12,7 +13,6 @@ namespace Brunela.Game.Spiders;
 /// </summary>
 public sealed class animaspider : Behaviour
 {
-    public const string WhiteSpiderCopy = "SpiderBlanca(Clone)";
     private const float UnitsPerSecond = 8f;
     private const float EscapeX = -30f;
     private const float LifeSeconds = 10f;
@@ -85,7 +85,7 @@ public sealed class animaspider : Behaviour
         var p = Placement;
         if (!Muerta && (p.Position.X < EscapeX || Time.ClockTime - TiempoVida > LifeSeconds))
         {
-            _manager.Send(this, "SpiderMuerto", -1);
+            _manager.Send(this, nameof(manager.SpiderMuerto), -1);
             World.Remove(Owner);
             Muerta = true;
             World.Services.Vibration.Vibrate();
@@ -131,12 +131,12 @@ public sealed class animaspider : Behaviour
 
         Cartel?.SetActive(false);
         int points = 2;
-        if (Owner.Name == WhiteSpiderCopy)
+        if (Owner.Name == SceneNames.WhiteSpiderCopy)
         {
-            _manager.Send(this, "ApagaLuz");
+            _manager.Send(this, nameof(manager.ApagaLuz));
             points = 4;
         }
-        _manager.Send(this, "SpiderMuerto", points);
+        _manager.Send(this, nameof(manager.SpiderMuerto), points);
         World.Remove(Owner, 2f);
         AjustaVel(1.2f);
     }

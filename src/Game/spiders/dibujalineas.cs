@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.RedLight;
 
 namespace Brunela.Game.Spiders;
@@ -125,7 +126,7 @@ public sealed class dibujalineas : Behaviour
         var camera = World.Render.ActiveCamera;
         if (camera == null) return;
         if (!World.Physics.RaycastFromCamera(camera, pointer, RayLength, out var hit)) return;
-        if (hit.Object.Name == "pepe") return;
+        if (hit.Object.Name == SceneNames.IgnoredByLine) return;
 
         var p = hit.Point;
         if (Ini == Vector3.Zero) Ini = new Vector3(p.X, LineHeight, p.Z);
@@ -153,7 +154,7 @@ public sealed class dibujalineas : Behaviour
     {
         if (!_runnerLooked || _runner is { IsAttached: true, Owner.IsDestroyed: true })
         {
-            _runner = World.Find("jugador")?.Get<jugador>();
+            _runner = World.Find(SceneNames.Runner)?.Get<jugador>();
             _runnerLooked = true;
         }
         _runner?.FinLinea(Fin);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Ads;
 using Brunela.Game.Config;
 using Brunela.Game.UI;
 
@@ -22,7 +23,6 @@ public sealed class manager : Behaviour
     public const string HierbaKey = "Hierba";
     public const string NewRecordText = "New Record";
     public const string MenuText = "Menu";
-    public const string AdsObject = "publicidadadmob";
 
     /// <summary>Shown for a few seconds when a store page cannot be opened.</summary>
     public const string StoreFailedNotice = StoreLinks.OpenFailedNotice;
@@ -167,7 +167,7 @@ public sealed class manager : Behaviour
         PanelNivelUp.SetActive(false);
         PuntosLevelUp = 100;
         sBombas.Text = Text(Bombas);
-        ToAds("PreparaCompleto");
+        ToAds(nameof(Menu.PreparaCompleto));
     }
 
     // ---- Every frame: exit request, then the spawner -----------------------------------------
@@ -214,7 +214,7 @@ public sealed class manager : Behaviour
             copy = SpawnSpider();
         }
 
-        Send(copy, "Velocidad", nivel, Receiver.Optional);
+        Send(copy, nameof(animaspider.Velocidad), nivel, Receiver.Optional);
         copy.Placement.Position = new Vector3(Random.Range(12f, 17f), 0f, Random.Range(-4f, 4f));
         _audio.Pitch = Random.Range(0.8f, 1.3f);
         _audio.PlayOneShot(SaleBixo);
@@ -231,8 +231,8 @@ public sealed class manager : Behaviour
         else if (Random.Range(0, 10) > 4) { copy = World.Spawn(Spd3); first = !sp3; sp3 = true; }
         else if (Random.Range(0, 10) > 6) { copy = World.Spawn(SpdBlanco); first = !spb; spb = true; }
         else { copy = World.Spawn(SpdGordo); first = !spg; spg = true; }
-        // Only the spider's own component has the operation; a spider without a sign is skipped.
-        if (first) Send(copy, "MuestraCartel", Receiver.Optional);
+        // The spider's own component shows its sign, if it has one; a copy without that component is an error.
+        if (first) Send(copy, nameof(animaspider.MuestraCartel));
         NumSpider++;
         return copy;
     }
@@ -312,7 +312,7 @@ public sealed class manager : Behaviour
         StartRoutine(HitFlash());
         if (Vidas > 0) return;
 
-        ToAds("PreparaCompleto");
+        ToAds(nameof(Menu.PreparaCompleto));
         RegaloVidas--;
         if (RegaloVidas < 1)
         {
@@ -321,7 +321,7 @@ public sealed class manager : Behaviour
         else
         {
             MuestraPanel(PanelMasVidas);
-            Time.TimeScale = 0f;
+            Time.Freeze(FreezeReason.MoreLives);
         }
     }
 
@@ -335,7 +335,7 @@ public sealed class manager : Behaviour
     public void Noquieromasvidas()
     {
         Matatodasaranias();
-        Time.TimeScale = 1f;
+        Time.Thaw(FreezeReason.MoreLives);
         Panel(PanelMasVidas)?.Muestra(false);
         MuestraPanel(PanelGameover);
         pFondo.SetActive(true);
@@ -356,7 +356,7 @@ public sealed class manager : Behaviour
         store.Save();
 
         PointsTxt.Text = "Points: " + Text(puntos);
-        ToAds("MuestraCompleto");
+        ToAds(nameof(Menu.MuestraCompleto));
     }
 
     /// <summary>Level-up panel: go on playing.</summary>
@@ -364,7 +364,7 @@ public sealed class manager : Behaviour
     {
         // The freeze scheduled by the level-up would otherwise stop the game that just resumed.
         CancelTimers(nameof(PubliRetardada));
-        Time.TimeScale = 1f;
+        Time.Thaw(FreezeReason.LevelUp);
         Panel(PanelNivelUp)?.Muestra(false);
     }
 
@@ -372,7 +372,7 @@ public sealed class manager : Behaviour
     public void NoContinua()
     {
         CancelTimers(nameof(PubliRetardada));
-        Time.TimeScale = 1f;
+        Time.Thaw(FreezeReason.LevelUp);
         Panel(PanelNivelUp)?.Muestra(false);
         Matatodasaranias();
         pFondo.SetActive(true);
@@ -382,7 +382,7 @@ public sealed class manager : Behaviour
     }
 
     /// <summary>Freezes the game under the level-up panel.</summary>
-    public void PubliRetardada() => Time.TimeScale = 0f;
+    public void PubliRetardada() => Time.Freeze(FreezeReason.LevelUp);
 
     /// <summary>A row of three walkers at the far end of the floor.</summary>
     public void FabricaHorda()
@@ -403,7 +403,7 @@ public sealed class manager : Behaviour
     public void Matatodasaranias()
     {
         NumSpider = 0;
-        RemoveTagged("arania");
+        RemoveTagged(SceneNames.SpiderTag);
     }
 
     /// <summary>
@@ -415,8 +415,8 @@ public sealed class manager : Behaviour
     private void LimpiaSuelo()
     {
         Matatodasaranias();
-        RemoveTagged(animacorrupto.ZombieTag);
-        RemoveTagged(animacorrupto.PersonTag);
+        RemoveTagged(SceneNames.ZombieTag);
+        RemoveTagged(SceneNames.PersonTag);
         World.FindAll(_cars);
         for (int i = 0; i < _cars.Count; i++) World.Remove(_cars[i].Owner);
         _cars.Clear();
@@ -434,7 +434,7 @@ public sealed class manager : Behaviour
     /// <summary>Throws a bomb: every spider on the floor dies and reports itself.</summary>
     public void LanzaBomba()
     {
-        if (World.FindAllWithTag("arania", _spiders) == 0) return;
+        if (World.FindAllWithTag(SceneNames.SpiderTag, _spiders) == 0) return;
         if (Bombas <= 0)
         {
             _audio.PlayOneShot(QuitaVidaSnd);
@@ -451,7 +451,7 @@ public sealed class manager : Behaviour
             // A report during the blast can bring the boss, which clears the floor: skip the removed.
             if (spider.IsRemoved) continue;
             World.Remove(World.Spawn(ExploEfect, spider.Placement.Position, spider.Placement.Rotation), 1f);
-            Send(spider, "Matala", Receiver.Optional);
+            Send(spider, nameof(animaspider.Matala), Receiver.Optional);
         }
         _spiders.Clear();
     }
@@ -495,18 +495,18 @@ public sealed class manager : Behaviour
     public void BtonPausa()
     {
         Pausa = !Pausa;
-        ToAds("PreparaCompleto");
+        ToAds(nameof(Menu.PreparaCompleto));
         var light = LuzLight;
         if (Pausa)
         {
             aLuz = light?.Enabled ?? true;
             if (light != null) light.Enabled = false;
-            Time.TimeScale = 0f;
+            Time.Freeze(FreezeReason.SpiderPause);
         }
         else
         {
             if (light != null) light.Enabled = aLuz;
-            Time.TimeScale = 1f;
+            Time.Thaw(FreezeReason.SpiderPause);
         }
     }
 
@@ -615,7 +615,7 @@ public sealed class manager : Behaviour
     /// <summary>Sends a message to the advertising object's component; skipped when there is none.</summary>
     private void ToAds(string message)
     {
-        if (_ads == null || _ads.IsDestroyed) _ads = World.Find(AdsObject);
+        if (_ads == null || _ads.IsDestroyed) _ads = World.Find(SceneNames.Ads);
         if (_ads != null) Send(_ads, message, Receiver.Optional);
     }
 

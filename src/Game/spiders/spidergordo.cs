@@ -52,7 +52,7 @@ public sealed class spidergordo : Behaviour
         var p = Placement;
         if (p.Position.X < EscapeX && !Muerta)
         {
-            _manager.Send(this, "SpiderMuerto", -1);
+            _manager.Send(this, nameof(manager.SpiderMuerto), -1);
             World.Remove(Owner, 0.1f);
             Muerta = true;
         }
@@ -82,7 +82,7 @@ public sealed class spidergordo : Behaviour
         var stain = Remains.Stain(World, Mancha, p, 180f);
         World.Services.Vibration.Vibrate();
         Cartel?.SetActive(false);
-        _manager.Send(this, "SpiderMuerto", 2);
+        _manager.Send(this, nameof(manager.SpiderMuerto), 2);
         World.Remove(stain, 10f);
         World.Remove(Owner, 2f);
     }

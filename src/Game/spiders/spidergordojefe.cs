@@ -53,8 +53,8 @@ public sealed class spidergordojefe : Behaviour
         {
             if (!Muerta)
             {
-                _manager.Send(this, "SpiderMuerto", -10);
-                _manager.Send(this, "QuitaVida", 1);
+                _manager.Send(this, nameof(manager.SpiderMuerto), -10);
+                _manager.Send(this, nameof(manager.QuitaVida), 1);
                 World.Services.Vibration.Vibrate();
                 World.Remove(Owner, 0.1f);
                 Muerta = true;
@@ -101,5 +101,5 @@ public sealed class spidergordojefe : Behaviour
         World.Remove(Owner, 4f);
     }
 
-    public void MandaPuntos() => _manager.Send(this, "SpiderMuerto", 20);
+    public void MandaPuntos() => _manager.Send(this, nameof(manager.SpiderMuerto), 20);
 }

@@ -22,7 +22,7 @@ public class ObjectsAndMessagesTests
     [Fact]
     public void A_spawned_copy_gets_its_own_lists_and_arrays_of_its_parts_and_keeps_outside_entries()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         var road = w.CreateObject("road");
         var car = w.CreateTemplate("Car");
         var link = car.Add(new Linker());
@@ -78,7 +78,7 @@ public class ObjectsAndMessagesTests
     [Fact]
     public void Queries_skip_objects_removed_earlier_in_the_same_frame_and_their_children()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         SceneObject Person(string name, SceneObject? parent = null)
         {
             var o = w.CreateObject(name, parent);
@@ -119,7 +119,7 @@ public class ObjectsAndMessagesTests
     [Fact]
     public void Copies_made_one_after_another_inside_one_another_or_after_a_failure_map_only_their_own_parts()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         var stain = w.CreateTemplate("Stain");
         var stainPart = w.CreateTemplatePart("blob", stain);
         stain.Add(new Maker { Part = stainPart });
@@ -154,7 +154,7 @@ public class ObjectsAndMessagesTests
     [Fact]
     public void A_spawned_copy_points_at_its_own_parts_and_shares_everything_outside_the_template()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         var outside = w.CreateObject("player");
         var paint = new Material("red", Color.White);
         var template = w.CreateTemplate("Spider");
@@ -200,7 +200,7 @@ public class ObjectsAndMessagesTests
     [Fact]
     public void Queries_follow_creation_order_and_skip_inactive_objects()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         SceneObject Tagged(string name, string tag, SceneObject? parent = null)
         {
             var o = w.CreateObject(name, parent);
@@ -405,8 +405,8 @@ public class ObjectsAndMessagesTests
     [Fact]
     public void Class_wide_state_is_one_instance_per_world()
     {
-        var a = new World();
-        var b = new World();
+        var a = TestWorld.InMemory();
+        var b = TestWorld.InMemory();
         a.Shared<Flags>().Running = true;
         Assert.False(b.Shared<Flags>().Running);
         Assert.Same(a.Shared<Flags>(), a.CreateObject("x").Add<FlagReader>().Read());
@@ -416,7 +416,7 @@ public class ObjectsAndMessagesTests
     [Fact]
     public void Spawning_under_a_parent_places_the_copy_in_world_space()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         var parent = w.CreateObject("parent");
         parent.Placement.LocalPosition = new Vector3(10, 0, 0);
         var template = w.CreateTemplate("T");

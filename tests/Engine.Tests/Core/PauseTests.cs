@@ -27,7 +27,7 @@ public class PauseTests
         var timer = w.CreateObject("timer").Add(new Ticker());
         host.Step();
         timer.RunLater(nameof(Ticker.Tick), 0.5f);
-        w.Time.TimeScale = 0.25f;
+        w.Time.SetSpeed(0.25f);
 
         w.Pause();
         Kit.TraceOf(w).Lines.Clear();
@@ -95,5 +95,29 @@ public class PauseTests
         host.Steps(3);
         // Handed over after the behaviours of its frame: the next frame sees it, the one after no more.
         Assert.Equal([false, false, true, false], watcher.Seen);
+    }
+
+    private sealed class PauseAsker : Behaviour
+    {
+        public bool Ask;
+        protected internal override void EveryFrame()
+        {
+            if (Ask) World.AskPause();
+            Ask = false;
+        }
+    }
+
+    [Fact]
+    public void A_pause_asked_between_frames_is_seen_by_the_coming_frame_and_one_asked_inside_a_frame_by_the_next()
+    {
+        var host = Kit.Host();
+        var asker = host.World.CreateObject("asker").Add(new PauseAsker());
+        var watcher = host.World.CreateObject("watcher").Add(new PauseWatcher());
+        host.Step();
+        host.World.AskPause();
+        host.Steps(2);
+        asker.Ask = true; // asked inside a frame, before the watcher steps: raised for the next, so every behaviour sees the same frame
+        host.Steps(3);
+        Assert.Equal([false, true, false, false, true, false], watcher.Seen);
     }
 }

@@ -16,7 +16,7 @@ public class PlacementTests
     [InlineData(100f)]
     public void Turning_about_up_keeps_y_positive_until_the_yaw_passes_a_full_turn_and_reads_back_in_0_to_360(float step)
     {
-        var o = new World().CreateObject("o");
+        var o = TestWorld.InMemory().CreateObject("o");
         var half = Angles.AboutY(180f);
         Assert.Equal(0f, half.X);
         Assert.Equal(1f, half.Y);
@@ -49,7 +49,7 @@ public class PlacementTests
     [InlineData(0f, -3f, 0f, true)]
     public void Look_along_and_look_at_point_the_forward_axis_with_no_roll(float x, float y, float z, bool underTurnedParent)
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         var parent = w.CreateObject("parent");
         parent.Placement.LocalRotation = Angles.FromEuler(new Vector3(20, 70, 10));
         var o = w.CreateObject("o", underTurnedParent ? parent : null);
@@ -76,7 +76,7 @@ public class PlacementTests
     [Fact]
     public void World_placement_goes_through_a_turned_scaled_parent_and_back()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         var parent = w.CreateObject("parent");
         parent.Placement.LocalPosition = new Vector3(1, 2, 3);
         parent.Placement.LocalRotation = Angles.AboutY(90f);

@@ -44,7 +44,7 @@ public class SmokeTests
     {
         var q = Angles.AboutY(180f);
         Assert.Equal(0f, q.X, 5); Assert.Equal(1f, q.Y, 5); Assert.Equal(0f, q.W, 5);
-        var w = new World();
+        var w = TestWorld.InMemory();
         var o = w.CreateObject("d");
         o.Placement.LocalRotation = q;
         Assert.Equal(180f, o.Placement.LocalEulerAngles.Y, 3);
@@ -59,7 +59,7 @@ public class SmokeTests
     [Fact]
     public void Spawned_copy_is_named_clone_and_refs_remap()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         var tpl = w.CreateTemplate("Spider");
         var part = w.CreateTemplatePart("leg", tpl);
         var t = tpl.Add<Ticker>();

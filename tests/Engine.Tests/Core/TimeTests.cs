@@ -23,13 +23,13 @@ public class TimeTests
     }
 
     [Fact]
-    public void Time_scale_zero_freezes_frame_time_clock_timers_and_routines_but_not_unscaled_time()
+    public void Frozen_time_stops_frame_time_clock_timers_and_routines_but_not_unscaled_time()
     {
         var host = Kit.Host();
         host.Load("s", w => w.CreateObject("o").Add<Waiter>());
         host.Step();
         var time = host.World.Time;
-        time.TimeScale = 0f;
+        time.Freeze(FreezeReason.PlayerPause);
         host.Steps(10);
         Assert.Equal(0f, time.FrameTime);
         Assert.Equal(0.25f, time.ClockTime);
@@ -38,7 +38,7 @@ public class TimeTests
         Assert.Equal(2.75f, time.UnscaledClockTime);
         Assert.Empty(Kit.TraceOf(host.World).Lines);
 
-        time.TimeScale = 1f;
+        time.Thaw(FreezeReason.PlayerPause);
         host.Step();
         Assert.Equal("timer@0.5 routine@0.5", Kit.TraceOf(host.World).ToString());
     }
@@ -52,8 +52,8 @@ public class TimeTests
     [InlineData(-1f, 1f, 0f)]
     public void Frame_time_is_the_real_time_clamped_to_the_maximum_then_scaled(float real, float scale, float expected)
     {
-        var w = new World();
-        w.Time.TimeScale = scale;
+        var w = TestWorld.InMemory();
+        w.Time.SetSpeed(scale);
         w.Step(real);
         float unscaled = float.IsFinite(real) && real > 0 ? MathF.Min(real, w.Time.MaxFrameTime) : 0f;
         Assert.Equal(expected, w.Time.FrameTime, 6);
@@ -66,14 +66,14 @@ public class TimeTests
     public void A_scene_load_sets_the_time_scale_back_to_1_whether_asked_for_in_a_frame_or_outside()
     {
         var host = Kit.Host();
-        host.Load("paused", w => w.Time.TimeScale = 0f);
+        host.Load("paused", w => w.Time.Freeze(FreezeReason.LevelUp));
         Assert.Equal(0f, host.World.Time.TimeScale); // the builder's own setting stands
         host.Load("next", _ => { });
         Assert.Equal(1f, host.World.Time.TimeScale);
 
-        host.World.Time.TimeScale = 0f;
+        host.World.Time.SetSpeed(0.5f);
         host.Load("frozen", w => w.CreateObject("menu").Add<LoadsNext>());
-        host.World.Time.TimeScale = 0f;
+        host.World.Time.Freeze(FreezeReason.SpiderPause);
         host.Steps(2);
         Assert.Equal("next", host.World.SceneName);
         Assert.Equal(1f, host.World.Time.TimeScale);
@@ -92,16 +92,16 @@ public class TimeTests
     [InlineData(float.PositiveInfinity)]
     public void A_bad_time_scale_is_ignored(float scale)
     {
-        var w = new World();
-        w.Time.TimeScale = 0.5f;
-        w.Time.TimeScale = scale;
+        var w = TestWorld.InMemory();
+        w.Time.SetSpeed(0.5f);
+        w.Time.SetSpeed(scale);
         Assert.Equal(0.5f, w.Time.TimeScale);
     }
 
     [Fact]
     public void Work_posted_from_another_thread_runs_on_the_stepping_thread_at_the_next_step()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         int mainThread = Environment.CurrentManagedThreadId;
         var ranOn = new List<int>();
         var poster = new Thread(() => w.MainThread.Post(() =>
@@ -111,7 +111,7 @@ public class TimeTests
             throw new InvalidOperationException("boom");
         }));
         poster.Start();
-        poster.Join();
+        Assert.True(poster.Join(TimeSpan.FromSeconds(30)), "the posting thread did not end");
         Assert.Empty(ranOn);
 
         w.Step(0.25f);

@@ -24,7 +24,7 @@ public class AppForegroundTests
     [InlineData("ad- window+", "")]
     public void One_pause_and_one_resume_for_overlapping_reasons(string steps, string expected)
     {
-        var world = new World(new WorldOptions { RethrowErrors = true });
+        var world = TestWorld.InMemory(rethrowErrors: true);
         world.CreateObject("probe").Add<AppProbe>();
         var foreground = AppForeground.Of(world);
         foreach (var step in steps.Split(' '))

@@ -83,4 +83,48 @@ public class AppSettingsTests
         Assert.Equal(0, s.Volume);
         Assert.Equal(v + 2, s.Version);
     }
+
+    [Theory]
+    [InlineData("100,50,16384,16384", "100,50,7680,4320")]
+    [InlineData("0,0,9000,600", "0,0,7680,600")]
+    [InlineData("-99999,70000,800,600", "-65536,65536,800,600")]
+    public void A_stored_window_larger_or_farther_out_than_a_window_can_be_is_brought_within_limits_and_saved_so(string stored, string kept)
+    {
+        var store = new MemoryStore();
+        store.SetString(AppSettings.WindowKey, stored);
+        var log = new MemoryLog();
+
+        var s = new AppSettings();
+        s.Load(store, log);
+
+        Assert.Equal(kept, AppSettings.FormatWindow(s.Window!.Value));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(AppSettings.WindowKey, StringComparison.Ordinal));
+        s.Save(store);
+        Assert.Equal(kept, store.GetString(AppSettings.WindowKey));
+        s.RememberWindow(new WindowPlacement(0, 0, 20000, 20000));
+        Assert.Equal(new WindowPlacement(0, 0, AppSettings.MaxWindowWidth, AppSettings.MaxWindowHeight), s.Window);
+    }
+
+    public static TheoryData<string, WindowPlacement, WindowPlacement[], WindowPlacement> Fits()
+    {
+        WindowPlacement small = new(0, 0, 1280, 720), left = new(0, 0, 1920, 1080), right = new(1920, 0, 2560, 1440);
+        return new()
+        {
+            { "no monitor known: unchanged", new(100, 50, 7680, 4320), [], new(100, 50, 7680, 4320) },
+            { "a monitor that reports no size is passed over", new(100, 50, 800, 600), [new(0, 0, 0, 0)], new(100, 50, 800, 600) },
+            { "fits already: unchanged", new(100, 50, 800, 600), [small], new(100, 50, 800, 600) },
+            { "larger than the monitor: its size, at its corner", new(100, 50, 7680, 4320), [small], small },
+            { "past the right edge: moved back", new(1000, 50, 800, 600), [small], new(480, 50, 800, 600) },
+            { "above and left of it: moved in", new(-300, -20, 800, 600), [small], new(0, 0, 800, 600) },
+            { "on the second monitor: its size limits", new(2000, 100, 3000, 1000), [left, right], new(1920, 100, 2560, 1000) },
+            { "on a monitor unplugged since: onto the nearest", new(5000, 200, 800, 600), [left, right], new(3680, 200, 800, 600) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Fits))]
+    public void The_window_is_fitted_to_the_monitor_that_shows_it(string why, WindowPlacement window, WindowPlacement[] monitors, WindowPlacement fitted)
+    {
+        Assert.True(fitted == AppSettings.FitToMonitors(window, monitors), $"{why}: {AppSettings.FitToMonitors(window, monitors)}");
+    }
 }

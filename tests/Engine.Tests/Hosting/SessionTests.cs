@@ -159,7 +159,7 @@ public class SessionTests
         for (int i = 0; i < 10_000 && host.World.Find("title")!.Get<UiText>()!.Text != "Spider Run"; i++)
         {
             host.Step();
-            if (i > 20) answerer.Join();
+            if (i > 20) Assert.True(answerer.Join(TimeSpan.FromSeconds(30)), "the answering thread did not end");
         }
         Assert.True(ads.Sdk.WaitIdle(TimeSpan.FromSeconds(10)));
         host.Step();

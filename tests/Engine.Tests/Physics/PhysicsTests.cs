@@ -136,7 +136,7 @@ public class PhysicsTests
         var host = new HeadlessHost(frameTime: 0.05f);
         host.Steps(10); // 0.5 s of game time
         Assert.Equal(25, host.World.Physics.StepsRun);
-        host.World.Time.TimeScale = 0f;
+        host.World.Time.Freeze(FreezeReason.MoreLives);
         host.Steps(10);
         Assert.Equal(25, host.World.Physics.StepsRun);
     }
@@ -144,7 +144,7 @@ public class PhysicsTests
     [Fact]
     public void A_ray_from_the_camera_through_the_screen_centre_hits_the_nearest_object_within_range()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         var cam = w.CreateObject("camera");
         cam.Position = new Vector3(0, 1, -10);
         var camera = cam.Add<Camera>();
@@ -178,7 +178,7 @@ public class PhysicsTests
     [Fact]
     public void Screen_points_and_rays_agree()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         var cam = w.CreateObject("camera");
         cam.Placement.LookAlong(new Vector3(1, -0.3f, 2));
         var camera = cam.Add<Camera>();

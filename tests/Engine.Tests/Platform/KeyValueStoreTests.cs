@@ -588,7 +588,7 @@ public sealed class KeyValueStoreTests : IDisposable
             () => { for (int i = 1; i <= 200; i++) { a.SetInt("n", i); SaveAndWait(a); } },
             () => { for (int i = 1; i <= 200; i++) { b.SetInt("n", -i); SaveAndWait(b); } });
         stop.Cancel();
-        await readers;
+        await readers.Within("the readers to stop");
 
         Assert.False(LoggedAboveInfo, string.Join("\n", _log.Lines));
         Assert.Empty(FilesEndingIn(".bad"));

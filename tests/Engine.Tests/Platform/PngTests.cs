@@ -323,4 +323,99 @@ public sealed class PngTests
         Assert.Null(PngReader.DecodeTexture("icon", PngWriter.Encode(65, 1, Pattern(65, 1)), 64, out error));
         Assert.Equal(PngHeader.TooLarge, error);
     }
+
+    [Fact]
+    public void Image_data_that_asks_for_a_preset_dictionary_is_refused()
+    {
+        // A zlib header with the preset-dictionary flag (and a valid check value): the inflater
+        // stops and asks for a dictionary PNG never has.
+        byte[] idat = Zlib(FilterRows(Samples(Pattern(2, 2), 4), 8, 2, 4, [0]));
+        idat[1] = 0xBB;
+        Assert.Equal(0, (idat[0] * 256 + idat[1]) % 31);
+        byte[] png = Assemble(("IHDR", Ihdr(2, 2)), ("IDAT", idat), ("IEND", []));
+
+        var decoded = PngReader.Decode(png, PngHeader.DefaultMaxSide, out string? error);
+
+        Assert.Null(decoded);
+        Assert.StartsWith("corrupt PNG", error);
+    }
+
+    [Fact]
+    public void Mutated_images_decode_or_fail_with_a_reason_never_throw()
+    {
+        // Small images of several kinds, damaged at random (see Mutate). Three inputs in four get
+        // their checksums mended, so the damage reaches the inflater and the decoder.
+        byte[][] bases =
+        [
+            PngWriter.Encode(8, 8, Pattern(8, 8)),
+            Encode(9, 9, 3, 4, Noise(81, 4, 13), true, Plte(16)),
+            Encode(6, 4, 0, 16, Noise16(24, 5)),
+            Encode(5, 3, 2, 8, Noise(45, 8, 6)),
+        ];
+        var random = new Random(20);
+        int decoded = 0;
+        for (int n = 0; n < 6000; n++)
+        {
+            byte[] png = Mutate(bases[n % bases.Length], random);
+            if (random.Next(4) != 0) MendChecksums(png);
+            try
+            {
+                var image = PngReader.Decode(png, PngHeader.DefaultMaxSide, out string? error);
+                Assert.True(image != null ^ error != null, $"input {n}: an image and an error, or neither");
+                if (image != null) decoded++;
+            }
+            catch (Exception e)
+            {
+                Assert.Fail($"input {n} ({Convert.ToHexString(png)}) threw {e.GetType().Name}: {e.Message}");
+            }
+        }
+        Assert.InRange(decoded, 1, 5999);
+    }
+
+    private static byte[] Mutate(byte[] source, Random random)
+    {
+        // Anywhere, any change; or where the format's structure is (each chunk's length and type,
+        // IHDR's fields) or the image data, its zlib header most of all, with bytes changed in place.
+        var structure = new List<int>();
+        var data = new List<int>();
+        for (int pos = 8; pos + 12 <= source.Length; pos += 12 + BinaryPrimitives.ReadInt32BigEndian(source.AsSpan(pos)))
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(source.AsSpan(pos));
+            structure.AddRange(Enumerable.Range(pos, pos == 8 ? 8 + length : 8));
+            if (source.AsSpan(pos + 4, 4).SequenceEqual("IDAT"u8)) data.AddRange([pos + 8, pos + 9, .. Enumerable.Range(pos + 8, length)]);
+        }
+        var bytes = new List<byte>(source);
+        for (int m = random.Next(1, 4); m > 0; m--)
+        {
+            int where = random.Next(3);
+            int at = where switch
+            {
+                0 => random.Next(bytes.Count),
+                1 => structure[random.Next(structure.Count)],
+                _ => data[random.Next(2) == 0 ? random.Next(2) : random.Next(data.Count)],
+            };
+            at = Math.Min(at, bytes.Count - 1);
+            switch (where == 0 ? random.Next(4) : random.Next(2))
+            {
+                case 0: bytes[at] = (byte)random.Next(256); break;
+                case 1: bytes[at] ^= (byte)(1 << random.Next(8)); break;
+                case 2: bytes.RemoveAt(at); break;
+                default: bytes.Insert(at, (byte)random.Next(256)); break;
+            }
+        }
+        return bytes.ToArray();
+    }
+
+    // Rewrites each whole chunk's CRC, as far as the chunk lengths lead.
+    private static void MendChecksums(byte[] png)
+    {
+        for (int pos = 8; pos + 12 <= png.Length;)
+        {
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos));
+            if (length > png.Length - pos - 12) return;
+            uint crc = Crc32.Compute(png.AsSpan(pos + 4, 4 + (int)length));
+            BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(pos + 8 + (int)length), crc);
+            pos += 12 + (int)length;
+        }
+    }
 }

@@ -34,7 +34,7 @@ public sealed class WebClientTests
     {
         using var client = Client(handler);
         var (request, done) = client.Start(url, image);
-        await done;
+        await done.Within("the request to end");
         Assert.True(request.IsDone);
         return request;
     }
@@ -163,7 +163,7 @@ public sealed class WebClientTests
 
         var (text, textDone) = client.Start(server.Url("/link.txt"), image: false);
         var (icon, iconDone) = client.Start(server.Url("/icon.png"), image: true);
-        await Task.WhenAll(textDone, iconDone);
+        await Task.WhenAll(textDone, iconDone).Within("both downloads to end");
 
         Assert.Equal("com.example.game\n", text.Text);
         Assert.Equal(Pattern(5, 4), icon.Texture!.Pixels);
@@ -179,7 +179,7 @@ public sealed class WebClientTests
         using var client = new HttpWebClient(_log, Limits);
 
         var (request, done) = client.Start(server.Url("/news.txt"), image: false);
-        await done;
+        await done.Within("the request to end");
 
         Assert.Null(request.Text);
         Assert.Contains(reason, request.Error);
@@ -207,7 +207,7 @@ public sealed class WebClientTests
         await using var server = await LocalHttpsServer.StartRawAsync((output, closed) => Flood(output, headers, chunked, written, closed));
         var counting = new CountingHandler(server.TrustingHandler());
         var (request, done) = new HttpWebClient(_log, Limits, counting, TimeProvider.System).Start(server.Url("/big"), image: false);
-        await done;
+        await done.Within("the request to end");
 
         Assert.Equal(WebRequest.TooLarge, request.Error);
         Assert.InRange(counting.BodyBytesRead, 0, mostRead);
@@ -268,12 +268,12 @@ public sealed class WebClientTests
         });
         using var client = Client(handler);
         var (request, done) = client.Start("https://example.com/slow", image: false);
-        await entered.Task;
+        await entered.Task.Within("the server to take the request");
 
         _time.Advance(TimeSpan.FromSeconds(9));
         Assert.False(request.IsDone);
         _time.Advance(TimeSpan.FromSeconds(1));
-        await done;
+        await done.Within("the request to end");
 
         Assert.StartsWith("timed out", request.Error);
     }
@@ -290,10 +290,10 @@ public sealed class WebClientTests
         });
         var client = Client(handler);
         var (pending, done) = client.Start("https://example.com/slow", image: false);
-        await entered.Task;
+        await entered.Task.Within("the server to take the request");
 
         client.Dispose();
-        await done;
+        await done.Within("the request to end");
 
         Assert.Equal("cancelled", pending.Error);
         WebRequest late = client.GetText("https://example.com/");

@@ -34,7 +34,7 @@ public class MaterialTests
     [Fact]
     public void A_spawned_copy_that_fades_its_own_material_leaves_its_siblings_sharing_the_template_material()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         var shared = new Material("stain", Color.White);
         var template = w.CreateTemplate("Stain");
         template.Add(new Shape { Material = shared });
@@ -57,7 +57,7 @@ public class MaterialTests
     [Fact]
     public void A_copy_of_an_object_with_its_own_material_makes_its_own_on_first_change()
     {
-        var w = new World();
+        var w = TestWorld.InMemory();
         var original = w.CreateObject("stain");
         var shape = original.Add(new Shape { Material = new Material("stain", Color.White) });
         var own = shape.OwnMaterial!;

@@ -48,13 +48,16 @@ public class AdsStressTests
         })).ToArray();
 
         int frames = 0;
-        while (!Task.WhenAll(workers).IsCompleted || host.World.MainThread.Count > 0)
+        var all = Task.WhenAll(workers);
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (!all.IsCompleted || host.World.MainThread.Count > 0)
         {
+            Assert.True(patience.Elapsed < TimeSpan.FromSeconds(60), "the workers did not finish, or their events did not reach the main thread, within 60 s");
             host.Step();
             frames++;
         }
         host.Step();
-        await Task.WhenAll(workers);
+        await all;
 
         int each = Threads * PerThread / kinds.Length;
         var lines = host.Log.Lines.Select(l => l.Message).ToList();

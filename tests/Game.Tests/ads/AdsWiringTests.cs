@@ -1,5 +1,6 @@
 using Brunela.Engine;
 using Brunela.Game.Ads;
+using Brunela.Game.Config;
 using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
 using Brunela.Game.Scenes.RedLight;
@@ -17,7 +18,7 @@ public class AdsWiringTests
     {
         var rig = AdsRig.Game(GameScenes.RedLight);
         rig.Run(1.0);
-        var doll = rig.World.Find("Dolly")!.Get<dolly>()!;
+        var doll = rig.World.Find(SceneNames.Doll)!.Get<dolly>()!;
         rig.World.Messages.Send(doll.Owner, endScreen);
         rig.Step(2);
 
@@ -37,7 +38,7 @@ public class AdsWiringTests
     {
         var rig = AdsRig.Game(GameScenes.Spiders);
         rig.Run(1.0);
-        var gm = rig.World.Find("GameManager")!;
+        var gm = rig.World.Find(SceneNames.SpiderManager)!;
         if (gameOver) gm.Get<Brunela.Game.Spiders.manager>()!.Noquieromasvidas();
         else gm.Get<Brunela.Game.Scenes.Spiders.SpiderControls>()!.AceptaVidas();
         rig.Step(2);
@@ -66,7 +67,7 @@ public class AdsWiringTests
         rig.Step(2);
         Assert.Null(rig.Layer.VisibleBanner);
 
-        rig.World.Find("Dolly")!.Get<dolly>()!.MuestraFinal();
+        rig.World.Find(SceneNames.Doll)!.Get<dolly>()!.MuestraFinal();
         rig.Step(2);
         Assert.NotNull(rig.Layer.VisibleBanner);
         Assert.Equal(banners, rig.LoadsOf("banner")); // the same banner, shown and hidden
@@ -109,7 +110,7 @@ public class AdsWiringTests
         var log = new AnswerLog();
         rig.World.Answers.Recorder = log;
         rig.Run(1.0);
-        rig.World.Find("Dolly")!.Get<dolly>()!.MuestraFinal();
+        rig.World.Find(SceneNames.Doll)!.Get<dolly>()!.MuestraFinal();
         rig.Step(2);
         rig.CloseFullScreen();
 
@@ -126,7 +127,7 @@ public class AdsWiringTests
         var host = new HeadlessHost(scenes: scenes);
         host.Load(GameScenes.RedLight);
         host.Run(1f);
-        host.World.Find("Dolly")!.Get<dolly>()!.MuestraFinal();
+        host.World.Find(SceneNames.Doll)!.Get<dolly>()!.MuestraFinal();
         AppForeground.Of(host.World).SetWindowAway(true);
         AppForeground.Of(host.World).SetWindowAway(false);
         host.Steps(2);

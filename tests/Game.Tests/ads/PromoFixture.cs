@@ -49,20 +49,26 @@ internal sealed class PromoRig
 /// <summary>Records every request a web client starts, so a test can wait for real downloads to finish.</summary>
 internal sealed class WatchedWebClient(IWebClient inner) : IWebClient
 {
-    private readonly List<WebRequest> _started = new();
+    private readonly List<(string Url, WebRequest Request)> _started = new();
 
     public IReadOnlyList<WebRequest> Started
     {
-        get { lock (_started) return _started.ToArray(); }
+        get { lock (_started) return _started.Select(s => s.Request).ToArray(); }
     }
 
-    public WebRequest GetText(string url) => Keep(inner.GetText(url));
-    public WebRequest GetImage(string url) => Keep(inner.GetImage(url));
-    public WebRequest GetImage(string url, int maxSide) => Keep(inner.GetImage(url, maxSide));
-
-    private WebRequest Keep(WebRequest r)
+    /// <summary>Whether every download started so far has ended, leaving out the one for <paramref name="path"/>, whatever order they started in.</summary>
+    public bool AllDoneBut(string path)
     {
-        lock (_started) _started.Add(r);
+        lock (_started) return _started.All(s => s.Request.IsDone || s.Url.EndsWith(path, StringComparison.Ordinal));
+    }
+
+    public WebRequest GetText(string url) => Keep(url, inner.GetText(url));
+    public WebRequest GetImage(string url) => Keep(url, inner.GetImage(url));
+    public WebRequest GetImage(string url, int maxSide) => Keep(url, inner.GetImage(url, maxSide));
+
+    private WebRequest Keep(string url, WebRequest r)
+    {
+        lock (_started) _started.Add((url, r));
         return r;
     }
 }

@@ -1,7 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Brunela.Engine;
-using Brunela.Engine.Tests.Platform;
 using Brunela.Game.Ads;
 using Brunela.Game.Config;
 using Microsoft.AspNetCore.Http;
@@ -66,9 +65,7 @@ public sealed class otherappdinamicbuttonServerTests : IAsyncLifetime
     /// <summary>Waits for the real downloads, then lets the routines see them.</summary>
     private static async Task Settle(PromoRig rig, WatchedWebClient web)
     {
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        while (!web.Started.All(r => r.IsDone))
-            await Task.Delay(5, limit.Token);
+        await Poll.Until(() => web.Started.All(r => r.IsDone), waitedFor: "the three downloads to end");
         rig.Host.Steps(2);
     }
 
@@ -134,7 +131,7 @@ public sealed class otherappdinamicbuttonServerTests : IAsyncLifetime
             await Text(c, GoodLink);
         };
         var (rig, web) = Rig();
-        while (!web.Started[0].IsDone || !web.Started[2].IsDone) await Task.Delay(5);
+        await Poll.Until(() => web.AllDoneBut(PromoServer.LinkPath), waitedFor: "the icon and the title");
         rig.Host.Steps(2);
         Assert.Equal(GoodTitle, rig.Title.Text);
         Assert.Equal(PromoRig.Store(otherappdinamicbutton.DefaultLink), rig.Press());
@@ -181,7 +178,8 @@ public sealed class otherappdinamicbuttonServerTests : IAsyncLifetime
         if (kind == Hostile.Stall)
         {
             await _stalled.Task.WaitAsync(TimeSpan.FromSeconds(30));
-            while (!web.Started[0].IsDone || !web.Started[1].IsDone) await Task.Delay(5); // only the title's clock is left
+            // Only the title's clock is left.
+            await Poll.Until(() => web.AllDoneBut(PromoServer.TitlePath), waitedFor: "every download but the stalled title");
             rig.Host.Steps(30);
             Assert.Equal(" ", rig.Title.Text); // still waiting: nothing blocks the frames
             _time.Advance(TimeSpan.FromSeconds(10));

@@ -48,7 +48,7 @@ public class FigureTests
     [Fact]
     public void Humanoid_has_its_parts_and_every_clip_binds_to_them()
     {
-        var world = new World();
+        var world = TestWorld.InMemory();
         var runner = NewRunner(world);
 
         foreach (var part in Figures.HumanoidParts) Assert.NotNull(runner.FindChild(part));
@@ -68,7 +68,7 @@ public class FigureTests
     [Fact]
     public void Body_material_is_on_the_trunk_and_limbs_so_blood_shows()
     {
-        var world = new World();
+        var world = TestWorld.InMemory();
         var body = new Material("body", Color.White);
         var runner = Figures.Humanoid(world, "runner", body, new Material("skin", Color.White));
 
@@ -95,7 +95,7 @@ public class FigureTests
     [MemberData(nameof(MovingParts))]
     public void Clip_turns_the_named_part(string clip, string part)
     {
-        var world = new World();
+        var world = TestWorld.InMemory();
         var runner = NewRunner(world);
         var length = runner.Require<ClipPlayer>().State(clip)!.Length;
         var target = runner.FindChild(part)!.Placement;
@@ -110,7 +110,7 @@ public class FigureTests
     [Fact]
     public void Running_swings_each_arm_against_the_leg_on_its_side()
     {
-        var world = new World();
+        var world = TestWorld.InMemory();
         var runner = NewRunner(world);
         float Z(string name) => runner.FindChild(name)!.Position.Z;
 
@@ -163,7 +163,7 @@ public class FigureTests
     [Fact]
     public void Doll_is_tall_with_its_own_animatable_eyes_under_a_turnable_root()
     {
-        var world = new World();
+        var world = TestWorld.InMemory();
         var doll = Figures.Doll(world, position: new Vector3(0f, 0f, 10f));
         var other = Figures.Doll(world, name: "Other");
 
@@ -186,7 +186,7 @@ public class FigureTests
     [Fact]
     public void Spider_and_car_have_their_named_parts_and_the_spider_walks()
     {
-        var world = new World();
+        var world = TestWorld.InMemory();
         var spider = Figures.ManyLegged(world, "spider");
         var car = Figures.Vehicle(world, "car", new Material("paint", Color.Red));
 

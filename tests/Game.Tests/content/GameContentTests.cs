@@ -9,8 +9,8 @@ public class GameContentTests
     [Fact]
     public void Each_world_has_its_own_content_and_keeps_what_it_built()
     {
-        var a = new World();
-        var b = new World();
+        var a = TestWorld.InMemory();
+        var b = TestWorld.InMemory();
 
         var content = a.Shared<GameContent>();
         Assert.Same(content, a.Shared<GameContent>());
@@ -23,7 +23,7 @@ public class GameContentTests
     [Fact]
     public void Runner_colours_wrap_and_each_runner_gets_its_own_body_material()
     {
-        var content = new World().Shared<GameContent>();
+        var content = TestWorld.InMemory().Shared<GameContent>();
 
         Assert.Same(content.BodyTexture(0), content.BodyTexture(GameContent.RunnerColorCount));
         Assert.Same(content.BodyTexture(GameContent.RunnerColorCount - 1), content.BodyTexture(-1));
@@ -39,7 +39,7 @@ public class GameContentTests
     [Fact]
     public void Sounds_prepared_in_the_background_are_the_same_bank_the_game_then_uses()
     {
-        var content = new World().Shared<GameContent>();
+        var content = TestWorld.InMemory().Shared<GameContent>();
 
         content.PrepareSounds();
         var bank = content.Sounds;
@@ -56,7 +56,7 @@ public class GameContentTests
     [InlineData(float.NaN, -3f, 2f, 1f, 1f)] // no plane size: shown once
     public void Ground_material_repeats_its_texture_once_per_tile(float width, float depth, float tile, float across, float along)
     {
-        var texture = new World().Shared<GameContent>().SandTexture;
+        var texture = TestWorld.InMemory().Shared<GameContent>().SandTexture;
 
         var material = GameContent.NewGroundMaterial(texture, width, depth, tile);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.RedLight;
 
 namespace Brunela.Game.Tests.RedLight;
@@ -43,7 +44,7 @@ public sealed class AiField
         Host.Load("field", w =>
         {
             if (!withLamp) return;
-            Lamp = w.CreateObject("Spot Light").Add(new Light { Kind = LightKind.Spot, Color = Color.Green });
+            Lamp = w.CreateObject(SceneNames.TrafficLight).Add(new Light { Kind = LightKind.Spot, Color = Color.Green });
         });
     }
 
@@ -61,7 +62,7 @@ public sealed class AiField
     public AiRig Add(string member, float x, float z = 0f)
     {
         var o = World.CreateObject($"{member}#{_count++}");
-        o.Tag = "persona";
+        o.Tag = SceneNames.PersonTag;
         o.Placement.Position = new Vector3(x, 0f, z);
         o.Placement.LookAlong(Vector3.UnitX);
         var clips = o.Add<ClipPlayer>();
@@ -96,18 +97,6 @@ public sealed class AiField
         Host.Audio.Played.Where(p => p.Clip == clip && p.Source == rig.Obj.Name);
 
     public int Count(AiRig rig, string clip) => Sounds(rig, clip).Count();
-
-    /// <summary>Steps until <paramref name="done"/> holds; fails after <paramref name="maxSeconds"/>.</summary>
-    public void StepUntil(Func<bool> done, float maxSeconds = 10f)
-    {
-        int frames = (int)(maxSeconds / Host.FrameTime);
-        for (int i = 0; i < frames; i++)
-        {
-            if (done()) return;
-            Step();
-        }
-        if (!done()) throw new TimeoutException($"condition not met within {maxSeconds} s");
-    }
 
     /// <summary>Lets the first re-arm's ready delay pass (at most 6 s) under red, so the runner stays idle.</summary>
     public void WaitUntilReady()

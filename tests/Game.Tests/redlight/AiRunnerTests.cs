@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.RedLight;
 using Xunit;
 
@@ -66,7 +67,7 @@ public class AiRunnerTests
 
         // Under green it starts on its own, runs at vel × 8 and does not stop by itself.
         f.LampColor = Color.Green;
-        f.StepUntil(() => r.Ai.Corriendo);
+        f.Host.StepUntilOrFail(() => r.Ai.Corriendo, 10f);
         Assert.Equal("run_00", r.Playing);
         Assert.InRange(r.Ai.vel, 1f, 2f);
         Assert.All(r.Speeds, s => Assert.Equal(r.Ai.vel, s));
@@ -108,7 +109,7 @@ public class AiRunnerTests
             r.Ai.Corriendo = true;
             f.Step();
             float shotAt = f.Now;
-            f.StepUntil(() => r.Ai.Muerto, 1f);
+            f.Host.StepUntilOrFail(() => r.Ai.Muerto, 1f);
             delays.Add(f.Sounds(r, AiField.Cry).Last().Time - shotAt);
             f.Run(0.5f); // let the deaths still scheduled by repeated catches pass
         }
@@ -234,7 +235,7 @@ public class AiRunnerTests
             r.Ai.ReiniciaJugador();
             r.Ai.Corriendo = true;
             float armedAt = f.Now;
-            f.StepUntil(() => r.X != -1000f);
+            f.Host.StepUntilOrFail(() => r.X != -1000f, 10f);
             delays.Add((int)MathF.Floor(f.Now - armedAt));
         }
 
@@ -403,7 +404,7 @@ public class AiRunnerTests
         var f = new AiField(frameTime: 0.02f);
         var r = f.Add("jugadorIA", 0f);
         var barrier = f.World.CreateObject("valla");
-        barrier.Tag = "barrera";
+        barrier.Tag = SceneNames.BarrierTag;
         barrier.Add(new BoxCollider { Size = new Vector3(1f, 2f, 2f) });
         var wall = f.World.CreateObject("pared");
         wall.Tag = "muro";
@@ -411,7 +412,7 @@ public class AiRunnerTests
         int Logged(string tag) => f.Host.Log.Lines.Count(l => l.Message == tag);
 
         f.Step();
-        Assert.Equal(1, Logged("barrera"));
+        Assert.Equal(1, Logged(SceneNames.BarrierTag));
         Assert.Equal(1, Logged("muro"));
 
         for (int i = 2; i <= 4; i++)
@@ -421,7 +422,7 @@ public class AiRunnerTests
             f.Step();
             Assert.False(r.Ai.Corriendo);
             Assert.Equal("idle_00", r.Playing);
-            Assert.Equal(i, Logged("barrera"));
+            Assert.Equal(i, Logged(SceneNames.BarrierTag));
         }
 
         f.World.Remove(barrier);
@@ -436,7 +437,7 @@ public class AiRunnerTests
     {
         var f = new AiField(withLamp: false);
         var o = f.World.CreateObject("bare");
-        o.Tag = "persona";
+        o.Tag = SceneNames.PersonTag;
         o.Placement.Position = new Vector3(3f, 0f, 0f);
         var ai = o.Add<jugadorIA>();
 

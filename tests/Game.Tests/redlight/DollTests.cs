@@ -22,13 +22,15 @@ public class DollTests
     {
         var changes = new List<(float, int, Color)>();
         int last = s.Doll.sentido;
-        while (s.Now < t0 + until)
+        s.Host.StepUntilOrFail(() =>
         {
-            s.Host.Step();
-            if (s.Doll.sentido == last) continue;
-            last = s.Doll.sentido;
-            changes.Add((s.Now - t0, last, s.Lamp.Color));
-        }
+            if (s.Doll.sentido != last)
+            {
+                last = s.Doll.sentido;
+                changes.Add((s.Now - t0, last, s.Lamp.Color));
+            }
+            return s.Now >= t0 + until;
+        }, until + 1f, $"{until} s of the level");
         return changes;
     }
 
@@ -96,10 +98,10 @@ public class DollTests
         var s = new RedLightFixture();
         s.Doll.Nivel = 3;
         float t0 = s.StartLevel();
-        s.Host.RunUntil(t0 + 7f);
+        s.Host.RunTo(t0 + 7f);
         s.Runner.btnCorre();
 
-        float burst = s.StepUntil(() => s.Shots > 0, t0 + 9f) ?? throw new Xunit.Sdk.XunitException("no shot under red");
+        float burst = s.Host.StepUntilOrFail(() => s.Shots > 0, 2f, "a shot under red");
         Assert.InRange(burst - t0, 8f, 8f + 4 * Frame);
         Assert.False(s.Main.Enabled);
         Assert.True(s.Tele.Enabled);
@@ -107,7 +109,7 @@ public class DollTests
         Assert.Equal("teleobjetivo", s.CrosshairAnim.CurrentState);
         Assert.Equal("fovcamara", s.FovAnim.CurrentState);
 
-        float kill = s.StepUntil(() => s.Runner.Muerto, burst + 1f) ?? throw new Xunit.Sdk.XunitException("runner not killed");
+        float kill = s.Host.StepUntilOrFail(() => s.Runner.Muerto, 1f, "the runner's death after the burst");
         Assert.InRange(kill - burst, KillDelay - 0.001f, KillDelay + Frame);
         Assert.Equal(1, s.Doll.Nivel);
         Assert.Equal(0, s.Doll.Puntos);
@@ -115,14 +117,14 @@ public class DollTests
         Assert.Equal("1", s.LevelUp.Text);
 
         // The runner stays in the red phase until its end, but the burst is never repeated.
-        s.Host.RunUntil(kill + 4.9f);
+        s.Host.RunTo(kill + 4.9f);
         Assert.Equal(4, s.Shots);
         Assert.True(s.Main.Enabled);
         Assert.False(s.Tele.Enabled);
         Assert.False(s.Crosshair.ActiveSelf);
         Assert.False(s.PanelFinal.ActiveSelf);
 
-        s.Host.RunUntil(kill + 5f + Frame);
+        s.Host.RunTo(kill + 5f + Frame);
         Assert.True(s.PanelFinal.ActiveSelf);
         Assert.True(s.Backdrop.ActiveSelf);
         Assert.False(s.PanelNivel.ActiveSelf);
@@ -133,13 +135,13 @@ public class DollTests
     {
         var s = new RedLightFixture();
         float t0 = s.StartLevel();
-        s.Host.RunUntil(t0 + 7f);
+        s.Host.RunTo(t0 + 7f);
         s.Runner.btnCorre();
-        s.Host.RunUntil(t0 + 7.95f);
+        s.Host.RunTo(t0 + 7.95f);
         Assert.Equal(dolly.TurningToward, s.Doll.sentido);
         s.Runner.btnPara();
 
-        s.Host.RunUntil(t0 + 12f);
+        s.Host.RunTo(t0 + 12f);
         Assert.Equal(dolly.FacingField, s.Doll.sentido);
         Assert.Equal(0, s.Shots);
         Assert.False(s.Runner.Muerto);
@@ -153,16 +155,16 @@ public class DollTests
         var s = new RedLightFixture();
         float t0 = s.StartLevel();
         Assert.Equal("01:30", s.Clock.Text);
-        s.Host.RunUntil(t0 + 2f + Frame);
+        s.Host.RunTo(t0 + 2f + Frame);
         Assert.Equal("01:29", s.Clock.Text);
 
         // The doll is back at rest (green) from 89 s until the time-up at 91 s.
-        s.Host.RunUntil(t0 + 90.5f);
+        s.Host.RunTo(t0 + 90.5f);
         Assert.Equal(Color.Green, s.Lamp.Color);
         if (running) s.Runner.btnCorre();
         Assert.Equal(running, s.Runner.Corriendo);
 
-        float kill = s.StepUntil(() => s.Runner.Muerto, t0 + 93f) ?? throw new Xunit.Sdk.XunitException("runner not killed");
+        float kill = s.Host.StepUntilOrFail(() => s.Runner.Muerto, 2.5f, "the runner's death at time-up");
         Assert.Equal("00:00", s.Clock.Text);
         Assert.InRange(kill - t0, 91f + KillDelay - 0.001f, 91f + KillDelay + 2 * Frame);
         Assert.Equal(4, s.Shots);
@@ -177,7 +179,7 @@ public class DollTests
         var s = new RedLightFixture();
         float t0 = s.StartLevel();
         Assert.Equal("Points: 0", s.PointsLine.Text);
-        s.StepUntil(() => s.Clock.Text == display, t0 + 60f);
+        s.Host.StepUntilOrFail(() => s.Clock.Text == display, 60f, $"the clock to show {display}");
 
         s.Doll.Ganador();
         float won = s.Now;
@@ -189,9 +191,9 @@ public class DollTests
         Assert.Equal("2", s.Level.Text);
         Assert.Equal("2", s.LevelUp.Text);
 
-        s.Host.RunUntil(won + 3.9f);
+        s.Host.RunTo(won + 3.9f);
         Assert.False(s.PanelNivel.ActiveSelf);
-        s.Host.RunUntil(won + 4f + Frame);
+        s.Host.RunTo(won + 4f + Frame);
         Assert.True(s.PanelNivel.ActiveSelf);
         Assert.True(s.Backdrop.ActiveSelf);
         Assert.Equal(display, s.Clock.Text); // the countdown froze at the win
@@ -207,21 +209,21 @@ public class DollTests
     {
         var s = new RedLightFixture();
         float t0 = s.StartLevel();
-        s.Host.RunUntil(t0 + 7f);
+        s.Host.RunTo(t0 + 7f);
         s.Runner.btnCorre();
-        s.StepUntil(() => s.Shots > 0, t0 + 9f);
+        s.Host.StepUntilOrFail(() => s.Shots > 0, 2f, "a shot under red");
         s.Host.Step();
 
         s.Doll.Ganador();
         float won = s.Now;
-        float kill = s.StepUntil(() => s.Runner.Muerto, won + 1f) ?? throw new Xunit.Sdk.XunitException("runner not killed");
+        float kill = s.Host.StepUntilOrFail(() => s.Runner.Muerto, 1f, "the runner's death after the win");
 
         Assert.Equal(1, s.Doll.Nivel);
         Assert.Equal(0, s.Doll.Puntos);
-        s.Host.RunUntil(won + 4f + Frame);
+        s.Host.RunTo(won + 4f + Frame);
         Assert.True(s.PanelNivel.ActiveSelf);
         Assert.False(s.PanelFinal.ActiveSelf);
-        s.Host.RunUntil(kill + 5f + Frame);
+        s.Host.RunTo(kill + 5f + Frame);
         Assert.True(s.PanelFinal.ActiveSelf);
     }
 
@@ -230,9 +232,9 @@ public class DollTests
     {
         var s = new RedLightFixture();
         float t0 = s.StartLevel();
-        s.Host.RunUntil(t0 + 7f);
+        s.Host.RunTo(t0 + 7f);
         s.Runner.btnCorre();
-        s.StepUntil(() => s.Shots > 0, t0 + 9f);
+        s.Host.StepUntilOrFail(() => s.Shots > 0, 2f, "a shot under red");
 
         s.StartLevel();
         s.Host.Run(2f);
@@ -248,7 +250,7 @@ public class DollTests
     public void End_screen_asks_the_advertising_object_for_an_interstitial_when_there_is_one(bool withAds)
     {
         var s = new RedLightFixture();
-        var ads = withAds ? s.World.CreateObject("publicidadadmob").Add<FakeAds>() : null;
+        var ads = withAds ? s.World.CreateObject(SceneNames.Ads).Add<FakeAds>() : null;
 
         s.Doll.Inicio();
 

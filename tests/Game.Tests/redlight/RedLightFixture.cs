@@ -1,6 +1,9 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
+using Brunela.Game.Content;
 using Brunela.Game.RedLight;
+using Brunela.Game.Scenes.RedLight;
 using Brunela.Game.UI;
 
 namespace Brunela.Game.Tests.RedLight;
@@ -19,9 +22,9 @@ internal sealed record RedLightSetup
 }
 
 /// <summary>
-/// A small red-light round: the doll on a field whose far end faces the start, the traffic light,
-/// cameras, animators, texts, both end panels, the player's runner with its clips, a barrier
-/// and two computer runners. Every scene reference the components use is set.
+/// A small red-light round: the scene's traffic light, cameras and doll, wired by the scene's own
+/// builder to plain texts and panels; the player's runner with its clips, built here so tests can
+/// vary it, and two placeholder computer runners. Every scene reference the components use is set.
 /// </summary>
 internal sealed class RedLightFixture
 {
@@ -77,17 +80,6 @@ internal sealed class RedLightFixture
         return Now;
     }
 
-    /// <summary>Steps until <paramref name="condition"/> holds; returns the time it first held, or null by <paramref name="until"/>.</summary>
-    public float? StepUntil(Func<bool> condition, float until)
-    {
-        while (Now < until)
-        {
-            Host.Step();
-            if (condition()) return Now;
-        }
-        return null;
-    }
-
     private static SoundClip Sound(string name) => new(name, new float[16], 8000);
 
     private static StateAnimator Animator(SceneObject o, params string[] states)
@@ -139,52 +131,19 @@ internal sealed class RedLightFixture
         Backdrop = w.CreateObject("PanelFondo", canvas);
         Backdrop.SetActive(false);
 
-        Main = w.CreateObject("Main Camera").Add<Camera>();
-        Tele = w.CreateObject("Teleobjetivo").Add<Camera>();
-        Tele.Enabled = false;
-        FovAnim = Animator(Tele.Owner, "fovcamara");
+        // The lamp, the cameras and the doll's figure are the scene's own.
+        Lamp = RedLightScene.BuildTrafficLight(w, out var lampMat);
+        LightMat = lampMat;
+        Main = RedLightScene.BuildMainCamera(w);
+        Tele = RedLightScene.BuildTelephoto(w, out var fov);
+        FovAnim = fov;
         Crosshair = w.CreateObject("PuntoMira", canvas);
         CrosshairAnim = Animator(Crosshair, "teleobjetivo");
         Crosshair.SetActive(false);
-
-        var spot = w.CreateObject("Spot Light");
-        Lamp = spot.Add<Light>();
-        Lamp.Kind = LightKind.Spot;
-        LightMat = new Material("semaforo", Color.White);
-
-        // The doll stands past the finish; its parent faces the start, so yaw 0 looks at the field.
-        var stand = w.CreateObject("DollStand");
-        stand.Placement.LocalPosition = new Vector3(25f, 0f, 0f);
-        stand.Placement.LocalRotation = Angles.AboutY(-90f);
-        var dollObj = w.CreateObject("Dolly", stand);
-        dollObj.Placement.LocalRotation = Angles.AboutY(180f);
-        dollObj.Add<SoundSource>();
-        var eyes = Animator(w.CreateObject("Eyes", dollObj), "ojoizq_anim", "ojoder_anim");
-        Doll = dollObj.Add(new dolly
-        {
-            sentido = dolly.AtRest,
-            sndDisparo = Sound("disparo"),
-            sndClick = Sound("click"),
-            sndGanador = Sound("ganador"),
-            sndJugaremos = Sound("jugaremos"),
-            PanelFinal = PanelFinal,
-            PanelFondo = Backdrop,
-            PanelNivel = PanelNivel,
-            Tiempo = Clock,
-            txtNivel = Level,
-            txtNivelUp = LevelUp,
-            txtPuntosPrin = PointsLine,
-            txtPuntosTop = PointsTop,
-            Semaforo = LightMat,
-            LuzSemaforo = Lamp,
-            ojos_anim = eyes,
-            cMain = Main,
-            Teleobjetivo = Tele,
-            PuntoMira = Crosshair,
-            animaPuntoMira = CrosshairAnim,
-            animaFOV = FovAnim,
-            txtAviso = Notice,
-        });
+        var (dollObj, eyes) = RedLightScene.BuildDoll(w, w.Shared<GameContent>());
+        Doll = RedLightScene.AddDoll(dollObj, new RedLightScene.DollSounds(Sound("disparo"), Sound("click"), Sound("ganador"), Sound("jugaremos")),
+            new RedLightScene.DollScreens(PanelFinal, Backdrop, PanelNivel, Clock, Level, LevelUp, PointsLine, PointsTop, Crosshair, CrosshairAnim, Notice),
+            Lamp, LightMat, eyes, Main, Tele, FovAnim);
 
         Normal = new Texture("normal", 2, 2);
         Blood = new Texture("sangre", 2, 2);
@@ -193,7 +152,7 @@ internal sealed class RedLightFixture
         var marker = w.CreateObject("Destino");
         marker.Placement.LocalPosition = setup.Marker;
 
-        var runnerObj = w.CreateObject("jugador");
+        var runnerObj = w.CreateObject(SceneNames.Runner);
         runnerObj.Placement.LocalPosition = setup.RunnerStart;
         runnerObj.Add<SoundSource>();
         runnerObj.Add(new Body { IsKinematic = true });
@@ -223,10 +182,10 @@ internal sealed class RedLightFixture
 
         // Computer runners: placeholders here, but the respawn and ready loops walk them.
         var ai1 = w.CreateObject("IA1");
-        ai1.Tag = "persona";
+        ai1.Tag = SceneNames.PersonTag;
         ai1.Add<jugadorIA>();
         var ai2 = w.CreateObject("IA2");
-        ai2.Tag = "persona";
+        ai2.Tag = SceneNames.PersonTag;
         ai2.Add<jugadorIA01>();
         ai2.Add<jugadorIA128>();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.RedLight;
 using Xunit;
 
@@ -13,7 +14,7 @@ public class RunnerTests
     {
         var s = new RedLightFixture(setup);
         float t0 = s.StartLevel();
-        s.Host.RunUntil(t0 + Ready + 0.011f);
+        s.Host.RunTo(t0 + Ready + 0.011f);
         Assert.False(s.Runner.Naciendo);
         return s;
     }
@@ -28,7 +29,7 @@ public class RunnerTests
         float t0 = s.StartLevel();
         var start = s.Runner.Owner.Position;
 
-        s.Host.RunUntil(t0 + 1f);
+        s.Host.RunTo(t0 + 1f);
         s.Runner.btnCorre();
         s.Host.Run(0.5f);
         s.Runner.btnPara();
@@ -37,7 +38,7 @@ public class RunnerTests
         Assert.False(s.Runner.Corriendo);
         Assert.Equal(start, s.Runner.Owner.Position);
 
-        s.Host.RunUntil(t0 + Ready + 0.011f);
+        s.Host.RunTo(t0 + Ready + 0.011f);
         Assert.Equal(1, s.Host.Audio.Count("listo"));
         s.Runner.btnCorre();
         Assert.Equal(1, RunnerClicks(s));
@@ -108,7 +109,7 @@ public class RunnerTests
         float t = s.Now;
         s.Runner.btnCorre();
 
-        float won = s.StepUntil(() => s.Runner.Ganador, t + 4f) ?? throw new Xunit.Sdk.XunitException("no finish");
+        float won = s.Host.StepUntilOrFail(() => s.Runner.Ganador, 4f, "the runner to finish");
 
         Assert.InRange(won - t, RedLightField.FinishX / jugador.UnitsPerSecond - 0.011f, RedLightField.FinishX / jugador.UnitsPerSecond + 0.011f);
         Assert.True(s.Runner.Owner.Position.X > RedLightField.FinishX);
@@ -142,7 +143,7 @@ public class RunnerTests
     }
 
     [Theory]
-    [InlineData("barrera", true)]
+    [InlineData(SceneNames.BarrierTag, true)]
     [InlineData("arbol", false)]
     public void Touching_a_barrier_stops_the_runner_other_bodies_only_log(string tag, bool stops)
     {
@@ -218,7 +219,7 @@ public class RunnerTests
 
         s.Runner.btnCorre(); // dead runners ignore the buttons
         Assert.False(s.Runner.Corriendo);
-        s.Host.RunUntil(died + 4f + 0.011f);
+        s.Host.RunTo(died + 4f + 0.011f);
         Assert.True(burst.IsDestroyed);
         Assert.Same(s.Blood, s.BodyMat.MainTexture);
 

@@ -119,7 +119,7 @@ public class MenuPromoTests
         var host = Menu();
         var icon = host.World.Find("Icon")!;
         Assert.NotNull(icon.Get<LinearAnimatior>());
-        host.World.Time.TimeScale = 0f;
+        host.World.Time.Freeze(FreezeReason.AdCover);
         var seen = new HashSet<Vector3>();
         for (int i = 0; i < 20; i++)
         {

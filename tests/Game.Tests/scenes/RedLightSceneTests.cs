@@ -1,4 +1,5 @@
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
 using Brunela.Game.Scenes.RedLight;
@@ -19,8 +20,8 @@ public class RedLightSceneTests
             Host = new HeadlessHost(seed: seed, scenes: scenes, services: services);
             Host.Load(GameScenes.RedLight);
             Host.Steps(2);
-            Doll = World.Find("Dolly")!.Get<dolly>()!;
-            Runner = World.Find("jugador")!.Get<jugador>()!;
+            Doll = World.Find(SceneNames.Doll)!.Get<dolly>()!;
+            Runner = World.Find(SceneNames.Runner)!.Get<jugador>()!;
         }
 
         public HeadlessHost Host { get; }
@@ -36,8 +37,10 @@ public class RedLightSceneTests
         public void PlayCarefully(float seconds)
         {
             float end = World.Time.ClockTime + seconds;
+            int lastFrame = World.Time.FrameCount + 2 * (int)(seconds / Host.FrameTime) + 2;
             while (World.Time.ClockTime < end && !Runner.Ganador && !Runner.Muerto)
             {
+                Assert.True(World.Time.FrameCount < lastFrame, $"game time stood still short of {end} s");
                 bool watched = Doll.sentido == dolly.TurningToward || Doll.sentido == dolly.FacingField;
                 if (watched && Runner.Corriendo) Press(Key.Down);
                 else if (!watched && !Runner.Corriendo && !Runner.Naciendo) Press(Key.Up);
@@ -84,7 +87,7 @@ public class RedLightSceneTests
         Assert.False(r.Shown("StartPanel"));
         Assert.False(r.Shown("PanelFondo"));
         Assert.Equal("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
-        Assert.Equal(0f, r.World.Find("Spot Light")!.Get<Light>()!.Color.SquaredDistance(Color.Green));
+        Assert.Equal(0f, r.World.Find(SceneNames.TrafficLight)!.Get<Light>()!.Color.SquaredDistance(Color.Green));
         Assert.Equal("Player", r.Host.Store.GetString("Nombre"));
     }
 
@@ -155,7 +158,7 @@ public class RedLightSceneTests
         var r = new Round();
         r.Press(Key.Enter);
         r.Host.Run(1f);
-        r.World.Time.TimeScale = 0.5f; // a scale the pause must give back
+        r.World.Time.Freeze(FreezeReason.AdCover); // a freeze the pause must leave in place
         var runners = new List<AiRunner>();
         r.World.FindAll(runners);
 
@@ -184,8 +187,8 @@ public class RedLightSceneTests
         Assert.False(r.World.Paused);
         Assert.False(r.Shown("PausePanel"));
         Assert.False(r.Host.Audio.Paused);
-        Assert.Equal(0.5f, r.World.Time.TimeScale);
-        r.World.Time.TimeScale = 1f;
+        Assert.Equal((0f, true), (r.World.Time.TimeScale, r.World.Time.FrozenBy(FreezeReason.AdCover)));
+        r.World.Time.Thaw(FreezeReason.AdCover);
         r.Host.Run(3f);
         Assert.False(r.Runner.Naciendo);
         Assert.NotEqual("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
@@ -199,7 +202,7 @@ public class RedLightSceneTests
         r.Host.Run(12f);
         Assert.NotEqual("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
 
-        r.World.Input.RequestPause(); // the window lost the focus
+        r.World.AskPause(); // the window lost the focus
         r.Host.Step();
         Assert.True(r.World.Paused);
         Assert.True(r.Shown("PausePanel"));

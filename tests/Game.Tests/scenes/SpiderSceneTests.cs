@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Scenes;
 using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
@@ -27,7 +28,7 @@ public class SpiderSceneTests
         var host = new HeadlessHost(seed: 4, scenes: scenes);
         if (withAds)
         {
-            var ads = host.World.CreateObject(manager.AdsObject);
+            var ads = host.World.CreateObject(SceneNames.Ads);
             host.World.KeepAlive(ads);
             ads.Add(new FakeMenu());
         }
@@ -36,7 +37,7 @@ public class SpiderSceneTests
         return host;
     }
 
-    private static manager Manager(HeadlessHost h) => h.World.Find("GameManager")!.Require<manager>();
+    private static manager Manager(HeadlessHost h) => h.World.Find(SceneNames.SpiderManager)!.Require<manager>();
 
     private static SceneObject Ui(HeadlessHost h, string name) => h.World.Find(name) ?? throw new InvalidOperationException($"no \"{name}\"");
 
@@ -321,7 +322,7 @@ public class SpiderSceneTests
     {
         var h = Open(withAds: true);
         var m = Manager(h);
-        var ads = h.World.Find(manager.AdsObject)!.Require<FakeMenu>();
+        var ads = h.World.Find(SceneNames.Ads)!.Require<FakeMenu>();
         h.PressKey(Key.Enter);
         for (int i = 0; i < 3; i++) m.QuitaVida(1);
         Assert.Equal(0f, h.World.Time.TimeScale);
@@ -373,17 +374,17 @@ public class SpiderSceneTests
     {
         var h = Open();
         var m = Manager(h);
-        h.World.Input.RequestPause(); // before a game: no pause control, nothing happens
+        h.World.AskPause(); // before a game: no pause control, nothing happens
         h.Step();
         Assert.False(m.Pausa);
 
         h.PressKey(Key.Enter);
         h.Run(0.5f);
-        h.World.Input.RequestPause();
+        h.World.AskPause();
         h.Step();
         Assert.True(m.Pausa);
         Assert.Equal(0f, h.World.Time.TimeScale);
-        h.World.Input.RequestPause(); // the focus goes again while paused: still paused
+        h.World.AskPause(); // the focus goes again while paused: still paused
         h.Step();
         Assert.True(m.Pausa);
         h.PressKey(Key.P);

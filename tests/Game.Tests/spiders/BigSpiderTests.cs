@@ -36,7 +36,7 @@ public class BigSpiderTests
         var spot = f.ScreenOf(ahead);
         f.World.Remove(ahead);
         Hold(f, spot);
-        Assert.True(f.RunUntil(() => fat.Get<spidergordo>()!.Muerta, 2f));
+        f.Host.StepUntilOrFail(() => fat.Get<spidergordo>()!.Muerta, 2f);
 
         // Sliding: held on the bare floor, then moved onto it.
         var g = new CreatureFixture();
@@ -50,20 +50,32 @@ public class BigSpiderTests
         Assert.Equal(["SpiderMuerto 2"], g.Got);
     }
 
+    /// <summary>
+    /// The fat spider and the boss test the pointer themselves the same way: a press on one within
+    /// 50 units of the camera reaches it (the fat spider dies, the boss loses a hit point), one
+    /// through a control, in a frozen game or farther away does not.
+    /// </summary>
     [Theory]
-    [InlineData("ui")]
-    [InlineData("frozen")]
-    [InlineData("far")]
-    public void A_finger_does_not_reach_a_fat_spider_through_a_control_in_a_frozen_game_or_beyond_50_units(string why)
+    [InlineData("fat", "none")]
+    [InlineData("fat", "ui")]
+    [InlineData("fat", "frozen")]
+    [InlineData("fat", "far")]
+    [InlineData("boss", "none")]
+    [InlineData("boss", "ui")]
+    [InlineData("boss", "frozen")]
+    [InlineData("boss", "far")]
+    public void A_press_reaches_a_big_spider_within_50_units_not_through_a_control_nor_in_a_frozen_game(string kind, string why)
     {
         var f = new CreatureFixture();
         if (why == "ui") CoverWithButton(f.World);
-        var fat = f.Spawn(f.T.SpdGordo, why == "far" ? 10f : InReach);
-        if (why == "frozen") f.World.Time.TimeScale = 0f;
-        Hold(f, f.ScreenOf(fat));
+        bool boss = kind == "boss";
+        var s = f.Spawn(boss ? f.T.SpdGordoJefe : f.T.SpdGordo, why == "far" ? 10f : InReach);
+        if (why == "frozen") f.World.Time.Freeze(FreezeReason.SpiderPause);
+        Hold(f, f.ScreenOf(s));
         f.Host.Steps(5);
-        Assert.False(fat.Get<spidergordo>()!.Muerta);
-        Assert.Empty(f.Got);
+        bool reached = boss ? s.Get<spidergordojefe>()!.Vida < 200 : s.Get<spidergordo>()!.Muerta;
+        Assert.Equal(why == "none", reached);
+        Assert.Equal(why == "none" && !boss ? ["SpiderMuerto 2"] : [], f.Got);
     }
 
     [Fact]
@@ -89,9 +101,9 @@ public class BigSpiderTests
         float x = s.Placement.Position.X, died = f.Now;
         f.Host.Steps(30);
         Assert.True(s.Placement.Position.X > x + 1.5f); // 4 units a second, back the way it came
-        Assert.True(f.RunUntil(() => s.IsDestroyed, 3f));
+        f.Host.StepUntilOrFail(() => s.IsDestroyed, 3f);
         Assert.InRange(f.Now - died, 1.99f, 2.05f);
-        Assert.True(f.RunUntil(() => stain.IsDestroyed, 9f));
+        f.Host.StepUntilOrFail(() => stain.IsDestroyed, 9f);
         Assert.InRange(f.Now - died, 9.99f, 10.05f);
     }
 
@@ -100,9 +112,9 @@ public class BigSpiderTests
     {
         var f = new CreatureFixture();
         var s = f.Spawn(f.T.SpdGordo, -29.9f);
-        Assert.True(f.RunUntil(() => f.Got.Count > 0, 1f));
+        f.Host.StepUntilOrFail(() => f.Got.Count > 0, 1f);
         float escaped = f.Now;
-        Assert.True(f.RunUntil(() => s.IsDestroyed, 1f));
+        f.Host.StepUntilOrFail(() => s.IsDestroyed, 1f);
         Assert.InRange(f.Now - escaped, 0.09f, 0.13f);
         Assert.Equal(["SpiderMuerto -1"], f.Got);
     }
@@ -128,6 +140,27 @@ public class BigSpiderTests
         Assert.Equal(198, boss.Vida);
         var logged = f.Host.Log.Lines.Select(l => l.Message).Where(m => int.TryParse(m, out _)).ToList();
         Assert.Equal(["200", "199", "198"], logged);
+    }
+
+    // The line is the screen height × 9 / 10 in whole pixels: 652 on a 725-pixel screen, where the exact nine tenths would be 652.5.
+    [Theory]
+    [InlineData(651.9f, true)]
+    [InlineData(652.3f, false)]
+    public void A_press_on_the_boss_counts_only_below_nine_tenths_of_the_screen_height_in_whole_pixels(float y, bool counted)
+    {
+        var f = new CreatureFixture();
+        f.World.ScreenHeight = 725;
+        // A wall just in front of the camera, so every press hits something.
+        var cam = f.Camera.Owner.Placement;
+        var wall = f.World.CreateObject("Wall");
+        wall.Placement.Position = cam.Position + cam.Forward * 10f;
+        wall.Placement.Rotation = cam.Rotation;
+        wall.Add(new BoxCollider { Size = new Vector3(200f, 200f, 1f) });
+        f.Spawn(f.T.SpdGordoJefe, -14f);
+
+        f.Host.Tap(new Vector2(640f, y));
+
+        Assert.Equal(counted ? 1 : 0, f.Host.Log.Lines.Count(l => l.Message == "200"));
     }
 
     [Fact]
@@ -159,16 +192,16 @@ public class BigSpiderTests
         var f = new CreatureFixture();
         var s = f.Spawn(f.T.SpdGordoJefe, -10f);
         var boss = s.Get<spidergordojefe>()!;
-        f.World.Messages.Send(s, "Matala", Receiver.Optional);
+        f.World.Messages.Send(s, nameof(spidergordojefe.Matala), Receiver.Optional);
         float died = f.Now;
         Assert.True(boss.Muerta);
         var x = s.Placement.Position.X;
         var stain = f.World.Objects.Single(o => o.Name == "ManchaJefe(Clone)");
 
-        Assert.True(f.RunUntil(() => stain.IsDestroyed, 4f));
+        f.Host.StepUntilOrFail(() => stain.IsDestroyed, 4f);
         Assert.InRange(f.Now - died, 2.99f, 3.05f);
         Assert.Empty(f.Got);
-        Assert.True(f.RunUntil(() => f.Got.Count > 0, 2f));
+        f.Host.StepUntilOrFail(() => f.Got.Count > 0, 2f);
         Assert.Equal(["SpiderMuerto 20"], f.Got);
         Assert.InRange(f.Manager.At[0] - died, 3.99f, 4.05f);
         Assert.Equal(x, s.Placement.Position.X, 4); // it stood still
@@ -181,7 +214,7 @@ public class BigSpiderTests
     {
         var f = new CreatureFixture();
         var s = f.Spawn(f.T.SpdGordoJefe, -35.99f);
-        Assert.True(f.RunUntil(() => s.IsDestroyed, 2f));
+        f.Host.StepUntilOrFail(() => s.IsDestroyed, 2f);
         Assert.Equal(["SpiderMuerto -10", "QuitaVida 1"], f.Got);
         Assert.Equal(1, f.Vibrations);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Xunit;
@@ -25,7 +26,7 @@ public class CarTests
         float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(wheelAt, wheel.Placement.LocalRotation)), 0f, 1f)) * Angles.Rad2Deg;
         Assert.Equal(500f * moved, turned, 0);
 
-        Assert.True(f.RunUntil(() => car.IsDestroyed, 3f));
+        f.Host.StepUntilOrFail(() => car.IsDestroyed, 3f);
         Assert.InRange(f.Now, (start.X + 74f) / 40f, (start.X + 74f) / 40f + 0.1f);
     }
 
@@ -39,18 +40,19 @@ public class CarTests
         var spider = f.Spawn(f.T.Spd1, 0f, z);
         var fat = f.Spawn(f.T.SpdGordo, -5f, z);
         SceneObject? person = null, zombie = null;
-        while (person == null || zombie == null)
+        for (int tries = 0; person == null || zombie == null; tries++)
         {
+            Assert.True(tries < 100, "no person and zombie walker among 100 spawns");
             var w = f.Spawn(f.T.Hombre, -10f, z);
-            if (w.Tag == "persona" && person == null) person = w;
-            else if (w.Tag == "zombie" && zombie == null) zombie = w;
+            if (w.Tag == SceneNames.PersonTag && person == null) person = w;
+            else if (w.Tag == SceneNames.ZombieTag && zombie == null) zombie = w;
             else f.World.Remove(w);
         }
         foreach (var o in new[] { spider, fat, person, zombie })
             foreach (var b in o.Components.OfType<Behaviour>()) b.Enabled = false; // they stand still
         car.Get<animacoche>()!.Enabled = true;
 
-        Assert.True(f.RunUntil(() => car.IsDestroyed, 3f));
+        f.Host.StepUntilOrFail(() => car.IsDestroyed, 3f);
         Assert.True(spider.Get<animaspider>()!.Muerta);
         Assert.True(fat.Get<spidergordo>()!.Muerta);
         Assert.True(person.IsDestroyed);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Content;
 using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
@@ -48,7 +49,7 @@ internal sealed class CreatureFixture
 
     public float Now => World.Time.ClockTime;
     public List<string> Got => Manager.Got;
-    public int Vibrations => ((RecordingVibration)Host.Services.Vibration).Count;
+    public int Vibrations => Host.Vibration.Count;
 
     private void Build(World w)
     {
@@ -64,31 +65,17 @@ internal sealed class CreatureFixture
         line.Add(new LineRenderer());
         Line = line.Add(new dibujalineas());
         T = SpiderTemplates.Build(w, w.Shared<GameContent>());
-        Manager = w.CreateObject(ManagerLinkName).Add(new ManagerDouble());
+        Manager = w.CreateObject(SceneNames.SpiderManager).Add(new ManagerDouble());
     }
-
-    public const string ManagerLinkName = "GameManager";
 
     /// <summary>A copy of <paramref name="template"/> at (x, 0, z), sent its level as the manager does, with its first frame run.</summary>
     public SceneObject Spawn(SceneObject template, float x, float z = 0f, int? level = null, bool step = true)
     {
         var copy = World.Spawn(template);
-        if (level is { } l) copy.Get<Behaviour>()?.World.Messages.Send(copy, "Velocidad", l, Receiver.Optional);
+        if (level is { } l) copy.Get<Behaviour>()?.World.Messages.Send(copy, nameof(animaspider.Velocidad), l, Receiver.Optional);
         copy.Placement.Position = new Vector3(x, 0f, z);
         if (step) Host.Step();
         return copy;
-    }
-
-    /// <summary>Steps until <paramref name="condition"/> holds; false when <paramref name="seconds"/> pass first.</summary>
-    public bool RunUntil(Func<bool> condition, float seconds)
-    {
-        int frames = (int)(seconds / Host.FrameTime) + 1;
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Host.Step();
-        }
-        return condition();
     }
 
     /// <summary>Where <paramref name="o"/>'s collider centre is on the screen.</summary>

@@ -1,4 +1,5 @@
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Xunit;
@@ -19,7 +20,7 @@ public class FloorEffectTests
         var stain = f.World.Spawn(template);
         var fade = stain.Get<manchasuelo>()!;
         var other = f.World.Spawn(template);
-        Assert.True(f.RunUntil(() => fade.Current.A < 1f, 2f));
+        f.Host.StepUntilOrFail(() => fade.Current.A < 1f, 2f);
         Assert.InRange(f.Now - t, 1.1f, 1.1f + 2.5f * f.Host.FrameTime);
         Assert.Equal(fade.Current, other.Get<manchasuelo>()!.Current); // same age, same colour
         f.Host.Steps(60);
@@ -28,7 +29,7 @@ public class FloorEffectTests
         Assert.Equal(1f, later.Get<manchasuelo>()!.Current.A); // its own material: the older fade leaves it whole
         Assert.True(fade.Current.A < 0.8f);
 
-        Assert.True(f.RunUntil(() => stain.IsDestroyed, 9f));
+        f.Host.StepUntilOrFail(() => stain.IsDestroyed, 9f);
         Assert.InRange(f.Now - t, 7.8f, 8.6f);
         Assert.Equal(Color.White, template.FindChild("blob")!.Get<Shape>()!.Material!.Color);
     }
@@ -39,7 +40,7 @@ public class FloorEffectTests
         var f = new CreatureFixture();
         var splash = f.World.Spawn(f.T.Spd1.Get<animaspider>()!.Salpica);
         float t = f.Now, life = splash.Get<autodestruye>()!.vida;
-        Assert.True(f.RunUntil(() => splash.IsDestroyed, life + 1f));
+        f.Host.StepUntilOrFail(() => splash.IsDestroyed, life + 1f);
         Assert.InRange(f.Now - t, life, life + 2.5f * f.Host.FrameTime);
     }
 
@@ -51,9 +52,9 @@ public class FloorEffectTests
         var coin = f.World.Spawn(f.T.MonedaComb);
         f.Host.Steps(2);
         Assert.Empty(f.Got); // still falling
-        Assert.True(f.RunUntil(() => f.Got.Count > 0, 2f));
+        f.Host.StepUntilOrFail(() => f.Got.Count > 0, 2f);
         Assert.True(bomb.Get<ComboReward>()!.Landed);
-        Assert.True(f.RunUntil(() => bomb.IsDestroyed && coin.IsDestroyed, 3f));
+        f.Host.StepUntilOrFail(() => bomb.IsDestroyed && coin.IsDestroyed, 3f);
         Assert.Equal(["RecibeBombas 1"], f.Got);
     }
 
@@ -64,11 +65,11 @@ public class FloorEffectTests
         var group = f.World.Spawn(f.T.GrupoGris);
         Assert.Equal(SpiderTemplates.GroupAt, group.Placement.Position);
         f.Host.Step();
-        var spiders = f.Tagged(SpiderTemplates.SpiderTag);
+        var spiders = f.Tagged(SceneNames.SpiderTag);
         Assert.Equal(4, spiders.Count);
         Assert.All(spiders, s => Assert.Same(group, s.Parent));
         foreach (var s in spiders) s.Get<animaspider>()!.Matala();
         Assert.Equal(Enumerable.Repeat("SpiderMuerto 2", 4), f.Got);
-        Assert.True(f.RunUntil(() => group.IsDestroyed, 3f));
+        f.Host.StepUntilOrFail(() => group.IsDestroyed, 3f);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Spiders;
 using Brunela.Game.UI;
 using Xunit;
@@ -63,6 +64,23 @@ public class ManagerTests
     }
 
     [Fact]
+    public void A_new_game_starts_every_count_afresh_whatever_the_last_game_left()
+    {
+        var f = Playing();
+        f.Report(2, 10);
+        f.Report(-1, 4);
+        for (int i = 0; i < 3; i++) f.M.QuitaVida(1); // a run-out: one continue used
+        f.M.Noquieromasvidas();
+        Assert.True(f.M.Final);
+        Assert.Equal((4, 2), (f.M.ContaEscapes, f.M.RegaloVidas));
+
+        f.M.Restart();
+        Assert.Equal((0, 0, 3, 3), (f.M.puntos, f.M.ContaEscapes, f.M.Vidas, f.M.RegaloVidas));
+        f.Report(-1, 4);
+        Assert.Equal(3, f.M.Vidas); // four escapes into the new game cost nothing yet
+    }
+
+    [Fact]
     public void Losing_a_life_raises_a_short_interval_and_caps_a_high_count()
     {
         var f = Playing(new SpiderSetup { FrameTime = 0.1f, SpiderLife = 0.3f });
@@ -70,7 +88,7 @@ public class ManagerTests
         Assert.Equal((2, 3f, 6), (f.M.Vidas, f.M.Intervalo, f.M.NumMax));
 
         f.M.Restart();
-        Assert.True(f.RunUntil(() => f.M.NumMax >= 9, 700f));
+        f.Host.StepUntilOrFail(() => f.M.NumMax >= 9, 700f);
         float before = f.M.Intervalo;
         f.M.QuitaVida(1);
         Assert.Equal(before + 0.15f, f.M.Intervalo, 4);
@@ -85,7 +103,11 @@ public class ManagerTests
         for (int level = 1; level <= 4; level++)
         {
             Assert.Equal(level, f.M.nivel);
-            while (!f.M.spjefe) f.Report(2);
+            for (int reports = 0; !f.M.spjefe; reports++)
+            {
+                Assert.True(reports < 10_000, $"no boss on level {level}");
+                f.Report(2);
+            }
             bossAt.Add(f.M.puntos - f.M.pts_ant);
             Assert.Equal(1, f.M.NumSpider);
             Assert.Equal(f.Now + 20f, f.M.Conta, 3);
@@ -97,7 +119,7 @@ public class ManagerTests
             Assert.Equal(f.Level.Text, f.LevelUp.Text);
             Assert.Equal((level + 1).ToString(), f.LevelUp.Text);
             Assert.True(f.PanelNivelUp.ActiveSelf);
-            Assert.Equal(0, f.Alive("arania"));
+            Assert.Equal(0, f.Alive(SceneNames.SpiderTag));
             Assert.Equal(1f, f.World.Time.TimeScale);
             f.Host.Run(0.55f);
             Assert.Equal(0f, f.World.Time.TimeScale); // frozen 0.5 s after the level-up
@@ -155,7 +177,7 @@ public class ManagerTests
         void Accept()
         {
             panel.Muestra(false);
-            f.World.Time.TimeScale = 1f;
+            f.World.Time.Thaw(FreezeReason.MoreLives);
         }
 
         for (int i = 0; i < 3; i++) f.M.QuitaVida(1);
@@ -237,13 +259,13 @@ public class ManagerTests
     public void A_new_game_after_home_spawns_again_although_the_old_creatures_never_reported()
     {
         var f = Playing(new SpiderSetup { FrameTime = 0.1f });
-        Assert.True(f.RunUntil(() => f.M.NumSpider >= f.M.NumMax, 60f));
+        f.Host.StepUntilOrFail(() => f.M.NumSpider >= f.M.NumMax, 60f);
         f.M.BotonHome();
         f.Host.Step();
         f.M.Restart();
         int before = f.Spawns.All.Count(s => s.Kind != "Hombre");
         Assert.Equal(0, f.M.NumSpider);
-        Assert.True(f.RunUntil(() => f.Spawns.All.Count(s => s.Kind != "Hombre") > before, 8f));
+        f.Host.StepUntilOrFail(() => f.Spawns.All.Count(s => s.Kind != "Hombre") > before, 8f);
     }
 
     [Fact]
@@ -253,8 +275,8 @@ public class ManagerTests
         f.M.LanzaBomba(); // nothing on the floor: nothing happens
         Assert.Equal((1, 0, 0), (f.M.Bombas, f.Played("bomba"), f.Played("quitavida")));
 
-        Assert.True(f.RunUntil(() => f.Alive("arania") >= 2, 60f));
-        int spiders = f.Alive("arania");
+        f.Host.StepUntilOrFail(() => f.Alive(SceneNames.SpiderTag) >= 2, 60f);
+        int spiders = f.Alive(SceneNames.SpiderTag);
         f.M.LanzaBomba();
         Assert.Equal((0, "0", 1), (f.M.Bombas, f.BombsTxt.Text, f.Played("bomba")));
         Assert.Equal(spiders, f.Spawns.Messages.Count(m => m.EndsWith("Matala", StringComparison.Ordinal)));
@@ -265,10 +287,10 @@ public class ManagerTests
         f.Host.Run(1.1f);
         Assert.DoesNotContain(f.World.Objects, o => o.Name == "ExploEfect(Clone)");
 
-        Assert.True(f.RunUntil(() => f.Alive("arania") >= 1, 60f));
+        f.Host.StepUntilOrFail(() => f.Alive(SceneNames.SpiderTag) >= 1, 60f);
         f.M.LanzaBomba();
         Assert.Equal((0, 1), (f.M.Bombas, f.Played("quitavida")));
-        Assert.True(f.Alive("arania") >= 1);
+        Assert.True(f.Alive(SceneNames.SpiderTag) >= 1);
 
         f.M.Noquieromasvidas();
         f.M.Restart();

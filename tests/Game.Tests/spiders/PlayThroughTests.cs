@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Scenes;
 using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
@@ -34,7 +35,7 @@ public class PlayThroughTests
             Host = new HeadlessHost(seed: seed, frameTime: 1f / 30f, scenes: scenes);
             Host.Load(GameScenes.Spiders);
             Host.Step();
-            var gm = Host.World.Find("GameManager")!;
+            var gm = Host.World.Find(SceneNames.SpiderManager)!;
             M = gm.Require<manager>();
             Controls = gm.Require<SpiderControls>();
             Light = M.Luz.Require<Light>();
@@ -94,7 +95,7 @@ public class PlayThroughTests
         public void Play()
         {
             var list = new List<SceneObject>();
-            W.FindAllWithTag(SpiderTemplates.SpiderTag, list);
+            W.FindAllWithTag(SceneNames.SpiderTag, list);
             int alive = 0;
             SceneObject? best = null;
             float bestX = float.MaxValue;
@@ -153,7 +154,7 @@ public class PlayThroughTests
         List<SceneObject> Creatures() => w.Objects.Where(o => !o.IsRemoved && o.Parent == null &&
             (o.Get<animaspider>() != null || o.Get<spidergordo>() != null || o.Get<animacorrupto>() != null || o.Get<animacoche>() != null)).ToList();
         var left = Creatures();
-        while (run.Frames < 30 * 60 && !(left.Count(o => o.Tag == SpiderTemplates.SpiderTag) >= 2 && left.Any(o => o.Get<animacorrupto>() != null)))
+        while (run.Frames < 30 * 60 && !(left.Count(o => o.Tag == SceneNames.SpiderTag) >= 2 && left.Any(o => o.Get<animacorrupto>() != null)))
         {
             run.Step(); // until spiders and a walker are on the floor
             left = Creatures();

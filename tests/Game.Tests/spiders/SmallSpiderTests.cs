@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Spiders;
 using Xunit;
 
@@ -13,10 +14,28 @@ public class SmallSpiderTests
         var f = new CreatureFixture();
         var s = f.Spawn(f.T.Spd1, 2000f); // far enough that x −30 is never reached in 10 s
         float born = f.Now;
-        Assert.True(f.RunUntil(() => s.IsDestroyed, 11f));
+        f.Host.StepUntilOrFail(() => s.IsDestroyed, 11f);
         Assert.Equal(["SpiderMuerto -1"], f.Got);
         Assert.InRange(f.Manager.At[0] - born, 10f, 10.05f);
         Assert.Equal(1, f.Vibrations);
+    }
+
+    // Both lifetimes count game time: twenty seconds frozen add nothing to them.
+    [Theory]
+    [InlineData("small spider")]
+    [InlineData("walker")]
+    public void Ten_seconds_of_life_are_game_time_that_a_frozen_game_does_not_count(string kind)
+    {
+        var f = new CreatureFixture();
+        var o = f.Spawn(kind == "walker" ? f.T.Hombre : f.T.Spd1, 2000f);
+        float born = f.Now;
+        f.World.Time.Freeze(FreezeReason.SpiderPause);
+        f.Host.Run(20f);
+        Assert.False(o.IsRemoved, $"the {kind} went while the game was frozen");
+
+        f.World.Time.Thaw(FreezeReason.SpiderPause);
+        f.Host.StepUntilOrFail(() => o.IsRemoved, 11f);
+        Assert.InRange(f.Now - born, 10f, 10.05f);
     }
 
     [Fact]
@@ -25,7 +44,7 @@ public class SmallSpiderTests
         var f = new CreatureFixture();
         var s = f.Spawn(f.T.Spd2, -29f);
         var spider = s.Get<animaspider>()!;
-        Assert.True(f.RunUntil(() => spider.Muerta, 1f));
+        f.Host.StepUntilOrFail(() => spider.Muerta, 1f);
         spider.Matala();
         f.Host.Steps(5);
         Assert.Equal(["SpiderMuerto -1"], f.Got);
@@ -114,13 +133,13 @@ public class SmallSpiderTests
         f.Host.Steps(30);
         Assert.Equal(at.X, s.Placement.Position.X, 4); // it stays where it died...
         Assert.True(s.Placement.Position.Y < y - 0.25f); // ...and sinks
-        Assert.True(f.RunUntil(() => s.IsDestroyed, 3f));
+        f.Host.StepUntilOrFail(() => s.IsDestroyed, 3f);
         Assert.InRange(f.Now - died, 1.99f, 2.05f);
         Assert.Equal(["SpiderMuerto 2"], f.Got); // no escape after death
     }
 
     [Theory]
-    [InlineData("SpiderBlanca", new[] { "ApagaLuz", "SpiderMuerto 4" })]
+    [InlineData(SceneNames.WhiteSpider, new[] { "ApagaLuz", "SpiderMuerto 4" })]
     [InlineData("SpiderBlancaX", new[] { "SpiderMuerto 2" })]
     [InlineData("Spd1", new[] { "SpiderMuerto 2" })]
     public void Only_copies_of_the_template_named_SpiderBlanca_put_the_light_out_and_score_four(string templateName, string[] expected)
@@ -140,7 +159,7 @@ public class SmallSpiderTests
         var s = f.Spawn(f.T.Spd1, 10f);
         var sign = s.FindChild("Cartel")!;
         Assert.False(sign.ActiveSelf);
-        f.World.Messages.Send(s, "MuestraCartel");
+        f.World.Messages.Send(s, nameof(animaspider.MuestraCartel));
         Assert.True(sign.ActiveSelf);
         s.Get<animaspider>()!.Matala();
         Assert.False(sign.ActiveSelf);

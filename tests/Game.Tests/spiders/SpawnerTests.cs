@@ -48,7 +48,7 @@ public class SpawnerTests : IClassFixture<LongGame>
         f.Host.Run(0.2f);
         f.M.Restart();
         float t0 = f.Now;
-        Assert.True(f.RunUntil(() => f.SpawnerSpawns.Any(), 5f));
+        f.Host.StepUntilOrFail(() => f.SpawnerSpawns.Any(), 5f);
         var first = f.SpawnerSpawns.First();
         // The interval has fallen by 0.006 a second meanwhile, so the first spawn comes a frame early.
         Assert.InRange(first.Clock - t0, 3f - 0.006f * 3f - 1f / 60f, 3f + 1f / 60f);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
+using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Brunela.Game.UI;
 
@@ -56,9 +58,9 @@ internal sealed class TestCreature : Behaviour
     private void Go()
     {
         if (Owner.IsRemoved) return;
-        var gm = World.Find("GameManager")!;
+        var gm = World.Find(SceneNames.SpiderManager)!;
         for (int i = 0; i < Reports; i++)
-            if (Owner.Tag == "arania") Send(gm, "SpiderMuerto", Report);
+            if (Owner.Tag == SceneNames.SpiderTag) Send(gm, nameof(manager.SpiderMuerto), Report);
         World.Remove(Owner);
     }
 
@@ -100,9 +102,9 @@ internal sealed record SpiderSetup
 }
 
 /// <summary>
-/// A small spider-squash scene: "GameManager" with every scene reference set, test creatures as
-/// templates, the panels (no clips, so they show and hide at once), the texts, the light, the grass
-/// and its toggle, and a fake advertising object.
+/// A small spider-squash scene: "GameManager" wired by the scene's own builder to test creatures as
+/// templates, the panels (no clips, so they show and hide at once), plain texts, the scene's light
+/// and grass with a toggle, and a fake advertising object.
 /// </summary>
 internal sealed class SpiderFixture
 {
@@ -141,18 +143,6 @@ internal sealed class SpiderFixture
 
     /// <summary>Spawns by the spawner that have had their first frame (the walker rows stand at x = 20).</summary>
     public IEnumerable<Spawned> SpawnerSpawns => Spawns.All.Where(s => s.Seen && !(s.Kind == "Hombre" && s.At.X == 20f));
-
-    /// <summary>Steps until <paramref name="condition"/> holds; false when <paramref name="seconds"/> of steps pass first.</summary>
-    public bool RunUntil(Func<bool> condition, float seconds)
-    {
-        int frames = (int)(seconds / Host.FrameTime) + 1;
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            Host.Step();
-        }
-        return condition();
-    }
 
     public int Alive(string tag)
     {
@@ -202,10 +192,11 @@ internal sealed class SpiderFixture
         var toggleObj = w.CreateObject("HierbaBtn", canvas);
         GrassToggle = toggleObj.Add(new UiToggle());
         GrassToggle.SetIsOnWithoutNotify(true);
-        Grass = w.CreateObject("Hierba");
 
-        var luz = w.CreateObject("Luz");
-        Light = luz.Add(new Light());
+        // The light and the grass are the scene's own; the creatures are test stand-ins.
+        var luz = SpiderScene.BuildLights(w);
+        Light = luz.Get<Light>()!;
+        Grass = SpiderScene.BuildGrass(w);
 
         SceneObject Creature(string name, string tag, float life, int report = 0, int reports = 1)
         {
@@ -223,63 +214,35 @@ internal sealed class SpiderFixture
 
         float life = setup.SpiderLife;
         int rep = setup.SpiderReport;
-        var boss = Creature("SpdGordoJefe", "arania", 1000f);
+        var boss = Creature("SpdGordoJefe", SceneNames.SpiderTag, 1000f);
         boss.Placement.Position = new Vector3(18f, 0f, 0f);
         var car = Creature("Coche", "Untagged", 0.5f);
         car.Placement.Position = new Vector3(20f, 0f, -8f);
-        var group = Creature("GrupoGris", "arania", life, rep, 4);
+        var group = Creature("GrupoGris", SceneNames.SpiderTag, life, rep, 4);
         group.Placement.Position = new Vector3(16f, 0f, 1f);
-        var walker = Creature("Hombre", "persona", 2f);
+        var walker = Creature("Hombre", SceneNames.PersonTag, 2f);
         walker.Placement.Position = new Vector3(0f, 0.3f, 0f);
+        var spd1 = Creature("Spd1", SceneNames.SpiderTag, life, rep);
+        var spd2 = Creature("Spd2", SceneNames.SpiderTag, life, rep);
+        var spd3 = Creature("Spd3", SceneNames.SpiderTag, life, rep);
+        var fat = Creature("SpdGordo", SceneNames.SpiderTag, life, rep);
+        var white = Creature(SceneNames.WhiteSpider, SceneNames.SpiderTag, life, rep);
+        var templates = new SpiderScene.Templates(spd1, spd2, spd3, fat, boss, white, walker, car, group,
+            Plain("MonedaComb", Vector3.Zero), Plain("BombaCombo", Vector3.Zero), Plain("ExploEfect", new Vector3(-20f, 5f, 0f)));
 
-        var gm = w.CreateObject("GameManager");
+        var gm = w.CreateObject(SceneNames.SpiderManager);
         gm.Add(new SoundSource());
         gm.Placement.Rotation = Angles.AboutY(30f);
-        M = gm.Add(new manager
-        {
-            Spd1 = Creature("Spd1", "arania", life, rep),
-            Spd2 = Creature("Spd2", "arania", life, rep),
-            Spd3 = Creature("Spd3", "arania", life, rep),
-            SpdGordo = Creature("SpdGordo", "arania", life, rep),
-            SpdGordoJefe = boss,
-            SpdBlanco = Creature("SpiderBlanca", "arania", life, rep),
-            Hombre = walker,
-            Coche = car,
-            GrupoGris = group,
-            MonedaComb = Plain("MonedaComb", Vector3.Zero),
-            BombaCombo = Plain("BombaCombo", Vector3.Zero),
-            ExploEfect = Plain("ExploEfect", new Vector3(-20f, 5f, 0f)),
-            Puntos = Points,
-            sVidas = Lives,
-            sNivel = Level,
-            LevelUpTxt = LevelUp,
-            PanelNivelUp = PanelNivelUp,
-            Impacto = Impacto,
-            PanelGameover = PanelGameover,
-            Luz = luz,
-            Hierba = Grass,
-            HierbaBtn = GrassToggle,
-            LevelUpSnd = Clip("levelup"),
-            FinalSnd = Clip("final"),
-            SinLuzSnd = Clip("click"),
-            QuitaVidaSnd = Clip("quitavida"),
-            SaleBixo = Clip("salebixo"),
-            RecordSnd = Clip("record"),
-            sndCombo = Clip("combo"),
-            sndBomba = Clip("bomba"),
-            pFondo = Backdrop,
-            RecordTxt = RecordTxt,
-            PointsTxt = PointsTxt,
-            sBombas = BombsTxt,
-            PanelMasVidas = PanelMasVidas,
-            strleaderboard = "spiders.best",
-            txtAviso = Notice,
-        });
+        M = SpiderScene.AddManager(gm, templates,
+            new SpiderScene.ManagerScreens(Points, Lives, Level, LevelUp, BombsTxt, PointsTxt, RecordTxt, Notice,
+                PanelNivelUp, PanelGameover, PanelMasVidas, Backdrop, Impacto, GrassToggle),
+            new SpiderScene.ManagerSounds(Clip("levelup"), Clip("final"), Clip("click"), Clip("quitavida"), Clip("salebixo"), Clip("record"), Clip("combo"), Clip("bomba")),
+            luz, Grass);
         GrassToggle.OnValueChanged.Add(_ => M.OcultaHierba());
 
         if (setup.WithAds)
         {
-            var ads = w.CreateObject(manager.AdsObject);
+            var ads = w.CreateObject(SceneNames.Ads);
             Ads = ads.Add(new FakeMenu());
         }
     }

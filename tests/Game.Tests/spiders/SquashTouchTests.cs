@@ -84,7 +84,7 @@ public class SquashTouchTests
         var f = new CreatureFixture();
         var spider = StillSpider(f, 0f, 0f);
         var walker = StillWalker(f, 0f, 4f);
-        if (frozen) f.World.Time.TimeScale = 0f;
+        if (frozen) f.World.Time.Freeze(FreezeReason.SpiderPause);
         else
         {
             var canvas = f.World.CreateObject("Canvas");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Spiders;
 using Xunit;
 
@@ -37,7 +38,7 @@ public class SwipeLineTests
             floor.Placement.Position = new Vector3(0f, floorTop - 0.5f, 0f);
             floor.Add(new BoxCollider { Size = new Vector3(60f, 1f, 60f) });
 
-            var pepe = w.CreateObject("pepe");
+            var pepe = w.CreateObject(SceneNames.IgnoredByLine);
             pepe.Placement.Position = new Vector3(30f, 2f, 0f);
             pepe.Add(new BoxCollider { Size = new Vector3(4f, 4f, 4f) });
 
@@ -181,7 +182,7 @@ public class SwipeLineTests
     public void A_stroke_held_while_the_game_is_frozen_stops_growing_at_its_bound()
     {
         var l = Build();
-        l.Host.World.Time.TimeScale = 0f;
+        l.Host.World.Time.Freeze(FreezeReason.SpiderPause);
         l.Host.PointerDown(Centre);
         l.Host.Steps(dibujalineas.MaxPoints + 100);
         Assert.True(l.Drawing);

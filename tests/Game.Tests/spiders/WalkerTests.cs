@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Spiders;
 using Xunit;
 
@@ -22,8 +23,8 @@ public class WalkerTests
     }
 
     [Theory]
-    [InlineData("zombie")]
-    [InlineData("persona")]
+    [InlineData(SceneNames.ZombieTag)]
+    [InlineData(SceneNames.PersonTag)]
     public void Touching_a_walker_costs_one_life_leaves_a_stain_and_only_a_person_falls(string tag)
     {
         var f = new CreatureFixture();
@@ -39,8 +40,8 @@ public class WalkerTests
         Assert.True(w.Get<Body>()!.IsKinematic);
         var anim = walker.anim!;
         bool falls = anim.IsPlaying("down_21") || anim.IsPlaying("down_20_p");
-        Assert.Equal(tag == "persona", falls);
-        Assert.Equal(tag == "persona", anim.IsPlayingAny);
+        Assert.Equal(tag == SceneNames.PersonTag, falls);
+        Assert.Equal(tag == SceneNames.PersonTag, anim.IsPlayingAny);
         Assert.All(anim.States, s => Assert.Equal(0.6f, s.Speed, 4));
     }
 
@@ -48,13 +49,13 @@ public class WalkerTests
     public void A_touched_walker_sinks_tips_forward_and_goes_a_second_and_a_half_later()
     {
         var f = new CreatureFixture();
-        var w = Walker(f, "zombie");
+        var w = Walker(f, SceneNames.ZombieTag);
         w.Get<animacorrupto>()!.HayToque();
         float touched = f.Now;
         f.Host.Steps(30);
         Assert.True(w.Placement.Position.Y < -0.25f);
         Assert.True(w.Placement.Forward.Y < -0.5f);
-        Assert.True(f.RunUntil(() => w.IsDestroyed, 2f));
+        f.Host.StepUntilOrFail(() => w.IsDestroyed, 2f);
         Assert.InRange(f.Now - touched, 1.49f, 1.55f);
     }
 
@@ -64,9 +65,9 @@ public class WalkerTests
     public void A_walker_that_gets_away_is_removed_without_a_report(float x, float within)
     {
         var f = new CreatureFixture();
-        var w = Walker(f, "persona", x);
+        var w = Walker(f, SceneNames.PersonTag, x);
         float born = f.Now;
-        Assert.True(f.RunUntil(() => w.IsDestroyed, within));
+        f.Host.StepUntilOrFail(() => w.IsDestroyed, within);
         Assert.Empty(f.Got);
         if (x > 0f) Assert.InRange(f.Now - born, 9.98f, 10.05f);
     }
@@ -75,7 +76,7 @@ public class WalkerTests
     public void A_saved_walker_goes_at_once_and_costs_nothing()
     {
         var f = new CreatureFixture();
-        var w = Walker(f, "persona");
+        var w = Walker(f, SceneNames.PersonTag);
         w.Get<animacorrupto>()!.Salvado();
         f.Host.Step();
         Assert.True(w.IsDestroyed);
@@ -88,7 +89,7 @@ public class WalkerTests
     public void A_walk04_zombie_moves_at_half_speed_with_its_clips_at_the_full_rate(int? level)
     {
         var f = new CreatureFixture(seed: 8);
-        var w = Walker(f, "zombie", 200f, 0f, level, z => z.anim!.IsPlaying("walk04") && z.direc == 0f);
+        var w = Walker(f, SceneNames.ZombieTag, 200f, 0f, level, z => z.anim!.IsPlaying("walk04") && z.direc == 0f);
         var z = w.Get<animacorrupto>()!;
         float x = w.Placement.Position.X;
         f.Host.Step();
@@ -104,10 +105,10 @@ public class WalkerTests
     public void Drifting_walkers_go_sideways_at_three_hundredths_then_one_hundredth_after_a_bounce()
     {
         var f = new CreatureFixture(seed: 3);
-        var w = Walker(f, "persona", 5000f, 2.999f, also: a => a.direc > 0f);
+        var w = Walker(f, SceneNames.PersonTag, 5000f, 2.999f, also: a => a.direc > 0f);
         var walker = w.Get<animacorrupto>()!;
         Assert.Equal(0.03f, walker.direc);
-        Assert.True(f.RunUntil(() => walker.direc < 0f, 2f));
+        f.Host.StepUntilOrFail(() => walker.direc < 0f, 2f);
         Assert.Equal(-0.01f, walker.direc);
     }
 
@@ -115,10 +116,10 @@ public class WalkerTests
     public void A_walker_in_a_frozen_game_keeps_its_heading()
     {
         var f = new CreatureFixture();
-        var w = Walker(f, "zombie");
+        var w = Walker(f, SceneNames.ZombieTag);
         f.Host.Steps(3);
         var heading = w.Placement.Rotation;
-        f.World.Time.TimeScale = 0f;
+        f.World.Time.Freeze(FreezeReason.SpiderPause);
         f.Host.Steps(10);
         w.Get<animacorrupto>()!.HayToque(); // dead but not sinking: still no motion
         f.Host.Steps(10);

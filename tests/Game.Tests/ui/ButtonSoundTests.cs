@@ -28,7 +28,7 @@ public class ButtonSoundTests
         Assert.Empty(host.Audio.Played);
 
         // A clip event naming SoundShot finds it by name and plays nothing.
-        host.World.Messages.Send(button.Owner, "SoundShot", "click", Receiver.Required);
+        host.World.Messages.Send(button.Owner, nameof(AudioEvent.SoundShot), "click", Receiver.Required);
         Assert.Empty(host.Audio.Played);
         Assert.Empty(host.Log.Lines);
     }

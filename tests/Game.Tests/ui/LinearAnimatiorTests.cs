@@ -79,7 +79,7 @@ public class LinearAnimatiorTests
         var second = host.World.CreateObject("late");
         second.Add(new LinearAnimatior { posY = true, posYampl = 10f, posYfreq = 4f });
 
-        host.World.Time.TimeScale = 0f;
+        host.World.Time.Freeze(FreezeReason.PlayerPause);
         var ys = new List<float>();
         for (int i = 0; i < 10; i++)
         {

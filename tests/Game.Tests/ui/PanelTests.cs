@@ -146,7 +146,7 @@ public class PanelTests
     public void Clips_run_on_unscaled_time_capped_at_the_longest_frame()
     {
         var r = new Rig();
-        r.Host.World.Time.TimeScale = 0f;
+        r.Host.World.Time.Freeze(FreezeReason.MoreLives);
         float clock = r.Host.World.Time.ClockTime;
 
         r.ShowA();

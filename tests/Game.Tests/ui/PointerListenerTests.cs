@@ -128,10 +128,10 @@ public class PointerListenerTests
         var r = new Rig(1f);
         r.Down();
         r.Up();
-        r.Host.World.Time.TimeScale = 0f;
+        r.Host.World.Time.Freeze(FreezeReason.PlayerPause);
         r.Host.Steps(30);
         Assert.Equal(0.9f, r.X, 5);
-        r.Host.World.Time.TimeScale = 1f;
+        r.Host.World.Time.Thaw(FreezeReason.PlayerPause);
         r.Host.Steps(5);
         Assert.Equal(1f, r.X);
     }

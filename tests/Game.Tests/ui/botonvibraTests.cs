@@ -92,7 +92,7 @@ public class botonvibraTests
         var (host, button, _) = Rig(1f);
         host.Steps(10);
         Vector3 frozen = button.Placement.LocalScale;
-        host.World.Time.TimeScale = 0f;
+        host.World.Time.Freeze(FreezeReason.PlayerPause);
         host.Steps(60);
         Assert.Equal(frozen, button.Placement.LocalScale);
     }

@@ -248,60 +248,17 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
 
     private void Load()
     {
-        long length;
-        try
+        switch (SmallFile.TryRead(FilePath, MaxFileBytes, out byte[] bytes, out string unusable))
         {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists && info.LinkTarget == null)
-            {
+            case SmallFile.Outcome.Missing:
                 _log.Info($"No saved data at {FilePath}; starting empty.");
                 return;
-            }
-            // Through a link, judge the file it leads to.
-            if (info.LinkTarget != null)
-            {
-                if (ResolveLink(info) is not FileInfo { Exists: true } target)
-                {
-                    SetAside("is a link to no file");
-                    return;
-                }
-                info = target;
-            }
-            length = info.Length;
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            RefuseRead(e.Message);
-            return;
-        }
-
-        // A pipe or a device has no size: opening a pipe would wait for a writer, reading a device
-        // might never end. Neither is the store's data.
-        if (length == 0)
-        {
-            SetAside("is empty or not a regular file");
-            return;
-        }
-        if (length > MaxFileBytes)
-        {
-            SetAside($"is larger than {MaxFileBytes} bytes");
-            return;
-        }
-
-        byte[] bytes;
-        try
-        {
-            bytes = ReadAtMost(FilePath, MaxFileBytes + 1);
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            RefuseRead(e.Message);
-            return;
-        }
-        if (bytes.Length > MaxFileBytes)
-        {
-            SetAside($"is larger than {MaxFileBytes} bytes");
-            return;
+            case SmallFile.Outcome.Unsuitable:
+                SetAside(unusable);
+                return;
+            case SmallFile.Outcome.Refused:
+                RefuseRead(unusable);
+                return;
         }
 
         string? problem = Parse(bytes, out var ints, out var strings);
@@ -316,35 +273,6 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
             foreach (var (k, v) in ints) Ints[k] = v;
             foreach (var (k, v) in strings) Strings[k] = v;
         }
-    }
-
-    // The file at the end of a chain of links; null for a loop or a chain too long to follow.
-    private static FileSystemInfo? ResolveLink(FileInfo link)
-    {
-        try
-        {
-            return link.ResolveLinkTarget(returnFinalTarget: true);
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-    }
-
-    private static byte[] ReadAtMost(string path, int limit)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new byte[Math.Min(limit, 64 * 1024)];
-        int count = 0;
-        while (count < limit)
-        {
-            if (count == buffer.Length) Array.Resize(ref buffer, Math.Min(limit, buffer.Length * 2));
-            int n = stream.Read(buffer, count, buffer.Length - count);
-            if (n == 0) break;
-            count += n;
-        }
-        Array.Resize(ref buffer, count);
-        return buffer;
     }
 
     private void RefuseRead(string reason)
@@ -508,7 +436,7 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
         try
         {
             if (!File.Exists(FilePath)) return true;
-            byte[] bytes = ReadAtMost(FilePath, MaxFileBytes + 1);
+            byte[] bytes = SmallFile.ReadAtMost(FilePath, MaxFileBytes + 1);
             using (var stream = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 created = true;

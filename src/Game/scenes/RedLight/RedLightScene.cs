@@ -39,31 +39,10 @@ public static class RedLightScene
         var runner = BuildPlayer(w, content, hud);
         BuildComputerRunners(w, content);
 
-        var doll = dollObj.Add(new dolly
-        {
-            sentido = dolly.AtRest,
-            sndDisparo = s.Gunshot,
-            sndClick = s.Click,
-            sndGanador = s.Win,
-            sndJugaremos = s.Chant,
-            PanelFinal = hud.PanelFinal.Owner,
-            PanelFondo = hud.Backdrop,
-            PanelNivel = hud.PanelNivel.Owner,
-            Tiempo = hud.Tiempo,
-            txtNivel = hud.Nivel,
-            txtNivelUp = hud.NivelUp,
-            txtPuntosPrin = hud.PuntosPrin,
-            txtPuntosTop = hud.PuntosTop,
-            Semaforo = lampMat,
-            LuzSemaforo = lamp,
-            ojos_anim = eyes,
-            cMain = main,
-            Teleobjetivo = tele,
-            PuntoMira = hud.PuntoMira,
-            animaPuntoMira = hud.PuntoMiraAnim,
-            animaFOV = fovAnim,
-            txtAviso = hud.Aviso,
-        });
+        var doll = AddDoll(dollObj, new DollSounds(s.Gunshot, s.Click, s.Win, s.Chant),
+            new DollScreens(hud.PanelFinal.Owner, hud.Backdrop, hud.PanelNivel.Owner, hud.Tiempo, hud.Nivel, hud.NivelUp, hud.PuntosPrin, hud.PuntosTop,
+                hud.PuntoMira, hud.PuntoMiraAnim, hud.Aviso),
+            lamp, lampMat, eyes, main, tele, fovAnim);
         tele.Owner.Get<LookAtTarget>()!.Target = runner.Owner;
         var follow = main.Owner.Add(new FollowCamera { Target = runner.Owner, Behind = -17f, MinX = StartX - 17f, MaxX = FinishX - 14f });
 
@@ -103,6 +82,43 @@ public static class RedLightScene
         round.Owner.Add(new BannerOnScreens { Screens = [hud.Backdrop] });
     }
 
+    // ---- The doll -----------------------------------------------------------------------------
+
+    /// <summary>The doll's sounds: the shot, the button click, the win and the chant while it looks away.</summary>
+    internal sealed record DollSounds(SoundClip Shot, SoundClip Click, SoundClip Win, SoundClip Chant);
+
+    /// <summary>What the doll shows: the end panels over their backdrop, the countdown, level and points texts, the crosshair and the notice.</summary>
+    internal sealed record DollScreens(SceneObject PanelFinal, SceneObject Backdrop, SceneObject PanelNivel, UiText Clock, UiText Level, UiText LevelUp,
+        UiText PointsLine, UiText PointsTop, SceneObject Crosshair, StateAnimator CrosshairAnim, UiText Notice);
+
+    /// <summary>The doll's component on its figure, wired to its sounds, the screens, the traffic lamp and the two cameras.</summary>
+    internal static dolly AddDoll(SceneObject dollObj, DollSounds sounds, DollScreens screens, Light lamp, Material lampMat, StateAnimator eyes,
+        Camera main, Camera tele, StateAnimator fov) => dollObj.Add(new dolly
+        {
+            sentido = dolly.AtRest,
+            sndDisparo = sounds.Shot,
+            sndClick = sounds.Click,
+            sndGanador = sounds.Win,
+            sndJugaremos = sounds.Chant,
+            PanelFinal = screens.PanelFinal,
+            PanelFondo = screens.Backdrop,
+            PanelNivel = screens.PanelNivel,
+            Tiempo = screens.Clock,
+            txtNivel = screens.Level,
+            txtNivelUp = screens.LevelUp,
+            txtPuntosPrin = screens.PointsLine,
+            txtPuntosTop = screens.PointsTop,
+            Semaforo = lampMat,
+            LuzSemaforo = lamp,
+            ojos_anim = eyes,
+            cMain = main,
+            Teleobjetivo = tele,
+            PuntoMira = screens.Crosshair,
+            animaPuntoMira = screens.CrosshairAnim,
+            animaFOV = fov,
+            txtAviso = screens.Notice,
+        });
+
     // ---- The field -------------------------------------------------------------------------
 
     private static (Light Sun, Material Sky, Material Grass) BuildField(World w, GameContent c)
@@ -132,13 +148,13 @@ public static class RedLightScene
         {
             var wall = Figures.Part(root, side < 0 ? "WallLeft" : "WallRight", PrimitiveKind.Cube,
                 new Vector3(centre, 2f, side * (HalfWidth + 0.5f)), new Vector3(length, 4f, 1f), wallMat);
-            wall.Tag = "barrera";
+            wall.Tag = SceneNames.BarrierTag;
             wall.Add(new BoxCollider());
             Figures.Part(wall, "Coping", PrimitiveKind.Cube, new Vector3(0f, 0.55f, 0f), new Vector3(1f, 0.1f, 1.3f), trimMat);
         }
         var back = Figures.Part(root, "WallBack", PrimitiveKind.Cube, new Vector3(DollX + 12f, 5f, 0f),
             new Vector3(1f, 10f, HalfWidth * 2f + 2f), new Material("fondo", Color.White, TextureKit.PaintedWall(128, new Color(0.5f, 0.74f, 0.9f), 13)) { Tiling = new Vector2(5f, 1f) });
-        back.Tag = "barrera";
+        back.Tag = SceneNames.BarrierTag;
         back.Add(new BoxCollider());
 
         // A tree behind the doll and a few shrubs along the walls.
@@ -165,7 +181,7 @@ public static class RedLightScene
     }
 
     /// <summary>The lamp beside the finish and the spot over the field that shows the light.</summary>
-    private static Light BuildTrafficLight(World w, out Material lampMat)
+    internal static Light BuildTrafficLight(World w, out Material lampMat)
     {
         // Red until a level starts, so nobody runs before the start. The lamp faces the start line.
         var post = Figures.TrafficLamp(w, Color.Red, null, new Vector3(FinishX + 2f, 0f, -HalfWidth + 1.8f), -90f, "Semaforo");
@@ -178,19 +194,19 @@ public static class RedLightScene
         sign.Placement.LocalPosition = new Vector3(0f, 4.6f, 0f);
         sign.Add(new WorldText { Text = "STOP", Size = 30f, Color = Color.White, Background = new Color(0.6f, 0.05f, 0.07f, 0.9f) });
 
-        var spot = w.CreateObject("Spot Light");
+        var spot = w.CreateObject(SceneNames.TrafficLight);
         spot.Placement.LocalPosition = new Vector3(FinishX + 8f, 18f, 0f);
         spot.Placement.LookAt(new Vector3(-20f, 0f, 0f));
         return spot.Add(new Light { Kind = LightKind.Spot, Color = Color.Red, Intensity = 0.9f, Range = 130f, SpotAngle = 80f });
     }
 
-    private static (SceneObject Doll, StateAnimator Eyes) BuildDoll(World w, GameContent c)
+    internal static (SceneObject Doll, StateAnimator Eyes) BuildDoll(World w, GameContent c)
     {
         // The stand faces the start, so the doll's yaw 0 looks down the field; at rest it turns its back.
         var stand = w.CreateObject("Pedestal");
         stand.Placement.LocalPosition = new Vector3(DollX, 0f, 0f);
         stand.Placement.LocalRotation = Angles.AboutY(-90f);
-        var dollObj = Figures.Doll(w, stand, Vector3.Zero, 0f, 9f, "Dolly");
+        var dollObj = Figures.Doll(w, stand, Vector3.Zero, 0f, 9f, SceneNames.Doll);
         dollObj.Placement.LocalRotation = Angles.AboutY(180f);
         dollObj.Add(new SoundSource());
         var eyeL = dollObj.FindChild("ojoIzq")!;
@@ -233,7 +249,7 @@ public static class RedLightScene
         };
     }
 
-    private static Camera BuildMainCamera(World w)
+    internal static Camera BuildMainCamera(World w)
     {
         var o = w.CreateObject("Main Camera");
         o.Placement.LocalPosition = new Vector3(StartX - 17f, 9f, 0f);
@@ -242,7 +258,7 @@ public static class RedLightScene
     }
 
     /// <summary>The doll's-eye view: from its head toward the runner, zooming in while it shoots.</summary>
-    private static Camera BuildTelephoto(World w, out StateAnimator fov)
+    internal static Camera BuildTelephoto(World w, out StateAnimator fov)
     {
         var o = w.CreateObject("Teleobjetivo");
         o.Placement.LocalPosition = new Vector3(DollX - 1.5f, 8.5f, 0.5f);
@@ -263,7 +279,7 @@ public static class RedLightScene
     private static jugador BuildPlayer(World w, GameContent c, RedLightHud hud)
     {
         var body = c.NewBodyMaterial(0);
-        var o = Figures.Humanoid(w, "jugador", body, c.Skin, null, new Vector3(StartX, 0f, 0f), 90f);
+        var o = Figures.Humanoid(w, SceneNames.Runner, body, c.Skin, null, new Vector3(StartX, 0f, 0f), 90f);
         var clips = o.Get<ClipPlayer>()!;
         o.Add(new SoundSource());
         o.Add(new Body { IsKinematic = true });
@@ -309,7 +325,7 @@ public static class RedLightScene
         {
             var body = c.NewBodyMaterial(i + 1);
             var o = Figures.Humanoid(w, name, body, c.Skin, null, at, 90f);
-            o.Tag = "persona";
+            o.Tag = SceneNames.PersonTag;
             var clips = o.Get<ClipPlayer>()!;
             o.Add(new SoundSource());
             o.Add(new Body { IsKinematic = true });

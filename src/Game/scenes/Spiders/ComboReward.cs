@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
+using Brunela.Game.Spiders;
 
 namespace Brunela.Game.Scenes.Spiders;
 
@@ -66,8 +68,8 @@ public sealed class ComboReward : Behaviour
         if (_landed) return;
         _landed = true;
         if (Label != null) Label.Visible = true;
-        var gm = World.Find("GameManager");
-        if (Bombs > 0 && gm != null) Send(gm, "RecibeBombas", Bombs);
+        var gm = World.Find(SceneNames.SpiderManager);
+        if (Bombs > 0 && gm != null) Send(gm, nameof(manager.RecibeBombas), Bombs);
     }
 
     private void Place()

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Brunela.Engine;
+using Brunela.Game.Ads;
+using Brunela.Game.Config;
 using Brunela.Game.Spiders;
 
 namespace Brunela.Game.Scenes.Spiders;
@@ -32,10 +34,10 @@ public sealed class SpiderControls : Behaviour
     /// <summary>The more-lives panel's accept: the rewarded video, and the game goes on with the lives it has.</summary>
     public void AceptaVidas()
     {
-        var ads = World.Find(manager.AdsObject);
-        if (ads != null) Send(ads, "MuestraVideo", Receiver.Optional);
+        var ads = World.Find(SceneNames.Ads);
+        if (ads != null) Send(ads, nameof(Menu.MuestraVideo), Receiver.Optional);
         Hud.PanelMasVidas.Muestra(false);
-        Time.TimeScale = 1f;
+        Time.Thaw(FreezeReason.MoreLives);
     }
 
     public void VolverMenu() => World.LoadScene(GameScenes.Menu);

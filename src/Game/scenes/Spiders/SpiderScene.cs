@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.Ads;
+using Brunela.Game.Config;
 using Brunela.Game.Content;
 using Brunela.Game.Spiders;
 using Brunela.Game.UI;
@@ -42,9 +43,37 @@ public static class SpiderScene
         var hud = new SpiderHud(w, content);
         var s = content.Sounds;
         var own = w.Shared<SpiderSounds>();
-        var gm = w.CreateObject("GameManager");
+        var gm = w.CreateObject(SceneNames.SpiderManager);
         gm.Add(new SoundSource());
-        var m = gm.Add(new manager
+        var m = AddManager(gm, templates,
+            new ManagerScreens(hud.Puntos, hud.sVidas, hud.sNivel, hud.LevelUpTxt, hud.sBombas, hud.PointsTxt, hud.RecordTxt, hud.Aviso,
+                hud.PanelNivelUp.Owner, hud.PanelGameover.Owner, hud.PanelMasVidas.Owner, hud.Backdrop, hud.Impacto, hud.HierbaBtn),
+            new ManagerSounds(s.LevelUp, own.GameOver, own.LightOut, s.Cry, own.Scuttle, s.Win, own.Combo, s.Bomb),
+            luz, grass);
+
+        // The stroke's end cashes in its combo: the swipe line raises it after the stroke's reports.
+        line.StrokeEnded.Add(m.FinLinea);
+
+        var controls = gm.Add(new SpiderControls { Manager = m, Hud = hud });
+        hud.Wire(m, controls);
+        // The banner shows over the panels (their backdrop) and goes while a game is played.
+        gm.Add(new BannerOnScreens { Screens = [hud.Backdrop] });
+    }
+
+    // ---- The manager ---------------------------------------------------------------------------
+
+    /// <summary>What the manager shows: the counters, the panels' texts, the panels over their backdrop, the hit flash and the grass toggle.</summary>
+    internal sealed record ManagerScreens(UiText Points, UiText Lives, UiText Level, UiText LevelUp, UiText Bombs, UiText PointsTxt, UiText RecordTxt,
+        UiText Notice, SceneObject PanelNivelUp, SceneObject PanelGameover, SceneObject PanelMasVidas, SceneObject Backdrop, SceneObject Impacto,
+        UiToggle GrassToggle);
+
+    /// <summary>The manager's sounds.</summary>
+    internal sealed record ManagerSounds(SoundClip LevelUp, SoundClip GameOver, SoundClip LightOut, SoundClip LifeLost, SoundClip Scuttle,
+        SoundClip Record, SoundClip Combo, SoundClip Bomb);
+
+    /// <summary>The manager's component on "GameManager", wired to the templates it spawns, the screens, its sounds, the light and the grass.</summary>
+    internal static manager AddManager(SceneObject gm, Templates templates, ManagerScreens screens, ManagerSounds sounds, SceneObject luz, SceneObject grass) =>
+        gm.Add(new manager
         {
             Spd1 = templates.Spd1,
             Spd2 = templates.Spd2,
@@ -58,41 +87,32 @@ public static class SpiderScene
             MonedaComb = templates.MonedaComb,
             BombaCombo = templates.BombaCombo,
             ExploEfect = templates.ExploEfect,
-            Puntos = hud.Puntos,
-            sVidas = hud.sVidas,
-            sNivel = hud.sNivel,
-            LevelUpTxt = hud.LevelUpTxt,
-            PanelNivelUp = hud.PanelNivelUp.Owner,
-            Impacto = hud.Impacto,
-            PanelGameover = hud.PanelGameover.Owner,
+            Puntos = screens.Points,
+            sVidas = screens.Lives,
+            sNivel = screens.Level,
+            LevelUpTxt = screens.LevelUp,
+            PanelNivelUp = screens.PanelNivelUp,
+            Impacto = screens.Impacto,
+            PanelGameover = screens.PanelGameover,
             Luz = luz,
             Hierba = grass,
-            HierbaBtn = hud.HierbaBtn,
-            LevelUpSnd = s.LevelUp,
-            FinalSnd = own.GameOver,
-            SinLuzSnd = own.LightOut,
-            QuitaVidaSnd = s.Cry,
-            SaleBixo = own.Scuttle,
-            RecordSnd = s.Win,
-            sndCombo = own.Combo,
-            pFondo = hud.Backdrop,
-            RecordTxt = hud.RecordTxt,
-            PointsTxt = hud.PointsTxt,
-            sBombas = hud.sBombas,
-            PanelMasVidas = hud.PanelMasVidas.Owner,
-            sndBomba = s.Bomb,
+            HierbaBtn = screens.GrassToggle,
+            LevelUpSnd = sounds.LevelUp,
+            FinalSnd = sounds.GameOver,
+            SinLuzSnd = sounds.LightOut,
+            QuitaVidaSnd = sounds.LifeLost,
+            SaleBixo = sounds.Scuttle,
+            RecordSnd = sounds.Record,
+            sndCombo = sounds.Combo,
+            pFondo = screens.Backdrop,
+            RecordTxt = screens.RecordTxt,
+            PointsTxt = screens.PointsTxt,
+            sBombas = screens.Bombs,
+            PanelMasVidas = screens.PanelMasVidas,
+            sndBomba = sounds.Bomb,
             strleaderboard = Leaderboard,
-            txtAviso = hud.Aviso,
+            txtAviso = screens.Notice,
         });
-
-        // The stroke's end cashes in its combo: the swipe line raises it after the stroke's reports.
-        line.StrokeEnded.Add(m.FinLinea);
-
-        var controls = gm.Add(new SpiderControls { Manager = m, Hud = hud });
-        hud.Wire(m, controls);
-        // The banner shows over the panels (their backdrop) and goes while a game is played.
-        gm.Add(new BannerOnScreens { Screens = [hud.Backdrop] });
-    }
 
     // ---- Camera, lights, floor --------------------------------------------------------------
 
@@ -105,7 +125,7 @@ public static class SpiderScene
     }
 
     /// <summary>The scene's light "Luz", and a weak cool fill that stays on, so a light-out is dark but not black.</summary>
-    private static SceneObject BuildLights(World w)
+    internal static SceneObject BuildLights(World w)
     {
         var luz = w.CreateObject("Luz");
         luz.Placement.LookAlong(new Vector3(0.45f, -1f, 0.3f));
@@ -150,7 +170,7 @@ public static class SpiderScene
     }
 
     /// <summary>Tufts of tall grass along the kerbs: the decoration the grass toggle shows and hides.</summary>
-    private static SceneObject BuildGrass(World w)
+    internal static SceneObject BuildGrass(World w)
     {
         var grass = w.CreateObject("Hierba");
         var blade = new Material("grass.tuft", new Color(0.3f, 0.62f, 0.22f));

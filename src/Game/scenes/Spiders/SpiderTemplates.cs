@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Content;
 using Brunela.Game.Spiders;
 using Brunela.Game.UI;
@@ -16,8 +17,6 @@ namespace Brunela.Game.Scenes.Spiders;
 /// </summary>
 public static class SpiderTemplates
 {
-    public const string SpiderTag = "arania";
-
     /// <summary>Heading of every creature template: forward toward negative x, its own x axis toward positive z.</summary>
     public static readonly Quaternion Heading = Angles.AboutY(-90f);
 
@@ -56,7 +55,7 @@ public static class SpiderTemplates
             Spd3: Small("Spd3", k.Wasp, "Striped one! +2"),
             SpdGordo: FatSpider(w, k, fatStain, bigSplash, viewSplash, s.Squash),
             SpdGordoJefe: Boss(w, k, bossStain, bigSplash, viewSplash, s.Squash, s.Click),
-            SpdBlanco: Small("SpiderBlanca", k.White, "White spider: +4 and lights out!"),
+            SpdBlanco: Small(SceneNames.WhiteSpider, k.White, "White spider: +4 and lights out!"),
             Hombre: Walker(w, c, k, s.Cry),
             Coche: Car(w, c),
             GrupoGris: Group(w, k, smallStain, smallSplash, s.Squash),
@@ -82,7 +81,7 @@ public static class SpiderTemplates
     private static SceneObject SmallSpider(World w, string name, SpiderLook look, float size, string sign,
         SceneObject stain, SceneObject splash, SoundClip squash)
     {
-        var t = Creature(w, name, SpiderTag);
+        var t = Creature(w, name, SceneNames.SpiderTag);
         Figures.Spider(t, look, size);
         t.Add(new SphereCollider { Center = new Vector3(0f, 0.3f * size, 0f), Radius = 0.6f * size });
         t.Add(new Body());
@@ -92,7 +91,7 @@ public static class SpiderTemplates
 
     private static SceneObject FatSpider(World w, CreatureContent k, SceneObject stain, SceneObject splash, SceneObject view, SoundClip squash)
     {
-        var t = Creature(w, "SpdGordo", SpiderTag);
+        var t = Creature(w, "SpdGordo", SceneNames.SpiderTag);
         Figures.Spider(t, k.Fat, FatSize, fighter: true);
         t.Add(new SphereCollider { Center = new Vector3(0f, 0.32f * FatSize, -0.1f * FatSize), Radius = 0.55f * FatSize });
         t.Add(new Body());
@@ -110,7 +109,7 @@ public static class SpiderTemplates
     private static SceneObject Boss(World w, CreatureContent k, SceneObject stain, SceneObject splash, SceneObject view,
         SoundClip squash, SoundClip hit)
     {
-        var t = Creature(w, "SpdGordoJefe", SpiderTag);
+        var t = Creature(w, "SpdGordoJefe", SceneNames.SpiderTag);
         t.Placement.Position = BossAt;
         Figures.Spider(t, k.Boss, BossSize, fighter: true);
         t.Add(new BoxCollider { Center = new Vector3(0f, 0.32f * BossSize, -0.08f * BossSize), Size = new Vector3(1.05f, 0.7f, 1.25f) * BossSize });
@@ -162,7 +161,7 @@ public static class SpiderTemplates
         for (int i = 0; i < 4; i++)
         {
             var one = w.CreateTemplatePart("Gris" + i, t);
-            one.Tag = SpiderTag;
+            one.Tag = SceneNames.SpiderTag;
             // In the group's frame: x across the floor, z along it (forward is toward negative x).
             one.Placement.LocalPosition = new Vector3((i % 2 == 0 ? -1.6f : 1.6f) + (i / 2) * 0.8f, 0f, (i / 2) * -2.4f);
             one.Add(new SoundSource());
@@ -179,7 +178,7 @@ public static class SpiderTemplates
     private static SceneObject Walker(World w, GameContent c, CreatureContent k, SoundClip cry)
     {
         // Tagged as a person until a copy is made; WalkerKind decides each copy's kind.
-        var t = Creature(w, "Hombre", animacorrupto.PersonTag);
+        var t = Creature(w, "Hombre", SceneNames.PersonTag);
         var body = c.NewBodyMaterial(0);
         Figures.Walker(t, body, c.Skin, WalkerScale);
         var persons = new Material[GameContent.RunnerColorCount];

@@ -1,4 +1,5 @@
 using Brunela.Engine;
+using Brunela.Game.Config;
 using Brunela.Game.Spiders;
 
 namespace Brunela.Game.Scenes.Spiders;
@@ -24,7 +25,7 @@ public sealed class WalkerKind : Behaviour
     protected override void OnCreate()
     {
         bool zombie = Random.Range(0, 100) < ZombiePercent;
-        Owner.Tag = zombie ? animacorrupto.ZombieTag : animacorrupto.PersonTag;
+        Owner.Tag = zombie ? SceneNames.ZombieTag : SceneNames.PersonTag;
         var body = zombie ? ZombieBody : PersonBodies.Length > 0 ? PersonBodies[Random.Range(0, PersonBodies.Length)] : Body;
         Dress(Owner, body, zombie ? ZombieSkin : Skin);
     }

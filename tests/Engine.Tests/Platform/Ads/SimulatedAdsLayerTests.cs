@@ -93,7 +93,7 @@ public class SimulatedAdsLayerTests
     [Fact]
     public void A_full_screen_ad_opens_then_pauses_the_app_and_closes_then_resumes_it()
     {
-        var world = new World(new WorldOptions { RethrowErrors = true });
+        var world = TestWorld.InMemory(rethrowErrors: true);
         world.CreateObject("probe").Add<AppProbe>();
         var trace = world.Shared<Trace>();
         var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { CloseAfterSeconds = 2 });
@@ -177,7 +177,7 @@ public class SimulatedAdsLayerTests
     [Fact]
     public void A_destroyed_ad_raises_nothing_more_and_leaves_the_screen()
     {
-        var world = new World(new WorldOptions { RethrowErrors = true });
+        var world = TestWorld.InMemory(rethrowErrors: true);
         world.CreateObject("probe").Add<AppProbe>();
         var layer = new SimulatedAdsLayer();
         layer.Attach(world);

@@ -1,9 +1,10 @@
 using System.Net;
+using Brunela.Engine;
 
-namespace Brunela.Engine.Tests.Platform;
+namespace Brunela.TestSupport;
 
 /// <summary>A fresh folder under the temp path, deleted afterwards.</summary>
-internal sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
     public TempFolder() => Directory.CreateDirectory(Root);
 
@@ -24,7 +25,7 @@ internal sealed class TempFolder : IDisposable
 }
 
 /// <summary>A clock the test steps by hand; timers fire only inside <see cref="Advance"/>.</summary>
-internal sealed class ManualTimeProvider : TimeProvider
+public sealed class ManualTimeProvider : TimeProvider
 {
     private readonly Lock _sync = new();
     private readonly List<Timer> _timers = new();
@@ -84,7 +85,7 @@ internal sealed class ManualTimeProvider : TimeProvider
 }
 
 /// <summary>Answers HTTP requests from a function instead of the network.</summary>
-internal sealed class StubHandler(Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>> respond) : HttpMessageHandler
+public sealed class StubHandler(Func<HttpRequestMessage, CancellationToken, Task<HttpResponseMessage>> respond) : HttpMessageHandler
 {
     public static StubHandler Body(byte[] body, HttpStatusCode status = HttpStatusCode.OK) =>
         new((_, _) => Task.FromResult(new HttpResponseMessage(status) { Content = new ByteArrayContent(body) }));
@@ -93,7 +94,7 @@ internal sealed class StubHandler(Func<HttpRequestMessage, CancellationToken, Ta
 }
 
 /// <summary>A readable stream with no known length, as a chunked response body is.</summary>
-internal sealed class UnseekableStream(byte[] data) : Stream
+public sealed class UnseekableStream(byte[] data) : Stream
 {
     private readonly MemoryStream _inner = new(data);
 
@@ -107,4 +108,11 @@ internal sealed class UnseekableStream(byte[] data) : Stream
     public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
     public override void SetLength(long value) => throw new NotSupportedException();
     public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+}
+
+/// <summary>Bare worlds for tests that need no host, on the in-memory services.</summary>
+public static class TestWorld
+{
+    public static World InMemory(bool rethrowErrors = false) =>
+        new(new WorldOptions { Services = Services.InMemory(), RethrowErrors = rethrowErrors });
 }

@@ -13,7 +13,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Brunela.Engine.Tests.Platform;
+namespace Brunela.TestSupport;
 
 /// <summary>
 /// A real HTTPS server (Kestrel) on a loopback port, with a self-signed certificate made for it.
@@ -21,7 +21,7 @@ namespace Brunela.Engine.Tests.Platform;
 /// handler answers, or a raw one writes the response bytes itself after the TLS handshake, for
 /// answers no well-behaved server gives.
 /// </summary>
-internal sealed class LocalHttpsServer : IAsyncDisposable
+public sealed class LocalHttpsServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
@@ -127,7 +127,7 @@ internal sealed class LocalHttpsServer : IAsyncDisposable
 }
 
 /// <summary>Wraps a handler's responses so the test knows how many body bytes the client read.</summary>
-internal sealed class CountingHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
+public sealed class CountingHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
 {
     private long _bodyBytesRead;
 
