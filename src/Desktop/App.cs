@@ -59,7 +59,7 @@ public static class App
         }
         if (o.WriteIcon != null)
         {
-            if (!GameIcon.TryWrite(o.WriteIcon, out string iconProblem))
+            if (!GameIcon.TryWrite(o.WriteIcon, o.IconSize ?? GameIcon.FileSize, out string iconProblem))
             {
                 stderr.WriteLine($"Brunela: could not write the icon to \"{o.WriteIcon}\": {iconProblem}");
                 return ExitFailure;
