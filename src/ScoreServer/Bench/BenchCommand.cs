@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brunela.Engine;
+using Brunela.ScoreServer.Runs;
+
+namespace Brunela.ScoreServer.Bench;
+
+/// <summary>
+/// The server's benchmarks: <c>verify</c> (replaying a 90-second red-light run and a 5-minute
+/// spider-squash run on one core), <c>load</c> (simulated players submitting and reading against
+/// a real server) and <c>boards</c> (top 100 and around-me with many stored scores), on SQLite
+/// and, given <c>--postgres CONN</c>, on PostgreSQL too.
+/// </summary>
+public static class BenchCommand
+{
+    public static async Task<int> RunAsync(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        string what = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "all";
+        string? postgres = null;
+        int players = 1000, scores = 1_000_000, repeats = 7;
+        for (int i = what == "all" && (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal)) ? 0 : 1; i < args.Length; i++)
+        {
+            if (i + 1 >= args.Length) { stderr.WriteLine($"bench: {LogText.Escape(args[i])} needs a value"); return 2; }
+            string value = args[++i];
+            switch (args[i - 1])
+            {
+                case "--postgres": postgres = value; break;
+                case "--players": players = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--scores": scores = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--repeats": repeats = int.Parse(value, CultureInfo.InvariantCulture); break;
+                default: stderr.WriteLine($"bench: unexpected argument \"{LogText.Escape(args[i - 1])}\""); return 2;
+            }
+        }
+        if (what is "verify" or "all") Verify(stdout, repeats);
+        if (what is "load" or "all") await LoadBench.RunAsync(stdout, players, postgres);
+        if (what is "boards" or "all") await BoardBench.RunAsync(stdout, scores, postgres);
+        return 0;
+    }
+
+    private static void Verify(TextWriter stdout, int repeats)
+    {
+        stdout.WriteLine("Recording the runs (scripted players, headless)...");
+        var red = SampleRuns.RedLight(seed: 3, seconds: 90f);
+        var spiders = SampleRuns.Spiders(seed: 21, seconds: 300f);
+        foreach (var run in new[] { red, spiders })
+        {
+            var claim = new RunClaim(run.Session, run.Board, run.Score, null);
+            var times = new List<double>();
+            var builds = new List<double>();
+            RunVerdict? verdict = null;
+            // One warm-up, then the timed ones, all on this thread (one core).
+            for (int i = 0; i <= repeats; i++)
+            {
+                var clock = Stopwatch.StartNew();
+                verdict = RunVerifier.Verify(claim, int.MaxValue, TimeSpan.FromMinutes(5));
+                if (i > 0) times.Add(clock.Elapsed.TotalMilliseconds);
+                if (i > 0) builds.Add(RunReplay.Run(Brunela.Engine.SessionFile.Parse(run.Session), int.MaxValue, TimeSpan.FromMinutes(5)).Built.TotalMilliseconds);
+            }
+            times.Sort();
+            builds.Sort();
+            double median = times[times.Count / 2];
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"verify {run.Board}: {run.Frames} frames ({run.Frames / 60.0:0} s), score {run.Score}, {run.Session.Length / 1024} KiB ({Recording.Compress(run.Session).Length / 1024} KiB gzip), " +
+                $"{(verdict!.Accepted ? "verified" : "REFUSED: " + verdict.Reason)}; median {median:0.0} ms over {times.Count} ({median * 1000 / run.Frames:0.00} µs a frame), min {times[0]:0.0}, max {times[^1]:0.0}; building the scene {builds[builds.Count / 2]:0.0} ms of it"));
+        }
+    }
+}
