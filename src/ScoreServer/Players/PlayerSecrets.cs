@@ -15,7 +15,15 @@ public static class PlayerSecrets
     {
         if (text is null || text.Length > 128) return null;
         Span<byte> raw = stackalloc byte[96];
-        if (!Base64Url.TryDecodeFromChars(text, raw, out int n) || n != ScoreProtocol.SecretBytes) return null;
+        int n;
+        try
+        {
+            if (!Base64Url.TryDecodeFromChars(text, raw, out n) || n != ScoreProtocol.SecretBytes) return null;
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
         byte[] hash = SHA256.HashData(raw[..n]);
         CryptographicOperations.ZeroMemory(raw);
         return hash;

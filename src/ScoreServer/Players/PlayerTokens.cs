@@ -41,7 +41,14 @@ public sealed class PlayerTokens
         var parts = body.Split('.');
         if (parts.Length != 3 || parts[0] != "v1") return false;
         Span<byte> given = stackalloc byte[32];
-        if (!Base64Url.TryDecodeFromChars(token.AsSpan(last + 1), given, out int n) || n != 32) return false;
+        try
+        {
+            if (!Base64Url.TryDecodeFromChars(token.AsSpan(last + 1), given, out int n) || n != 32) return false;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
         Span<byte> expected = stackalloc byte[32];
         HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(body), expected);
         if (!CryptographicOperations.FixedTimeEquals(given, expected)) return false;

@@ -72,6 +72,8 @@ public sealed class ServerFixture : IAsyncDisposable
         };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/gzip");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        // As the game sends a run: the server can refuse it on its headers before the body goes out.
+        request.Headers.ExpectContinue = true;
         return await Client.SendAsync(request);
     }
 
