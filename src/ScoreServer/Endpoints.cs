@@ -20,6 +20,10 @@ public sealed record InfoAnswer(string Version, IReadOnlyList<string> Boards, in
 /// <summary>The protocol's endpoints (see <see cref="ScoreProtocol"/>).</summary>
 internal sealed class Endpoints(IScoreStore store, PlayerTokens tokens, RunVerifier verifier, TextWriter log)
 {
+    // Runs held at once (read, inflated, waiting or replaying): as many as the pool can queue and
+    // replay, so the memory that reports take is bounded too, not only the replay work.
+    private readonly SemaphoreSlim _intake = new(verifier.Queue + verifier.Workers);
+
     public void Map(IEndpointRouteBuilder app)
     {
         app.MapGet(ScoreProtocol.InfoPath, () => Results.Json(new InfoAnswer(ScoreHost.GameVersion, ScoreProtocol.Boards,
@@ -78,6 +82,25 @@ internal sealed class Endpoints(IScoreStore store, PlayerTokens tokens, RunVerif
         if (version != ScoreHost.GameVersion)
             return Refuse(409, ScoreProtocol.Errors.UnknownVersion, $"this server verifies runs of version {ScoreHost.GameVersion}, not \"{LogText.Escape(version)}\"");
 
+        if (!_intake.Wait(0)) return Busy(context);
+        try
+        {
+            return await Take(context, playerId, board, claimed, version);
+        }
+        finally
+        {
+            _intake.Release();
+        }
+    }
+
+    private static IResult Busy(HttpContext context)
+    {
+        context.Response.Headers.RetryAfter = "5";
+        return Refuse(503, ScoreProtocol.Errors.Busy, "the server is verifying too many runs: try again later");
+    }
+
+    private async Task<IResult> Take(HttpContext context, long playerId, string board, long claimed, string version)
+    {
         var body = await ReadBody(context, ScoreProtocol.MaxCompressedBytes);
         if (body.Refusal != null) return body.Refusal;
         byte[]? session = Recording.Inflate(body.Bytes!, ScoreProtocol.MaxRecordingBytes, out string why);
@@ -93,11 +116,7 @@ internal sealed class Endpoints(IScoreStore store, PlayerTokens tokens, RunVerif
         if (secretHash == null) return Refuse(404, ScoreProtocol.Errors.UnknownPlayer, "no such player");
 
         var verifying = verifier.TryVerify(new RunClaim(session, board, claimed, secretHash));
-        if (verifying == null)
-        {
-            context.Response.Headers.RetryAfter = "5";
-            return Refuse(503, ScoreProtocol.Errors.Busy, "the server is verifying too many runs: try again later");
-        }
+        if (verifying == null) return Busy(context);
         var verdict = await verifying;
         if (!verdict.Accepted)
         {

@@ -42,8 +42,8 @@ public static class ScoreProtocol
     /// <summary>A compressed recording larger than this is refused unread.</summary>
     public const int MaxCompressedBytes = 4 * 1024 * 1024;
 
-    /// <summary>A recording that inflates past this is refused (about three hours of play).</summary>
-    public const int MaxRecordingBytes = 32 * 1024 * 1024;
+    /// <summary>A recording that inflates past this is refused (about two and a half hours of play).</summary>
+    public const int MaxRecordingBytes = 16 * 1024 * 1024;
 
     /// <summary>A JSON request body larger than this is refused.</summary>
     public const int MaxJsonBytes = 4 * 1024;

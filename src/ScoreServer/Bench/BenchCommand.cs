@@ -31,6 +31,17 @@ public static class BenchCommand
                 default: stderr.WriteLine($"bench: unexpected argument \"{LogText.Escape(args[i - 1])}\""); return 2;
             }
         }
+        if (what == "sample")
+        {
+            // One recorded short spider game per seed and what the replay made of it (for looking into the samples).
+            for (ulong seed = 1000; seed < 1000 + (ulong)repeats; seed++)
+            {
+                var run = SampleRuns.Spiders(seed, 0f);
+                var replay = RunReplay.Run(SessionFile.Parse(run.Session), int.MaxValue, TimeSpan.FromMinutes(1));
+                stdout.WriteLine($"seed {seed}: {run.Frames} frames, score {run.Score}, replay matched {replay.Matched}, scores [{string.Join(", ", replay.Scores)}]");
+            }
+            return 0;
+        }
         if (what is "verify" or "all") Verify(stdout, repeats);
         if (what is "load" or "all") await LoadBench.RunAsync(stdout, players, postgres);
         if (what is "boards" or "all") await BoardBench.RunAsync(stdout, scores, postgres);

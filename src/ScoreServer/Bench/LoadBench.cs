@@ -26,7 +26,7 @@ public static class LoadBench
         var clock = Stopwatch.StartNew();
         var runs = new SampleRun[players];
         Parallel.For(0, players, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
-            i => runs[i] = SampleRuns.Spiders(seed: 1000UL + (ulong)i, seconds: 0f));
+            i => runs[i] = SampleRuns.Spiders(seed: 1000UL + (ulong)i, seconds: 6f));
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"load: recorded in {clock.Elapsed.TotalSeconds:0.0} s, {runs.Average(r => r.Frames):0} frames each on average"));
 
@@ -106,7 +106,7 @@ public static class LoadBench
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"load {kind}: {runs.Length} players at once, {accepted} runs verified and kept in {clock.Elapsed.TotalSeconds:0.0} s = {accepted / clock.Elapsed.TotalSeconds:0.0} submissions/s " +
                 $"({host.Verifier.Workers} replay workers), {errors} errors, {retries} busy answers retried; reads {BenchStores.Percentiles(reads.ToList())}"));
-            foreach (var e in firstErrors) stdout.WriteLine("  error: " + LogText.Escape(e));
+            foreach (var e in firstErrors) stdout.WriteLine("  error: " + e.ReplaceLineEndings(" "));
         }
         certificate.Dispose();
         Directory.Delete(folder, recursive: true);

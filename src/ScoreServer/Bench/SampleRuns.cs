@@ -120,9 +120,21 @@ public static class SampleRuns
             return w.Physics.RaycastFromCamera(camera, at, reach, out var hit) && hit.Object == o;
         }
 
-        // Sign-in answers come from another thread: wait (at most 5 s of frames) for it before playing.
-        for (int i = 0; i < 300 && !m.Logueado; i++) host.Step();
-        host.PressKey(Key.Enter);
+        // Sign-in answers come from another thread: wait for it (at most 10 s) before playing.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!m.Logueado && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(1);
+            host.Step();
+        }
+        if (!m.Logueado) throw new InvalidOperationException("the sign-in never answered");
+        // Play, once the menu's panel takes the key (it animates in first): at most 10 s of tries.
+        for (int i = 0; i < 20 && m.Final; i++)
+        {
+            host.PressKey(Key.Enter);
+            if (m.Final) host.Steps(28);
+        }
+        if (m.Final) throw new InvalidOperationException("spider squash never started");
         int playFrames = (int)(seconds * 60f), limit = playFrames + 60 * 240;
         while (!m.Final && r.Frames < limit)
         {

@@ -23,9 +23,10 @@ public sealed class RunVerifier : IAsyncDisposable
     public RunVerifier(int workers, int queue, int maxFrames, TimeSpan budget)
     {
         Workers = Math.Max(1, workers);
+        Queue = Math.Max(1, queue);
         MaxFrames = maxFrames;
         Budget = budget;
-        _queue = Channel.CreateBounded<(RunClaim, TaskCompletionSource<RunVerdict>)>(new BoundedChannelOptions(Math.Max(1, queue))
+        _queue = Channel.CreateBounded<(RunClaim, TaskCompletionSource<RunVerdict>)>(new BoundedChannelOptions(Queue)
         {
             FullMode = BoundedChannelFullMode.Wait,
             SingleWriter = false,
@@ -37,6 +38,7 @@ public sealed class RunVerifier : IAsyncDisposable
     }
 
     public int Workers { get; }
+    public int Queue { get; }
     public int MaxFrames { get; }
     public TimeSpan Budget { get; }
 
