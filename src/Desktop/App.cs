@@ -28,7 +28,12 @@ public static class App
         return scenes;
     }
 
-    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>The process's entry: an exception no code catches ends in the last resort, not in the runtime's dump.</summary>
+    public static int Run(string[] args)
+    {
+        using var lastResort = LastResort.Install(Console.Error);
+        return Run(args, Console.Out, Console.Error);
+    }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -99,6 +104,7 @@ public static class App
         if (!TryRecorder(o.RecordPath, stderr, out var recorder)) return ExitUsage;
 
         using var log = new ConsoleFileLog(DataFolder.LogFile(dataDir));
+        using var onTheWayOut = LastResort.Installed?.Attach(log, DataFolder.LogFile(dataDir));
         // The native library's own lines go to our log from here on (before the audio device opens).
         using var raylibLog = RaylibLog.Route(log);
         log.Info($"{AppVersion.Banner} starting: scene \"{scene}\", data folder {dataDir}");
@@ -172,6 +178,17 @@ public static class App
         // The menu's textures and the sounds are generated on worker threads while the window opens.
         if (scene is GameScenes.Menu or GameScenes.RedLight) world.Shared<GameContent>().WarmInBackground(MenuScene.Warm);
         var host = new DesktopHost(world, audio, shake, log, settings, ads);
+        // What the last resort saves, in this order, if an exception no code catches ends the game.
+        onTheWayOut?.Add("saving the store", () =>
+        {
+            host.SaveOnExit();
+            if (!store.Flush(TimeSpan.FromSeconds(5))) throw new TimeoutException("the store's last write did not finish within 5 s");
+        });
+        onTheWayOut?.Add("saving the scores", () =>
+        {
+            if (!social.Flush(TimeSpan.FromSeconds(5))) throw new TimeoutException("the scores' last write did not finish within 5 s");
+        });
+        if (recorder != null) onTheWayOut?.Add("finishing the session recording", recorder.Dispose);
         int code;
         using (recorder)
             code = host.Run(scene);

@@ -35,6 +35,36 @@ public class RaylibLogTests
         Assert.Equal(expected, threshold);
     }
 
+    [Theory]
+    [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", RaylibLog.GlfwVersionUnavailable, "GLX: Failed to create context: GLXBadFBConfig")]
+    [InlineData("GLFW: Error: 65545 Description: GLX: Failed to find a suitable GLXFBConfig", RaylibLog.GlfwFormatUnavailable, "GLX: Failed to find a suitable GLXFBConfig")]
+    [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", RaylibLog.GlfwApiUnavailable, "GLX: GLX extension not found")]
+    [InlineData("GLFW: Error: 65544 Description: X11: Failed to open input method", null, null)] // a platform error need not stop the window
+    [InlineData("GLFW: Error: 65543", null, null)]
+    [InlineData("GLFW: Error: -65543 Description: x", null, null)]
+    [InlineData("AUDIO: Error: 65543 Description: x", null, null)]
+    public void Only_glfw_errors_that_leave_no_window_count_as_such(string line, int? code, string? description) =>
+        Assert.Equal(code is int c ? (c, description!) : null, RaylibLog.NoWindowError(line));
+
+    [Fact]
+    public void While_a_window_opens_a_glfw_error_that_leaves_no_window_reaches_the_handler_and_our_log()
+    {
+        var log = new MemoryLog();
+        var calls = new List<(int, string)>();
+        using (RaylibLog.Route(log))
+        {
+            Raylib.TraceLog(TraceLogLevel.Warning, "GLFW: Error: 65543 Description: before"); // no window opening
+            using (RaylibLog.WatchWindowOpening((code, why) => calls.Add((code, why))))
+            {
+                Raylib.TraceLog(TraceLogLevel.Warning, "GLFW: Error: 65544 Description: a platform error");
+                Raylib.TraceLog(TraceLogLevel.Warning, "GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig");
+            }
+            Raylib.TraceLog(TraceLogLevel.Warning, "GLFW: Error: 65545 Description: after");
+        }
+        Assert.Equal([(RaylibLog.GlfwVersionUnavailable, "GLX: Failed to create context: GLXBadFBConfig")], calls);
+        Assert.Contains(new LogLine(LogLevel.Warning, "raylib: GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig"), log.Lines);
+    }
+
     [Fact]
     public void Library_lines_reach_our_log_formatted_above_the_threshold_only_and_stop_when_unrouted()
     {

@@ -25,9 +25,9 @@ public class WindowTests : IDisposable
 
     private static string AppDll => typeof(App).Assembly.Location;
 
-    private sealed record Run(int ExitCode, string Output, string Stdout = "", string Stderr = "");
+    internal sealed record Run(int ExitCode, string Output, string Stdout = "", string Stderr = "");
 
-    private static Run Start(IEnumerable<string> appArgs, bool withDisplay = true, IReadOnlyDictionary<string, string>? env = null)
+    internal static Run Start(IEnumerable<string> appArgs, bool withDisplay = true, IReadOnlyDictionary<string, string>? env = null)
     {
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

@@ -86,6 +86,32 @@ public sealed class PromoSiteTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Links_and_files_that_are_not_regular_are_not_served_even_when_they_stay_inside_the_folder()
+    {
+        if (OperatingSystem.IsWindows()) return; // links and FIFOs need rights or tools Windows lacks
+        string promo = Path.Combine(Site, "promo18");
+        File.WriteAllText(Path.Combine(_folder, "secret.txt"), "outside the site");
+        File.CreateSymbolicLink(Path.Combine(promo, "leak.txt"), Path.Combine(_folder, "secret.txt"));
+        File.CreateSymbolicLink(Path.Combine(promo, "cert.txt"), Path.Combine("..", "..", DevCertificate.PemFile));
+        File.CreateSymbolicLink(Path.Combine(promo, "inside.txt"), "titulo.txt");
+        Directory.CreateSymbolicLink(Path.Combine(Site, "up"), _folder);
+        Directory.CreateSymbolicLink(Path.Combine(Site, "alias"), promo);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(promo, "pipe.txt")))
+            Assert.True(mkfifo.WaitForExit(TimeSpan.FromSeconds(10)) && mkfifo.ExitCode == 0, "mkfifo did not make the pipe");
+
+        using var handler = new SocketsHttpHandler();
+        handler.SslOptions.RemoteCertificateValidationCallback = (_, c, _, _) => c != null && c.GetCertHashString() == _certificate.GetCertHashString();
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(20) };
+        foreach (string path in new[] { "/promo18/leak.txt", "/promo18/cert.txt", "/promo18/inside.txt", "/up/secret.txt", "/alias/titulo.txt", "/promo18/pipe.txt" })
+        {
+            using var response = await http.GetAsync(new Uri(_site.Address + path, UriKind.Absolute));
+            Assert.True(response.StatusCode == HttpStatusCode.NotFound, $"{path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+        }
+        using var title = await http.GetAsync(new Uri(_site.Address + "/promo18/titulo.txt", UriKind.Absolute));
+        Assert.Equal(PromoFolder.Title, await title.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public void Files_and_the_certificate_are_kept_between_runs_and_the_key_is_owner_only()
     {
         string title = Path.Combine(Site, "promo18", "titulo.txt");

@@ -6,15 +6,14 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Brunela.PromoServer;
 
 /// <summary>
-/// The promotion site: the files of one folder over HTTPS on this machine's loopback address,
-/// plain GETs only, each request written as one line to the log.
+/// The promotion site: the regular files of one folder (see <see cref="RegularFiles"/>) over HTTPS
+/// on this machine's loopback address, plain GETs only, each request written as one line to the log.
 /// </summary>
 public sealed class PromoSite : IAsyncDisposable
 {
@@ -52,10 +51,12 @@ public sealed class PromoSite : IAsyncDisposable
             await next(context);
             lock (log) log.WriteLine($"{context.Request.Method} {context.Request.Path} {context.Response.StatusCode}");
         });
-        // Static files only: the provider keeps every path inside the folder (the certificate lives outside it).
+        // Static files only: regular files inside the folder, reached through no link (the certificate lives outside it).
+        var files = new RegularFiles(folder);
+        app.Lifetime.ApplicationStopped.Register(files.Dispose);
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(folder),
+            FileProvider = files,
             ServeUnknownFileTypes = false,
             OnPrepareResponse = files => files.Context.Response.Headers.CacheControl = "no-cache",
         });

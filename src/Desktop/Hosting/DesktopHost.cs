@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Brunela.Engine;
 using Raylib_cs;
@@ -143,8 +144,23 @@ public sealed class DesktopHost
     public bool DynamicRenderScale => !_scale.Fixed;
     public int RenderScaleChanges => _scale.Changes;
 
-    /// <summary>Opens the window, loads <paramref name="scene"/> and runs until the window closes. Returns the exit code.</summary>
+    /// <summary>
+    /// Opens the window, loads <paramref name="scene"/> and runs until the window closes. Returns the
+    /// exit code. A step of the closing that failed (finishing the recording, say) is thrown once the
+    /// others have run, like any failure of the host: the last resort reports it.
+    /// </summary>
     public int Run(string scene, IFrameObserver? observer = null)
+    {
+        _windowThread = Environment.CurrentManagedThreadId;
+        int code = RunWindow(scene, observer);
+        if (_closingFailure != null) ExceptionDispatchInfo.Throw(_closingFailure);
+        return code;
+    }
+
+    private int _windowThread;
+    private Exception? _closingFailure;
+
+    private int RunWindow(string scene, IFrameObserver? observer)
     {
         var stored = _settings.UseStoredWindow ? _prefs.Window : null;
         if (!OpenWindow(stored)) return 1;
@@ -233,7 +249,14 @@ public sealed class DesktopHost
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "Brunela");
+        // No OpenGL context to be had: the library would go on without a window and crash, so the
+        // process ends inside its call, saying what the machine lacks. Nothing of the game has run yet.
+        using (RaylibLog.WatchWindowOpening((code, why) =>
+        {
+            _log.Error($"Window: {DisplayCheck.NoOpenGl(code, why, msaa)}");
+            Environment.Exit(App.ExitFailure);
+        }))
+            Raylib.InitWindow(width, height, "Brunela");
         if (Raylib.IsWindowReady()) return true;
         _log.Error("Window: could not open a window (no OpenGL 3.3?)");
         _audio.Dispose();
@@ -536,31 +559,49 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>
+    /// Closes in order, each step on its own, so one that fails stops none after it: the save first,
+    /// then the recording, the GPU resources, the audio device and the window. Each failure is
+    /// logged; the first is kept for <see cref="Run"/>.
+    /// </summary>
     private void Shutdown()
     {
-        _settings.Recorder?.Finish();
         // A replay leaves the settings and the store as the session ended: its end state is compared.
-        if (_settings.Player == null) SaveOnExit();
-        FreeView();
-        _renderer?.Dispose();
-        _text?.Dispose();
-        _textures?.Dispose();
-        _audio.Dispose();
-        Raylib.CloseWindow();
+        if (_settings.Player == null) Closing("saving the store", SaveOnExit);
+        Closing("finishing the session recording", () => _settings.Recorder?.Finish());
+        Closing("freeing the GPU resources", () =>
+        {
+            FreeView();
+            _renderer?.Dispose();
+            _text?.Dispose();
+            _textures?.Dispose();
+        });
+        Closing("closing the audio device", _audio.Dispose);
+        Closing("closing the window", Raylib.CloseWindow);
     }
 
-    private void SaveOnExit()
+    private void Closing(string what, Action step)
     {
         try
         {
-            if (Raylib.IsWindowReady() && _settings.UseStoredWindow)
-                _prefs.RememberWindow(_fullscreen ? _windowed ?? CurrentWindow() : CurrentWindow());
-            _prefs.Save(_world.Store);
-            _world.Store.Save();
+            step();
         }
         catch (Exception e)
         {
-            _log.Error($"Saving the store on exit failed: {e.Message}");
+            _log.Error($"Closing: {what} failed: {e.GetType().Name}: {e.Message}");
+            _closingFailure ??= e;
         }
+    }
+
+    /// <summary>
+    /// Saves the settings and the store, as the window closes or from the last resort; the window's
+    /// place only on the window's thread (the window library is not to be called from another).
+    /// </summary>
+    public void SaveOnExit()
+    {
+        if (Environment.CurrentManagedThreadId == _windowThread && Raylib.IsWindowReady() && _settings.UseStoredWindow)
+            _prefs.RememberWindow(_fullscreen ? _windowed ?? CurrentWindow() : CurrentWindow());
+        _prefs.Save(_world.Store);
+        _world.Store.Save();
     }
 }

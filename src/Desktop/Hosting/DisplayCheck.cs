@@ -7,6 +7,7 @@ namespace Brunela.Desktop;
 /// Finds out, before the window is opened, whether there is a display to open it on: opening a
 /// window without one does not fail cleanly, it takes the process down. The native library of this
 /// build talks X11 only, so on Linux an X server must be reachable through DISPLAY (XWayland counts).
+/// Whether the display's OpenGL is new enough shows only when the window is made (see <see cref="NoOpenGl"/>).
 /// </summary>
 public static partial class DisplayCheck
 {
@@ -43,6 +44,21 @@ public static partial class DisplayCheck
             ? $"No X server answers on DISPLAY=\"{display}\" (/tmp/.X11-unix/X{number}). Start one, or run under xvfb-run -a."
             : $"Cannot connect to the X display \"{display}\": {why}.";
         return false;
+    }
+
+    /// <summary>
+    /// What the machine lacks when GLFW could not make the window's OpenGL context (the code and
+    /// description of its error), and what to do.
+    /// </summary>
+    public static string NoOpenGl(int glfwCode, string description, bool msaa)
+    {
+        string lacks = glfwCode switch
+        {
+            RaylibLog.GlfwVersionUnavailable => "the game needs OpenGL 3.3 or newer, and this machine's graphics offer an older version",
+            RaylibLog.GlfwFormatUnavailable => "this machine's graphics offer no OpenGL 3.3 pixel format for the window" + (msaa ? " with 4× multisampling (try --quality low)" : ""),
+            _ => "the game needs OpenGL 3.3, and this display offers no OpenGL at all",
+        };
+        return $"Cannot open the window: {lacks} (GLFW: {description}). Update the graphics driver, or play on a machine with OpenGL 3.3.";
     }
 
     /// <summary>Splits "host:display.screen" (host optional, screen optional).</summary>

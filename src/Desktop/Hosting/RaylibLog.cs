@@ -12,6 +12,8 @@ namespace Brunela.Desktop;
 /// error and fatal → Error); lines below the threshold are dropped inside the library, before any
 /// formatting, so nothing is spent on them. The threshold is Warning unless BRUNELA_RAYLIB_LOG
 /// says otherwise (info, warning, error or none). Process-wide, as the library's log is.
+/// While a window opens, GLFW's errors are also watched for one that means no window can be made
+/// (see <see cref="WatchWindowOpening"/>): the library does not stop there, it crashes.
 /// </summary>
 public static unsafe class RaylibLog
 {
@@ -21,6 +23,11 @@ public static unsafe class RaylibLog
 
     private static ILog? _target;
     private static int _quiet;
+    private static TraceLogLevel _threshold = DefaultThreshold;
+    private static Action<int, string>? _onNoWindow;
+
+    /// <summary>GLFW's error codes that, while a window is being made, mean it cannot be: no OpenGL (GLX) at all, not the version asked, no pixel format for it.</summary>
+    public const int GlfwApiUnavailable = 0x10006, GlfwVersionUnavailable = 0x10007, GlfwFormatUnavailable = 0x10009;
 
     /// <summary>Our level for one of the library's, or null for a level that is not a message (All, None).</summary>
     public static LogLevel? Map(TraceLogLevel level) => level switch
@@ -58,9 +65,50 @@ public static unsafe class RaylibLog
         if (!TryParseThreshold(setting, out var threshold))
             log.Warning($"{ThresholdVariable}=\"{setting}\" is not info, warning, error or none; using warning");
         Volatile.Write(ref _target, log);
+        _threshold = threshold;
         Raylib.SetTraceLogLevel(threshold);
         Raylib.SetTraceLogCallback(&OnMessage);
         return new Unroute(log);
+    }
+
+    /// <summary>
+    /// The code and description of a GLFW error line of the library ("GLFW: Error: 65543 Description: ...")
+    /// that means the window being made cannot be; null for any other line.
+    /// </summary>
+    public static (int Code, string Description)? NoWindowError(string line)
+    {
+        const string Prefix = "GLFW: Error: ", Separator = " Description: ";
+        if (!line.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        int end = line.IndexOf(Separator, Prefix.Length, StringComparison.Ordinal);
+        if (end < 0 || !int.TryParse(line.AsSpan(Prefix.Length, end - Prefix.Length), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int code)) return null;
+        if (code is not (GlfwApiUnavailable or GlfwVersionUnavailable or GlfwFormatUnavailable)) return null;
+        return (code, line[(end + Separator.Length)..]);
+    }
+
+    /// <summary>
+    /// While the result is held (around InitWindow), a GLFW error that means the window cannot be
+    /// made calls <paramref name="onNoWindow"/> with its code and description, from inside the
+    /// library's call: the library would go on with no window and crash, so the handler is expected
+    /// to end the process. The library's warnings are let through meanwhile whatever the threshold
+    /// (GLFW's errors come as warnings); our log still gets only the lines above it.
+    /// </summary>
+    public static WindowWatch WatchWindowOpening(Action<int, string> onNoWindow)
+    {
+        Volatile.Write(ref _onNoWindow, onNoWindow);
+        if (_threshold > TraceLogLevel.Warning) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnMessage);
+        return new WindowWatch();
+    }
+
+    public readonly struct WindowWatch : IDisposable
+    {
+        public void Dispose()
+        {
+            Volatile.Write(ref _onNoWindow, null);
+            Raylib.SetTraceLogLevel(_threshold);
+            if (Volatile.Read(ref _target) == null) Raylib.SetTraceLogCallback(null);
+        }
     }
 
     /// <summary>
@@ -96,10 +144,17 @@ public static unsafe class RaylibLog
         // An exception must not cross back into native code.
         try
         {
+            if (format == null || Map((TraceLogLevel)level) is not LogLevel mapped) return;
+            var onNoWindow = Volatile.Read(ref _onNoWindow);
             var log = Volatile.Read(ref _target);
-            if (log == null || format == null || Map((TraceLogLevel)level) is not LogLevel mapped) return;
-            if (mapped == LogLevel.Warning && Volatile.Read(ref _quiet) > 0) mapped = LogLevel.Info;
-            log.Write(mapped, "raylib: " + Format(format, args));
+            if (log == null && onNoWindow == null) return;
+            string line = Format(format, args);
+            if (log != null && level >= (int)_threshold)
+            {
+                if (mapped == LogLevel.Warning && Volatile.Read(ref _quiet) > 0) mapped = LogLevel.Info;
+                log.Write(mapped, "raylib: " + line);
+            }
+            if (onNoWindow != null && NoWindowError(line) is var (code, description)) onNoWindow(code, description);
         }
         catch (Exception)
         {

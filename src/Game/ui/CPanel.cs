@@ -32,6 +32,11 @@ public sealed class CPanel : Behaviour
     private string currentClip = "";
     private ClipPlayer? anim;
 
+    // The last routine started for the hide clip, and that clip's name: the routine ends when it
+    // switches the panel off, or when the panel is switched off by anyone else.
+    private Routine? _hideRoutine;
+    private string _hideClip = "";
+
     private CPanelShared Shared => _shared ??= World.Shared<CPanelShared>();
 
     // A panel that has never been active has not been created yet; look the player up then.
@@ -57,20 +62,12 @@ public sealed class CPanel : Behaviour
     }
 
     /// <summary>
-    /// The panel is on its way out: active, with its hide clip part-way. Playing a clip rewinds
-    /// the panel's other clips, the hide routine steps the hide clip from 0 toward its length (the
-    /// first step in the frame it starts) and switches the panel off at the end, and a show asked
-    /// meanwhile is ignored and touches no clip.
+    /// The panel is on its way out: active, with a routine of its hide clip still to finish, at
+    /// whose end the panel switches itself off. This holds up to that last step, also in the frame
+    /// after the clip has reached its end and before the routine has run again; a show asked
+    /// meanwhile is ignored by the panel, so a caller that needs it up switches it off first.
     /// </summary>
-    public bool Hiding
-    {
-        get
-        {
-            if (!Owner.ActiveSelf || string.IsNullOrEmpty(hide)) return false;
-            var state = Anim?.State(hide);
-            return state != null && state.Time > 0f && state.Time < state.Length;
-        }
-    }
+    public bool Hiding => Owner.ActiveSelf && _hideRoutine is { IsDone: false } && _hideClip == hide;
 
     protected override void OnCreate()
     {
@@ -116,17 +113,27 @@ public sealed class CPanel : Behaviour
             if (state != null) state.Time = state.Length;
             return;
         }
-        StartRoutine(PlayClipRoutine(currentClip));
+        Start(currentClip);
     }
 
     /// <summary>Starts the clip routine for <paramref name="clip"/>.</summary>
-    public void Play(string clip) => StartRoutine(PlayClipRoutine(clip));
+    public void Play(string clip) => Start(clip);
 
     /// <summary>Starts the clip routine for <paramref name="clip"/> unless this panel is already playing.</summary>
     public void PlayClip(string clip)
     {
         if (isPlaying) return;
-        StartRoutine(PlayClipRoutine(clip));
+        Start(clip);
+    }
+
+    private void Start(string clip)
+    {
+        var routine = StartRoutine(PlayClipRoutine(clip));
+        if (clip == hide && !string.IsNullOrEmpty(clip))
+        {
+            _hideRoutine = routine;
+            _hideClip = clip;
+        }
     }
 
     /// <summary>

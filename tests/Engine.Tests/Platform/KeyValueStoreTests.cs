@@ -163,7 +163,7 @@ public sealed class KeyValueStoreTests : IDisposable
         // A directory in the way of the temp file makes the write fail.
         Directory.CreateDirectory(store.TempPath);
         store.SetInt("coins", 20);
-        SaveAndWait(store);
+        Assert.False(store.WaitWritten(store.SaveSnapshot(), Wait));
 
         Assert.True(_log.Contains(LogLevel.Error, StorePath));
         Assert.Equal(before, File.ReadAllBytes(StorePath));
@@ -182,6 +182,143 @@ public sealed class KeyValueStoreTests : IDisposable
 
         Assert.True(_log.Contains(LogLevel.Error, "more than"));
         Assert.Equal("small", OpenStore().GetString("a"));
+    }
+
+    // Files of an exact size: a head, then a unit repeated, then 'x' up to the size, then a tail.
+    private static byte[] Sized(int size, string head, string unit, string tail)
+    {
+        var bytes = new List<byte>(Encoding.UTF8.GetBytes(head));
+        byte[] u = Encoding.UTF8.GetBytes(unit), t = Encoding.UTF8.GetBytes(tail);
+        while (bytes.Count + u.Length + t.Length <= size) bytes.AddRange(u);
+        while (bytes.Count + t.Length < size) bytes.Add((byte)'x');
+        bytes.AddRange(t);
+        return [.. bytes];
+    }
+
+    public static TheoryData<string, int> AtTheLimit
+    {
+        get
+        {
+            var data = new TheoryData<string, int>();
+            foreach (string kind in new[] { "one long string", "many small keys", "text the indented form escapes", "escapes", "byte-order mark, no ints" })
+            {
+                data.Add(kind, 0);
+                data.Add(kind, 1);
+            }
+            return data;
+        }
+    }
+
+    private static byte[] FileAtTheLimit(string kind, int over)
+    {
+        int size = JsonFileStore.MaxFileBytes + over;
+        return kind switch
+        {
+            "one long string" => Sized(size, "{\"ints\":{},\"strings\":{\"a\":\"", "x", "\"}}"),
+            "many small keys" => ManyKeys(size),
+            "text the indented form escapes" => Sized(size, "{\"strings\":{\"a\":\"", "é<🎮&'+\u2028\u007f", "\"}}"),
+            "escapes" => Sized(size, "{\"strings\":{\"a\":\"", "\\\"\\\\\\n\\u0001\\/", "\"}}"),
+            _ => [0xEF, 0xBB, 0xBF, .. Sized(size - 3, "{\"strings\":{\"Nombre\":\"Ana\",\"b\":\"", "ção", "\"}}")],
+        };
+    }
+
+    // {"ints":{"k0":0,"k1":1,...}} with spaces before the end to reach the size.
+    private static byte[] ManyKeys(int size)
+    {
+        var text = new StringBuilder("{\"ints\":{\"k0\":0");
+        for (int i = 1; text.Length + 30 < size; i++) text.Append(",\"k").Append(i).Append("\":").Append(i);
+        text.Append(' ', size - text.Length - 2).Append("}}");
+        return Encoding.ASCII.GetBytes(text.ToString());
+    }
+
+    [Theory]
+    [MemberData(nameof(AtTheLimit))]
+    public void A_file_at_the_size_limit_loads_and_saves_unchanged_and_one_byte_more_is_set_aside(string kind, int over)
+    {
+        byte[] content = FileAtTheLimit(kind, over);
+        Assert.Equal(JsonFileStore.MaxFileBytes + over, content.Length);
+        WriteStoreFile(content);
+
+        var store = OpenStore();
+        if (over > 0)
+        {
+            Assert.True(_log.Contains(LogLevel.Warning, "larger than"), kind);
+            Assert.Single(FilesEndingIn(".bad"));
+            return;
+        }
+        Assert.False(LoggedAboveInfo, kind);
+        ulong loaded = store.ContentHash();
+        Assert.NotEqual(new MemoryStore().ContentHash(), loaded);
+
+        SaveAndWait(store);
+        Assert.False(LoggedAboveInfo, $"{kind}: {string.Join("\n", _log.Lines.Select(l => l.Message[..Math.Min(200, l.Message.Length)]))}");
+        Assert.True(new FileInfo(StorePath).Length <= JsonFileStore.MaxFileBytes);
+        Assert.Equal(loaded, OpenStore().ContentHash());
+        Assert.False(LoggedAboveInfo, kind);
+    }
+
+    [Fact]
+    public void The_compact_form_is_never_longer_than_any_file_that_loads_to_the_same_data()
+    {
+        // Random valid files: every character written raw or escaped at random, random spacing,
+        // sections in either order or missing, ignored properties, a byte-order mark.
+        var random = new Random(1048576);
+        string[] pool = ["a", "Z", "0", " ", "é", "ç", "<", ">", "&", "'", "+", "/", "🎮", "\u2028", "\u007f", "\"", "\\", "\n", "\t", "\u0001", "\u001f"];
+        string Space() => random.Next(3) == 0 ? new string(' ', random.Next(4)) + (random.Next(4) == 0 ? "\n\t" : "") : "";
+        string Json(string text)
+        {
+            var b = new StringBuilder("\"");
+            foreach (Rune r in text.EnumerateRunes())
+            {
+                bool mustEscape = r.Value is '"' or '\\' or < ' ';
+                if (!mustEscape && random.Next(3) > 0) b.Append(r.ToString());
+                else if (r.Value is '"' or '\\' or '/' && random.Next(2) == 0) b.Append('\\').Append((char)r.Value);
+                else if (r.Value == '\n' && random.Next(2) == 0) b.Append("\\n");
+                else
+                    foreach (char c in r.ToString()) b.Append(random.Next(2) == 0 ? $"\\u{(int)c:x4}" : $"\\u{(int)c:X4}");
+            }
+            return b.Append('"').ToString();
+        }
+        string Text(int max)
+        {
+            var b = new StringBuilder();
+            for (int n = random.Next(max); n > 0; n--) b.Append(pool[random.Next(pool.Length)]);
+            return b.ToString();
+        }
+
+        for (int i = 0; i < 300; i++)
+        {
+            var keys = new HashSet<string>(StringComparer.Ordinal);
+            string Section(bool ints)
+            {
+                var parts = new List<string>();
+                for (int n = random.Next(6); n > 0; n--)
+                {
+                    string key = Text(8);
+                    if (!keys.Add(key)) continue;
+                    string value = ints ? (random.Next(5) == 0 ? "-0" : random.Next(int.MinValue, int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture)) : Json(Text(12));
+                    parts.Add(Space() + Json(key) + Space() + ":" + Space() + value + Space());
+                }
+                return "{" + string.Join(",", parts) + Space() + "}";
+            }
+            var sections = new List<string>();
+            if (random.Next(4) > 0) sections.Add(Space() + "\"ints\"" + Space() + ":" + Section(ints: true));
+            if (random.Next(4) > 0) sections.Add(Space() + "\"strings\"" + Space() + ":" + Section(ints: false));
+            if (random.Next(4) == 0) sections.Add("\"other\":[1,{\"x\":null}]");
+            if (random.Next(2) == 0) sections.Reverse();
+            byte[] file = Encoding.UTF8.GetBytes(Space() + "{" + string.Join(",", sections) + "}" + Space());
+            if (random.Next(5) == 0) file = [0xEF, 0xBB, 0xBF, .. file];
+            WriteStoreFile(file);
+
+            var store = OpenStore();
+            Assert.False(LoggedAboveInfo, Encoding.UTF8.GetString(file));
+            byte[] compact = store.SerializeCompact();
+            Assert.True(compact.Length <= file.Length, $"{compact.Length} > {file.Length}: {Encoding.UTF8.GetString(file)}");
+
+            WriteStoreFile(compact);
+            Assert.Equal(store.ContentHash(), OpenStore().ContentHash());
+            Assert.False(LoggedAboveInfo, Encoding.UTF8.GetString(compact));
+        }
     }
 
     [Fact]
@@ -384,8 +521,11 @@ public sealed class KeyValueStoreTests : IDisposable
         var store = OpenStore(new JsonFileStoreOptions { StartWriter = queued.Add });
 
         store.SetInt("n", 1);
-        store.Save();
+        long first = store.SaveSnapshot();
         Assert.False(File.Exists(StorePath)); // nothing written on the caller's thread
+        Assert.False(store.WaitWritten(first, TimeSpan.Zero));
+        Assert.True(_log.Contains(LogLevel.Warning, "has not finished"));
+        _log.Clear();
         store.SetInt("n", 2);
         store.Save();
         store.SetInt("n", 3);
@@ -395,6 +535,7 @@ public sealed class KeyValueStoreTests : IDisposable
         var writer = Assert.Single(queued);
         writer();
         Assert.True(store.Flush(TimeSpan.Zero));
+        Assert.True(store.WaitWritten(first, TimeSpan.Zero)); // a later snapshot holds it
         Assert.Equal(3, OpenStore().GetInt("n"));
 
         store.Save();

@@ -140,18 +140,53 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
-    public void A_rotation_that_cannot_rename_says_so_once_and_keeps_appending()
+    public void A_rotation_that_cannot_rename_says_so_once_and_starts_the_file_over_at_the_size()
     {
         string path = _dir.PathOf("brunela.log");
         Directory.CreateDirectory(path + ".1");
         File.WriteAllText(Path.Combine(path + ".1", "in-the-way"), "x");
         var stderr = new StringWriter();
+        const int max = 400;
 
-        using (var log = new ConsoleFileLog(path, TextWriter.Null, stderr, () => FixedTime, maxFileBytes: 2 * LineBytes))
-            for (int i = 10; i < 16; i++) log.Info($"line {i}");
+        using (var log = new ConsoleFileLog(path, TextWriter.Null, stderr, () => FixedTime, maxFileBytes: max))
+        {
+            for (int i = 10; i < 99; i++)
+            {
+                log.Info($"line {i}");
+                // Never more than the size and one line: the file does not grow without bound.
+                Assert.True(new FileInfo(path).Length < max + LineBytes, $"{new FileInfo(path).Length} bytes after line {i}");
+            }
+        }
 
-        Assert.Equal(["line 10", "line 11", "line 12", "line 13", "line 14", "line 15"], Tails(path));
+        // The file was started over, says so on its first line, and holds the newest lines.
+        string[] lines = File.ReadAllLines(path);
+        Assert.Matches(@"^13:04:05\.067 WARNING Rotating the log file .* failed \(.*\); the file was started over at 400 bytes\.$", lines[0]);
+        Assert.Equal("line 98", lines[^1][^7..]);
+        Assert.Equal(Enumerable.Range(99 - (lines.Length - 1), lines.Length - 1).Select(i => $"line {i}"), lines.Skip(1).Select(l => l[^7..]));
+        Assert.Equal("x", File.ReadAllText(Path.Combine(path + ".1", "in-the-way")));
         Assert.Single(stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries), l => l.Contains("Rotating the log file"));
+    }
+
+    [Theory]
+    [InlineData("name\n13:04:05.067 ERROR forged", @"name\n13:04:05.067 ERROR forged")]
+    [InlineData("a\r\nb", @"a\r\nb")]
+    [InlineData("tab\tbell\u0007esc\u001b[31mnel\u0085ls\u2028ps\u2029del\u007f", @"tab\tbell\u0007esc\u001b[31mnel\u0085ls\u2028ps\u2029del\u007f")]
+    [InlineData(@"C:\path\n is text", @"C:\path\n is text")]
+    [InlineData("ñandú 🎮", "ñandú 🎮")]
+    public void A_message_is_one_line_with_its_line_breaks_and_control_characters_escaped(string message, string written)
+    {
+        string path = _dir.PathOf("brunela.log");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        using (var log = new ConsoleFileLog(path, stdout, stderr, () => FixedTime))
+        {
+            log.Info(message);
+            log.Error(message);
+        }
+
+        Assert.Equal(["13:04:05.067 INFO " + written, "13:04:05.067 ERROR " + written], File.ReadAllLines(path));
+        Assert.Equal("13:04:05.067 INFO " + written + Environment.NewLine, stdout.ToString());
+        Assert.Equal("13:04:05.067 ERROR " + written + Environment.NewLine, stderr.ToString());
     }
 
     private static string[] Tails(string path) => File.ReadAllLines(path).Select(l => l[^7..]).ToArray();

@@ -146,6 +146,123 @@ public class SpiderSceneTests
         Assert.False(m.Final);
     }
 
+    /// <summary>
+    /// A control the player can use: active, drawn, taking clicks and on screen. A panel still
+    /// on its way in or out does not count; the caller lets the clips end first.
+    /// </summary>
+    private static bool Usable(HeadlessHost h, string name)
+    {
+        var o = h.World.Find(name);
+        if (o?.Get<UiButton>() is not { Visible: true, Interactable: true }) return false;
+        if (!o.ActiveInHierarchy || !h.World.Ui.TryGetRect(o, out var r, out _)) return false;
+        return r.Center.X is > 0f and < 1280f && r.Center.Y is > 0f and < 720f;
+    }
+
+    /// <summary>The scene afresh in the same world (quicker than a new host): a new manager in its menu.</summary>
+    private static manager Reload(HeadlessHost h)
+    {
+        h.Load(GameScenes.Spiders);
+        h.Step();
+        return Manager(h);
+    }
+
+    /// <summary>Presses <paramref name="first"/> in one frame and <paramref name="second"/> <paramref name="frames"/> frames later.</summary>
+    private static void KeysApart(HeadlessHost h, Key first, int frames, Key second)
+    {
+        h.World.Input.SetKey(first, true);
+        h.Step();
+        h.World.Input.SetKey(first, false);
+        h.Steps(frames - 1);
+        h.World.Input.SetKey(second, true);
+        h.Step();
+        h.World.Input.SetKey(second, false);
+    }
+
+    // Home pressed at any frame after PLAY, from the menu or from a game-over panel, leaves a way
+    // on: the game-over panel with PLAY, or the game still running with its pause control.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Home_at_any_frame_after_play_leaves_a_way_on(bool afterAGame)
+    {
+        var h = Open();
+        var stuck = new List<int>();
+        for (int frames = 1; frames <= 60; frames++)
+        {
+            var m = Reload(h);
+            if (afterAGame)
+            {
+                h.PressKey(Key.Enter);
+                h.Run(1f);
+                m.Noquieromasvidas();
+                h.Run(1f);
+                Assert.True(Usable(h, "btnRestart"));
+            }
+            KeysApart(h, Key.Enter, frames, Key.Escape);
+            h.Run(1f);
+
+            Assert.Equal(0, h.World.Shared<CPanelShared>().uiAnimation); // every clip has ended
+            bool wayOn = m.Final
+                ? h.World.Find("PanelGameover") != null && h.World.Find("pFondo") != null && Usable(h, "btnRestart") && Usable(h, "btnMenu")
+                : h.World.Time.TimeScale == 1f && Usable(h, "btnPausa") && Usable(h, "btnHome");
+            if (!wayOn) stuck.Add(frames);
+            else if (m.Final)
+            {
+                h.PressKey(Key.Enter);
+                Assert.False(m.Final);
+                h.Run(1f); // the menu's drop ends before the scene is loaded again
+            }
+        }
+        Assert.Empty(stuck);
+    }
+
+    // A panel asked back at any frame of its way out comes back with its controls: the offer
+    // after a continue (a life lost at once) and the level-up after CONTINUE (a level done at once).
+    [Theory]
+    [InlineData("PanelMasVidas", "btnNoVidas")]
+    [InlineData("PanelNivelUp", "btnContinua")]
+    public void A_panel_asked_back_while_it_drops_out_comes_back(string panel, string control)
+    {
+        var h = Open(withAds: true);
+        var stuck = new List<int>();
+        for (int frames = 1; frames <= 60; frames++)
+        {
+            var m = Reload(h);
+            h.PressKey(Key.Enter);
+            h.Run(0.5f);
+            Action askAgain;
+            if (panel == "PanelMasVidas")
+            {
+                for (int i = 0; i < 3; i++) m.QuitaVida(1);
+                askAgain = () => m.QuitaVida(1);
+            }
+            else
+            {
+                m.RecibePuntos(81); // the boss
+                m.RecibePuntos(20); // the level
+                askAgain = () =>
+                {
+                    m.RecibePuntos(51);
+                    m.RecibePuntos(20);
+                };
+            }
+            h.Run(1f);
+            Assert.True(Usable(h, control));
+
+            // Enter accepts the offer or goes on from the level-up; the panel drops out.
+            h.World.Input.SetKey(Key.Enter, true);
+            h.Step();
+            h.World.Input.SetKey(Key.Enter, false);
+            h.Steps(frames - 1);
+            askAgain();
+            h.Run(1f);
+
+            Assert.Equal(0, h.World.Shared<CPanelShared>().uiAnimation);
+            if (!(h.World.Find(panel) != null && Usable(h, control))) stuck.Add(frames);
+        }
+        Assert.Empty(stuck);
+    }
+
     [Fact]
     public void A_run_out_just_after_a_continue_shows_the_offer_again()
     {

@@ -72,12 +72,28 @@ public class PanelTests
         r.Host.Run(Length / 2 + 2 * Frame);
         Assert.False(r.PanelA.Hiding);
 
+        // Every frame until the panel is off, the last one included: the clip has reached its
+        // end there but the routine has still to switch the panel off.
+        r.PanelA.Muestra(false);
+        int frames = 0;
+        for (; r.A.ActiveSelf && frames < 1000; frames++)
+        {
+            Assert.True(r.PanelA.Hiding, $"not hiding at frame {frames} with the clip at {r.StateA("out").Time}");
+            r.Host.Step();
+        }
+        Assert.False(r.A.ActiveSelf, "the hide clip never ended");
+        Assert.False(r.PanelA.Hiding);
+
+        // Switched off by someone else during its hide, it is hiding no more.
+        r.ShowA();
         r.PanelA.Muestra(false);
         r.Host.Step();
-        Assert.True(r.PanelA.Hiding);
-        r.Host.Run(Length);
-        Assert.False(r.A.ActiveSelf);
+        r.A.SetActive(false);
         Assert.False(r.PanelA.Hiding);
+        r.PanelA.Muestra(true);
+        r.Host.Step();
+        Assert.False(r.PanelA.Hiding);
+        Assert.True(r.A.ActiveSelf);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Brunela.Engine;
@@ -36,6 +37,12 @@ public sealed class JsonFileStoreOptions
 /// handed over while the writer is busy replace each other: the last one is written.
 /// <see cref="Flush"/> (and <see cref="Dispose"/>) waits for the writer. Failures are logged, never thrown.
 /// </para>
+/// <para>
+/// The file is written indented; when that would be larger than <see cref="MaxFileBytes"/>, it is
+/// written compact instead, with only the escapes JSON requires. That form is never longer than any
+/// file that loads to the same data, so whatever loaded can be saved again; only data that has grown
+/// past the limit is refused (logged, the previous file kept).
+/// </para>
 /// </summary>
 public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
 {
@@ -55,9 +62,14 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
     private readonly TimeProvider _clock;
     private readonly Action<Action> _startWriter;
 
-    // The writer's hand-over: the newest snapshot not yet written, and whether a writer runs.
+    // The writer's hand-over: the newest snapshot not yet written and its number, whether a writer
+    // runs, and the numbers of the newest snapshot written and of the newest one tried.
     private readonly object _gate = new();
     private byte[]? _pending;
+    private long _pendingNumber;
+    private long _handed;
+    private long _written;
+    private long _tried;
     private bool _writing;
 
     private bool _savingOff;
@@ -85,27 +97,37 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
     /// <summary>False when the file could not be read at start-up: saving would overwrite it.</summary>
     public bool SavingEnabled => !_savingOff;
 
-    public override void Save()
+    public override void Save() => SaveSnapshot();
+
+    /// <summary>
+    /// Hands a snapshot to the writer, as <see cref="Save"/> does, and returns its number for
+    /// <see cref="WaitWritten"/>; 0 when it was refused (logged): saving is off or the data is too large.
+    /// </summary>
+    public long SaveSnapshot()
     {
         if (_savingOff)
         {
             if (!_toldSavingOff) _log.Warning($"Not saving {FilePath}: it could not be read at start-up, and saving would overwrite it.");
             _toldSavingOff = true;
-            return;
+            return 0;
         }
 
         int size;
+        long number = 0;
         bool start = false;
         // Snapshot and hand-over under one lock: of two threads saving at once, the later state wins.
         lock (Sync)
         {
             byte[] json = Serialize();
+            // Too large indented: the compact form, never longer than a file that loads to the same data.
+            if (json.Length > MaxFileBytes) json = SerializeCompact();
             size = json.Length;
             if (size <= MaxFileBytes)
             {
                 lock (_gate)
                 {
                     _pending = json;
+                    _pendingNumber = number = ++_handed;
                     start = !_writing;
                     _writing = true;
                 }
@@ -114,6 +136,33 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
         if (size > MaxFileBytes)
             _log.Error($"Could not save {FilePath}: the data is {size} bytes, more than {MaxFileBytes}. The previous file is unchanged.");
         else if (start) _startWriter(WriteAll);
+        return number;
+    }
+
+    /// <summary>
+    /// Waits until the snapshot <paramref name="number"/> from <see cref="SaveSnapshot"/> is on disk,
+    /// or a later one, which holds it. False when it was refused, its write failed and no later one
+    /// made it (logged), or it is not written within <paramref name="timeout"/>.
+    /// </summary>
+    public bool WaitWritten(long number, TimeSpan timeout)
+    {
+        if (number <= 0) return false;
+        long deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        lock (_gate)
+        {
+            while (_written < number)
+            {
+                if (_tried >= number && !_writing) return false;
+                long left = deadline - Stopwatch.GetTimestamp();
+                if (left <= 0)
+                {
+                    _log.Warning($"Saving {FilePath} has not finished within {timeout.TotalSeconds:0.#} s.");
+                    return false;
+                }
+                Monitor.Wait(_gate, TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+            }
+        }
+        return true;
     }
 
     /// <summary>Waits until every snapshot handed over so far is written (or failed). False on time-out.</summary>
@@ -144,9 +193,11 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
         while (true)
         {
             byte[]? next;
+            long number;
             lock (_gate)
             {
                 next = _pending;
+                number = _pendingNumber;
                 _pending = null;
                 if (next == null)
                 {
@@ -155,21 +206,28 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
                     return;
                 }
             }
+            bool written = false;
             try
             {
-                Write(next);
+                written = Write(next);
             }
             catch (Exception e)
             {
                 // Nothing may escape a background thread: it would end the process.
                 _log.Error($"Could not save {FilePath}: {e.Message}. The previous file is unchanged.");
             }
+            lock (_gate)
+            {
+                _tried = number;
+                if (written) _written = number;
+                Monitor.PulseAll(_gate);
+            }
         }
     }
 
-    private void Write(byte[] json)
+    private bool Write(byte[] json)
     {
-        if (!EnsureFolder()) return;
+        if (!EnsureFolder()) return false;
         try
         {
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -178,11 +236,13 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
                 stream.Flush(flushToDisk: true);
             }
             File.Move(TempPath, FilePath, overwrite: true);
+            return true;
         }
         catch (Exception e) when (IsFileError(e))
         {
             _log.Error($"Could not save {FilePath}: {e.Message}. The previous file is unchanged.");
             TryDelete(TempPath);
+            return false;
         }
     }
 
@@ -357,6 +417,114 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
         }
         buffer.Write("\n"u8);
         return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// The data with no spaces, no empty section and only the escapes JSON requires (a quote, a
+    /// backslash, a control character), everything else as plain UTF-8. A file that loads holds at
+    /// least these bytes for the same data, so whatever loaded can be saved within the limit.
+    /// </summary>
+    internal byte[] SerializeCompact()
+    {
+        using var _ = Sync.EnterScope();
+        var buffer = new MemoryStream();
+        buffer.WriteByte((byte)'{');
+        bool first = true;
+        if (Ints.Count > 0)
+        {
+            first = false;
+            WriteSection(buffer, IntsProperty, Ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, (string?)null, p.Value)));
+        }
+        if (Strings.Count > 0)
+        {
+            if (!first) buffer.WriteByte((byte)',');
+            WriteSection(buffer, StringsProperty, Strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, (string?)p.Value, 0)));
+        }
+        buffer.WriteByte((byte)'}');
+        return buffer.ToArray();
+    }
+
+    private static void WriteSection(MemoryStream to, string name, IEnumerable<(string Key, string? Text, int Number)> entries)
+    {
+        WriteJsonString(to, name);
+        to.Write(":{"u8);
+        bool first = true;
+        Span<byte> utf8 = stackalloc byte[11];
+        foreach (var (key, text, number) in entries)
+        {
+            if (!first) to.WriteByte((byte)',');
+            first = false;
+            WriteJsonString(to, key);
+            to.WriteByte((byte)':');
+            if (text != null) WriteJsonString(to, text);
+            else
+            {
+                number.TryFormat(utf8, out int n, default, CultureInfo.InvariantCulture);
+                to.Write(utf8[..n]);
+            }
+        }
+        to.WriteByte((byte)'}');
+    }
+
+    // A lone surrogate is written as U+FFFD, as the indented form does.
+    private static void WriteJsonString(MemoryStream to, string text)
+    {
+        to.WriteByte((byte)'"');
+        Span<byte> utf8 = stackalloc byte[4];
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            switch (r.Value)
+            {
+                case '"': to.Write("\\\""u8); break;
+                case '\\': to.Write("\\\\"u8); break;
+                case '\b': to.Write("\\b"u8); break;
+                case '\f': to.Write("\\f"u8); break;
+                case '\n': to.Write("\\n"u8); break;
+                case '\r': to.Write("\\r"u8); break;
+                case '\t': to.Write("\\t"u8); break;
+                case < 0x20:
+                    to.Write("\\u00"u8);
+                    to.WriteByte((byte)"0123456789abcdef"[r.Value >> 4]);
+                    to.WriteByte((byte)"0123456789abcdef"[r.Value & 0xF]);
+                    break;
+                default:
+                    to.Write(utf8[..r.EncodeToUtf8(utf8)]);
+                    break;
+            }
+        }
+        to.WriteByte((byte)'"');
+    }
+
+    /// <summary>
+    /// Copies the file as it is on disk to a set-aside name (<c>path.TIME.bad</c>, as a corrupt file
+    /// is moved to; the newest <see cref="KeptBadFiles"/> are kept), for a caller about to save less
+    /// than the file holds. True when the copy is on disk or there is no file to copy; false (logged)
+    /// when it could not be made.
+    /// </summary>
+    public bool KeepCopy(string why)
+    {
+        string copy = BadPathFor(_clock.GetUtcNow());
+        bool created = false;
+        try
+        {
+            if (!File.Exists(FilePath)) return true;
+            byte[] bytes = ReadAtMost(FilePath, MaxFileBytes + 1);
+            using (var stream = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                created = true;
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            _log.Error($"Could not keep a copy of {FilePath} as {copy} ({e.Message}).");
+            if (created) TryDelete(copy);
+            return false;
+        }
+        _log.Warning($"Kept a copy of {FilePath} as {copy}: {why}.");
+        PruneBadFiles();
+        return true;
     }
 
     private void SetAside(string problem)

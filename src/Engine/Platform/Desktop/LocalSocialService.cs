@@ -10,7 +10,11 @@ public enum SocialScreen { None, Leaderboard, Achievements }
 /// The desktop's social service, local and real. The local user is the player named in the game's
 /// store (else the system user). Scores are kept per leaderboard in their own file through the
 /// store's file layer (atomic writes in the background; a corrupt file is set aside and reported), the best
-/// <see cref="Kept"/> of each. Its screens are overlays the desktop host draws while
+/// <see cref="Kept"/> of each. Every well-formed entry on file loads (see <see cref="LoadBoards"/>);
+/// a save writes back every entry loaded, less only what a better score pushed below the best
+/// <see cref="Kept"/>. A report answers true only once its score is on disk; false when the
+/// save was refused, failed or did not finish in time (the score then stays on the board only until
+/// the game closes). Its screens are overlays the desktop host draws while
 /// <see cref="Screen"/> says so. Answers run on a worker thread, as a platform service's do: the
 /// caller hands them to its main thread.
 /// </summary>
@@ -24,6 +28,9 @@ public sealed partial class LocalSocialService : ISocialService, IDisposable
     /// <summary>The name used when neither the game nor the system gives one.</summary>
     public const string FallbackName = PlayerNames.Fallback;
 
+    /// <summary>How long a report waits for its score to reach the disk before it answers false.</summary>
+    private static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(10);
+
     private readonly Lock _sync = new();
     private readonly JsonFileStore _file;
     private readonly Func<string> _playerName;
@@ -34,6 +41,7 @@ public sealed partial class LocalSocialService : ISocialService, IDisposable
     private SocialUser _user;
     private string? _lastBoard;
     private int _version;
+    private bool _copyBeforeSaving;
 
     /// <param name="folder">The data folder; the scores go to <see cref="FileName"/> in it.</param>
     /// <param name="playerName">The player's name as the game keeps it (may be empty).</param>
@@ -119,6 +127,7 @@ public sealed partial class LocalSocialService : ISocialService, IDisposable
             if (_boards.TryGetValue(board, out var list)) into.AddRange(list);
     }
 
+    /// <summary>Keeps the score; true only once it is on disk.</summary>
     private bool Record(long score, string board)
     {
         if (board == null || !BoardId().IsMatch(board))
@@ -126,6 +135,7 @@ public sealed partial class LocalSocialService : ISocialService, IDisposable
             _log.Warning($"Score not kept: \"{board}\" is not a leaderboard id");
             return false;
         }
+        long saved;
         lock (_sync)
         {
             var user = _user;
@@ -136,42 +146,112 @@ public sealed partial class LocalSocialService : ISocialService, IDisposable
             }
             if (!_boards.TryGetValue(board, out var list)) _boards[board] = list = new List<LeaderboardEntry>();
             list.Add(new LeaderboardEntry(user.Name, user.Id, score, _clock.UtcNow));
-            // Best first; an equal score keeps the earlier one above.
-            list.Sort(static (a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.DateUtc.CompareTo(b.DateUtc));
+            list.Sort(Ranking);
             if (list.Count > Kept) list.RemoveRange(Kept, list.Count - Kept);
             _lastBoard = board;
             _version++;
+            WriteIndex();
             Write(board, list);
-            _file.Save();
+            // What was skipped on loading leaves the file with this save: keep the file as it was first.
+            if (_copyBeforeSaving && !_file.KeepCopy("it holds stored entries that this save leaves out"))
+            {
+                _log.Warning("Score not saved: the scores file could not be copied aside first");
+                return false;
+            }
+            _copyBeforeSaving = false;
+            saved = _file.SaveSnapshot();
         }
-        return true;
+        // A refused or failed save is logged by the file layer; the score stays on the board until the game closes.
+        return _file.WaitWritten(saved, SaveWait);
     }
 
-    // ---- The file: one string per score, "board/<id>/<rank>" = score, date, user id, name (tab-separated)
+    // ---- The file: one string per score, "board/<id>/<rank>" = score, date, user id, name (tab-separated),
+    // and "boards", the boards' ids (tab-separated), which older versions read the boards by.
 
+    /// <summary>Best first; of equal scores the earlier one; then by user and name, so any order on file loads alike.</summary>
+    private static int Ranking(LeaderboardEntry a, LeaderboardEntry b)
+    {
+        if (a.Score != b.Score) return b.Score.CompareTo(a.Score);
+        if (a.DateUtc != b.DateUtc) return a.DateUtc.CompareTo(b.DateUtc);
+        int byId = string.CompareOrdinal(a.UserId, b.UserId);
+        return byId != 0 ? byId : string.CompareOrdinal(a.Name, b.Name);
+    }
+
+    /// <summary>
+    /// Reads every well-formed entry, whatever its rank's number, gaps and order (the ranks are
+    /// renumbered by score), and whether or not "boards" names its board. Skipped, and logged in one
+    /// line: a damaged entry, a key that is no score entry, an entry below its board's <see cref="Kept"/>
+    /// best. The file is then held as the next save writes it: every board's entries and nothing else,
+    /// so that save writes back every entry loaded (less only what a better score pushes out); when it
+    /// leaves out something skipped, the file as it was is kept aside first.
+    /// </summary>
     private void LoadBoards()
     {
-        // The file layer has no listing of keys: ranks are read in order until one is missing.
-        foreach (string board in _file.GetString(BoardsKey).Split('\t', StringSplitOptions.RemoveEmptyEntries))
+        var (ints, strings) = _file.Entries();
+        var damaged = new List<string>();
+        var strange = new List<string>();
+        foreach (var (key, _) in ints) strange.Add(key);
+        foreach (var (key, value) in strings)
         {
-            if (!BoardId().IsMatch(board)) continue;
-            var list = new List<LeaderboardEntry>();
-            for (int rank = 0; rank < Kept; rank++)
+            if (key == BoardsKey) continue;
+            var m = EntryKeyForm().Match(key);
+            if (!m.Success) strange.Add(key);
+            else if (!TryParse(value, out var entry)) damaged.Add(key);
+            else
             {
-                string key = EntryKey(board, rank);
-                if (!_file.HasKey(key)) break;
-                if (TryParse(_file.GetString(key), out var entry)) list.Add(entry);
-                else _log.Warning($"Scores: entry {key} is damaged; skipped.");
+                string board = m.Groups[1].Value;
+                if (!_boards.TryGetValue(board, out var list)) _boards[board] = list = new List<LeaderboardEntry>();
+                list.Add(entry);
             }
-            _boards[board] = list;
         }
+        int below = 0;
+        foreach (var list in _boards.Values)
+        {
+            list.Sort(Ranking);
+            if (list.Count <= Kept) continue;
+            below += list.Count - Kept;
+            list.RemoveRange(Kept, list.Count - Kept);
+        }
+
+        int skipped = damaged.Count + strange.Count + below;
+        if (skipped > 0)
+        {
+            var why = new List<string>();
+            if (damaged.Count > 0) why.Add($"{damaged.Count} damaged ({Shown(damaged)})");
+            if (strange.Count > 0) why.Add($"{strange.Count} not a score entry ({Shown(strange)})");
+            if (below > 0) why.Add($"{below} below the {Kept} best of their board");
+            _log.Warning($"Scores in {_file.FilePath}: skipped {skipped} stored {(skipped == 1 ? "entry" : "entries")}: {string.Join("; ", why)}. "
+                + $"The next save leaves {(skipped == 1 ? "it" : "them")} out; the file as it is now is kept aside first.");
+            _copyBeforeSaving = true;
+        }
+
+        foreach (var (key, _) in ints) _file.DeleteKey(key);
+        foreach (var (key, _) in strings) _file.DeleteKey(key);
+        if (_boards.Count > 0) WriteIndex();
+        foreach (var (board, list) in _boards) Write(board, list);
     }
 
-    private void Write(string board, List<LeaderboardEntry> list)
+    // The first few keys of a list, quoted, for a log line.
+    private static string Shown(List<string> keys)
+    {
+        const int Listed = 3, Longest = 40;
+        var shown = keys.Take(Listed).Select(k =>
+        {
+            var chars = k.Length > Longest ? k[..Longest] + "..." : k;
+            return "\"" + string.Concat(chars.Select(c => char.IsControl(c) || char.IsSurrogate(c) ? '?' : c)) + "\"";
+        });
+        return string.Join(", ", shown) + (keys.Count > Listed ? ", ..." : "");
+    }
+
+    private void WriteIndex()
     {
         var names = new List<string>(_boards.Keys);
         names.Sort(StringComparer.Ordinal);
         _file.SetString(BoardsKey, string.Join('\t', names));
+    }
+
+    private void Write(string board, List<LeaderboardEntry> list)
+    {
         for (int rank = 0; rank < Kept; rank++)
         {
             string key = EntryKey(board, rank);
@@ -219,4 +299,7 @@ public sealed partial class LocalSocialService : ISocialService, IDisposable
 
     [GeneratedRegex(@"^[A-Za-z0-9._-]{1,64}\z", RegexOptions.CultureInvariant)]
     private static partial Regex BoardId();
+
+    [GeneratedRegex(@"^board/([A-Za-z0-9._-]{1,64})/[0-9]{1,9}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex EntryKeyForm();
 }
