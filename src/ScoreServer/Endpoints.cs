@@ -103,7 +103,7 @@ internal sealed class Endpoints(IScoreStore store, PlayerTokens tokens, RunVerif
     {
         var body = await ReadBody(context, ScoreProtocol.MaxCompressedBytes);
         if (body.Refusal != null) return body.Refusal;
-        byte[]? session = Recording.Inflate(body.Bytes!, ScoreProtocol.MaxRecordingBytes, out string why);
+        byte[]? session = RecordingGzip.Inflate(body.Bytes!, ScoreProtocol.MaxRecordingBytes, out string why);
         if (session == null)
             return why.Contains("inflates", StringComparison.Ordinal)
                 ? Refuse(413, ScoreProtocol.Errors.TooLarge, why)

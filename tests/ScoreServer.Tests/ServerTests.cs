@@ -87,7 +87,7 @@ public sealed class ServerTests : IAsyncLifetime
         long runId = entry.GetProperty("run").GetInt64();
         var recording = await Client.GetAsync(ScoreProtocol.RecordingPath(runId));
         Assert.Equal("application/gzip", recording.Content.Headers.ContentType?.MediaType);
-        var session = Recording.Inflate(await recording.Content.ReadAsByteArrayAsync(), ScoreProtocol.MaxRecordingBytes, out _)!;
+        var session = RecordingGzip.Inflate(await recording.Content.ReadAsByteArrayAsync(), ScoreProtocol.MaxRecordingBytes, out _)!;
         Assert.Equal(red.Session, session);
         Assert.Equal(HttpStatusCode.NotFound, (await Client.GetAsync(ScoreProtocol.RecordingPath(runId + 100))).StatusCode);
         Assert.Contains($"Run {runId} of player {ana.Id} accepted", _server.Log.ToString());
@@ -207,17 +207,24 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_recording_that_carries_the_players_secret_is_refused_and_not_kept()
+    public async Task A_recording_never_carries_the_stored_secret_and_one_that_carries_a_secret_is_refused_and_not_kept()
     {
         var ana = await _server.SignInAsync("Ana");
-        // Under the game's own key, and pasted under any other.
-        foreach (var store in new Action<IKeyValueStore>[] { s => s.SetString(ScoreProtocol.SecretKey, ana.Secret), s => s.SetString("note", ana.Secret) })
+        // Kept where the game keeps it, the secret stays out of the recording (and out of its hashes).
+        var clean = SampleRuns.RedLight(seed: 3, seconds: 2f, s => s.SetString(ScoreProtocol.SecretKey, ana.Secret));
+        Assert.True(clean.Session.AsSpan().IndexOf(Encoding.ASCII.GetBytes(ana.Secret)) < 0);
+        Assert.DoesNotContain(ScoreProtocol.PrivateKeyPrefix, Encoding.ASCII.GetString(clean.Session));
+
+        // Pasted under another key, or a private key written into the file by hand.
+        var pasted = SampleRuns.RedLight(seed: 3, seconds: 2f, s => s.SetString("note", ana.Secret)).Session;
+        string text = Encoding.ASCII.GetString(clean.Session);
+        var privateKey = Encoding.ASCII.GetBytes(text.Replace("begin\n", "str secret.other x\nbegin\n", StringComparison.Ordinal));
+        foreach (var session in new[] { pasted, privateKey })
         {
-            var run = SampleRuns.RedLight(seed: 3, seconds: 2f, store);
-            var answer = await _server.SubmitAsync(ana, run.Session, run.Board, 0);
+            var answer = await _server.SubmitAsync(ana, session, clean.Board, 0);
             Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
             Assert.Equal(ScoreProtocol.Errors.SecretInRecording, (await ServerFixture.ErrorOf(answer)).Error);
-            Assert.False(await _server.Host.Store.RunExistsAsync(Recording.Hash(run.Session)));
+            Assert.False(await _server.Host.Store.RunExistsAsync(Recording.Hash(session)));
         }
     }
 }

@@ -393,8 +393,14 @@ public sealed class DesktopHost
     }
 
     /// <summary>The desktop's own social service, under the handover that records its answers.</summary>
-    private LocalSocialService? LocalSocial =>
-        (_world.Services.Social is HandoverSocialService handover ? handover.Inner : _world.Services.Social) as LocalSocialService;
+    private LocalSocialService? LocalSocial => Unwrapped(_world.Services.Social) as LocalSocialService;
+
+    /// <summary>The service under the handover and the score server's: the one of this machine, whose screens the host draws.</summary>
+    private static ISocialService? Unwrapped(ISocialService? social)
+    {
+        if (social is HandoverSocialService handover) social = handover.Inner;
+        return social is OnlineSocialService online ? online.Local : social;
+    }
 
     private void RequestClose(PosixSignalContext context)
     {

@@ -71,7 +71,7 @@ public static class BenchCommand
             builds.Sort();
             double median = times[times.Count / 2];
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"verify {run.Board}: {run.Frames} frames ({run.Frames / 60.0:0} s), score {run.Score}, {run.Session.Length / 1024} KiB ({Recording.Compress(run.Session).Length / 1024} KiB gzip), " +
+                $"verify {run.Board}: {run.Frames} frames ({run.Frames / 60.0:0} s), score {run.Score}, {run.Session.Length / 1024} KiB ({RecordingGzip.Compress(run.Session).Length / 1024} KiB gzip), " +
                 $"{(verdict!.Accepted ? "verified" : "REFUSED: " + verdict.Reason)}; median {median:0.0} ms over {times.Count} ({median * 1000 / run.Frames:0.00} µs a frame), min {times[0]:0.0}, max {times[^1]:0.0}; building the scene {builds[builds.Count / 2]:0.0} ms of it"));
         }
     }

@@ -64,7 +64,7 @@ public static class LoadBench
                     var who = await signIn.Content.ReadFromJsonAsync<JsonElement>();
                     long id = who.GetProperty("player").GetInt64();
                     string token = who.GetProperty("token").GetString()!;
-                    byte[] body = Recording.Compress(run.Session);
+                    byte[] body = RecordingGzip.Compress(run.Session);
                     for (int attempt = 0; ; attempt++)
                     {
                         var request = new HttpRequestMessage(HttpMethod.Post,

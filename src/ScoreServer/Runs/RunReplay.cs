@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Brunela.Engine;
-using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
 
 namespace Brunela.ScoreServer.Runs;
@@ -13,14 +12,12 @@ public sealed record ReplayVerdict(bool Matched, int Frames, string? Problem, IR
 }
 
 /// <summary>
-/// Replays a session headless with the game's own scenes and reads the scores it reached:
-/// <list type="bullet">
-/// <item>spider squash: the scores the game itself reported to its leaderboard (every game over
-/// after a sign-in), caught by a social service in front of the recorded answers;</item>
-/// <item>red light: the round's points, read after every frame (they only grow, by the seconds
-/// left at each finish, and drop to 0 at a death), so the highest is the best total reached.</item>
-/// </list>
-/// Both come from the replayed world, never from the report or the recorded store.
+/// Replays a session headless with the game's own scenes and reads the scores it reached: on each
+/// board, the last score the replayed game itself reported to it (spider squash at each game over
+/// after a sign-in, red light at each new best of the round), caught by a social service in front
+/// of the recorded answers. A run is cut just after the frame of the report it proves, so that is
+/// the score it ends at. The scores come from the replayed world, never from the report or the
+/// recorded store.
 /// </summary>
 public static class RunReplay
 {
@@ -49,23 +46,9 @@ public static class RunReplay
             player = new SessionPlayer(file, SessionPlayer.CreateWorld(file, Scenes, services));
             if (!player.Load()) return Differs(player, scores, clock);
             built = clock.Elapsed;
-            var world = player.World;
-            dolly? doll = null;
-            string dollScene = "";
             while (!player.Done)
             {
                 if (!player.Next()) break;
-                if (world.SceneName == GameScenes.RedLight)
-                {
-                    if (doll == null || dollScene != world.SceneName || doll.Owner.IsDestroyed)
-                    {
-                        doll = world.Find("Dolly")?.Get<dolly>();
-                        dollScene = world.SceneName;
-                    }
-                    if (doll != null && doll.Puntos > 0)
-                        scores[ScoreProtocol.RedLightBoard] = Math.Max(scores.GetValueOrDefault(ScoreProtocol.RedLightBoard, long.MinValue), doll.Puntos);
-                }
-                else doll = null;
                 if ((player.Frame & 255) == 0 && clock.Elapsed > budget)
                     return new ReplayVerdict(false, player.Frame, $"the replay took longer than its {budget.TotalSeconds:0.#} s", scores, clock.Elapsed);
             }
@@ -88,7 +71,7 @@ public static class RunReplay
 
     /// <summary>
     /// Stands in front of the replay's social service (the recorded answers): every score the game
-    /// reports is noted, the best per board, then passed on so the game gets its recorded answer.
+    /// reports is noted, the last per board, then passed on so the game gets its recorded answer.
     /// </summary>
     private sealed class ReportWitness(ISocialService inner, Dictionary<string, long> scores) : ISocialService, IAnswerLayer
     {
@@ -100,8 +83,7 @@ public static class RunReplay
 
         public void ReportScore(long score, string leaderboardId, Action<bool> answer)
         {
-            if (leaderboardId == ScoreProtocol.SpiderBoard)
-                scores[leaderboardId] = Math.Max(scores.GetValueOrDefault(leaderboardId, long.MinValue), score);
+            if (ScoreProtocol.Boards.Contains(leaderboardId)) scores[leaderboardId] = score;
             inner.ReportScore(score, leaderboardId, answer);
         }
 

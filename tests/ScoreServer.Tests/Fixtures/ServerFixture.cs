@@ -61,7 +61,7 @@ public sealed class ServerFixture : IAsyncDisposable
 
     /// <summary>Submits a session (gzip) as <paramref name="player"/>, with the claims given.</summary>
     public Task<HttpResponseMessage> SubmitAsync(Player player, byte[] session, string board, long score, string? version = null, string? token = null, long? asPlayer = null) =>
-        SubmitRawAsync(asPlayer ?? player.Id, token ?? player.Token, Recording.Compress(session), board, score, version ?? ScoreHost.GameVersion);
+        SubmitRawAsync(asPlayer ?? player.Id, token ?? player.Token, RecordingGzip.Compress(session), board, score, version ?? ScoreHost.GameVersion);
 
     public async Task<HttpResponseMessage> SubmitRawAsync(long player, string token, byte[] body, string board, long score, string version)
     {
