@@ -11,6 +11,9 @@ namespace Brunela.ScoreServer.Bench;
 /// <summary>A recorded session and the score it reached on its board.</summary>
 public sealed record SampleRun(string Board, long Score, byte[] Session, int Frames);
 
+/// <summary>What a test puts around a sample's world: its own social service, and a writer the recording also goes through.</summary>
+public sealed record SampleHooks(Func<ISocialService, IKeyValueStore, ISocialService>? Social = null, Func<TextWriter, TextWriter>? Output = null);
+
 /// <summary>
 /// Real sessions for the benchmarks and the tests: a headless world recorded as the game records
 /// one, played through input only (keys and pointer taps, never a call into the game), by a
@@ -25,7 +28,7 @@ public static class SampleRuns
         return scenes;
     }
 
-    private sealed class Recorded(HeadlessHost host, SessionRecorder recorder, StringWriter text)
+    private sealed class Recorded(HeadlessHost host, SessionRecorder recorder, StringWriter text, TextWriter output)
     {
         public HeadlessHost Host { get; } = host;
         public World World => Host.World;
@@ -34,21 +37,24 @@ public static class SampleRuns
         public byte[] Finish()
         {
             recorder.Finish();
+            if (output != text) output.Dispose();
             return Encoding.ASCII.GetBytes(text.ToString());
         }
     }
 
-    private static Recorded Start(string scene, ulong seed, Action<IKeyValueStore>? store)
+    private static Recorded Start(string scene, ulong seed, Action<IKeyValueStore>? store, SampleHooks? hooks)
     {
         var services = SessionServices.InMemory();
         store?.Invoke(services.Store);
-        var host = new HeadlessHost(seed: seed, frameTime: 1f / 60f, scenes: Scenes(), services: services);
         var text = new StringWriter { NewLine = "\n" };
-        var recorder = new SessionRecorder(text);
+        var output = hooks?.Output?.Invoke(text) ?? text;
+        if (hooks?.Social is { } social) services.Social = new HandoverSocialService(social(((HandoverSocialService)services.Social!).Inner, services.Store));
+        var host = new HeadlessHost(seed: seed, frameTime: 1f / 60f, scenes: Scenes(), services: services);
+        var recorder = new SessionRecorder(output);
         recorder.Begin(host.World, scene);
         host.Load(scene);
         host.Step();
-        return new Recorded(host, recorder, text);
+        return new Recorded(host, recorder, text, output);
     }
 
     /// <summary>
@@ -56,9 +62,9 @@ public static class SampleRuns
     /// the doll looks away, stops while it turns toward the field, and goes on to the next level.
     /// The score is the best points total it reached.
     /// </summary>
-    public static SampleRun RedLight(ulong seed, float seconds, Action<IKeyValueStore>? store = null)
+    public static SampleRun RedLight(ulong seed, float seconds, Action<IKeyValueStore>? store = null, SampleHooks? hooks = null)
     {
-        var r = Start(GameScenes.RedLight, seed, store);
+        var r = Start(GameScenes.RedLight, seed, store, hooks);
         var host = r.Host;
         var doll = r.World.Find("Dolly")!.Get<dolly>()!;
         var runner = r.World.Find("jugador")!.Get<jugador>()!;
@@ -90,9 +96,9 @@ public static class SampleRuns
     /// (a bomb when the floor fills, on past each level-up, a video for more lives), then taps
     /// walkers until the lives run out and declines the last offer, so the game reports its score.
     /// </summary>
-    public static SampleRun Spiders(ulong seed, float seconds, Action<IKeyValueStore>? store = null)
+    public static SampleRun Spiders(ulong seed, float seconds, Action<IKeyValueStore>? store = null, SampleHooks? hooks = null)
     {
-        var r = Start(GameScenes.Spiders, seed, store);
+        var r = Start(GameScenes.Spiders, seed, store, hooks);
         var host = r.Host;
         var w = r.World;
         var gm = w.Find("GameManager")!;

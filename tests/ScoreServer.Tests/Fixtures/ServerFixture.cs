@@ -34,16 +34,20 @@ public sealed class ServerFixture : IAsyncDisposable
 
     public ScoreHost Host { get; }
     public HttpClient Client { get; }
+
+    /// <summary>The server's certificate, for a client that trusts it as a local root.</summary>
+    public X509Certificate2 Certificate => _certificate;
     public string Folder { get; }
     public StringWriter Log { get; }
 
-    public static async Task<ServerFixture> StartAsync(Action<ServerOptions>? configure = null, Func<string, Task<IScoreStore>>? store = null)
+    public static async Task<ServerFixture> StartAsync(Action<ServerOptions>? configure = null, Func<string, Task<IScoreStore>>? store = null,
+        X509Certificate2? certificate = null)
     {
         string folder = Directory.CreateTempSubdirectory("brunela-scores-").FullName;
         var log = new StringWriter();
         var options = new ServerOptions { Port = 0, DataDir = folder, Workers = 2, Log = TextWriter.Synchronized(log) };
         configure?.Invoke(options);
-        var certificate = DevCertificate.Create();
+        certificate ??= DevCertificate.Create();
         var host = await ScoreHost.StartAsync(options, certificate, store == null ? null : await store(folder));
         return new ServerFixture(host, certificate, folder, log);
     }

@@ -43,7 +43,8 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
     private bool _kicked;
     private bool _wantSignIn;
     private SignedIn? _signedIn;
-    private string? _lastProblem;
+    private string? _unreached;
+    private string? _refused;
     private bool _disposed;
 
     /// <param name="local">The service of this machine, which answers the game.</param>
@@ -79,10 +80,13 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
     /// <summary>Runs waiting to be sent.</summary>
     public int Pending => _queue.Count;
 
-    /// <summary>Why the server last refused a run or could not be reached, for the screen; null after a run is taken.</summary>
+    /// <summary>
+    /// For the screen: why runs wait (the server could not be reached; cleared once it takes a run),
+    /// else why it last refused one; null when there is nothing to tell.
+    /// </summary>
     public string? LastProblem
     {
-        get { lock (_gate) return _lastProblem; }
+        get { lock (_gate) return _unreached ?? _refused; }
     }
 
     /// <summary>How long the queue waits before it tries again; null while it is not waiting to retry.</summary>
@@ -187,7 +191,8 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
         return secret;
     }
 
-    internal static bool IsSecret(string s)
+    /// <summary>Whether a stored text has the form of a secret (43 characters of base64url).</summary>
+    public static bool IsSecret(string s)
     {
         if (s.Length != 43) return false;
         foreach (char c in s)
@@ -202,7 +207,7 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
         byte[]? gzip = session == null ? null : RecordingGzip.Compress(session);
         if (gzip == null || gzip.Length > ScoreProtocol.MaxCompressedBytes)
         {
-            Problem($"The {board} score {score} cannot be sent to the score server: the session is longer than the server replays");
+            Refused($"The {board} score {score} cannot be sent to the score server: the session is longer than the server replays");
             return;
         }
         if (_queue.Add(new QueuedRun(board, score, _version, gzip)))
@@ -212,10 +217,10 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
         }
     }
 
-    private void Problem(string line)
+    private void Refused(string line)
     {
         _log.Warning(line);
-        lock (_gate) _lastProblem = line;
+        lock (_gate) _refused = line;
     }
 
     private async Task LoopAsync()
@@ -329,7 +334,7 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
             {
                 _queue.Remove(run);
                 sent++;
-                lock (_gate) _lastProblem = null;
+                lock (_gate) _unreached = null;
                 var taken = answer.Value!;
                 _log.Info($"The score server verified the {run.Board} score {run.Score}: run {taken.Run}, best {taken.Best}, rank {taken.Rank}");
             }
@@ -346,7 +351,7 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
             {
                 _queue.Remove(run);
                 refused++;
-                Problem($"The score server refused the {run.Board} score {run.Score} ({answer.Error}): {answer.Reason}");
+                Refused($"The score server refused the {run.Board} score {run.Score} ({answer.Error}): {answer.Reason}");
             }
         }
         return new SendPass(sent, refused, false, null);
@@ -359,7 +364,7 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
             ? $"{waiting} run(s) wait for the score server: {reason}"
             : $"Not signed in to the score server: {reason}";
         _log.Info(line);
-        lock (_gate) _lastProblem = line;
+        lock (_gate) _unreached = line;
         return new SendPass(sent, refused, retry, after);
     }
 
