@@ -118,6 +118,17 @@ public sealed class SqliteStoreTests : IAsyncLifetime
         Assert.Equal(Migrations.Latest("sqlite"), await Migrations.VersionAsync(_store));
         Assert.Equal(player.Id, (await _store.SignInAsync(new byte[32], "Ana", 2)).Id);
         Assert.True(System.IO.File.Exists(File + "-wal") || System.IO.File.Exists(File + "-shm"), "the database is not in WAL mode");
+
+        // A database of the first version with scores on it: the next migration counts them.
+        await _store.AddRunAsync(new NewRun(player.Id, "spiders.best", 5, "0.1.0", new byte[32], [1], 1, 1));
+        await using (var c = await _store.OpenAsync(CancellationToken.None))
+        {
+            await SqlScoreStore.Exec(c, null, "DROP TABLE board_counts", CancellationToken.None);
+            await SqlScoreStore.Exec(c, null, "DELETE FROM schema_version WHERE version > 1", CancellationToken.None);
+        }
+        await _store.DisposeAsync();
+        _store = await SqlScoreStore.OpenSqliteAsync(File);
+        Assert.Equal(1, await _store.CountAsync("spiders.best"));
     }
 }
 

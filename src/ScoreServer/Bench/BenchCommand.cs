@@ -48,6 +48,41 @@ public static class BenchCommand
         return 0;
     }
 
+    /// <summary>
+    /// The floor under a replay: the recorded frames stepped with their input and answers, as the
+    /// replay steps them, but no state hash made or compared (the scene's build not counted).
+    /// </summary>
+    private static double StepsOnly(SessionFile file)
+    {
+        var scenes = new SceneRegistry();
+        Brunela.Game.Scenes.GameScenes.Register(scenes);
+        var world = SessionPlayer.CreateWorld(file, scenes, SessionReplayer.ReplayServices(file));
+        world.Answers.Replaying = true;
+        foreach (var e in file.LoadAnswers) world.Answers.Supply(e.AnswerKind!, e.Payload!);
+        world.LoadScene(file.Scene);
+        world.Answers.ClearSupplied();
+        var clock = Stopwatch.StartNew();
+        foreach (var frame in file.Frames)
+        {
+            for (int i = 0; i < frame.EventCount; i++)
+            {
+                var e = file.Events[frame.FirstEvent + i];
+                switch (e.Kind)
+                {
+                    case SessionEventKind.Pointer: world.Input.SetPointer(new System.Numerics.Vector2(e.X, e.Y), e.Held); break;
+                    case SessionEventKind.Key: world.Input.SetKeyState((Key)e.Number, e.Held, e.Pressed, e.Released); break;
+                    case SessionEventKind.Typed: world.Input.Type(e.Number); break;
+                    case SessionEventKind.Screen: world.ScreenWidth = e.Number; world.ScreenHeight = e.Other; break;
+                    case SessionEventKind.Answer: world.Answers.Inject(e.AnswerKind!, e.Payload!); break;
+                    case SessionEventKind.Asked: world.Answers.Supply(e.AnswerKind!, e.Payload!); break;
+                }
+            }
+            world.Step(frame.Time);
+            world.Answers.ClearSupplied();
+        }
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
     private static void Verify(TextWriter stdout, int repeats)
     {
         stdout.WriteLine("Recording the runs (scripted players, headless)...");
@@ -58,6 +93,7 @@ public static class BenchCommand
             var claim = new RunClaim(run.Session, run.Board, run.Score, null);
             var times = new List<double>();
             var builds = new List<double>();
+            var steps = new List<double>();
             RunVerdict? verdict = null;
             // One warm-up, then the timed ones, all on this thread (one core).
             for (int i = 0; i <= repeats; i++)
@@ -66,13 +102,16 @@ public static class BenchCommand
                 verdict = RunVerifier.Verify(claim, int.MaxValue, TimeSpan.FromMinutes(5));
                 if (i > 0) times.Add(clock.Elapsed.TotalMilliseconds);
                 if (i > 0) builds.Add(RunReplay.Run(Brunela.Engine.SessionFile.Parse(run.Session), int.MaxValue, TimeSpan.FromMinutes(5)).Built.TotalMilliseconds);
+                if (i > 0) steps.Add(StepsOnly(SessionFile.Parse(run.Session)));
             }
+            steps.Sort();
             times.Sort();
             builds.Sort();
             double median = times[times.Count / 2];
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"verify {run.Board}: {run.Frames} frames ({run.Frames / 60.0:0} s), score {run.Score}, {run.Session.Length / 1024} KiB ({RecordingGzip.Compress(run.Session).Length / 1024} KiB gzip), " +
-                $"{(verdict!.Accepted ? "verified" : "REFUSED: " + verdict.Reason)}; median {median:0.0} ms over {times.Count} ({median * 1000 / run.Frames:0.00} µs a frame), min {times[0]:0.0}, max {times[^1]:0.0}; building the scene {builds[builds.Count / 2]:0.0} ms of it"));
+                $"{(verdict!.Accepted ? "verified" : "REFUSED: " + verdict.Reason)}; median {median:0.0} ms over {times.Count} ({median * 1000 / run.Frames:0.00} µs a frame), min {times[0]:0.0}, max {times[^1]:0.0}; building the scene {builds[builds.Count / 2]:0.0} ms of it; " +
+                $"the same frames stepped without hashing or checking {steps[steps.Count / 2]:0.0} ms ({steps[steps.Count / 2] * 1000 / run.Frames:0.00} µs a frame)"));
         }
     }
 }

@@ -40,9 +40,12 @@ public static class BoardBench
         var top = new List<double>();
         for (int i = 0; i < 500; i++)
         {
+            // As the endpoint reads it: the rows and the board's size.
             clock.Restart();
             var rows = await store.TopAsync(Board, 100);
+            long total = await store.CountAsync(Board);
             top.Add(clock.Elapsed.TotalMilliseconds);
+            if (total != scores) throw new InvalidOperationException("the board's size is wrong");
             if (rows.Count != Math.Min(100, scores)) throw new InvalidOperationException("top 100 came back short");
         }
         var around = new List<double>();
@@ -72,6 +75,7 @@ public static class BoardBench
         await SqlScoreStore.Exec(c, t, series + $"INSERT INTO players (id, secret_hash, name, created_ms, seen_ms) SELECT i, {key}, {name}, 0, 0 FROM s", CancellationToken.None, ("@n", n));
         await SqlScoreStore.Exec(c, t, series + $"INSERT INTO runs (id, player_id, board, score, version, recording_hash, recording, frames, submitted_ms) SELECT i, i, @board, {score}, '0', {key}, {one}, 1, 0 FROM s", CancellationToken.None, ("@n", n), ("@board", Board));
         await SqlScoreStore.Exec(c, t, series + $"INSERT INTO scores (board, player_id, score, run_id, achieved_ms) SELECT @board, i, {score}, i, 0 FROM s", CancellationToken.None, ("@n", n), ("@board", Board));
+        await SqlScoreStore.Exec(c, t, "INSERT INTO board_counts (board, players) VALUES (@board, @n)", CancellationToken.None, ("@n", (long)n), ("@board", Board));
         if (!store.IsSqlite)
         {
             await SqlScoreStore.Exec(c, t, "SELECT setval(pg_get_serial_sequence('players', 'id'), @n)", CancellationToken.None, ("@n", (long)n));

@@ -170,11 +170,17 @@ public sealed class SqlScoreStore : IScoreStore
             }
             runId = Convert.ToInt64(id);
             // One row per player and board: the best, and the run that made it (the earlier run keeps a tie).
-            await Exec(c, t,
+            // A new row counts the player on the board; only one of two servers racing gets to insert it.
+            var p = new (string, object?)[] { ("@board", run.Board), ("@player", run.PlayerId), ("@score", run.Score), ("@run", runId), ("@now", run.NowMs) };
+            var added = await Scalar(c, t,
                 "INSERT INTO scores (board, player_id, score, run_id, achieved_ms) VALUES (@board, @player, @score, @run, @now) " +
-                "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, run_id = excluded.run_id, achieved_ms = excluded.achieved_ms " +
-                "WHERE excluded.score > scores.score", cancel,
-                ("@board", run.Board), ("@player", run.PlayerId), ("@score", run.Score), ("@run", runId), ("@now", run.NowMs));
+                "ON CONFLICT (board, player_id) DO NOTHING RETURNING 1", cancel, p);
+            if (added != null)
+                await Exec(c, t, "INSERT INTO board_counts (board, players) VALUES (@board, 1) " +
+                    "ON CONFLICT (board) DO UPDATE SET players = board_counts.players + 1", cancel, ("@board", run.Board));
+            else
+                await Exec(c, t, "UPDATE scores SET score = @score, run_id = @run, achieved_ms = @now " +
+                    "WHERE board = @board AND player_id = @player AND score < @score", cancel, p);
             await t.CommitAsync(cancel);
         }
         var (best, rank) = await RankAsync(c, run.Board, run.PlayerId, cancel) ?? (run.Score, 0);
@@ -184,8 +190,11 @@ public sealed class SqlScoreStore : IScoreStore
     public async Task<long> CountAsync(string board, CancellationToken cancel = default)
     {
         await using var c = await OpenAsync(cancel);
-        return Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM scores WHERE board = @board", cancel, ("@board", board)));
+        return await PlayersOn(c, board, cancel);
     }
+
+    private static async Task<long> PlayersOn(DbConnection c, string board, CancellationToken cancel) =>
+        Convert.ToInt64(await Scalar(c, null, "SELECT COALESCE((SELECT players FROM board_counts WHERE board = @board), 0)", cancel, ("@board", board)));
 
     private const string EntryColumns = "SELECT s.player_id, p.name, s.score, s.run_id, s.achieved_ms FROM scores s JOIN players p ON p.id = s.player_id ";
 
@@ -201,7 +210,7 @@ public sealed class SqlScoreStore : IScoreStore
     public async Task<Around> AroundAsync(string board, long playerId, int count, CancellationToken cancel = default)
     {
         await using var c = await OpenAsync(cancel);
-        long total = Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM scores WHERE board = @board", cancel, ("@board", board)));
+        long total = await PlayersOn(c, board, cancel);
         await using var own = Command(c, null, "SELECT score, run_id FROM scores WHERE board = @board AND player_id = @player",
             ("@board", board), ("@player", playerId));
         long score, run;
