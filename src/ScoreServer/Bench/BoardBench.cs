@@ -82,6 +82,8 @@ public static class BoardBench
             await SqlScoreStore.Exec(c, t, "SELECT setval(pg_get_serial_sequence('runs', 'id'), @n)", CancellationToken.None, ("@n", (long)n));
         }
         await t.CommitAsync();
-        await SqlScoreStore.Exec(c, null, "ANALYZE", CancellationToken.None);
+        // As a running database stands: statistics made and, on PostgreSQL, the visibility map that
+        // lets the rank's count read the index alone (autovacuum's work, done here at once).
+        await SqlScoreStore.Exec(c, null, store.IsSqlite ? "ANALYZE" : "VACUUM ANALYZE", CancellationToken.None);
     }
 }
