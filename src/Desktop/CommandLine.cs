@@ -76,7 +76,9 @@ public sealed record DesktopOptions
     public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
     /// <summary>The promotion server's address, without a trailing slash; null for the built-in one.</summary>
     public string? PromoServer { get; init; }
-    /// <summary>A certificate file trusted for servers on this machine only (a local promotion server).</summary>
+    /// <summary>The score server's address, without a trailing slash; null to keep the scores on this machine only.</summary>
+    public string? ScoreServer { get; init; }
+    /// <summary>A certificate file trusted for servers on this machine only (a local promotion or score server).</summary>
     public string? TrustCert { get; init; }
     public bool Help { get; init; }
     /// <summary>Print the version and exit.</summary>
@@ -166,8 +168,11 @@ public static class CommandLine
                                  --screenshot, the last frame is written there)
           --promo-server URL     the promotion server (an https address) the menu's
                                  cross-promotion button downloads from
+          --score-server URL     also post the scores to this score server (an https address),
+                                 which verifies each by replaying its run; its boards show
+                                 on the leaderboard screen
           --trust-cert FILE      also trust this certificate (PEM or DER), for servers on
-                                 this machine only: a local promotion server
+                                 this machine only: a local promotion or score server
           --write-icon PATH      write the game's icon (256×256 PNG) to PATH and exit
           --icon-size N          with --write-icon: N×N pixels instead (16 to 1024)
           -V, --version          print the version and the commit built from, and exit
@@ -310,6 +315,10 @@ public static class CommandLine
                     if (!Game.Config.PromoServer.TryNormalize(value, out string address, out string bad)) return Fail($"--promo-server \"{value}\": {bad}");
                     o = o with { PromoServer = address };
                     break;
+                case "--score-server":
+                    if (!Game.Config.PromoServer.TryNormalize(value, out string scores, out string wrongScores)) return Fail($"--score-server \"{value}\": {wrongScores}");
+                    o = o with { ScoreServer = scores };
+                    break;
                 case "--trust-cert":
                     if (!IsUsablePath(value)) return Fail($"--trust-cert \"{value}\" is not a usable file path");
                     o = o with { TrustCert = value };
@@ -368,11 +377,11 @@ public static class CommandLine
         : o.Frames != null ? "--frames" : o.Width != DesktopOptions.DefaultWidth ? "--width" : o.Height != DesktopOptions.DefaultHeight ? "--height"
         : o.BenchStress ? "--bench-stress" : o.Quality != null ? "--quality" : o.RenderScale != null ? "--render-scale" : o.Paced ? "--paced" : o.Presses.Count > 0 ? "--press" : o.Pointer.Count > 0 ? "--pointer" : o.SoakSeconds != null ? "--soak"
         : o.RecordPath != null ? "--record" : o.ReplayPath != null ? "--replay" : o.PromoServer != null ? "--promo-server"
-        : o.TrustCert != null ? "--trust-cert" : o.WriteIcon != null ? "--write-icon" : o.IconSize != null ? "--icon-size" : null;
+        : o.ScoreServer != null ? "--score-server" : o.TrustCert != null ? "--trust-cert" : o.WriteIcon != null ? "--write-icon" : o.IconSize != null ? "--icon-size" : null;
 
     private static bool IsKnownWithValue(string name) =>
         name is "--scene" or "--quality" or "--render-scale" or "--bench-scene" or "--bench-at" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
-            or "--ads" or "--focus-loss" or "--show-ad" or "--soak" or "--record" or "--replay" or "--pointer" or "--promo-server" or "--trust-cert" or "--write-icon" or "--icon-size";
+            or "--ads" or "--focus-loss" or "--show-ad" or "--soak" or "--record" or "--replay" or "--pointer" or "--promo-server" or "--score-server" or "--trust-cert" or "--write-icon" or "--icon-size";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

@@ -62,7 +62,7 @@ public class WindowTests : IDisposable
         return new Run(p.ExitCode, stdout.Result + stderr.Result, stdout.Result, stderr.Result);
     }
 
-    private static (int Width, int Height, Color32[] Pixels) ReadPng(string path)
+    internal static (int Width, int Height, Color32[] Pixels) ReadPng(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");
         var decoded = PngReader.Decode(File.ReadAllBytes(path), 8192, out string? error);

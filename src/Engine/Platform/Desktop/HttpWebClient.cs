@@ -191,7 +191,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         if (request.Fail(error, status)) _log.Warning(request.FailureLine());
     }
 
-    private static SocketsHttpHandler CreateHandler(WebLimits limits, X509Certificate2Collection? localRoots)
+    internal static SocketsHttpHandler CreateHandler(WebLimits limits, X509Certificate2Collection? localRoots)
     {
         var handler = new SocketsHttpHandler
         {
