@@ -62,7 +62,7 @@ public class WindowTests : IDisposable
         return new Run(p.ExitCode, stdout.Result + stderr.Result, stdout.Result, stderr.Result);
     }
 
-    private static (int Width, int Height, Color32[] Pixels) ReadPng(string path)
+    internal static (int Width, int Height, Color32[] Pixels) ReadPng(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");
         var decoded = PngReader.Decode(File.ReadAllBytes(path), 8192, out string? error);
@@ -222,11 +222,11 @@ public class WindowTests : IDisposable
         var run = Start(["--screenshot", shot, "--frames", "5", "--data-dir", _dir, "--promo-server", "https://127.0.0.1:9"]);
         Assert.True(run.ExitCode == 0, run.Output);
 
-        Assert.Contains($"INFO Brunela {AppVersion.Number} starting", run.Stdout);
+        Assert.Contains($"INFO {AppVersion.Banner} starting", run.Stdout);
         // Without a sound card the sound library would print a dozen "ALSA lib ..." lines, and raylib
         // its own "WARNING: AUDIO: ..." lines; every console line is one of ours instead.
         var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.All(lines, l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} (INFO|WARNING|ERROR) ", l));
+        Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} (INFO|WARNING|ERROR) ", l));
         Assert.DoesNotContain("ALSA lib", run.Stderr);
     }
 

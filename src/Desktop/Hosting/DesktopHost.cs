@@ -38,7 +38,7 @@ internal sealed class DesktopHost
     private TextPainter? _text;
     private Renderer3D? _renderer;
     private UiRenderer? _ui;
-    private LeaderboardOverlay? _social;
+    private SocialScreens? _social;
     private RenderScaleGovernor _scale = new(1000.0 / 60, 1f);
     private RenderTexture2D _view; // the 3D view below full size; id 0 while none is made
     private int _closeRequested;
@@ -120,7 +120,7 @@ internal sealed class DesktopHost
             _renderer = new Renderer3D(_log, _textures, _text);
             _ui = new UiRenderer(_textures, _text);
             if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text);
-            _social = new LeaderboardOverlay(_text);
+            _social = new SocialScreens(_world, _text, _log);
             // Text fields take only what the font draws; a replay keeps the recorded window's set.
             if (!_replaying) _world.Ui.Glyphs = fonts.Glyphs;
             _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source} ({fonts.Glyphs.Count} characters)");
@@ -223,10 +223,12 @@ internal sealed class DesktopHost
             long t1 = Stopwatch.GetTimestamp();
             Step(frame);
             long t2 = Stopwatch.GetTimestamp();
-            DrawView(frame.Width, frame.Height);
-            _renderer!.DrawLabels(_world, _world.ScreenWidth, _world.ScreenHeight);
+            // A watched run is drawn in place of the game.
+            var shown = _social!.Watch?.World ?? _world;
+            DrawView(shown, frame.Width, frame.Height);
+            _renderer!.DrawLabels(shown, shown.ScreenWidth, shown.ScreenHeight);
             long t3 = Stopwatch.GetTimestamp();
-            bool lastFrame = DrawUi(frame);
+            bool lastFrame = DrawUi(shown, frame);
             long t4 = Stopwatch.GetTimestamp();
             Present();
             long t5 = Stopwatch.GetTimestamp();
@@ -268,9 +270,12 @@ internal sealed class DesktopHost
         if (!DriverStepped(frame))
         {
             // Behind a full-screen ad the game stands still: no time passes for it, and its time is frozen for the ad.
+            // A watched run plays instead: the game holds still under it too.
             if (frame.AdUp) _world.Time.Freeze(FreezeReason.AdCover);
             else _world.Time.Thaw(FreezeReason.AdCover);
-            _world.Step(frame.AdUp ? 0f : frame.Dt);
+            var watch = _social!.Watch;
+            watch?.Advance();
+            _world.Step(frame.AdUp || watch != null ? 0f : frame.Dt);
         }
         _shake.Advance(_world.Time.UnscaledFrameTime);
     }
@@ -283,10 +288,10 @@ internal sealed class DesktopHost
     }
 
     /// <summary>The UI over the 3D view, then the overlays; the last frame of the run is written out if asked. Returns whether this is the last frame.</summary>
-    private bool DrawUi(HostFrame frame)
+    private bool DrawUi(World shown, HostFrame frame)
     {
-        _ui!.Draw(_world);
-        if (LeaderboardOverlay.LocalSocial(_world) is { Screen: not SocialScreen.None } social) _social!.Draw(social);
+        _ui!.Draw(shown);
+        _social!.Draw(frame.GameHeight);
         _adOverlay?.Draw(frame.Width, frame.Height);
         Frame++;
         bool lastFrame = (_settings.FrameLimit is int limit && Frame >= limit) || frame.Ended;
@@ -335,14 +340,14 @@ internal sealed class DesktopHost
     /// Starts the frame's drawing with the 3D view: straight into the window at full size, or into a
     /// texture of the scaled size that is then stretched over the window (the UI is drawn after, sharp).
     /// </summary>
-    private void DrawView(int width, int height)
+    private void DrawView(World world, int width, int height)
     {
         float scale = _scale.Scale;
         if (scale >= 1f)
         {
             if (_view.Id != 0) FreeView();
             Raylib.BeginDrawing();
-            _renderer!.Draw(_world, _shake.Offset, width, height);
+            _renderer!.Draw(world, _shake.Offset, width, height);
             return;
         }
         int w = Math.Max(1, (int)MathF.Round(width * scale)), h = Math.Max(1, (int)MathF.Round(height * scale));
@@ -353,7 +358,7 @@ internal sealed class DesktopHost
             Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
         }
         Raylib.BeginTextureMode(_view);
-        _renderer!.Draw(_world, _shake.Offset, w, h);
+        _renderer!.Draw(world, _shake.Offset, w, h);
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         // A render texture's rows run bottom to top: a negative source height turns it the right way up.

@@ -6,8 +6,8 @@ using static Brunela.Desktop.OptionValue;
 namespace Brunela.Desktop;
 
 /// <summary>
-/// Reads the command line: <c>--name value</c> or <c>--name=value</c>, by the table of
-/// <see cref="Options"/>. Every problem (unknown option, missing or malformed value, an option given
+/// Reads the command line: <c>--name value</c> or <c>--name=value</c>, and the one-letter forms
+/// (<c>-h</c>, <c>-V</c>), by the table of <see cref="Options"/>. Every problem (unknown option, missing or malformed value, an option given
 /// twice, options that do not go together) comes back as a one-line message; nothing throws.
 /// </summary>
 public static class CommandLine
@@ -122,18 +122,26 @@ public static class CommandLine
             the promotion server (an https address) the menu's
             cross-promotion button downloads from
             """,
-            PromoAddress, (o, v) => o with { PromoServer = v }),
+            ServerAddress, (o, v) => o with { PromoServer = v }),
+        With<string>("--score-server", "URL", """
+            also post the scores to this score server (an https address),
+            which verifies each by replaying its run; its boards show
+            on the leaderboard screen
+            """,
+            ServerAddress, (o, v) => o with { ScoreServer = v }),
         With("--trust-cert", "FILE", """
             also trust this certificate (PEM or DER), for servers on
-            this machine only: a local promotion server
+            this machine only: a local promotion or score server
             """,
             UsablePath("file"), (o, v) => o with { TrustCert = v }),
         With("--write-icon", "PATH", "write the game's icon (256×256 PNG) to PATH and exit",
             UsablePath("file"), (o, v) => o with { WriteIcon = v }),
-        Flag("--version", "print the version and exit",
-            o => o with { Version = true }),
+        With("--icon-size", "N", "with --write-icon: N×N pixels instead (16 to 1024)",
+            WholeNumber(MinIconSize, MaxIconSize), (o, v) => o with { IconSize = v }),
+        Flag("--version", "print the version and the commit built from, and exit",
+            o => o with { Version = true }, shortName: "-V"),
         Flag("--help", "show this text",
-            o => o with { Help = true }),
+            o => o with { Help = true }, shortName: "-h"),
     ];
 
     /// <summary>The options' help, made from the table, with the desktop's keys below.</summary>
@@ -148,6 +156,7 @@ public static class CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i] ?? "";
+            if (FindShort(arg) is { } named) arg = named.Name;
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
                 return Fail($"unexpected argument \"{arg}\"");
 
@@ -182,6 +191,13 @@ public static class CommandLine
         return null;
     }
 
+    private static CommandOption? FindShort(string arg)
+    {
+        foreach (var option in Options)
+            if (option.ShortName == arg) return option;
+        return null;
+    }
+
     /// <summary>Why the options given do not go together, or null. The help and the version go with anything.</summary>
     private static string? Together(DesktopOptions o, HashSet<string> given)
     {
@@ -196,6 +212,7 @@ public static class CommandLine
         if (o.Frames != null && o.ScreenshotPath == null && !o.Bench && o.BenchScene == null)
             return "--frames needs --screenshot, --bench-stress, --bench-redlight or --bench-scene";
         if (o.Paced && !o.BenchRedLight) return "--paced goes with --bench-redlight";
+        if (o.IconSize != null && o.WriteIcon == null) return "--icon-size goes with --write-icon";
         if (o.Show && o.ReplayPath == null) return "--show goes with --replay";
         if (o.ScreenshotPath != null && o.ReplayPath != null && !o.Show) return "--screenshot with --replay needs --show";
         if (o.ReplayPath != null && FirstOther(given, "--replay", "--show", "--quality", "--no-msaa", "--render-scale", "--screenshot") is string r)
@@ -218,7 +235,8 @@ public static class CommandLine
 
     private static ParsedCommandLine Fail(string message) => new(null, message);
 
-    private static bool PromoAddress(string name, string text, out string value, out string error)
+    /// <summary>A server's https address (host, optional port and path prefix, no query), without a trailing slash.</summary>
+    private static bool ServerAddress(string name, string text, out string value, out string error)
     {
         bool ok = Game.Config.PromoServer.TryNormalize(text, out value, out string bad);
         error = ok ? "" : $"{name} \"{text}\": {bad}";
@@ -232,6 +250,7 @@ public static class CommandLine
         {
             if (option.Help.Length == 0) continue;
             string left = option.TakesValue ? $"{option.Name} {option.Value}" : option.Name;
+            if (option.ShortName != null) left = $"{option.ShortName}, {left}";
             string[] lines = option.Help.Split('\n');
             help.Append("  ").Append(left.PadRight(HelpColumn - 2)).Append(' ').Append(lines[0]).Append('\n');
             for (int i = 1; i < lines.Length; i++) help.Append(' ', HelpColumn + 1).Append(lines[i]).Append('\n');

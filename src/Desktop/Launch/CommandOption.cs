@@ -13,9 +13,10 @@ public sealed class CommandOption
 {
     private readonly Func<DesktopOptions, string, (DesktopOptions? Options, string? Error)> _apply;
 
-    private CommandOption(string name, string? value, string help, Func<DesktopOptions, string, (DesktopOptions?, string?)> apply)
+    private CommandOption(string name, string? value, string help, Func<DesktopOptions, string, (DesktopOptions?, string?)> apply, string? shortName = null)
     {
         Name = name;
+        ShortName = shortName;
         Value = value;
         Help = help;
         _apply = apply;
@@ -23,6 +24,9 @@ public sealed class CommandOption
 
     /// <summary>"--scene".</summary>
     public string Name { get; }
+
+    /// <summary>A one-letter form ("-V"), or null.</summary>
+    public string? ShortName { get; }
 
     /// <summary>The value's placeholder in the help ("NAME"); null for a flag.</summary>
     public string? Value { get; }
@@ -32,9 +36,9 @@ public sealed class CommandOption
     /// <summary>The help's lines for the option; empty for one the help describes under another.</summary>
     public string Help { get; }
 
-    /// <summary>An option without a value.</summary>
-    public static CommandOption Flag(string name, string help, Func<DesktopOptions, DesktopOptions> set) =>
-        new(name, null, help, (o, _) => (set(o), null));
+    /// <summary>An option without a value, with a one-letter form if <paramref name="shortName"/> is given.</summary>
+    public static CommandOption Flag(string name, string help, Func<DesktopOptions, DesktopOptions> set, string? shortName = null) =>
+        new(name, null, help, (o, _) => (set(o), null), shortName);
 
     /// <summary>An option with a value, read by <paramref name="read"/> and set by <paramref name="set"/>.</summary>
     public static CommandOption With<T>(string name, string value, string help, ValueReader<T> read, Func<DesktopOptions, T, DesktopOptions> set) =>

@@ -74,7 +74,9 @@ public sealed record DesktopOptions
     public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
     /// <summary>The promotion server's address, without a trailing slash; null for the built-in one.</summary>
     public string? PromoServer { get; init; }
-    /// <summary>A certificate file trusted for servers on this machine only (a local promotion server).</summary>
+    /// <summary>The score server's address, without a trailing slash; null to keep the scores on this machine only.</summary>
+    public string? ScoreServer { get; init; }
+    /// <summary>A certificate file trusted for servers on this machine only (a local promotion or score server).</summary>
     public string? TrustCert { get; init; }
     public bool Help { get; init; }
     /// <summary>Print the version and exit.</summary>
@@ -84,6 +86,8 @@ public sealed record DesktopOptions
     public float BenchAt { get; init; } = 2f;
     /// <summary>Write the game's icon to this PNG file and exit (no window needed).</summary>
     public string? WriteIcon { get; init; }
+    /// <summary>Side of the icon <see cref="WriteIcon"/> writes; null for <see cref="GameIcon.FileSize"/>.</summary>
+    public int? IconSize { get; init; }
 }
 
 /// <summary>The options, or why they could not be read.</summary>

@@ -9,8 +9,8 @@ namespace Brunela.Desktop;
 /// <summary>
 /// The real services of a windowed run, made in one place for the window and the benchmarks: the
 /// data folder and its lock, the log (the graphics library's lines routed into it), the store, the
-/// web client, the URL opener, the local social service, the ads layer, audio and vibration, and
-/// the world over them. Disposed in the reverse order of opening, so the store's and the scores'
+/// web client, the URL opener, the local social service (and the score server's in front of it),
+/// the ads layer, audio and vibration, and the world over them. Disposed in the reverse order of opening, so the store's and the scores'
 /// last writes reach the disk before the log closes.
 /// </summary>
 internal sealed class DesktopServices : IDisposable
@@ -18,6 +18,7 @@ internal sealed class DesktopServices : IDisposable
     private const int MaxCertificateBytes = 64 * 1024;
 
     private readonly Stack<IDisposable> _open = new();
+    private RunTape? _tape;
 
     private DesktopServices(string dataDir) => DataDir = dataDir;
 
@@ -31,7 +32,7 @@ internal sealed class DesktopServices : IDisposable
     public World World { get; private set; } = null!;
     /// <summary>The quality asked for: the command line's, else the stored setting, else auto.</summary>
     public GraphicsQuality Quality { get; private set; }
-    /// <summary>The session recording asked for by <c>--record</c>; its owner disposes it after the run.</summary>
+    /// <summary>The session recording: asked for by <c>--record</c>, or in memory with a score server (which replays a score's run); its owner disposes it after the run.</summary>
     public SessionRecorder? Recorder { get; private set; }
     /// <summary>The last resort's steps for this run, when a last resort is installed.</summary>
     public LastResort.Attachment? OnTheWayOut { get; private set; }
@@ -108,8 +109,18 @@ internal sealed class DesktopServices : IDisposable
             stderr.WriteLine($"Brunela: {problem}");
             return App.ExitFailure;
         }
-        if (!App.TryRecorder(o.RecordPath, stderr, out var recorder)) return App.ExitUsage;
-        Recorder = recorder;
+        if (o.ScoreServer != null && !o.Bench && o.BenchScene == null)
+        {
+            // With a score server every session is recorded, in memory at least: the server verifies a score by replaying its run.
+            if (!TryOpenRecording(o.RecordPath, stderr, out var file)) return App.ExitUsage;
+            _tape = new RunTape(file);
+            Recorder = new SessionRecorder(_tape, ownsWriter: true);
+        }
+        else
+        {
+            if (!App.TryRecorder(o.RecordPath, stderr, out var recorder)) return App.ExitUsage;
+            Recorder = recorder;
+        }
         if (locked == DataFolderLock.Outcome.Unavailable)
             lockWarning = $"Could not lock the data folder {DataDir} ({lockProblem}); a second copy of the game would not be stopped.";
         return App.ExitOk;
@@ -154,7 +165,13 @@ internal sealed class DesktopServices : IDisposable
         // Disposed before the log, like the store: waits for the last score to reach the disk.
         var store = Store;
         Social = Keep(new LocalSocialService(DataDir, () => store.GetString(jugador.NameKey), services.Clock, Log));
-        services.Social = new HandoverSocialService(Social);
+        var scoreClient = o.ScoreServer != null ? Keep(new ScoreClient(o.ScoreServer, localRoots)) : null;
+        // Disposed before the local scores: waits for a run being queued to reach the disk.
+        var online = scoreClient == null ? null
+            : Keep(new OnlineSocialService(Social, scoreClient, new RunQueue(Path.Combine(DataDir, RunQueue.FolderName), Log), Store, Log, _tape,
+                AppVersion.Number, () => store.GetString(jugador.NameKey)));
+        if (online != null) Log.Info($"Score server: {scoreClient!.Address}");
+        services.Social = new HandoverSocialService(online != null ? online : Social);
         World = new World(new WorldOptions
         {
             Seed = seed,
@@ -181,6 +198,23 @@ internal sealed class DesktopServices : IDisposable
     public void Dispose()
     {
         while (_open.TryPop(out var item)) item.Dispose();
+    }
+
+    /// <summary>Opens the file a session is recorded into, if one was asked for; false (and a message) if it cannot be written.</summary>
+    private static bool TryOpenRecording(string? path, TextWriter stderr, out TextWriter? file)
+    {
+        file = null;
+        if (path == null) return true;
+        try
+        {
+            file = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false)) { NewLine = "\n", AutoFlush = false };
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"Brunela: cannot record into \"{path}\": {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>The simulated ads layer as <c>--ads</c> asks: house ads, every load failing, or none.</summary>

@@ -10,6 +10,7 @@ public static class OptionValue
     public const int MinWidth = 320, MaxWidth = 7680;
     public const int MinHeight = 240, MaxHeight = 4320;
     public const int MaxFrames = 10_000_000;
+    public const int MinIconSize = 16, MaxIconSize = 1024;
     /// <summary>Longest soak per scene, in seconds of game time (a week).</summary>
     public const double MaxSoakSeconds = 7 * 24 * 3600;
 

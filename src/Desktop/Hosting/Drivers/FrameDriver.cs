@@ -37,4 +37,4 @@ internal abstract class FrameDriver
 }
 
 /// <summary>What a frame driver may use of its host: its world, its input, its log and the social service's screens over the game.</summary>
-internal sealed record HostContext(World World, InputMapper Input, ILog Log, LeaderboardOverlay SocialScreens);
+internal sealed record HostContext(World World, InputMapper Input, ILog Log, SocialScreens SocialScreens);

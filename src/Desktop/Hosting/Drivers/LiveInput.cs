@@ -15,7 +15,7 @@ internal sealed class LiveInput : FrameDriver
     private World _world = null!;
     private InputMapper _input = null!;
     private ILog _log = null!;
-    private LeaderboardOverlay _socialScreens = null!;
+    private SocialScreens _socialScreens = null!;
     private bool _background;
 
     public override void Attach(HostContext host) => (_world, _input, _log, _socialScreens) = (host.World, host.Input, host.Log, host.SocialScreens);
@@ -38,7 +38,8 @@ internal sealed class LiveInput : FrameDriver
             _input.Withhold(_world.Input, frame.GameHeight);
             return;
         }
-        bool socialUp = _socialScreens.HandleInput(_world, _input, frame.Pointer is { } pointer ? pointer.Held : Raylib.IsMouseButtonDown(MouseButton.Left));
+        var (pointerAt, pointerHeld) = frame.Pointer ?? (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        bool socialUp = _socialScreens.HandleInput(_input, pointerHeld, pointerAt);
         if (!socialUp) _input.Sample(_world.Input, frame.GameHeight, frame.Pointer);
         if (frame.PauseAsked)
         {

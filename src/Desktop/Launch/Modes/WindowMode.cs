@@ -17,7 +17,7 @@ internal sealed class WindowMode(SceneRegistry scenes) : RunMode
         using var services = DesktopServices.Open(o, scene, scenes, stderr, out int failure);
         if (services == null) return failure;
         var (log, recorder) = (services.Log, services.Recorder);
-        if (recorder != null) log.Info($"Recording the session into {Path.GetFullPath(o.RecordPath!)}");
+        if (o.RecordPath != null) log.Info($"Recording the session into {Path.GetFullPath(o.RecordPath)}");
 
         bool screenshot = o.ScreenshotPath != null;
         var host = services.Host(new HostSettings

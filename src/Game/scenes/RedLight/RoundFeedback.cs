@@ -8,7 +8,8 @@ namespace Brunela.Game.Scenes.RedLight;
 /// What the red-light HUD tells the player beyond the round's own texts: the "3, 2, 1, GO" cue
 /// while the runner gets ready (a press then shows "Not yet!"), the STOP/GO badge and the lamp's
 /// sign by shape as well as colour, the celebration at the finish (confetti and a cheer), and the
-/// best score of the round, kept in the store under <see cref="BestKey"/> and written only when beaten.
+/// best score of the round, kept in the store under <see cref="BestKey"/>, written only when beaten
+/// and then reported to the scores board.
 /// </summary>
 public sealed class RoundFeedback : Behaviour
 {
@@ -57,6 +58,8 @@ public sealed class RoundFeedback : Behaviour
         }
         Best = stored;
         ShowBest();
+        // Signed in for the scores board: a new best is reported to it.
+        World.Services.Social?.Authenticate(static _ => { });
         Cue.Text = "";
         NotYet.Text = "";
         Badge.SetActive(false);
@@ -124,6 +127,9 @@ public sealed class RoundFeedback : Behaviour
             BeatBest = true;
             World.Store.SetInt(BestKey, Best);
             World.Store.Save();
+            var log = Log;
+            World.Services.Social?.ReportScore(Best, ScoreProtocol.RedLightBoard,
+                ok => log.Info(ok ? "Red light: best score reported" : "Red light: the best score could not be reported"));
             NewBest.Owner.SetActive(true);
             ShowBest();
         }
