@@ -233,10 +233,10 @@ public class WindowTests : IDisposable
     [Fact]
     public void A_scripted_red_light_level_ends_in_the_telephoto_view_of_the_shot()
     {
-        // Start at 0.5 s, run at 4 s and keep running: red comes 8 s after the start, and the
-        // picture is taken 0.3 s into the burst, through the doll's telephoto lens.
+        // Start at 0.5 s (GO 3 s later), run at 4 s and keep running: red comes 8 s after GO, and
+        // the picture is taken 0.3 s into the burst, through the doll's telephoto lens.
         string shot = Path.Combine(_dir, "burst.png");
-        var run = Start(["--scene", "redlight", "--seed", "4", "--press", "0.5:Enter,4:Up", "--screenshot", shot, "--frames", "545", "--data-dir", _dir]);
+        var run = Start(["--scene", "redlight", "--seed", "4", "--press", "0.5:Enter,4:Up", "--screenshot", shot, "--frames", "725", "--data-dir", _dir]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Runner default clip", run.Output);
 
