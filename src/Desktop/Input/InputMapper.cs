@@ -128,7 +128,8 @@ internal sealed class InputMapper
     /// <summary>
     /// Gives the world no input this frame (a full-screen ad has it): the pointer is let go where
     /// it is, every key is up and typed characters are dropped. Keys pressed or held through it
-    /// reach the game again only after they are released.
+    /// reach the game again only after they are released; a key let go is no longer swallowed, so
+    /// its next press is seen (by the ad, which reads presses before this) as on any other frame.
     /// </summary>
     public void Withhold(InputState input, int renderHeight)
     {
@@ -137,7 +138,7 @@ internal sealed class InputMapper
         GamepadMap.SampleHeld(_padHeld);
         for (int i = 1; i < Table.Length; i++)
         {
-            if (Raylib.IsKeyDown(Table[i]) || _padHeld[i] || _queued[i]) _swallowed[i] = true;
+            _swallowed[i] = Raylib.IsKeyDown(Table[i]) || _padHeld[i] || _queued[i];
             input.SetKey((Key)i, false);
         }
         while (Raylib.GetCharPressed() != 0) { }

@@ -8,11 +8,15 @@ public static class AdsObject
 {
     public const string Name = "publicidadadmob";
 
-    /// <summary>Adds the object to the scene being built. A second one (a later scene's) removes itself at once.</summary>
+    /// <summary>
+    /// Adds the object to the scene being built, and has the world follow the house ads' links. A
+    /// second one (a later scene's) removes itself at once.
+    /// </summary>
     public static SceneObject Create(World world, SceneObject? parent = null)
     {
         var o = world.CreateObject(Name, parent);
         o.Add(new Menu());
+        HouseAds.FollowLinks(world);
         return o;
     }
 

@@ -96,7 +96,7 @@ public class SimulatedAdsLayerTests
         var world = new World(new WorldOptions { RethrowErrors = true });
         world.CreateObject("probe").Add<AppProbe>();
         var trace = world.Shared<Trace>();
-        var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { CloseAfterSeconds = 2 });
+        var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { CloseAfterSeconds = 2, Cap = FrequencyCap.None });
         layer.Attach(world);
         var ad = layer.CreateInterstitial(Unit);
         // Handed over as the game's listeners do: as "ads" answers, in the order they were raised.
@@ -148,7 +148,7 @@ public class SimulatedAdsLayerTests
     [Fact]
     public void An_app_open_ad_presents_records_and_is_paid_once_then_refuses_a_second_show()
     {
-        var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { CloseAfterSeconds = 0 });
+        var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { CloseAfterSeconds = 0, Cap = FrequencyCap.None });
         IAppOpenAd? loaded = null;
         layer.LoadAppOpen(Unit, ScreenOrientation.Portrait, new AdRequestBuilder().Build(), (ad, error) => loaded = ad);
         Pump(layer, 1.0);
@@ -179,7 +179,7 @@ public class SimulatedAdsLayerTests
     {
         var world = new World(new WorldOptions { RethrowErrors = true });
         world.CreateObject("probe").Add<AppProbe>();
-        var layer = new SimulatedAdsLayer();
+        var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { Cap = FrequencyCap.None });
         layer.Attach(world);
 
         var pending = layer.CreateInterstitial(Unit);
