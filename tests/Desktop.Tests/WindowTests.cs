@@ -318,6 +318,31 @@ public class WindowTests : IDisposable
         Assert.Equal(ReadPng(shot).Pixels, ReadPng(replayed).Pixels);
     }
 
+    [Fact]
+    public void Play_now_on_a_house_ad_leads_to_its_game_and_the_session_replays_there()
+    {
+        // Red light's interstitial (at 2 s) never advertises red light: it shows spider squash, and
+        // its PLAY NOW, clicked at 3 s, takes the player there, where the banner shows red light.
+        string session = Path.Combine(_dir, "link.ses");
+        string shot = Path.Combine(_dir, "link.png");
+        var run = Start(["--scene", "redlight", "--seed", "4", "--show-ad", "interstitial:2", "--pointer", "3:down@810x535,3.1:up",
+            "--screenshot", shot, "--frames", "300", "--data-dir", _dir, "--record", session]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Ads: the house ad leads to spiders", run.Output);
+        var recorded = System.Text.RegularExpressions.Regex.Match(run.Output, "Session recorded: 300 frames, end state hash ([0-9a-f]{16})");
+        Assert.True(recorded.Success, run.Output);
+        var picture = ReadPng(shot);
+        int h = picture.Height;
+        Assert.True(Near(picture, 0, h - 40, 200, h - 10, (200, 36, 72)) + Near(picture, 0, h - 40, 400, h - 10, (215, 60, 76)) > 500,
+            "the banner on spider squash's screen does not show red light");
+
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = App.Run(["--replay", session], output, errors);
+        Assert.True(code == App.ExitOk, output.ToString() + errors.ToString());
+        Assert.Contains($"300 frames match, end state hash {recorded.Groups[1].Value}", output.ToString());
+    }
+
     /// <summary>
     /// Sessions paced by the wall clock, as a player plays: a large multisampled window on a
     /// one-thread software rasteriser makes the first frames longer than the window's long-frame

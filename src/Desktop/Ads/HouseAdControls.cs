@@ -9,8 +9,8 @@ namespace Brunela.Desktop;
 /// overlay draws them there), and the input that works them. While a full-screen ad is up it takes
 /// every key and click: Esc, X or Enter, or a click on the ×, close it once its close control has
 /// appeared; G or a click on the call to action follows it at once. Each press works on its own
-/// frame, whatever was pressed before it or during an earlier ad; keys pressed while the ad is up
-/// reach the game only once released. With no full-screen ad up, a click on the banner opens its page.
+/// frame, whatever was pressed before it or during an earlier ad; keys and pointer presses made
+/// while the ad is up reach the game only once released. With no full-screen ad up, a click on the banner opens its page.
 /// </summary>
 internal sealed class HouseAdControls(SimulatedAdsLayer layer)
 {
@@ -62,7 +62,7 @@ internal sealed class HouseAdControls(SimulatedAdsLayer layer)
         bool close = click && Inside(pointer, CloseRect(card, k));
         foreach (var key in CloseKeys) close |= keys.Pressed(key);
         bool action = keys.Pressed(ActionKey) || (click && Inside(pointer, ActionRect(card, k)));
-        keys.Withhold(world, gameHeight);
+        keys.Withhold(world, gameHeight, held);
         if (action) layer.ClickThrough();
         else if (close) layer.Close();
         return true;
