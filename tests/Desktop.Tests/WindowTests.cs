@@ -271,7 +271,9 @@ public class WindowTests : IDisposable
         // arguments, a log line, a banner at the bottom, a full-screen ad up
         { ["--scene", "redlight", "--frames", "120"], "HandleAdLoaded event received.", true, false },
         { ["--scene", "menu", "--show-ad", "interstitial:2", "--frames", "150"], "HandleInterstitialOpened event received", false, true },
-        { ["--scene", "menu", "--focus-loss", "2:0.5", "--frames", "200"], "Displayed app open ad", false, true },
+        { ["--scene", "menu", "--ads", "uncapped", "--focus-loss", "2:0.5", "--frames", "200"], "Displayed app open ad", false, true },
+        // In the first two minutes the frequency cap keeps the app-open ad away.
+        { ["--scene", "menu", "--focus-loss", "2:0.5", "--frames", "200"], "Failed to present the ad (reason: Frequency cap)", true, false },
         { ["--scene", "menu", "--ads", "fail", "--frames", "120"], "HandleFailedToReceiveAd event received with message: ", false, false },
         { ["--scene", "menu", "--ads", "off", "--frames", "30"], "Advertising is off: no ads layer", false, false },
     };
