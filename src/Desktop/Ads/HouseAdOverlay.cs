@@ -53,10 +53,10 @@ internal sealed class HouseAdOverlay
     }
 
     /// <summary>What watching the video to its end gives (the game it was asked for goes on, with nothing added).</summary>
-    public const string RewardEarned = "Thanks for watching! Your game goes on";
+    public const string RewardEarned = "Done! Your game goes on";
 
     /// <summary>The countdown's label.</summary>
-    public const string RewardCountdown = "Play on in";
+    public const string RewardCountdown = "Video ends in";
 
     /// <summary>A full-screen ad is up: the game is suspended behind it and gets no input.</summary>
     public bool FullScreenUp => _layer.FullScreen != null;

@@ -6,8 +6,8 @@ namespace Brunela.Game.Scenes.RedLight;
 
 /// <summary>
 /// What the red-light HUD tells the player beyond the round's own texts: the "3, 2, 1" cue while
-/// the runner gets ready and the doll is held (a press then shows "Not yet!"), "GO!" as the level starts, the STOP/GO badge and the lamp's
-/// sign by shape as well as colour, the celebration at the finish (confetti and a cheer), and the
+/// the runner gets ready and the doll is held (a press then shows "Not yet!"), "GO!" as the level
+/// starts, the STOP/GO badge and the lamp's sign by shape as well as colour, the celebration at the finish (confetti and a cheer), and the
 /// best score of the round, kept in the store under <see cref="BestKey"/> and written only when beaten.
 /// </summary>
 public sealed class RoundFeedback : Behaviour
