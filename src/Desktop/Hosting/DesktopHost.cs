@@ -46,12 +46,14 @@ internal sealed class DesktopHost
     // Ads: the simulated layer (null without ads) and its house ads over everything.
     private readonly SimulatedAdsLayer? _ads;
     private HouseAdOverlay? _adOverlay;
+    private readonly HouseAdControls? _adControls;
 
     /// <param name="audio">Closed by the host when its window closes.</param>
     /// <param name="ads">The ads layer whose house ads the window shows, or null.</param>
     public DesktopHost(World world, RaylibAudio audio, CameraShake shake, ILog log, HostSettings settings, SimulatedAdsLayer? ads = null)
     {
         _ads = ads;
+        if (ads != null) _adControls = new HouseAdControls(ads);
         _world = world;
         _audio = audio;
         _shake = shake;
@@ -127,7 +129,7 @@ internal sealed class DesktopHost
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             _world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
-            var context = new HostContext(_world, _input, _log, _social);
+            var context = new HostContext(_world, _input, _log, _social, _ads, _adControls);
             foreach (var driver in _drivers) driver.Attach(context);
             try
             {
@@ -251,15 +253,17 @@ internal sealed class DesktopHost
     {
         foreach (var driver in _drivers) driver.PressKeys(frame);
         _input.Collect(frame.KeysWithPads());
-        HandleHostKeys();
-        ApplyPrefs();
 
         // The game's screens are laid out above the banner; a full-screen ad takes the input and suspends the game.
+        // No house ad promotes the screen on view.
+        if (_ads != null) _ads.ScreenCreative = Brunela.Game.Ads.HouseAds.CreativeOf(_world.SceneName);
+        bool adUp = _adOverlay?.FullScreenUp == true;
+        HandleHostKeys(adUp);
+        ApplyPrefs();
         int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
-        frame.Layout(width, height, Math.Max(1, height - (_adOverlay?.BannerHeight(height) ?? 0)), _adOverlay?.FullScreenUp == true);
+        frame.Layout(width, height, Math.Max(1, height - (_adOverlay?.BannerHeight(height) ?? 0)), adUp);
         foreach (var driver in _drivers) driver.Sense(frame);
         foreach (var driver in _drivers) driver.Feed(frame);
-        _adOverlay?.HandleInput(height, frame.CloseAd);
         foreach (var driver in _drivers) driver.BeforeStep(frame);
         AdvanceAds(frame.Dt);
     }
@@ -379,7 +383,8 @@ internal sealed class DesktopHost
         if (left > 0) Raylib.WaitTime(left);
     }
 
-    private void HandleHostKeys()
+    /// <summary>The window's own keys. The help does not open or close under a full-screen ad, which takes Esc.</summary>
+    private void HandleHostKeys(bool adUp)
     {
         if (_input.Pressed(Key.F11))
         {
@@ -387,7 +392,7 @@ internal sealed class DesktopHost
             _input.Swallow(Key.F11);
         }
         bool typing = _world.Ui.FocusedField != null;
-        if (!typing && _input.Pressed(Key.H))
+        if (!typing && !adUp && _input.Pressed(Key.H))
         {
             _ui!.HelpVisible = !_ui.HelpVisible;
             if (_ui.HelpVisible) _frame.PauseAsked = true; // the help pauses the game under it
@@ -398,7 +403,7 @@ internal sealed class DesktopHost
             _prefs.SetSoundOn(!_prefs.SoundOn);
             _input.Swallow(Key.M);
         }
-        if (_ui!.HelpVisible && _input.Pressed(Key.Escape))
+        if (!adUp && _ui!.HelpVisible && _input.Pressed(Key.Escape))
         {
             _ui.HelpVisible = false;
             _input.Swallow(Key.Escape);

@@ -63,11 +63,14 @@ public static class CommandLine
             """,
             Script<IReadOnlyList<ScriptedKey>>(TryPresses), (o, v) => o with { Presses = v }),
         With("--ads", "MODE", """
-            advertising: on (house ads load and show, the default),
-            off (no ads at all), fail (every ad load fails); the
-            benchmarks run without ads unless given --ads on
+            advertising: on (house ads load and show, the default;
+            no interstitial or app-open ad in the first 2 minutes,
+            then at most one every 3 minutes), uncapped (the same
+            without that cap), off (no ads at all), fail (every ad
+            load fails); the benchmarks run without ads unless
+            given --ads on
             """,
-            Must<AdsMode>("on, off or fail", TryName), (o, v) => o with { Ads = v }),
+            Must<AdsMode>("on, uncapped, off or fail", TryName), (o, v) => o with { Ads = v }),
         With("--focus-loss", "T[:D]", """
             at T seconds act as though the window lost focus for D
             seconds (default 1), then got it back (the app pauses

@@ -8,12 +8,14 @@ public readonly record struct ScriptedKey(float At, Key Key);
 /// <summary>How the simulated ads layer behaves (<c>--ads</c>).</summary>
 public enum AdsMode
 {
-    /// <summary>House ads load and show.</summary>
+    /// <summary>House ads load and show, as often as the frequency cap lets them.</summary>
     On,
     /// <summary>No ads layer: no banner, no full-screen ad.</summary>
     Off,
     /// <summary>Every ad load fails, as with no network.</summary>
     Fail,
+    /// <summary>House ads as <see cref="On"/>, without the frequency cap: every full-screen ad the game asks for shows.</summary>
+    Uncapped,
 }
 
 /// <summary>Which full-screen ad <c>--show-ad</c> asks for.</summary>

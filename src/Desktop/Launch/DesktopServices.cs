@@ -217,11 +217,12 @@ internal sealed class DesktopServices : IDisposable
         }
     }
 
-    /// <summary>The simulated ads layer as <c>--ads</c> asks: house ads, every load failing, or none.</summary>
+    /// <summary>The simulated ads layer as <c>--ads</c> asks: house ads (frequency-capped or not), every load failing, or none.</summary>
     public static SimulatedAdsLayer? AdsLayerFor(AdsMode mode, ulong seed, ILog log) => mode switch
     {
         AdsMode.Off => null,
         AdsMode.Fail => new SimulatedAdsLayer(SimulatedAdsOptions.Failing(seed), log),
+        AdsMode.Uncapped => new SimulatedAdsLayer(new SimulatedAdsOptions { Seed = seed, Cap = FrequencyCap.None }, log),
         _ => new SimulatedAdsLayer(new SimulatedAdsOptions { Seed = seed }, log),
     };
 

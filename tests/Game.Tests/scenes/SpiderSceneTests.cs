@@ -286,6 +286,35 @@ public class SpiderSceneTests
     }
 
     [Fact]
+    public void The_offer_says_what_going_on_gives_and_after_the_last_one_the_next_lost_life_ends_the_game()
+    {
+        var h = Open(withAds: true);
+        var m = Manager(h);
+        h.PressKey(Key.Enter);
+        string Offer() => Ui(h, "Offer").Get<UiText>()!.Text!;
+        for (int i = 0; i < 3; i++) m.QuitaVida(1);
+        h.Run(0.5f);
+        Assert.Equal(SpiderControls.OfferAgain, Offer());
+        h.PressKey(Key.Enter);
+        Assert.Equal(0, m.Vidas); // no life came back
+        h.Run(0.5f);
+
+        m.QuitaVida(1);
+        h.Run(0.5f);
+        Assert.Equal(SpiderControls.OfferLast, Offer());
+        h.PressKey(Key.Enter);
+        Assert.Equal(-1, m.Vidas);
+        h.Run(0.5f);
+        Assert.False(m.Final);
+
+        m.QuitaVida(1); // as the last offer said: the game is over
+        h.Run(0.5f);
+        Assert.True(m.Final);
+        Assert.True(Ui(h, "PanelGameover").ActiveSelf);
+        Assert.Null(h.World.Find("PanelMasVidas"));
+    }
+
+    [Fact]
     public void A_stroke_cashes_in_the_reports_it_gathered_when_it_ends()
     {
         var h = Open();

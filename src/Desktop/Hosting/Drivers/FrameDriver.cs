@@ -36,5 +36,5 @@ internal abstract class FrameDriver
     public virtual bool Step(HostFrame frame) => false;
 }
 
-/// <summary>What a frame driver may use of its host: its world, its input, its log and the social service's screens over the game.</summary>
-internal sealed record HostContext(World World, InputMapper Input, ILog Log, SocialScreens SocialScreens);
+/// <summary>What a frame driver may use of its host: its world, its input, its log, the social service's screens over the game, and the ads layer with its full-screen ads' controls (null without ads).</summary>
+internal sealed record HostContext(World World, InputMapper Input, ILog Log, SocialScreens SocialScreens, SimulatedAdsLayer? Ads, HouseAdControls? AdControls);

@@ -32,9 +32,6 @@ internal sealed class HostFrame
     /// <summary>The pointer a script moves in place of the mouse (window pixels from the top left), or null for the mouse.</summary>
     public (Vector2 Position, bool Held)? Pointer { get; set; }
 
-    /// <summary>A key closed the full-screen ad this frame.</summary>
-    public bool CloseAd { get; set; }
-
     /// <summary>A pause for the game, asked for by a lost focus or the help; handed over with the next live input.</summary>
     public bool PauseAsked { get; set; }
 
@@ -69,7 +66,6 @@ internal sealed class HostFrame
         KeyCount = 0;
         FocusLost = false;
         Pointer = null;
-        CloseAd = false;
     }
 
     internal void Layout(int width, int height, int gameHeight, bool adUp)

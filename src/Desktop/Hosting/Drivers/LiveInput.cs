@@ -16,9 +16,11 @@ internal sealed class LiveInput : FrameDriver
     private InputMapper _input = null!;
     private ILog _log = null!;
     private SocialScreens _socialScreens = null!;
+    private HouseAdControls? _adControls;
     private bool _background;
 
-    public override void Attach(HostContext host) => (_world, _input, _log, _socialScreens) = (host.World, host.Input, host.Log, host.SocialScreens);
+    public override void Attach(HostContext host) =>
+        (_world, _input, _log, _socialScreens, _adControls) = (host.World, host.Input, host.Log, host.SocialScreens, host.AdControls);
 
     public override void Feed(HostFrame frame)
     {
@@ -31,14 +33,9 @@ internal sealed class LiveInput : FrameDriver
 
         _world.ScreenWidth = frame.Width;
         _world.ScreenHeight = frame.GameHeight;
-        if (frame.AdUp)
-        {
-            // The ad has every key and click; a pause asked for meanwhile waits until it closes.
-            frame.CloseAd = _input.Pressed(Key.Escape) || _input.Pressed(Key.X) || _input.Pressed(Key.Enter);
-            _input.Withhold(_world.Input, frame.GameHeight);
-            return;
-        }
         var (pointerAt, pointerHeld) = frame.Pointer ?? (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // A full-screen ad has every key and click; a pause asked for meanwhile waits until it closes.
+        if (_adControls?.Take(_input, _world.Input, frame.Width, frame.Height, frame.GameHeight, pointerAt, pointerHeld) == true) return;
         bool socialUp = _socialScreens.HandleInput(_input, pointerHeld, pointerAt);
         if (!socialUp) _input.Sample(_world.Input, frame.GameHeight, frame.Pointer);
         if (frame.PauseAsked)

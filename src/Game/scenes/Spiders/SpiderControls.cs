@@ -31,6 +31,12 @@ public sealed class SpiderControls : Behaviour
         Hud.PanelGameover.Muestra(false);
     }
 
+    /// <summary>The more-lives offer while another one is left after it.</summary>
+    public const string OfferAgain = "Watch a short video to play on?\nNo lives come back: lose one more\nand you get this offer once more.";
+
+    /// <summary>The last more-lives offer.</summary>
+    public const string OfferLast = "Watch a short video to play on?\nNo lives come back: lose one more\nand the game is over.";
+
     /// <summary>The more-lives panel's accept: the rewarded video, and the game goes on with the lives it has.</summary>
     public void AceptaVidas()
     {
@@ -54,6 +60,8 @@ public sealed class SpiderControls : Behaviour
         Show(Hud.Home.Owner, playing && !m.Pausa);
         Show(Hud.Bomba.Owner, playing && !m.Pausa);
         Show(Hud.Paused, m.Pausa);
+        // The offer says what going on gives: a last offer (no continue left after it) ends the game at the next lost life.
+        if (Hud.PanelMasVidas.Owner.ActiveSelf) Hud.Offer.Text = m.RegaloVidas > 1 ? OfferAgain : OfferLast;
         _pauseLabel ??= Hud.Pausa.Owner.FindChild("Label")?.Get<UiText>();
         if (_pauseLabel != null) _pauseLabel.Text = m.Pausa ? "RESUME" : "PAUSE";
 

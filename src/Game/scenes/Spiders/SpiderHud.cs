@@ -96,8 +96,10 @@ public sealed class SpiderHud
 
         PanelMasVidas = Panel(panels, "PanelMasVidas", new Vector2(600f, 400f), active: false, out card);
         UiKit.Add(w, card, "Title", new UiText { Text = "OUT OF LIVES", FontSize = 52f, Color = UiKit.Stop }, anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 64f));
-        UiKit.Add(w, card, "Offer", new UiText { Text = "Watch a short video\nand keep on squashing?", FontSize = 28f, Color = UiKit.Ink },
-            anchor: UiKit.Centre, at: new(0f, 20f), size: new(560f, 80f));
+        // What the video gives, said as it is: the game goes on; no lives come back (SpiderControls
+        // says which offer this is).
+        Offer = UiKit.Add(w, card, "Offer", new UiText { Text = SpiderControls.OfferAgain, FontSize = 26f, Color = UiKit.Ink },
+            anchor: UiKit.Centre, at: new(0f, 22f), size: new(560f, 120f));
         UiKit.Button(w, card, "btnVideo", UiKit.Flat(UiKit.Go, Key.Enter, "watch a video and go on"), "YES, GO ON", 28f, () => _controls?.AceptaVidas(),
             anchor: UiKit.Bottom, at: new(-140f, 30f), size: new(260f, 72f));
         UiKit.Button(w, card, "btnNoVidas", UiKit.Flat(new Color(0.42f, 0.45f, 0.55f), Key.N, "no, end the game"), "NO THANKS", 28f, () => _m?.Noquieromasvidas(),
@@ -119,6 +121,8 @@ public sealed class SpiderHud
     public UiText RecordTxt { get; }
     public UiText Best { get; }
     public UiText Aviso { get; }
+    /// <summary>The more-lives panel's offer.</summary>
+    public UiText Offer { get; }
     public UiToggle HierbaBtn { get; }
     public UiButton Pausa { get; }
     public UiButton Home { get; }
