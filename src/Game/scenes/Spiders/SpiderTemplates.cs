@@ -31,6 +31,16 @@ public static class SpiderTemplates
     /// </summary>
     public const float BossSpeed = 0.1f;
 
+    /// <summary>The boss's sign: it takes many separate presses, so it says so as it arrives.</summary>
+    public const string BossSign = "Boss! Click it fast, again and again: +20";
+
+    /// <summary>
+    /// Heights above the boss's feet: its hit bar just over its back, the hits left that far above
+    /// the bar, and its sign that far above those, far enough apart that no label covers the bar
+    /// or another label even where the boss is smallest on the screen (where it enters).
+    /// </summary>
+    public const float BossBarHeight = 0.85f * BossSize, BossBarThickness = 0.8f, BossLabelRise = 2.4f, BossSignRise = 3.2f;
+
     public const float SpiderSize = 1.9f, FatSize = 3f, BossSize = 6.5f, GreySize = 1.3f, WalkerScale = 1.8f, CarScale = 1.6f;
 
     /// <summary>Builds every template and the object "Dedo" that carries the <see cref="SquashTouch"/>.</summary>
@@ -101,7 +111,7 @@ public static class SpiderTemplates
             Salpica = splash,
             ManchaPantalla = view,
             Pisado = squash,
-            Cartel = Sign(w, t, "Fat spider: hold your finger on it! +2", 1.3f * FatSize),
+            Cartel = Sign(w, t, "Fat spider: click and hold on it! +2", 1.3f * FatSize),
         });
         return t;
     }
@@ -124,19 +134,21 @@ public static class SpiderTemplates
             sndTocado = hit,
         });
 
-        // The hit bar floats above the boss, across its path (the screen's left to right).
+        // The hit bar floats just over the boss's back, across its path (the screen's left to right);
+        // the hits left stand clear above it and the boss's sign above those.
         var bar = w.CreateTemplatePart("HitBar", t);
-        bar.Placement.LocalPosition = new Vector3(0f, 1.2f * BossSize, 0f);
-        Figures.Part(bar, "back", PrimitiveKind.Cube, Vector3.Zero, new Vector3(6.6f, 0.8f, 0.12f), k.BarBack);
+        bar.Placement.LocalPosition = new Vector3(0f, BossBarHeight, 0f);
+        Figures.Part(bar, "back", PrimitiveKind.Cube, Vector3.Zero, new Vector3(6.6f, BossBarThickness, 0.12f), k.BarBack);
         var fill = Figures.Part(bar, "fill", PrimitiveKind.Cube, new Vector3(0f, 0f, 0.05f), new Vector3(6.3f, 0.56f, 0.14f), k.BarFill);
         var label = w.CreateTemplatePart("HitPoints", bar);
-        label.Placement.LocalPosition = new Vector3(0f, 1.1f, 0f);
+        label.Placement.LocalPosition = new Vector3(0f, BossLabelRise, 0f);
         var text = label.Add(new WorldText
         {
             Text = boss.Vida.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Size = 30f,
             Color = new Color(1f, 0.9f, 0.85f)
         });
+        boss.Cartel = Sign(w, t, BossSign, BossBarHeight + BossLabelRise + BossSignRise);
         t.Add(new BossHealthBar { Boss = boss, Bar = bar, Fill = fill, Label = text });
         return t;
     }
