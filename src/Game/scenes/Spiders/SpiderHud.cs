@@ -8,7 +8,7 @@ namespace Brunela.Game.Scenes.Spiders;
 
 /// <summary>
 /// Spider squash's screens: the HUD (points, lives, level, bombs; pause, bomb, grass and home,
-/// each with a key), the hit flash, and the animated panels over the backdrop "pFondo": the
+/// each with a key), the hit flashes and notices (<see cref="SpiderFeedback"/>), and the animated panels over the backdrop "pFondo": the
 /// game-over panel that is also the menu, the level-up panel and the more-lives panel.
 /// </summary>
 public sealed class SpiderHud
@@ -32,12 +32,24 @@ public sealed class SpiderHud
         // The hit flash covers the view; it is under the counters so they stay readable.
         Impacto = UiKit.Add(w, hud, "Impacto", new UiImage { Color = new Color(0.85f, 0.05f, 0.05f, 0.38f), Stretch = true }, anchor: UiKit.Centre).Owner;
         Impacto.SetActive(false);
+        // A squash's flash: brief, faint, and under the counters too.
+        HitFlash = UiKit.Add(w, hud, "HitFlash", new UiImage { Color = new Color(1f, 0.97f, 0.85f, 0f), Stretch = true, Visible = false }, anchor: UiKit.Centre);
 
         // Counters across the top: points, level, lives, bombs.
         Puntos = Counter(hud, "Points", "POINTS", "0", new Vector2(20f, -16f), 220f);
         sNivel = Counter(hud, "Level", "LEVEL", "1", new Vector2(256f, -16f), 130f);
         sVidas = Counter(hud, "Lives", "LIVES", "3", new Vector2(402f, -16f), 130f);
         sBombas = Counter(hud, "Bombs", "BOMBS", "1", new Vector2(548f, -16f), 130f);
+        // A bomb reward that landed is told beside the counter it went to, clear of the creatures' labels.
+        BombNotice = UiKit.Add(w, hud, "BombNotice", new UiText { Text = "+1 BOMB", FontSize = 34f, Color = new Color(1f, 0.6f, 0.25f), Align = TextAlign.Left },
+            anchor: UiKit.TopLeft, at: new(692f, -34f), size: new(220f, 44f));
+        BombNotice.Owner.SetActive(false);
+        // Why a life went when five got away: under the counters, over the floor.
+        EscapeNotice = UiKit.Add(w, hud, "EscapeNotice", new UiImage { Color = new Color(0.3f, 0.02f, 0.02f, 0.72f), CornerRadius = 18f },
+            anchor: UiKit.Top, at: new(0f, -112f), size: new(520f, 70f)).Owner;
+        UiKit.Add(w, EscapeNotice, "Text", new UiText { Text = SpiderFeedback.EscapesText, FontSize = 40f, Color = new Color(1f, 0.85f, 0.8f) },
+            anchor: UiKit.Centre, size: new(500f, 60f));
+        EscapeNotice.SetActive(false);
 
         // Controls on the right.
         Pausa = UiKit.Button(w, hud, "btnPausa", UiKit.Flat(UiKit.Calm, Key.P, "pause / resume"), "PAUSE", 26f, () => _m?.BtonPausa(),
@@ -52,7 +64,7 @@ public sealed class SpiderHud
         HierbaBtn.OnValueChanged.Add(_ => _m?.OcultaHierba());
         UiKit.Add(w, hud, "Help", new UiText
         {
-            Text = "Drag across the floor to squash. Space: bomb   P: pause   T: grass   Esc: end",
+            Text = "Click or drag across spiders to squash   Space: bomb   P: pause   H: help",
             FontSize = 19f,
             Color = new Color(1f, 1f, 1f, 0.85f),
             Align = TextAlign.Left
@@ -125,6 +137,9 @@ public sealed class SpiderHud
     public UiButton Bomba { get; }
     public SceneObject Paused { get; }
     public SceneObject Impacto { get; }
+    public UiImage HitFlash { get; }
+    public SceneObject EscapeNotice { get; }
+    public UiText BombNotice { get; }
     public SceneObject Backdrop { get; }
     public CPanel PanelGameover { get; }
     public CPanel PanelNivelUp { get; }

@@ -56,6 +56,7 @@ public static class SpiderScene
 
         var controls = gm.Add(new SpiderControls { Manager = m, Hud = hud });
         hud.Wire(m, controls);
+        gm.Add(new SpiderFeedback { Manager = m, Hud = hud });
         // The banner shows over the panels (their backdrop) and goes while a game is played.
         gm.Add(new BannerOnScreens { Screens = [hud.Backdrop] });
     }
