@@ -90,6 +90,32 @@ public class SpiderSceneTests
     }
 
     [Fact]
+    public void The_sky_darkens_while_the_light_is_out_and_comes_back_with_it()
+    {
+        var h = Open();
+        var m = Manager(h);
+        var sky = h.World.Render.ActiveCamera!;
+        var day = sky.Background;
+        static float Brightness(Color c) => c.R + c.G + c.B;
+
+        h.PressKey(Key.Enter);
+        m.ApagaLuz();
+        h.Run(0.5f);
+        Assert.True(Brightness(sky.Background) < Brightness(day) * 0.3f, "the sky stays bright in a light-out");
+        h.Run(5f);
+        Assert.True(m.Luz.Require<Light>().Enabled);
+        Assert.Equal(day, sky.Background);
+
+        // A pause puts the light out with the time stopped: the sky still turns.
+        h.PressKey(Key.P);
+        h.Run(0.5f);
+        Assert.True(Brightness(sky.Background) < Brightness(day) * 0.3f, "the sky stays bright in a pause");
+        h.PressKey(Key.P);
+        h.Run(0.5f);
+        Assert.Equal(day, sky.Background);
+    }
+
+    [Fact]
     public void Play_starts_a_game_and_hides_the_menu_and_the_hud_shows_only_the_controls_that_apply()
     {
         var h = Open();
