@@ -145,6 +145,71 @@ public class SpiderSceneTests
         Assert.Null(h.World.Find("btnPausa"));
     }
 
+    /// <summary>The panel's lines that show, top to bottom, with their texts and rectangles.</summary>
+    private static List<(string Text, ScreenRect Rect)> PanelLines(HeadlessHost h)
+    {
+        var lines = new List<(string, ScreenRect)>();
+        foreach (var name in new[] { "Tagline", "PointsTxt", "RecordTxt", "Best" })
+        {
+            var t = Ui(h, name).Require<UiText>();
+            if (!SpiderHud.Shows(t)) continue;
+            Assert.True(h.World.Ui.TryGetRect(t.Owner, out var r, out _));
+            lines.Add((t.Text, r));
+        }
+        return lines.OrderByDescending(l => l.Item2.Y).ToList();
+    }
+
+    /// <summary>
+    /// The menu panel starts with spider squash's own icon and title and what to do, not "Menu"; the
+    /// end of a game shows "GAME OVER" with its points, or, ended early, where it stopped; whatever
+    /// lines show stand one under the other in the middle of the card, with no gap left by an empty one.
+    /// </summary>
+    [Fact]
+    public void The_panel_has_a_start_look_and_an_end_look_and_its_lines_leave_no_gap()
+    {
+        var h = Open();
+        var m = Manager(h);
+        var creatures = h.World.Shared<Brunela.Game.Content.CreatureContent>();
+        var icon = Ui(h, "Icon").Require<UiImage>();
+        void Look(string title, Sprite sprite, params string[] lines)
+        {
+            h.Run(1f);
+            Assert.Equal(title, Ui(h, "Title").Require<UiText>().Text);
+            Assert.Same(sprite, icon.Sprite);
+            var shown = PanelLines(h);
+            Assert.Equal(lines, shown.Select(l => l.Text));
+            Assert.True(h.World.Ui.TryGetRect(Ui(h, "Title"), out var titleRect, out _));
+            Assert.True(h.World.Ui.TryGetRect(Ui(h, "btnRestart"), out var play, out _));
+            Assert.True(shown[0].Rect.Y + shown[0].Rect.Height <= titleRect.Y, "a line runs into the title");
+            Assert.True(shown[^1].Rect.Y >= play.Y + play.Height, "a line runs into the buttons");
+            for (int i = 1; i < shown.Count; i++)
+                Assert.InRange(shown[i - 1].Rect.Y - (shown[i].Rect.Y + shown[i].Rect.Height), 0f, SpiderHud.LineGap + 0.5f);
+            float above = titleRect.Y - (shown[0].Rect.Y + shown[0].Rect.Height), below = shown[^1].Rect.Y - (play.Y + play.Height);
+            Assert.True(Math.Abs(above - below) < 20f, $"the lines are not in the middle: {above} above, {below} below");
+        }
+
+        Assert.Equal(manager.MenuText, m.PointsTxt.Text);
+        Look(SpiderHud.StartTitle, creatures.StartIcon, SpiderHud.StartLine);
+
+        h.PressKey(Key.Enter);
+        h.Run(0.5f);
+        m.RecibePuntos(12);
+        h.PressKey(Key.Escape);
+        Look(SpiderHud.EndTitle, creatures.EndIcon, "You stopped at 12 points");
+
+        h.PressKey(Key.Enter);
+        h.Run(0.5f);
+        m.RecibePuntos(30);
+        m.Noquieromasvidas();
+        Look(SpiderHud.EndTitle, creatures.EndIcon, "Points: 30", manager.NewRecordText, "Best: 30");
+
+        h.PressKey(Key.Enter);
+        h.Run(0.5f);
+        m.RecibePuntos(6);
+        m.Noquieromasvidas();
+        Look(SpiderHud.EndTitle, creatures.EndIcon, "Points: 6", "Best: 30");
+    }
+
     // The menu panel drops out for a few tenths of a second after PLAY; home pressed meanwhile
     // must bring it back with its controls, not leave the bare backdrop once the drop ends.
     [Theory]

@@ -64,6 +64,7 @@ public sealed class SpiderControls : Behaviour
             _shownBest = best;
             Hud.Best.Text = best > 0 ? "Best: " + best.ToString(CultureInfo.InvariantCulture) : "";
         }
+        Hud.UpdatePanelLook(m.puntos);
     }
 
     private static void Show(SceneObject o, bool on)

@@ -76,14 +76,21 @@ public sealed class SpiderHud
         Backdrop = UiKit.Add(w, panels, "pFondo", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.6f), Stretch = true, RaycastTarget = true },
             anchor: UiKit.Centre).Owner;
 
+        // The start and the end of a game share this panel, each with its own icon and title; the
+        // lines under the title are stacked by UpdatePanelLook, so an empty one leaves no gap.
+        var creatures = w.Shared<CreatureContent>();
+        _startIcon = creatures.StartIcon;
+        _endIcon = creatures.EndIcon;
         PanelGameover = Panel(panels, "PanelGameover", new Vector2(700f, 560f), active: true, out var card);
-        UiKit.Add(w, card, "Icon", new UiImage { Sprite = c.IconSprite }, anchor: UiKit.Top, at: new(-250f, -24f), size: new(84f, 84f));
-        UiKit.Add(w, card, "Title", new UiText { Text = "SPIDER SQUASH", FontSize = 54f, Color = UiKit.Accent }, anchor: UiKit.Top, at: new(30f, -34f), size: new(560f, 64f));
+        PanelIcon = UiKit.Add(w, card, "Icon", new UiImage { Sprite = _startIcon }, anchor: UiKit.Top, at: new(-250f, -24f), size: new(84f, 84f));
+        PanelTitle = UiKit.Add(w, card, "Title", new UiText { Text = StartTitle, FontSize = 54f, Color = UiKit.Accent }, anchor: UiKit.Top, at: new(30f, -34f), size: new(560f, 64f));
+        Tagline = UiKit.Add(w, card, "Tagline", new UiText { Text = StartLine, FontSize = 28f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -120f), size: new(640f, 40f));
         PointsTxt = UiKit.Add(w, card, "PointsTxt", new UiText { Text = "Menu", FontSize = 40f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -120f), size: new(640f, 50f));
         RecordTxt = UiKit.Add(w, card, "RecordTxt", new UiText { Text = "", FontSize = 34f, Color = new Color(0.9f, 0.55f, 0.05f) },
             anchor: UiKit.Top, at: new(0f, -172f), size: new(640f, 44f));
         Best = UiKit.Add(w, card, "Best", new UiText { Text = "", FontSize = 22f, Color = new Color(0.35f, 0.35f, 0.4f), Shadow = false },
             anchor: UiKit.Top, at: new(0f, -214f), size: new(640f, 30f));
+        _panelLines = [Tagline, PointsTxt, RecordTxt, Best];
         UiKit.Button(w, card, "btnRestart", UiKit.Flat(UiKit.Go, Key.Enter, "play"), "PLAY", 36f, () => _controls?.Reinicia(),
             anchor: UiKit.Centre, at: new(-150f, -10f), size: new(280f, 78f));
         UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the app menu"), "MENU", 32f, () => _controls?.VolverMenu(),
@@ -122,6 +129,17 @@ public sealed class SpiderHud
         notice.Add(new ShowWhenText { Text = Aviso });
     }
 
+    public const string StartTitle = "SPIDER SQUASH", EndTitle = "GAME OVER";
+    public const string StartLine = "Squash the spiders before they get away!";
+
+    /// <summary>The card's band between its title and its buttons, from the card's top, where its lines stack.</summary>
+    public const float LinesTop = 108f, LinesBottom = 246f, LineGap = 4f;
+
+    private readonly Sprite _startIcon, _endIcon;
+    private readonly UiText[] _panelLines;
+    private int _lookKey = int.MinValue;
+    private int _stoppedAt = int.MinValue;
+
     public UiText Puntos { get; }
     public UiText sVidas { get; }
     public UiText sNivel { get; }
@@ -130,6 +148,9 @@ public sealed class SpiderHud
     public UiText PointsTxt { get; }
     public UiText RecordTxt { get; }
     public UiText Best { get; }
+    public UiText Tagline { get; }
+    public UiText PanelTitle { get; }
+    public UiImage PanelIcon { get; }
     public UiText Aviso { get; }
     public UiToggle HierbaBtn { get; }
     public UiButton Pausa { get; }
@@ -151,6 +172,56 @@ public sealed class SpiderHud
         _m = m;
         _controls = controls;
     }
+
+    /// <summary>
+    /// The start or the end look of the menu and game-over panel, redone only when what it shows
+    /// changes. At the start (the points line reads "Menu") the panel shows spider squash's icon,
+    /// its title and what to do in place of that line; at the end its squashed icon and
+    /// "GAME OVER" over the points, the record and the best score; a game ended before its end
+    /// (home, or stopping at a level-up) leaves the points line empty, and the panel says where it
+    /// stopped instead. The lines shown are stacked in the middle of the band under the title.
+    /// </summary>
+    public void UpdatePanelLook(int points)
+    {
+        if (!PanelGameover.Owner.ActiveSelf) return;
+        bool start = PointsTxt.TextSpan.SequenceEqual(manager.MenuText);
+        bool stopped = !start && PointsTxt.TextSpan.IsEmpty;
+        int key = HashCode.Combine(start, stopped, stopped ? points : 0, PointsTxt.TextVersion, RecordTxt.TextVersion, Best.TextVersion);
+        if (key == _lookKey) return;
+        _lookKey = key;
+
+        PanelIcon.Sprite = start ? _startIcon : _endIcon;
+        PanelTitle.Text = start ? StartTitle : EndTitle;
+        PanelTitle.Color = start ? UiKit.Accent : UiKit.Stop;
+        PointsTxt.Visible = !start;
+        if (start) Tagline.Text = StartLine;
+        else if (stopped && points != _stoppedAt)
+        {
+            _stoppedAt = points;
+            Tagline.Text = "You stopped at " + points.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points";
+        }
+        Tagline.Visible = start || stopped;
+
+        float total = 0f;
+        int shown = 0;
+        foreach (var line in _panelLines)
+        {
+            if (!Shows(line)) continue;
+            total += line.Size.Y;
+            shown++;
+        }
+        total += LineGap * Math.Max(0, shown - 1);
+        float y = LinesTop + MathF.Max(0f, (LinesBottom - LinesTop - total) * 0.5f);
+        foreach (var line in _panelLines)
+        {
+            if (!Shows(line)) continue;
+            line.Owner.Placement.LocalPosition = new Vector3(0f, -y, 0f);
+            y += line.Size.Y + LineGap;
+        }
+    }
+
+    /// <summary>Whether a line of the panel takes room: shown and not empty.</summary>
+    public static bool Shows(UiText line) => line.Visible && !line.TextSpan.IsWhiteSpace();
 
     /// <summary>A small dark box with a label and a value, anchored at the top left.</summary>
     private UiText Counter(SceneObject hud, string name, string label, string value, Vector2 at, float width)
