@@ -210,6 +210,33 @@ public class SpiderSceneTests
         Look(SpiderHud.EndTitle, creatures.EndIcon, "Points: 6", "Best: 30");
     }
 
+    /// <summary>
+    /// The key help's own lines say how to squash, stroke, bomb and beat the boss, and are there
+    /// whenever a game is on, paused too (the help itself pauses it, hiding the bomb's button).
+    /// </summary>
+    [Fact]
+    public void The_key_help_says_how_to_play_while_a_game_is_on()
+    {
+        var h = Open();
+        List<HelpNote> Notes() => h.World.Objects.Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<HelpNote>()).ToList();
+        Assert.Empty(Notes());
+
+        h.PressKey(Key.Enter);
+        h.World.AskPause();
+        h.Step();
+        Assert.True(Manager(h).Pausa);
+        var notes = Notes();
+        foreach (var (how, what) in new[] { ("Click", "squash"), ("Drag", "combo"), ("Hold", "fat spider"), ("Boss", "again and again"), ("Space", "bomb") })
+            Assert.Contains(notes, n => n.How == how && n.What.Contains(what, StringComparison.Ordinal));
+        Assert.Contains(notes, n => n.What.Contains("5 got away", StringComparison.Ordinal));
+        Assert.True(notes.All(n => n.Owner.Parent?.Parent?.Get<Canvas>() != null), "a note outside the HUD's canvas is never drawn");
+
+        h.PressKey(Key.P);
+        h.PressKey(Key.Escape);
+        h.Step();
+        Assert.Empty(Notes());
+    }
+
     // The menu panel drops out for a few tenths of a second after PLAY; home pressed meanwhile
     // must bring it back with its controls, not leave the bare backdrop once the drop ends.
     [Theory]

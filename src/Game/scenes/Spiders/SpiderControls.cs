@@ -10,7 +10,7 @@ namespace Brunela.Game.Scenes.Spiders;
 /// The scene's wiring around the manager: the restart control (a new game, and the menu panel
 /// goes), accepting a continue (the rewarded video, the panel goes, time runs again), the way back
 /// to the app menu, and which HUD controls show: pause only while a game is playing, bomb and
-/// home only while playing and not paused.
+/// home only while playing and not paused, the key help's how-to-play lines while a game is on.
 /// </summary>
 public sealed class SpiderControls : Behaviour
 {
@@ -54,6 +54,7 @@ public sealed class SpiderControls : Behaviour
         Show(Hud.Home.Owner, playing && !m.Pausa);
         Show(Hud.Bomba.Owner, playing && !m.Pausa);
         Show(Hud.Paused, m.Pausa);
+        Show(Hud.HowToPlay, !m.Final);
         _pauseLabel ??= Hud.Pausa.Owner.FindChild("Label")?.Get<UiText>();
         if (_pauseLabel != null) _pauseLabel.Text = m.Pausa ? "RESUME" : "PAUSE";
 

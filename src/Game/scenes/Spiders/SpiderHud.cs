@@ -69,6 +69,12 @@ public sealed class SpiderHud
             Color = new Color(1f, 1f, 1f, 0.85f),
             Align = TextAlign.Left
         }, anchor: UiKit.BottomLeft, at: new(196f, 32f), size: new(860f, 28f));
+        // How to play, for the key help (H) while a game is on: what the pointer does, the bomb's
+        // key (its button hides under the pause the help brings), the boss, and the two ways to lose a life.
+        HowToPlay = w.CreateObject("HowToPlay", hud);
+        foreach (var (how, what) in HowToPlayLines)
+            w.CreateObject("Note", HowToPlay).Add(new HelpNote { How = how, What = what });
+        HowToPlay.SetActive(false);
         Paused = UiKit.Add(w, hud, "Paused", new UiText { Text = "PAUSED\nP to resume", FontSize = 56f, Color = Gold }, anchor: UiKit.Centre, size: new(600f, 150f)).Owner;
         Paused.SetActive(false);
 
@@ -129,6 +135,19 @@ public sealed class SpiderHud
         notice.Add(new ShowWhenText { Text = Aviso });
     }
 
+    /// <summary>The key help's lines for spider squash: how, then what it does.</summary>
+    public static readonly IReadOnlyList<(string How, string What)> HowToPlayLines =
+    [
+        ("Click", "squash a spider"),
+        ("Drag", "squash 2 or more: a combo"),
+        ("Hold", "click and hold a fat spider"),
+        ("Boss", "click it fast, again and again"),
+        ("Strokes", "do nothing to the boss"),
+        ("Space", "bomb: squashes every spider"),
+        ("Walkers", "never click one: \u22121 life"),
+        ("Escapes", "5 got away: \u22121 life"),
+    ];
+
     public const string StartTitle = "SPIDER SQUASH", EndTitle = "GAME OVER";
     public const string StartLine = "Squash the spiders before they get away!";
 
@@ -157,6 +176,7 @@ public sealed class SpiderHud
     public UiButton Home { get; }
     public UiButton Bomba { get; }
     public SceneObject Paused { get; }
+    public SceneObject HowToPlay { get; }
     public SceneObject Impacto { get; }
     public UiImage HitFlash { get; }
     public SceneObject EscapeNotice { get; }
