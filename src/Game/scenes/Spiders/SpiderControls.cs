@@ -10,7 +10,7 @@ namespace Brunela.Game.Scenes.Spiders;
 /// The scene's wiring around the manager: the restart control (a new game, and the menu panel
 /// goes), accepting a continue (the rewarded video, the panel goes, time runs again), the way back
 /// to the app menu, and which HUD controls show: pause only while a game is playing, bomb and
-/// home only while playing and not paused.
+/// home only while playing and not paused, the key help's how-to-play lines while a game is on.
 /// </summary>
 public sealed class SpiderControls : Behaviour
 {
@@ -62,6 +62,7 @@ public sealed class SpiderControls : Behaviour
         Show(Hud.Paused, m.Pausa);
         // The offer says what going on gives: a last offer (no continue left after it) ends the game at the next lost life.
         if (Hud.PanelMasVidas.Owner.ActiveSelf) Hud.Offer.Text = m.RegaloVidas > 1 ? OfferAgain : OfferLast;
+        Show(Hud.HowToPlay, !m.Final);
         _pauseLabel ??= Hud.Pausa.Owner.FindChild("Label")?.Get<UiText>();
         if (_pauseLabel != null) _pauseLabel.Text = m.Pausa ? "RESUME" : "PAUSE";
 
@@ -72,6 +73,7 @@ public sealed class SpiderControls : Behaviour
             _shownBest = best;
             Hud.Best.Text = best > 0 ? "Best: " + best.ToString(CultureInfo.InvariantCulture) : "";
         }
+        Hud.UpdatePanelLook(m.puntos);
     }
 
     private static void Show(SceneObject o, bool on)
