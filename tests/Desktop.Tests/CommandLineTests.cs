@@ -300,8 +300,8 @@ public class CommandLineTests
         var table = CommandLine.Options.SelectMany(o => o.ShortName == null ? [o.Name] : new[] { o.Name, o.ShortName }).ToList();
         var unnamed = table.Where(n => !named.Contains(n)).ToList();
         var unknown = named.Where(n => !table.Contains(n)).ToList();
-        Assert.True(unnamed.Count == 0 && unknown.Count == 0,
-            $"the README's option table lacks {string.Join(", ", unnamed)}; it names {string.Join(", ", unknown)}, which the command line has not");
+        Assert.True(unnamed.Count == 0, $"the README's option table lacks {string.Join(", ", unnamed)}");
+        Assert.True(unknown.Count == 0, $"the README's option table names {string.Join(", ", unknown)}, which the command line has not");
     }
 
     internal static string RepoRoot()
