@@ -119,7 +119,9 @@ internal sealed class UiRenderer
         if (t.TextSpan.IsEmpty) return;
         var layout = _text.Layout(t);
         var color = greyed ? Colors.Greyed(t.Color) : t.Color;
-        _text.Draw(layout, box, t.FontSize * k, t.Align, t.VAlign, Colors.ToRl(color), t.Shadow);
+        float size = t.FontSize * k;
+        if (t.ShrinkToFit) size *= TextPainter.FitFactor(layout, size, box.Width, box.Height);
+        _text.Draw(layout, box, size, t.Align, t.VAlign, Colors.ToRl(color), t.Shadow);
     }
 
     private void DrawImage(World world, UiImage img, ScreenRect rect, Rectangle box, float k, bool greyed)

@@ -76,6 +76,8 @@ public static class RedLightScene
             Camera = follow,
         });
         hud.Wire(round, doll, runner, feedback);
+        roundObject.Add(new EndReason { Doll = doll, Runner = runner, Reason = hud.FinalReason });
+        roundObject.Add(new ClearForTheShot { Telephoto = tele, Hide = hud.RunAndStop });
         round.Look = roundObject.Add(new LevelLook { Sun = sun, Sky = sky, Grass = grass, Cameras = [main, tele] });
         round.Look.Apply(doll.Nivel);
         // The banner shows over the start and end panels (their backdrop) and goes while a level is played.
