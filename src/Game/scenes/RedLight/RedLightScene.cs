@@ -256,7 +256,9 @@ public static class RedLightScene
         var o = w.CreateObject("Main Camera");
         o.Placement.LocalPosition = new Vector3(StartX - 17f, 9f, 0f);
         o.Placement.LookAt(new Vector3(FinishX - 26f, 0f, 0f));
-        return o.Add(new Camera { FieldOfView = 40f, Background = new Color(0.55f, 0.78f, 0.95f), Far = 400f });
+        var camera = o.Add(new Camera { FieldOfView = 40f, Background = new Color(0.55f, 0.78f, 0.95f), Far = 400f });
+        o.Add(new FitViewWidth()); // the lamp by the finish stays in a narrower window's picture
+        return camera;
     }
 
     /// <summary>The doll's-eye view: from its head toward the runner, zooming in while it shoots.</summary>
