@@ -184,6 +184,7 @@ public sealed class DesktopHost
             _social = new LeaderboardOverlay(_text);
             // Text fields take only what the font draws; a replay keeps the recorded window's set.
             if (_settings.Player == null) _world.Ui.Glyphs = fonts.Glyphs;
+            _world.Ui.Measure = new FontMeasure(fonts);
             _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source} ({fonts.Glyphs.Count} characters)");
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());

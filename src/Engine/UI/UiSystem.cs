@@ -46,6 +46,9 @@ public sealed class UiSystem
     /// <summary>What text fields accept as typed: the desktop sets its font's glyphs.</summary>
     public IGlyphSet Glyphs { get; set; } = PrintableGlyphs.Instance;
 
+    /// <summary>How wide texts are drawn: the desktop sets its font's measure; headless, an estimate.</summary>
+    public ITextMeasure Measure { get; set; } = EstimatedTextMeasure.Instance;
+
     internal void Add(UiElement e)
     {
         _elements.Add(e);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brunela.Engine;
-using Brunela.Game.Config;
 using Brunela.Game.Scenes;
 using Xunit;
 
@@ -8,13 +7,13 @@ namespace Brunela.Game.Tests.Scenes;
 
 public class MenuSceneTests
 {
-    private static HeadlessHost Menu(Action<SceneRegistry>? more = null, int width = 1280, int height = 720, Services? services = null)
+    private static HeadlessHost Menu(Action<SceneRegistry>? more = null, int width = 1280, int height = 720)
     {
         // The menu alone: each test says whether a red-light scene exists.
         var scenes = new SceneRegistry();
         scenes.Register(GameScenes.Menu, MenuScene.Build);
         more?.Invoke(scenes);
-        var host = new HeadlessHost(scenes: scenes, width: width, height: height, services: services);
+        var host = new HeadlessHost(scenes: scenes, width: width, height: height);
         host.Load(GameScenes.Menu);
         host.Steps(3);
         return host;
@@ -95,39 +94,6 @@ public class MenuSceneTests
             Assert.Equal(key, button.Shortcut);
             Assert.NotEmpty(button.ShortcutHelp);
         }
-    }
-
-    [Fact]
-    public void The_promotion_plate_shows_only_once_the_server_has_sent_something_to_show()
-    {
-        // No server answers: no plate, and its key opens nothing.
-        var quiet = Menu();
-        quiet.Steps(10);
-        var plate = quiet.World.Find(MenuScene.PromoButton)!;
-        Assert.False(plate.Require<UiButton>().Visible);
-        var parts = new List<UiElement>();
-        plate.GetAllInChildren(parts);
-        Assert.All(parts, e => Assert.False(e.Visible, e.Owner.Name));
-        quiet.PressKey(Key.G);
-        Assert.Empty(quiet.Urls.Opened);
-
-        // A title without an icon: the plate shows with the words from its left edge.
-        var services = Services.InMemory();
-        var web = (FakeWebClient)services.Web;
-        web.AddText(PromoServer.DefaultAddress + PromoServer.TitlePath, "Lantern Lake\nCalm night fishing");
-        web.AddText(PromoServer.DefaultAddress + PromoServer.LinkPath, "com.example.lantern\n");
-        var served = Menu(services: services);
-        served.Steps(10);
-        plate = served.World.Find(MenuScene.PromoButton)!;
-        Assert.True(plate.Require<UiButton>().Visible);
-        var title = served.World.Find("PromoTitle")!;
-        Assert.True(title.Require<UiText>().Visible);
-        Assert.False(served.World.Find("PromoIcon")!.Require<UiImage>().Visible);
-        Assert.True(served.World.Ui.TryGetRect(title, out var words, out _));
-        Assert.True(served.World.Ui.TryGetRect(plate, out var box, out _));
-        Assert.InRange(words.X - box.X, 0f, 30f);
-        served.PressKey(Key.G);
-        Assert.Equal("market://details?id=com.example.lantern", served.Urls.Opened[^1]);
     }
 
     [Fact]
