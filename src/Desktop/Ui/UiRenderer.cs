@@ -40,7 +40,7 @@ internal sealed class UiRenderer
         {
             var c = canvases[i];
             if (!c.Owner.ActiveInHierarchy) continue;
-            Walk(world, c.Owner, world.Ui.ScaleOf(c), false);
+            Walk(world, c.Owner, world.Ui.ScaleOf(c), false, HelpVisible ? world.Ui.Modal : null);
         }
         if (HelpVisible)
         {
@@ -73,23 +73,34 @@ internal sealed class UiRenderer
         Raylib.DrawLineEx(new System.Numerics.Vector2(x0, y1), new System.Numerics.Vector2(x1, y0), MathF.Max(2f, 4f * k), red);
     }
 
-    private void Walk(World world, SceneObject o, float k, bool greyed)
+    /// <param name="hidden">A panel the help is drawn in place of (the pause panel, a question): its
+    /// controls' keys are listed, but it is not drawn, so one panel shows at a time.</param>
+    private void Walk(World world, SceneObject o, float k, bool greyed, SceneObject? hidden, bool drawing = true)
     {
         if (!o.ActiveSelf) return;
+        if (o == hidden) drawing = false;
         UiElement? element = null;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is UiElement e) { element = e; break; }
 
-        if (element != null && element.Visible && world.Ui.TryGetRect(o, out var r, out float scale))
+        if (element != null && element.Visible)
         {
-            var box = new Rectangle(r.X, world.ScreenHeight - r.Y - r.Height, r.Width, r.Height);
-            DrawElement(world, element, r, box, k * scale, greyed);
+            if (!drawing)
+            {
+                if (element is UiButton { Shortcut: not Key.None } sb) _shortcuts.Add(sb);
+                else if (element is UiToggle { Shortcut: not Key.None } st) _shortcuts.Add(st);
+            }
+            else if (world.Ui.TryGetRect(o, out var r, out float scale))
+            {
+                var box = new Rectangle(r.X, world.ScreenHeight - r.Y - r.Height, r.Width, r.Height);
+                DrawElement(world, element, r, box, k * scale, greyed);
+            }
         }
 
         bool childGreyed = greyed || (element is UiButton b && !b.Interactable);
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Walk(world, children[i], k, childGreyed);
+        for (int i = 0; i < children.Count; i++) Walk(world, children[i], k, childGreyed, hidden, drawing);
     }
 
     private void DrawElement(World world, UiElement element, ScreenRect rect, Rectangle box, float k, bool greyed)

@@ -165,7 +165,8 @@ public static class MenuScene
                 else world.Log.Warning(SpidersMissing);
             });
 
-        var settings = SettingsPanel.Build(world, canvasObject);
+        // In place of the card, and high enough to stay clear of the promotion plate.
+        var settings = SettingsPanel.Build(world, canvasObject, covers: card, at: new(0f, 32f));
         Button(world, card, SettingsButton, "Settings", content.ButtonQuietSprite, -494f, new(164f, 52f), 21f,
             Key.O, Key.None, "O", "O: settings", () =>
             {

@@ -212,6 +212,7 @@ public class MenuSceneTests
 
         host.PressKey(Key.O);
         Assert.True(panel.ActiveSelf);
+        Assert.False(host.World.FindIncludingInactive("Card")!.ActiveSelf); // in place of the card, not over half of it
         host.PressKey(Key.S); // sound off: the panel's own S, not the menu's (Spider squash)
         host.PressKey(Key.Right);
         host.PressKey(Key.Right);
@@ -228,6 +229,7 @@ public class MenuSceneTests
 
         host.PressKey(Key.Escape); // back, and the menu's Esc is not pressed with it
         Assert.False(panel.ActiveSelf);
+        Assert.True(host.World.FindIncludingInactive("Card")!.ActiveSelf);
         Assert.False(host.World.FindIncludingInactive(MenuScene.QuitConfirmName)!.ActiveSelf);
         host.PressKey(Key.Enter);
         Assert.True(host.Log.Contains(MenuScene.RedLightMissing));

@@ -150,27 +150,15 @@ public sealed class RedLightHud
     private void BuildPause(World w)
     {
         var canvas = UiKit.Canvas(w, "PauseCanvas", 2);
-        PausePanel = w.CreateObject("PausePanel", canvas);
-        UiKit.Add(w, PausePanel, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.6f), Stretch = true, RaycastTarget = true });
-        var card = UiKit.Add(w, PausePanel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, at: new(0f, 30f), size: new(520f, 450f)).Owner;
-        UiKit.Add(w, card, "Title", new UiText { Text = "PAUSED", FontSize = 52f, Color = UiKit.Calm },
-            anchor: UiKit.Top, at: new(0f, -24f), size: new(480f, 62f));
-        var rows = new (string Name, string Label, Color Colour, Key Key, string Help, Action Click)[]
-        {
-            ("btnResume", "RESUME", UiKit.Go, Key.Escape, "resume (or P)", () => Pause.Close()),
-            ("btnRestart", "RESTART LEVEL", UiKit.Accent, Key.R, "restart this level", () => { Pause.Close(); _round?.Empieza(); }),
-            ("btnSettings", "SETTINGS", UiKit.Calm, Key.S, "settings", () => Settings.Open()),
-            ("btnPauseMenu", "MENU", UiKit.Calm, Key.B, "back to the menu", () => { Pause.Close(); _round?.VolverMenu(); }),
-            ("btnPauseQuit", "QUIT", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () => _round?.Salir()),
-        };
-        for (int i = 0; i < rows.Length; i++)
-        {
-            var r = rows[i];
-            UiKit.Button(w, card, r.Name, UiKit.Flat(r.Colour, r.Key, r.Help), r.Label, 28f, r.Click,
-                anchor: UiKit.Top, at: new(0f, -96f - i * 68f), size: new(360f, 56f));
-        }
-        PausePanel.SetActive(false);
-        Settings = SettingsPanel.Build(w, canvas);
+        PausePanel = Scenes.PausePanel.Build(w, canvas,
+        [
+            new("btnResume", "RESUME", UiKit.Go, Key.Escape, "resume (or P)", () => Pause.Close()),
+            new("btnRestart", "RESTART LEVEL", UiKit.Accent, Key.R, "restart this level", () => { Pause.Close(); _round?.Empieza(); }),
+            new("btnSettings", "SETTINGS", UiKit.Calm, Key.S, "settings", () => Settings.Open()),
+            new("btnPauseMenu", "MENU", UiKit.Calm, Key.B, "back to the menu", () => { Pause.Close(); _round?.VolverMenu(); }),
+            new("btnPauseQuit", "QUIT", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () => _round?.Salir()),
+        ], out var settings);
+        Settings = settings;
         Pause = canvas.Add(new PauseMenu { Panel = PausePanel, Over = Settings.Owner });
     }
 
