@@ -75,7 +75,7 @@ internal sealed class HelpOverlay
         float panelH = titleSize * 2.2f + rows * rowH + 24f * k;
         var panel = new Rectangle((width - panelW) * 0.5f, MathF.Max(8f, (height - panelH) * 0.5f), panelW, panelH);
 
-        Raylib.DrawRectangle(0, 0, width, height, new RlColor(0, 0, 0, 150));
+        Raylib.DrawRectangle(0, 0, width, height, new RlColor(4, 6, 12, 205)); // what is under it stays in the background
         Raylib.DrawRectangleRounded(panel, UiRenderer.Roundness(panel, 18f * k), 8, new RlColor(18, 22, 34, 250));
 
         var title = _text.Layout(this, 0, "Keys");

@@ -67,4 +67,23 @@ public class PausePanelTests
         Assert.False(panel.ActiveSelf);
         Assert.Null(ui.Modal);
     }
+
+    [Fact]
+    public void No_pause_opens_over_the_round_s_start_and_end_cards()
+    {
+        var scenes = new SceneRegistry();
+        GameScenes.Register(scenes);
+        var h = new HeadlessHost(seed: 4, scenes: scenes);
+        h.Load(GameScenes.RedLight);
+        h.Steps(2);
+        h.PressKey(Key.P);
+        h.World.AskPause(); // the window lost the focus, or the help went up
+        h.Steps(2);
+        Assert.False(h.World.Paused);
+        Assert.Null(h.World.Find(PausePanel.PanelName));
+
+        h.PressKey(Key.Enter); // playing: the same key pauses
+        h.PressKey(Key.P);
+        Assert.True(h.World.Paused);
+    }
 }

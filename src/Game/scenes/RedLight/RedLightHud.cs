@@ -159,7 +159,7 @@ public sealed class RedLightHud
             new("btnPauseQuit", "QUIT", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () => _round?.Salir()),
         ], out var settings);
         Settings = settings;
-        Pause = canvas.Add(new PauseMenu { Panel = PausePanel, Over = Settings.Owner });
+        Pause = canvas.Add(new PauseMenu { Panel = PausePanel, Over = Settings.Owner, NotOver = Backdrop });
     }
 
     private static readonly Color HudBox = new(0f, 0f, 0f, 0.5f);
