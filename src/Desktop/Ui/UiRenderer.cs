@@ -40,7 +40,9 @@ internal sealed class UiRenderer
         {
             var c = canvases[i];
             if (!c.Owner.ActiveInHierarchy) continue;
-            Walk(world, c.Owner, world.Ui.ScaleOf(c), false, HelpVisible ? world.Ui.Modal : null);
+            // The help stands in for the cards and panels over the game (canvases above the HUD)
+            // and for the panel in charge: their keys are listed, they are not drawn.
+            Walk(world, c.Owner, world.Ui.ScaleOf(c), false, HelpVisible ? world.Ui.Modal : null, drawing: !HelpVisible || c.SortOrder <= 0);
         }
         if (HelpVisible)
         {
