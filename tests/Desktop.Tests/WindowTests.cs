@@ -194,6 +194,33 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_stands_still_when_the_banner_arrives_under_it()
+    {
+        // The banner loads about a second in; its strip is kept from the first frame on.
+        string early = Path.Combine(_dir, "early.png"), late = Path.Combine(_dir, "late.png");
+        foreach (var (path, frames) in new[] { (early, "2"), (late, "150") })
+        {
+            var run = Start(["--screenshot", path, "--frames", frames, "--data-dir", _dir]);
+            Assert.True(run.ExitCode == 0, run.Output);
+        }
+        var a = ReadPng(early);
+        var b = ReadPng(late);
+        int Differ(int x0, int x1, int y0, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (a.Pixels[y * a.Width + x] != b.Pixels[y * b.Width + x]) n++;
+            return n;
+        }
+        // The card's title and buttons (below the swaying icon) are where they were...
+        int card = Differ(70, 470, 210, 600);
+        Assert.True(card < 400, $"{card} pixels of the menu's card moved");
+        // ...and the banner did come, along the bottom.
+        Assert.True(Differ(0, a.Width, a.Height - 30, a.Height) > a.Width * 10, "no banner arrived");
+    }
+
+    [Fact]
     public void Scripted_desktop_keys_mute_and_the_help_pauses_the_round_with_settings_kept()
     {
         // M and H are the desktop's own keys: by script they take the same path as typed ones.

@@ -180,7 +180,7 @@ public sealed class DesktopHost
             _text = new TextPainter(fonts);
             _renderer = new Renderer3D(_log, _textures, _text);
             _ui = new UiRenderer(_textures, _text);
-            if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text);
+            if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text, _world);
             _social = new LeaderboardOverlay(_text);
             // Text fields take only what the font draws; a replay keeps the recorded window's set.
             if (_settings.Player == null) _world.Ui.Glyphs = fonts.Glyphs;
