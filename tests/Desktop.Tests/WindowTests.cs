@@ -469,6 +469,52 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_second_copy_started_with_a_display_says_so_in_a_window_of_its_own()
+    {
+        string storePath = Path.Combine(_dir, DataFolder.StoreFileName);
+        File.WriteAllText(storePath, "{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}");
+        string shot = Path.Combine(_dir, "..", "brunela-notice-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryAcquire(_dir, out var first, out _));
+            using (first)
+            {
+                var run = Start(["--data-dir", _dir, "--screenshot", shot]);
+                Assert.Equal(App.ExitFolderInUse, run.ExitCode);
+                Assert.Contains("another copy of the game is using the data folder", run.Stderr);
+            }
+            var (w, h, pixels) = ReadPng(shot);
+            Assert.Equal((NoticeWindow.Width, NoticeWindow.Height), (w, h));
+            int light = pixels.Count(p => p is { R: > 180, G: > 180, B: > 180 }); // the words
+            Assert.True(light > 500, $"the notice window shows no text ({light} light pixels)");
+            // The other copy's folder is left exactly as it was.
+            Assert.Equal("{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}", File.ReadAllText(storePath));
+            Assert.False(File.Exists(Path.Combine(_dir, DataFolder.LogFileName)));
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_told_over_the_game()
+    {
+        string blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "");
+        string shot = Path.Combine(_dir, "unwritable.png");
+        var run = Start(["--data-dir", Path.Combine(blocker, "data"), "--screenshot", shot, "--frames", "30", "--ads", "off"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Shown in the window: Your progress and settings will not be kept", run.Output);
+        var (w, _, pixels) = ReadPng(shot);
+        int red = 0; // the notice's dark red box along the top edge
+        for (int y = 12; y < 66; y++)
+            for (int x = 200; x < w - 200; x++)
+                if (pixels[y * w + x] is { R: > 90 and < 160, G: < 50, B: < 60 }) red++;
+        Assert.True(red > 10000, $"no notice along the top ({red} red pixels)");
+    }
+
+    [Fact]
     public void A_full_screen_ad_takes_the_keys_until_it_is_closed()
     {
         // The interstitial comes up at 1.5 s; Enter at 2 s goes to it (too early to close it) and

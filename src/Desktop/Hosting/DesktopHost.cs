@@ -42,6 +42,8 @@ public sealed record HostSettings
     public bool UseStoredWindow { get; init; }
     /// <summary>Pointer steps played in place of the mouse, in time order.</summary>
     public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
+    /// <summary>A notice shown over the game for its first seconds (the data folder cannot be written), or null.</summary>
+    public string? Notice { get; init; }
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
@@ -179,7 +181,7 @@ public sealed class DesktopHost
             var fonts = FontKit.Load(_log);
             _text = new TextPainter(fonts);
             _renderer = new Renderer3D(_log, _textures, _text);
-            _ui = new UiRenderer(_textures, _text);
+            _ui = new UiRenderer(_textures, _text) { Notice = _settings.Notice };
             if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text, _world);
             _social = new LeaderboardOverlay(_text);
             // Text fields take only what the font draws; a replay keeps the recorded window's set.

@@ -32,6 +32,11 @@ internal sealed class UiRenderer
     /// <summary>The sound is off: a crossed-out speaker shows in the top-right corner.</summary>
     public bool Muted { get; set; }
 
+    /// <summary>Shown over the game for its first <see cref="NoticeSeconds"/> (the data folder cannot be written), or null.</summary>
+    public string? Notice { get; set; }
+
+    public const float NoticeSeconds = 15f;
+
     public void Draw(World world)
     {
         _shortcuts.Clear();
@@ -44,6 +49,7 @@ internal sealed class UiRenderer
             // and for the panel in charge: their keys are listed, they are not drawn.
             Walk(world, c.Owner, world.Ui.ScaleOf(c), false, HelpVisible ? world.Ui.Modal : null, drawing: !HelpVisible || c.SortOrder <= 0);
         }
+        if (Notice != null && world.Time.UnscaledClockTime < NoticeSeconds) DrawNotice(world, Notice);
         if (HelpVisible)
         {
             var ui = world.Ui;
@@ -54,6 +60,20 @@ internal sealed class UiRenderer
             _help.Draw(world, _shortcuts, GamepadMap.AnyConnected());
         }
         if (Muted) DrawMutedMark(world); // over the help too: M is listed there
+    }
+
+    /// <summary>A dark red box along the top edge of the screen, over what is there, with the notice in up to two lines.</summary>
+    private void DrawNotice(World world, string notice)
+    {
+        float k = MathF.Min(world.ScreenWidth / 1280f, world.ScreenHeight / 720f);
+        float w = MathF.Min(world.ScreenWidth - 40f * k, 980f * k), h = 64f * k;
+        var box = new Rectangle((world.ScreenWidth - w) * 0.5f, 8f * k, w, h);
+        RoundedRect(box, 14f * k, new RlColor(120, 18, 30, 235));
+        var layout = _text.Layout(this, 0, notice);
+        var inner = new Rectangle(box.X + 20f * k, box.Y + 8f * k, box.Width - 40f * k, box.Height - 16f * k);
+        float size = 22f * k;
+        size *= TextPainter.FitFactor(layout, size, inner.Width, inner.Height);
+        _text.Draw(layout, inner, size, TextAlign.Center, TextVAlign.Middle, RlColor.White, false);
     }
 
     /// <summary>A speaker with a red cross on a dark rounded tile, under the HUD's top-right box.</summary>
