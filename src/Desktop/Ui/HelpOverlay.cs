@@ -66,11 +66,8 @@ internal sealed class HelpOverlay
         for (int i = 0; i < GlobalKeys.Count; i++) widest = MathF.Max(widest, TextPainter.Width(_text.Layout(this, GlobalSlotBase + 2 * i + 1, GlobalKeys[i].What), size));
         if (pad)
             for (int i = 0; i < padRows.Count; i++) widest = MathF.Max(widest, TextPainter.Width(_text.Layout(this, PadSlotBase + 2 * i + 1, padRows[i].What), size));
-        float room = MathF.Max(1f, width - 16f * k);
-        float panelW = MathF.Min(room, MathF.Max(560f * k, margin * 2f + keyW + gap + widest));
-        float textRoom = panelW - margin * 2f - keyW - gap;
-        if (widest > textRoom && widest > 0f) size *= textRoom / widest;
-        size = MathF.Min(size, rowH * 0.8f); // tight rows: the text stays inside its row
+        (float panelW, float fit) = FitBox(widest, k, width);
+        size = MathF.Min(size * fit, rowH * 0.8f); // tight rows: the text stays inside its row
 
         float panelH = titleSize * 2.2f + rows * rowH + 24f * k;
         var panel = new Rectangle((width - panelW) * 0.5f, MathF.Max(8f, (height - panelH) * 0.5f), panelW, panelH);
@@ -103,6 +100,20 @@ internal sealed class HelpOverlay
             var what = _text.Layout(this, PadSlotBase + 2 * i + 1, padRows[i].What);
             Row(panel, y, margin, keyW, gap, rowH, size, key, what, true);
         }
+    }
+
+    /// <summary>
+    /// The box's width for lines at most <paramref name="widest"/> pixels wide (at the size
+    /// <paramref name="k"/> gives): its usual 560 units, wider for wider lines, never wider than the
+    /// window; and what the text size is multiplied by for the widest line to fit in it.
+    /// </summary>
+    public static (float Width, float TextFactor) FitBox(float widest, float k, int windowWidth)
+    {
+        float keyW = 120f * k, margin = 28f * k, gap = 18f * k;
+        float room = MathF.Max(1f, windowWidth - 16f * k);
+        float panelW = MathF.Min(room, MathF.Max(560f * k, margin * 2f + keyW + gap + widest));
+        float textRoom = MathF.Max(0f, panelW - margin * 2f - keyW - gap);
+        return (panelW, widest > textRoom && widest > 0f ? textRoom / widest : 1f);
     }
 
     private static Key ShortcutOf(UiElement e) => e switch
