@@ -42,6 +42,8 @@ public sealed record HostSettings
     public bool UseStoredWindow { get; init; }
     /// <summary>Pointer steps played in place of the mouse, in time order.</summary>
     public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
+    /// <summary>A notice shown over the game for its first seconds (the data folder cannot be written), or null.</summary>
+    public string? Notice { get; init; }
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
@@ -186,12 +188,13 @@ public sealed class DesktopHost
             var fonts = FontKit.Load(_log);
             _text = new TextPainter(fonts);
             _renderer = new Renderer3D(_log, _textures, _text);
-            _ui = new UiRenderer(_textures, _text);
-            if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text);
+            _ui = new UiRenderer(_textures, _text) { Notice = _settings.Notice };
+            if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text, _world);
             _social = new LeaderboardOverlay(_text);
             if (Online is { } online) _boards = new ServerBoards(online, _log);
             // Text fields take only what the font draws; a replay keeps the recorded window's set.
             if (_settings.Player == null) _world.Ui.Glyphs = fonts.Glyphs;
+            _world.Ui.Measure = new FontMeasure(fonts);
             _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source} ({fonts.Glyphs.Count} characters)");
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
