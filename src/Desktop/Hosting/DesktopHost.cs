@@ -120,11 +120,12 @@ internal sealed class DesktopHost
             var fonts = FontKit.Load(_log);
             _text = new TextPainter(fonts);
             _renderer = new Renderer3D(_log, _textures, _text);
-            _ui = new UiRenderer(_textures, _text);
-            if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text);
+            _ui = new UiRenderer(_textures, _text) { Notice = _settings.Notice };
+            if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text, _world);
             _social = new SocialScreens(_world, _text, _log);
             // Text fields take only what the font draws; a replay keeps the recorded window's set.
             if (!_replaying) _world.Ui.Glyphs = fonts.Glyphs;
+            _world.Ui.Measure = new FontMeasure(fonts);
             _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source} ({fonts.Glyphs.Count} characters)");
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());

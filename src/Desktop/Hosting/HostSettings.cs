@@ -28,6 +28,8 @@ internal sealed record HostSettings
     public SessionRecorder? Recorder { get; init; }
     /// <summary>Open the window where the settings last left it (not for screenshots and benchmarks, or with a size given).</summary>
     public bool UseStoredWindow { get; init; }
+    /// <summary>A notice shown over the game for its first seconds (the data folder cannot be written), or null.</summary>
+    public string? Notice { get; init; }
     /// <summary>What the frames take in, called in this order at each point of the frame: the live window, scripts standing in for parts of it, or a recorded session.</summary>
     public IReadOnlyList<FrameDriver> Drivers { get; init; } = [];
 }

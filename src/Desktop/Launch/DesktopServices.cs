@@ -34,6 +34,8 @@ internal sealed class DesktopServices : IDisposable
     public GraphicsQuality Quality { get; private set; }
     /// <summary>The session recording: asked for by <c>--record</c>, or in memory with a score server (which replays a score's run); its owner disposes it after the run.</summary>
     public SessionRecorder? Recorder { get; private set; }
+    /// <summary>Told over the game for its first seconds: the data folder cannot be written, so nothing is kept. Null when all is well.</summary>
+    public string? Notice { get; private set; }
     /// <summary>The last resort's steps for this run, when a last resort is installed.</summary>
     public LastResort.Attachment? OnTheWayOut { get; private set; }
 
@@ -75,24 +77,30 @@ internal sealed class DesktopServices : IDisposable
 
     private int OpenAll(DesktopOptions o, string scene, SceneRegistry scenes, X509Certificate2Collection? localRoots, TextWriter stderr)
     {
-        int refused = Claim(o, stderr, out string? lockWarning);
+        int refused = Claim(o, stderr, out string? lockProblem);
         if (refused != App.ExitOk) return refused;
-        OpenLog(scene, lockWarning);
+        OpenLog(scene, lockProblem);
         OpenWorld(o, scenes, localRoots);
         return App.ExitOk;
     }
 
-    /// <summary>The data folder's lock, the display and the recording: the exit code of the first that refuses, or 0.</summary>
-    private int Claim(DesktopOptions o, TextWriter stderr, out string? lockWarning)
+    /// <summary>
+    /// The data folder's lock, the display and the recording: the exit code of the first that
+    /// refuses, or 0 with why the folder could not be locked (null when it was).
+    /// </summary>
+    private int Claim(DesktopOptions o, TextWriter stderr, out string? unlocked)
     {
-        lockWarning = null;
+        unlocked = null;
         // One copy per data folder: two would save over each other's store.
         var locked = DataFolderLock.TryAcquire(DataDir, out var folderLock, out string lockProblem);
         if (folderLock != null) _open.Push(folderLock);
         if (locked == DataFolderLock.Outcome.InUse)
         {
-            stderr.WriteLine($"Brunela: another copy of the game is using the data folder {DataDir}. " +
-                             "Close it first, or give this one another folder with --data-dir.");
+            string inUse = $"another copy of the game is using the data folder {DataDir}. " +
+                           "Close it first, or give this one another folder with --data-dir.";
+            stderr.WriteLine($"Brunela: {inUse}");
+            TellInAWindow("Brunela is already running", "Another copy of the game is open and using its data folder " +
+                $"({DataDir}). Close it first, then start the game again.", App.ExitFolderInUse, o.ScreenshotPath);
             return App.ExitFolderInUse;
         }
         if (locked == DataFolderLock.Outcome.NotAFile)
@@ -101,6 +109,8 @@ internal sealed class DesktopServices : IDisposable
             string refused = $"the lock file {lockPath} {lockProblem}: it is left as it is and the game does not start. Remove it and start again.";
             stderr.WriteLine($"Brunela: {refused}");
             using (var lockLog = new ConsoleFileLog(DataFolder.LogFile(DataDir), TextWriter.Null, TextWriter.Null, null)) lockLog.Error($"Not starting: {refused}");
+            TellInAWindow("Brunela cannot start", $"The game's lock file {lockPath} {lockProblem}. It is left as it is. Remove it, then start the game again.",
+                App.ExitFailure, o.ScreenshotPath);
             return App.ExitFailure;
         }
 
@@ -121,19 +131,34 @@ internal sealed class DesktopServices : IDisposable
             if (!App.TryRecorder(o.RecordPath, stderr, out var recorder)) return App.ExitUsage;
             Recorder = recorder;
         }
-        if (locked == DataFolderLock.Outcome.Unavailable)
-            lockWarning = $"Could not lock the data folder {DataDir} ({lockProblem}); a second copy of the game would not be stopped.";
+        if (locked == DataFolderLock.Outcome.Unavailable) unlocked = lockProblem;
         return App.ExitOk;
     }
 
-    private void OpenLog(string scene, string? lockWarning)
+    /// <summary>
+    /// Why the game does not start, in a small window as well as on stderr, for a player who started
+    /// it from the desktop's menu: only where a display answers (a terminal's user has the line).
+    /// </summary>
+    private static void TellInAWindow(string title, string message, int exitCode, string? screenshotPath)
+    {
+        if (!DisplayCheck.TryFind(out _)) return;
+        NoticeWindow.Show(title, message, exitCode, screenshotPath);
+    }
+
+    private void OpenLog(string scene, string? lockProblem)
     {
         Log = Keep(new ConsoleFileLog(DataFolder.LogFile(DataDir)));
         if (LastResort.Installed?.Attach(Log, DataFolder.LogFile(DataDir)) is { } onTheWayOut) OnTheWayOut = Keep(onTheWayOut);
         // The native library's own lines go to our log from here on (before the audio device opens).
         Keep(RaylibLog.Route(Log));
         Log.Info($"{AppVersion.Banner} starting: scene \"{scene}\", data folder {DataDir}");
-        if (lockWarning != null) Log.Warning(lockWarning);
+        if (lockProblem != null)
+        {
+            Log.Warning($"Could not lock the data folder {DataDir} ({lockProblem}); a second copy of the game would not be stopped.");
+            // A folder that cannot be written keeps nothing: the player is told in the window too.
+            Notice = $"Your progress and settings will not be kept: the data folder cannot be written\n{DataDir} ({lockProblem})";
+            Log.Warning($"Shown in the window: {Notice.Replace('\n', ' ')}");
+        }
     }
 
     /// <summary>The store, the web, the social service, the ads layer, audio and vibration, and the world over them with the player's settings.</summary>

@@ -196,6 +196,44 @@ public class RedLightSceneTests
         Assert.Equal(0, r.World.Shared<CPanelShared>().uiAnimation);
     }
 
+    [Theory]
+    [InlineData(true, EndReason.ShotText)] // runs into the red light
+    [InlineData(false, EndReason.OutOfTimeText)] // stands at the start until the clock runs out
+    public void The_final_panel_says_why_the_runner_is_out(bool run, string reason)
+    {
+        var r = new Round();
+        var text = r.World.FindIncludingInactive("Reason")!.Get<UiText>()!;
+        r.Press(Key.Enter);
+        r.Host.Run(3.2f);
+        if (run) r.Press(Key.Up);
+        r.Host.StepUntilOrFail(() => r.Runner.Muerto, 100f, "the runner's fall");
+        r.Host.Run(5.5f);
+        Assert.True(r.Shown("PanelFinal"));
+        Assert.Equal(reason, text.Text);
+
+        // Another level clears it.
+        r.Press(Key.Enter);
+        r.Host.Step();
+        Assert.Equal("", text.Text);
+    }
+
+    [Fact]
+    public void Run_and_stop_leave_the_screen_while_the_doll_shoots_and_come_back_after()
+    {
+        var r = new Round();
+        var buttons = new[] { r.World.Find("btnPara")!, r.World.Find("btnCorre")! };
+        var tele = r.World.Find("Teleobjetivo")!.Get<Camera>()!;
+        r.Press(Key.Enter);
+        r.Host.Run(3.2f);
+        r.Press(Key.Up);
+        r.Host.StepUntilOrFail(() => tele.Enabled, 20f, "the telephoto view");
+        r.Host.Step();
+        Assert.All(buttons, b => Assert.False(b.ActiveInHierarchy));
+        r.Host.StepUntilOrFail(() => !tele.Enabled, 5f, "the main view back");
+        r.Host.Step();
+        Assert.All(buttons, b => Assert.True(b.ActiveInHierarchy));
+    }
+
     [Fact]
     public void Computer_runners_run_under_green_and_some_are_caught_under_red()
     {

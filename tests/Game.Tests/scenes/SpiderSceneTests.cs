@@ -131,12 +131,13 @@ public class SpiderSceneTests
 
         h.PressKey(Key.P);
         Assert.True(m.Pausa);
-        Assert.True(Ui(h, "btnPausa").ActiveInHierarchy);
+        Assert.Null(h.World.Find("btnPausa")); // the pause panel's Resume takes over
         Assert.Null(h.World.Find("btnHome"));
         Assert.Null(h.World.Find("btnBomba"));
-        Assert.NotNull(h.World.Find("Paused"));
+        Assert.NotNull(h.World.Find(PausePanel.PanelName));
         h.PressKey(Key.P);
         Assert.False(m.Pausa);
+        Assert.Null(h.World.Find(PausePanel.PanelName));
 
         h.PressKey(Key.Escape); // home: the game ends on its own game-over panel
         h.Run(0.5f);

@@ -32,6 +32,7 @@ internal sealed class WindowMode(SceneRegistry scenes) : RunMode
             Recorder = recorder,
             UseStoredWindow = !screenshot && !o.SizeGiven,
             Drivers = Drivers(o),
+            Notice = services.Notice,
         });
         // The menu's textures and the sounds are generated on worker threads while the window opens.
         if (scene is GameScenes.Menu or GameScenes.RedLight) services.World.Shared<GameContent>().WarmInBackground(MenuScene.Warm);

@@ -19,7 +19,6 @@ public sealed class SpiderControls : Behaviour
 
     private int _lastRestartFrame = -1;
     private int _shownBest = -1;
-    private UiText? _pauseLabel;
 
     /// <summary>The restart control: one new game per frame, however many controls ask.</summary>
     public void Reinicia()
@@ -56,15 +55,14 @@ public sealed class SpiderControls : Behaviour
         if (Input.PauseRequested && !m.Pausa && Hud.Pausa.Owner.ActiveInHierarchy && Hud.Pausa.Visible && Hud.Pausa.Interactable)
             Hud.Pausa.Click();
         bool playing = !m.Final && !Hud.PanelNivelUp.Owner.ActiveSelf && !Hud.PanelMasVidas.Owner.ActiveSelf;
-        Show(Hud.Pausa.Owner, playing);
+        // Paused, the pause panel takes the controls (its Resume is P, like the HUD's pause).
+        Show(Hud.Pausa.Owner, playing && !m.Pausa);
         Show(Hud.Home.Owner, playing && !m.Pausa);
         Show(Hud.Bomba.Owner, playing && !m.Pausa);
-        Show(Hud.Paused, m.Pausa);
+        ShowPausePanel(m.Pausa);
         // The offer says what going on gives: a last offer (no continue left after it) ends the game at the next lost life.
         if (Hud.PanelMasVidas.Owner.ActiveSelf) Hud.Offer.Text = m.RegaloVidas > 1 ? OfferAgain : OfferLast;
         Show(Hud.HowToPlay, !m.Final);
-        _pauseLabel ??= Hud.Pausa.Owner.FindChild("Label")?.Get<UiText>();
-        if (_pauseLabel != null) _pauseLabel.Text = m.Pausa ? "RESUME" : "PAUSE";
 
         // The best score under the menu's title, redone only when it changes.
         int best = World.Store.GetInt(manager.RecordKey, 0);
@@ -74,6 +72,25 @@ public sealed class SpiderControls : Behaviour
             Hud.Best.Text = best > 0 ? "Best: " + best.ToString(CultureInfo.InvariantCulture) : "";
         }
         Hud.UpdatePanelLook(m.puntos);
+    }
+
+    private void ShowPausePanel(bool on)
+    {
+        var panel = Hud.Paused;
+        bool up = panel.ActiveSelf || Hud.Settings.Owner.ActiveSelf;
+        if (on == up) return;
+        if (on)
+        {
+            panel.SetActive(true);
+            World.Ui.Focus(null);
+            World.Ui.Modal = panel;
+        }
+        else
+        {
+            Hud.Settings.Close();
+            panel.SetActive(false);
+            if (World.Ui.Modal == panel) World.Ui.Modal = null;
+        }
     }
 
     private static void Show(SceneObject o, bool on)

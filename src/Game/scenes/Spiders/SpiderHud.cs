@@ -75,8 +75,21 @@ public sealed class SpiderHud
         foreach (var (how, what) in HowToPlayLines)
             w.CreateObject("Note", HowToPlay).Add(new HelpNote { How = how, What = what });
         HowToPlay.SetActive(false);
-        Paused = UiKit.Add(w, hud, "Paused", new UiText { Text = "PAUSED\nP to resume", FontSize = 56f, Color = Gold }, anchor: UiKit.Centre, size: new(600f, 150f)).Owner;
-        Paused.SetActive(false);
+        // The pause panel red light has too, on a canvas over everything.
+        var pauseCanvas = UiKit.Canvas(w, "PauseCanvas", 2);
+        SettingsPanel? settings = null;
+        Paused = PausePanel.Build(w, pauseCanvas,
+        [
+            new("btnResume", "RESUME", UiKit.Go, Key.P, "resume (or Esc)", () => _m?.BtonPausa(), Key.Escape),
+            new("btnSettings", "SETTINGS", UiKit.Calm, Key.S, "settings", () => settings?.Open()),
+            new("btnPauseMenu", "MENU", UiKit.Calm, Key.B, "back to the menu", () => _controls?.VolverMenu()),
+            new("btnPauseQuit", "QUIT", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () =>
+            {
+                w.Shared<AppRequests>().QuitRequested = true;
+                w.Log.Info("Quit requested from the pause panel");
+            }),
+        ], out settings);
+        Settings = settings;
 
         // Panels over the dimmed backdrop, which takes the presses so nothing behind it can be clicked.
         Backdrop = UiKit.Add(w, panels, "pFondo", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.6f), Stretch = true, RaycastTarget = true },
@@ -179,8 +192,10 @@ public sealed class SpiderHud
     public UiButton Pausa { get; }
     public UiButton Home { get; }
     public UiButton Bomba { get; }
+    /// <summary>The pause panel, shown while the game is paused.</summary>
     public SceneObject Paused { get; }
     public SceneObject HowToPlay { get; }
+    public SettingsPanel Settings { get; }
     public SceneObject Impacto { get; }
     public UiImage HitFlash { get; }
     public SceneObject EscapeNotice { get; }
