@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brunela.Engine;
 
-namespace Brunela.Game.Scenes;
+namespace Brunela.Game.MainMenu;
 
 /// <summary>
 /// The menu's cross-promotion plate: nothing of it shows (and its key presses nothing) until the

@@ -1,6 +1,6 @@
 using Brunela.Engine;
 
-namespace Brunela.Game.Scenes.RedLight;
+namespace Brunela.Game.RedLight;
 
 /// <summary>
 /// Takes the run and stop buttons off the screen while the doll's telephoto view is up, so the

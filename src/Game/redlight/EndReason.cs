@@ -1,7 +1,6 @@
 using Brunela.Engine;
-using Brunela.Game.RedLight;
 
-namespace Brunela.Game.Scenes.RedLight;
+namespace Brunela.Game.RedLight;
 
 /// <summary>
 /// Says on the final panel why the runner is out: caught moving under red, or out of time. The

@@ -1,7 +1,7 @@
 using Brunela.Engine;
 using Brunela.Game.Content;
 
-namespace Brunela.Game.Scenes.RedLight;
+namespace Brunela.Game.RedLight;
 
 /// <summary>
 /// Each level of the red light looks a little different, so progress shows: the time of day moves

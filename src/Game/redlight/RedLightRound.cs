@@ -1,8 +1,7 @@
 using Brunela.Engine;
-using Brunela.Game.RedLight;
 using Brunela.Game.UI;
 
-namespace Brunela.Game.Scenes.RedLight;
+namespace Brunela.Game.RedLight;
 
 /// <summary>
 /// The red-light scene's controls: starting a level, going back to the menu, and the doll's eyes as

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brunela.Engine;
-using Brunela.Game.RedLight;
 
-namespace Brunela.Game.Scenes.RedLight;
+namespace Brunela.Game.RedLight;
 
 /// <summary>
 /// What the red-light HUD tells the player beyond the round's own texts: the "3, 2, 1" cue while

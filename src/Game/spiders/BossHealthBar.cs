@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Brunela.Engine;
-using Brunela.Game.Spiders;
 
-namespace Brunela.Game.Scenes.Spiders;
+namespace Brunela.Game.Spiders;
 
 /// <summary>
 /// The boss's hit cue: a bar above it, turned to face the camera, that empties from the right as

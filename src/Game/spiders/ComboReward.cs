@@ -1,9 +1,8 @@
 using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.Config;
-using Brunela.Game.Spiders;
 
-namespace Brunela.Game.Scenes.Spiders;
+namespace Brunela.Game.Spiders;
 
 /// <summary>
 /// A stroke combo's reward on the floor. Its part <see cref="Item"/> spins about the vertical;

@@ -1,6 +1,6 @@
 using Brunela.Engine;
 
-namespace Brunela.Game.Scenes.Spiders;
+namespace Brunela.Game.Spiders;
 
 /// <summary>
 /// The sky goes dark with the scene's light and comes back with it: while <see cref="Light"/> is

@@ -2,9 +2,8 @@ using System.Globalization;
 using Brunela.Engine;
 using Brunela.Game.Ads;
 using Brunela.Game.Config;
-using Brunela.Game.Spiders;
 
-namespace Brunela.Game.Scenes.Spiders;
+namespace Brunela.Game.Spiders;
 
 /// <summary>
 /// The scene's wiring around the manager: the restart control (a new game, and the menu panel

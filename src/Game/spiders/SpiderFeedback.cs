@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Brunela.Engine;
-using Brunela.Game.Spiders;
 
-namespace Brunela.Game.Scenes.Spiders;
+namespace Brunela.Game.Spiders;
 
 /// <summary>
 /// What the player sees of each hit and loss, on top of the manager's own displays: the points of

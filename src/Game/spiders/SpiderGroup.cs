@@ -1,6 +1,6 @@
 using Brunela.Engine;
 
-namespace Brunela.Game.Scenes.Spiders;
+namespace Brunela.Game.Spiders;
 
 /// <summary>The root of a group of spiders: it goes once the last of them has gone.</summary>
 public sealed class SpiderGroup : Behaviour

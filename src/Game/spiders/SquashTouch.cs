@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brunela.Engine;
-using Brunela.Game.Spiders;
 
-namespace Brunela.Game.Scenes.Spiders;
+namespace Brunela.Game.Spiders;
 
 /// <summary>
 /// How the player's finger reaches the small spiders and the walkers (the fat spider and the boss

@@ -1,6 +1,6 @@
 using Brunela.Engine;
 
-namespace Brunela.Game.Scenes.Spiders;
+namespace Brunela.Game.Spiders;
 
 /// <summary>
 /// The weight of a squash: a fresh floor stain swells past its size and settles back within

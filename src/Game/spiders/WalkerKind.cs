@@ -1,8 +1,7 @@
 using Brunela.Engine;
 using Brunela.Game.Config;
-using Brunela.Game.Spiders;
 
-namespace Brunela.Game.Scenes.Spiders;
+namespace Brunela.Game.Spiders;
 
 /// <summary>
 /// Makes one walker template give both kinds: as a copy is created (before the walker's own

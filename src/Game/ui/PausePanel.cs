@@ -1,6 +1,6 @@
 using Brunela.Engine;
 
-namespace Brunela.Game.Scenes;
+namespace Brunela.Game.UI;
 
 /// <summary>
 /// The pause panel both games show: "PAUSED" on a card over the dimmed game, a row of buttons

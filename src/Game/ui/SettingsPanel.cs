@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brunela.Engine;
 
-namespace Brunela.Game.Scenes;
+namespace Brunela.Game.UI;
 
 /// <summary>
 /// The settings card over the menu or the pause panel: sound on/off (S), master volume (Left and

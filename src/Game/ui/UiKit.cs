@@ -1,8 +1,7 @@
 using System.Numerics;
 using Brunela.Engine;
-using Brunela.Game.UI;
 
-namespace Brunela.Game.Scenes;
+namespace Brunela.Game.UI;
 
 /// <summary>
 /// The one way the game's screens build their UI: each piece is an element written out with its

@@ -2,12 +2,13 @@ using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.Ads;
 using Brunela.Game.Config;
+using Brunela.Game.MainMenu;
 using Brunela.Game.Scenes;
 using Brunela.Game.Tests.Ads;
 using Brunela.Game.UI;
 using Xunit;
 
-namespace Brunela.Game.Tests.Scenes;
+namespace Brunela.Game.Tests.MainMenu;
 
 /// <summary>The menu's cross-promotion button and the small behaviours placed on the menu's elements.</summary>
 public class MenuPromoTests

@@ -2,11 +2,10 @@ using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.Scenes;
-using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Xunit;
 
-namespace Brunela.Game.Tests.Scenes;
+namespace Brunela.Game.Tests.Spiders;
 
 public class SpiderFeedbackTests
 {

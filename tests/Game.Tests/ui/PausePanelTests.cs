@@ -2,9 +2,10 @@ using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.Scenes;
 using Brunela.Game.Spiders;
+using Brunela.Game.UI;
 using Xunit;
 
-namespace Brunela.Game.Tests.Scenes;
+namespace Brunela.Game.Tests.UI;
 
 /// <summary>Both games pause under the same panel, which fits its rows and gives way to the settings card.</summary>
 public class PausePanelTests

@@ -4,7 +4,7 @@ using Brunela.Game.Ads;
 using Brunela.Game.Content;
 using Brunela.Game.UI;
 
-namespace Brunela.Game.Scenes;
+namespace Brunela.Game.MainMenu;
 
 /// <summary>
 /// The title scene: a sunny playing field with the doll, a traffic lamp and a few runners waiting

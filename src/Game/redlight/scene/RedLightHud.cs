@@ -1,10 +1,9 @@
 using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.Content;
-using Brunela.Game.RedLight;
 using Brunela.Game.UI;
 
-namespace Brunela.Game.Scenes.RedLight;
+namespace Brunela.Game.RedLight;
 
 /// <summary>
 /// The red-light screens: the HUD (countdown, level, points, run and stop, the name sign, the
@@ -150,7 +149,7 @@ public sealed class RedLightHud
     private void BuildPause(World w)
     {
         var canvas = UiKit.Canvas(w, "PauseCanvas", 2);
-        PausePanel = Scenes.PausePanel.Build(w, canvas,
+        PausePanel = UI.PausePanel.Build(w, canvas,
         [
             new("btnResume", "RESUME", UiKit.Go, Key.Escape, "resume (or P)", () => Pause.Close()),
             new("btnRestart", "RESTART LEVEL", UiKit.Accent, Key.R, "restart this level", () => { Pause.Close(); _round?.Empieza(); }),

@@ -3,11 +3,10 @@ using Brunela.Engine;
 using Brunela.Game.Ads;
 using Brunela.Game.Config;
 using Brunela.Game.Content;
-using Brunela.Game.RedLight;
 using Brunela.Game.UI;
 using static Brunela.Game.RedLight.RedLightField;
 
-namespace Brunela.Game.Scenes.RedLight;
+namespace Brunela.Game.RedLight;
 
 /// <summary>
 /// The red-light field: a sand track along the world x axis from the start line to the finish at

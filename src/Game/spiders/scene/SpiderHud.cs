@@ -1,10 +1,9 @@
 using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.Content;
-using Brunela.Game.Spiders;
 using Brunela.Game.UI;
 
-namespace Brunela.Game.Scenes.Spiders;
+namespace Brunela.Game.Spiders;
 
 /// <summary>
 /// Spider squash's screens: the HUD (points, lives, level, bombs; pause, bomb, grass and home,

@@ -3,10 +3,9 @@ using Brunela.Engine;
 using Brunela.Game.Ads;
 using Brunela.Game.Config;
 using Brunela.Game.Content;
-using Brunela.Game.Spiders;
 using Brunela.Game.UI;
 
-namespace Brunela.Game.Scenes.Spiders;
+namespace Brunela.Game.Spiders;
 
 /// <summary>
 /// Spider squash: a garden floor along the world x axis that creatures cross from x 12–17 toward

@@ -2,10 +2,9 @@ using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.Content;
-using Brunela.Game.Spiders;
 using Brunela.Game.UI;
 
-namespace Brunela.Game.Scenes.Spiders;
+namespace Brunela.Game.Spiders;
 
 /// <summary>
 /// The templates of spider squash's creatures and effects, and the finger that squashes: three

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.MainMenu;
 using Brunela.Game.Scenes;
+using Brunela.Game.UI;
 using Xunit;
 
-namespace Brunela.Game.Tests.Scenes;
+namespace Brunela.Game.Tests.MainMenu;
 
 public class MenuSceneTests
 {

@@ -2,11 +2,10 @@ using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
-using Brunela.Game.Scenes.RedLight;
 using Brunela.Game.UI;
 using Xunit;
 
-namespace Brunela.Game.Tests.Scenes;
+namespace Brunela.Game.Tests.RedLight;
 
 /// <summary>Plays the authored red-light scene headless, through its own controls.</summary>
 public class RedLightSceneTests

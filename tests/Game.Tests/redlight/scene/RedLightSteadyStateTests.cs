@@ -1,10 +1,9 @@
 using Brunela.Engine;
 using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
-using Brunela.Game.Scenes.RedLight;
 using Xunit;
 
-namespace Brunela.Game.Tests.Scenes;
+namespace Brunela.Game.Tests.RedLight;
 
 /// <summary>The red-light round in play allocates nothing in frames that spawn nothing.</summary>
 public class RedLightSteadyStateTests

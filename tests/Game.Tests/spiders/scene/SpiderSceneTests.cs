@@ -3,12 +3,11 @@ using System.Reflection;
 using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.Scenes;
-using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Brunela.Game.UI;
 using Xunit;
 
-namespace Brunela.Game.Tests.Scenes;
+namespace Brunela.Game.Tests.Spiders;
 
 public class SpiderSceneTests
 {
