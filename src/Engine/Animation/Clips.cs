@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Animation;
 
 public enum ClipWrap
 {

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Animation;
 
 /// <summary>
 /// A state of a <see cref="StateAnimator"/>: an authored effect over time. <see cref="Effect"/>

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Audio;
 
 /// <summary>Where one-shot sounds go: the desktop's audio device, or a recorder in tests.</summary>
 public interface IAudioOut

@@ -3,7 +3,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>
 /// Looks up a behaviour's operations by name once per class and keeps a compiled delegate, so

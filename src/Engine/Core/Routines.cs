@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>What a waiting routine waits for before its next step.</summary>
 public readonly struct Wait

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>Options a world is created with.</summary>
 public sealed class WorldOptions

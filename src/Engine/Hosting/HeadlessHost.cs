@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>
 /// Runs a world without a window: a manual clock stepped one fixed frame at a time, a scripted

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>The platform services a world talks to. The desktop fills it with real ones; tests with doubles.</summary>
 public sealed class Services

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>What a session event is: an input change, a platform answer, a window size.</summary>
 public enum SessionEventKind : byte

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>
 /// A recorded session: how the world started (seed, scene, window size, the store's contents), the

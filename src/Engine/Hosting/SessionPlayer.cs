@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>
 /// Plays a <see cref="SessionFile"/> back into a world made for it (<see cref="CreateWorld"/>: the

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>Services for sessions that can be recorded and replayed.</summary>
 public static class SessionServices

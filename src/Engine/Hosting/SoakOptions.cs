@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>How a soak runs.</summary>
 public sealed record SoakOptions

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Input;
 
 /// <summary>Keys the game listens to.</summary>
 public enum Key

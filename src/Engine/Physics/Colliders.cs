@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Physics;
 
 /// <summary>A collision shape on an object. Contacts are reported when a body is involved.</summary>
 public abstract class Collider : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Physics;
 
 /// <summary>A ray's nearest hit.</summary>
 public readonly struct RayHit

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// A social service for tests: it records what it is asked and answers through

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// A web client for tests, answering from canned responses. Requests complete at once, or when the

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 

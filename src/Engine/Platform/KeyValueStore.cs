@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// Small persistent settings and progress: each key holds either an int or a string. Reading a key

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Runtime.InteropServices;
 using StbImageSharp;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>CRC-32 as used by PNG chunks (reflected polynomial 0xEDB88320).</summary>
 internal static class Crc32

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>Opens a link outside the game (browser, store). Returns false if it was refused or failed.</summary>
 public interface IUrlOpener

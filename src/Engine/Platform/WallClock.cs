@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// The date and time of day, in UTC, for what counts real hours or dates (an ad that expires after

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// Fetches text or PNG images over HTTPS without blocking: the game polls the returned request. An

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Rendering;
 
 /// <summary>A colour with red, green, blue and alpha between 0 and 1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Rendering;
 
 public enum PrimitiveKind { Cube, Sphere, Cylinder, Capsule, Plane, Cone }
 

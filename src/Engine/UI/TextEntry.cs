@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.UI;
 
 /// <summary>The characters the UI can draw. The desktop supplies its font's; headless, every printable one.</summary>
 public interface IGlyphSet

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.UI;
 
 /// <summary>A rectangle in screen pixels, origin bottom-left.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)

@@ -5,6 +5,7 @@ using System.Text;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
 using Xunit;
+using WebRequest = Brunela.Engine.Platform.WebRequest;
 
 namespace Brunela.Engine.Tests.Platform;
 

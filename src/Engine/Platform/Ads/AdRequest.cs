@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>What one ad load asks the network for: its targeting keywords.</summary>
 public sealed class AdRequest
