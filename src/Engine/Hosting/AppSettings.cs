@@ -2,9 +2,6 @@ using System.Globalization;
 
 namespace Brunela.Engine.Hosting;
 
-/// <summary>Where and how big the window was, in screen pixels.</summary>
-public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
-
 /// <summary>
 /// The player's settings, one instance per world (<c>world.Shared&lt;AppSettings&gt;()</c>): sound
 /// on or off, master volume, fullscreen, and the window's size and position. Kept in the store under

@@ -349,7 +349,3 @@ public sealed class SessionFile
                 : throw Bad($"\"{Clip(s)}\" is not a 16-digit hash");
     }
 }
-
-/// <summary>A session file that cannot be used: the message says why.</summary>
-public sealed class SessionFileException(string message) : Exception(message);
-

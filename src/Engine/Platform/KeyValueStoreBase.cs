@@ -1,21 +1,6 @@
 namespace Brunela.Engine.Platform;
 
 /// <summary>
-/// Small persistent settings and progress: each key holds either an int or a string. Reading a key
-/// as the other type gives the fallback. Changes are kept in memory until <see cref="Save"/>.
-/// </summary>
-public interface IKeyValueStore
-{
-    bool HasKey(string key);
-    int GetInt(string key, int fallback = 0);
-    void SetInt(string key, int value);
-    string GetString(string key, string fallback = "");
-    void SetString(string key, string value);
-    void DeleteKey(string key);
-    void Save();
-}
-
-/// <summary>
 /// The in-memory contents shared by the stores: two maps whose key sets never overlap, guarded by
 /// one lock so a store can be touched from a callback thread. Keys under
 /// <see cref="ScoreProtocol.PrivateKeyPrefix"/> belong to the platform layers (the score server's
@@ -105,14 +90,4 @@ public abstract class KeyValueStoreBase : IKeyValueStore
             return (ints, strings);
         }
     }
-}
-
-/// <summary>A store that lives only in memory, for tests; counts calls to <see cref="Save"/>.</summary>
-public sealed class MemoryStore : KeyValueStoreBase
-{
-    private int _saveCount;
-
-    public int SaveCount => Volatile.Read(ref _saveCount);
-
-    public override void Save() => Interlocked.Increment(ref _saveCount);
 }

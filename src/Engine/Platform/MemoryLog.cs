@@ -1,7 +1,5 @@
 namespace Brunela.Engine.Platform;
 
-/// <summary>One line kept by <see cref="MemoryLog"/>.</summary>
-public readonly record struct LogLine(LogLevel Level, string Message);
 /// <summary>A log that keeps its lines in memory, for tests. Safe to call from any thread.</summary>
 public sealed class MemoryLog : ILog
 {
@@ -34,16 +32,5 @@ public sealed class MemoryLog : ILog
     public void Clear()
     {
         lock (_sync) _lines.Clear();
-    }
-}
-
-/// <summary>Writes every line to each of several logs.</summary>
-public sealed class TeeLog(params ILog[] logs) : ILog
-{
-    private readonly ILog[] _logs = (ILog[])logs.Clone();
-
-    public void Write(LogLevel level, string message)
-    {
-        foreach (ILog log in _logs) log.Write(level, message);
     }
 }

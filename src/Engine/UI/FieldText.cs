@@ -3,54 +3,6 @@ using System.Text;
 
 namespace Brunela.Engine.UI;
 
-/// <summary>The characters the UI can draw. The desktop supplies its font's; headless, every printable one.</summary>
-public interface IGlyphSet
-{
-    bool CanDraw(int codePoint);
-}
-
-/// <summary>Every printable character: no controls, format marks, separators, surrogates, private or unassigned code points.</summary>
-public sealed class PrintableGlyphs : IGlyphSet
-{
-    public static PrintableGlyphs Instance { get; } = new();
-
-    private PrintableGlyphs() { }
-
-    public bool CanDraw(int codePoint) => IsPrintable(codePoint);
-
-    public static bool IsPrintable(int codePoint)
-    {
-        if (codePoint < 0x20 || codePoint > 0x10FFFF || (codePoint >= 0xD800 && codePoint <= 0xDFFF)) return false;
-        return CharUnicodeInfo.GetUnicodeCategory(codePoint) switch
-        {
-            UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
-                or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator => false,
-            _ => true,
-        };
-    }
-}
-
-/// <summary>The printable characters among a font's glyphs.</summary>
-public sealed class GlyphList : IGlyphSet
-{
-    private readonly HashSet<int> _codePoints;
-
-    public GlyphList(IEnumerable<int> codePoints) => _codePoints = new HashSet<int>(codePoints);
-
-    public int Count => _codePoints.Count;
-
-    /// <summary>The code points, in order.</summary>
-    public int[] CodePoints()
-    {
-        var all = new int[_codePoints.Count];
-        _codePoints.CopyTo(all);
-        Array.Sort(all);
-        return all;
-    }
-
-    public bool CanDraw(int codePoint) => PrintableGlyphs.IsPrintable(codePoint) && _codePoints.Contains(codePoint);
-}
-
 /// <summary>
 /// What an input field may hold: composed (a letter typed with a separate accent becomes the
 /// accented letter), only characters the UI can draw, at most so many characters (text elements:

@@ -1,8 +1,5 @@
 namespace Brunela.Engine.Platform.Ads;
 
-/// <summary>What kind of full-screen ad is up.</summary>
-public enum FullScreenAdKind { Interstitial, Rewarded, AppOpen, BannerPage }
-
 /// <summary>
 /// The full-screen ad the simulated layer has on screen, as the desktop draws it: its kind, which
 /// house creative it shows, how long it has been up, when its close control appears and, for the

@@ -1,8 +1,5 @@
 namespace Brunela.Engine.Platform.Ads;
 
-/// <summary>The state of one mediation adapter once the ads layer has started.</summary>
-public enum AdapterState { NotReady, Ready }
-
 /// <summary>What starting the ads layer found: each adapter's name and state, in the layer's order.</summary>
 public sealed class InitializationStatus
 {
