@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Brunela.Engine;
+namespace Brunela.Desktop.Platform;
 
 /// <summary>
 /// The desktop log: "yyyy-MM-dd HH:mm:ss.fff LEVEL message" lines (local time) to the console

@@ -4,7 +4,7 @@ using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using WebRequest = Brunela.Engine.Platform.WebRequest;
 
-namespace Brunela.Engine;
+namespace Brunela.Desktop.Platform;
 
 /// <summary>
 /// The desktop web client: one shared HttpClient, HTTPS only, a timeout over the whole request and

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Desktop.Platform;
 
 /// <summary>
 /// Reads a small file from outside whole, never more than a limit. Only a regular file of 1 byte to

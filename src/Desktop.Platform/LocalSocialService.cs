@@ -1,10 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Brunela.Engine;
-
-/// <summary>Which of the social service's screens is up.</summary>
-public enum SocialScreen { None, Leaderboard, Achievements }
+namespace Brunela.Desktop.Platform;
 
 /// <summary>
 /// The desktop's social service, local and real. The local user is the player named in the game's

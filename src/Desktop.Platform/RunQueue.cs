@@ -2,14 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Brunela.Engine;
-
-/// <summary>A run waiting to be sent to the score server: its board, score, game version and recording (gzip).</summary>
-public sealed record QueuedRun(string Board, long Score, string Version, byte[] Gzip)
-{
-    /// <summary>The queue's number for it, oldest first (0 until it is queued).</summary>
-    public long Number { get; init; }
-}
+namespace Brunela.Desktop.Platform;
 
 /// <summary>
 /// The runs waiting for the score server, one file each in a folder of the data folder, so a score

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Brunela.Engine;
+namespace Brunela.Desktop.Platform;
 
 /// <summary>
 /// The social service with a score server behind it. Sign-in, reports and screens go to the local
@@ -389,6 +389,3 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
         }
     }
 }
-
-/// <summary>What one pass over the queue did: runs taken and refused, and whether it must try again.</summary>
-public sealed record SendPass(int Sent, int Refused, bool Retry, TimeSpan? RetryAfter);

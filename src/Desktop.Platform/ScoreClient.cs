@@ -5,24 +5,7 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
 
-namespace Brunela.Engine;
-
-/// <summary>
-/// What the score server answered: a value, or a refusal with its code and a reason fit to log and
-/// show. <see cref="Retry"/> says whether trying again later may work (the server could not be
-/// reached, was busy or limited the rate, or failed); a refusal without it is final for that request.
-/// </summary>
-public sealed record ScoreAnswer<T>(T? Value, string? Error, string Reason, bool Retry, TimeSpan? RetryAfter = null)
-{
-    public bool Ok => Error == null;
-
-    public static ScoreAnswer<T> Of(T value) => new(value, null, "", false);
-}
-
-public sealed record SignedIn(long Player, string Name, string Token, DateTimeOffset Expires);
-public sealed record RunTaken(long Run, long Best, long Rank);
-public sealed record BoardRow(long Rank, long Player, string Name, long Score, long Run, DateTimeOffset Date);
-public sealed record BoardPage(string Board, long Total, long? Rank, IReadOnlyList<BoardRow> Rows);
+namespace Brunela.Desktop.Platform;
 
 /// <summary>
 /// The game's side of the score server's protocol (<see cref="ScoreProtocol"/>): HTTPS only, a

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Brunela.Engine;
+namespace Brunela.Desktop.Platform;
 
 /// <summary>
 /// Keeps one copy of the game per data folder: an exclusive lock of the system on the file

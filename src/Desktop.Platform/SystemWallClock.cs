@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Desktop.Platform;
 
 /// <summary>The machine's clock, in UTC.</summary>
 public sealed class SystemWallClock : IWallClock

@@ -2,7 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
-namespace Brunela.Engine;
+namespace Brunela.Desktop.Platform;
 
 /// <summary>
 /// Opens links with the desktop's own opener program, started by full path with the URL as its
