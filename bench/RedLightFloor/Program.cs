@@ -70,11 +70,11 @@ internal static unsafe class Program
             Services = new Services
             {
                 Log = new NullLog(),
-                Store = new MemoryStore(),
-                Urls = new RecordingUrlOpener(),
-                Web = new FakeWebClient(),
-                Vibration = new RecordingVibration(),
-                Clock = new ManualWallClock(),
+                Store = new HeadlessStore(),
+                Urls = new HeadlessUrlOpener(),
+                Web = new HeadlessWebClient(),
+                Vibration = new HeadlessVibration(),
+                Clock = new HeadlessWallClock(),
                 Audio = new NullAudio(),
             },
         });

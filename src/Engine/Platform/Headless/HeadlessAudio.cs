@@ -1,7 +1,7 @@
-namespace Brunela.Engine.Audio;
+namespace Brunela.Engine.Platform.Headless;
 
-/// <summary>Records every one-shot instead of playing it.</summary>
-public sealed class RecordingAudio : IAudioOut
+/// <summary>The audio of a headless or replayed run: records every one-shot instead of playing it.</summary>
+public sealed class HeadlessAudio : IAudioOut
 {
     private readonly List<PlayedSound> _played = new();
     public IReadOnlyList<PlayedSound> Played => _played;

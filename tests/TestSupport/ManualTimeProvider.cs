@@ -1,4 +1,4 @@
-namespace Brunela.Engine.Platform;
+namespace Brunela.TestSupport;
 
 /// <summary>A clock for tests, stepped by hand: its timers fire only inside <see cref="Advance"/>.</summary>
 public sealed class ManualTimeProvider : TimeProvider

@@ -1,16 +1,16 @@
-namespace Brunela.Engine.Platform;
+namespace Brunela.Engine.Platform.Headless;
 
-/// <summary>A wall clock a test sets and moves by hand. Safe to read from any thread.</summary>
-public sealed class ManualWallClock : IWallClock
+/// <summary>The wall clock of a headless or replayed run, set and moved by hand. Safe to read from any thread.</summary>
+public sealed class HeadlessWallClock : IWallClock
 {
     /// <summary>Where a new manual clock starts unless told otherwise.</summary>
     public static readonly DateTime DefaultStart = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
     private long _ticks;
 
-    public ManualWallClock() : this(DefaultStart) { }
+    public HeadlessWallClock() : this(DefaultStart) { }
 
-    public ManualWallClock(DateTime start) => Set(start);
+    public HeadlessWallClock(DateTime start) => Set(start);
 
     public DateTime UtcNow => new(Interlocked.Read(ref _ticks), DateTimeKind.Utc);
 

@@ -1,16 +1,16 @@
-namespace Brunela.Engine.Platform;
+namespace Brunela.Engine.Platform.Headless;
 
 /// <summary>
-/// A social service for tests: it records what it is asked and answers through
-/// <see cref="OffThreadAnswers"/>, on another thread, with what the test sets.
+/// The social service of a headless or replayed run: it records what it is asked and answers through
+/// <see cref="OffThreadAnswers"/>, on another thread, with what its host (a test) sets.
 /// </summary>
-public sealed class FakeSocialService : ISocialService
+public sealed class HeadlessSocialService : ISocialService
 {
     private readonly Lock _sync = new();
     private readonly List<(long Score, string Board)> _reports = new();
     private int _leaderboards, _achievements, _signIns;
 
-    public FakeSocialService(OffThreadAnswers? answers = null) => Answers = answers ?? new OffThreadAnswers();
+    public HeadlessSocialService(OffThreadAnswers? answers = null) => Answers = answers ?? new OffThreadAnswers();
 
     /// <summary>How the answers travel; hold them to choose when they arrive.</summary>
     public OffThreadAnswers Answers { get; }

@@ -1,7 +1,7 @@
-namespace Brunela.Engine.Platform;
+namespace Brunela.Engine.Platform.Headless;
 
-/// <summary>A URL opener for tests: records every link it is asked to open and answers <see cref="Result"/>.</summary>
-public sealed class RecordingUrlOpener : IUrlOpener
+/// <summary>The URL opener of a headless or replayed run: records every link it is asked to open and answers <see cref="Result"/>.</summary>
+public sealed class HeadlessUrlOpener : IUrlOpener
 {
     private readonly List<string> _opened = new();
 

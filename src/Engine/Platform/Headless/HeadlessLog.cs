@@ -1,7 +1,7 @@
-namespace Brunela.Engine.Platform;
+namespace Brunela.Engine.Platform.Headless;
 
-/// <summary>A log that keeps its lines in memory, for tests. Safe to call from any thread.</summary>
-public sealed class MemoryLog : ILog
+/// <summary>The log of a headless or replayed run: keeps its lines in memory. Safe to call from any thread.</summary>
+public sealed class HeadlessLog : ILog
 {
     private readonly Lock _sync = new();
     private readonly List<LogLine> _lines = new();

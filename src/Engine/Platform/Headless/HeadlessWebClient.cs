@@ -1,12 +1,12 @@
-namespace Brunela.Engine.Platform;
+namespace Brunela.Engine.Platform.Headless;
 
 /// <summary>
-/// A web client for tests, answering from canned responses. Requests complete at once, or when the
-/// test calls <see cref="CompleteAll"/> if <see cref="CompleteImmediately"/> is off. Unknown URLs
+/// The web client of a headless or replayed run, answering from canned responses. Requests complete at once, or when
+/// its host calls <see cref="CompleteAll"/> if <see cref="CompleteImmediately"/> is off. Unknown URLs
 /// answer HTTP 404. Responses go through the same checks as the real client (HTTPS only, body cap,
 /// whole PNG decode for images).
 /// </summary>
-public sealed class FakeWebClient : IWebClient
+public sealed class HeadlessWebClient : IWebClient
 {
     private sealed record Canned(int Status, byte[] Body, string? Error, bool Never);
 
@@ -16,7 +16,7 @@ public sealed class FakeWebClient : IWebClient
     private readonly List<(WebRequest Request, bool Image, int MaxSide, Canned Response)> _pending = new();
     private readonly WebLimits _limits;
 
-    public FakeWebClient(WebLimits? limits = null) => _limits = limits ?? new WebLimits();
+    public HeadlessWebClient(WebLimits? limits = null) => _limits = limits ?? new WebLimits();
 
     public bool CompleteImmediately { get; set; } = true;
 
