@@ -1,7 +1,6 @@
 using Brunela.Engine;
 using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
-using Brunela.Game.Scenes.RedLight;
 
 namespace Brunela.Benchmarks;
 

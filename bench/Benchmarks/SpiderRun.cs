@@ -1,7 +1,6 @@
 using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.Scenes;
-using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 
 namespace Brunela.Benchmarks;
