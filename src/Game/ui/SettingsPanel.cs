@@ -5,7 +5,7 @@ namespace Brunela.Game.UI;
 
 /// <summary>
 /// The settings card over the menu or the pause panel: sound on/off (S), master volume (Left and
-/// Right), fullscreen (F) and Back (Esc). Each change goes into the world's <see cref="AppSettings"/>
+/// Right), fullscreen (F), the language (L, each press the next one) and Back (Esc). Each change goes into the world's <see cref="AppSettings"/>
 /// and the store at once; the desktop host applies it. While open it takes every control and
 /// stands in place of the card it was opened from (<see cref="Covers"/>, hidden meanwhile, so one
 /// card shows at a time); Back brings that card and its controls back.
@@ -14,7 +14,7 @@ public sealed class SettingsPanel : Behaviour
 {
     public const string PanelName = "SettingsPanel";
 
-    private UiText _sound = null!, _volume = null!, _fullscreen = null!;
+    private UiText _sound = null!, _volume = null!, _fullscreen = null!, _language = null!;
     private SceneObject? _before;
     private SceneObject? _hidden;
 
@@ -31,10 +31,10 @@ public sealed class SettingsPanel : Behaviour
     {
         var root = w.CreateObject(PanelName, canvas);
         UiKit.Add(w, root, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true });
-        var card = UiKit.Add(w, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, at: at, size: new(560f, 410f)).Owner;
+        var card = UiKit.Add(w, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, at: at, size: new(560f, 482f)).Owner;
         var panel = root.Add(new SettingsPanel { Covers = covers });
-        UiKit.Add(w, card, "Title", new UiText { Text = "SETTINGS", FontSize = 44f, Color = UiKit.Calm },
-            anchor: UiKit.Top, at: new(0f, -24f), size: new(520f, 54f));
+        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 44f, Color = UiKit.Calm },
+            anchor: UiKit.Top, at: new(0f, -24f), size: new(520f, 54f)), "settings.title");
 
         panel._sound = UiKit.Button(w, card, "btnSound", UiKit.Flat(UiKit.Calm, Key.S, "sound on / off"), "Sound: on", 28f,
             () => panel.Settings.SetSoundOn(!panel.Settings.SoundOn), anchor: UiKit.Top, at: new(0f, -90f), size: new(420f, 62f))
@@ -51,8 +51,13 @@ public sealed class SettingsPanel : Behaviour
             () => panel.Settings.SetFullscreen(!panel.Settings.Fullscreen), anchor: UiKit.Top, at: new(0f, -234f), size: new(420f, 62f))
             .Owner.GetInChildren<UiText>()!;
 
-        UiKit.Button(w, card, "btnBack", UiKit.Flat(UiKit.Go, Key.Escape, "back"), "BACK", 30f, panel.Close,
+        panel._language = UiKit.Button(w, card, "btnLanguage", UiKit.Flat(UiKit.Calm, Key.L, "language"), "", 28f,
+            () => panel.Settings.SetLanguage(panel.Settings.NextLanguage()), anchor: UiKit.Top, at: new(0f, -306f), size: new(420f, 62f))
+            .Owner.GetInChildren<UiText>()!;
+
+        var back = UiKit.Button(w, card, "btnBack", UiKit.Flat(UiKit.Go, Key.Escape, "back"), "", 30f, panel.Close,
             anchor: UiKit.Bottom, at: new(0f, 24f), size: new(260f, 68f));
+        Localized.Label(w, back, "settings.back");
         root.SetActive(false);
         return panel;
     }
@@ -94,8 +99,9 @@ public sealed class SettingsPanel : Behaviour
     {
         var s = Settings;
         _shownVersion = s.Version;
-        _sound.Text = s.SoundOn ? "Sound: on" : "Sound: off";
-        _volume.Text = $"Volume {s.Volume}%";
-        _fullscreen.Text = s.Fullscreen ? "Fullscreen: on" : "Fullscreen: off";
+        _sound.Text = World.Text(s.SoundOn ? "settings.sound.on" : "settings.sound.off");
+        _volume.Text = World.Text("settings.volume", s.Volume);
+        _fullscreen.Text = World.Text(s.Fullscreen ? "settings.fullscreen.on" : "settings.fullscreen.off");
+        _language.Text = World.Text("settings.language", World.Text("language.name"));
     }
 }

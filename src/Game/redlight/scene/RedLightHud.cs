@@ -128,7 +128,7 @@ public sealed class RedLightHud
         BestTexts = [bestStart, bestLevel, bestFinal];
         UiKit.Button(w, card, "btnAgain", UiKit.Flat(UiKit.Go, Key.Enter, "play again"), "PLAY AGAIN", 30f, () => _round?.Empieza(),
             anchor: UiKit.Top, at: new(-140f, -218f), size: new(260f, 72f));
-        UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the menu"), "MENU", 30f, () => _round?.VolverMenu(),
+        UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the menu"), "pause.menu", 30f, () => _round?.VolverMenu(),
             anchor: UiKit.Top, at: new(140f, -218f), size: new(260f, 72f));
         UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "more games (store page)"), "MORE GAMES", 26f, () => _doll?.MasJuegos(),
             anchor: UiKit.Top, at: new(-140f, -312f), size: new(260f, 64f));
@@ -151,11 +151,11 @@ public sealed class RedLightHud
         var canvas = UiKit.Canvas(w, "PauseCanvas", 2);
         PausePanel = UI.PausePanel.Build(w, canvas,
         [
-            new("btnResume", "RESUME", UiKit.Go, Key.Escape, "resume (or P)", () => Pause.Close()),
-            new("btnRestart", "RESTART LEVEL", UiKit.Accent, Key.R, "restart this level", () => { Pause.Close(); _round?.Empieza(); }),
-            new("btnSettings", "SETTINGS", UiKit.Calm, Key.S, "settings", () => Settings.Open()),
-            new("btnPauseMenu", "MENU", UiKit.Calm, Key.B, "back to the menu", () => { Pause.Close(); _round?.VolverMenu(); }),
-            new("btnPauseQuit", "QUIT", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () => _round?.Salir()),
+            new("btnResume", "pause.resume", UiKit.Go, Key.Escape, "resume (or P)", () => Pause.Close()),
+            new("btnRestart", "pause.restart", UiKit.Accent, Key.R, "restart this level", () => { Pause.Close(); _round?.Empieza(); }),
+            new("btnSettings", "pause.settings", UiKit.Calm, Key.S, "settings", () => Settings.Open()),
+            new("btnPauseMenu", "pause.menu", UiKit.Calm, Key.B, "back to the menu", () => { Pause.Close(); _round?.VolverMenu(); }),
+            new("btnPauseQuit", "pause.quit", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () => _round?.Salir()),
         ], out var settings);
         Settings = settings;
         Pause = canvas.Add(new PauseMenu { Panel = PausePanel, Over = Settings.Owner, NotOver = Backdrop });

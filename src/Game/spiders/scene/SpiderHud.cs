@@ -79,10 +79,10 @@ public sealed class SpiderHud
         SettingsPanel? settings = null;
         Paused = PausePanel.Build(w, pauseCanvas,
         [
-            new("btnResume", "RESUME", UiKit.Go, Key.P, "resume (or Esc)", () => _m?.BtonPausa(), Key.Escape),
-            new("btnSettings", "SETTINGS", UiKit.Calm, Key.S, "settings", () => settings?.Open()),
-            new("btnPauseMenu", "MENU", UiKit.Calm, Key.B, "back to the menu", () => _controls?.VolverMenu()),
-            new("btnPauseQuit", "QUIT", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () =>
+            new("btnResume", "pause.resume", UiKit.Go, Key.P, "resume (or Esc)", () => _m?.BtonPausa(), Key.Escape),
+            new("btnSettings", "pause.settings", UiKit.Calm, Key.S, "settings", () => settings?.Open()),
+            new("btnPauseMenu", "pause.menu", UiKit.Calm, Key.B, "back to the menu", () => _controls?.VolverMenu()),
+            new("btnPauseQuit", "pause.quit", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () =>
             {
                 w.Shared<AppRequests>().QuitRequested = true;
                 w.Log.Info("Quit requested from the pause panel");
@@ -111,7 +111,7 @@ public sealed class SpiderHud
         _panelLines = [Tagline, PointsTxt, RecordTxt, Best];
         UiKit.Button(w, card, "btnRestart", UiKit.Flat(UiKit.Go, Key.Enter, "play"), "PLAY", 36f, () => _controls?.Reinicia(),
             anchor: UiKit.Centre, at: new(-150f, -10f), size: new(280f, 78f));
-        UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the app menu"), "MENU", 32f, () => _controls?.VolverMenu(),
+        UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the app menu"), "pause.menu", 32f, () => _controls?.VolverMenu(),
             anchor: UiKit.Centre, at: new(150f, -10f), size: new(280f, 78f));
         UiKit.Button(w, card, "btnMarcadores", UiKit.Flat(new Color(0.55f, 0.3f, 0.8f), Key.L, "leaderboard"), "LEADERBOARD", 24f, () => _m?.Marcadores(),
             anchor: UiKit.Bottom, at: new(-160f, 104f), size: new(300f, 60f));
