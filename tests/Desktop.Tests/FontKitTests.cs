@@ -2,6 +2,7 @@ using System.Text;
 using Brunela.Engine;
 using Brunela.Game.Scenes;
 using Brunela.Game.Spiders;
+using Brunela.Game.UI;
 using Xunit;
 
 namespace Brunela.Desktop.Tests;
@@ -33,7 +34,12 @@ public class FontKitTests
                     case HelpNote n: texts.Add(n.How); texts.Add(n.What); break;
                 }
         var feedback = w.Find("GameManager")!.Require<SpiderFeedback>();
-        texts.AddRange([SpiderFeedback.EscapesText, feedback.ComboText(12), "\u22121", SpiderHud.StartLine, SpiderHud.EndTitle]);
+        texts.AddRange([feedback.ComboText(12), "\u22121"]);
+        // Every text of every language's table, accents and Spanish marks among them.
+        var strings = new Strings();
+        foreach (string language in AppSettings.Languages)
+            foreach (string key in Strings.Keys(language)) texts.Add(strings.Get(language, key, host.Log));
+        Assert.Contains(texts, t => t.Contains('¿', StringComparison.Ordinal));
         Assert.Contains(texts, t => t.Contains('\u00D7', StringComparison.Ordinal));
         Assert.Contains(texts, t => t.Contains('\u2212', StringComparison.Ordinal));
 

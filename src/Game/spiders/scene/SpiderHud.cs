@@ -46,8 +46,8 @@ public sealed class SpiderHud
         // Why a life went when five got away: under the counters, over the floor.
         EscapeNotice = UiKit.Add(w, hud, "EscapeNotice", new UiImage { Color = new Color(0.3f, 0.02f, 0.02f, 0.72f), CornerRadius = 18f },
             anchor: UiKit.Top, at: new(0f, -112f), size: new(520f, 70f)).Owner;
-        UiKit.Add(w, EscapeNotice, "Text", new UiText { Text = SpiderFeedback.EscapesText, FontSize = 40f, Color = new Color(1f, 0.85f, 0.8f) },
-            anchor: UiKit.Centre, size: new(500f, 60f));
+        Localized.Bind(w, UiKit.Add(w, EscapeNotice, "Text", new UiText { FontSize = 40f, Color = new Color(1f, 0.85f, 0.8f) },
+            anchor: UiKit.Centre, size: new(500f, 60f)), "spiders.escapes");
         EscapeNotice.SetActive(false);
 
         // Controls on the right.
@@ -101,8 +101,8 @@ public sealed class SpiderHud
         _endIcon = creatures.EndIcon;
         PanelGameover = Panel(panels, "PanelGameover", new Vector2(700f, 560f), active: true, out var card);
         PanelIcon = UiKit.Add(w, card, "Icon", new UiImage { Sprite = _startIcon }, anchor: UiKit.Top, at: new(-250f, -24f), size: new(84f, 84f));
-        PanelTitle = UiKit.Add(w, card, "Title", new UiText { Text = StartTitle, FontSize = 54f, Color = UiKit.Accent }, anchor: UiKit.Top, at: new(30f, -34f), size: new(560f, 64f));
-        Tagline = UiKit.Add(w, card, "Tagline", new UiText { Text = StartLine, FontSize = 28f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -120f), size: new(640f, 40f));
+        PanelTitle = UiKit.Add(w, card, "Title", new UiText { Text = w.Text(StartTitleKey), FontSize = 54f, Color = UiKit.Accent }, anchor: UiKit.Top, at: new(30f, -34f), size: new(560f, 64f));
+        Tagline = UiKit.Add(w, card, "Tagline", new UiText { Text = w.Text(StartLineKey), FontSize = 28f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -120f), size: new(640f, 40f));
         PointsTxt = UiKit.Add(w, card, "PointsTxt", new UiText { Text = "Menu", FontSize = 40f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -120f), size: new(640f, 50f));
         RecordTxt = UiKit.Add(w, card, "RecordTxt", new UiText { Text = "", FontSize = 34f, Color = new Color(0.9f, 0.55f, 0.05f) },
             anchor: UiKit.Top, at: new(0f, -172f), size: new(640f, 44f));
@@ -135,7 +135,7 @@ public sealed class SpiderHud
         Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 52f, Color = UiKit.Stop }, anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 64f)), "spiders.lives.title");
         // What the video gives, said as it is: the game goes on; no lives come back (SpiderControls
         // says which offer this is).
-        Offer = UiKit.Add(w, card, "Offer", new UiText { Text = SpiderControls.OfferAgain, FontSize = 26f, Color = UiKit.Ink },
+        Offer = UiKit.Add(w, card, "Offer", new UiText { Text = w.Text(SpiderControls.OfferAgainKey), FontSize = 26f, Color = UiKit.Ink },
             anchor: UiKit.Centre, at: new(0f, 22f), size: new(560f, 120f));
         Localized.Label(w, UiKit.Button(w, card, "btnVideo", UiKit.Flat(UiKit.Go, Key.Enter, "watch a video and go on"), "", 28f, () => _controls?.AceptaVidas(),
             anchor: UiKit.Bottom, at: new(-140f, 30f), size: new(260f, 72f)), "spiders.lives.yes");
@@ -162,8 +162,8 @@ public sealed class SpiderHud
         ("Escapes", "5 got away: \u22121 life"),
     ];
 
-    public const string StartTitle = "SPIDER SQUASH", EndTitle = "GAME OVER";
-    public const string StartLine = "Squash the spiders before they get away!";
+    public const string StartTitleKey = "spiders.title.start", EndTitleKey = "spiders.title.end";
+    public const string StartLineKey = "spiders.tagline";
 
     /// <summary>The card's band between its title and its buttons, from the card's top, where its lines stack.</summary>
     public const float LinesTop = 108f, LinesBottom = 246f, LineGap = 4f;
@@ -229,14 +229,14 @@ public sealed class SpiderHud
         _lookKey = key;
 
         PanelIcon.Sprite = start ? _startIcon : _endIcon;
-        PanelTitle.Text = start ? StartTitle : EndTitle;
+        PanelTitle.Text = _w.Text(start ? StartTitleKey : EndTitleKey);
         PanelTitle.Color = start ? UiKit.Accent : UiKit.Stop;
         PointsTxt.Visible = !start;
-        if (start) Tagline.Text = StartLine;
+        if (start) Tagline.Text = _w.Text(StartLineKey);
         else if (stopped && points != _stoppedAt)
         {
             _stoppedAt = points;
-            Tagline.Text = "You stopped at " + points.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points";
+            Tagline.Text = _w.Text("spiders.stoppedat", points);
         }
         Tagline.Visible = start || stopped;
 
