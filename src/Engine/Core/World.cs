@@ -254,6 +254,18 @@ public sealed class World
         return created;
     }
 
+    /// <summary>
+    /// Makes <paramref name="value"/> the world's <see cref="Shared{T}"/> instance, before anything
+    /// asked for one: for a host that hands its worlds one holder of generated content, built once
+    /// (the replays of a verifier). Only for holders that no world changes once they are built.
+    /// </summary>
+    public void UseShared<T>(T value) where T : class, new()
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (!_shared.TryAdd(typeof(T), value))
+            throw new InvalidOperationException($"the world already has its {typeof(T).Name}");
+    }
+
     // ---- Pause ---------------------------------------------------------------------------
 
     /// <summary>
