@@ -117,6 +117,9 @@ public sealed class World
     /// <summary>Every live object (templates excluded), in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
+    /// <summary><see cref="Objects"/> as the list itself, for the engine's loops over every object (no interface calls).</summary>
+    internal List<SceneObject> ObjectList => _objects;
+
     internal long NextObjectId() => _nextId++;
 
     // ---- Objects --------------------------------------------------------------------------
