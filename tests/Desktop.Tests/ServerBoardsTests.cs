@@ -26,10 +26,10 @@ public sealed class ServerBoardsTests : IAsyncLifetime
     [Fact]
     public async Task A_run_the_server_takes_while_the_screen_is_open_shows_in_both_views_without_opening_it_again()
     {
-        var log = new MemoryLog();
+        var log = new HeadlessLog();
         using var client = new ScoreClient(_server.Address, [_certificate]);
         var queue = new RunQueue(Path.Combine(_dir, RunQueue.FolderName), log);
-        using var online = new OnlineSocialService(new FakeSocialService(), client, queue, new MemoryStore(), log, null, ScoreHost.GameVersion, () => "Ana");
+        using var online = new OnlineSocialService(new HeadlessSocialService(), client, queue, new HeadlessStore(), log, null, ScoreHost.GameVersion, () => "Ana");
         var boards = new ServerBoards(online, log);
         boards.Open(ScoreProtocol.SpiderBoard);
         await Poll.Until(() => boards.Lines(BoardView.AroundMe).Status != ServerBoards.Loading, 60);

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>
 /// A deterministic 64-bit hash of what a world is in: the scene, the game clock, and every live

@@ -12,7 +12,7 @@ namespace Brunela.Game.Tests.Scenes;
 /// <summary>The menu's cross-promotion button and the small behaviours placed on the menu's elements.</summary>
 public class MenuPromoTests
 {
-    private static HeadlessHost Menu(Action<FakeWebClient>? serve = null)
+    private static HeadlessHost Menu(Action<HeadlessWebClient>? serve = null)
     {
         var scenes = new SceneRegistry();
         scenes.Register(GameScenes.Menu, MenuScene.Build);
