@@ -106,6 +106,7 @@ public sealed class Localized : Behaviour
 {
     public string Key = "";
     private UiText? _text;
+    private Engine.Hosting.AppSettings? _settings;
     private int _shownVersion = -1;
 
     public Localized() => RunsWhilePaused = true;
@@ -131,7 +132,7 @@ public sealed class Localized : Behaviour
 
     private void Refresh()
     {
-        var s = World.Shared<Engine.Hosting.AppSettings>();
+        var s = _settings ??= World.Shared<Engine.Hosting.AppSettings>();
         if (s.Version == _shownVersion) return;
         _shownVersion = s.Version;
         _text ??= Owner.Get<UiText>();
