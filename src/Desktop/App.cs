@@ -195,6 +195,7 @@ public static class App
             Recorder = recorder,
             UseStoredWindow = o.ScreenshotPath == null && !o.SizeGiven,
             Pointer = o.Pointer,
+            Pad = o.Pad,
             FocusLoss = o.FocusLoss,
             ShowAd = o.ShowAd,
         };

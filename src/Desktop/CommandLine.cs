@@ -5,8 +5,6 @@ using Brunela.Game.Config;
 namespace Brunela.Desktop;
 
 /// <summary>A key pressed for one frame by the host at a time since the start (scripted play for screenshots and demos).</summary>
-public readonly record struct ScriptedKey(float At, Key Key);
-
 /// <summary>How the simulated ads layer behaves (<c>--ads</c>).</summary>
 public enum AdsMode
 {
@@ -74,6 +72,8 @@ public sealed record DesktopOptions
     public ShowAd? ShowAd { get; init; }
     /// <summary>Pointer steps the host plays in place of the mouse, in time order.</summary>
     public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
+    /// <summary>Pad buttons and stick pushes the host plays as a connected pad's, in time order.</summary>
+    public IReadOnlyList<ScriptedPad> Pad { get; init; } = [];
     /// <summary>The promotion server's address, without a trailing slash; null for the built-in one.</summary>
     public string? PromoServer { get; init; }
     /// <summary>The score server's address, without a trailing slash; null to keep the scores on this machine only.</summary>
@@ -138,8 +138,9 @@ public static class CommandLine
                                  budget, and keeps full size otherwise
           --paced                with --bench-redlight: run at the game's 60 frames a
                                  second and measure the time from frame to frame
-          --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
-                                 seconds since the start; keys by name (Enter, Up, Down, A...)
+          --press LIST           press keys by script: SECONDS:KEY[/HOLD],... (e.g.
+                                 1:Enter,4.5:Up/0.5), seconds since the start; keys by name
+                                 (Enter, Up, Down, A...), tapped, or held HOLD seconds
           --ads MODE             advertising: on (house ads load and show, the default),
                                  off (no ads at all), fail (every ad load fails); the
                                  benchmarks run without ads unless given --ads on
@@ -154,6 +155,10 @@ public static class CommandLine
           --pointer LIST         move and press the pointer by script, in window pixels from
                                  the top left: SECONDS:down@XxY, move@XxY, up, and
                                  drag@XxY-XxY/SECONDS (e.g. 2:drag@300x500-900x520/0.4)
+          --pad LIST             play a pad by script: SECONDS:BUTTON[/HOLD] (A, B, X, Y,
+                                 LB, RB, LT, RT, Select, Start, Up, Down, Left, Right, L3,
+                                 R3; held a frame, or HOLD seconds) and
+                                 SECONDS:stick@XxY/HOLD (the left stick, -1 to 1, up positive)
           --soak SECONDS         no window: run every scene (or the one of --scene) for
                                  SECONDS of game time with seeded random input and report
                                  exceptions, errors, soft locks, objects, heap and the end
@@ -311,6 +316,10 @@ public static class CommandLine
                     if (!PointerScript.TryParse(value, out var steps, out string? wrong)) return Fail($"--pointer: {wrong}");
                     o = o with { Pointer = steps };
                     break;
+                case "--pad":
+                    if (!PadScript.TryParse(value, out var pad, out string? wrongPad)) return Fail($"--pad: {wrongPad}");
+                    o = o with { Pad = pad };
+                    break;
                 case "--promo-server":
                     if (!Game.Config.PromoServer.TryNormalize(value, out string address, out string bad)) return Fail($"--promo-server \"{value}\": {bad}");
                     o = o with { PromoServer = address };
@@ -375,15 +384,15 @@ public static class CommandLine
     private static string? Others(DesktopOptions o) =>
         o.Scene != null ? "--scene" : o.Seed != null ? "--seed" : o.DataDir != null ? "--data-dir" : o.ScreenshotPath != null ? "--screenshot"
         : o.Frames != null ? "--frames" : o.Width != DesktopOptions.DefaultWidth ? "--width" : o.Height != DesktopOptions.DefaultHeight ? "--height"
-        : o.BenchStress ? "--bench-stress" : o.Quality != null ? "--quality" : o.RenderScale != null ? "--render-scale" : o.Paced ? "--paced" : o.Presses.Count > 0 ? "--press" : o.Pointer.Count > 0 ? "--pointer" : o.SoakSeconds != null ? "--soak"
+        : o.BenchStress ? "--bench-stress" : o.Quality != null ? "--quality" : o.RenderScale != null ? "--render-scale" : o.Paced ? "--paced" : o.Presses.Count > 0 ? "--press" : o.Pointer.Count > 0 ? "--pointer" : o.Pad.Count > 0 ? "--pad" : o.SoakSeconds != null ? "--soak"
         : o.RecordPath != null ? "--record" : o.ReplayPath != null ? "--replay" : o.PromoServer != null ? "--promo-server"
         : o.ScoreServer != null ? "--score-server" : o.TrustCert != null ? "--trust-cert" : o.WriteIcon != null ? "--write-icon" : o.IconSize != null ? "--icon-size" : null;
 
     private static bool IsKnownWithValue(string name) =>
         name is "--scene" or "--quality" or "--render-scale" or "--bench-scene" or "--bench-at" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
-            or "--ads" or "--focus-loss" or "--show-ad" or "--soak" or "--record" or "--replay" or "--pointer" or "--promo-server" or "--score-server" or "--trust-cert" or "--write-icon" or "--icon-size";
+            or "--ads" or "--focus-loss" or "--show-ad" or "--soak" or "--record" or "--replay" or "--pointer" or "--pad" or "--promo-server" or "--score-server" or "--trust-cert" or "--write-icon" or "--icon-size";
 
-    /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
+    /// <summary>Reads "1:Enter,4.5:Up/0.5": seconds (0 to a day), a key name and how long it is held (none: a tap), sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)
     {
         var list = new List<ScriptedKey>();
@@ -400,13 +409,24 @@ public static class CommandLine
                 return false;
             }
             string name = item[(colon + 1)..];
+            float hold = 0f;
+            int slash = name.IndexOf('/');
+            if (slash >= 0)
+            {
+                if (!TryFloat(name[(slash + 1)..], 0f, PadScript.MaxHold, out hold))
+                {
+                    why = $"\"{name[(slash + 1)..]}\" is not a length in seconds";
+                    return false;
+                }
+                name = name[..slash];
+            }
             if (name.Equals("Esc", StringComparison.OrdinalIgnoreCase)) name = nameof(Key.Escape);
             if (!TryName(name, out Key key) || key == Key.None)
             {
                 why = $"\"{name}\" is not a key name; the names are {KeyNames}";
                 return false;
             }
-            list.Add(new ScriptedKey(at, key));
+            list.Add(new ScriptedKey(at, key, hold));
         }
         list.Sort(static (a, b) => a.At.CompareTo(b.At));
         return true;

@@ -42,6 +42,8 @@ public sealed record HostSettings
     public bool UseStoredWindow { get; init; }
     /// <summary>Pointer steps played in place of the mouse, in time order.</summary>
     public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
+    /// <summary>Pad buttons and stick pushes played as a connected pad's, in time order.</summary>
+    public IReadOnlyList<ScriptedPad> Pad { get; init; } = [];
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
@@ -71,7 +73,7 @@ public interface IFrameObserver
 
 /// <summary>
 /// The desktop window and its frame loop. Each frame: the keys the desktop handles itself (F11
-/// fullscreen, M mute, H help, Esc closes the help), focus changes (lost focus or minimised →
+/// or Alt+Enter fullscreen, M mute, H help, Esc closes the help), focus changes (lost focus or minimised →
 /// "paused", back → "resumed", handed to the game as platform answers), input into the world,
 /// the window's render size, <see cref="World.Step"/> with the real frame time (the world cuts a long
 /// one to <see cref="MaxRealFrameTime"/>), then the
@@ -127,6 +129,7 @@ public sealed class DesktopHost
         _settings = settings;
         world.Time.MaxFrameTime = MaxRealFrameTime;
         _prefs = world.Shared<AppSettings>();
+        _input.Bindings = _prefs.Bindings;
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -280,8 +283,8 @@ public sealed class DesktopHost
         bool background = false;
         long last = Stopwatch.GetTimestamp();
         double elapsed = 0;
-        int nextPress = 0;
-        var presses = _settings.Presses;
+        var keyScript = new KeyScript(_settings.Presses);
+        var padScript = new PadScript(_settings.Pad);
         var player = _settings.Player;
         var pointer = new PointerScript(_settings.Pointer);
         while (!Raylib.WindowShouldClose() && Volatile.Read(ref _closeRequested) == 0)
@@ -290,14 +293,12 @@ public sealed class DesktopHost
             float dt = _settings.FixedFrameTime ?? (float)((start - last) / (double)Stopwatch.Frequency);
             last = start;
 
-            // Keys of this frame: raylib's press queue, then scripted keys, then pad buttons, all
-            // through one path, so scripted and pad presses reach the desktop's own keys too.
+            // Keys of this frame: raylib's press queue and what is held, the key and pad scripts and
+            // the pads, all through the bindings, so scripted and pad presses reach the desktop's own keys too.
             elapsed += dt;
-            int extra = 0;
-            while (nextPress < presses.Count && presses[nextPress].At <= elapsed && extra < _extraKeys.Length)
-                _extraKeys[extra++] = presses[nextPress++].Key;
-            extra = GamepadMap.AddPressed(_extraKeys, extra);
-            _input.Collect(_extraKeys.AsSpan(0, extra));
+            int extra = keyScript.Advance(elapsed, _input.Scripted, _extraKeys, 0);
+            padScript.Advance(elapsed, _input.Scripted);
+            _input.Collect(_extraKeys.AsSpan(0, extra), _world.Ui.FocusedField != null);
 
             HandleHostKeys();
             ApplyPrefs();
@@ -336,7 +337,7 @@ public sealed class DesktopHost
                 {
                     bool socialUp = HandleSocialScreen(pointer.Started ? scripted.Held : Raylib.IsMouseButtonDown(MouseButton.Left),
                         pointer.Started ? scripted.Position : Raylib.GetMousePosition());
-                    if (!socialUp) _input.Sample(_world.Input, gameHeight, pointer.Started ? scripted : null);
+                    if (!socialUp) _input.Sample(_world.Input, gameHeight, pointer.Started ? scripted : null, Math.Min(dt, MaxRealFrameTime), width);
                     if (_pauseAsked)
                     {
                         // Handed over (and recorded) like a platform answer, so a replay pauses where the session did.
@@ -362,7 +363,9 @@ public sealed class DesktopHost
             DrawView(shown, width, height);
             _renderer!.DrawLabels(shown, shown.ScreenWidth, shown.ScreenHeight);
             long t3 = Stopwatch.GetTimestamp();
-            _ui!.Draw(shown);
+            _ui!.PadConnected = _input.PadConnected;
+            _ui.Cursor = _input.Cursor.Active && _watch == null ? (new System.Numerics.Vector2(_input.Cursor.Position.X, gameHeight - _input.Cursor.Position.Y), _input.Cursor.Held) : null;
+            _ui.Draw(shown);
             if (_watch != null) _social!.DrawWatch(_watch, gameHeight);
             else if (LocalSocial is { Screen: not SocialScreen.None } social) _social!.Draw(social, _boards, _selected);
             _adOverlay?.Draw(width, height);
@@ -610,6 +613,12 @@ public sealed class DesktopHost
         {
             _prefs.SetFullscreen(!_fullscreen);
             _input.Swallow(Key.F11);
+        }
+        // Alt+Enter too, as on most desktop programs; the Enter does not reach the game.
+        if (_input.KeyboardPressed(Key.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+        {
+            _prefs.SetFullscreen(!_fullscreen);
+            _input.Swallow(Key.Enter);
         }
         bool typing = _world.Ui.FocusedField != null;
         if (!typing && _input.Pressed(Key.H))

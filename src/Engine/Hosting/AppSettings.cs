@@ -7,7 +7,8 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 
 /// <summary>
 /// The player's settings, one instance per world (<c>world.Shared&lt;AppSettings&gt;()</c>): sound
-/// on or off, master volume, fullscreen, and the window's size and position. Kept in the store under
+/// on or off, master volume, fullscreen, the window's size and position, and the keys and pad
+/// buttons (<see cref="InputBindings"/>). Kept in the store under
 /// keys of their own and read back at start; a value that is missing or not what it should be falls
 /// back to its default with a log line. The game's settings panel changes them, the desktop host
 /// applies them (it watches <see cref="Version"/>).
@@ -31,6 +32,11 @@ public sealed class AppSettings
 
     /// <summary>Farthest a stored position is taken from the origin, on either axis; farther is brought to it.</summary>
     public const int MaxWindowOffset = 65536;
+
+    public AppSettings() => Bindings = new InputBindings { Changed = () => Version++ };
+
+    /// <summary>The player's keys and pad buttons; a change to them is a change of the settings.</summary>
+    public InputBindings Bindings { get; }
 
     public bool SoundOn { get; private set; } = true;
 
@@ -82,6 +88,7 @@ public sealed class AppSettings
         SoundOn = ReadFlag(store, log, SoundKey, true);
         Volume = ReadInt(store, log, VolumeKey, DefaultVolume, 0, 100);
         Fullscreen = ReadFlag(store, log, FullscreenKey, false);
+        Bindings.Load(store, log);
         Window = null;
         if (store.HasKey(WindowKey))
         {
@@ -105,6 +112,7 @@ public sealed class AppSettings
         store.SetInt(VolumeKey, Volume);
         store.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
         if (Window is { } w) store.SetString(WindowKey, FormatWindow(w));
+        Bindings.Save(store);
     }
 
     public static string FormatWindow(WindowPlacement w) =>

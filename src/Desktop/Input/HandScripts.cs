@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Numerics;
+using Brunela.Engine;
+
+namespace Brunela.Desktop;
+
+/// <summary>A key pressed by script at a time since the start: a tap inside one frame, or held for <paramref name="Hold"/> seconds.</summary>
+public readonly record struct ScriptedKey(float At, Key Key, float Hold = 0f);
+
+/// <summary>A pad button pressed by script (held for <paramref name="Hold"/> seconds, at least a frame), or the left stick pushed to <paramref name="Stick"/> for that long.</summary>
+public readonly record struct ScriptedPad(float At, PadButton Button, Vector2 Stick, float Hold);
+
+/// <summary>What the scripts hold this frame, on top of the keyboard and the pads.</summary>
+internal sealed class ScriptedHands
+{
+    public readonly bool[] KeyHeld = new bool[InputState.KeyCount];
+    public readonly bool[] PadHeld = new bool[HandInput.PadButtonCount];
+    public Vector2 Stick;
+
+    /// <summary>A pad script has begun: a pad counts as connected (the help lists its buttons).</summary>
+    public bool PadStarted;
+}
+
+/// <summary>
+/// Plays <c>--press</c>: each key at its time, a tap inside one frame or held from its time for its
+/// length. Taps go into the frame's key presses; holds into <see cref="ScriptedHands"/>.
+/// </summary>
+public sealed class KeyScript(IReadOnlyList<ScriptedKey> keys)
+{
+    private int _next;
+
+    /// <summary>The taps and holds that began by <paramref name="elapsed"/> are added (a tap once, in <paramref name="taps"/> from <paramref name="count"/>); returns the new count.</summary>
+    internal int Advance(double elapsed, ScriptedHands hands, Key[] taps, int count)
+    {
+        // Presses in time order; one the frame has no room for waits for the next.
+        while (_next < keys.Count && keys[_next].At <= elapsed && count < taps.Length)
+            taps[count++] = keys[_next++].Key;
+        Array.Clear(hands.KeyHeld);
+        for (int i = 0; i < _next; i++)
+        {
+            var k = keys[i];
+            if (k.Hold > 0f && elapsed < k.At + (double)k.Hold) hands.KeyHeld[(int)k.Key] = true;
+        }
+        return count;
+    }
+}
+
+/// <summary>Plays <c>--pad</c>: buttons held and the stick pushed from their times for their lengths.</summary>
+public sealed class PadScript(IReadOnlyList<ScriptedPad> steps)
+{
+    private int _next;
+
+    internal void Advance(double elapsed, ScriptedHands hands)
+    {
+        int before = _next;
+        while (_next < steps.Count && steps[_next].At <= elapsed) _next++;
+        if (_next > 0) hands.PadStarted = true;
+        Array.Clear(hands.PadHeld);
+        hands.Stick = Vector2.Zero;
+        for (int i = 0; i < _next; i++)
+        {
+            // Held for its length, and at least the frame it began in.
+            var s = steps[i];
+            if (elapsed >= s.At + (double)s.Hold && i < before) continue;
+            if (s.Button != PadButton.None) hands.PadHeld[(int)s.Button] = true;
+            else hands.Stick = s.Stick;
+        }
+    }
+
+    /// <summary>Longest hold a step may ask for, in seconds.</summary>
+    public const float MaxHold = 3600f;
+
+    /// <summary>
+    /// Reads "1:A,2.5:RT/0.4,3:stick@0.5x-1/0.8": seconds (0 to a day), a button (its name, or LB,
+    /// RB, LT, RT, L3, R3) held for the time after the slash (a frame when there is none), or the
+    /// left stick pushed to X×Y (each −1 to 1, up positive) for that long. Sorted by time.
+    /// </summary>
+    public static bool TryParse(string text, out IReadOnlyList<ScriptedPad> steps, out string? why)
+    {
+        var list = new List<ScriptedPad>();
+        steps = list;
+        why = null;
+        foreach (var raw in text.Split(','))
+        {
+            string item = raw.Trim();
+            int colon = item.IndexOf(':');
+            if (colon <= 0 || !TryFloat(item[..colon], 0f, 86_400f, out float at))
+            {
+                why = $"\"{item}\" does not start with a time in seconds";
+                return false;
+            }
+            string rest = item[(colon + 1)..];
+            float hold = 0f;
+            int slash = rest.IndexOf('/');
+            if (slash >= 0)
+            {
+                if (!TryFloat(rest[(slash + 1)..], 0f, MaxHold, out hold))
+                {
+                    why = $"\"{rest[(slash + 1)..]}\" is not a length in seconds";
+                    return false;
+                }
+                rest = rest[..slash];
+            }
+            if (rest.StartsWith("stick@", StringComparison.OrdinalIgnoreCase))
+            {
+                var xy = rest["stick@".Length..].Split('x');
+                if (xy.Length != 2 || !TryFloat(xy[0], -1f, 1f, out float x) || !TryFloat(xy[1], -1f, 1f, out float y) || slash < 0)
+                {
+                    why = $"\"{rest}\" is not stick@XxY/SECONDS with X and Y from -1 to 1";
+                    return false;
+                }
+                list.Add(new ScriptedPad(at, PadButton.None, new Vector2(x, y), hold));
+                continue;
+            }
+            if (!TryButton(rest, out var button))
+            {
+                why = $"\"{rest}\" is not a pad button; the buttons are {ButtonNames}";
+                return false;
+            }
+            list.Add(new ScriptedPad(at, button, Vector2.Zero, hold));
+        }
+        list.Sort(static (a, b) => a.At.CompareTo(b.At));
+        return true;
+    }
+
+    public static string ButtonNames { get; } = string.Join(", ", Enum.GetNames<PadButton>().Skip(1)) + " (or LB, RB, LT, RT, L3, R3)";
+
+    private static bool TryButton(string name, out PadButton button)
+    {
+        button = name.ToUpperInvariant() switch
+        {
+            "LB" => PadButton.LeftBumper,
+            "RB" => PadButton.RightBumper,
+            "LT" => PadButton.LeftTrigger,
+            "RT" => PadButton.RightTrigger,
+            "L3" => PadButton.LeftStick,
+            "R3" => PadButton.RightStick,
+            _ => PadButton.None,
+        };
+        if (button != PadButton.None) return true;
+        return Enum.TryParse(name, ignoreCase: true, out button) && Enum.IsDefined(button) && button != PadButton.None && !int.TryParse(name, out _);
+    }
+
+    private static bool TryFloat(string s, float min, float max, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value >= min && value <= max;
+}
