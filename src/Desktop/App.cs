@@ -91,8 +91,11 @@ public static class App
         using var heldLock = folderLock;
         if (locked == DataFolderLock.Outcome.InUse)
         {
-            stderr.WriteLine($"Brunela: another copy of the game is using the data folder {dataDir}. " +
-                             "Close it first, or give this one another folder with --data-dir.");
+            string inUse = $"another copy of the game is using the data folder {dataDir}. " +
+                           "Close it first, or give this one another folder with --data-dir.";
+            stderr.WriteLine($"Brunela: {inUse}");
+            TellInAWindow("Brunela is already running", "Another copy of the game is open and using its data folder " +
+                $"({dataDir}). Close it first, then start the game again.", ExitFolderInUse, o.ScreenshotPath);
             return ExitFolderInUse;
         }
         if (locked == DataFolderLock.Outcome.NotAFile)
@@ -101,6 +104,8 @@ public static class App
             string refused = $"the lock file {lockPath} {lockProblem}: it is left as it is and the game does not start. Remove it and start again.";
             stderr.WriteLine($"Brunela: {refused}");
             using (var lockLog = new ConsoleFileLog(DataFolder.LogFile(dataDir), TextWriter.Null, TextWriter.Null, null)) lockLog.Error($"Not starting: {refused}");
+            TellInAWindow("Brunela cannot start", $"The game's lock file {lockPath} {lockProblem}. It is left as it is. Remove it, then start the game again.",
+                ExitFailure, o.ScreenshotPath);
             return ExitFailure;
         }
 
@@ -125,8 +130,14 @@ public static class App
         // The native library's own lines go to our log from here on (before the audio device opens).
         using var raylibLog = RaylibLog.Route(log);
         log.Info($"{AppVersion.Banner} starting: scene \"{scene}\", data folder {dataDir}");
+        // A folder that cannot be written keeps nothing: the player is told in the window too.
+        string? notice = null;
         if (locked == DataFolderLock.Outcome.Unavailable)
+        {
             log.Warning($"Could not lock the data folder {dataDir} ({lockProblem}); a second copy of the game would not be stopped.");
+            notice = $"Your progress and settings will not be kept: the data folder cannot be written\n{dataDir} ({lockProblem})";
+            log.Warning($"Shown in the window: {notice.Replace('\n', ' ')}");
+        }
 
         // Disposed before the log: waits for the last save to reach the disk.
         using var store = new JsonFileStore(DataFolder.StoreFile(dataDir), log);
@@ -198,6 +209,7 @@ public static class App
             Pad = o.Pad,
             FocusLoss = o.FocusLoss,
             ShowAd = o.ShowAd,
+            Notice = notice,
         };
         // The menu's textures and the sounds are generated on worker threads while the window opens.
         if (scene is GameScenes.Menu or GameScenes.RedLight) world.Shared<GameContent>().WarmInBackground(MenuScene.Warm);
@@ -219,6 +231,16 @@ public static class App
         if (recorder != null) log.Info($"Session recorded: {recorder.Frames} frames, end state hash {StateHash.Format(recorder.LastHash)}");
         log.Info($"Brunela closed after {host.Frame} frames");
         return code;
+    }
+
+    /// <summary>
+    /// Why the game does not start, in a small window as well as on stderr, for a player who started
+    /// it from the desktop's menu: only where a display answers (a terminal's user has the line).
+    /// </summary>
+    private static void TellInAWindow(string title, string message, int exitCode, string? screenshotPath)
+    {
+        if (!DisplayCheck.TryFind(out _)) return;
+        NoticeWindow.Show(title, message, exitCode, screenshotPath);
     }
 
     /// <summary>Soaks every scene (or the one asked for) headless; exit 1 if game code threw or a soft lock was found.</summary>
@@ -361,11 +383,12 @@ public static class App
         }
     }
 
-    /// <summary>The simulated ads layer as <c>--ads</c> asks: house ads, every load failing, or none.</summary>
+    /// <summary>The simulated ads layer as <c>--ads</c> asks: house ads (frequency-capped or not), every load failing, or none.</summary>
     public static SimulatedAdsLayer? AdsLayerFor(AdsMode mode, ulong seed, ILog log) => mode switch
     {
         AdsMode.Off => null,
         AdsMode.Fail => new SimulatedAdsLayer(SimulatedAdsOptions.Failing(seed), log),
+        AdsMode.Uncapped => new SimulatedAdsLayer(new SimulatedAdsOptions { Seed = seed, Cap = FrequencyCap.None }, log),
         _ => new SimulatedAdsLayer(new SimulatedAdsOptions { Seed = seed }, log),
     };
 

@@ -8,12 +8,14 @@ namespace Brunela.Desktop;
 /// <summary>How the simulated ads layer behaves (<c>--ads</c>).</summary>
 public enum AdsMode
 {
-    /// <summary>House ads load and show.</summary>
+    /// <summary>House ads load and show, as often as the frequency cap lets them.</summary>
     On,
     /// <summary>No ads layer: no banner, no full-screen ad.</summary>
     Off,
     /// <summary>Every ad load fails, as with no network.</summary>
     Fail,
+    /// <summary>House ads as <see cref="On"/>, without the frequency cap: every full-screen ad the game asks for shows.</summary>
+    Uncapped,
 }
 
 /// <summary>Which full-screen ad <c>--show-ad</c> asks for.</summary>
@@ -141,9 +143,12 @@ public static class CommandLine
           --press LIST           press keys by script: SECONDS:KEY[/HOLD],... (e.g.
                                  1:Enter,4.5:Up/0.5), seconds since the start; keys by name
                                  (Enter, Up, Down, A...), tapped, or held HOLD seconds
-          --ads MODE             advertising: on (house ads load and show, the default),
-                                 off (no ads at all), fail (every ad load fails); the
-                                 benchmarks run without ads unless given --ads on
+          --ads MODE             advertising: on (house ads load and show, the default;
+                                 no interstitial or app-open ad in the first 2 minutes,
+                                 then at most one every 3 minutes), uncapped (the same
+                                 without that cap), off (no ads at all), fail (every ad
+                                 load fails); the benchmarks run without ads unless
+                                 given --ads on
           --focus-loss T[:D]     at T seconds act as though the window lost focus for D
                                  seconds (default 1), then got it back (the app pauses
                                  and resumes)
@@ -278,7 +283,7 @@ public static class CommandLine
                     break;
                 case "--ads":
                     if (!TryName(value, out AdsMode ads))
-                        return Fail($"--ads must be on, off or fail, not \"{value}\"");
+                        return Fail($"--ads must be on, uncapped, off or fail, not \"{value}\"");
                     o = o with { Ads = ads };
                     break;
                 case "--focus-loss":

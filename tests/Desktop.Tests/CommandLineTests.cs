@@ -39,6 +39,7 @@ public class CommandLineTests
         { ["--help"], new DesktopOptions { Help = true } },
         { ["--ads", "off"], new DesktopOptions { Ads = AdsMode.Off } },
         { ["--ads=FAIL"], new DesktopOptions { Ads = AdsMode.Fail } },
+        { ["--ads", "uncapped"], new DesktopOptions { Ads = AdsMode.Uncapped } },
         { ["--focus-loss", "3"], new DesktopOptions { FocusLoss = new FocusLoss(3f, 1f) } },
         { ["--focus-loss", "2.5:0.25"], new DesktopOptions { FocusLoss = new FocusLoss(2.5f, 0.25f) } },
         { ["--show-ad", "rewarded:2"], new DesktopOptions { ShowAd = new ShowAd(ShowAdKind.Rewarded, 2f) } },
@@ -150,8 +151,8 @@ public class CommandLineTests
     [InlineData(new[] { "--press", "1:Jump" }, "is not a key name; the names are A to Z, Num0 to Num9, F1 to F12, Space, Enter, Escape")]
     [InlineData(new[] { "--press", "1:7" }, "is not a key name")]
     [InlineData(new[] { "--press", "1:None" }, "is not a key name")]
-    [InlineData(new[] { "--ads", "maybe" }, "--ads must be on, off or fail")]
-    [InlineData(new[] { "--ads", "1" }, "--ads must be on, off or fail")]
+    [InlineData(new[] { "--ads", "maybe" }, "--ads must be on, uncapped, off or fail")]
+    [InlineData(new[] { "--ads", "1" }, "--ads must be on, uncapped, off or fail")]
     [InlineData(new[] { "--focus-loss", "2:0" }, "--focus-loss must be")]
     [InlineData(new[] { "--focus-loss", "-1" }, "--focus-loss must be")]
     [InlineData(new[] { "--focus-loss", "1:2:3" }, "--focus-loss must be")]

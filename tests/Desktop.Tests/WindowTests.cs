@@ -194,6 +194,33 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_stands_still_when_the_banner_arrives_under_it()
+    {
+        // The banner loads about a second in; its strip is kept from the first frame on.
+        string early = Path.Combine(_dir, "early.png"), late = Path.Combine(_dir, "late.png");
+        foreach (var (path, frames) in new[] { (early, "2"), (late, "150") })
+        {
+            var run = Start(["--screenshot", path, "--frames", frames, "--data-dir", _dir]);
+            Assert.True(run.ExitCode == 0, run.Output);
+        }
+        var a = ReadPng(early);
+        var b = ReadPng(late);
+        int Differ(int x0, int x1, int y0, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (a.Pixels[y * a.Width + x] != b.Pixels[y * b.Width + x]) n++;
+            return n;
+        }
+        // The card's title and buttons (below the swaying icon) are where they were...
+        int card = Differ(70, 470, 210, 600);
+        Assert.True(card < 400, $"{card} pixels of the menu's card moved");
+        // ...and the banner did come, along the bottom.
+        Assert.True(Differ(0, a.Width, a.Height - 30, a.Height) > a.Width * 10, "no banner arrived");
+    }
+
+    [Fact]
     public void Scripted_desktop_keys_mute_and_the_help_pauses_the_round_with_settings_kept()
     {
         // M and H are the desktop's own keys: by script they take the same path as typed ones.
@@ -233,10 +260,10 @@ public class WindowTests : IDisposable
     [Fact]
     public void A_scripted_red_light_level_ends_in_the_telephoto_view_of_the_shot()
     {
-        // Start at 0.5 s, run at 4 s and keep running: red comes 8 s after the start, and the
-        // picture is taken 0.3 s into the burst, through the doll's telephoto lens.
+        // Start at 0.5 s (GO 3 s later), run at 4 s and keep running: red comes 8 s after GO, and
+        // the picture is taken 0.3 s into the burst, through the doll's telephoto lens.
         string shot = Path.Combine(_dir, "burst.png");
-        var run = Start(["--scene", "redlight", "--seed", "4", "--press", "0.5:Enter,4:Up", "--screenshot", shot, "--frames", "545", "--data-dir", _dir]);
+        var run = Start(["--scene", "redlight", "--seed", "4", "--press", "0.5:Enter,4:Up", "--screenshot", shot, "--frames", "725", "--data-dir", _dir]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Runner default clip", run.Output);
 
@@ -271,7 +298,9 @@ public class WindowTests : IDisposable
         // arguments, a log line, a banner at the bottom, a full-screen ad up
         { ["--scene", "redlight", "--frames", "120"], "HandleAdLoaded event received.", true, false },
         { ["--scene", "menu", "--show-ad", "interstitial:2", "--frames", "150"], "HandleInterstitialOpened event received", false, true },
-        { ["--scene", "menu", "--focus-loss", "2:0.5", "--frames", "200"], "Displayed app open ad", false, true },
+        { ["--scene", "menu", "--ads", "uncapped", "--focus-loss", "2:0.5", "--frames", "200"], "Displayed app open ad", false, true },
+        // In the first two minutes the frequency cap keeps the app-open ad away.
+        { ["--scene", "menu", "--focus-loss", "2:0.5", "--frames", "200"], "Failed to present the ad (reason: Frequency cap)", true, false },
         { ["--scene", "menu", "--ads", "fail", "--frames", "120"], "HandleFailedToReceiveAd event received with message: ", false, false },
         { ["--scene", "menu", "--ads", "off", "--frames", "30"], "Advertising is off: no ads layer", false, false },
     };
@@ -316,6 +345,31 @@ public class WindowTests : IDisposable
         Assert.True(shown.ExitCode == 0, shown.Output);
         Assert.Contains($"420 frames match, end state hash {recorded.Groups[1].Value}", shown.Output);
         Assert.Equal(ReadPng(shot).Pixels, ReadPng(replayed).Pixels);
+    }
+
+    [Fact]
+    public void Play_now_on_a_house_ad_leads_to_its_game_and_the_session_replays_there()
+    {
+        // Red light's interstitial (at 2 s) never advertises red light: it shows spider squash, and
+        // its PLAY NOW, clicked at 3 s, takes the player there, where the banner shows red light.
+        string session = Path.Combine(_dir, "link.ses");
+        string shot = Path.Combine(_dir, "link.png");
+        var run = Start(["--scene", "redlight", "--seed", "4", "--show-ad", "interstitial:2", "--pointer", "3:down@810x535,3.1:up",
+            "--screenshot", shot, "--frames", "300", "--data-dir", _dir, "--record", session]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Ads: the house ad leads to spiders", run.Output);
+        var recorded = System.Text.RegularExpressions.Regex.Match(run.Output, "Session recorded: 300 frames, end state hash ([0-9a-f]{16})");
+        Assert.True(recorded.Success, run.Output);
+        var picture = ReadPng(shot);
+        int h = picture.Height;
+        Assert.True(Near(picture, 0, h - 40, 200, h - 10, (200, 36, 72)) + Near(picture, 0, h - 40, 400, h - 10, (215, 60, 76)) > 500,
+            "the banner on spider squash's screen does not show red light");
+
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = App.Run(["--replay", session], output, errors);
+        Assert.True(code == App.ExitOk, output.ToString() + errors.ToString());
+        Assert.Contains($"300 frames match, end state hash {recorded.Groups[1].Value}", output.ToString());
     }
 
     /// <summary>
@@ -439,6 +493,52 @@ public class WindowTests : IDisposable
         }
         Assert.Equal("{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}", File.ReadAllText(storePath));
         Assert.False(File.Exists(Path.Combine(_dir, DataFolder.LogFileName)));
+    }
+
+    [Fact]
+    public void A_second_copy_started_with_a_display_says_so_in_a_window_of_its_own()
+    {
+        string storePath = Path.Combine(_dir, DataFolder.StoreFileName);
+        File.WriteAllText(storePath, "{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}");
+        string shot = Path.Combine(_dir, "..", "brunela-notice-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryAcquire(_dir, out var first, out _));
+            using (first)
+            {
+                var run = Start(["--data-dir", _dir, "--screenshot", shot]);
+                Assert.Equal(App.ExitFolderInUse, run.ExitCode);
+                Assert.Contains("another copy of the game is using the data folder", run.Stderr);
+            }
+            var (w, h, pixels) = ReadPng(shot);
+            Assert.Equal((NoticeWindow.Width, NoticeWindow.Height), (w, h));
+            int light = pixels.Count(p => p is { R: > 180, G: > 180, B: > 180 }); // the words
+            Assert.True(light > 500, $"the notice window shows no text ({light} light pixels)");
+            // The other copy's folder is left exactly as it was.
+            Assert.Equal("{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}", File.ReadAllText(storePath));
+            Assert.False(File.Exists(Path.Combine(_dir, DataFolder.LogFileName)));
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_told_over_the_game()
+    {
+        string blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "");
+        string shot = Path.Combine(_dir, "unwritable.png");
+        var run = Start(["--data-dir", Path.Combine(blocker, "data"), "--screenshot", shot, "--frames", "30", "--ads", "off"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Shown in the window: Your progress and settings will not be kept", run.Output);
+        var (w, _, pixels) = ReadPng(shot);
+        int red = 0; // the notice's dark red box along the top edge
+        for (int y = 12; y < 66; y++)
+            for (int x = 200; x < w - 200; x++)
+                if (pixels[y * w + x] is { R: > 90 and < 160, G: < 50, B: < 60 }) red++;
+        Assert.True(red > 10000, $"no notice along the top ({red} red pixels)");
     }
 
     [Fact]

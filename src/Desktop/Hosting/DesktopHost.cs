@@ -44,6 +44,8 @@ public sealed record HostSettings
     public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
     /// <summary>Pad buttons and stick pushes played as a connected pad's, in time order.</summary>
     public IReadOnlyList<ScriptedPad> Pad { get; init; } = [];
+    /// <summary>A notice shown over the game for its first seconds (the data folder cannot be written), or null.</summary>
+    public string? Notice { get; init; }
 }
 
 /// <summary>Where the time of one frame went, in milliseconds.</summary>
@@ -115,6 +117,7 @@ public sealed class DesktopHost
     // Ads: the simulated layer (null without ads) and its house ads over everything.
     private readonly SimulatedAdsLayer? _ads;
     private HouseAdOverlay? _adOverlay;
+    private readonly HouseAdControls? _adControls;
     private bool _adShown;
 
     /// <param name="audio">Closed by the host when its window closes.</param>
@@ -122,6 +125,7 @@ public sealed class DesktopHost
     public DesktopHost(World world, RaylibAudio audio, CameraShake shake, ILog log, HostSettings settings, SimulatedAdsLayer? ads = null)
     {
         _ads = ads;
+        if (ads != null) _adControls = new HouseAdControls(ads);
         _world = world;
         _audio = audio;
         _shake = shake;
@@ -187,12 +191,13 @@ public sealed class DesktopHost
             var fonts = FontKit.Load(_log);
             _text = new TextPainter(fonts);
             _renderer = new Renderer3D(_log, _textures, _text);
-            _ui = new UiRenderer(_textures, _text);
-            if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text);
+            _ui = new UiRenderer(_textures, _text) { Notice = _settings.Notice };
+            if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text, _world);
             _social = new LeaderboardOverlay(_text);
             if (Online is { } online) _boards = new ServerBoards(online, _log);
             // Text fields take only what the font draws; a replay keeps the recorded window's set.
             if (_settings.Player == null) _world.Ui.Glyphs = fonts.Glyphs;
+            _world.Ui.Measure = new FontMeasure(fonts);
             _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source} ({fonts.Glyphs.Count} characters)");
 
             _world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -300,13 +305,14 @@ public sealed class DesktopHost
             padScript.Advance(elapsed, _input.Scripted);
             _input.Collect(_extraKeys.AsSpan(0, extra), _world.Ui.FocusedField != null);
 
-            HandleHostKeys();
-            ApplyPrefs();
-
             // The game's screens are laid out above the banner; a full-screen ad takes the input and suspends the game.
+            // No house ad promotes the screen on view.
+            if (_ads != null) _ads.ScreenCreative = Brunela.Game.Ads.HouseAds.CreativeOf(_world.SceneName);
+            bool adUp = _adOverlay?.FullScreenUp == true;
+            HandleHostKeys(adUp);
+            ApplyPrefs();
             int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
             int gameHeight = Math.Max(1, height - (_adOverlay?.BannerHeight(height) ?? 0));
-            bool adUp = _adOverlay?.FullScreenUp == true;
             long t1;
             if (player != null)
             {
@@ -326,14 +332,9 @@ public sealed class DesktopHost
                 _world.ScreenWidth = width;
                 _world.ScreenHeight = gameHeight;
                 var scripted = pointer.Advance((float)elapsed);
-                bool closeAd = false;
-                if (adUp)
-                {
-                    // The ad has every key and click; a pause asked for meanwhile waits until it closes.
-                    closeAd = _input.Pressed(Key.Escape) || _input.Pressed(Key.X) || _input.Pressed(Key.Enter);
-                    _input.Withhold(_world.Input, gameHeight);
-                }
-                else
+                var (at, held) = pointer.Started ? scripted : (Raylib.GetMousePosition(), (bool)Raylib.IsMouseButtonDown(MouseButton.Left));
+                // A full-screen ad has every key and click; a pause asked for meanwhile waits until it closes.
+                if (_adControls?.Take(_input, _world.Input, width, height, gameHeight, at, held) != true)
                 {
                     bool socialUp = HandleSocialScreen(pointer.Started ? scripted.Held : Raylib.IsMouseButtonDown(MouseButton.Left),
                         pointer.Started ? scripted.Position : Raylib.GetMousePosition());
@@ -345,7 +346,6 @@ public sealed class DesktopHost
                         _pauseAsked = false;
                     }
                 }
-                _adOverlay?.HandleInput(height, closeAd);
                 if (_settings.ShowAd is { } show && !_adShown && elapsed >= show.At) _adShown = ShowScriptedAd(show.Kind);
                 AdvanceAds(dt);
                 t1 = Stopwatch.GetTimestamp();
@@ -408,9 +408,13 @@ public sealed class DesktopHost
     private bool ShowScriptedAd(ShowAdKind kind)
     {
         var menu = Brunela.Game.Scenes.AdsObject.Find(_world);
-        if (menu == null) return false;
-        if (kind == ShowAdKind.Rewarded) menu.MuestraVideo();
-        else menu.MuestraCompleto();
+        if (menu == null || _ads == null) return false;
+        // Asked for by hand, to be seen: the frequency cap does not hold it back.
+        _ads.ShowUncapped(() =>
+        {
+            if (kind == ShowAdKind.Rewarded) menu.MuestraVideo();
+            else menu.MuestraCompleto();
+        });
         return true;
     }
 
@@ -607,7 +611,8 @@ public sealed class DesktopHost
         _watch = new RunWatch(_boards.Online.Client, line, _world.Scenes, _log);
     }
 
-    private void HandleHostKeys()
+    /// <summary>The window's own keys. The help does not open or close under a full-screen ad, which takes Esc.</summary>
+    private void HandleHostKeys(bool adUp)
     {
         if (_input.Pressed(Key.F11))
         {
@@ -621,7 +626,7 @@ public sealed class DesktopHost
             _input.Swallow(Key.Enter);
         }
         bool typing = _world.Ui.FocusedField != null;
-        if (!typing && _input.Pressed(Key.H))
+        if (!typing && !adUp && _input.Pressed(Key.H))
         {
             _ui!.HelpVisible = !_ui.HelpVisible;
             if (_ui.HelpVisible) _pauseAsked = true; // the help pauses the game under it
@@ -632,7 +637,7 @@ public sealed class DesktopHost
             _prefs.SetSoundOn(!_prefs.SoundOn);
             _input.Swallow(Key.M);
         }
-        if (_ui!.HelpVisible && _input.Pressed(Key.Escape))
+        if (!adUp && _ui!.HelpVisible && _input.Pressed(Key.Escape))
         {
             _ui.HelpVisible = false;
             _input.Swallow(Key.Escape);

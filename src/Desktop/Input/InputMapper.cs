@@ -23,6 +23,9 @@ internal sealed class InputMapper
     private readonly HandInput _hands = new();
     private readonly InputRouter _router = new();
     private Vector2 _mouseBefore = new(float.NaN);
+    // A press of the pointer that began while the world's input was withheld (on an ad's control):
+    // the world sees the pointer up until it is let go.
+    private bool _pointerSwallowed;
 
     private static KeyboardKey[] BuildTable()
     {
@@ -129,9 +132,10 @@ internal sealed class InputMapper
         // The mouse (or the pointer script) takes the pointer back from the cursor when it moves or presses.
         bool mouseUsed = (!float.IsNaN(_mouseBefore.X) && at != _mouseBefore) || held;
         _mouseBefore = at;
+        if (_pointerSwallowed && !held) _pointerSwallowed = false;
         var point = new Vector2(at.X, renderHeight - at.Y);
         _router.MoveCursor(Bindings, _hands, input.WantsCursor, mouseUsed, input.PointerPosition, dt, width > 0 ? width : Raylib.GetRenderWidth(), renderHeight);
-        _router.Apply(input, point, held, _swallowed);
+        _router.Apply(input, point, held && !_pointerSwallowed, _swallowed);
 
         // Held Backspace repeats: a fresh press each repeat.
         if (!_swallowed[(int)Key.Backspace] && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
@@ -147,15 +151,18 @@ internal sealed class InputMapper
     /// <summary>
     /// Gives the world no input this frame (a full-screen ad has it): the pointer is let go where
     /// it is, every key is up and typed characters are dropped. Keys pressed or held through it
-    /// reach the game again only after they are released.
+    /// reach the game again only after they are released, and so does a press of the pointer
+    /// (<paramref name="pointerHeld"/>); a key let go is no longer swallowed, so its next press is
+    /// seen (by the ad, which reads presses before this) as on any other frame.
     /// </summary>
-    public void Withhold(InputState input, int renderHeight)
+    public void Withhold(InputState input, int renderHeight, bool pointerHeld)
     {
         var mouse = Raylib.GetMousePosition();
         input.SetPointer(_router.Cursor.Active ? _router.Cursor.Position : new Vector2(mouse.X, renderHeight - mouse.Y), false);
+        _pointerSwallowed = pointerHeld;
         for (int i = 1; i < Table.Length; i++)
         {
-            if (_router.Held((Key)i) || _router.Pressed((Key)i)) _swallowed[i] = true;
+            _swallowed[i] = _router.Held((Key)i) || _router.Pressed((Key)i);
             input.SetKey((Key)i, false);
         }
         while (Raylib.GetCharPressed() != 0) { }

@@ -98,6 +98,9 @@ public sealed class UiText : UiElement
     public TextVAlign VAlign { get; set; } = TextVAlign.Middle;
     /// <summary>Draws a soft dark outline so the text reads over any background.</summary>
     public bool Shadow { get; set; } = true;
+
+    /// <summary>Drawn smaller, never larger, when at <see cref="FontSize"/> it would not fit its box (a text that comes from outside).</summary>
+    public bool ShrinkToFit { get; set; }
 }
 
 /// <summary>

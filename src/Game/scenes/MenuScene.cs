@@ -61,6 +61,7 @@ public static class MenuScene
         camera.Placement.Position = CameraPosition;
         camera.Placement.LookAt(CameraTarget);
         camera.Add(new Camera { FieldOfView = 50f, Near = 0.1f, Far = 300f, Background = new Color(0.56f, 0.76f, 0.95f) });
+        camera.Add(new FitViewWidth()); // the traffic lamp at the right stays in a 4:3 window's picture
 
         var stage = world.CreateObject("Stage");
 
@@ -164,7 +165,8 @@ public static class MenuScene
                 else world.Log.Warning(SpidersMissing);
             });
 
-        var settings = SettingsPanel.Build(world, canvasObject);
+        // In place of the card, and high enough to stay clear of the promotion plate.
+        var settings = SettingsPanel.Build(world, canvasObject, covers: card, at: new(0f, 32f));
         Button(world, card, SettingsButton, "Settings", content.ButtonQuietSprite, -494f, new(164f, 52f), 21f,
             Key.O, Key.None, "O", "O: settings", () =>
             {
@@ -190,29 +192,44 @@ public static class MenuScene
 
     /// <summary>
     /// Another of the maker's games: its icon (at its own pixel size) and title come from the
-    /// promotion server; blank until they arrive, and a press opens that game's store page.
+    /// promotion server, and a press opens that game's store page. The plate shows only once
+    /// something has arrived (<see cref="PromoPlate"/>).
     /// </summary>
     private static void BuildPromo(World world, SceneObject canvas, SoundSource sound, GameContent content, UiText notice)
     {
         otherappdinamicbutton? promo = null;
-        var button = UiKit.Button(world, canvas, PromoButton, UiKit.Flat(new Color(0.1f, 0.1f, 0.17f, 0.84f), Key.G, "G: another game of ours (store page)", 22f),
+        var button = UiKit.Button(world, canvas, PromoButton, UiKit.Flat(new Color(0.1f, 0.1f, 0.17f, 0.86f), Key.G, "G: another game of ours (store page)", 22f),
             "", 20f, () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
                 promo?.BotonPulsado();
             }, anchor: UiKit.BottomRight, at: new(-30f, 30f), size: new(420f, 156f));
-        button.HoverColor = new Color(0.16f, 0.16f, 0.26f, 0.9f);
-        button.PressedColor = new Color(0.06f, 0.06f, 0.1f, 0.9f);
+        button.HoverColor = new Color(0.16f, 0.16f, 0.26f, 0.92f);
+        button.PressedColor = new Color(0.06f, 0.06f, 0.1f, 0.92f);
 
         var o = button.Owner;
-        UiKit.Add(world, o, "PromoIcon", new UiImage { Fit = SpriteFit.Native }, anchor: UiKit.Left, pivot: UiKit.Centre, at: new(14f + 64f, 0f), size: new(128f, 128f));
-        UiKit.Add(world, o, "PromoCaption", new UiText { Text = "MORE FROM US", FontSize = 16f, Color = new Color(1f, 0.8f, 0.86f), Align = TextAlign.Left, Shadow = false },
-            anchor: UiKit.TopLeft, at: new(166f, -16f), size: new(200f, 22f));
-        UiKit.Add(world, o, "PromoKey", new UiText { Text = "G", FontSize = 16f, Color = new Color(1f, 1f, 1f, 0.7f), Align = TextAlign.Right, Shadow = false },
-            anchor: UiKit.TopRight, at: new(-18f, -16f), size: new(40f, 22f));
-        var title = UiKit.Add(world, o, "PromoTitle", new UiText { Text = " ", FontSize = 22f, Align = TextAlign.Left, VAlign = TextVAlign.Top },
-            anchor: UiKit.TopLeft, at: new(166f, -44f), size: new(236f, 100f));
+        var icon = UiKit.Add(world, o, "PromoIcon", new UiImage { Fit = SpriteFit.Native }, anchor: UiKit.Left, pivot: UiKit.Centre, at: new(14f + 64f, 0f), size: new(128f, 128f));
+        var caption = UiKit.Add(world, o, "PromoCaption", new UiText { Text = "MORE FROM US", FontSize = 16f, Color = new Color(1f, 0.8f, 0.86f), Align = TextAlign.Left, Shadow = false },
+            anchor: UiKit.TopLeft, at: new(PromoPlate.BesideIcon, -16f), size: new(240f, 22f));
+        // The title is the server's text, line breaks included: it shrinks to stay on the plate.
+        var title = UiKit.Add(world, o, "PromoTitle", new UiText { Text = " ", FontSize = 24f, Align = TextAlign.Left, VAlign = TextVAlign.Top, ShrinkToFit = true },
+            anchor: UiKit.TopLeft, at: new(PromoPlate.BesideIcon, -44f), size: new(240f, 60f));
+        // The way in, at the bottom right: what a press does, and its key.
+        var action = UiKit.Add(world, o, "PromoAction", new UiImage { Color = UiKit.Accent, CornerRadius = 14f },
+            anchor: UiKit.BottomRight, at: new(-16f, 16f), size: new(196f, 36f));
+        var actionText = UiKit.Add(world, action.Owner, "PromoActionText", new UiText { Text = "SEE IN STORE", FontSize = 17f, Align = TextAlign.Left, Shadow = false },
+            anchor: UiKit.Left, at: new(16f, 0f), size: new(140f, 30f));
+        var key = UiKit.Add(world, action.Owner, "PromoKey", new UiText { Text = "G", FontSize = 17f, Color = new Color(1f, 1f, 1f, 0.75f), Align = TextAlign.Right, Shadow = false },
+            anchor: UiKit.Right, at: new(-14f, 0f), size: new(30f, 30f));
         promo = o.Add(new otherappdinamicbutton { titulo = title, txtAviso = notice });
+        o.Add(new PromoPlate
+        {
+            Plate = button,
+            Icon = icon,
+            Title = title,
+            Parts = [o.FindChild("Label")!.Get<UiText>()!, caption, title, action, actionText, key],
+            Column = [caption, title],
+        });
     }
 
     /// <summary>A box at the top that shows a short notice (a store page that could not be opened) while there is one.</summary>

@@ -30,21 +30,41 @@ public class MenuPromoTests
     }
 
     [Fact]
-    public void Without_a_server_the_promotion_button_stays_blank_and_opens_the_default_app_on_click_or_G()
+    public void Without_a_server_no_plate_shows_and_G_presses_nothing()
     {
         var host = Menu();
-        var promo = host.World.Find(MenuScene.PromoButton)!.Require<otherappdinamicbutton>();
+        var plate = host.World.Find(MenuScene.PromoButton)!;
+        var promo = plate.Require<otherappdinamicbutton>();
 
         Assert.False(promo.Icon!.Visible);
         Assert.Equal(" ", host.World.Find("PromoTitle")!.Require<UiText>().Text);
-        host.Click(promo.Owner);
+        var parts = new List<UiElement>();
+        plate.GetAllInChildren(parts);
+        Assert.All(parts, e => Assert.False(e.Visible, e.Owner.Name));
+        host.Click(plate);
+        host.PressKey(Key.G);
+        Assert.Empty(host.Urls.Opened);
+        Assert.Equal(0, host.Audio.Count("click"));
+    }
+
+    [Fact]
+    public void A_title_alone_shows_the_plate_with_its_words_from_the_left_edge_and_the_default_app_behind_it()
+    {
+        var host = Menu(web => web.AddText(PromoServer.DefaultAddress + PromoServer.TitlePath, "Lantern Lake\nCalm night fishing"));
+        var plate = host.World.Find(MenuScene.PromoButton)!;
+
+        Assert.True(plate.Require<UiButton>().Visible);
+        Assert.False(plate.Require<otherappdinamicbutton>().Icon!.Visible);
+        ScreenRect r = Rect(host, MenuScene.PromoButton), card = Rect(host, "Card"), words = Rect(host, "PromoTitle");
+        Assert.InRange(words.X - r.X, 0f, PromoPlate.NoIcon + 1f);
+        // In the bottom-right corner, clear of the card, on screen.
+        Assert.True(r.X > card.X + card.Width && r.X + r.Width <= 1280f && r.Y >= 0f, $"{r}");
+
+        // No link came: a press opens the built-in default app's page.
+        host.Click(plate);
         host.PressKey(Key.G);
         Assert.Equal([PromoRig.Store(otherappdinamicbutton.DefaultLink), PromoRig.Store(otherappdinamicbutton.DefaultLink)], host.Urls.Opened);
         Assert.Equal(2, host.Audio.Count("click"));
-
-        // In the bottom-right corner, clear of the card, on screen.
-        ScreenRect r = Rect(host, MenuScene.PromoButton), card = Rect(host, "Card");
-        Assert.True(r.X > card.X + card.Width && r.X + r.Width <= 1280f && r.Y >= 0f, $"{r}");
     }
 
     [Fact]
@@ -74,7 +94,7 @@ public class MenuPromoTests
     [Fact]
     public void A_store_page_that_cannot_be_opened_shows_the_notice_over_the_menu()
     {
-        var host = Menu();
+        var host = Menu(web => web.AddText(PromoServer.DefaultAddress + PromoServer.TitlePath, "Lantern Lake"));
         host.Urls.Result = false;
         host.PressKey(Key.G);
 

@@ -7,13 +7,13 @@ namespace Brunela.Game.Tests.Scenes;
 
 public class MenuSceneTests
 {
-    private static HeadlessHost Menu(Action<SceneRegistry>? more = null)
+    private static HeadlessHost Menu(Action<SceneRegistry>? more = null, int width = 1280, int height = 720)
     {
         // The menu alone: each test says whether a red-light scene exists.
         var scenes = new SceneRegistry();
         scenes.Register(GameScenes.Menu, MenuScene.Build);
         more?.Invoke(scenes);
-        var host = new HeadlessHost(scenes: scenes);
+        var host = new HeadlessHost(scenes: scenes, width: width, height: height);
         host.Load(GameScenes.Menu);
         host.Steps(3);
         return host;
@@ -30,10 +30,14 @@ public class MenuSceneTests
     private static bool Overlap(ScreenRect a, ScreenRect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
-    [Fact]
-    public void Menu_shows_a_lit_field_with_the_doll_and_runners_beside_the_card()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)] // 4:3: the view opens up so the lamp at the right stays in
+    [InlineData(1280, 1024)]
+    [InlineData(1920, 800)]
+    public void Menu_shows_a_lit_field_with_the_doll_and_runners_beside_the_card(int width, int height)
     {
-        var host = Menu();
+        var host = Menu(width: width, height: height);
         var world = host.World;
         var render = world.Render;
 
@@ -208,6 +212,7 @@ public class MenuSceneTests
 
         host.PressKey(Key.O);
         Assert.True(panel.ActiveSelf);
+        Assert.False(host.World.FindIncludingInactive("Card")!.ActiveSelf); // in place of the card, not over half of it
         host.PressKey(Key.S); // sound off: the panel's own S, not the menu's (Spider squash)
         host.PressKey(Key.Right);
         host.PressKey(Key.Right);
@@ -224,6 +229,7 @@ public class MenuSceneTests
 
         host.PressKey(Key.Escape); // back, and the menu's Esc is not pressed with it
         Assert.False(panel.ActiveSelf);
+        Assert.True(host.World.FindIncludingInactive("Card")!.ActiveSelf);
         Assert.False(host.World.FindIncludingInactive(MenuScene.QuitConfirmName)!.ActiveSelf);
         host.PressKey(Key.Enter);
         Assert.True(host.Log.Contains(MenuScene.RedLightMissing));

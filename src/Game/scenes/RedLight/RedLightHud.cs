@@ -58,10 +58,11 @@ public sealed class RedLightHud
         // The key hints on a strip of their own along the bottom; run and stop stand above it.
         UiKit.Add(w, _hud, "HelpStrip", new UiImage { Color = new Color(0f, 0f, 0f, 0.4f) },
             anchor: UiKit.Bottom, at: new(0f, 0f), size: new(4000f, 40f));
-        UiKit.Button(w, _hud, "btnPara", UiKit.Flat(UiKit.Stop, Key.Down, "stop the runner"), "STOP", 38f, () => { _feedback?.PressedTooSoon(); _runner?.btnPara(); },
+        var stop = UiKit.Button(w, _hud, "btnPara", UiKit.Flat(UiKit.Stop, Key.Down, "stop the runner"), "STOP", 38f, () => { _feedback?.PressedTooSoon(); _runner?.btnPara(); },
             anchor: UiKit.BottomRight, at: new(-250f, 56f), size: new(200f, 104f));
-        UiKit.Button(w, _hud, "btnCorre", UiKit.Flat(UiKit.Go, Key.Up, "run"), "RUN", 38f, () => { _feedback?.PressedTooSoon(); _runner?.btnCorre(); },
+        var run = UiKit.Button(w, _hud, "btnCorre", UiKit.Flat(UiKit.Go, Key.Up, "run"), "RUN", 38f, () => { _feedback?.PressedTooSoon(); _runner?.btnCorre(); },
             anchor: UiKit.BottomRight, at: new(-30f, 56f), size: new(200f, 104f));
+        RunAndStop = [stop.Owner, run.Owner];
         UiKit.Add(w, _hud, "Help", new UiText { Text = "Up: run    Down: stop    Esc or P: pause    H: help", FontSize = 19f, Color = new Color(1f, 1f, 1f, 0.85f), Align = TextAlign.Left, Shadow = false },
             anchor: UiKit.BottomLeft, at: new(24f, 6f), size: new(700f, 28f));
 
@@ -115,22 +116,25 @@ public sealed class RedLightHud
         var bestLevel = UiKit.Add(w, card, "Best", new UiText { Text = "Best: 0", FontSize = 22f, Color = UiKit.Calm },
             anchor: UiKit.Bottom, at: new(0f, 116f), size: new(400f, 26f));
 
-        PanelFinal = Panel(panels, "PanelFinal", new Vector2(640f, 400f), active: false, out card);
+        PanelFinal = Panel(panels, "PanelFinal", new Vector2(640f, 410f), active: false, out card);
         UiKit.Add(w, card, "Title", new UiText { Text = "ELIMINATED", FontSize = 54f, Color = UiKit.Stop },
-            anchor: UiKit.Top, at: new(0f, -30f), size: new(600f, 64f));
-        UiKit.Add(w, card, "Message", new UiText { Text = "Back to level 1 with 0 points.", FontSize = 24f, Color = UiKit.Ink },
-            anchor: UiKit.Top, at: new(0f, -100f), size: new(600f, 34f));
+            anchor: UiKit.Top, at: new(0f, -26f), size: new(600f, 64f));
+        // Why: shot for moving, or out of time (EndReason fills it in when the runner falls).
+        FinalReason = UiKit.Add(w, card, "Reason", new UiText { Text = "", FontSize = 30f, Color = UiKit.Ink, ShrinkToFit = true },
+            anchor: UiKit.Top, at: new(0f, -94f), size: new(600f, 38f));
+        UiKit.Add(w, card, "Message", new UiText { Text = "Back to level 1 with 0 points.", FontSize = 22f, Color = new Color(0.3f, 0.3f, 0.36f), Shadow = false },
+            anchor: UiKit.Top, at: new(0f, -136f), size: new(600f, 30f));
         var bestFinal = UiKit.Add(w, card, "Best", new UiText { Text = "Best: 0", FontSize = 22f, Color = UiKit.Calm },
-            anchor: UiKit.Top, at: new(0f, -142f), size: new(400f, 28f));
+            anchor: UiKit.Top, at: new(0f, -170f), size: new(400f, 28f));
         BestTexts = [bestStart, bestLevel, bestFinal];
         UiKit.Button(w, card, "btnAgain", UiKit.Flat(UiKit.Go, Key.Enter, "play again"), "PLAY AGAIN", 30f, () => _round?.Empieza(),
-            anchor: UiKit.Top, at: new(-140f, -196f), size: new(260f, 72f));
+            anchor: UiKit.Top, at: new(-140f, -218f), size: new(260f, 72f));
         UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the menu"), "MENU", 30f, () => _round?.VolverMenu(),
-            anchor: UiKit.Top, at: new(140f, -196f), size: new(260f, 72f));
+            anchor: UiKit.Top, at: new(140f, -218f), size: new(260f, 72f));
         UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "more games (store page)"), "MORE GAMES", 26f, () => _doll?.MasJuegos(),
-            anchor: UiKit.Top, at: new(-140f, -292f), size: new(260f, 64f));
+            anchor: UiKit.Top, at: new(-140f, -312f), size: new(260f, 64f));
         UiKit.Button(w, card, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "rate this game"), "RATE", 26f, () => _doll?.BtnRate(),
-            anchor: UiKit.Top, at: new(140f, -292f), size: new(260f, 64f));
+            anchor: UiKit.Top, at: new(140f, -312f), size: new(260f, 64f));
 
         // Notices (a store page that could not be opened) go over everything, panels included.
         var notice = UiKit.Add(w, panels, "NoticeBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.7f), CornerRadius = 14f },
@@ -146,28 +150,16 @@ public sealed class RedLightHud
     private void BuildPause(World w)
     {
         var canvas = UiKit.Canvas(w, "PauseCanvas", 2);
-        PausePanel = w.CreateObject("PausePanel", canvas);
-        UiKit.Add(w, PausePanel, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.6f), Stretch = true, RaycastTarget = true });
-        var card = UiKit.Add(w, PausePanel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, at: new(0f, 30f), size: new(520f, 450f)).Owner;
-        UiKit.Add(w, card, "Title", new UiText { Text = "PAUSED", FontSize = 52f, Color = UiKit.Calm },
-            anchor: UiKit.Top, at: new(0f, -24f), size: new(480f, 62f));
-        var rows = new (string Name, string Label, Color Colour, Key Key, string Help, Action Click)[]
-        {
-            ("btnResume", "RESUME", UiKit.Go, Key.Escape, "resume (or P)", () => Pause.Close()),
-            ("btnRestart", "RESTART LEVEL", UiKit.Accent, Key.R, "restart this level", () => { Pause.Close(); _round?.Empieza(); }),
-            ("btnSettings", "SETTINGS", UiKit.Calm, Key.S, "settings", () => Settings.Open()),
-            ("btnPauseMenu", "MENU", UiKit.Calm, Key.B, "back to the menu", () => { Pause.Close(); _round?.VolverMenu(); }),
-            ("btnPauseQuit", "QUIT", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () => _round?.Salir()),
-        };
-        for (int i = 0; i < rows.Length; i++)
-        {
-            var r = rows[i];
-            UiKit.Button(w, card, r.Name, UiKit.Flat(r.Colour, r.Key, r.Help), r.Label, 28f, r.Click,
-                anchor: UiKit.Top, at: new(0f, -96f - i * 68f), size: new(360f, 56f));
-        }
-        PausePanel.SetActive(false);
-        Settings = SettingsPanel.Build(w, canvas);
-        Pause = canvas.Add(new PauseMenu { Panel = PausePanel, Over = Settings.Owner });
+        PausePanel = Scenes.PausePanel.Build(w, canvas,
+        [
+            new("btnResume", "RESUME", UiKit.Go, Key.Escape, "resume (or P)", () => Pause.Close()),
+            new("btnRestart", "RESTART LEVEL", UiKit.Accent, Key.R, "restart this level", () => { Pause.Close(); _round?.Empieza(); }),
+            new("btnSettings", "SETTINGS", UiKit.Calm, Key.S, "settings", () => Settings.Open()),
+            new("btnPauseMenu", "MENU", UiKit.Calm, Key.B, "back to the menu", () => { Pause.Close(); _round?.VolverMenu(); }),
+            new("btnPauseQuit", "QUIT", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () => _round?.Salir()),
+        ], out var settings);
+        Settings = settings;
+        Pause = canvas.Add(new PauseMenu { Panel = PausePanel, Over = Settings.Owner, NotOver = Backdrop });
     }
 
     private static readonly Color HudBox = new(0f, 0f, 0f, 0.5f);
@@ -186,6 +178,8 @@ public sealed class RedLightHud
     public UiText PuntosPrin { get; }
     public UiText PuntosTop { get; }
     public UiText Aviso { get; }
+    public UiText FinalReason { get; }
+    public SceneObject[] RunAndStop { get; }
     public UiInputField NameField { get; }
     public SceneObject PuntoMira { get; }
     public StateAnimator PuntoMiraAnim { get; }

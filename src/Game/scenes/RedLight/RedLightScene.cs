@@ -76,6 +76,8 @@ public static class RedLightScene
             Camera = follow,
         });
         hud.Wire(round, doll, runner, feedback);
+        roundObject.Add(new EndReason { Doll = doll, Runner = runner, Reason = hud.FinalReason });
+        roundObject.Add(new ClearForTheShot { Telephoto = tele, Hide = hud.RunAndStop });
         round.Look = roundObject.Add(new LevelLook { Sun = sun, Sky = sky, Grass = grass, Cameras = [main, tele] });
         round.Look.Apply(doll.Nivel);
         // The banner shows over the start and end panels (their backdrop) and goes while a level is played.
@@ -254,7 +256,9 @@ public static class RedLightScene
         var o = w.CreateObject("Main Camera");
         o.Placement.LocalPosition = new Vector3(StartX - 17f, 9f, 0f);
         o.Placement.LookAt(new Vector3(FinishX - 26f, 0f, 0f));
-        return o.Add(new Camera { FieldOfView = 40f, Background = new Color(0.55f, 0.78f, 0.95f), Far = 400f });
+        var camera = o.Add(new Camera { FieldOfView = 40f, Background = new Color(0.55f, 0.78f, 0.95f), Far = 400f });
+        o.Add(new FitViewWidth()); // the lamp by the finish stays in a narrower window's picture
+        return camera;
     }
 
     /// <summary>The doll's-eye view: from its head toward the runner, zooming in while it shoots.</summary>

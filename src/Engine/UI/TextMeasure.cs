@@ -1,0 +1,27 @@
+using System.Globalization;
+
+namespace Brunela.Engine;
+
+/// <summary>How wide a text is drawn: the desktop measures with its font, a headless world estimates.</summary>
+public interface ITextMeasure
+{
+    /// <summary>Width in reference units of the widest line of <paramref name="text"/> at <paramref name="fontSize"/>.</summary>
+    float Width(string text, float fontSize);
+}
+
+/// <summary>An estimate without a font: each character about <see cref="CharWidth"/> of the size wide (bold sans).</summary>
+public sealed class EstimatedTextMeasure : ITextMeasure
+{
+    public const float CharWidth = 0.64f;
+
+    public static EstimatedTextMeasure Instance { get; } = new();
+
+    private EstimatedTextMeasure() { }
+
+    public float Width(string text, float fontSize)
+    {
+        int widest = 0;
+        foreach (var line in text.Split('\n')) widest = Math.Max(widest, new StringInfo(line).LengthInTextElements);
+        return widest * fontSize * CharWidth;
+    }
+}
