@@ -304,6 +304,7 @@ public sealed class DesktopHost
             int extra = keyScript.Advance(elapsed, _input.Scripted, _extraKeys, 0);
             padScript.Advance(elapsed, _input.Scripted);
             _input.Collect(_extraKeys.AsSpan(0, extra), _world.Ui.FocusedField != null);
+            CaptureBinding(replaying: player != null);
 
             // The game's screens are laid out above the banner; a full-screen ad takes the input and suspends the game.
             // No house ad promotes the screen on view.
@@ -612,6 +613,30 @@ public sealed class DesktopHost
     }
 
     /// <summary>The window's own keys. The help does not open or close under a full-screen ad, which takes Esc.</summary>
+    /// <summary>
+    /// While the settings wait for a new key or pad button, the keys go to it, not to the game (nor
+    /// to the desktop's own keys): the first key or button pressed is handed over as a platform
+    /// answer, recorded like any other, so a replay rebinds where the session did.
+    /// </summary>
+    private void CaptureBinding(bool replaying)
+    {
+        if (_prefs.Bindings.Capturing == null) return;
+        _input.SwallowAll();
+        if (replaying) return;
+        for (int i = 1; i < InputState.KeyCount; i++)
+            if (_input.KeyboardPressed((Key)i))
+            {
+                _world.Answers.Post(InputBindings.AnswerKind, "key " + (Key)i);
+                return;
+            }
+        for (int b = 1; b < HandInput.PadButtonCount; b++)
+            if (_input.PadPressed((PadButton)b))
+            {
+                _world.Answers.Post(InputBindings.AnswerKind, "pad " + (PadButton)b);
+                return;
+            }
+    }
+
     private void HandleHostKeys(bool adUp)
     {
         if (_input.Pressed(Key.F11))
@@ -620,7 +645,7 @@ public sealed class DesktopHost
             _input.Swallow(Key.F11);
         }
         // Alt+Enter too, as on most desktop programs; the Enter does not reach the game.
-        if (_input.KeyboardPressed(Key.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+        if (_prefs.Bindings.Capturing == null && _input.KeyboardPressed(Key.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
         {
             _prefs.SetFullscreen(!_fullscreen);
             _input.Swallow(Key.Enter);

@@ -121,6 +121,13 @@ internal sealed class InputMapper
     /// <summary>Hides the key from the game until it is released.</summary>
     public void Swallow(Key k) => _swallowed[(int)k] = true;
 
+    /// <summary>Hides every key pressed or held this frame from the game until it is released.</summary>
+    public void SwallowAll()
+    {
+        for (int i = 1; i < Table.Length; i++)
+            if (_router.Held((Key)i) || _router.Pressed((Key)i)) _swallowed[i] = true;
+    }
+
     /// <summary>
     /// Writes this frame's input into <paramref name="input"/>. A scripted <paramref name="pointer"/>
     /// (window pixels, origin top-left) stands in for the mouse; the cursor, while the keys or the

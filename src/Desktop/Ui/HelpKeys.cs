@@ -4,8 +4,8 @@ namespace Brunela.Desktop;
 
 /// <summary>
 /// The key help's own rows, in the player's keys: the keys the desktop handles (fullscreen, sound,
-/// the help, back), the cursor's keys where the scene is played by pointing, and a pad's buttons
-/// while one is connected. Made again only when the bindings or what is shown change, so the help
+/// the help, back) and a pad's buttons while one is connected, with the stick and the squash
+/// button where the scene is played by pointing (the scene's own notes give the keyboard's). Made again only when the bindings or what is shown change, so the help
 /// allocates nothing while it stays up.
 /// </summary>
 internal sealed class HelpKeys
@@ -15,7 +15,7 @@ internal sealed class HelpKeys
     private int _version = -1;
     private bool _cursor;
 
-    /// <summary>The desktop's keys, then the cursor's when <see cref="Update"/> was told the scene wants one.</summary>
+    /// <summary>The desktop's keys.</summary>
     public IReadOnlyList<(string Key, string What)> Global => _global;
 
     /// <summary>The pad's buttons: what each game key's buttons do, and the cursor's where it is wanted.</summary>
@@ -32,11 +32,6 @@ internal sealed class HelpKeys
         _global.Add((bindings.KeysText(GameAction.Mute), "Sound on / off"));
         _global.Add((bindings.KeysText(GameAction.Help), "Show / hide this help"));
         _global.Add((bindings.KeysText(GameAction.Back), "Close this help, back"));
-        if (cursor)
-        {
-            _global.Add((CursorKeys(bindings), "Move the pointer (faster as you hold)"));
-            _global.Add((bindings.KeysText(GameAction.Squash), "Squash; hold and move to stroke"));
-        }
 
         _pad.Clear();
         foreach (var action in InputBindings.Actions)
@@ -50,8 +45,4 @@ internal sealed class HelpKeys
             if (bindings.Pads(GameAction.Squash).Count > 0) _pad.Add((bindings.PadsText(GameAction.Squash), "Squash; hold and move to stroke"));
         }
     }
-
-    /// <summary>The four cursor keys in one cap: "↑ ↓ ← →" by default.</summary>
-    private static string CursorKeys(InputBindings b) =>
-        string.Join(" ", b.KeysText(GameAction.CursorUp), b.KeysText(GameAction.CursorDown), b.KeysText(GameAction.CursorLeft), b.KeysText(GameAction.CursorRight));
 }

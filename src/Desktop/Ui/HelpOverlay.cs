@@ -45,7 +45,7 @@ internal sealed class HelpOverlay
         float keyW = 120f * k, margin = 28f * k, gap = 18f * k;
         float widest = 0f;
         for (int i = 0; i < buttons.Count; i++) widest = MathF.Max(widest, TextPainter.Width(_text.Layout(buttons[i], 1, Describe(buttons[i])), size));
-        for (int i = 0; i < notes.Count; i++) widest = MathF.Max(widest, TextPainter.Width(_text.Layout(notes[i], 1, notes[i].What), size));
+        for (int i = 0; i < notes.Count; i++) widest = MathF.Max(widest, TextPainter.Width(_text.Layout(notes[i], 1, notes[i].Shown(_bindings).What), size));
         for (int i = 0; i < GlobalKeys.Count; i++) widest = MathF.Max(widest, TextPainter.Width(_text.Layout(this, GlobalSlotBase + 2 * i + 1, GlobalKeys[i].What), size));
         if (pad)
             for (int i = 0; i < padRows.Count; i++) widest = MathF.Max(widest, TextPainter.Width(_text.Layout(this, PadSlotBase + 2 * i + 1, padRows[i].What), size));
@@ -71,7 +71,7 @@ internal sealed class HelpOverlay
             Row(panel, y, margin, keyW, gap, rowH, size, key, what, b is UiButton { Interactable: true } or UiToggle { Interactable: true });
         }
         for (int i = 0; i < notes.Count; i++, y += rowH)
-            Row(panel, y, margin, keyW, gap, rowH, size, _text.Layout(notes[i], 0, notes[i].How), _text.Layout(notes[i], 1, notes[i].What), true);
+            Row(panel, y, margin, keyW, gap, rowH, size, _text.Layout(notes[i], 0, notes[i].Shown(_bindings).How), _text.Layout(notes[i], 1, notes[i].Shown(_bindings).What), true);
         for (int i = 0; i < GlobalKeys.Count; i++, y += rowH)
         {
             var key = _text.Layout(this, GlobalSlotBase + 2 * i, GlobalKeys[i].Key);

@@ -99,6 +99,15 @@ public sealed class HeadlessHost
 
     public void LetGo(Key key) => Hands.KeyHeld[(int)key] = false;
 
+    /// <summary>Presses a key by hand (through the bindings), holds it for a frame and lets it go.</summary>
+    public void TapKey(Key key)
+    {
+        Hold(key);
+        Step();
+        LetGo(key);
+        Step();
+    }
+
     /// <summary>Holds a pad button down until <see cref="LetGo(PadButton)"/>.</summary>
     public void Hold(PadButton button) => Hands.PadHeld[(int)button] = true;
 

@@ -172,6 +172,100 @@ public sealed class InputBindings
         Changed?.Invoke();
     }
 
+    // ---- Choosing a new key -------------------------------------------------------------
+
+    /// <summary>The platform answer that brings the key or button the player pressed for <see cref="Capturing"/>.</summary>
+    public const string AnswerKind = "input";
+
+    /// <summary>
+    /// The action waiting for its new key or pad button (set by the settings, null when none): the
+    /// host then holds the keys back from the game and answers with the first key or button pressed,
+    /// "key NAME" or "pad NAME" (<see cref="AnswerKind"/>), which <see cref="Captured"/> applies. As
+    /// a platform answer it is recorded, so a session that rebinds replays.
+    /// </summary>
+    public GameAction? Capturing { get; private set; }
+
+    public void BeginCapture(GameAction action)
+    {
+        Capturing = action;
+        Version++;
+    }
+
+    public void CancelCapture()
+    {
+        if (Capturing == null) return;
+        Capturing = null;
+        Version++;
+    }
+
+    /// <summary>Applies the host's answer to <see cref="Capturing"/>; one that cannot be read is logged and the capture ends.</summary>
+    public void Captured(string payload, ILog log)
+    {
+        if (Capturing is not { } action)
+        {
+            log.Warning($"Input: a key came (\"{Clip(payload)}\") with no binding waiting for one");
+            return;
+        }
+        Capturing = null;
+        int space = payload.IndexOf(' ');
+        string kind = space < 0 ? payload : payload[..space], name = space < 0 ? "" : payload[(space + 1)..];
+        if (kind == "key" && TryParse(name, out Key[] keys) && keys.Length == 1) BindKey(action, keys[0]);
+        else if (kind == "pad" && TryParse(name, out PadButton[] pads) && pads.Length == 1) BindPad(action, pads[0]);
+        else
+        {
+            log.Warning($"Input: \"{Clip(payload)}\" is not a key or a pad button; {Name(action)} keeps its binding");
+            Version++;
+        }
+    }
+
+    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "…";
+
+    /// <summary>
+    /// <paramref name="template"/> with each {name} of an action (its <see cref="Name"/>, such as
+    /// {confirm} or {bomb}) replaced by its keys, and {cursor} by the four cursor keys.
+    /// </summary>
+    public string Fill(string template)
+    {
+        if (template.IndexOf('{') < 0) return template;
+        var sb = new StringBuilder(template.Length + 16);
+        int i = 0;
+        while (i < template.Length)
+        {
+            int open = template.IndexOf('{', i), close = open < 0 ? -1 : template.IndexOf('}', open);
+            if (open < 0 || close < 0)
+            {
+                sb.Append(template, i, template.Length - i);
+                break;
+            }
+            sb.Append(template, i, open - i);
+            string name = template[(open + 1)..close];
+            if (name == "cursor") sb.Append(CursorText());
+            else if (ActionNamed(name) is { } a) sb.Append(KeysText(a));
+            else sb.Append(template, open, close - open + 1);
+            i = close + 1;
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The four cursor keys, "↑↓←→" by default.</summary>
+    public string CursorText()
+    {
+        var up = _keys[(int)GameAction.CursorUp];
+        var down = _keys[(int)GameAction.CursorDown];
+        var left = _keys[(int)GameAction.CursorLeft];
+        var right = _keys[(int)GameAction.CursorRight];
+        bool arrows = up.SequenceEqual([Key.Up]) && down.SequenceEqual([Key.Down]) && left.SequenceEqual([Key.Left]) && right.SequenceEqual([Key.Right]);
+        return arrows ? "arrows" : string.Join(" ", KeysText(GameAction.CursorUp), KeysText(GameAction.CursorLeft), KeysText(GameAction.CursorDown), KeysText(GameAction.CursorRight));
+    }
+
+    /// <summary>The action of a <see cref="Name"/>, or null.</summary>
+    public static GameAction? ActionNamed(string name)
+    {
+        foreach (var row in Table)
+            if (row.Name == name) return row.Action;
+        return null;
+    }
+
     // ---- Store ---------------------------------------------------------------------------
 
     /// <summary>Reads every action's binding from <paramref name="store"/>; one that cannot be read keeps its default and is logged.</summary>

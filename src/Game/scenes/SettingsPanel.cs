@@ -5,7 +5,7 @@ namespace Brunela.Game.Scenes;
 
 /// <summary>
 /// The settings card over the menu or the pause panel: sound on/off (S), master volume (Left and
-/// Right), fullscreen (F) and Back (Esc). Each change goes into the world's <see cref="AppSettings"/>
+/// Right), fullscreen (F), the controls (C: <see cref="ControlsPanel"/>, in its place) and Back (Esc). Each change goes into the world's <see cref="AppSettings"/>
 /// and the store at once; the desktop host applies it. While open it takes every control and
 /// stands in place of the card it was opened from (<see cref="Covers"/>, hidden meanwhile, so one
 /// card shows at a time); Back brings that card and its controls back.
@@ -17,6 +17,9 @@ public sealed class SettingsPanel : Behaviour
     private UiText _sound = null!, _volume = null!, _fullscreen = null!;
     private SceneObject? _before;
     private SceneObject? _hidden;
+
+    /// <summary>The keys and pad buttons, opened from here in this card's place.</summary>
+    public ControlsPanel Controls { get; private set; } = null!;
 
     /// <summary>The card the settings stand in for while open (the pause panel, the menu's card).</summary>
     public SceneObject? Covers;
@@ -31,7 +34,7 @@ public sealed class SettingsPanel : Behaviour
     {
         var root = w.CreateObject(PanelName, canvas);
         UiKit.Add(w, root, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true });
-        var card = UiKit.Add(w, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, at: at, size: new(560f, 410f)).Owner;
+        var card = UiKit.Add(w, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, at: at, size: new(560f, 480f)).Owner;
         var panel = root.Add(new SettingsPanel { Covers = covers });
         UiKit.Add(w, card, "Title", new UiText { Text = "SETTINGS", FontSize = 44f, Color = UiKit.Calm },
             anchor: UiKit.Top, at: new(0f, -24f), size: new(520f, 54f));
@@ -50,6 +53,10 @@ public sealed class SettingsPanel : Behaviour
         panel._fullscreen = UiKit.Button(w, card, "btnFullscreen", UiKit.Flat(UiKit.Calm, Key.F, "fullscreen on / off"), "Fullscreen: off", 28f,
             () => panel.Settings.SetFullscreen(!panel.Settings.Fullscreen), anchor: UiKit.Top, at: new(0f, -234f), size: new(420f, 62f))
             .Owner.GetInChildren<UiText>()!;
+
+        panel.Controls = ControlsPanel.Build(w, canvas, covers: root, at: at);
+        UiKit.Button(w, card, "btnControls", UiKit.Flat(UiKit.Calm, Key.C, "keys and pad buttons"), "Controls", 28f,
+            () => panel.Controls.Open(), anchor: UiKit.Top, at: new(0f, -306f), size: new(420f, 62f));
 
         UiKit.Button(w, card, "btnBack", UiKit.Flat(UiKit.Go, Key.Escape, "back"), "BACK", 30f, panel.Close,
             anchor: UiKit.Bottom, at: new(0f, 24f), size: new(260f, 68f));
@@ -72,8 +79,12 @@ public sealed class SettingsPanel : Behaviour
         Refresh();
     }
 
+    /// <summary>The card is up, or the controls card opened from it in its place.</summary>
+    public bool IsUp => Owner.ActiveSelf || Controls.Owner.ActiveSelf;
+
     public void Close()
     {
+        Controls.Close(); // the controls stand in for this card: closing it closes them first
         if (!Owner.ActiveSelf) return;
         Owner.SetActive(false);
         _hidden?.SetActive(true);

@@ -65,12 +65,13 @@ public class HandsPlayTests
         private int _squashFrames, _confirmFrames, _bombFrames;
         private string? _stick;
 
-        public Player(ulong seed, bool pad)
+        public Player(ulong seed, bool pad, SessionRecorder? recorder = null)
         {
             _pad = pad;
             var scenes = new SceneRegistry();
             GameScenes.Register(scenes);
             Host = new HeadlessHost(seed: seed, frameTime: 1f / 60f, scenes: scenes);
+            recorder?.Begin(Host.World, GameScenes.Spiders);
             Host.Load(GameScenes.Spiders);
             var gm = Host.World.Find(SceneNames.SpiderManager)!;
             M = gm.Require<manager>();
@@ -113,8 +114,8 @@ public class HandsPlayTests
             return false;
         }
 
-        /// <summary>Decides this frame's hands, then steps.</summary>
-        public void Play()
+        /// <summary>Decides this frame's hands, then steps; <paramref name="squashKey"/> is the key bound to squash.</summary>
+        public void Play(Key squashKey = Key.Z)
         {
             var hold = new List<string>();
             var hud = Controls.Hud;
@@ -150,7 +151,7 @@ public class HandsPlayTests
                 else if (OnTarget(out _))
                 {
                     _squashFrames = 1;
-                    hold.Add(_pad ? "RT" : "Z");
+                    hold.Add(_pad ? "RT" : squashKey.ToString());
                 }
                 if (target is { } t) Steer(t, hold);
             }
@@ -237,5 +238,42 @@ public class HandsPlayTests
             File.WriteAllText(Path.Combine(dir, name + ".txt"), p.Log.Script(p.Frames) + "\n");
             File.WriteAllText(Path.Combine(dir, name + ".frames"), $"level up at frame {levelUp}, script ends at frame {p.Frames}\n");
         }
+    }
+
+    [Fact]
+    public void A_game_played_with_the_cursor_and_rebound_on_the_way_replays_frame_for_frame()
+    {
+        var text = new StringWriter { NewLine = "\n" };
+        var recorder = new SessionRecorder(text);
+        var p = new Player(seed: 5, pad: false, recorder);
+        var bindings = p.Host.World.Shared<AppSettings>().Bindings;
+        while (p.Frames < 60 * 40)
+        {
+            if (p.Frames == 60 * 20)
+            {
+                // Squash moves to X: pause, settings, controls, up to the last row, confirm, and the
+                // desktop's answer with the key pressed; then back to the game.
+                p.Play(); // lets go of what the player held
+                foreach (var k in (Key[])[Key.P, Key.S, Key.C, Key.Up, Key.Enter]) p.Host.TapKey(k);
+                Assert.Equal(GameAction.Squash, bindings.Capturing);
+                p.Host.World.Answers.Post(InputBindings.AnswerKind, "key X");
+                p.Host.Steps(2);
+                foreach (var k in (Key[])[Key.Escape, Key.Escape, Key.Escape]) p.Host.TapKey(k);
+                Assert.False(p.Controls.Hud.Paused.ActiveInHierarchy);
+            }
+            p.Play(p.Frames > 60 * 20 ? Key.X : Key.Z);
+        }
+        recorder.Finish();
+        Assert.Equal([Key.X], bindings.Keys(GameAction.Squash));
+        Assert.True(p.M.puntos > 0, "nothing was squashed");
+
+        var file = SessionFile.Parse(Encoding.ASCII.GetBytes(text.ToString()));
+        Assert.Contains(file.Events, e => e.Kind == SessionEventKind.Pointer && e.Held); // the cursor's presses
+        Assert.Contains(file.Events, e => e.Kind == SessionEventKind.Answer && e.AnswerKind == InputBindings.AnswerKind);
+        var scenes = new SceneRegistry();
+        GameScenes.Register(scenes);
+        var result = SessionReplayer.Run(file, scenes);
+        Assert.True(result.Matched, $"frame {result.FirstDifferentFrame} differs");
+        Assert.Null(result.ThrewAtFrame);
     }
 }

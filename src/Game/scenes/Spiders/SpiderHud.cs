@@ -62,13 +62,12 @@ public sealed class SpiderHud
             anchor: UiKit.BottomLeft, at: new(24f, 24f), size: new(150f, 44f));
         HierbaBtn.SetIsOnWithoutNotify(true);
         HierbaBtn.OnValueChanged.Add(_ => _m?.OcultaHierba());
-        UiKit.Add(w, hud, "Help", new UiText
+        KeyHint.On(UiKit.Add(w, hud, "Help", new UiText
         {
-            Text = "Click or drag across spiders to squash   Space: bomb   P: pause   H: help",
             FontSize = 19f,
             Color = new Color(1f, 1f, 1f, 0.85f),
             Align = TextAlign.Left
-        }, anchor: UiKit.BottomLeft, at: new(196f, 32f), size: new(860f, 28f));
+        }, anchor: UiKit.BottomLeft, at: new(196f, 32f), size: new(860f, 28f)), "Click, drag, or {cursor} and {squash}, to squash   {bomb}: bomb   {pause}: pause   {help}: help");
         // How to play, for the key help (H) while a game is on: what the pointer does, the bomb's
         // key (its button hides under the pause the help brings), the boss, and the two ways to lose a life.
         HowToPlay = w.CreateObject("HowToPlay", hud);
@@ -158,7 +157,9 @@ public sealed class SpiderHud
         ("Hold", "click and hold a fat spider"),
         ("Boss", "click it fast, again and again"),
         ("Strokes", "do nothing to the boss"),
-        ("Space", "bomb: squashes every spider"),
+        ("{bomb}", "bomb: squashes every spider"),
+        ("{cursor}", "move the pointer without a mouse"),
+        ("{squash}", "press there: squash; hold and move: stroke"),
         ("Walkers", "never click one: \u22121 life"),
         ("Escapes", "5 got away: \u22121 life"),
     ];
