@@ -61,14 +61,11 @@ internal sealed class UiRenderer
         if (HelpVisible)
         {
             var ui = world.Ui;
-            // Only what answers now; a loop, as a predicate capturing the UI would be made every frame.
+            // Only the keys that answer now; a loop, as a predicate capturing the UI would be made
+            // every frame. The how-to notes say how the game under the panel is played: they stay.
             if (ui.Modal != null)
-            {
                 for (int k = _shortcuts.Count - 1; k >= 0; k--)
                     if (!ui.TakesInput(_shortcuts[k].Owner)) _shortcuts.RemoveAt(k);
-                for (int k = _notes.Count - 1; k >= 0; k--)
-                    if (!ui.TakesInput(_notes[k].Owner)) _notes.RemoveAt(k);
-            }
             _help.Draw(world, _shortcuts, _notes, PadConnected);
         }
         else if (Cursor is { } cursor) DrawCursor(world, cursor.At, cursor.Held);
