@@ -205,6 +205,7 @@ public static class App
             Presses = o.Presses,
             Recorder = recorder,
             UseStoredWindow = o.ScreenshotPath == null && !o.SizeGiven,
+            UseStoredFrameRate = o.ScreenshotPath == null,
             Pointer = o.Pointer,
             Pad = o.Pad,
             FocusLoss = o.FocusLoss,

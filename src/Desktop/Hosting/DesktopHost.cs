@@ -38,6 +38,8 @@ public sealed record HostSettings
     public SessionRecorder? Recorder { get; init; }
     /// <summary>Shows a recorded session instead of taking input: its frames, input and answers; stops at its end or at a frame that differs.</summary>
     public SessionPlayer? Player { get; init; }
+    /// <summary>Hold the frames to the player's frame-rate setting (not for screenshots and benchmarks, whose pacing is their own).</summary>
+    public bool UseStoredFrameRate { get; init; }
     /// <summary>Open the window where the settings last left it (not for screenshots and benchmarks, or with a size given).</summary>
     public bool UseStoredWindow { get; init; }
     /// <summary>Pointer steps played in place of the mouse, in time order.</summary>
@@ -134,6 +136,7 @@ public sealed class DesktopHost
         world.Time.MaxFrameTime = MaxRealFrameTime;
         _prefs = world.Shared<AppSettings>();
         _input.Bindings = _prefs.Bindings;
+        _targetFps = settings.TargetFps;
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -481,8 +484,8 @@ public sealed class DesktopHost
     /// <summary>Waits out the rest of the frame at the frame rate aimed at (none when it is 0).</summary>
     private void WaitForNextFrame(long start)
     {
-        if (_settings.TargetFps <= 0) return;
-        double left = 1.0 / _settings.TargetFps - (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        if (_targetFps <= 0) return;
+        double left = 1.0 / _targetFps - (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
         if (left > 0) Raylib.WaitTime(left);
     }
 
@@ -675,6 +678,8 @@ public sealed class DesktopHost
         if (_prefs.Version == _appliedPrefs) return;
         _appliedPrefs = _prefs.Version;
         _audio.SetVolume(_prefs.SoundOn, _prefs.Volume / 100f);
+        _shake.Still = _prefs.ReducedMotion;
+        ApplyFrameRate();
         _ui!.Muted = !_prefs.SoundOn || _prefs.Volume == 0;
         if (_prefs.Fullscreen != _fullscreen)
         {
@@ -686,6 +691,28 @@ public sealed class DesktopHost
     }
 
     private WindowPlacement? _windowed;
+    private int _targetFps, _appliedFrameCap = -1;
+
+    /// <summary>
+    /// The player's frame rate: vsync (the display's pace, and at most the host's own frame rate) or
+    /// a cap without vsync. raylib turns vsync on and off on an open window.
+    /// </summary>
+    private void ApplyFrameRate()
+    {
+        if (!_settings.UseStoredFrameRate || _prefs.FrameCap == _appliedFrameCap) return;
+        _appliedFrameCap = _prefs.FrameCap;
+        if (_prefs.FrameCap == 0)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            _targetFps = _settings.TargetFps;
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _targetFps = _prefs.FrameCap;
+        }
+        _log.Info(_prefs.FrameCap == 0 ? "Graphics: frames follow the display (vsync)" : $"Graphics: frames held to {_prefs.FrameCap} a second, without vsync");
+    }
 
     private static WindowPlacement CurrentWindow()
     {

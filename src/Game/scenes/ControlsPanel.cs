@@ -49,7 +49,7 @@ public sealed class ControlsPanel : Behaviour
     {
         var root = w.CreateObject(PanelName, canvas);
         UiKit.Add(w, root, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true });
-        var card = UiKit.Add(w, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, at: at, size: new(820f, 640f)).Owner;
+        var card = UiKit.Add(w, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, at: at, size: new(820f, 640f)).Owner;
         var panel = root.Add(new ControlsPanel { Covers = covers });
         UiKit.Add(w, card, "Title", new UiText { Text = "CONTROLS", FontSize = 44f, Color = UiKit.Calm },
             anchor: UiKit.Top, at: new(0f, -20f), size: new(600f, 54f));

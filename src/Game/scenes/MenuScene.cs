@@ -135,7 +135,7 @@ public static class MenuScene
         var canvasObject = UiKit.Canvas(world, CanvasName);
         var sound = canvasObject.Add(new SoundSource());
 
-        var card = UiKit.Add(world, canvasObject, "Card", new UiImage { Sprite = content.PanelSprite },
+        var card = UiKit.Add(world, canvasObject, "Card", new UiImage { Sprite = content.PanelSprite, KeepOnScreen = true },
             anchor: UiKit.Left, at: new(56f, 0f), size: new(460f, 600f)).Owner;
 
         // The icon sways gently on real time, so it keeps moving whatever the game's time scale.
@@ -248,7 +248,7 @@ public static class MenuScene
     {
         var root = world.CreateObject(QuitConfirmName, canvas);
         UiKit.Add(world, root, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true });
-        var box = UiKit.Add(world, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, size: new(460f, 250f)).Owner;
+        var box = UiKit.Add(world, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, size: new(460f, 250f)).Owner;
         UiKit.Add(world, box, "Title", new UiText { Text = "Quit?", FontSize = 54f, Color = UiKit.Ink },
             anchor: UiKit.Top, at: new(0f, -30f), size: new(420f, 64f));
         var yes = UiKit.Button(world, box, "btnYes", UiKit.Flat(UiKit.Stop, Key.Enter, "yes, quit"), "YES (Enter)", 26f, () =>

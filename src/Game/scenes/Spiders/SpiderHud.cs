@@ -32,6 +32,7 @@ public sealed class SpiderHud
         // The hit flash covers the view; it is under the counters so they stay readable.
         Impacto = UiKit.Add(w, hud, "Impacto", new UiImage { Color = new Color(0.85f, 0.05f, 0.05f, 0.38f), Stretch = true }, anchor: UiKit.Centre).Owner;
         Impacto.SetActive(false);
+        hud.Add(new SoftFlash { Flash = Impacto.Get<UiImage>()!, Alpha = 0.38f, SoftAlpha = 0.15f }); // softer with reduced motion
         // A squash's flash: brief, faint, and under the counters too.
         HitFlash = UiKit.Add(w, hud, "HitFlash", new UiImage { Color = new Color(1f, 0.97f, 0.85f, 0f), Stretch = true, Visible = false }, anchor: UiKit.Centre);
 
@@ -277,7 +278,7 @@ public sealed class SpiderHud
     private CPanel Panel(SceneObject canvas, string name, Vector2 size, bool active, out SceneObject card)
     {
         var panel = _w.CreateObject(name, canvas);
-        card = UiKit.Add(_w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, size: size).Owner;
+        card = UiKit.Add(_w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, size: size).Owner;
         var clips = panel.Add<ClipPlayer>();
         clips.Add(new Clip("show", PanelIn, ClipWrap.ClampForever,
             new Curve("Box", CurveProperty.Position,
