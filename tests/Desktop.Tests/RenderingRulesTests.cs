@@ -29,17 +29,17 @@ public class QualityTests
     {
         var store = new MemoryStore();
         var log = new MemoryLog();
-        Assert.Equal(GraphicsQuality.Auto, App.PickQuality(new DesktopOptions(), store, log));
+        Assert.Equal(GraphicsQuality.Auto, DesktopServices.PickQuality(new DesktopOptions(), store, log));
 
         store.SetString(QualityRules.StoreKey, "high");
-        Assert.Equal(GraphicsQuality.High, App.PickQuality(new DesktopOptions(), store, log));
-        Assert.Equal(GraphicsQuality.Low, App.PickQuality(new DesktopOptions { Quality = GraphicsQuality.Low }, store, log));
+        Assert.Equal(GraphicsQuality.High, DesktopServices.PickQuality(new DesktopOptions(), store, log));
+        Assert.Equal(GraphicsQuality.Low, DesktopServices.PickQuality(new DesktopOptions { Quality = GraphicsQuality.Low }, store, log));
         Assert.Empty(log.Lines);
 
         store.SetString(QualityRules.StoreKey, "ultra");
-        Assert.Equal(GraphicsQuality.Auto, App.PickQuality(new DesktopOptions(), store, log));
+        Assert.Equal(GraphicsQuality.Auto, DesktopServices.PickQuality(new DesktopOptions(), store, log));
         store.SetInt(QualityRules.StoreKey, 2);
-        Assert.Equal(GraphicsQuality.Auto, App.PickQuality(new DesktopOptions(), store, log));
+        Assert.Equal(GraphicsQuality.Auto, DesktopServices.PickQuality(new DesktopOptions(), store, log));
         Assert.Equal(2, log.Lines.Count);
         Assert.Contains("\"ultra\" is not auto, low or high", log.Lines[0].Message);
     }

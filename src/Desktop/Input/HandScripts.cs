@@ -7,8 +7,8 @@ namespace Brunela.Desktop;
 /// <summary>A key pressed by script at a time since the start: a tap inside one frame, or held for <paramref name="Hold"/> seconds.</summary>
 public readonly record struct ScriptedKey(float At, Key Key, float Hold = 0f);
 
-/// <summary>A pad button pressed by script (held for <paramref name="Hold"/> seconds, at least a frame), or the left stick pushed to <paramref name="Stick"/> for that long.</summary>
-public readonly record struct ScriptedPad(float At, PadButton Button, Vector2 Stick, float Hold);
+/// <summary>One step of a pad script: a button pressed (held for <paramref name="Hold"/> seconds, at least a frame), or the left stick pushed to <paramref name="Stick"/> for that long.</summary>
+public readonly record struct PadStep(float At, PadButton Button, Vector2 Stick, float Hold);
 
 /// <summary>What the scripts hold this frame, on top of the keyboard and the pads.</summary>
 internal sealed class ScriptedHands
@@ -21,32 +21,8 @@ internal sealed class ScriptedHands
     public bool PadStarted;
 }
 
-/// <summary>
-/// Plays <c>--press</c>: each key at its time, a tap inside one frame or held from its time for its
-/// length. Taps go into the frame's key presses; holds into <see cref="ScriptedHands"/>.
-/// </summary>
-public sealed class KeyScript(IReadOnlyList<ScriptedKey> keys)
-{
-    private int _next;
-
-    /// <summary>The taps and holds that began by <paramref name="elapsed"/> are added (a tap once, in <paramref name="taps"/> from <paramref name="count"/>); returns the new count.</summary>
-    internal int Advance(double elapsed, ScriptedHands hands, Key[] taps, int count)
-    {
-        // Presses in time order; one the frame has no room for waits for the next.
-        while (_next < keys.Count && keys[_next].At <= elapsed && count < taps.Length)
-            taps[count++] = keys[_next++].Key;
-        Array.Clear(hands.KeyHeld);
-        for (int i = 0; i < _next; i++)
-        {
-            var k = keys[i];
-            if (k.Hold > 0f && elapsed < k.At + (double)k.Hold) hands.KeyHeld[(int)k.Key] = true;
-        }
-        return count;
-    }
-}
-
 /// <summary>Plays <c>--pad</c>: buttons held and the stick pushed from their times for their lengths.</summary>
-public sealed class PadScript(IReadOnlyList<ScriptedPad> steps)
+public sealed class PadScript(IReadOnlyList<PadStep> steps)
 {
     private int _next;
 
@@ -75,9 +51,9 @@ public sealed class PadScript(IReadOnlyList<ScriptedPad> steps)
     /// RB, LT, RT, L3, R3) held for the time after the slash (a frame when there is none), or the
     /// left stick pushed to X×Y (each −1 to 1, up positive) for that long. Sorted by time.
     /// </summary>
-    public static bool TryParse(string text, out IReadOnlyList<ScriptedPad> steps, out string? why)
+    public static bool TryParse(string text, out IReadOnlyList<PadStep> steps, out string? why)
     {
-        var list = new List<ScriptedPad>();
+        var list = new List<PadStep>();
         steps = list;
         why = null;
         foreach (var raw in text.Split(','))
@@ -109,7 +85,7 @@ public sealed class PadScript(IReadOnlyList<ScriptedPad> steps)
                     why = $"\"{rest}\" is not stick@XxY/SECONDS with X and Y from -1 to 1";
                     return false;
                 }
-                list.Add(new ScriptedPad(at, PadButton.None, new Vector2(x, y), hold));
+                list.Add(new PadStep(at, PadButton.None, new Vector2(x, y), hold));
                 continue;
             }
             if (!TryButton(rest, out var button))
@@ -117,7 +93,7 @@ public sealed class PadScript(IReadOnlyList<ScriptedPad> steps)
                 why = $"\"{rest}\" is not a pad button; the buttons are {ButtonNames}";
                 return false;
             }
-            list.Add(new ScriptedPad(at, button, Vector2.Zero, hold));
+            list.Add(new PadStep(at, button, Vector2.Zero, hold));
         }
         list.Sort(static (a, b) => a.At.CompareTo(b.At));
         return true;
