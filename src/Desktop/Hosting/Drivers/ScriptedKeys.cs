@@ -8,7 +8,10 @@ namespace Brunela.Desktop;
 internal sealed class ScriptedKeys(IReadOnlyList<ScriptedKey> presses) : FrameDriver
 {
     private int _next;
-    private ScriptedHands _hands = null!;
+    private ScriptedHands _hands = new(); // the host's once attached
+
+    /// <summary>What the script holds this frame.</summary>
+    internal ScriptedHands Hands => _hands;
 
     public override void Attach(HostContext host) => _hands = host.Input.Scripted;
 

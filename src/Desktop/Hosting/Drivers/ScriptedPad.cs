@@ -4,7 +4,10 @@ namespace Brunela.Desktop;
 internal sealed class ScriptedPad(IReadOnlyList<PadStep> steps) : FrameDriver
 {
     private readonly PadScript _script = new(steps);
-    private ScriptedHands _hands = null!;
+    private ScriptedHands _hands = new(); // the host's once attached
+
+    /// <summary>What the script holds this frame.</summary>
+    internal ScriptedHands Hands => _hands;
 
     public override void Attach(HostContext host) => _hands = host.Input.Scripted;
 
