@@ -69,8 +69,10 @@ public sealed class InputRouter
             _held[i] = own && hands.KeyHeld[i];
             _pressed[i] = own && hands.KeyPressed[i];
         }
-        foreach (var action in InputBindings.Actions)
+        var actions = InputBindings.Actions;
+        for (int a = 0; a < actions.Count; a++) // by index: no enumerator in the frame
         {
+            var action = actions[a];
             var key = InputBindings.KeyOf(action);
             if (key == Key.None) continue;
             bool held = false, pressed = false;

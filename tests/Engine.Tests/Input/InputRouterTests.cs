@@ -114,4 +114,25 @@ public class InputRouterTests
         Assert.False(host.Router.Cursor.Active);
         Assert.Equal(new Vector2(40f, 50f), input.PointerPosition);
     }
+
+    [Fact]
+    public void Routing_the_hands_and_moving_the_cursor_allocate_nothing_frame_after_frame()
+    {
+        var router = new InputRouter();
+        var bindings = new InputBindings();
+        var hands = new HandInput { Stick = new Vector2(0.7f, 0.3f) };
+        hands.KeyHeld[(int)Key.Right] = hands.KeyHeld[(int)Key.Z] = hands.KeyHeld[(int)Key.Enter] = true;
+        hands.PadHeld[(int)PadButton.A] = true;
+        var input = new InputState { WantsCursor = true };
+        void Frame()
+        {
+            router.Route(bindings, hands);
+            router.MoveCursor(bindings, hands, true, false, new Vector2(10f, 10f), 1f / 60f, 1280, 720);
+            router.Apply(input, Vector2.Zero, false);
+        }
+        Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
