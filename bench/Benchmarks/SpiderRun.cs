@@ -1,7 +1,6 @@
 using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.Scenes;
-using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 
 namespace Brunela.Benchmarks;
@@ -30,12 +29,12 @@ public sealed class SpiderRun
         var services = new Services
         {
             Log = new NullLog(),
-            Store = new MemoryStore(),
-            Urls = new RecordingUrlOpener(),
-            Web = new FakeWebClient(),
-            Vibration = new RecordingVibration(),
+            Store = new HeadlessStore(),
+            Urls = new HeadlessUrlOpener(),
+            Web = new HeadlessWebClient(),
+            Vibration = new HeadlessVibration(),
             Audio = new NullAudio(),
-            Clock = new ManualWallClock(),
+            Clock = new HeadlessWallClock(),
         };
         World = new World(new WorldOptions { Seed = seed, Services = services, Scenes = scenes });
         World.LoadScene(GameScenes.Spiders);

@@ -198,14 +198,14 @@ public class CommandLineTests
     [Fact]
     public void Every_key_is_a_press_name_and_Esc_is_Escape()
     {
-        foreach (var k in Enum.GetValues<Brunela.Engine.Key>())
+        foreach (var k in Enum.GetValues<Brunela.Engine.Input.Key>())
         {
-            if (k == Brunela.Engine.Key.None) continue;
+            if (k == Brunela.Engine.Input.Key.None) continue;
             var r = CommandLine.Parse(["--press", $"0.5:{k.ToString().ToLowerInvariant()}"]);
             Assert.True(r.Ok, r.Error);
             Assert.Equal(k, r.Options!.Presses[0].Key);
         }
-        Assert.Equal(Brunela.Engine.Key.Escape, CommandLine.Parse(["--press", "1:Esc"]).Options!.Presses[0].Key);
+        Assert.Equal(Brunela.Engine.Input.Key.Escape, CommandLine.Parse(["--press", "1:Esc"]).Options!.Presses[0].Key);
     }
 
     [Theory]
@@ -397,7 +397,7 @@ public class CommandLineTests
         string folder = Directory.CreateTempSubdirectory("brunela-lock-").FullName;
         try
         {
-            string lockPath = Path.Combine(folder, Brunela.Engine.DataFolder.LockFileName);
+            string lockPath = Path.Combine(folder, Brunela.Engine.Platform.DataFolder.LockFileName);
             string target = Path.Combine(folder, "precious.txt");
             if (kind == "pipe")
             {
@@ -416,9 +416,9 @@ public class CommandLineTests
 
             Assert.Equal(App.ExitFailure, await run);
             Assert.Contains($"the lock file {lockPath} {said}", errors.ToString());
-            string log = File.ReadAllText(Brunela.Engine.DataFolder.LogFile(folder));
+            string log = File.ReadAllText(Brunela.Engine.Platform.DataFolder.LogFile(folder));
             Assert.Contains("ERROR Not starting: the lock file", log);
-            Assert.False(File.Exists(Brunela.Engine.DataFolder.StoreFile(folder)));
+            Assert.False(File.Exists(Brunela.Engine.Platform.DataFolder.StoreFile(folder)));
             if (kind == "link") Assert.Equal("not the game's", File.ReadAllText(target));
         }
         finally

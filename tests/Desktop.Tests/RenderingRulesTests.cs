@@ -27,8 +27,8 @@ public class QualityTests
     [Fact]
     public void The_command_line_wins_over_the_stored_setting_and_a_bad_stored_value_is_logged_and_ignored()
     {
-        var store = new MemoryStore();
-        var log = new MemoryLog();
+        var store = new HeadlessStore();
+        var log = new HeadlessLog();
         Assert.Equal(GraphicsQuality.Auto, DesktopServices.PickQuality(new DesktopOptions(), store, log));
 
         store.SetString(QualityRules.StoreKey, "high");

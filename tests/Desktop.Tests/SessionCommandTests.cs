@@ -140,9 +140,9 @@ public class SessionCommandTests : IDisposable
     [Fact]
     public void A_soak_that_finds_a_soft_lock_fails_like_one_that_finds_an_exception()
     {
-        var scenes = new Brunela.Engine.SceneRegistry();
+        var scenes = new Brunela.Engine.Core.SceneRegistry();
         scenes.Register("bare", w => w.CreateObject("nothing")); // nothing to press and nothing changes
-        scenes.Register("fine", w => w.CreateObject("ui").Add<Brunela.Engine.Canvas>().Owner.Add(new Brunela.Engine.UiButton()));
+        scenes.Register("fine", w => w.CreateObject("ui").Add<Brunela.Engine.UI.Canvas>().Owner.Add(new Brunela.Engine.UI.UiButton()));
         var output = new StringWriter();
         int code = new SoakMode(scenes).Run(new DesktopOptions { SoakSeconds = 60 }, output, new StringWriter());
         Assert.Equal(App.ExitFailure, code);

@@ -5,7 +5,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Brunela.Engine;
-using Brunela.Game.Scenes.Spiders;
+using Brunela.Game.Spiders;
 using Brunela.ScoreServer.Bench;
 using Brunela.ScoreServer.Players;
 using Brunela.ScoreServer.Runs;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brunela.Engine;
 using Raylib_cs;
-using EngineColor = Brunela.Engine.Color;
+using EngineColor = Brunela.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Brunela.Desktop;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>
 /// Copies an object hierarchy with its components. References that point inside the copied

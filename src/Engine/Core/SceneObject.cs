@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>
 /// A named thing in the world with a placement, a tag, an active flag and components. A child is

@@ -1,20 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
-
-/// <summary>Options a world is created with.</summary>
-public sealed class WorldOptions
-{
-    public ulong Seed { get; init; } = 1;
-    /// <summary>The platform services the world talks to, chosen by its host: the desktop's real ones, or the
-    /// in-memory doubles (<see cref="Services.InMemory"/>) that <see cref="HeadlessHost"/> and replay ask for.</summary>
-    public required Services Services { get; init; }
-    public SceneRegistry? Scenes { get; init; }
-    /// <summary>Rethrow exceptions from game code instead of logging them (tests want the failure).</summary>
-    public bool RethrowErrors { get; init; }
-    public int ScreenWidth { get; init; } = 1280;
-    public int ScreenHeight { get; init; } = 720;
-}
+namespace Brunela.Engine.Core;
 
 /// <summary>
 /// The running game: its objects, clock, random source, timers, routines, physics, input and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>
 /// A deterministic 64-bit hash of what a world is in: the scene, the game clock, and every live

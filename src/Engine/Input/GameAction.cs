@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Input;
 
 /// <summary>
 /// What the player's keys and pad buttons are bound to (<see cref="InputBindings"/>). The first ten

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Input;
 
 /// <summary>
 /// The player's keys and pad buttons for each <see cref="GameAction"/>, up to two of each. The

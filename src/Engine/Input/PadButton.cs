@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Input;
 
 /// <summary>A gamepad's buttons, named by where they sit (an Xbox pad's letters; A is Cross on a PlayStation pad).</summary>
 public enum PadButton

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Input;
 
 /// <summary>
 /// A pointer moved by keys and a stick, for players without a mouse. It starts slow, so a tap

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.UI;
 
 /// <summary>
 /// Lays out canvases and routes the pointer and keys to UI controls. A press that lands on a

@@ -101,7 +101,7 @@ public static class BenchCommand
                 var clock = Stopwatch.StartNew();
                 verdict = RunVerifier.Verify(claim, int.MaxValue, TimeSpan.FromMinutes(5));
                 if (i > 0) times.Add(clock.Elapsed.TotalMilliseconds);
-                if (i > 0) builds.Add(RunReplay.Run(Brunela.Engine.SessionFile.Parse(run.Session), int.MaxValue, TimeSpan.FromMinutes(5)).Built.TotalMilliseconds);
+                if (i > 0) builds.Add(RunReplay.Run(Brunela.Engine.Hosting.SessionFile.Parse(run.Session), int.MaxValue, TimeSpan.FromMinutes(5)).Built.TotalMilliseconds);
                 if (i > 0) steps.Add(StepsOnly(SessionFile.Parse(run.Session)));
             }
             steps.Sort();

@@ -8,8 +8,8 @@ public class InputBindingsTests
     [Fact]
     public void Changed_bindings_survive_the_store_and_only_the_changes_are_kept()
     {
-        var store = new MemoryStore();
-        var log = new MemoryLog();
+        var store = new HeadlessStore();
+        var log = new HeadlessLog();
         var first = new AppSettings();
         int before = first.Version;
         first.Bindings.BindKey(GameAction.Bomb, Key.B);
@@ -45,10 +45,10 @@ public class InputBindingsTests
     [InlineData("input.pad.bomb", "Enter")] // a key is not a pad button
     public void A_bad_stored_binding_is_logged_and_the_action_keeps_its_default(string key, string stored)
     {
-        var store = new MemoryStore();
+        var store = new HeadlessStore();
         store.SetString(key, stored);
         store.SetString(InputBindings.KeyPrefix + "confirm", "K"); // a good one beside it is read
-        var log = new MemoryLog();
+        var log = new HeadlessLog();
         var s = new AppSettings();
         s.Load(store, log);
         Assert.Equal([Key.Space], s.Bindings.Keys(GameAction.Bomb));
@@ -62,10 +62,10 @@ public class InputBindingsTests
     [Fact]
     public void None_is_a_binding_to_nothing_and_the_help_shows_a_dash()
     {
-        var store = new MemoryStore();
+        var store = new HeadlessStore();
         store.SetString(InputBindings.PadPrefix + "confirm", "none");
         var s = new AppSettings();
-        s.Load(store, new MemoryLog());
+        s.Load(store, new HeadlessLog());
         Assert.Empty(s.Bindings.Pads(GameAction.Confirm));
         Assert.Equal("—", s.Bindings.PadsText(GameAction.Confirm));
     }

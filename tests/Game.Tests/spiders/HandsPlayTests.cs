@@ -4,7 +4,6 @@ using System.Text;
 using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.Scenes;
-using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Xunit;
 

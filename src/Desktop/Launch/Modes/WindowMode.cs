@@ -1,5 +1,6 @@
 using Brunela.Engine;
 using Brunela.Game.Content;
+using Brunela.Game.MainMenu;
 using Brunela.Game.Scenes;
 
 namespace Brunela.Desktop;

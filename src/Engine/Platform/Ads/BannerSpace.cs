@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>
 /// Whether a screen that shows the banner is up (one world's): the window keeps the banner's strip
