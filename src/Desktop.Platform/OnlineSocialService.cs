@@ -89,6 +89,10 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
         get { lock (_gate) return _unreached ?? _refused; }
     }
 
+    /// <summary>Runs the server has taken since the service started: boards shown from the server are out of date once it moves on.</summary>
+    public int RunsTaken => Volatile.Read(ref _runsTaken);
+    private int _runsTaken;
+
     /// <summary>How long the queue waits before it tries again; null while it is not waiting to retry.</summary>
     public TimeSpan? NextRetry { get; private set; }
 
@@ -334,6 +338,7 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
             {
                 _queue.Remove(run);
                 sent++;
+                Interlocked.Increment(ref _runsTaken);
                 lock (_gate) _unreached = null;
                 var taken = answer.Value!;
                 _log.Info($"The score server verified the {run.Board} score {run.Score}: run {taken.Run}, best {taken.Best}, rank {taken.Rank}");

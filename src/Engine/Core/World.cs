@@ -103,6 +103,9 @@ public sealed class World
     /// <summary>Every live object (templates excluded), in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
+    /// <summary><see cref="Objects"/> as the list itself, for the engine's loops over every object (no interface calls).</summary>
+    internal List<SceneObject> ObjectList => _objects;
+
     internal long NextObjectId() => _nextId++;
 
     // ---- Objects --------------------------------------------------------------------------
@@ -238,6 +241,18 @@ public sealed class World
         var created = new T();
         _shared[typeof(T)] = created;
         return created;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="value"/> the world's <see cref="Shared{T}"/> instance, before anything
+    /// asked for one: for a host that hands its worlds one holder of generated content, built once
+    /// (the replays of a verifier). Only for holders that no world changes once they are built.
+    /// </summary>
+    public void UseShared<T>(T value) where T : class, new()
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (!_shared.TryAdd(typeof(T), value))
+            throw new InvalidOperationException($"the world already has its {typeof(T).Name}");
     }
 
     // ---- Pause ---------------------------------------------------------------------------

@@ -36,18 +36,27 @@ public sealed class LevelLook : Behaviour
     public static int LookOf(int level) => ((Math.Max(1, level) - 1) % Looks.Length + Looks.Length) % Looks.Length;
 
     // The skies of the later looks are drawn on a worker once the scene runs, so a level change
-    // in play neither waits for one nor allocates it on the frame. The look already shown has its sky.
+    // in play neither waits for one nor allocates it on the frame. The look already shown has its
+    // sky, and so do the looks whose skies the world's content kept from an earlier world.
     protected override void BeforeFirstFrame()
     {
-        int shown = Current;
-        _drawing ??= Task.Run(() => DrawAll(shown));
+        var content = Shared<GameContent>();
+        var have = new bool[Looks.Length];
+        bool all = true;
+        for (int i = 0; i < Looks.Length; i++)
+        {
+            _skies[i] ??= content.LookSky(Looks[i].Name);
+            have[i] = _skies[i] != null || i == Current;
+            all &= have[i];
+        }
+        if (!all) _drawing ??= Task.Run(() => DrawAll(have));
     }
 
-    private static Texture?[] DrawAll(int skip)
+    private static Texture?[] DrawAll(bool[] skip)
     {
         var skies = new Texture?[Looks.Length];
         for (int i = 0; i < skies.Length; i++)
-            if (i != skip) skies[i] = Draw(i);
+            if (!skip[i]) skies[i] = Draw(i);
         return skies;
     }
 
@@ -61,7 +70,9 @@ public sealed class LevelLook : Behaviour
         var look = Looks[i];
         Sun.Color = look.Sun;
         Sun.Intensity = look.SunIntensity;
-        Sky.MainTexture = _skies[i] ??= (_drawing is { IsCompletedSuccessfully: true } drawn ? drawn.Result[i] : null) ?? Draw(i);
+        var sky = _skies[i] ??= Shared<GameContent>().LookSky(look.Name) ?? (_drawing is { IsCompletedSuccessfully: true } drawn ? drawn.Result[i] : null) ?? Draw(i);
+        Shared<GameContent>().KeepLookSky(look.Name, sky);
+        Sky.MainTexture = sky;
         Grass.Color = look.Grass;
         foreach (var c in Cameras) c.Background = look.SkyBottom;
     }

@@ -143,7 +143,7 @@ public static class RedLightScene
         Figures.Part(root, "StartLine", PrimitiveKind.Cube, new Vector3(StartX + 1.5f, 0.01f, 0f), new Vector3(0.35f, 0.02f, HalfWidth * 2f), startLine);
 
         // Side walls, painted like a playground, tagged as barriers.
-        var wallMat = new Material("muro", Color.White, TextureKit.PaintedWall(128, new Color(0.95f, 0.62f, 0.72f))) { Tiling = new Vector2(length / 6f, 1f) };
+        var wallMat = new Material("muro", Color.White, c.SideWallTexture) { Tiling = new Vector2(length / 6f, 1f) };
         var trimMat = new Material("remate", new Color(0.35f, 0.7f, 0.85f));
         foreach (float side in new[] { -1f, 1f })
         {
@@ -154,7 +154,7 @@ public static class RedLightScene
             Figures.Part(wall, "Coping", PrimitiveKind.Cube, new Vector3(0f, 0.55f, 0f), new Vector3(1f, 0.1f, 1.3f), trimMat);
         }
         var back = Figures.Part(root, "WallBack", PrimitiveKind.Cube, new Vector3(DollX + 12f, 5f, 0f),
-            new Vector3(1f, 10f, HalfWidth * 2f + 2f), new Material("fondo", Color.White, TextureKit.PaintedWall(128, new Color(0.5f, 0.74f, 0.9f), 13)) { Tiling = new Vector2(5f, 1f) });
+            new Vector3(1f, 10f, HalfWidth * 2f + 2f), new Material("fondo", Color.White, c.BackWallTexture) { Tiling = new Vector2(5f, 1f) });
         back.Tag = SceneNames.BarrierTag;
         back.Add(new BoxCollider());
 
