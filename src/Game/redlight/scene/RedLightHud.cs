@@ -62,8 +62,8 @@ public sealed class RedLightHud
         var run = UiKit.Button(w, _hud, "btnCorre", UiKit.Flat(UiKit.Go, Key.Up, "run"), "RUN", 38f, () => { _feedback?.PressedTooSoon(); _runner?.btnCorre(); },
             anchor: UiKit.BottomRight, at: new(-30f, 56f), size: new(200f, 104f));
         RunAndStop = [stop.Owner, run.Owner];
-        UiKit.Add(w, _hud, "Help", new UiText { Text = "Up: run    Down: stop    Esc or P: pause    H: help", FontSize = 19f, Color = new Color(1f, 1f, 1f, 0.85f), Align = TextAlign.Left, Shadow = false },
-            anchor: UiKit.BottomLeft, at: new(24f, 6f), size: new(700f, 28f));
+        KeyHint.On(UiKit.Add(w, _hud, "Help", new UiText { FontSize = 19f, Color = new Color(1f, 1f, 1f, 0.85f), Align = TextAlign.Left, Shadow = false },
+            anchor: UiKit.BottomLeft, at: new(24f, 6f), size: new(700f, 28f)), "{up}: run    {down}: stop    {back} or {pause}: pause    {help}: help");
 
         // Crosshair over the telephoto view.
         PuntoMira = UiKit.Add(w, _hud, "PuntoMira", new UiImage { Sprite = c.CrosshairSprite }, anchor: UiKit.Centre, size: new(320f, 320f)).Owner;
@@ -216,7 +216,7 @@ public sealed class RedLightHud
     {
         var panel = _w.CreateObject(name, canvas);
         panel.Placement.LocalPosition = new Vector3(0f, 40f, 0f); // clear of the run and stop buttons
-        box = UiKit.Add(_w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, size: size).Owner;
+        box = UiKit.Add(_w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, size: size).Owner;
         var clips = panel.Add<ClipPlayer>();
         clips.Add(new Clip("show", PanelIn, ClipWrap.ClampForever,
             new Curve("Box", CurveProperty.Position,
