@@ -32,4 +32,21 @@ public class CameraShakeTests
         shake.Advance(float.NaN); // a bad frame time neither throws nor restarts it
         Assert.Equal(Vector3.Zero, shake.Offset);
     }
+
+    [Fact]
+    public void With_reduced_motion_a_vibration_does_not_shake_and_a_shake_under_way_stops()
+    {
+        var shake = new CameraShake();
+        IVibration vibration = shake;
+        vibration.Vibrate();
+        shake.Advance(1f / 60f);
+        Assert.True(shake.Active);
+
+        shake.Still = true;
+        shake.Advance(1f / 60f);
+        vibration.Vibrate();
+        shake.Advance(1f / 60f);
+        Assert.False(shake.Active);
+        Assert.Equal(Vector3.Zero, shake.Offset);
+    }
 }

@@ -50,4 +50,38 @@ public class FrameDriverTests
         Assert.Equal((new Vector2(10, 20), false), pointers[2]);
         Assert.Equal((new Vector2(10, 20), false), pointers[3]); // after its last step it still has the pointer, let go
     }
+
+    [Fact]
+    public void A_held_scripted_key_is_pressed_at_its_time_and_held_up_to_but_not_at_its_end()
+    {
+        var keys = new ScriptedKeys([new(0.5f, Key.Right, 0.5f), new(0.5f, Key.Z)]);
+        var seen = Frames(keys, 5, f => (f.KeyCount, keys.Hands.KeyHeld[(int)Key.Right], keys.Hands.KeyHeld[(int)Key.Z]));
+        // 0.25; 0.5 both pressed, → held; 0.75 held; 1.0 (the end) let go; the tap is never held.
+        Assert.Equal([(0, false, false), (2, true, false), (0, true, false), (0, false, false), (0, false, false)], seen);
+    }
+
+    [Fact]
+    public void A_pad_script_holds_buttons_for_their_length_and_at_least_a_frame_and_pushes_the_stick()
+    {
+        Assert.True(PadScript.TryParse("0.5:A, 0.5:stick@0.5x-1/0.5, 0.75:rt/0.1", out var steps, out string? why), why);
+        var pad = new ScriptedPad(steps);
+        var seen = Frames(pad, 5, f => (pad.Hands.PadStarted, pad.Hands.PadHeld[(int)PadButton.A], pad.Hands.PadHeld[(int)PadButton.RightTrigger], pad.Hands.Stick));
+        Assert.Equal((false, false, false, Vector2.Zero), seen[0]);
+        Assert.Equal((true, true, false, new Vector2(0.5f, -1f)), seen[1]); // a press with no length: its frame
+        Assert.Equal((true, false, true, new Vector2(0.5f, -1f)), seen[2]); // shorter than a frame: still its frame
+        Assert.Equal((true, false, false, Vector2.Zero), seen[3]);
+    }
+
+    [Theory]
+    [InlineData("1:Q", "\"Q\" is not a pad button")]
+    [InlineData("x:A", "does not start with a time")]
+    [InlineData("1:stick@2x0/1", "is not stick@XxY/SECONDS")]
+    [InlineData("1:stick@0.5x0", "is not stick@XxY/SECONDS")] // a push needs its length
+    [InlineData("1:A/-1", "is not a length in seconds")]
+    [InlineData("1:7", "is not a pad button")] // a number is not a button
+    public void A_bad_pad_script_says_what_is_wrong(string script, string why)
+    {
+        Assert.False(PadScript.TryParse(script, out _, out string? said));
+        Assert.Contains(why, said);
+    }
 }

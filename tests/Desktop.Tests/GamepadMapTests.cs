@@ -8,33 +8,41 @@ namespace Brunela.Desktop.Tests;
 public class GamepadMapTests
 {
     [Theory]
-    [InlineData(GamepadButton.RightFaceDown, Key.Enter)] // A / Cross: confirm
-    [InlineData(GamepadButton.RightFaceRight, Key.Escape)] // B / Circle: back
-    [InlineData(GamepadButton.MiddleRight, Key.P)] // Start: pause
-    [InlineData(GamepadButton.LeftFaceUp, Key.Up)] // d-pad up: run
-    [InlineData(GamepadButton.RightFaceUp, Key.Up)] // Y / Triangle: run
-    [InlineData(GamepadButton.LeftFaceDown, Key.Down)] // d-pad down: stop
-    [InlineData(GamepadButton.RightFaceLeft, Key.Down)] // X / Square: stop
-    [InlineData(GamepadButton.MiddleLeft, Key.H)] // Select: the key help
-    [InlineData(GamepadButton.LeftFaceLeft, Key.Left)] // d-pad left and right: the settings' volume
-    [InlineData(GamepadButton.LeftFaceRight, Key.Right)]
-    [InlineData(GamepadButton.RightTrigger2, Key.None)]
-    [InlineData(GamepadButton.LeftTrigger1, Key.None)]
-    [InlineData(GamepadButton.Middle, Key.None)]
-    public void Buttons_stand_for_the_keys_the_game_answers_to(GamepadButton button, Key expected) =>
-        Assert.Equal(expected, GamepadMap.KeyFor(button));
+    [InlineData(GamepadButton.RightFaceDown, PadButton.A)] // Cross on a PlayStation pad
+    [InlineData(GamepadButton.RightFaceRight, PadButton.B)] // Circle
+    [InlineData(GamepadButton.RightFaceLeft, PadButton.X)] // Square
+    [InlineData(GamepadButton.RightFaceUp, PadButton.Y)] // Triangle
+    [InlineData(GamepadButton.RightTrigger1, PadButton.RightBumper)]
+    [InlineData(GamepadButton.RightTrigger2, PadButton.RightTrigger)]
+    [InlineData(GamepadButton.MiddleLeft, PadButton.Select)]
+    [InlineData(GamepadButton.MiddleRight, PadButton.Start)]
+    [InlineData(GamepadButton.LeftFaceUp, PadButton.Up)]
+    [InlineData(GamepadButton.Middle, PadButton.None)] // the guide button is the system's
+    public void Raylib_buttons_are_the_engine_buttons_where_they_sit(GamepadButton raylib, PadButton engine)
+    {
+        Assert.Equal(engine, GamepadMap.FromRaylib(raylib));
+        if (engine != PadButton.None) Assert.Equal(raylib, GamepadMap.ButtonFor(engine));
+    }
 
     [Fact]
-    public void Each_button_is_mapped_once_and_the_help_names_every_key_a_pad_reaches()
+    public void Every_engine_button_has_a_raylib_button_of_its_own()
     {
-        var buttons = GamepadMap.Buttons.Select(b => b.Button).ToList();
-        Assert.Equal(buttons.Count, buttons.Distinct().Count());
+        var seen = new HashSet<GamepadButton>();
+        foreach (var b in Enum.GetValues<PadButton>())
+        {
+            if (b == PadButton.None) continue;
+            Assert.True(seen.Add(GamepadMap.ButtonFor(b)), $"{b} shares its raylib button");
+            Assert.NotEqual(GamepadButton.Unknown, GamepadMap.ButtonFor(b));
+        }
+    }
 
-        // Every key a pad can press reaches the keyboard table, so it is seen like a typed one.
-        Assert.All(GamepadMap.Buttons, b => Assert.NotEqual(KeyboardKey.Null, InputMapper.KeyFor(b.Key)));
-
-        string help = string.Join("\n", GamepadMap.HelpRows.Select(r => r.What));
-        foreach (var key in GamepadMap.Buttons.Select(b => b.Key).Distinct())
-            Assert.Contains("as " + HelpOverlay.KeyName(key), help);
+    [Fact]
+    public void Every_default_pad_binding_presses_a_key_the_keyboard_table_has()
+    {
+        foreach (var a in InputBindings.Actions)
+        {
+            var key = InputBindings.KeyOf(a);
+            if (key != Key.None) Assert.NotEqual(KeyboardKey.Null, InputMapper.KeyFor(key));
+        }
     }
 }

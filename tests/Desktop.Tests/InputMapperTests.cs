@@ -70,32 +70,4 @@ public class InputMapperTests
         Assert.Equal(clicks, count[Key.Enter]);
         Assert.Equal(downNow, host.World.Input.KeyHeld(Key.Enter));
     }
-
-    [Theory]
-    [InlineData(GamepadButton.RightFaceDown, Key.Enter)]
-    [InlineData(GamepadButton.RightFaceRight, Key.Escape)]
-    [InlineData(GamepadButton.MiddleRight, Key.P)]
-    [InlineData(GamepadButton.LeftFaceUp, Key.Up)]
-    [InlineData(GamepadButton.RightFaceLeft, Key.Down)]
-    [InlineData(GamepadButton.LeftFaceLeft, Key.Left)]
-    [InlineData(GamepadButton.LeftFaceRight, Key.Right)]
-    public void Pad_buttons_press_the_control_of_their_key(GamepadButton pad, Key key)
-    {
-        var (host, count) = Buttons(Key.Enter, Key.Escape, Key.P, Key.Up, Key.Down, Key.Left, Key.Right);
-        var keys = new Key[8];
-        int n = GamepadMap.AddPressed([pad], keys, 0);
-        foreach (var k in keys.AsSpan(0, n)) InputMapper.Feed(host.World.Input, k, false, true);
-        host.Step();
-
-        foreach (var (k, c) in count) Assert.Equal(k == key ? 1 : 0, c);
-    }
-
-    [Fact]
-    public void Two_pad_buttons_of_one_key_in_a_frame_press_it_once_and_the_list_is_bounded()
-    {
-        var keys = new Key[2];
-        int n = GamepadMap.AddPressed([GamepadButton.LeftFaceUp, GamepadButton.RightFaceUp, GamepadButton.LeftTrigger1, GamepadButton.MiddleRight, GamepadButton.RightFaceDown], keys, 0);
-        Assert.Equal(2, n);
-        Assert.Equal([Key.Up, Key.P], keys);
-    }
 }

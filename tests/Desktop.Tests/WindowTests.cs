@@ -426,6 +426,33 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Spider_squash_draws_a_stroke_where_the_keys_move_the_cursor_and_the_session_replays()
+    {
+        // Play at 0.5 s; at 8 s Z held with → for half a second: the cursor, from the middle of the
+        // window, strokes to the right. The picture is taken 0.3 s into it.
+        string shot = Path.Combine(_dir, "keys.png"), session = Path.Combine(_dir, "keys.ses");
+        var run = Start(["--scene", "spiders", "--seed", "3", "--ads", "off", "--press", "0.5:Enter,8:Z/0.5,8:Right/0.5",
+            "--screenshot", shot, "--frames", "498", "--data-dir", _dir, "--record", session]);
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        var (w, _, pixels) = ReadPng(shot);
+        int bright = 0, ring = 0;
+        for (int y = 338; y < 358; y++)
+            for (int x = 660; x < 725; x++)
+                if (pixels[y * w + x] is { R: > 200, G: > 150, B: < 160 }) bright++;
+        for (int y = 330; y < 390; y++)
+            for (int x = 700; x < 780; x++)
+                if (pixels[y * w + x] is { R: > 245, G: > 245, B: > 245 }) ring++;
+        Assert.True(bright > 60, $"no stroke behind the cursor ({bright} stroke pixels)");
+        Assert.True(ring > 40, $"no cursor at the stroke's head ({ring} white pixels)");
+
+        // The cursor is the pointer in the recording: the session replays to the same state.
+        var output = new StringWriter();
+        Assert.True(App.Run(["--replay", session], output, new StringWriter()) == App.ExitOk, output.ToString());
+        Assert.Contains("498 frames match", output.ToString());
+    }
+
+    [Fact]
     public void Spider_squash_shows_the_local_leaderboard_with_the_players_own_scores_highlighted()
     {
         File.WriteAllText(Path.Combine(_dir, LocalSocialService.FileName),

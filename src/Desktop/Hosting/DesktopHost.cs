@@ -8,7 +8,7 @@ namespace Brunela.Desktop;
 
 /// <summary>
 /// The desktop window and its frame loop. Each frame: input (the keys the desktop handles itself:
-/// F11 fullscreen, M mute, H help, Esc closes the help; then its drivers: the live window's focus,
+/// F11 or Alt+Enter fullscreen, M mute, H help, Esc closes the help; then its drivers: the live window's focus,
 /// pointer and keys into the world, or the scripts and the recorded session that stand in for
 /// them), the step (<see cref="World.Step"/> with the real frame time, which the world cuts to
 /// <see cref="MaxRealFrameTime"/>), the drawing (the 3D view at the resolution
@@ -63,6 +63,8 @@ internal sealed class DesktopHost
         _replaying = Array.Exists(_drivers, d => d.PlaysRecording);
         world.Time.MaxFrameTime = MaxRealFrameTime;
         _prefs = world.Shared<AppSettings>();
+        _input.Bindings = _prefs.Bindings;
+        _targetFps = settings.TargetFps;
     }
 
     /// <summary>Frames drawn so far.</summary>
@@ -246,14 +248,16 @@ internal sealed class DesktopHost
     }
 
     /// <summary>
-    /// The frame's input. Keys: raylib's press queue, then the drivers' (scripted), then pad buttons,
-    /// all through one path, so scripted and pad presses reach the desktop's own keys too. Then the
-    /// drivers: what scripts stand in for, the world's input, requests to the game.
+    /// The frame's input. Keys: raylib's press queue and what is held, the drivers' (scripted keys,
+    /// a scripted pad) and the pads, all through the player's bindings, so scripted and pad presses
+    /// reach the desktop's own keys too. Then the drivers: what scripts stand in for, the world's
+    /// input, requests to the game.
     /// </summary>
     private void TakeInput(HostFrame frame)
     {
         foreach (var driver in _drivers) driver.PressKeys(frame);
-        _input.Collect(frame.KeysWithPads());
+        _input.Collect(frame.Keys, _world.Ui.FocusedField != null);
+        CaptureBinding();
 
         // The game's screens are laid out above the banner; a full-screen ad takes the input and suspends the game.
         // No house ad promotes the screen on view.
@@ -295,7 +299,11 @@ internal sealed class DesktopHost
     /// <summary>The UI over the 3D view, then the overlays; the last frame of the run is written out if asked. Returns whether this is the last frame.</summary>
     private bool DrawUi(World shown, HostFrame frame)
     {
-        _ui!.Draw(shown);
+        _ui!.PadConnected = _input.PadConnected;
+        var cursor = _input.Cursor;
+        _ui.Cursor = cursor.Active && _social!.Watch == null
+            ? (new System.Numerics.Vector2(cursor.Position.X, frame.GameHeight - cursor.Position.Y), cursor.Held) : null;
+        _ui.Draw(shown);
         _social!.Draw(frame.GameHeight);
         _adOverlay?.Draw(frame.Width, frame.Height);
         Frame++;
@@ -379,9 +387,33 @@ internal sealed class DesktopHost
     /// <summary>Waits out the rest of the frame at the frame rate aimed at (none when it is 0).</summary>
     private void WaitForNextFrame(long start)
     {
-        if (_settings.TargetFps <= 0) return;
-        double left = 1.0 / _settings.TargetFps - (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+        if (_targetFps <= 0) return;
+        double left = 1.0 / _targetFps - (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
         if (left > 0) Raylib.WaitTime(left);
+    }
+
+    /// <summary>
+    /// While the settings wait for a new key or pad button, the keys go to it, not to the game (nor
+    /// to the desktop's own keys): the first key or button pressed is handed over as a platform
+    /// answer, recorded like any other, so a replay rebinds where the session did.
+    /// </summary>
+    private void CaptureBinding()
+    {
+        if (_prefs.Bindings.Capturing == null) return;
+        _input.SwallowAll();
+        if (_replaying) return;
+        for (int i = 1; i < InputState.KeyCount; i++)
+            if (_input.KeyboardPressed((Key)i))
+            {
+                _world.Answers.Post(InputBindings.AnswerKind, "key " + (Key)i);
+                return;
+            }
+        for (int b = 1; b < HandInput.PadButtonCount; b++)
+            if (_input.PadPressed((PadButton)b))
+            {
+                _world.Answers.Post(InputBindings.AnswerKind, "pad " + (PadButton)b);
+                return;
+            }
     }
 
     /// <summary>The window's own keys. The help does not open or close under a full-screen ad, which takes Esc.</summary>
@@ -391,6 +423,13 @@ internal sealed class DesktopHost
         {
             _prefs.SetFullscreen(!_fullscreen);
             _input.Swallow(Key.F11);
+        }
+        // Alt+Enter too, as on most desktop programs; the Enter does not reach the game.
+        if (_prefs.Bindings.Capturing == null && _input.KeyboardPressed(Key.Enter) &&
+            (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+        {
+            _prefs.SetFullscreen(!_fullscreen);
+            _input.Swallow(Key.Enter);
         }
         bool typing = _world.Ui.FocusedField != null;
         if (!typing && !adUp && _input.Pressed(Key.H))
@@ -411,12 +450,14 @@ internal sealed class DesktopHost
         }
     }
 
-    /// <summary>Applies the player's settings when they changed: sound, volume, fullscreen.</summary>
+    /// <summary>Applies the player's settings when they changed: sound, volume, fullscreen, motion, frame rate.</summary>
     private void ApplyPrefs()
     {
         if (_prefs.Version == _appliedPrefs) return;
         _appliedPrefs = _prefs.Version;
         _audio.SetVolume(_prefs.SoundOn, _prefs.Volume / 100f);
+        _shake.Still = _prefs.ReducedMotion;
+        ApplyFrameRate();
         _ui!.Muted = !_prefs.SoundOn || _prefs.Volume == 0;
         if (_prefs.Fullscreen != _fullscreen)
         {
@@ -428,6 +469,28 @@ internal sealed class DesktopHost
     }
 
     private WindowPlacement? _windowed;
+    private int _targetFps, _appliedFrameCap = -1;
+
+    /// <summary>
+    /// The player's frame rate: vsync (the display's pace, and at most the host's own frame rate) or
+    /// a cap without vsync. raylib turns vsync on and off on an open window.
+    /// </summary>
+    private void ApplyFrameRate()
+    {
+        if (!_settings.UseStoredFrameRate || _prefs.FrameCap == _appliedFrameCap) return;
+        _appliedFrameCap = _prefs.FrameCap;
+        if (_prefs.FrameCap == 0)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            _targetFps = _settings.TargetFps;
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _targetFps = _prefs.FrameCap;
+        }
+        _log.Info(_prefs.FrameCap == 0 ? "Graphics: frames follow the display (vsync)" : $"Graphics: frames held to {_prefs.FrameCap} a second, without vsync");
+    }
 
     private static WindowPlacement CurrentWindow()
     {

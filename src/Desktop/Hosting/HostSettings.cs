@@ -26,6 +26,8 @@ internal sealed record HostSettings
     public string? ScreenshotPath { get; init; }
     /// <summary>Records the session from the scene load on; finished when the window closes.</summary>
     public SessionRecorder? Recorder { get; init; }
+    /// <summary>Hold the frames to the player's frame-rate setting (not for screenshots and benchmarks, whose pacing is their own).</summary>
+    public bool UseStoredFrameRate { get; init; }
     /// <summary>Open the window where the settings last left it (not for screenshots and benchmarks, or with a size given).</summary>
     public bool UseStoredWindow { get; init; }
     /// <summary>A notice shown over the game for its first seconds (the data folder cannot be written), or null.</summary>

@@ -1,59 +1,55 @@
+using System.Numerics;
 using Brunela.Engine;
 using Raylib_cs;
 
 namespace Brunela.Desktop;
 
 /// <summary>
-/// The gamepad's buttons as the keys the game already answers to, so a pad plays the game with no
-/// game code of its own: A (Cross) confirms as Enter, B (Circle) goes back as Esc, Start pauses as
-/// P, d-pad up or Y (Triangle) runs as ↑, d-pad down or X (Square) stops as ↓, d-pad left and
-/// right are ← and → (the settings' volume), and Select shows the key help as H. Any connected pad
-/// counts. Presses go into the same per-frame key list as scripted keys, so they reach the
-/// desktop's own keys (help, mute) as well as the game's.
+/// The connected gamepads as the player's hands (<see cref="HandInput"/>): raylib's buttons as the
+/// engine's <see cref="PadButton"/>s, and the left stick. Any connected pad counts; what a button
+/// does is the player's bindings' business (<see cref="InputBindings"/>: by default A confirms as
+/// Enter, B goes back as Esc, Start pauses, the d-pad and Y and X are the arrows, Select shows the
+/// key help, RB throws a bomb and RT squashes).
 /// </summary>
 internal static class GamepadMap
 {
     /// <summary>Pads looked at (raylib numbers them from 0).</summary>
     public const int MaxPads = 4;
 
-    // Each mapped button and the key it stands for; never written after it is built. Loops go over
-    // the array itself (no enumerator to allocate in the frame).
-    private static readonly (GamepadButton Button, Key Key)[] Table =
-    [
-        (GamepadButton.RightFaceDown, Key.Enter),
-        (GamepadButton.RightFaceRight, Key.Escape),
-        (GamepadButton.MiddleRight, Key.P),
-        (GamepadButton.LeftFaceUp, Key.Up),
-        (GamepadButton.RightFaceUp, Key.Up),
-        (GamepadButton.LeftFaceDown, Key.Down),
-        (GamepadButton.RightFaceLeft, Key.Down),
-        (GamepadButton.LeftFaceLeft, Key.Left),
-        (GamepadButton.LeftFaceRight, Key.Right),
-        (GamepadButton.MiddleLeft, Key.H),
-    ];
+    // raylib's button for each engine button (index = (int)PadButton); never written after it is built.
+    private static readonly GamepadButton[] Table = BuildTable();
 
-    /// <summary>Each mapped button and the key it stands for.</summary>
-    public static IReadOnlyList<(GamepadButton Button, Key Key)> Buttons => Table;
-
-    /// <summary>The rows the key help adds while a pad is connected: the buttons, and what they do.</summary>
-    public static IReadOnlyList<(string Buttons, string What)> HelpRows { get; } =
-    [
-        ("Pad A", "Confirm, as Enter (Cross)"),
-        ("Pad B", "Back, as Esc (Circle)"),
-        ("Start", "Pause, as P"),
-        ("Pad ↑ / Y", "Run, as ↑ (Triangle)"),
-        ("Pad ↓ / X", "Stop, as ↓ (Square)"),
-        ("Pad ←", "Left, as ← (volume down)"),
-        ("Pad →", "Right, as → (volume up)"),
-        ("Select", "This help, as H"),
-    ];
-
-    /// <summary>The key a button stands for, or <see cref="Key.None"/> for a button the game does not use.</summary>
-    public static Key KeyFor(GamepadButton button)
+    private static GamepadButton[] BuildTable()
     {
-        foreach (var (b, k) in Table)
-            if (b == button) return k;
-        return Key.None;
+        var t = new GamepadButton[HandInput.PadButtonCount];
+        t[(int)PadButton.A] = GamepadButton.RightFaceDown;
+        t[(int)PadButton.B] = GamepadButton.RightFaceRight;
+        t[(int)PadButton.X] = GamepadButton.RightFaceLeft;
+        t[(int)PadButton.Y] = GamepadButton.RightFaceUp;
+        t[(int)PadButton.LeftBumper] = GamepadButton.LeftTrigger1;
+        t[(int)PadButton.RightBumper] = GamepadButton.RightTrigger1;
+        t[(int)PadButton.LeftTrigger] = GamepadButton.LeftTrigger2;
+        t[(int)PadButton.RightTrigger] = GamepadButton.RightTrigger2;
+        t[(int)PadButton.Select] = GamepadButton.MiddleLeft;
+        t[(int)PadButton.Start] = GamepadButton.MiddleRight;
+        t[(int)PadButton.Up] = GamepadButton.LeftFaceUp;
+        t[(int)PadButton.Down] = GamepadButton.LeftFaceDown;
+        t[(int)PadButton.Left] = GamepadButton.LeftFaceLeft;
+        t[(int)PadButton.Right] = GamepadButton.LeftFaceRight;
+        t[(int)PadButton.LeftStick] = GamepadButton.LeftThumb;
+        t[(int)PadButton.RightStick] = GamepadButton.RightThumb;
+        return t;
+    }
+
+    /// <summary>raylib's button for an engine button.</summary>
+    public static GamepadButton ButtonFor(PadButton b) => (uint)b < (uint)Table.Length ? Table[(int)b] : GamepadButton.Unknown;
+
+    /// <summary>The engine button for one of raylib's, or <see cref="PadButton.None"/>.</summary>
+    public static PadButton FromRaylib(GamepadButton b)
+    {
+        for (int i = 1; i < Table.Length; i++)
+            if (Table[i] == b) return (PadButton)i;
+        return PadButton.None;
     }
 
     /// <summary>True while at least one pad is connected.</summary>
@@ -64,47 +60,21 @@ internal static class GamepadMap
         return false;
     }
 
-    /// <summary>Marks in <paramref name="keysDown"/> (index = (int)Key) every key whose button is held on a connected pad.</summary>
-    public static void SampleHeld(bool[] keysDown)
-    {
-        Array.Clear(keysDown);
-        for (int pad = 0; pad < MaxPads; pad++)
-        {
-            if (!Raylib.IsGamepadAvailable(pad)) continue;
-            foreach (var (button, key) in Table)
-                if (Raylib.IsGamepadButtonDown(pad, button)) keysDown[(int)key] = true;
-        }
-    }
-
     /// <summary>
-    /// Adds to <paramref name="keys"/> (from <paramref name="count"/>) the key of every button that
-    /// went down this frame on a connected pad; returns the new count.
+    /// Marks in <paramref name="held"/> (index = (int)PadButton) every button held on a connected pad,
+    /// and returns the left stick pushed farthest (up positive).
     /// </summary>
-    public static int AddPressed(Key[] keys, int count)
+    public static Vector2 Sample(bool[] held)
     {
+        var stick = Vector2.Zero;
         for (int pad = 0; pad < MaxPads; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
-            foreach (var (button, key) in Table)
-                if (Raylib.IsGamepadButtonPressed(pad, button)) count = Add(keys, count, key);
+            for (int i = 1; i < Table.Length; i++)
+                if (Raylib.IsGamepadButtonDown(pad, Table[i])) held[i] = true;
+            var s = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            if (s.LengthSquared() > stick.LengthSquared()) stick = s;
         }
-        return count;
-    }
-
-    /// <summary>Adds the keys of <paramref name="pressed"/> buttons to <paramref name="keys"/> from <paramref name="count"/>; returns the new count.</summary>
-    public static int AddPressed(ReadOnlySpan<GamepadButton> pressed, Span<Key> keys, int count)
-    {
-        foreach (var b in pressed) count = Add(keys, count, KeyFor(b));
-        return count;
-    }
-
-    // A key once, however many buttons stand for it; none past the end of the list.
-    private static int Add(Span<Key> keys, int count, Key key)
-    {
-        if (key == Key.None || count >= keys.Length) return count;
-        for (int i = 0; i < count; i++)
-            if (keys[i] == key) return count;
-        keys[count] = key;
-        return count + 1;
+        return stick;
     }
 }

@@ -5,12 +5,14 @@ using Raylib_cs;
 namespace Brunela.Desktop;
 
 /// <summary>
-/// Samples raylib's input into the world's <see cref="InputState"/> once a frame: the left mouse
-/// button is the pointer (position in pixels, origin bottom-left), keys through a fixed table,
-/// typed characters, and Backspace with key repeat. A gamepad's buttons hold the keys they stand
-/// for (<see cref="GamepadMap"/>) as if they were typed on the keyboard; their presses come in
-/// with the scripted ones through <see cref="Collect"/>. Keys the host used for itself are swallowed
-/// until they are released, so the game does not see them.
+/// Samples raylib's input into the world's <see cref="InputState"/> once a frame. The keyboard
+/// (through a fixed table), the connected pads (<see cref="GamepadMap"/>) and what the scripts
+/// hold (<see cref="Scripted"/>) are the player's hands; the engine's <see cref="InputRouter"/>
+/// turns them into the keys the game answers to through the player's <see cref="Bindings"/>, and,
+/// where the scene wants one, into a cursor that is the pointer while the keys or the stick move it.
+/// Otherwise the left mouse button is the pointer (position in pixels, origin bottom-left). Typed
+/// characters, and Backspace with key repeat, go straight through. Keys the host used for itself
+/// are swallowed until they are released, so the game does not see them.
 /// </summary>
 internal sealed class InputMapper
 {
@@ -18,7 +20,9 @@ internal sealed class InputMapper
     private static readonly KeyboardKey[] Table = BuildTable();
 
     private readonly bool[] _swallowed = new bool[Table.Length];
-    private readonly bool[] _padHeld = new bool[Table.Length];
+    private readonly HandInput _hands = new();
+    private readonly InputRouter _router = new();
+    private Vector2 _mouseBefore = new(float.NaN);
     // A press of the pointer that began while the world's input was withheld (on an ad's control):
     // the world sees the pointer up until it is let go.
     private bool _pointerSwallowed;
@@ -55,7 +59,17 @@ internal sealed class InputMapper
         return r;
     }
 
-    private readonly bool[] _queued = new bool[Table.Length];
+    /// <summary>The player's keys and pad buttons (the host gives the world's settings' own).</summary>
+    public InputBindings Bindings { get; set; } = new();
+
+    /// <summary>What the key and pad scripts hold this frame.</summary>
+    public ScriptedHands Scripted { get; } = new();
+
+    /// <summary>The cursor of a pointing game (drawn by the host while active).</summary>
+    public PointerCursor Cursor => _router.Cursor;
+
+    /// <summary>A pad is connected, or a pad script has begun.</summary>
+    public bool PadConnected => Scripted.PadStarted || GamepadMap.AnyConnected();
 
     /// <summary>raylib's key for an engine key.</summary>
     public static KeyboardKey KeyFor(Key k) => (uint)k < (uint)Table.Length ? Table[(int)k] : KeyboardKey.Null;
@@ -65,69 +79,81 @@ internal sealed class InputMapper
 
     /// <summary>
     /// Takes this frame's presses from raylib's key-press queue (so a tap shorter than a frame is
-    /// still seen) and adds <paramref name="extra"/> (scripted keys, pad buttons). Call once a
-    /// frame before <see cref="Pressed"/> and <see cref="Sample"/>.
+    /// still seen), adds <paramref name="extra"/> (scripted taps), reads what is held on the
+    /// keyboard, the pads and the scripts, and routes it all through the bindings. Call once a frame
+    /// before <see cref="Pressed"/> and <see cref="Sample"/>. While <paramref name="typing"/> the keys
+    /// that type stand for no action.
     /// </summary>
-    public void Collect(ReadOnlySpan<Key> extra)
+    public void Collect(ReadOnlySpan<Key> extra, bool typing = false)
     {
-        Array.Clear(_queued);
+        var hands = _hands;
+        hands.EndFrame();
         int code;
         while ((code = Raylib.GetKeyPressed()) != 0)
         {
             var k = FromRaylib(code);
-            if (k != Key.None) _queued[(int)k] = true;
+            if (k != Key.None) hands.KeyPressed[(int)k] = true;
         }
         foreach (var k in extra)
-            if (k != Key.None && (uint)k < (uint)_queued.Length) _queued[(int)k] = true;
+            if (k != Key.None && (uint)k < (uint)hands.KeyPressed.Length) hands.KeyPressed[(int)k] = true;
+        var scripted = Scripted;
+        for (int i = 1; i < Table.Length; i++)
+        {
+            bool held = Raylib.IsKeyDown(Table[i]) || scripted.KeyHeld[i];
+            if (scripted.KeyHeld[i] && !hands.KeyHeld[i]) hands.KeyPressed[i] = true; // a scripted hold begins with a press
+            hands.KeyHeld[i] = held;
+        }
+        Array.Copy(scripted.PadHeld, hands.PadHeld, hands.PadHeld.Length);
+        var stick = GamepadMap.Sample(hands.PadHeld);
+        hands.Stick = scripted.Stick != Vector2.Zero ? scripted.Stick : stick;
+        _router.Route(Bindings, hands, typing);
     }
 
-    /// <summary>True on the frame the key went down, from the queue or by script (and it is not swallowed).</summary>
-    public bool Pressed(Key k) => !_swallowed[(int)k] && _queued[(int)k];
+    /// <summary>True on the frame the game key went down, through the bindings (and it is not swallowed).</summary>
+    public bool Pressed(Key k) => !_swallowed[(int)k] && _router.Pressed(k);
+
+    /// <summary>True on the frame the keyboard's own key went down, whatever it is bound to.</summary>
+    public bool KeyboardPressed(Key k) => _hands.KeyPressed[(int)k];
+
+    /// <summary>True on the frame a pad button went down.</summary>
+    public bool PadPressed(PadButton b) => _router.PadPressed(b);
 
     /// <summary>Hides the key from the game until it is released.</summary>
     public void Swallow(Key k) => _swallowed[(int)k] = true;
 
+    /// <summary>Hides every key pressed or held this frame from the game until it is released.</summary>
+    public void SwallowAll()
+    {
+        for (int i = 1; i < Table.Length; i++)
+            if (_router.Held((Key)i) || _router.Pressed((Key)i)) _swallowed[i] = true;
+    }
+
     /// <summary>
     /// Writes this frame's input into <paramref name="input"/>. A scripted <paramref name="pointer"/>
-    /// (window pixels, origin top-left) stands in for the mouse.
+    /// (window pixels, origin top-left) stands in for the mouse; the cursor, while the keys or the
+    /// stick drive it, for both. <paramref name="dt"/> is the frame's time, which moves the cursor.
     /// </summary>
-    public void Sample(InputState input, int renderHeight, (Vector2 Position, bool Held)? pointer = null)
+    public void Sample(InputState input, int renderHeight, (Vector2 Position, bool Held)? pointer = null, float dt = 0f, int width = 0)
     {
         var (at, held) = pointer ?? (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // The mouse (or the pointer script) takes the pointer back from the cursor when it moves or presses.
+        bool mouseUsed = (!float.IsNaN(_mouseBefore.X) && at != _mouseBefore) || held;
+        _mouseBefore = at;
         if (_pointerSwallowed && !held) _pointerSwallowed = false;
-        input.SetPointer(new Vector2(at.X, renderHeight - at.Y), held && !_pointerSwallowed);
+        var point = new Vector2(at.X, renderHeight - at.Y);
+        _router.MoveCursor(Bindings, _hands, input.WantsCursor, mouseUsed, input.PointerPosition, dt, width > 0 ? width : Raylib.GetRenderWidth(), renderHeight);
+        _router.Apply(input, point, held && !_pointerSwallowed, _swallowed);
 
-        GamepadMap.SampleHeld(_padHeld);
-        for (int i = 1; i < Table.Length; i++)
-        {
-            var key = (Key)i;
-            bool down = Raylib.IsKeyDown(Table[i]) || _padHeld[i];
-            if (_swallowed[i])
-            {
-                if (!down) _swallowed[i] = false;
-                input.SetKey(key, false);
-                continue;
-            }
-            // Held Backspace repeats: a fresh press each repeat.
-            bool again = key == Key.Backspace && down && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
-            Feed(input, key, down, _queued[i] || again);
-        }
+        // Held Backspace repeats: a fresh press each repeat.
+        if (!_swallowed[(int)Key.Backspace] && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            InputRouter.Feed(input, Key.Backspace, true, true);
 
         int c;
         while ((c = Raylib.GetCharPressed()) != 0) input.Type(c);
     }
 
-    /// <summary>
-    /// One key for one frame: <paramref name="down"/> is its state now, <paramref name="pressedThisFrame"/>
-    /// whether it went down since the last frame. A press already released (a tap inside one frame),
-    /// and a release and press inside one frame, still give the game a press.
-    /// </summary>
-    public static void Feed(InputState input, Key key, bool down, bool pressedThisFrame)
-    {
-        if (pressedThisFrame && input.KeyHeld(key)) input.SetKey(key, false); // up and down again since the last frame
-        if (pressedThisFrame) input.SetKey(key, true);
-        input.SetKey(key, down);
-    }
+    /// <summary>One key for one frame; see <see cref="InputRouter.Feed"/>.</summary>
+    public static void Feed(InputState input, Key key, bool down, bool pressedThisFrame) => InputRouter.Feed(input, key, down, pressedThisFrame);
 
     /// <summary>
     /// Gives the world no input this frame (a full-screen ad has it): the pointer is let go where
@@ -139,12 +165,11 @@ internal sealed class InputMapper
     public void Withhold(InputState input, int renderHeight, bool pointerHeld)
     {
         var mouse = Raylib.GetMousePosition();
-        input.SetPointer(new Vector2(mouse.X, renderHeight - mouse.Y), false);
+        input.SetPointer(_router.Cursor.Active ? _router.Cursor.Position : new Vector2(mouse.X, renderHeight - mouse.Y), false);
         _pointerSwallowed = pointerHeld;
-        GamepadMap.SampleHeld(_padHeld);
         for (int i = 1; i < Table.Length; i++)
         {
-            _swallowed[i] = Raylib.IsKeyDown(Table[i]) || _padHeld[i] || _queued[i];
+            _swallowed[i] = _router.Held((Key)i) || _router.Pressed((Key)i);
             input.SetKey((Key)i, false);
         }
         while (Raylib.GetCharPressed() != 0) { }

@@ -58,8 +58,9 @@ public static class CommandLine
             """,
             o => o with { Paced = true }),
         With("--press", "LIST", """
-            press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
-            seconds since the start; keys by name (Enter, Up, Down, A...)
+            press keys by script: SECONDS:KEY[/HOLD],... (e.g.
+            1:Enter,4.5:Up/0.5), seconds since the start; keys by name
+            (Enter, Up, Down, A...), tapped, or held HOLD seconds
             """,
             Script<IReadOnlyList<ScriptedKey>>(TryPresses), (o, v) => o with { Presses = v }),
         With("--ads", "MODE", """
@@ -97,6 +98,13 @@ public static class CommandLine
             drag@XxY-XxY/SECONDS (e.g. 2:drag@300x500-900x520/0.4)
             """,
             Script<IReadOnlyList<PointerStep>>(PointerScript.TryParse), (o, v) => o with { Pointer = v }),
+        With("--pad", "LIST", """
+            play a pad by script: SECONDS:BUTTON[/HOLD] (A, B, X, Y,
+            LB, RB, LT, RT, Select, Start, Up, Down, Left, Right, L3,
+            R3; held a frame, or HOLD seconds) and
+            SECONDS:stick@XxY/HOLD (the left stick, -1 to 1, up positive)
+            """,
+            Script<IReadOnlyList<PadStep>>(PadScript.TryParse), (o, v) => o with { Pad = v }),
         With("--soak", "SECONDS", """
             no window: run every scene (or the one of --scene) for
             SECONDS of game time with seeded random input and report
@@ -260,8 +268,9 @@ public static class CommandLine
         }
         help.Append("""
 
-            Keys: F11 fullscreen, M mute, H help, Esc back.
-            Gamepad: A confirm, B back, Start pause, d-pad or Y / X run and stop, Select help.
+            Keys: F11 or Alt+Enter fullscreen, M mute, H help, Esc back; Settings > Controls changes them.
+            Gamepad: A confirm, B back, Start pause, d-pad or Y / X run and stop, RB bomb, Select help;
+            in spider squash the left stick moves the cursor and RT squashes (arrows and Z on the keyboard).
 
             """);
         return help.ToString();

@@ -2,9 +2,6 @@ using Brunela.Engine;
 
 namespace Brunela.Desktop;
 
-/// <summary>A key pressed for one frame by the host at a time since the start (scripted play for screenshots and demos).</summary>
-public readonly record struct ScriptedKey(float At, Key Key);
-
 /// <summary>How the simulated ads layer behaves (<c>--ads</c>).</summary>
 public enum AdsMode
 {
@@ -74,6 +71,8 @@ public sealed record DesktopOptions
     public ShowAd? ShowAd { get; init; }
     /// <summary>Pointer steps the host plays in place of the mouse, in time order.</summary>
     public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
+    /// <summary>Pad buttons and stick pushes the host plays as a connected pad's, in time order.</summary>
+    public IReadOnlyList<PadStep> Pad { get; init; } = [];
     /// <summary>The promotion server's address, without a trailing slash; null for the built-in one.</summary>
     public string? PromoServer { get; init; }
     /// <summary>The score server's address, without a trailing slash; null to keep the scores on this machine only.</summary>

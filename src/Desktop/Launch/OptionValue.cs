@@ -62,7 +62,7 @@ public static class OptionValue
     public static ValueReader<int> WholeNumber(int min, int max) => Must<int>($"a whole number from {min} to {max}",
         (string s, out int v) => TryInt(s, min, max, out v));
 
-    /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
+    /// <summary>Reads "1:Enter,4.5:Up/0.5": seconds (0 to a day), a key name and how long it is held (none: a tap), sorted by time.</summary>
     public static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)
     {
         var list = new List<ScriptedKey>();
@@ -79,13 +79,24 @@ public static class OptionValue
                 return false;
             }
             string name = item[(colon + 1)..];
+            float hold = 0f;
+            int slash = name.IndexOf('/');
+            if (slash >= 0)
+            {
+                if (!TryFloat(name[(slash + 1)..], 0f, PadScript.MaxHold, out hold))
+                {
+                    why = $"\"{name[(slash + 1)..]}\" is not a length in seconds";
+                    return false;
+                }
+                name = name[..slash];
+            }
             if (name.Equals("Esc", StringComparison.OrdinalIgnoreCase)) name = nameof(Key.Escape);
             if (!TryName(name, out Key key) || key == Key.None)
             {
                 why = $"\"{name}\" is not a key name; the names are {KeyNames}";
                 return false;
             }
-            list.Add(new ScriptedKey(at, key));
+            list.Add(new ScriptedKey(at, key, hold));
         }
         list.Sort(static (a, b) => a.At.CompareTo(b.At));
         return true;

@@ -22,12 +22,16 @@ public sealed class CameraShake : IVibration
 
     public bool Active => _left > 0f;
 
+    /// <summary>The player asked for reduced motion: shakes asked for are dropped.</summary>
+    public bool Still { get; set; }
+
     public void Vibrate() => Interlocked.Increment(ref _requests);
 
     /// <summary>Moves the shake on by <paramref name="dt"/> seconds of real time.</summary>
     public void Advance(float dt)
     {
-        if (Interlocked.Exchange(ref _requests, 0) > 0) _left = Duration;
+        if (Interlocked.Exchange(ref _requests, 0) > 0 && !Still) _left = Duration;
+        if (Still) _left = 0f;
         if (_left <= 0f)
         {
             Offset = Vector3.Zero;

@@ -5,55 +5,37 @@ using RlColor = Raylib_cs.Color;
 namespace Brunela.Desktop;
 
 /// <summary>
-/// The key help shown with H: each active button's and toggle's shortcut and what it does (its
-/// shortcut help, else its label), then the scene's own notes (how to play what has no button),
-/// then the keys the desktop itself handles, then, while a gamepad is connected, its buttons.
+/// The key help shown with H: each active button's and toggle's shortcut (in the player's keys)
+/// and what it does (its shortcut help, else its label), then the scene's own notes (how to play
+/// what has no button), then the keys the desktop itself handles and, in a pointing game, the
+/// cursor's, then, while a gamepad is connected, its buttons.
 /// </summary>
 internal sealed class HelpOverlay
 {
-    /// <summary>The keys the host handles, with what they do.</summary>
-    public static IReadOnlyList<(string Key, string What)> GlobalKeys { get; } =
-    [
-        ("F11", "Fullscreen on / off"),
-        ("M", "Sound on / off"),
-        ("H", "Show / hide this help"),
-        ("Esc", "Close this help, back"),
-    ];
+    private readonly HelpKeys _rows = new();
+    private InputBindings _bindings = new();
 
     private const int KeySlotBase = 1000;
     private const int GlobalSlotBase = 2000;
     private const int PadSlotBase = 3000;
 
     private readonly TextPainter _text;
-    private readonly string[] _keyNames;
 
-    public HelpOverlay(TextPainter text)
-    {
-        _text = text;
-        var values = Enum.GetValues<Key>();
-        _keyNames = new string[values.Length];
-        foreach (var k in values) _keyNames[(int)k] = KeyName(k);
-    }
+    public HelpOverlay(TextPainter text) => _text = text;
 
-    public static string KeyName(Key k) => k switch
-    {
-        >= Key.Num0 and <= Key.Num9 => ((char)('0' + (k - Key.Num0))).ToString(),
-        Key.Escape => "Esc",
-        Key.Backspace => "Backspace",
-        Key.Left => "←",
-        Key.Right => "→",
-        Key.Up => "↑",
-        Key.Down => "↓",
-        Key.Delete => "Del",
-        _ => k.ToString(),
-    };
+    public static string KeyName(Key k) => InputBindings.KeyName(k);
+
+    /// <summary>The keys the host handles, with what they do, in the player's keys.</summary>
+    private IReadOnlyList<(string Key, string What)> GlobalKeys => _rows.Global;
 
     /// <param name="pad">List the gamepad's buttons too.</param>
     public void Draw(World world, IReadOnlyList<UiElement> buttons, IReadOnlyList<HelpNote> notes, bool pad)
     {
         int width = world.ScreenWidth, height = world.ScreenHeight;
         float k = MathF.Min(width / 1280f, height / 720f);
-        var padRows = GamepadMap.HelpRows;
+        _bindings = world.Shared<AppSettings>().Bindings;
+        _rows.Update(_bindings, world.Input.WantsCursor);
+        var padRows = _rows.Pad;
         int rows = buttons.Count + notes.Count + GlobalKeys.Count + (pad ? padRows.Count : 0);
         // Many rows (a pad's) get tighter rows, so the list stays on the screen.
         float rowH = MathF.Min(34f, 560f / MathF.Max(1, rows)) * k, size = 22f * k, titleSize = 30f * k;
@@ -63,7 +45,7 @@ internal sealed class HelpOverlay
         float keyW = 120f * k, margin = 28f * k, gap = 18f * k;
         float widest = 0f;
         for (int i = 0; i < buttons.Count; i++) widest = MathF.Max(widest, TextPainter.Width(_text.Layout(buttons[i], 1, Describe(buttons[i])), size));
-        for (int i = 0; i < notes.Count; i++) widest = MathF.Max(widest, TextPainter.Width(_text.Layout(notes[i], 1, notes[i].What), size));
+        for (int i = 0; i < notes.Count; i++) widest = MathF.Max(widest, TextPainter.Width(_text.Layout(notes[i], 1, notes[i].Shown(_bindings).What), size));
         for (int i = 0; i < GlobalKeys.Count; i++) widest = MathF.Max(widest, TextPainter.Width(_text.Layout(this, GlobalSlotBase + 2 * i + 1, GlobalKeys[i].What), size));
         if (pad)
             for (int i = 0; i < padRows.Count; i++) widest = MathF.Max(widest, TextPainter.Width(_text.Layout(this, PadSlotBase + 2 * i + 1, padRows[i].What), size));
@@ -84,12 +66,12 @@ internal sealed class HelpOverlay
         {
             var b = buttons[i];
             var shortcut = ShortcutOf(b);
-            var key = _text.Layout(this, KeySlotBase + (int)shortcut, _keyNames[(int)shortcut]);
+            var key = _text.Layout(this, KeySlotBase + (int)shortcut, _bindings.KeyText(shortcut));
             var what = _text.Layout(b, 1, Describe(b));
             Row(panel, y, margin, keyW, gap, rowH, size, key, what, b is UiButton { Interactable: true } or UiToggle { Interactable: true });
         }
         for (int i = 0; i < notes.Count; i++, y += rowH)
-            Row(panel, y, margin, keyW, gap, rowH, size, _text.Layout(notes[i], 0, notes[i].How), _text.Layout(notes[i], 1, notes[i].What), true);
+            Row(panel, y, margin, keyW, gap, rowH, size, _text.Layout(notes[i], 0, notes[i].Shown(_bindings).How), _text.Layout(notes[i], 1, notes[i].Shown(_bindings).What), true);
         for (int i = 0; i < GlobalKeys.Count; i++, y += rowH)
         {
             var key = _text.Layout(this, GlobalSlotBase + 2 * i, GlobalKeys[i].Key);

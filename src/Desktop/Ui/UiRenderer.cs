@@ -30,6 +30,12 @@ internal sealed class UiRenderer
 
     public bool HelpVisible { get; set; }
 
+    /// <summary>A pad is connected: the help lists its buttons.</summary>
+    public bool PadConnected { get; set; }
+
+    /// <summary>The keys' and stick's cursor while it is the pointer (window pixels, origin top-left), drawn over the UI.</summary>
+    public (Vector2 At, bool Held)? Cursor { get; set; }
+
     /// <summary>The sound is off: a crossed-out speaker shows in the top-right corner.</summary>
     public bool Muted { get; set; }
 
@@ -60,9 +66,24 @@ internal sealed class UiRenderer
             if (ui.Modal != null)
                 for (int k = _shortcuts.Count - 1; k >= 0; k--)
                     if (!ui.TakesInput(_shortcuts[k].Owner)) _shortcuts.RemoveAt(k);
-            _help.Draw(world, _shortcuts, _notes, GamepadMap.AnyConnected());
+            _help.Draw(world, _shortcuts, _notes, PadConnected);
         }
+        else if (Cursor is { } cursor) DrawCursor(world, cursor.At, cursor.Held);
         if (Muted) DrawMutedMark(world); // over the help too: M is listed there
+    }
+
+    /// <summary>
+    /// The cursor: a white ring with a dark rim and a dot at its point, so it reads on the grass and
+    /// on the panels alike; pressed, it shrinks and fills.
+    /// </summary>
+    private static void DrawCursor(World world, Vector2 at, bool held)
+    {
+        float k = MathF.Max(0.6f, MathF.Min(world.ScreenWidth / 1280f, world.ScreenHeight / 720f));
+        float r = (held ? 11f : 15f) * k;
+        if (held) Raylib.DrawCircleV(at, r, new RlColor(255, 240, 120, 150));
+        Raylib.DrawRing(at, r, r + 3.5f * k, 0f, 360f, 32, new RlColor(20, 20, 28, 220));
+        Raylib.DrawRing(at, r - 2.5f * k, r, 0f, 360f, 32, RlColor.White);
+        Raylib.DrawCircleV(at, 2.5f * k, new RlColor(20, 20, 28, 255));
     }
 
     /// <summary>A dark red box along the top edge of the screen, over what is there, with the notice in up to two lines.</summary>

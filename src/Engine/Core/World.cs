@@ -323,6 +323,7 @@ public sealed class World
         ProcessRemovals();
         Resume();
         Ui.Modal = null;
+        Input.WantsCursor = false;
         SceneName = name;
         Time.MarkSceneLoaded(); // a scene left while frozen (paused, a level-up screen) does not freeze the next
         builder(this);

@@ -4,7 +4,8 @@ namespace Brunela.Engine.Hosting;
 
 /// <summary>
 /// The player's settings, one instance per world (<c>world.Shared&lt;AppSettings&gt;()</c>): sound
-/// on or off, master volume, fullscreen, the language, and the window's size and position. Kept in the store under
+/// on or off, master volume, fullscreen, the language, the window's size and position, and the keys
+/// and pad buttons (<see cref="InputBindings"/>). Kept in the store under
 /// keys of their own and read back at start; a value that is missing or not what it should be falls
 /// back to its default with a log line. The game's settings panel changes them, the desktop host
 /// applies them (it watches <see cref="Version"/>).
@@ -19,6 +20,15 @@ public sealed class AppSettings
 
     /// <summary>The languages the game has a string table for, the fallback first.</summary>
     public static IReadOnlyList<string> Languages { get; } = ["en", "es"];
+    public const string UiScaleKey = "settings.ui-scale";
+    public const string ReducedMotionKey = "settings.reduced-motion";
+    public const string FrameCapKey = "settings.frame-cap";
+
+    /// <summary>The sizes the text and panels may have, in percent of their own; the settings step through them.</summary>
+    public static readonly IReadOnlyList<int> UiScales = [80, 90, 100, 110, 125];
+
+    /// <summary>The frame rates the settings offer: 0 follows the display (vsync, at most 60 a second), the others cap the frames without vsync.</summary>
+    public static readonly IReadOnlyList<int> FrameCaps = [0, 30, 60, 120];
 
     public const int DefaultVolume = 80;
     public const int VolumeStep = 10;
@@ -33,6 +43,11 @@ public sealed class AppSettings
     /// <summary>Farthest a stored position is taken from the origin, on either axis; farther is brought to it.</summary>
     public const int MaxWindowOffset = 65536;
 
+    public AppSettings() => Bindings = new InputBindings { Changed = () => Version++ };
+
+    /// <summary>The player's keys and pad buttons; a change to them is a change of the settings.</summary>
+    public InputBindings Bindings { get; }
+
     public bool SoundOn { get; private set; } = true;
 
     /// <summary>Master volume in percent, 0 to 100.</summary>
@@ -40,7 +55,7 @@ public sealed class AppSettings
 
     public bool Fullscreen { get; private set; }
 
-    /// <summary>Less motion on the screen: hits without a punch and with a softer flash. Not kept in the store yet.</summary>
+    /// <summary>Less motion on the screen: no camera shake, no confetti, hits without a punch and softer flashes.</summary>
     public bool ReducedMotion { get; private set; }
 
     /// <summary>The language of the texts shown, one of <see cref="Languages"/>.</summary>
@@ -51,6 +66,11 @@ public sealed class AppSettings
     /// <see cref="Load"/>: the language taken at first start, while the store holds none.
     /// </summary>
     public string? SystemLocale { get; set; }
+    /// <summary>The size of the text and panels, in percent (one of <see cref="UiScales"/>).</summary>
+    public int UiScale { get; private set; } = 100;
+
+    /// <summary>Frames a second the window is held to, or 0 to follow the display (one of <see cref="FrameCaps"/>).</summary>
+    public int FrameCap { get; private set; }
 
     /// <summary>The window as it was last left (not fullscreen), or null for the default.</summary>
     public WindowPlacement? Window { get; private set; }
@@ -133,6 +153,30 @@ public sealed class AppSettings
         return string.IsNullOrWhiteSpace(cultureName) ? null : cultureName;
     }
 
+    /// <summary>Sets the UI size; a value that is not one of <see cref="UiScales"/> is ignored.</summary>
+    public void SetUiScale(int percent)
+    {
+        if (UiScale == percent || !UiScales.Contains(percent)) return;
+        UiScale = percent;
+        Version++;
+    }
+
+    /// <summary>Sets the frame rate; a value that is not one of <see cref="FrameCaps"/> is ignored.</summary>
+    public void SetFrameCap(int fps)
+    {
+        if (FrameCap == fps || !FrameCaps.Contains(fps)) return;
+        FrameCap = fps;
+        Version++;
+    }
+
+    /// <summary>The value after <paramref name="now"/> in <paramref name="values"/>, round to the first.</summary>
+    public static int Next(IReadOnlyList<int> values, int now)
+    {
+        for (int i = 0; i < values.Count; i++)
+            if (values[i] == now) return values[(i + 1) % values.Count];
+        return values[0];
+    }
+
     /// <summary>Records where the window is (the host, as the app closes); not a change to apply.</summary>
     public void RememberWindow(WindowPlacement window)
     {
@@ -146,6 +190,10 @@ public sealed class AppSettings
         Volume = ReadInt(store, log, VolumeKey, DefaultVolume, 0, 100);
         Fullscreen = ReadFlag(store, log, FullscreenKey, false);
         Language = ReadLanguage(store, log);
+        ReducedMotion = ReadFlag(store, log, ReducedMotionKey, false);
+        UiScale = ReadChoice(store, log, UiScaleKey, 100, UiScales);
+        FrameCap = ReadChoice(store, log, FrameCapKey, 0, FrameCaps);
+        Bindings.Load(store, log);
         Window = null;
         if (store.HasKey(WindowKey))
         {
@@ -169,7 +217,11 @@ public sealed class AppSettings
         store.SetInt(VolumeKey, Volume);
         store.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
         store.SetString(LanguageKey, Language);
+        store.SetInt(ReducedMotionKey, ReducedMotion ? 1 : 0);
+        store.SetInt(UiScaleKey, UiScale);
+        store.SetInt(FrameCapKey, FrameCap);
         if (Window is { } w) store.SetString(WindowKey, FormatWindow(w));
+        Bindings.Save(store);
     }
 
     public static string FormatWindow(WindowPlacement w) =>
@@ -237,6 +289,14 @@ public sealed class AppSettings
     {
         int v = ReadInt(store, log, key, fallback ? 1 : 0, 0, 1);
         return v == 1;
+    }
+
+    private static int ReadChoice(IKeyValueStore store, ILog log, string key, int fallback, IReadOnlyList<int> choices)
+    {
+        int v = ReadInt(store, log, key, fallback, choices[0], choices[^1]);
+        if (choices.Contains(v)) return v;
+        log.Warning($"Settings: \"{key}\" holds {v.ToString(CultureInfo.InvariantCulture)}, not one of {string.Join(", ", choices)}; using {fallback}");
+        return fallback;
     }
 
     private static int ReadInt(IKeyValueStore store, ILog log, string key, int fallback, int min, int max)

@@ -59,12 +59,59 @@ public sealed class HeadlessHost
         return this;
     }
 
+    private HandInput? _hands;
+    private bool _pointerMoved;
+
+    /// <summary>
+    /// The keyboard and pad as a player's hands work them, read through the player's bindings and
+    /// the cursor (<see cref="Router"/>) the way the desktop reads them. Once used, every frame's
+    /// game keys come from it (keys set on the world's input directly are overwritten).
+    /// </summary>
+    public HandInput Hands => _hands ??= new HandInput();
+
+    /// <summary>What turns <see cref="Hands"/> into the game's keys and the cursor.</summary>
+    public InputRouter Router { get; } = new();
+
     /// <summary>One frame of <see cref="FrameTime"/> (or the given real time).</summary>
     public void Step(float? frameTime = null)
     {
-        World.Input.SetPointer(_pointer, _held);
-        World.Step(frameTime ?? FrameTime);
+        float dt = frameTime ?? FrameTime;
+        if (_hands is { } hands)
+        {
+            var bindings = World.Shared<AppSettings>().Bindings;
+            Router.Route(bindings, hands);
+            Router.MoveCursor(bindings, hands, World.Input.WantsCursor, _pointerMoved, World.Input.PointerPosition,
+                Math.Min(dt, World.Time.MaxFrameTime), World.ScreenWidth, World.ScreenHeight);
+            Router.Apply(World.Input, _pointer, _held);
+            hands.EndFrame();
+        }
+        else World.Input.SetPointer(_pointer, _held);
+        _pointerMoved = false;
+        World.Step(dt);
     }
+
+    /// <summary>Holds a key down (by hand: through the bindings) until <see cref="LetGo(Key)"/>.</summary>
+    public void Hold(Key key)
+    {
+        Hands.KeyHeld[(int)key] = true;
+        Hands.KeyPressed[(int)key] = true;
+    }
+
+    public void LetGo(Key key) => Hands.KeyHeld[(int)key] = false;
+
+    /// <summary>Presses a key by hand (through the bindings), holds it for a frame and lets it go.</summary>
+    public void TapKey(Key key)
+    {
+        Hold(key);
+        Step();
+        LetGo(key);
+        Step();
+    }
+
+    /// <summary>Holds a pad button down until <see cref="LetGo(PadButton)"/>.</summary>
+    public void Hold(PadButton button) => Hands.PadHeld[(int)button] = true;
+
+    public void LetGo(PadButton button) => Hands.PadHeld[(int)button] = false;
 
     public void Steps(int frames)
     {
@@ -111,8 +158,8 @@ public sealed class HeadlessHost
         StepUntilOrFail(() => World.Time.ClockTimeExact + 1e-6 >= clockTime, left + 1f, $"game time {clockTime} s");
     }
 
-    public void PointerDown(Vector2 screen) { _pointer = screen; _held = true; }
-    public void PointerMove(Vector2 screen) => _pointer = screen;
+    public void PointerDown(Vector2 screen) { _pointer = screen; _held = true; _pointerMoved = true; }
+    public void PointerMove(Vector2 screen) { _pointer = screen; _pointerMoved = true; }
     public void PointerUp() => _held = false;
 
     /// <summary>Presses, holds for a frame and releases at a screen point (pixels, origin bottom-left).</summary>

@@ -24,6 +24,12 @@ public sealed class InputState
     /// <summary>Fingers on the screen: 1 while the pointer is held.</summary>
     public int TouchCount => PointerHeld || PointerReleased ? 1 : 0;
 
+    /// <summary>
+    /// Set by a scene that is played by pointing at it (cleared when a scene loads): the host then
+    /// lets the keys and a pad's stick move a cursor that stands in for the mouse.
+    /// </summary>
+    public bool WantsCursor { get; set; }
+
     /// <summary>True when the press of this frame landed on a UI control (the game should ignore it).</summary>
     public bool PointerOverUi { get; internal set; }
 

@@ -48,6 +48,8 @@ public sealed class PlatformAnswers
             else if (payload == PauseAsked) world.AskPause();
             else world.Log.Warning($"Unknown app answer \"{payload}\"");
         });
+        // The key or pad button the player pressed for a binding being changed (the host's answer).
+        Handle(InputBindings.AnswerKind, payload => world.Shared<AppSettings>().Bindings.Captured(payload, world.Log));
         Handle(AdCover, payload =>
         {
             if (payload == Covered) AppForeground.Of(world).SetAdCovering(true);

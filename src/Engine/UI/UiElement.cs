@@ -18,6 +18,9 @@ public abstract class UiElement : Component
     /// <summary>Fill the parent's rectangle instead of using <see cref="Size"/>.</summary>
     public bool Stretch { get; set; }
 
+    /// <summary>A card that must stay whole on the window: drawn smaller, with what it holds, where the window is too small for it at the UI's size.</summary>
+    public bool KeepOnScreen { get; set; }
+
     /// <summary>Takes pointer presses.</summary>
     public bool RaycastTarget { get; set; }
 

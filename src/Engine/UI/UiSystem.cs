@@ -89,8 +89,13 @@ public sealed class UiSystem
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
 
     /// <summary>Pixels per reference unit for a canvas at the current window size.</summary>
+    /// <remarks>The player's UI size (<see cref="AppSettings.UiScale"/>) scales every canvas; cards that
+    /// would then run off the window keep to it (<see cref="UiElement.KeepOnScreen"/>).</remarks>
     public float ScaleOf(Canvas c) =>
-        MathF.Min(_world.ScreenWidth / MathF.Max(1f, c.ReferenceWidth), _world.ScreenHeight / MathF.Max(1f, c.ReferenceHeight));
+        MathF.Min(_world.ScreenWidth / MathF.Max(1f, c.ReferenceWidth), _world.ScreenHeight / MathF.Max(1f, c.ReferenceHeight))
+        * ((_settings ??= _world.Shared<AppSettings>()).UiScale / 100f);
+
+    private AppSettings? _settings;
 
     /// <summary>The canvas an object belongs to, or null.</summary>
     public static Canvas? CanvasOf(SceneObject o)
@@ -126,6 +131,9 @@ public sealed class UiSystem
         return true;
     }
 
+    /// <summary>The part of the window's width and height a card that keeps on screen may take.</summary>
+    public const float OnScreenPart = 0.92f;
+
     private void Compute(SceneObject o, Canvas canvas, float k, out ScreenRect rect, out float scale)
     {
         if (o == canvas.Owner || o.Parent == null)
@@ -150,6 +158,16 @@ public sealed class UiSystem
         {
             var anchor = new Vector2(parent.X + parent.Width * el.Anchor.X, parent.Y + parent.Height * el.Anchor.Y) + offset;
             float w = el.Size.X * k * sx, h = el.Size.Y * k * sy;
+            if (el.KeepOnScreen)
+            {
+                // Larger than the window leaves room for: smaller, with everything in it.
+                float fit = MathF.Min(1f, MathF.Min(_world.ScreenWidth * OnScreenPart / MathF.Max(1f, w), _world.ScreenHeight * OnScreenPart / MathF.Max(1f, h)));
+                w *= fit;
+                h *= fit;
+                sx *= fit;
+                sy *= fit;
+                anchor = new Vector2(parent.X + parent.Width * el.Anchor.X, parent.Y + parent.Height * el.Anchor.Y) + offset * fit;
+            }
             rect = new ScreenRect(anchor.X - el.Pivot.X * w, anchor.Y - el.Pivot.Y * h, w, h);
         }
         scale = MathF.Min(sx, sy);

@@ -127,8 +127,12 @@ public sealed class RoundFeedback : Behaviour
     private void Celebrate()
     {
         var at = Runner.Placement.Position;
-        var burst = World.Spawn(Confetti, at + new Vector3(1.5f, 0f, 0f), Quaternion.Identity);
-        World.Remove(burst, 3f);
+        // Reduced motion: the cheer without the confetti.
+        if (!Shared<AppSettings>().ReducedMotion)
+        {
+            var burst = World.Spawn(Confetti, at + new Vector3(1.5f, 0f, 0f), Quaternion.Identity);
+            World.Remove(burst, 3f);
+        }
         Sound.PlayOneShot(Cheer);
         if (Doll.Puntos > Best)
         {

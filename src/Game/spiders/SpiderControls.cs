@@ -77,7 +77,7 @@ public sealed class SpiderControls : Behaviour
     private void ShowPausePanel(bool on)
     {
         var panel = Hud.Paused;
-        bool up = panel.ActiveSelf || Hud.Settings.Owner.ActiveSelf;
+        bool up = panel.ActiveSelf || Hud.Settings.IsUp;
         if (on == up) return;
         if (on)
         {

@@ -100,14 +100,15 @@ public static class StringsExtensions
 
 /// <summary>
 /// Keeps a label in the player's language: sets its text from <see cref="Key"/> at once and again
-/// whenever the settings change (the language among them).
+/// whenever the settings change (the language among them); the player's keys are filled into its
+/// {confirm}, {back}… (<see cref="InputBindings.Fill"/>), again when the bindings change.
 /// </summary>
 public sealed class Localized : Behaviour
 {
     public string Key = "";
     private UiText? _text;
     private Engine.Hosting.AppSettings? _settings;
-    private int _shownVersion = -1;
+    private int _shownVersion = -1, _shownBindings = -1;
 
     public Localized() => RunsWhilePaused = true;
 
@@ -115,7 +116,7 @@ public sealed class Localized : Behaviour
     public static UiText Bind(World w, UiText text, string key)
     {
         text.Owner.Add(new Localized { Key = key });
-        text.Text = w.Text(key);
+        text.Text = w.Shared<Engine.Hosting.AppSettings>().Bindings.Fill(w.Text(key));
         return text;
     }
 
@@ -133,9 +134,10 @@ public sealed class Localized : Behaviour
     private void Refresh()
     {
         var s = _settings ??= World.Shared<Engine.Hosting.AppSettings>();
-        if (s.Version == _shownVersion) return;
+        if (s.Version == _shownVersion && s.Bindings.Version == _shownBindings) return;
         _shownVersion = s.Version;
+        _shownBindings = s.Bindings.Version;
         _text ??= Owner.Get<UiText>();
-        if (_text != null) _text.Text = World.Text(Key);
+        if (_text != null) _text.Text = s.Bindings.Fill(World.Text(Key));
     }
 }

@@ -23,6 +23,9 @@ public class AppSettingsTests
         first.SetVolume(30);
         first.SetFullscreen(true);
         first.RememberWindow(new WindowPlacement(-40, 25, 1024, 600));
+        first.SetUiScale(125);
+        first.SetFrameCap(30);
+        first.SetReducedMotion(true);
         store.SetString("Nombre", "Ana");
         first.Save(store);
         store.Save();
@@ -36,6 +39,7 @@ public class AppSettingsTests
         Assert.True(again.Fullscreen);
         Assert.Equal(new WindowPlacement(-40, 25, 1024, 600), again.Window);
         Assert.Equal(0f, again.EffectiveVolume);
+        Assert.Equal((125, 30, true), (again.UiScale, again.FrameCap, again.ReducedMotion));
         Assert.Equal("Ana", reopened.GetString("Nombre")); // the game's own keys are left alone
         Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
     }
@@ -50,6 +54,10 @@ public class AppSettingsTests
     [InlineData(AppSettings.WindowKey, null, "0,0,10,10")]
     [InlineData(AppSettings.WindowKey, null, "0,0,99999999999,600")]
     [InlineData(AppSettings.WindowKey, 5, null)]
+    [InlineData(AppSettings.UiScaleKey, 105, null)] // in range, but not one of the sizes offered
+    [InlineData(AppSettings.UiScaleKey, 400, null)]
+    [InlineData(AppSettings.FrameCapKey, 45, null)]
+    [InlineData(AppSettings.ReducedMotionKey, null, "on")]
     public void A_corrupt_value_falls_back_to_its_default_with_a_log_line(string key, int? number, string? text)
     {
         var store = new HeadlessStore();
@@ -67,6 +75,7 @@ public class AppSettingsTests
         Assert.False(s.Fullscreen);
         Assert.Null(s.Window);
         Assert.Equal(key == AppSettings.VolumeKey ? AppSettings.DefaultVolume : 40, s.Volume);
+        Assert.Equal((100, 0, false), (s.UiScale, s.FrameCap, s.ReducedMotion));
     }
 
     [Fact]

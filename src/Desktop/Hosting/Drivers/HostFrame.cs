@@ -41,7 +41,7 @@ internal sealed class HostFrame
     /// <summary>A driver ended the run with this frame (a replay at its end).</summary>
     public bool Ended { get; set; }
 
-    /// <summary>The keys pressed this frame by scripts and pads, in order.</summary>
+    /// <summary>The keys pressed this frame by scripts, in order.</summary>
     public int KeyCount { get; private set; }
 
     /// <summary>Adds a pressed key; false when the frame has no room left (it can come next frame).</summary>
@@ -52,12 +52,8 @@ internal sealed class HostFrame
         return true;
     }
 
-    /// <summary>The keys so far, with the pads' pressed buttons added.</summary>
-    internal ReadOnlySpan<Key> KeysWithPads()
-    {
-        KeyCount = GamepadMap.AddPressed(_keys, KeyCount);
-        return _keys.AsSpan(0, KeyCount);
-    }
+    /// <summary>The keys pressed so far (the pads' buttons come through the player's hands, not here).</summary>
+    internal ReadOnlySpan<Key> Keys => _keys.AsSpan(0, KeyCount);
 
     internal void Begin(float dt)
     {

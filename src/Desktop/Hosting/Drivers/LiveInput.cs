@@ -37,7 +37,7 @@ internal sealed class LiveInput : FrameDriver
         // A full-screen ad has every key and click; a pause asked for meanwhile waits until it closes.
         if (_adControls?.Take(_input, _world.Input, frame.Width, frame.Height, frame.GameHeight, pointerAt, pointerHeld) == true) return;
         bool socialUp = _socialScreens.HandleInput(_input, pointerHeld, pointerAt);
-        if (!socialUp) _input.Sample(_world.Input, frame.GameHeight, frame.Pointer);
+        if (!socialUp) _input.Sample(_world.Input, frame.GameHeight, frame.Pointer, Math.Min(frame.Dt, DesktopHost.MaxRealFrameTime), frame.Width);
         if (frame.PauseAsked)
         {
             // Handed over (and recorded) like a platform answer, so a replay pauses where the session did.

@@ -32,6 +32,7 @@ internal sealed class WindowMode(SceneRegistry scenes) : RunMode
             FixedFrameTime = screenshot ? 1f / 60f : null,
             Recorder = recorder,
             UseStoredWindow = !screenshot && !o.SizeGiven,
+            UseStoredFrameRate = !screenshot,
             Drivers = Drivers(o),
             Notice = services.Notice,
         });
@@ -52,6 +53,7 @@ internal sealed class WindowMode(SceneRegistry scenes) : RunMode
         var drivers = new List<FrameDriver>();
         if (o.Presses.Count > 0) drivers.Add(new ScriptedKeys(o.Presses));
         if (o.Pointer.Count > 0) drivers.Add(new ScriptedPointer(o.Pointer));
+        if (o.Pad.Count > 0) drivers.Add(new ScriptedPad(o.Pad));
         if (o.FocusLoss is { } loss) drivers.Add(new ScriptedFocusLoss(loss));
         if (o.ShowAd is { } ad) drivers.Add(new ScriptedAd(ad));
         drivers.Add(new LiveInput());

@@ -135,7 +135,7 @@ public static class MenuScene
         var canvasObject = UiKit.Canvas(world, CanvasName);
         var sound = canvasObject.Add(new SoundSource());
 
-        var card = UiKit.Add(world, canvasObject, "Card", new UiImage { Sprite = content.PanelSprite },
+        var card = UiKit.Add(world, canvasObject, "Card", new UiImage { Sprite = content.PanelSprite, KeepOnScreen = true },
             anchor: UiKit.Left, at: new(56f, 0f), size: new(460f, 600f)).Owner;
 
         // The icon sways gently on real time, so it keeps moving whatever the game's time scale.
@@ -150,7 +150,7 @@ public static class MenuScene
             anchor: UiKit.Top, at: new(0f, -318f), size: new(340f, 2f));
 
         Button(world, card, RedLightButton, "menu.redlight", content.ButtonSprite, -334f, new(340f, 72f), 34f,
-            Key.Enter, Key.Num1, "Enter", "Enter or 1: play Red Light", () =>
+            Key.Enter, Key.Num1, "{confirm}", "play Red Light (or 1)", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
                 if (world.Scenes.Contains(GameScenes.RedLight)) world.LoadScene(GameScenes.RedLight);
@@ -158,7 +158,7 @@ public static class MenuScene
             });
 
         Button(world, card, SpidersButton, "menu.spiders", content.ButtonSprite, -414f, new(340f, 72f), 32f,
-            Key.Num2, Key.S, "2", "2 or S: play Spider squash", () =>
+            Key.Num2, Key.S, "2", "play Spider squash (or S)", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
                 if (world.Scenes.Contains(GameScenes.Spiders)) world.LoadScene(GameScenes.Spiders);
@@ -168,7 +168,7 @@ public static class MenuScene
         // In place of the card, and high enough to stay clear of the promotion plate.
         var settings = SettingsPanel.Build(world, canvasObject, covers: card, at: new(0f, 32f));
         Button(world, card, SettingsButton, "menu.settings", content.ButtonQuietSprite, -494f, new(164f, 52f), 21f,
-            Key.O, Key.None, "O", "O: settings", () =>
+            Key.O, Key.None, "O", "settings", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
                 settings.Open();
@@ -176,7 +176,7 @@ public static class MenuScene
 
         var confirm = BuildQuitConfirm(world, canvasObject, sound, content);
         Button(world, card, QuitButton, "menu.quit", content.ButtonQuietSprite, -494f, new(164f, 52f), 24f,
-            Key.Escape, Key.Q, "Esc", "Esc or Q: quit", () =>
+            Key.Escape, Key.Q, "{back}", "quit (or Q)", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
                 confirm.SetActive(true);
@@ -248,7 +248,7 @@ public static class MenuScene
     {
         var root = world.CreateObject(QuitConfirmName, canvas);
         UiKit.Add(world, root, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true });
-        var box = UiKit.Add(world, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, size: new(460f, 250f)).Owner;
+        var box = UiKit.Add(world, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, size: new(460f, 250f)).Owner;
         Localized.Bind(world, UiKit.Add(world, box, "Title", new UiText { FontSize = 54f, Color = UiKit.Ink },
             anchor: UiKit.Top, at: new(0f, -30f), size: new(420f, 64f)), "quit.title");
         var yes = UiKit.Button(world, box, "btnYes", UiKit.Flat(UiKit.Stop, Key.Enter, "yes, quit"), "", 26f, () =>
@@ -287,14 +287,13 @@ public static class MenuScene
         Localized.Label(world, button, labelKey);
         button.Owner.Add(new KeyShortcut { Key = otherKey });
 
-        UiKit.Add(world, button.Owner, "Key", new UiText
+        KeyHint.On(UiKit.Add(world, button.Owner, "Key", new UiText
         {
-            Text = keyName,
             FontSize = 16f,
             Color = new Color(1f, 1f, 1f, 0.7f),
             Align = TextAlign.Right,
             Shadow = false,
-        }, anchor: UiKit.Right, at: new(-18f, 0f), size: new(70f, 22f));
+        }, anchor: UiKit.Right, at: new(-18f, 0f), size: new(70f, 22f)), keyName);
         return button;
     }
 }

@@ -216,7 +216,7 @@ public sealed class RedLightHud
     {
         var panel = _w.CreateObject(name, canvas);
         panel.Placement.LocalPosition = new Vector3(0f, 40f, 0f); // clear of the run and stop buttons
-        box = UiKit.Add(_w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, size: size).Owner;
+        box = UiKit.Add(_w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, size: size).Owner;
         var clips = panel.Add<ClipPlayer>();
         clips.Add(new Clip("show", PanelIn, ClipWrap.ClampForever,
             new Curve("Box", CurveProperty.Position,

@@ -31,6 +31,7 @@ public sealed class SpiderHud
         // The hit flash covers the view; it is under the counters so they stay readable.
         Impacto = UiKit.Add(w, hud, "Impacto", new UiImage { Color = new Color(0.85f, 0.05f, 0.05f, 0.38f), Stretch = true }, anchor: UiKit.Centre).Owner;
         Impacto.SetActive(false);
+        hud.Add(new SoftFlash { Flash = Impacto.Get<UiImage>()!, Alpha = 0.38f, SoftAlpha = 0.15f }); // softer with reduced motion
         // A squash's flash: brief, faint, and under the counters too.
         HitFlash = UiKit.Add(w, hud, "HitFlash", new UiImage { Color = new Color(1f, 0.97f, 0.85f, 0f), Stretch = true, Visible = false }, anchor: UiKit.Centre);
 
@@ -61,13 +62,12 @@ public sealed class SpiderHud
             anchor: UiKit.BottomLeft, at: new(24f, 24f), size: new(150f, 44f));
         HierbaBtn.SetIsOnWithoutNotify(true);
         HierbaBtn.OnValueChanged.Add(_ => _m?.OcultaHierba());
-        UiKit.Add(w, hud, "Help", new UiText
+        KeyHint.On(UiKit.Add(w, hud, "Help", new UiText
         {
-            Text = "Click or drag across spiders to squash   Space: bomb   P: pause   H: help",
             FontSize = 19f,
             Color = new Color(1f, 1f, 1f, 0.85f),
             Align = TextAlign.Left
-        }, anchor: UiKit.BottomLeft, at: new(196f, 32f), size: new(860f, 28f));
+        }, anchor: UiKit.BottomLeft, at: new(196f, 32f), size: new(860f, 28f)), "Click, drag, or {cursor} and {squash}, to squash   {bomb}: bomb   {pause}: pause   {help}: help");
         // How to play, for the key help (H) while a game is on: what the pointer does, the bomb's
         // key (its button hides under the pause the help brings), the boss, and the two ways to lose a life.
         HowToPlay = w.CreateObject("HowToPlay", hud);
@@ -157,7 +157,9 @@ public sealed class SpiderHud
         ("Hold", "click and hold a fat spider"),
         ("Boss", "click it fast, again and again"),
         ("Strokes", "do nothing to the boss"),
-        ("Space", "bomb: squashes every spider"),
+        ("{bomb}", "bomb: squashes every spider"),
+        ("{cursor}", "move the pointer without a mouse"),
+        ("{squash}", "press there: squash; hold and move: stroke"),
         ("Walkers", "never click one: \u22121 life"),
         ("Escapes", "5 got away: \u22121 life"),
     ];
@@ -275,7 +277,7 @@ public sealed class SpiderHud
     private CPanel Panel(SceneObject canvas, string name, Vector2 size, bool active, out SceneObject card)
     {
         var panel = _w.CreateObject(name, canvas);
-        card = UiKit.Add(_w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f }, anchor: UiKit.Centre, size: size).Owner;
+        card = UiKit.Add(_w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, size: size).Owner;
         var clips = panel.Add<ClipPlayer>();
         clips.Add(new Clip("show", PanelIn, ClipWrap.ClampForever,
             new Curve("Box", CurveProperty.Position,

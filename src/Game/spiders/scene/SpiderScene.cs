@@ -31,6 +31,7 @@ public static class SpiderScene
     {
         var content = w.Shared<GameContent>();
         content.PrepareSounds();
+        w.Input.WantsCursor = true; // played by pointing: keys and a pad's stick get a cursor
 
         var camera = BuildCamera(w);
         var luz = BuildLights(w);

@@ -227,7 +227,7 @@ public class MenuSceneTests
         Assert.Equal(0, host.Store.GetInt(AppSettings.SoundKey, -1));
         Assert.Equal(100, host.Store.GetInt(AppSettings.VolumeKey));
         Assert.Equal(1, host.Store.GetInt(AppSettings.FullscreenKey));
-        Assert.Equal("Sound: off", panel.GetInChildren<UiButton>()!.Owner.GetInChildren<UiText>()!.Text);
+        Assert.Equal("Sound: off", host.World.Find("btnSound")!.GetInChildren<UiText>()!.Text);
 
         host.PressKey(Key.Escape); // back, and the menu's Esc is not pressed with it
         Assert.False(panel.ActiveSelf);

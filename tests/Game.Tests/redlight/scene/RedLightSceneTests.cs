@@ -373,6 +373,19 @@ public class RedLightSceneTests
     }
 
     [Fact]
+    public void With_reduced_motion_a_win_cheers_without_the_confetti()
+    {
+        var r = new Round();
+        r.World.Shared<AppSettings>().SetReducedMotion(true);
+        r.Press(Key.Enter);
+        r.PlayCarefully(80f);
+        Assert.True(r.Runner.Ganador);
+        r.Host.Step();
+        Assert.Equal(1, r.Host.Audio.Count("cheer"));
+        Assert.DoesNotContain(r.World.Objects, o => o.Name == "Confetti(Clone)");
+    }
+
+    [Fact]
     public void The_get_ready_cue_counts_down_and_an_early_press_shows_not_yet_without_a_click()
     {
         var r = new Round();

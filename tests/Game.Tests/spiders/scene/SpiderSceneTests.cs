@@ -226,8 +226,9 @@ public class SpiderSceneTests
         h.Step();
         Assert.True(Manager(h).Pausa);
         var notes = Notes();
-        foreach (var (how, what) in new[] { ("Click", "squash"), ("Drag", "combo"), ("Hold", "fat spider"), ("Boss", "again and again"), ("Space", "bomb") })
-            Assert.Contains(notes, n => n.How == how && n.What.Contains(what, StringComparison.Ordinal));
+        var bindings = h.World.Shared<AppSettings>().Bindings;
+        foreach (var (how, what) in new[] { ("Click", "squash"), ("Drag", "combo"), ("Hold", "fat spider"), ("Boss", "again and again"), ("Space", "bomb"), ("arrows", "pointer"), ("Z", "squash") })
+            Assert.Contains(notes, n => n.Shown(bindings).How == how && n.Shown(bindings).What.Contains(what, StringComparison.Ordinal));
         Assert.Contains(notes, n => n.What.Contains("5 got away", StringComparison.Ordinal));
         Assert.True(notes.All(n => n.Owner.Parent?.Parent?.Get<Canvas>() != null), "a note outside the HUD's canvas is never drawn");
 
