@@ -77,7 +77,7 @@ public sealed class DataFolderLockTests : IDisposable
     }
 
     [Fact]
-    public void A_lock_file_left_by_an_earlier_run_is_taken_over()
+    public async Task A_lock_file_left_by_an_earlier_run_is_taken_over()
     {
         string folder = _dir.PathOf("data");
         Directory.CreateDirectory(folder);
@@ -89,6 +89,22 @@ public sealed class DataFolderLockTests : IDisposable
         // The same lock of the system as the runtime's exclusive open, which older copies use.
         Assert.Throws<IOException>(() => new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
         held!.Dispose();
-        Assert.Equal($"{Environment.ProcessId}\n", File.ReadAllText(path));
+        // A process another test starts in these milliseconds holds a copy of every descriptor,
+        // the lock's too, until it has started its program: the lock is gone once that has run.
+        string? text = null;
+        await Poll.Until(() => (text = TryRead(path)) != null, 10);
+        Assert.Equal($"{Environment.ProcessId}\n", text);
+    }
+
+    private static string? TryRead(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 }
