@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -25,12 +26,13 @@ internal sealed class HouseAdOverlay
 
     private static readonly Creative[] Creatives =
     [
-        new("RED LIGHT", "Run on green. Freeze on red.", "The doll turns faster every level.\nHow far can you get?",
+        new("ads.redlight.title", "ads.redlight.tagline", "ads.redlight.pitch",
             new RlColor(200, 36, 72, 255), new RlColor(252, 120, 90, 255), new RlColor(255, 214, 90, 255)),
-        new("SPIDER SQUASH", "Squash them before they get away.", "Combos, bombs and a boss\nat the end of every level.",
+        new("ads.spiders.title", "ads.spiders.tagline", "ads.spiders.pitch",
             new RlColor(36, 82, 60, 255), new RlColor(84, 176, 112, 255), new RlColor(250, 236, 120, 255)),
     ];
 
+    // Its texts are string-table keys, looked up as it is drawn.
     private sealed class Creative(string title, string tagline, string pitch, RlColor deep, RlColor light, RlColor accent)
     {
         public string Title { get; } = title;
@@ -44,23 +46,31 @@ internal sealed class HouseAdOverlay
     private readonly BannerSpace? _space;
 
     /// <param name="world">Whose screens say when the banner's strip is to be kept before the banner has loaded.</param>
-    public HouseAdOverlay(SimulatedAdsLayer layer, TextPainter text, World? world = null)
+    /// <param name="world">Whose screens say when the banner's strip is to be kept, and whose language the texts are in.</param>
+    public HouseAdOverlay(SimulatedAdsLayer layer, TextPainter text, World world)
     {
         _layer = layer;
-        _space = world?.Shared<BannerSpace>();
+        _world = world;
+        _space = world.Shared<BannerSpace>();
+        _settings = world.Shared<AppSettings>();
         _text = text;
         for (int i = 0; i <= MaxCountdown; i++)
-        {
-            _closeIn[i] = $"Close in {i}";
             _rewardIn[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
     }
 
-    /// <summary>What watching the video to its end gives (the game it was asked for goes on, with nothing added).</summary>
-    public const string RewardEarned = "Done! Your game goes on";
+    private readonly World _world;
+    private readonly AppSettings _settings;
+    private string? _closeInLanguage;
 
-    /// <summary>The countdown's label.</summary>
-    public const string RewardCountdown = "Video ends in";
+    private string T(string key) => _world.Text(key);
+
+    // The "close in" labels are made once per language, not in every frame.
+    private void FollowLanguage()
+    {
+        if (_closeInLanguage == _settings.Language) return;
+        _closeInLanguage = _settings.Language;
+        for (int i = 0; i <= MaxCountdown; i++) _closeIn[i] = _world.Text("ads.closein", i);
+    }
 
     /// <summary>A full-screen ad is up: the game is suspended behind it and gets no input.</summary>
     public bool FullScreenUp => _layer.FullScreen != null;
@@ -80,6 +90,7 @@ internal sealed class HouseAdOverlay
     /// <summary>Draws the banner strip, then any full-screen ad above it.</summary>
     public void Draw(int width, int height)
     {
+        FollowLanguage();
         int bh = _layer.BannerHeight(height);
         if (bh > 0) DrawBanner(width, height, bh, Creatives[_layer.BannerCreative % Creatives.Length]);
         var view = _layer.FullScreen;
@@ -97,23 +108,25 @@ internal sealed class HouseAdOverlay
         float s = bh / 50f;
         var tag = new Rectangle(8f * s, strip.Y + 6f * s, 30f * s, 16f * s);
         Raylib.DrawRectangleRounded(tag, 0.4f, 4, new RlColor(255, 200, 40, 255));
-        _text.Draw(_text.Layout(this, 1, "Ad"), tag, 12f * s, TextAlign.Center, TextVAlign.Middle, new RlColor(40, 30, 0, 255), false);
+        // The tag's and the badge's words differ in length by language: they shrink to fit.
+        var tagText = _text.Layout(this, 1, T("ads.tag"));
+        _text.Draw(tagText, tag, 12f * s * TextPainter.FitFactor(tagText, 12f * s, tag.Width * 0.9f, tag.Height), TextAlign.Center, TextVAlign.Middle, new RlColor(40, 30, 0, 255), false);
 
         float iconX = 70f * s, iconY = strip.Y + bh * 0.5f;
         if (ReferenceEquals(c, Creatives[0])) DrawTrafficLight(new Vector2(iconX, iconY), bh * 0.8f);
         else DrawSpider(new Vector2(iconX, iconY + bh * 0.08f), bh * 0.26f, new RlColor(30, 24, 30, 255));
 
-        var title = _text.Layout(c, 1, c.Title);
+        var title = _text.Layout(c, 1, T(c.Title));
         var titleBox = new Rectangle(110f * s, strip.Y, width * 0.3f, bh);
         _text.Draw(title, titleBox, 24f * s, TextAlign.Left, TextVAlign.Middle, RlColor.White, true);
         float titleW = TextPainter.Width(title, 24f * s);
-        var tagline = _text.Layout(c, 2, c.Tagline);
+        var tagline = _text.Layout(c, 2, T(c.Tagline));
         _text.Draw(tagline, new Rectangle(titleBox.X + titleW + 18f * s, strip.Y, width * 0.5f, bh), 17f * s, TextAlign.Left, TextVAlign.Middle,
             new RlColor(255, 255, 255, 230), false);
 
         var play = new Rectangle(width - 130f * s, strip.Y + 9f * s, 110f * s, bh - 18f * s);
         Raylib.DrawRectangleRounded(play, 0.5f, 6, c.Accent);
-        _text.Draw(_text.Layout(this, 2, "PLAY"), play, 18f * s, TextAlign.Center, TextVAlign.Middle, new RlColor(40, 30, 10, 255), false);
+        _text.Draw(_text.Layout(this, 2, T("ads.play")), play, 18f * s, TextAlign.Center, TextVAlign.Middle, new RlColor(40, 30, 10, 255), false);
     }
 
     // ---- Full screen -----------------------------------------------------------------------------
@@ -134,14 +147,15 @@ internal sealed class HouseAdOverlay
         Raylib.DrawRectangleRounded(badge, 0.5f, 6, new RlColor(255, 200, 40, 255));
         string kind = view.Kind switch
         {
-            FullScreenAdKind.Rewarded => "Rewarded video",
-            FullScreenAdKind.AppOpen => "Welcome back",
-            FullScreenAdKind.BannerPage => "Sponsored",
-            _ => "Advertisement",
+            FullScreenAdKind.Rewarded => T("ads.kind.rewarded"),
+            FullScreenAdKind.AppOpen => T("ads.kind.appopen"),
+            FullScreenAdKind.BannerPage => T("ads.kind.sponsored"),
+            _ => T("ads.kind.other"),
         };
-        _text.Draw(_text.Layout(this, 10 + (int)view.Kind, kind), badge, 18f * k, TextAlign.Center, TextVAlign.Middle, new RlColor(40, 30, 0, 255), false);
+        var kindText = _text.Layout(this, 10 + (int)view.Kind, kind);
+        _text.Draw(kindText, badge, 18f * k * TextPainter.FitFactor(kindText, 18f * k, badge.Width * 0.9f, badge.Height), TextAlign.Center, TextVAlign.Middle, new RlColor(40, 30, 0, 255), false);
         if (view.IsTest)
-            _text.Draw(_text.Layout(this, 20, "Test ad"), new Rectangle(badge.X + badge.Width + 14f * k, badge.Y, 160f * k, badge.Height), 18f * k,
+            _text.Draw(_text.Layout(this, 20, T("ads.test")), new Rectangle(badge.X + badge.Width + 14f * k, badge.Y, 160f * k, badge.Height), 18f * k,
                 TextAlign.Left, TextVAlign.Middle, new RlColor(255, 255, 255, 200), false);
 
         // The picture: the mode's emblem, large, on the left half.
@@ -151,13 +165,13 @@ internal sealed class HouseAdOverlay
         else DrawSpider(art, ch * 0.17f, new RlColor(28, 22, 28, 255));
 
         float textX = card.X + cw * 0.52f, textW = cw * 0.44f;
-        var title = _text.Layout(c, 10, c.Title);
+        var title = _text.Layout(c, 10, T(c.Title));
         float titleSize = 64f * k, titleW = TextPainter.Width(title, titleSize);
         if (titleW > textW && titleW > 0f) titleSize *= textW / titleW; // a long title shrinks to fit
         _text.Draw(title, new Rectangle(textX, card.Y + ch * 0.22f, textW, 80f * k), titleSize, TextAlign.Left, TextVAlign.Middle, RlColor.White, true);
-        _text.Draw(_text.Layout(c, 11, c.Tagline), new Rectangle(textX, card.Y + ch * 0.22f + 84f * k, textW, 40f * k), 28f * k, TextAlign.Left, TextVAlign.Middle,
+        _text.Draw(_text.Layout(c, 11, T(c.Tagline)), new Rectangle(textX, card.Y + ch * 0.22f + 84f * k, textW, 40f * k), 28f * k, TextAlign.Left, TextVAlign.Middle,
             c.Accent, true);
-        _text.Draw(_text.Layout(c, 12, c.Pitch), new Rectangle(textX, card.Y + ch * 0.22f + 134f * k, textW, 60f * k), 21f * k, TextAlign.Left, TextVAlign.Top,
+        _text.Draw(_text.Layout(c, 12, T(c.Pitch)), new Rectangle(textX, card.Y + ch * 0.22f + 134f * k, textW, 60f * k), 21f * k, TextAlign.Left, TextVAlign.Top,
             new RlColor(255, 255, 255, 225), false);
 
         // The call to action: PLAY NOW takes the player to the game it shows (key G); an app-open
@@ -168,7 +182,7 @@ internal sealed class HouseAdOverlay
         var accent = ready ? c.Accent : new RlColor(c.Accent.R, c.Accent.G, c.Accent.B, (byte)110);
         Raylib.DrawRectangleRounded(cta, 0.5f, 8, accent);
         var ink = new RlColor(40, 30, 10, ready ? 255 : 130);
-        _text.Draw(_text.Layout(this, 30 + (appOpen ? 1 : 0), appOpen ? "CONTINUE TO GAME" : "PLAY NOW"), cta, 28f * k, TextAlign.Center, TextVAlign.Middle, ink, false);
+        _text.Draw(_text.Layout(this, 30 + (appOpen ? 1 : 0), T(appOpen ? "ads.continue" : "ads.playnow")), cta, 28f * k, TextAlign.Center, TextVAlign.Middle, ink, false);
         if (!appOpen)
             _text.Draw(_text.Layout(this, 32, "G"), new Rectangle(cta.X + cta.Width - 40f * k, cta.Y, 28f * k, cta.Height), 18f * k, TextAlign.Right, TextVAlign.Middle,
                 new RlColor(40, 30, 10, 170), false);
@@ -188,14 +202,14 @@ internal sealed class HouseAdOverlay
             Raylib.DrawRing(centre, r * 0.78f, r, -90f, -90f + 360f * done, 48, new RlColor(255, 214, 90, 255));
             _text.Draw(_text.Layout(this, 40, _rewardIn[Math.Min(view.SecondsToReward, MaxCountdown)]), new Rectangle(centre.X - r, centre.Y - r, 2 * r, 2 * r),
                 34f * k, TextAlign.Center, TextVAlign.Middle, RlColor.White, false);
-            _text.Draw(_text.Layout(this, 41, RewardCountdown), new Rectangle(centre.X - 220f * k, centre.Y - r, 160f * k, 2 * r), 22f * k, TextAlign.Right, TextVAlign.Middle,
+            _text.Draw(_text.Layout(this, 41, T("ads.reward.countdown")), new Rectangle(centre.X - 220f * k, centre.Y - r, 160f * k, 2 * r), 22f * k, TextAlign.Right, TextVAlign.Middle,
                 RlColor.White, true);
         }
         else
         {
             var box = new Rectangle(card.X + card.Width - 470f * k, centre.Y - 28f * k, 440f * k, 56f * k);
             Raylib.DrawRectangleRounded(box, 0.5f, 8, new RlColor(40, 160, 80, 255));
-            _text.Draw(_text.Layout(this, 42, RewardEarned), box, 24f * k, TextAlign.Center, TextVAlign.Middle, RlColor.White, false);
+            _text.Draw(_text.Layout(this, 42, T("ads.reward.earned")), box, 24f * k, TextAlign.Center, TextVAlign.Middle, RlColor.White, false);
         }
     }
 

@@ -206,7 +206,9 @@ internal sealed class DesktopServices : IDisposable
             ScreenHeight = o.Height,
         });
 
-        World.Shared<AppSettings>().Load(Store, Log);
+        var prefs = World.Shared<AppSettings>();
+        prefs.SystemLocale = AppSettings.SystemLocaleFrom(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
+        prefs.Load(Store, Log);
         if (o.PromoServer != null)
         {
             World.Shared<PromoServerSetting>().Address = o.PromoServer;

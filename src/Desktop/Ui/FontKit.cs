@@ -4,8 +4,10 @@ using Raylib_cs;
 namespace Brunela.Desktop;
 
 /// <summary>
-/// The UI font: a TrueType font of the system (DejaVu Sans first), rasterised once at a large size
-/// with Latin-1, Latin Extended-A and common punctuation; the built-in font when none is found.
+/// The UI font: a TrueType font of the system, rasterised once at a large size with Latin-1, Latin
+/// Extended-A and common punctuation. The system's own choice for a bold sans-serif face that covers
+/// Spanish is asked of fontconfig first, then the usual places are tried; the built-in font when
+/// none is found.
 /// </summary>
 internal sealed unsafe class FontKit : IDisposable
 {
@@ -76,9 +78,74 @@ internal sealed unsafe class FontKit : IDisposable
         return values;
     }
 
+    /// <summary>The patterns asked of fontconfig, best first.</summary>
+    public static IReadOnlyList<string> FontconfigPatterns { get; } = ["sans-serif:bold:lang=es", "sans-serif:lang=es"];
+
+    private const string FcMatch = "fc-match";
+
+    /// <summary>
+    /// The font file in <c>fc-match -f %{file}</c>'s output, or null unless it is one absolute path
+    /// to a .ttf or .otf file (the formats the rasteriser reads) with no control characters.
+    /// </summary>
+    public static string? FontconfigPath(string? output)
+    {
+        if (output == null) return null;
+        string path = output.Trim();
+        if (path.Length == 0 || path.Length > 4096 || !Path.IsPathFullyQualified(path)) return null;
+        foreach (char c in path)
+            if (char.IsControl(c)) return null;
+        string ext = Path.GetExtension(path);
+        if (!ext.Equals(".ttf", StringComparison.OrdinalIgnoreCase) && !ext.Equals(".otf", StringComparison.OrdinalIgnoreCase)) return null;
+        return path;
+    }
+
+    // Runs fc-match with fixed arguments (no shell), for at most two seconds; null if it is not there or fails.
+    private static string? AskFontconfig(string pattern, ILog log)
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(FcMatch)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add(pattern);
+            using var p = System.Diagnostics.Process.Start(start);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(2000))
+            {
+                p.Kill(true);
+                log.Warning($"Font: {FcMatch} did not answer within 2 s");
+                return null;
+            }
+            return p.ExitCode == 0 && output.Wait(500) ? output.Result : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null; // no fontconfig here: the usual places are tried
+        }
+    }
+
+    /// <summary>Font files to try, best first: fontconfig's answers, then <see cref="Candidates"/>.</summary>
+    public static List<string> SearchOrder(ILog log)
+    {
+        var order = new List<string>();
+        if (!OperatingSystem.IsWindows())
+            foreach (string pattern in FontconfigPatterns)
+                if (FontconfigPath(AskFontconfig(pattern, log)) is { } path && !order.Contains(path)) order.Add(path);
+        foreach (string path in Candidates)
+            if (!order.Contains(path)) order.Add(path);
+        return order;
+    }
+
     public static FontKit Load(ILog log)
     {
-        foreach (string path in Candidates)
+        foreach (string path in SearchOrder(log))
         {
             if (!File.Exists(path)) continue;
             int[] cps = CodePoints();

@@ -4,8 +4,8 @@ namespace Brunela.Engine.Hosting;
 
 /// <summary>
 /// The player's settings, one instance per world (<c>world.Shared&lt;AppSettings&gt;()</c>): sound
-/// on or off, master volume, fullscreen, the window's size and position, and the keys and pad
-/// buttons (<see cref="InputBindings"/>). Kept in the store under
+/// on or off, master volume, fullscreen, the language, the window's size and position, and the keys
+/// and pad buttons (<see cref="InputBindings"/>). Kept in the store under
 /// keys of their own and read back at start; a value that is missing or not what it should be falls
 /// back to its default with a log line. The game's settings panel changes them, the desktop host
 /// applies them (it watches <see cref="Version"/>).
@@ -16,6 +16,10 @@ public sealed class AppSettings
     public const string VolumeKey = "settings.volume";
     public const string FullscreenKey = "settings.fullscreen";
     public const string WindowKey = "settings.window";
+    public const string LanguageKey = "settings.language";
+
+    /// <summary>The languages the game has a string table for, the fallback first.</summary>
+    public static IReadOnlyList<string> Languages { get; } = ["en", "es"];
     public const string UiScaleKey = "settings.ui-scale";
     public const string ReducedMotionKey = "settings.reduced-motion";
     public const string FrameCapKey = "settings.frame-cap";
@@ -54,6 +58,14 @@ public sealed class AppSettings
     /// <summary>Less motion on the screen: no camera shake, no confetti, hits without a punch and softer flashes.</summary>
     public bool ReducedMotion { get; private set; }
 
+    /// <summary>The language of the texts shown, one of <see cref="Languages"/>.</summary>
+    public string Language { get; private set; } = "en";
+
+    /// <summary>
+    /// The system's locale (a value like "es_ES.UTF-8" or "es-MX"), set by the host before
+    /// <see cref="Load"/>: the language taken at first start, while the store holds none.
+    /// </summary>
+    public string? SystemLocale { get; set; }
     /// <summary>The size of the text and panels, in percent (one of <see cref="UiScales"/>).</summary>
     public int UiScale { get; private set; } = 100;
 
@@ -98,6 +110,49 @@ public sealed class AppSettings
         Version++;
     }
 
+    /// <summary>Switches to <paramref name="language"/>; one the game has no table for is ignored.</summary>
+    public void SetLanguage(string language)
+    {
+        if (Language == language || !Languages.Contains(language)) return;
+        Language = language;
+        Version++;
+    }
+
+    /// <summary>The language after <see cref="Language"/> in <see cref="Languages"/>, wrapping round.</summary>
+    public string NextLanguage()
+    {
+        int i = -1;
+        for (int k = 0; k < Languages.Count; k++) if (Languages[k] == Language) i = k;
+        return Languages[(i + 1) % Languages.Count];
+    }
+
+    /// <summary>
+    /// The language of a locale name: its first letters before "_", "-", "." or "@" ("es_AR.UTF-8"
+    /// is "es"); English for one the game has no table for, for "C", "POSIX" and none.
+    /// </summary>
+    public static string LanguageOfLocale(string? locale)
+    {
+        if (string.IsNullOrWhiteSpace(locale)) return Languages[0];
+        string s = locale.Trim();
+        int end = s.IndexOfAny(['_', '-', '.', '@']);
+        string code = (end < 0 ? s : s[..end]).ToLowerInvariant();
+        return Languages.Contains(code) ? code : Languages[0];
+    }
+
+    /// <summary>
+    /// The system's locale as POSIX asks it to be found for messages: LC_ALL, then LC_MESSAGES, then
+    /// LANG, the first one set; else the current culture's name (as other systems give it).
+    /// </summary>
+    public static string? SystemLocaleFrom(Func<string, string?> environment, string cultureName)
+    {
+        foreach (string name in (ReadOnlySpan<string>)["LC_ALL", "LC_MESSAGES", "LANG"])
+        {
+            string? v = environment(name);
+            if (!string.IsNullOrWhiteSpace(v)) return v;
+        }
+        return string.IsNullOrWhiteSpace(cultureName) ? null : cultureName;
+    }
+
     /// <summary>Sets the UI size; a value that is not one of <see cref="UiScales"/> is ignored.</summary>
     public void SetUiScale(int percent)
     {
@@ -134,6 +189,7 @@ public sealed class AppSettings
         SoundOn = ReadFlag(store, log, SoundKey, true);
         Volume = ReadInt(store, log, VolumeKey, DefaultVolume, 0, 100);
         Fullscreen = ReadFlag(store, log, FullscreenKey, false);
+        Language = ReadLanguage(store, log);
         ReducedMotion = ReadFlag(store, log, ReducedMotionKey, false);
         UiScale = ReadChoice(store, log, UiScaleKey, 100, UiScales);
         FrameCap = ReadChoice(store, log, FrameCapKey, 0, FrameCaps);
@@ -160,6 +216,7 @@ public sealed class AppSettings
         store.SetInt(SoundKey, SoundOn ? 1 : 0);
         store.SetInt(VolumeKey, Volume);
         store.SetInt(FullscreenKey, Fullscreen ? 1 : 0);
+        store.SetString(LanguageKey, Language);
         store.SetInt(ReducedMotionKey, ReducedMotion ? 1 : 0);
         store.SetInt(UiScaleKey, UiScale);
         store.SetInt(FrameCapKey, FrameCap);
@@ -217,6 +274,16 @@ public sealed class AppSettings
     }
 
     private static bool LargeEnough(WindowPlacement w) => w.Width >= MinWindowWidth && w.Height >= MinWindowHeight;
+
+    private string ReadLanguage(IKeyValueStore store, ILog log)
+    {
+        if (!store.HasKey(LanguageKey)) return LanguageOfLocale(SystemLocale);
+        string v = store.GetString(LanguageKey, "");
+        if (Languages.Contains(v)) return v;
+        string fallback = LanguageOfLocale(SystemLocale);
+        log.Warning($"Settings: \"{LanguageKey}\" holds \"{Clip(v)}\", not one of {string.Join(", ", Languages)}; using {fallback}");
+        return fallback;
+    }
 
     private static bool ReadFlag(IKeyValueStore store, ILog log, string key, bool fallback)
     {

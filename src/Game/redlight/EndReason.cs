@@ -1,4 +1,5 @@
 using Brunela.Engine;
+using Brunela.Game.UI;
 
 namespace Brunela.Game.RedLight;
 
@@ -9,8 +10,8 @@ namespace Brunela.Game.RedLight;
 /// </summary>
 public sealed class EndReason : Behaviour
 {
-    public const string ShotText = "Caught moving on red";
-    public const string OutOfTimeText = "Out of time";
+    public const string ShotKey = "redlight.reason.shot";
+    public const string OutOfTimeKey = "redlight.reason.time";
 
     public dolly Doll = null!;
     public jugador Runner = null!;
@@ -25,7 +26,7 @@ public sealed class EndReason : Behaviour
     protected override void EveryFrame()
     {
         bool dead = Runner.Muerto;
-        if (dead && !_wasDead) Reason.Text = Doll.Mins == 0 && Doll.Secs == 0 ? OutOfTimeText : ShotText;
+        if (dead && !_wasDead) Reason.Text = World.Text(Doll.Mins == 0 && Doll.Secs == 0 ? OutOfTimeKey : ShotKey);
         else if (!dead && _wasDead) Reason.Text = "";
         _wasDead = dead;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.UI;
 
 namespace Brunela.Game.RedLight;
 
@@ -13,7 +14,6 @@ namespace Brunela.Game.RedLight;
 public sealed class RoundFeedback : Behaviour
 {
     public const string BestKey = "redlight.best";
-    public const string NewBestText = "New best!";
     public const float GoShown = 0.8f;
     public const float NotYetShown = 0.7f;
 
@@ -83,7 +83,7 @@ public sealed class RoundFeedback : Behaviour
     {
         _goAt = Time.ClockTime;
         Badge.SetActive(true);
-        Cue.Text = "GO!"; // in this frame, whichever behaviour steps first
+        Cue.Text = World.Text("redlight.cue.go"); // in this frame, whichever behaviour steps first
     }
 
     /// <summary>A run or stop press came while the runner was not ready yet.</summary>
@@ -100,9 +100,9 @@ public sealed class RoundFeedback : Behaviour
         // 3, 2, 1 while the doll is held and the runner gets ready; GO as the level starts.
         string cue = "";
         if (Doll.Held && since >= 0f) cue = Counts[Math.Clamp((int)since, 0, 2)];
-        else if (now - _goAt < GoShown) cue = "GO!";
+        else if (now - _goAt < GoShown) cue = World.Text("redlight.cue.go");
         Cue.Text = cue; // the text changes (and is redrawn) only when it differs
-        string notYet = now < _notYetUntil && Runner.Naciendo ? "Not yet!" : "";
+        string notYet = now < _notYetUntil && Runner.Naciendo ? World.Text("redlight.notyet") : "";
         NotYet.Text = notYet;
 
         // The light by shape too: an octagon that says STOP, a disc that says GO.
@@ -111,10 +111,10 @@ public sealed class RoundFeedback : Behaviour
         {
             _light = light;
             BadgeShape.Sprite = light == 1 ? GoSprite : StopSprite;
-            BadgeText.Text = light == 1 ? "GO" : "STOP";
+            BadgeText.Text = World.Text(light == 1 ? "redlight.light.go" : "redlight.light.stop");
             if (LampSign != null)
             {
-                LampSign.Text = light == 1 ? "GO" : "STOP";
+                LampSign.Text = World.Text(light == 1 ? "redlight.light.go" : "redlight.light.stop");
                 LampSign.Background = light == 1 ? new Color(0.05f, 0.45f, 0.2f, 0.9f) : new Color(0.6f, 0.05f, 0.07f, 0.9f);
             }
         }
@@ -150,7 +150,7 @@ public sealed class RoundFeedback : Behaviour
 
     private void ShowBest()
     {
-        string text = $"Best: {Best}";
+        string text = World.Text("redlight.best", Best);
         foreach (var t in BestTexts) t.Text = text;
     }
 }

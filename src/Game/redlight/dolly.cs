@@ -364,7 +364,7 @@ public sealed class dolly : Behaviour
     private void ShowPoints()
     {
         string points = Puntos.ToString(CultureInfo.InvariantCulture);
-        txtPuntosPrin.Text = "Points: " + points;
+        txtPuntosPrin.Text = World.Text("redlight.points", points);
         txtPuntosTop.Text = points;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Brunela.Engine;
 using Brunela.Game.Ads;
 using Brunela.Game.Config;
+using Brunela.Game.UI;
 
 namespace Brunela.Game.Spiders;
 
@@ -30,10 +31,10 @@ public sealed class SpiderControls : Behaviour
     }
 
     /// <summary>The more-lives offer while another one is left after it.</summary>
-    public const string OfferAgain = "Watch a short video to play on?\nNo lives come back: lose one more\nand you get this offer once more.";
+    public const string OfferAgainKey = "spiders.offer.again";
 
     /// <summary>The last more-lives offer.</summary>
-    public const string OfferLast = "Watch a short video to play on?\nNo lives come back: lose one more\nand the game is over.";
+    public const string OfferLastKey = "spiders.offer.last";
 
     /// <summary>The more-lives panel's accept: the rewarded video, and the game goes on with the lives it has.</summary>
     public void AceptaVidas()
@@ -60,7 +61,7 @@ public sealed class SpiderControls : Behaviour
         Show(Hud.Bomba.Owner, playing && !m.Pausa);
         ShowPausePanel(m.Pausa);
         // The offer says what going on gives: a last offer (no continue left after it) ends the game at the next lost life.
-        if (Hud.PanelMasVidas.Owner.ActiveSelf) Hud.Offer.Text = m.RegaloVidas > 1 ? OfferAgain : OfferLast;
+        if (Hud.PanelMasVidas.Owner.ActiveSelf) Hud.Offer.Text = World.Text(m.RegaloVidas > 1 ? OfferAgainKey : OfferLastKey);
         Show(Hud.HowToPlay, !m.Final);
 
         // The best score under the menu's title, redone only when it changes.
@@ -68,7 +69,7 @@ public sealed class SpiderControls : Behaviour
         if (best != _shownBest)
         {
             _shownBest = best;
-            Hud.Best.Text = best > 0 ? "Best: " + best.ToString(CultureInfo.InvariantCulture) : "";
+            Hud.Best.Text = best > 0 ? World.Text("spiders.best", best.ToString(CultureInfo.InvariantCulture)) : "";
         }
         Hud.UpdatePanelLook(m.puntos);
     }

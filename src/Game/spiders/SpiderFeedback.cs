@@ -15,7 +15,6 @@ namespace Brunela.Game.Spiders;
 /// </summary>
 public sealed class SpiderFeedback : Behaviour
 {
-    public const string EscapesText = "5 got away: \u22121 life";
     public const float PopupLife = 0.9f, ComboLife = 1.4f, NoticeLife = 2.5f, BombNoticeLife = 1.8f, FlashLife = 0.12f;
     public const float FlashAlpha = 0.3f, SoftFlashAlpha = 0.1f;
 

@@ -22,7 +22,6 @@ public sealed class manager : Behaviour
     public const string RecordKey = "Record";
     public const string PuntosKey = "Puntos";
     public const string HierbaKey = "Hierba";
-    public const string NewRecordText = "New Record";
     public const string MenuText = "Menu";
 
     /// <summary>Shown for a few seconds when a store page cannot be opened.</summary>
@@ -365,7 +364,7 @@ public sealed class manager : Behaviour
         if (puntos > store.GetInt(RecordKey, 0))
         {
             store.SetInt(RecordKey, puntos);
-            RecordTxt.Text = NewRecordText;
+            RecordTxt.Text = World.Text("spiders.newrecord");
             _audio.PlayOneShot(RecordSnd);
         }
         else _audio.PlayOneShot(FinalSnd);
@@ -373,7 +372,7 @@ public sealed class manager : Behaviour
         // Saved at once: a crash later in the session must not lose the best score.
         store.Save();
 
-        PointsTxt.Text = "Points: " + Text(puntos);
+        PointsTxt.Text = World.Text("spiders.points", Text(puntos));
         ToAds(nameof(Menu.MuestraCompleto));
     }
 

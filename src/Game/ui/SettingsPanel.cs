@@ -6,7 +6,8 @@ namespace Brunela.Game.UI;
 /// <summary>
 /// The settings card over the menu or the pause panel: sound on/off (S), master volume (Left and
 /// Right), fullscreen (F), the controls (C: <see cref="ControlsPanel"/>, in its place), the size of
-/// the text and panels (U), reduced motion (R), the frame rate (V) and Back (Esc). Each change goes into the world's <see cref="AppSettings"/>
+/// the text and panels (U), reduced motion (R), the frame rate (V), the language (L, each press the
+/// next one) and Back (Esc). Each change goes into the world's <see cref="AppSettings"/>
 /// and the store at once; the desktop host applies it. While open it takes every control and
 /// stands in place of the card it was opened from (<see cref="Covers"/>, hidden meanwhile, so one
 /// card shows at a time); Back brings that card and its controls back.
@@ -15,7 +16,7 @@ public sealed class SettingsPanel : Behaviour
 {
     public const string PanelName = "SettingsPanel";
 
-    private UiText _sound = null!, _volume = null!, _fullscreen = null!, _uiScale = null!, _motion = null!, _frames = null!;
+    private UiText _sound = null!, _volume = null!, _fullscreen = null!, _uiScale = null!, _motion = null!, _frames = null!, _language = null!;
     private SceneObject? _before;
     private SceneObject? _hidden;
 
@@ -37,8 +38,8 @@ public sealed class SettingsPanel : Behaviour
         UiKit.Add(w, root, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true });
         var card = UiKit.Add(w, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, at: at, size: new(760f, 480f)).Owner;
         var panel = root.Add(new SettingsPanel { Covers = covers });
-        UiKit.Add(w, card, "Title", new UiText { Text = "SETTINGS", FontSize = 44f, Color = UiKit.Calm },
-            anchor: UiKit.Top, at: new(0f, -24f), size: new(520f, 54f));
+        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 44f, Color = UiKit.Calm },
+            anchor: UiKit.Top, at: new(0f, -24f), size: new(520f, 54f)), "settings.title");
 
         UiKit.Button(w, card, "btnQuieter", UiKit.Flat(UiKit.Calm, Key.Left, "volume down"), "-", 40f,
             () => panel.Settings.SetVolume(panel.Settings.Volume - AppSettings.VolumeStep), anchor: UiKit.Top, at: new(-170f, -90f), size: new(80f, 62f));
@@ -53,7 +54,7 @@ public sealed class SettingsPanel : Behaviour
         panel._fullscreen = Row(w, card, "btnFullscreen", Key.F, "fullscreen on / off", "Fullscreen: off", -1, 1,
             () => panel.Settings.SetFullscreen(!panel.Settings.Fullscreen));
         panel.Controls = ControlsPanel.Build(w, canvas, covers: root, at: at);
-        Row(w, card, "btnControls", Key.C, "keys and pad buttons", "Controls", -1, 2, () => panel.Controls.Open());
+        Localized.Bind(w, Row(w, card, "btnControls", Key.C, "keys and pad buttons", "", -1, 2, () => panel.Controls.Open()), "settings.controls");
         panel._uiScale = Row(w, card, "btnUiScale", Key.U, "the size of the text and panels", "Size: 100%", 1, 0,
             () => panel.Settings.SetUiScale(AppSettings.Next(AppSettings.UiScales, panel.Settings.UiScale)));
         panel._motion = Row(w, card, "btnMotion", Key.R, "reduced motion on / off", "Motion: full", 1, 1,
@@ -61,8 +62,12 @@ public sealed class SettingsPanel : Behaviour
         panel._frames = Row(w, card, "btnFrames", Key.V, "frame rate: the display's (vsync) or a cap", "Frames: vsync", 1, 2,
             () => panel.Settings.SetFrameCap(AppSettings.Next(AppSettings.FrameCaps, panel.Settings.FrameCap)));
 
-        UiKit.Button(w, card, "btnBack", UiKit.Flat(UiKit.Go, Key.Escape, "back"), "BACK", 30f, panel.Close,
-            anchor: UiKit.Bottom, at: new(0f, 24f), size: new(260f, 68f));
+        // The language beside Back, left of it: each press the next language.
+        panel._language = UiKit.Button(w, card, "btnLanguage", UiKit.Flat(UiKit.Calm, Key.L, "language"), "", 24f,
+            () => panel.Settings.SetLanguage(panel.Settings.NextLanguage()), anchor: UiKit.Bottom, at: new(-255f, 24f), size: new(220f, 68f))
+            .Owner.GetInChildren<UiText>()!;
+        Localized.Label(w, UiKit.Button(w, card, "btnBack", UiKit.Flat(UiKit.Go, Key.Escape, "back"), "", 30f, panel.Close,
+            anchor: UiKit.Bottom, at: new(0f, 24f), size: new(260f, 68f)), "settings.back");
         root.SetActive(false);
         return panel;
     }
@@ -114,11 +119,12 @@ public sealed class SettingsPanel : Behaviour
     {
         var s = Settings;
         _shownVersion = s.Version;
-        _sound.Text = s.SoundOn ? "Sound: on" : "Sound: off";
-        _volume.Text = $"Volume {s.Volume}%";
-        _fullscreen.Text = s.Fullscreen ? "Fullscreen: on" : "Fullscreen: off";
-        _uiScale.Text = $"Size: {s.UiScale}%";
-        _motion.Text = s.ReducedMotion ? "Motion: reduced" : "Motion: full";
-        _frames.Text = s.FrameCap == 0 ? "Frames: vsync" : $"Frames: {s.FrameCap} a second";
+        _sound.Text = World.Text(s.SoundOn ? "settings.sound.on" : "settings.sound.off");
+        _volume.Text = World.Text("settings.volume", s.Volume);
+        _fullscreen.Text = World.Text(s.Fullscreen ? "settings.fullscreen.on" : "settings.fullscreen.off");
+        _uiScale.Text = World.Text("settings.size", s.UiScale);
+        _motion.Text = World.Text(s.ReducedMotion ? "settings.motion.reduced" : "settings.motion.full");
+        _frames.Text = s.FrameCap == 0 ? World.Text("settings.frames.vsync") : World.Text("settings.frames.cap", s.FrameCap);
+        _language.Text = World.Text("settings.language", World.Text("language.name"));
     }
 }

@@ -136,4 +136,45 @@ public class AppSettingsTests
     {
         Assert.True(fitted == AppSettings.FitToMonitors(window, monitors), $"{why}: {AppSettings.FitToMonitors(window, monitors)}");
     }
+
+    [Theory]
+    [InlineData(null, null, "es_ES.UTF-8", "es-ES", "es")]      // LANG
+    [InlineData("en_GB.UTF-8", null, "es_ES.UTF-8", "", "en")] // LC_ALL comes first
+    [InlineData(null, "es_MX", "en_US.UTF-8", "", "es")]       // then LC_MESSAGES
+    [InlineData(null, null, null, "es-AR", "es")]              // no variables: the culture
+    [InlineData(null, null, "C", "es-ES", "en")]               // "C" is set: no language of ours
+    [InlineData(null, null, "fr_FR@euro", "", "en")]           // a language without a table
+    [InlineData(null, null, "ES", "", "es")]
+    [InlineData(null, null, null, "", "en")]
+    public void The_first_start_takes_the_language_of_the_system_locale(string? all, string? messages, string? lang, string culture, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        var settings = new AppSettings { SystemLocale = AppSettings.SystemLocaleFrom(n => env.GetValueOrDefault(n), culture) };
+        var log = new HeadlessLog();
+        settings.Load(new HeadlessStore(), log);
+        Assert.Equal(expected, settings.Language);
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("es", "en_US.UTF-8", "es", false)] // the player's choice wins over the system's
+    [InlineData("en", "es_ES.UTF-8", "en", false)]
+    [InlineData("klingon", "es_ES.UTF-8", "es", true)] // a bad value: logged, the system's language
+    [InlineData("", null, "en", true)]
+    public void A_stored_language_is_kept_and_a_bad_one_falls_back_with_a_log_line(string stored, string? locale, string expected, bool logged)
+    {
+        var store = new HeadlessStore();
+        store.SetString(AppSettings.LanguageKey, stored);
+        var log = new HeadlessLog();
+        var settings = new AppSettings { SystemLocale = locale };
+        settings.Load(store, log);
+        Assert.Equal(expected, settings.Language);
+        Assert.Equal(logged, log.Contains(LogLevel.Warning, AppSettings.LanguageKey));
+
+        settings.SetLanguage("es");
+        settings.SetLanguage("xx"); // not a language of ours: ignored
+        settings.Save(store);
+        Assert.Equal("es", store.GetString(AppSettings.LanguageKey));
+        Assert.Equal("en", settings.NextLanguage());
+    }
 }

@@ -91,7 +91,7 @@ public class SpiderFeedbackTests
         h.Step();
         Assert.Equal(2, m.Vidas);
         Assert.True(notice.ActiveSelf);
-        Assert.Equal(SpiderFeedback.EscapesText, notice.GetInChildren<UiText>()!.Text);
+        Assert.Equal("5 got away: \u22121 life", notice.GetInChildren<UiText>()!.Text);
         h.StepUntilOrFail(() => !notice.ActiveSelf, SpiderFeedback.NoticeLife + 0.1f);
         Assert.True(h.World.Time.ClockTime > 2f);
     }

@@ -144,12 +144,12 @@ public static class MenuScene
             .Owner.Add(new LinearAnimatior { posX = true, posXampl = 7f, posXfreq = 1.3f, posY = true, posYampl = 4f, posYfreq = 2.6f });
         UiKit.Add(world, card, "Title", new UiText { Text = "Brunela", FontSize = 92f, Color = new Color(1f, 0.93f, 0.86f) },
             anchor: UiKit.Top, at: new(0f, -158f), size: new(420f, 104f));
-        UiKit.Add(world, card, "Subtitle", new UiText { Text = "Run on green. Freeze on red.", FontSize = 26f, Color = new Color(0.86f, 0.88f, 0.94f) },
-            anchor: UiKit.Top, at: new(0f, -264f), size: new(420f, 36f));
+        Localized.Bind(world, UiKit.Add(world, card, "Subtitle", new UiText { FontSize = 26f, Color = new Color(0.86f, 0.88f, 0.94f) },
+            anchor: UiKit.Top, at: new(0f, -264f), size: new(420f, 36f)), "menu.subtitle");
         UiKit.Add(world, card, "Rule", new UiImage { Color = new Color(1f, 0.8f, 0.86f, 0.35f) },
             anchor: UiKit.Top, at: new(0f, -318f), size: new(340f, 2f));
 
-        Button(world, card, RedLightButton, "Red Light", content.ButtonSprite, -334f, new(340f, 72f), 34f,
+        Button(world, card, RedLightButton, "menu.redlight", content.ButtonSprite, -334f, new(340f, 72f), 34f,
             Key.Enter, Key.Num1, "{confirm}", "play Red Light (or 1)", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
@@ -157,7 +157,7 @@ public static class MenuScene
                 else world.Log.Warning(RedLightMissing);
             });
 
-        Button(world, card, SpidersButton, "Spider squash", content.ButtonSprite, -414f, new(340f, 72f), 32f,
+        Button(world, card, SpidersButton, "menu.spiders", content.ButtonSprite, -414f, new(340f, 72f), 32f,
             Key.Num2, Key.S, "2", "play Spider squash (or S)", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
@@ -167,7 +167,7 @@ public static class MenuScene
 
         // In place of the card, and high enough to stay clear of the promotion plate.
         var settings = SettingsPanel.Build(world, canvasObject, covers: card, at: new(0f, 32f));
-        Button(world, card, SettingsButton, "Settings", content.ButtonQuietSprite, -494f, new(164f, 52f), 21f,
+        Button(world, card, SettingsButton, "menu.settings", content.ButtonQuietSprite, -494f, new(164f, 52f), 21f,
             Key.O, Key.None, "O", "settings", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
@@ -175,7 +175,7 @@ public static class MenuScene
             }, x: -88f);
 
         var confirm = BuildQuitConfirm(world, canvasObject, sound, content);
-        Button(world, card, QuitButton, "Quit", content.ButtonQuietSprite, -494f, new(164f, 52f), 24f,
+        Button(world, card, QuitButton, "menu.quit", content.ButtonQuietSprite, -494f, new(164f, 52f), 24f,
             Key.Escape, Key.Q, "{back}", "quit (or Q)", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
@@ -183,8 +183,8 @@ public static class MenuScene
                 world.Ui.Modal = confirm;
             }, x: 88f);
 
-        KeyHint.On(UiKit.Add(world, card, "Hint", new UiText { FontSize = 15f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
-            anchor: UiKit.Bottom, at: new(0f, 26f), size: new(420f, 24f)), "1: Red Light   2: Spider squash   O: settings   {back}: quit");
+        Localized.Bind(world, UiKit.Add(world, card, "Hint", new UiText { FontSize = 15f, Color = new Color(0.75f, 0.77f, 0.85f), Shadow = false },
+            anchor: UiKit.Bottom, at: new(0f, 26f), size: new(420f, 24f)), "menu.hint");
 
         var notice = BuildNotice(world, canvasObject);
         BuildPromo(world, canvasObject, sound, content, notice);
@@ -209,16 +209,16 @@ public static class MenuScene
 
         var o = button.Owner;
         var icon = UiKit.Add(world, o, "PromoIcon", new UiImage { Fit = SpriteFit.Native }, anchor: UiKit.Left, pivot: UiKit.Centre, at: new(14f + 64f, 0f), size: new(128f, 128f));
-        var caption = UiKit.Add(world, o, "PromoCaption", new UiText { Text = "MORE FROM US", FontSize = 16f, Color = new Color(1f, 0.8f, 0.86f), Align = TextAlign.Left, Shadow = false },
-            anchor: UiKit.TopLeft, at: new(PromoPlate.BesideIcon, -16f), size: new(240f, 22f));
+        var caption = Localized.Bind(world, UiKit.Add(world, o, "PromoCaption", new UiText { FontSize = 16f, Color = new Color(1f, 0.8f, 0.86f), Align = TextAlign.Left, Shadow = false },
+            anchor: UiKit.TopLeft, at: new(PromoPlate.BesideIcon, -16f), size: new(240f, 22f)), "promo.caption");
         // The title is the server's text, line breaks included: it shrinks to stay on the plate.
         var title = UiKit.Add(world, o, "PromoTitle", new UiText { Text = " ", FontSize = 24f, Align = TextAlign.Left, VAlign = TextVAlign.Top, ShrinkToFit = true },
             anchor: UiKit.TopLeft, at: new(PromoPlate.BesideIcon, -44f), size: new(240f, 60f));
         // The way in, at the bottom right: what a press does, and its key.
         var action = UiKit.Add(world, o, "PromoAction", new UiImage { Color = UiKit.Accent, CornerRadius = 14f },
             anchor: UiKit.BottomRight, at: new(-16f, 16f), size: new(196f, 36f));
-        var actionText = UiKit.Add(world, action.Owner, "PromoActionText", new UiText { Text = "SEE IN STORE", FontSize = 17f, Align = TextAlign.Left, Shadow = false },
-            anchor: UiKit.Left, at: new(16f, 0f), size: new(140f, 30f));
+        var actionText = Localized.Bind(world, UiKit.Add(world, action.Owner, "PromoActionText", new UiText { FontSize = 17f, Align = TextAlign.Left, Shadow = false },
+            anchor: UiKit.Left, at: new(16f, 0f), size: new(140f, 30f)), "promo.action");
         var key = UiKit.Add(world, action.Owner, "PromoKey", new UiText { Text = "G", FontSize = 17f, Color = new Color(1f, 1f, 1f, 0.75f), Align = TextAlign.Right, Shadow = false },
             anchor: UiKit.Right, at: new(-14f, 0f), size: new(30f, 30f));
         promo = o.Add(new otherappdinamicbutton { titulo = title, txtAviso = notice });
@@ -249,29 +249,29 @@ public static class MenuScene
         var root = world.CreateObject(QuitConfirmName, canvas);
         UiKit.Add(world, root, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true });
         var box = UiKit.Add(world, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, size: new(460f, 250f)).Owner;
-        UiKit.Add(world, box, "Title", new UiText { Text = "Quit?", FontSize = 54f, Color = UiKit.Ink },
-            anchor: UiKit.Top, at: new(0f, -30f), size: new(420f, 64f));
-        var yes = UiKit.Button(world, box, "btnYes", UiKit.Flat(UiKit.Stop, Key.Enter, "yes, quit"), "YES (Enter)", 26f, () =>
+        Localized.Bind(world, UiKit.Add(world, box, "Title", new UiText { FontSize = 54f, Color = UiKit.Ink },
+            anchor: UiKit.Top, at: new(0f, -30f), size: new(420f, 64f)), "quit.title");
+        var yes = UiKit.Button(world, box, "btnYes", UiKit.Flat(UiKit.Stop, Key.Enter, "yes, quit"), "", 26f, () =>
         {
             world.Shared<AppRequests>().QuitRequested = true;
             world.Log.Info("Quit requested from the menu");
         }, anchor: UiKit.Bottom, at: new(-110f, 34f), size: new(190f, 70f));
+        Localized.Label(world, yes, "quit.yes");
         yes.Owner.Add(new KeyShortcut { Key = Key.Y });
-        KeyHint.On(yes.Owner.GetInChildren<UiText>()!, "YES ({confirm})");
-        var no = UiKit.Button(world, box, "btnNo", UiKit.Flat(UiKit.Calm, Key.Escape, "no, stay"), "NO (Esc)", 26f, () =>
+        var no = UiKit.Button(world, box, "btnNo", UiKit.Flat(UiKit.Calm, Key.Escape, "no, stay"), "", 26f, () =>
         {
             sound.PlayOneShot(content.Sounds.Click);
             root.SetActive(false);
             world.Ui.Modal = null;
         }, anchor: UiKit.Bottom, at: new(110f, 34f), size: new(190f, 70f));
+        Localized.Label(world, no, "quit.no");
         no.Owner.Add(new KeyShortcut { Key = Key.N });
-        KeyHint.On(no.Owner.GetInChildren<UiText>()!, "NO ({back})");
         root.SetActive(false);
         return root;
     }
 
     /// <summary>A sprite-faced card button with its key named on the right and a second key of its own.</summary>
-    private static UiButton Button(World world, SceneObject parent, string name, string label, Sprite face, float top, Vector2 size,
+    private static UiButton Button(World world, SceneObject parent, string name, string labelKey, Sprite face, float top, Vector2 size,
         float fontSize, Key key, Key otherKey, string keyName, string help, Action onClick, float x = 0f)
     {
         var button = UiKit.Button(world, parent, name, new UiButton
@@ -283,7 +283,8 @@ public static class MenuScene
             CornerRadius = 18f,
             Shortcut = key,
             ShortcutHelp = help,
-        }, label, fontSize, onClick, anchor: UiKit.Top, at: new(x, top), size: size);
+        }, "", fontSize, onClick, anchor: UiKit.Top, at: new(x, top), size: size);
+        Localized.Label(world, button, labelKey);
         button.Owner.Add(new KeyShortcut { Key = otherKey });
 
         KeyHint.On(UiKit.Add(world, button.Owner, "Key", new UiText

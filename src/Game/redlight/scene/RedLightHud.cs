@@ -33,8 +33,8 @@ public sealed class RedLightHud
             anchor: UiKit.Top, at: new(0f, -20f), size: new(220f, 70f));
         UiKit.Add(w, _hud, "LevelBack", new UiImage { Color = HudBox, CornerRadius = 18f },
             anchor: UiKit.TopLeft, at: new(20f, -16f), size: new(190f, 76f));
-        UiKit.Add(w, _hud, "LevelLabel", new UiText { Text = "LEVEL", FontSize = 20f, Color = new Color(1f, 0.85f, 0.4f), Align = TextAlign.Left },
-            anchor: UiKit.TopLeft, at: new(36f, -20f), size: new(160f, 26f));
+        Localized.Bind(w, UiKit.Add(w, _hud, "LevelLabel", new UiText { FontSize = 20f, Color = new Color(1f, 0.85f, 0.4f), Align = TextAlign.Left },
+            anchor: UiKit.TopLeft, at: new(36f, -20f), size: new(160f, 26f)), "redlight.hud.level");
         Nivel = UiKit.Add(w, _hud, "txtNivel", new UiText { Text = "1", FontSize = 40f, Align = TextAlign.Left },
             anchor: UiKit.TopLeft, at: new(36f, -44f), size: new(160f, 44f));
         var pointsBack = UiKit.Add(w, _hud, "PointsBack", new UiImage { Color = HudBox, CornerRadius = 18f },
@@ -46,7 +46,7 @@ public sealed class RedLightHud
         // The light by shape as well as colour, under the countdown.
         Badge = _w.CreateObject("LightBadge", _hud);
         BadgeShape = UiKit.Add(w, Badge, "Shape", new UiImage { Sprite = c.StopBadge }, anchor: UiKit.Top, at: new(0f, -100f), size: new(92f, 92f));
-        BadgeText = UiKit.Add(w, Badge, "Word", new UiText { Text = "STOP", FontSize = 24f }, anchor: UiKit.Top, at: new(0f, -100f), size: new(92f, 92f));
+        BadgeText = UiKit.Add(w, Badge, "Word", new UiText { Text = w.Text("redlight.light.stop"), FontSize = 24f }, anchor: UiKit.Top, at: new(0f, -100f), size: new(92f, 92f));
 
         // The get-ready cue in the middle of the field.
         Cue = UiKit.Add(w, _hud, "Cue", new UiText { Text = "", FontSize = 150f, Color = new Color(1f, 0.92f, 0.35f) },
@@ -57,13 +57,13 @@ public sealed class RedLightHud
         // The key hints on a strip of their own along the bottom; run and stop stand above it.
         UiKit.Add(w, _hud, "HelpStrip", new UiImage { Color = new Color(0f, 0f, 0f, 0.4f) },
             anchor: UiKit.Bottom, at: new(0f, 0f), size: new(4000f, 40f));
-        var stop = UiKit.Button(w, _hud, "btnPara", UiKit.Flat(UiKit.Stop, Key.Down, "stop the runner"), "STOP", 38f, () => { _feedback?.PressedTooSoon(); _runner?.btnPara(); },
-            anchor: UiKit.BottomRight, at: new(-250f, 56f), size: new(200f, 104f));
-        var run = UiKit.Button(w, _hud, "btnCorre", UiKit.Flat(UiKit.Go, Key.Up, "run"), "RUN", 38f, () => { _feedback?.PressedTooSoon(); _runner?.btnCorre(); },
-            anchor: UiKit.BottomRight, at: new(-30f, 56f), size: new(200f, 104f));
+        var stop = Localized.Label(w, UiKit.Button(w, _hud, "btnPara", UiKit.Flat(UiKit.Stop, Key.Down, "stop the runner"), "", 38f, () => { _feedback?.PressedTooSoon(); _runner?.btnPara(); },
+            anchor: UiKit.BottomRight, at: new(-250f, 56f), size: new(200f, 104f)), "redlight.stop");
+        var run = Localized.Label(w, UiKit.Button(w, _hud, "btnCorre", UiKit.Flat(UiKit.Go, Key.Up, "run"), "", 38f, () => { _feedback?.PressedTooSoon(); _runner?.btnCorre(); },
+            anchor: UiKit.BottomRight, at: new(-30f, 56f), size: new(200f, 104f)), "redlight.run");
         RunAndStop = [stop.Owner, run.Owner];
-        KeyHint.On(UiKit.Add(w, _hud, "Help", new UiText { FontSize = 19f, Color = new Color(1f, 1f, 1f, 0.85f), Align = TextAlign.Left, Shadow = false },
-            anchor: UiKit.BottomLeft, at: new(24f, 6f), size: new(700f, 28f)), "{up}: run    {down}: stop    {back} or {pause}: pause    {help}: help");
+        Localized.Bind(w, UiKit.Add(w, _hud, "Help", new UiText { FontSize = 19f, Color = new Color(1f, 1f, 1f, 0.85f), Align = TextAlign.Left, Shadow = false },
+            anchor: UiKit.BottomLeft, at: new(24f, 6f), size: new(700f, 28f)), "redlight.hint");
 
         // Crosshair over the telephoto view.
         PuntoMira = UiKit.Add(w, _hud, "PuntoMira", new UiImage { Sprite = c.CrosshairSprite }, anchor: UiKit.Centre, size: new(320f, 320f)).Owner;
@@ -81,59 +81,59 @@ public sealed class RedLightHud
             anchor: UiKit.Centre, size: Vector2.Zero).Owner;
 
         StartPanel = Panel(panels, "StartPanel", new Vector2(640f, 420f), active: true, out var card);
-        UiKit.Add(w, card, "Title", new UiText { Text = "RED LIGHT", FontSize = 56f, Color = UiKit.Accent },
-            anchor: UiKit.Top, at: new(0f, -28f), size: new(600f, 64f));
-        UiKit.Add(w, card, "Rules", new UiText { Text = "Run on green. Freeze when the doll turns.\nCross the line before the clock runs out.", FontSize = 24f, Color = UiKit.Ink },
-            anchor: UiKit.Top, at: new(0f, -104f), size: new(600f, 70f));
-        UiKit.Add(w, card, "NameLabel", new UiText { Text = "Your name", FontSize = 22f, Color = UiKit.Ink, Align = TextAlign.Left },
-            anchor: UiKit.Centre, at: new(-150f, -18f), size: new(180f, 30f));
+        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 56f, Color = UiKit.Accent },
+            anchor: UiKit.Top, at: new(0f, -28f), size: new(600f, 64f)), "redlight.start.title");
+        Localized.Bind(w, UiKit.Add(w, card, "Rules", new UiText { FontSize = 24f, Color = UiKit.Ink },
+            anchor: UiKit.Top, at: new(0f, -104f), size: new(600f, 70f)), "redlight.start.rules");
+        Localized.Bind(w, UiKit.Add(w, card, "NameLabel", new UiText { FontSize = 22f, Color = UiKit.Ink, Align = TextAlign.Left },
+            anchor: UiKit.Centre, at: new(-150f, -18f), size: new(180f, 30f)), "redlight.start.name");
         NameField = UiKit.Add(w, card, "iNombre", new UiInputField { Placeholder = "Player", Text = "Player", FontSize = 26f, CharacterLimit = 16 },
             anchor: UiKit.Centre, at: new(60f, -18f), size: new(300f, 48f));
         NameField.OnSubmit.Add(_ => _round?.Empieza());
-        var bestStart = UiKit.Add(w, card, "Best", new UiText { Text = "Best: 0", FontSize = 22f, Color = UiKit.Calm },
+        var bestStart = UiKit.Add(w, card, "Best", new UiText { Text = w.Text("redlight.best", 0), FontSize = 22f, Color = UiKit.Calm },
             anchor: UiKit.Bottom, at: new(0f, 120f), size: new(400f, 28f));
-        UiKit.Button(w, card, "btnStart", UiKit.Flat(UiKit.Go, Key.Enter, "start the level"), "START", 34f, () => _round?.Empieza(),
-            anchor: UiKit.Bottom, at: new(0f, 34f), size: new(280f, 76f))
+        Localized.Label(w, UiKit.Button(w, card, "btnStart", UiKit.Flat(UiKit.Go, Key.Enter, "start the level"), "", 34f, () => _round?.Empieza(),
+            anchor: UiKit.Bottom, at: new(0f, 34f), size: new(280f, 76f)), "redlight.start.go")
             .Owner.Add(new botonvibra()); // the way forward pulses
 
         PanelNivel = Panel(panels, "PanelNivel", new Vector2(600f, 400f), active: false, out card);
-        UiKit.Add(w, card, "Title", new UiText { Text = "LEVEL COMPLETE", FontSize = 48f, Color = UiKit.Go },
-            anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 60f));
-        UiKit.Add(w, card, "LevelLabel", new UiText { Text = "Next level", FontSize = 24f, Color = UiKit.Ink },
-            anchor: UiKit.Centre, at: new(-130f, 40f), size: new(220f, 30f));
+        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 48f, Color = UiKit.Go },
+            anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 60f)), "redlight.level.title");
+        Localized.Bind(w, UiKit.Add(w, card, "LevelLabel", new UiText { FontSize = 24f, Color = UiKit.Ink },
+            anchor: UiKit.Centre, at: new(-130f, 40f), size: new(220f, 30f)), "redlight.level.next");
         NivelUp = UiKit.Add(w, card, "txtNivelUp", new UiText { Text = "1", FontSize = 60f, Color = UiKit.Ink },
             anchor: UiKit.Centre, at: new(-130f, -10f), size: new(220f, 66f));
-        UiKit.Add(w, card, "PointsLabel", new UiText { Text = "Points", FontSize = 24f, Color = UiKit.Ink },
-            anchor: UiKit.Centre, at: new(130f, 40f), size: new(220f, 30f));
+        Localized.Bind(w, UiKit.Add(w, card, "PointsLabel", new UiText { FontSize = 24f, Color = UiKit.Ink },
+            anchor: UiKit.Centre, at: new(130f, 40f), size: new(220f, 30f)), "redlight.level.points");
         PuntosTop = UiKit.Add(w, card, "txtPuntosTop", new UiText { Text = "0", FontSize = 60f, Color = UiKit.Ink },
             anchor: UiKit.Centre, at: new(130f, -10f), size: new(220f, 66f));
-        UiKit.Button(w, card, "btnNext", UiKit.Flat(UiKit.Go, Key.Enter, "next level"), "NEXT LEVEL", 32f, () => _round?.Empieza(),
-            anchor: UiKit.Bottom, at: new(0f, 30f), size: new(300f, 76f))
+        Localized.Label(w, UiKit.Button(w, card, "btnNext", UiKit.Flat(UiKit.Go, Key.Enter, "next level"), "", 32f, () => _round?.Empieza(),
+            anchor: UiKit.Bottom, at: new(0f, 30f), size: new(300f, 76f)), "redlight.level.go")
             .Owner.Add(new botonvibra());
-        NewBest = UiKit.Add(w, card, "NewBest", new UiText { Text = RoundFeedback.NewBestText, FontSize = 28f, Color = UiKit.Accent },
-            anchor: UiKit.Top, at: new(0f, -94f), size: new(400f, 34f));
-        var bestLevel = UiKit.Add(w, card, "Best", new UiText { Text = "Best: 0", FontSize = 22f, Color = UiKit.Calm },
+        NewBest = Localized.Bind(w, UiKit.Add(w, card, "NewBest", new UiText { FontSize = 28f, Color = UiKit.Accent },
+            anchor: UiKit.Top, at: new(0f, -94f), size: new(400f, 34f)), "redlight.newbest");
+        var bestLevel = UiKit.Add(w, card, "Best", new UiText { Text = w.Text("redlight.best", 0), FontSize = 22f, Color = UiKit.Calm },
             anchor: UiKit.Bottom, at: new(0f, 116f), size: new(400f, 26f));
 
         PanelFinal = Panel(panels, "PanelFinal", new Vector2(640f, 410f), active: false, out card);
-        UiKit.Add(w, card, "Title", new UiText { Text = "ELIMINATED", FontSize = 54f, Color = UiKit.Stop },
-            anchor: UiKit.Top, at: new(0f, -26f), size: new(600f, 64f));
+        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 54f, Color = UiKit.Stop },
+            anchor: UiKit.Top, at: new(0f, -26f), size: new(600f, 64f)), "redlight.final.title");
         // Why: shot for moving, or out of time (EndReason fills it in when the runner falls).
         FinalReason = UiKit.Add(w, card, "Reason", new UiText { Text = "", FontSize = 30f, Color = UiKit.Ink, ShrinkToFit = true },
             anchor: UiKit.Top, at: new(0f, -94f), size: new(600f, 38f));
-        UiKit.Add(w, card, "Message", new UiText { Text = "Back to level 1 with 0 points.", FontSize = 22f, Color = new Color(0.3f, 0.3f, 0.36f), Shadow = false },
-            anchor: UiKit.Top, at: new(0f, -136f), size: new(600f, 30f));
-        var bestFinal = UiKit.Add(w, card, "Best", new UiText { Text = "Best: 0", FontSize = 22f, Color = UiKit.Calm },
+        Localized.Bind(w, UiKit.Add(w, card, "Message", new UiText { FontSize = 22f, Color = new Color(0.3f, 0.3f, 0.36f), Shadow = false },
+            anchor: UiKit.Top, at: new(0f, -136f), size: new(600f, 30f)), "redlight.final.message");
+        var bestFinal = UiKit.Add(w, card, "Best", new UiText { Text = w.Text("redlight.best", 0), FontSize = 22f, Color = UiKit.Calm },
             anchor: UiKit.Top, at: new(0f, -170f), size: new(400f, 28f));
         BestTexts = [bestStart, bestLevel, bestFinal];
-        UiKit.Button(w, card, "btnAgain", UiKit.Flat(UiKit.Go, Key.Enter, "play again"), "PLAY AGAIN", 30f, () => _round?.Empieza(),
-            anchor: UiKit.Top, at: new(-140f, -218f), size: new(260f, 72f));
-        UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the menu"), "MENU", 30f, () => _round?.VolverMenu(),
-            anchor: UiKit.Top, at: new(140f, -218f), size: new(260f, 72f));
-        UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "more games (store page)"), "MORE GAMES", 26f, () => _doll?.MasJuegos(),
-            anchor: UiKit.Top, at: new(-140f, -312f), size: new(260f, 64f));
-        UiKit.Button(w, card, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "rate this game"), "RATE", 26f, () => _doll?.BtnRate(),
-            anchor: UiKit.Top, at: new(140f, -312f), size: new(260f, 64f));
+        Localized.Label(w, UiKit.Button(w, card, "btnAgain", UiKit.Flat(UiKit.Go, Key.Enter, "play again"), "", 30f, () => _round?.Empieza(),
+            anchor: UiKit.Top, at: new(-140f, -218f), size: new(260f, 72f)), "redlight.final.again");
+        Localized.Label(w, UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the menu"), "", 30f, () => _round?.VolverMenu(),
+            anchor: UiKit.Top, at: new(140f, -218f), size: new(260f, 72f)), "redlight.final.menu");
+        Localized.Label(w, UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "more games (store page)"), "", 26f, () => _doll?.MasJuegos(),
+            anchor: UiKit.Top, at: new(-140f, -312f), size: new(260f, 64f)), "redlight.final.moregames");
+        Localized.Label(w, UiKit.Button(w, card, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "rate this game"), "", 26f, () => _doll?.BtnRate(),
+            anchor: UiKit.Top, at: new(140f, -312f), size: new(260f, 64f)), "redlight.final.rate");
 
         // Notices (a store page that could not be opened) go over everything, panels included.
         var notice = UiKit.Add(w, panels, "NoticeBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.7f), CornerRadius = 14f },
@@ -151,11 +151,11 @@ public sealed class RedLightHud
         var canvas = UiKit.Canvas(w, "PauseCanvas", 2);
         PausePanel = UI.PausePanel.Build(w, canvas,
         [
-            new("btnResume", "RESUME", UiKit.Go, Key.Escape, "resume (or P)", () => Pause.Close()),
-            new("btnRestart", "RESTART LEVEL", UiKit.Accent, Key.R, "restart this level", () => { Pause.Close(); _round?.Empieza(); }),
-            new("btnSettings", "SETTINGS", UiKit.Calm, Key.S, "settings", () => Settings.Open()),
-            new("btnPauseMenu", "MENU", UiKit.Calm, Key.B, "back to the menu", () => { Pause.Close(); _round?.VolverMenu(); }),
-            new("btnPauseQuit", "QUIT", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () => _round?.Salir()),
+            new("btnResume", "pause.resume", UiKit.Go, Key.Escape, "resume (or P)", () => Pause.Close()),
+            new("btnRestart", "pause.restart", UiKit.Accent, Key.R, "restart this level", () => { Pause.Close(); _round?.Empieza(); }),
+            new("btnSettings", "pause.settings", UiKit.Calm, Key.S, "settings", () => Settings.Open()),
+            new("btnPauseMenu", "pause.menu", UiKit.Calm, Key.B, "back to the menu", () => { Pause.Close(); _round?.VolverMenu(); }),
+            new("btnPauseQuit", "pause.quit", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () => _round?.Salir()),
         ], out var settings);
         Settings = settings;
         Pause = canvas.Add(new PauseMenu { Panel = PausePanel, Over = Settings.Owner, NotOver = Backdrop });

@@ -193,7 +193,7 @@ public static class RedLightScene
         // The light in words as well as colour, above the lamp.
         var sign = w.CreateObject("LampSign", post);
         sign.Placement.LocalPosition = new Vector3(0f, 4.6f, 0f);
-        sign.Add(new WorldText { Text = "STOP", Size = 30f, Color = Color.White, Background = new Color(0.6f, 0.05f, 0.07f, 0.9f) });
+        sign.Add(new WorldText { Text = w.Text("redlight.light.stop"), Size = 30f, Color = Color.White, Background = new Color(0.6f, 0.05f, 0.07f, 0.9f) });
 
         var spot = w.CreateObject(SceneNames.TrafficLight);
         spot.Placement.LocalPosition = new Vector3(FinishX + 8f, 18f, 0f);

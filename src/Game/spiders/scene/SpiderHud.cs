@@ -36,29 +36,29 @@ public sealed class SpiderHud
         HitFlash = UiKit.Add(w, hud, "HitFlash", new UiImage { Color = new Color(1f, 0.97f, 0.85f, 0f), Stretch = true, Visible = false }, anchor: UiKit.Centre);
 
         // Counters across the top: points, level, lives, bombs.
-        Puntos = Counter(hud, "Points", "POINTS", "0", new Vector2(20f, -16f), 220f);
-        sNivel = Counter(hud, "Level", "LEVEL", "1", new Vector2(256f, -16f), 130f);
-        sVidas = Counter(hud, "Lives", "LIVES", "3", new Vector2(402f, -16f), 130f);
-        sBombas = Counter(hud, "Bombs", "BOMBS", "1", new Vector2(548f, -16f), 130f);
+        Puntos = Counter(hud, "Points", "spiders.hud.points", "0", new Vector2(20f, -16f), 220f);
+        sNivel = Counter(hud, "Level", "spiders.hud.level", "1", new Vector2(256f, -16f), 130f);
+        sVidas = Counter(hud, "Lives", "spiders.hud.lives", "3", new Vector2(402f, -16f), 130f);
+        sBombas = Counter(hud, "Bombs", "spiders.hud.bombs", "1", new Vector2(548f, -16f), 130f);
         // A bomb reward that landed is told beside the counter it went to, clear of the creatures' labels.
-        BombNotice = UiKit.Add(w, hud, "BombNotice", new UiText { Text = "+1 BOMB", FontSize = 34f, Color = new Color(1f, 0.6f, 0.25f), Align = TextAlign.Left },
-            anchor: UiKit.TopLeft, at: new(692f, -34f), size: new(220f, 44f));
+        BombNotice = Localized.Bind(w, UiKit.Add(w, hud, "BombNotice", new UiText { FontSize = 34f, Color = new Color(1f, 0.6f, 0.25f), Align = TextAlign.Left },
+            anchor: UiKit.TopLeft, at: new(692f, -34f), size: new(220f, 44f)), "spiders.bombnotice");
         BombNotice.Owner.SetActive(false);
         // Why a life went when five got away: under the counters, over the floor.
         EscapeNotice = UiKit.Add(w, hud, "EscapeNotice", new UiImage { Color = new Color(0.3f, 0.02f, 0.02f, 0.72f), CornerRadius = 18f },
             anchor: UiKit.Top, at: new(0f, -112f), size: new(520f, 70f)).Owner;
-        UiKit.Add(w, EscapeNotice, "Text", new UiText { Text = SpiderFeedback.EscapesText, FontSize = 40f, Color = new Color(1f, 0.85f, 0.8f) },
-            anchor: UiKit.Centre, size: new(500f, 60f));
+        Localized.Bind(w, UiKit.Add(w, EscapeNotice, "Text", new UiText { FontSize = 40f, Color = new Color(1f, 0.85f, 0.8f) },
+            anchor: UiKit.Centre, size: new(500f, 60f)), "spiders.escapes");
         EscapeNotice.SetActive(false);
 
         // Controls on the right.
-        Pausa = UiKit.Button(w, hud, "btnPausa", UiKit.Flat(UiKit.Calm, Key.P, "pause / resume"), "PAUSE", 26f, () => _m?.BtonPausa(),
-            anchor: UiKit.TopRight, at: new(-20f, -16f), size: new(150f, 64f));
-        Home = UiKit.Button(w, hud, "btnHome", UiKit.Flat(new Color(0.42f, 0.45f, 0.55f), Key.Escape, "end the game"), "END", 26f, () => _m?.BotonHome(),
-            anchor: UiKit.TopRight, at: new(-186f, -16f), size: new(130f, 64f));
-        Bomba = UiKit.Button(w, hud, "btnBomba", UiKit.Flat(UiKit.Stop, Key.Space, "throw a bomb"), "BOMB", 34f, () => _m?.LanzaBomba(),
-            anchor: UiKit.BottomRight, at: new(-24f, 24f), size: new(190f, 100f));
-        HierbaBtn = UiKit.Add(w, hud, "HierbaBtn", new UiToggle { Label = "Grass", Shortcut = Key.T },
+        Pausa = Localized.Label(w, UiKit.Button(w, hud, "btnPausa", UiKit.Flat(UiKit.Calm, Key.P, "pause / resume"), "", 26f, () => _m?.BtonPausa(),
+            anchor: UiKit.TopRight, at: new(-20f, -16f), size: new(150f, 64f)), "spiders.pause");
+        Home = Localized.Label(w, UiKit.Button(w, hud, "btnHome", UiKit.Flat(new Color(0.42f, 0.45f, 0.55f), Key.Escape, "end the game"), "", 26f, () => _m?.BotonHome(),
+            anchor: UiKit.TopRight, at: new(-186f, -16f), size: new(130f, 64f)), "spiders.end");
+        Bomba = Localized.Label(w, UiKit.Button(w, hud, "btnBomba", UiKit.Flat(UiKit.Stop, Key.Space, "throw a bomb"), "", 34f, () => _m?.LanzaBomba(),
+            anchor: UiKit.BottomRight, at: new(-24f, 24f), size: new(190f, 100f)), "spiders.bomb");
+        HierbaBtn = UiKit.Add(w, hud, "HierbaBtn", new UiToggle { Label = w.Text("spiders.grass"), Shortcut = Key.T },
             anchor: UiKit.BottomLeft, at: new(24f, 24f), size: new(150f, 44f));
         HierbaBtn.SetIsOnWithoutNotify(true);
         HierbaBtn.OnValueChanged.Add(_ => _m?.OcultaHierba());
@@ -79,10 +79,10 @@ public sealed class SpiderHud
         SettingsPanel? settings = null;
         Paused = PausePanel.Build(w, pauseCanvas,
         [
-            new("btnResume", "RESUME", UiKit.Go, Key.P, "resume (or Esc)", () => _m?.BtonPausa(), Key.Escape),
-            new("btnSettings", "SETTINGS", UiKit.Calm, Key.S, "settings", () => settings?.Open()),
-            new("btnPauseMenu", "MENU", UiKit.Calm, Key.B, "back to the menu", () => _controls?.VolverMenu()),
-            new("btnPauseQuit", "QUIT", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () =>
+            new("btnResume", "pause.resume", UiKit.Go, Key.P, "resume (or Esc)", () => _m?.BtonPausa(), Key.Escape),
+            new("btnSettings", "pause.settings", UiKit.Calm, Key.S, "settings", () => settings?.Open()),
+            new("btnPauseMenu", "pause.menu", UiKit.Calm, Key.B, "back to the menu", () => _controls?.VolverMenu()),
+            new("btnPauseQuit", "pause.quit", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () =>
             {
                 w.Shared<AppRequests>().QuitRequested = true;
                 w.Log.Info("Quit requested from the pause panel");
@@ -101,46 +101,46 @@ public sealed class SpiderHud
         _endIcon = creatures.EndIcon;
         PanelGameover = Panel(panels, "PanelGameover", new Vector2(700f, 560f), active: true, out var card);
         PanelIcon = UiKit.Add(w, card, "Icon", new UiImage { Sprite = _startIcon }, anchor: UiKit.Top, at: new(-250f, -24f), size: new(84f, 84f));
-        PanelTitle = UiKit.Add(w, card, "Title", new UiText { Text = StartTitle, FontSize = 54f, Color = UiKit.Accent }, anchor: UiKit.Top, at: new(30f, -34f), size: new(560f, 64f));
-        Tagline = UiKit.Add(w, card, "Tagline", new UiText { Text = StartLine, FontSize = 28f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -120f), size: new(640f, 40f));
+        PanelTitle = UiKit.Add(w, card, "Title", new UiText { Text = w.Text(StartTitleKey), FontSize = 54f, Color = UiKit.Accent }, anchor: UiKit.Top, at: new(30f, -34f), size: new(560f, 64f));
+        Tagline = UiKit.Add(w, card, "Tagline", new UiText { Text = w.Text(StartLineKey), FontSize = 28f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -120f), size: new(640f, 40f));
         PointsTxt = UiKit.Add(w, card, "PointsTxt", new UiText { Text = "Menu", FontSize = 40f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -120f), size: new(640f, 50f));
         RecordTxt = UiKit.Add(w, card, "RecordTxt", new UiText { Text = "", FontSize = 34f, Color = new Color(0.9f, 0.55f, 0.05f) },
             anchor: UiKit.Top, at: new(0f, -172f), size: new(640f, 44f));
         Best = UiKit.Add(w, card, "Best", new UiText { Text = "", FontSize = 22f, Color = new Color(0.35f, 0.35f, 0.4f), Shadow = false },
             anchor: UiKit.Top, at: new(0f, -214f), size: new(640f, 30f));
         _panelLines = [Tagline, PointsTxt, RecordTxt, Best];
-        UiKit.Button(w, card, "btnRestart", UiKit.Flat(UiKit.Go, Key.Enter, "play"), "PLAY", 36f, () => _controls?.Reinicia(),
-            anchor: UiKit.Centre, at: new(-150f, -10f), size: new(280f, 78f));
-        UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the app menu"), "MENU", 32f, () => _controls?.VolverMenu(),
-            anchor: UiKit.Centre, at: new(150f, -10f), size: new(280f, 78f));
-        UiKit.Button(w, card, "btnMarcadores", UiKit.Flat(new Color(0.55f, 0.3f, 0.8f), Key.L, "leaderboard"), "LEADERBOARD", 24f, () => _m?.Marcadores(),
-            anchor: UiKit.Bottom, at: new(-160f, 104f), size: new(300f, 60f));
-        UiKit.Button(w, card, "btnLogros", UiKit.Flat(new Color(0.3f, 0.55f, 0.6f), Key.A, "achievements"), "ACHIEVEMENTS", 24f, () => _m?.Logros(),
-            anchor: UiKit.Bottom, at: new(160f, 104f), size: new(300f, 60f));
-        UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "more games (store page)"), "MORE GAMES", 24f, () => _m?.MasJuegos(),
-            anchor: UiKit.Bottom, at: new(-160f, 28f), size: new(300f, 60f));
-        UiKit.Button(w, card, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "rate this game"), "RATE", 24f, () => _m?.BtnRate(),
-            anchor: UiKit.Bottom, at: new(160f, 28f), size: new(300f, 60f));
+        Localized.Label(w, UiKit.Button(w, card, "btnRestart", UiKit.Flat(UiKit.Go, Key.Enter, "play"), "", 36f, () => _controls?.Reinicia(),
+            anchor: UiKit.Centre, at: new(-150f, -10f), size: new(280f, 78f)), "spiders.play");
+        Localized.Label(w, UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the app menu"), "", 32f, () => _controls?.VolverMenu(),
+            anchor: UiKit.Centre, at: new(150f, -10f), size: new(280f, 78f)), "spiders.menu");
+        Localized.Label(w, UiKit.Button(w, card, "btnMarcadores", UiKit.Flat(new Color(0.55f, 0.3f, 0.8f), Key.L, "leaderboard"), "", 24f, () => _m?.Marcadores(),
+            anchor: UiKit.Bottom, at: new(-160f, 104f), size: new(300f, 60f)), "spiders.leaderboard");
+        Localized.Label(w, UiKit.Button(w, card, "btnLogros", UiKit.Flat(new Color(0.3f, 0.55f, 0.6f), Key.A, "achievements"), "", 24f, () => _m?.Logros(),
+            anchor: UiKit.Bottom, at: new(160f, 104f), size: new(300f, 60f)), "spiders.achievements");
+        Localized.Label(w, UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "more games (store page)"), "", 24f, () => _m?.MasJuegos(),
+            anchor: UiKit.Bottom, at: new(-160f, 28f), size: new(300f, 60f)), "spiders.moregames");
+        Localized.Label(w, UiKit.Button(w, card, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "rate this game"), "", 24f, () => _m?.BtnRate(),
+            anchor: UiKit.Bottom, at: new(160f, 28f), size: new(300f, 60f)), "spiders.rate");
 
         PanelNivelUp = Panel(panels, "PanelNivelUp", new Vector2(560f, 400f), active: false, out card);
-        UiKit.Add(w, card, "Title", new UiText { Text = "LEVEL UP!", FontSize = 56f, Color = UiKit.Go }, anchor: UiKit.Top, at: new(0f, -30f), size: new(520f, 64f));
-        UiKit.Add(w, card, "LevelLabel", new UiText { Text = "Now on level", FontSize = 24f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -104f), size: new(520f, 30f));
+        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 56f, Color = UiKit.Go }, anchor: UiKit.Top, at: new(0f, -30f), size: new(520f, 64f)), "spiders.levelup.title");
+        Localized.Bind(w, UiKit.Add(w, card, "LevelLabel", new UiText { FontSize = 24f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -104f), size: new(520f, 30f)), "spiders.levelup.now");
         LevelUpTxt = UiKit.Add(w, card, "LevelUpTxt", new UiText { Text = "2", FontSize = 84f, Color = UiKit.Ink }, anchor: UiKit.Centre, at: new(0f, 10f), size: new(300f, 96f));
-        UiKit.Button(w, card, "btnContinua", UiKit.Flat(UiKit.Go, Key.Enter, "keep playing"), "CONTINUE", 30f, () => _m?.Contiunua(),
-            anchor: UiKit.Bottom, at: new(-130f, 30f), size: new(240f, 72f));
-        UiKit.Button(w, card, "btnNoContinua", UiKit.Flat(UiKit.Stop, Key.S, "stop here"), "STOP", 30f, () => _m?.NoContinua(),
-            anchor: UiKit.Bottom, at: new(130f, 30f), size: new(240f, 72f));
+        Localized.Label(w, UiKit.Button(w, card, "btnContinua", UiKit.Flat(UiKit.Go, Key.Enter, "keep playing"), "", 30f, () => _m?.Contiunua(),
+            anchor: UiKit.Bottom, at: new(-130f, 30f), size: new(240f, 72f)), "spiders.levelup.continue");
+        Localized.Label(w, UiKit.Button(w, card, "btnNoContinua", UiKit.Flat(UiKit.Stop, Key.S, "stop here"), "", 30f, () => _m?.NoContinua(),
+            anchor: UiKit.Bottom, at: new(130f, 30f), size: new(240f, 72f)), "spiders.levelup.stop");
 
         PanelMasVidas = Panel(panels, "PanelMasVidas", new Vector2(600f, 400f), active: false, out card);
-        UiKit.Add(w, card, "Title", new UiText { Text = "OUT OF LIVES", FontSize = 52f, Color = UiKit.Stop }, anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 64f));
+        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 52f, Color = UiKit.Stop }, anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 64f)), "spiders.lives.title");
         // What the video gives, said as it is: the game goes on; no lives come back (SpiderControls
         // says which offer this is).
-        Offer = UiKit.Add(w, card, "Offer", new UiText { Text = SpiderControls.OfferAgain, FontSize = 26f, Color = UiKit.Ink },
+        Offer = UiKit.Add(w, card, "Offer", new UiText { Text = w.Text(SpiderControls.OfferAgainKey), FontSize = 26f, Color = UiKit.Ink },
             anchor: UiKit.Centre, at: new(0f, 22f), size: new(560f, 120f));
-        UiKit.Button(w, card, "btnVideo", UiKit.Flat(UiKit.Go, Key.Enter, "watch a video and go on"), "YES, GO ON", 28f, () => _controls?.AceptaVidas(),
-            anchor: UiKit.Bottom, at: new(-140f, 30f), size: new(260f, 72f));
-        UiKit.Button(w, card, "btnNoVidas", UiKit.Flat(new Color(0.42f, 0.45f, 0.55f), Key.N, "no, end the game"), "NO THANKS", 28f, () => _m?.Noquieromasvidas(),
-            anchor: UiKit.Bottom, at: new(140f, 30f), size: new(260f, 72f));
+        Localized.Label(w, UiKit.Button(w, card, "btnVideo", UiKit.Flat(UiKit.Go, Key.Enter, "watch a video and go on"), "", 28f, () => _controls?.AceptaVidas(),
+            anchor: UiKit.Bottom, at: new(-140f, 30f), size: new(260f, 72f)), "spiders.lives.yes");
+        Localized.Label(w, UiKit.Button(w, card, "btnNoVidas", UiKit.Flat(new Color(0.42f, 0.45f, 0.55f), Key.N, "no, end the game"), "", 28f, () => _m?.Noquieromasvidas(),
+            anchor: UiKit.Bottom, at: new(140f, 30f), size: new(260f, 72f)), "spiders.lives.no");
 
         // A store page that could not be opened is told over everything.
         var notice = UiKit.Add(w, panels, "NoticeBack", new UiImage { Color = new Color(0f, 0f, 0f, 0.7f), CornerRadius = 14f },
@@ -164,8 +164,8 @@ public sealed class SpiderHud
         ("Escapes", "5 got away: \u22121 life"),
     ];
 
-    public const string StartTitle = "SPIDER SQUASH", EndTitle = "GAME OVER";
-    public const string StartLine = "Squash the spiders before they get away!";
+    public const string StartTitleKey = "spiders.title.start", EndTitleKey = "spiders.title.end";
+    public const string StartLineKey = "spiders.tagline";
 
     /// <summary>The card's band between its title and its buttons, from the card's top, where its lines stack.</summary>
     public const float LinesTop = 108f, LinesBottom = 246f, LineGap = 4f;
@@ -231,14 +231,14 @@ public sealed class SpiderHud
         _lookKey = key;
 
         PanelIcon.Sprite = start ? _startIcon : _endIcon;
-        PanelTitle.Text = start ? StartTitle : EndTitle;
+        PanelTitle.Text = _w.Text(start ? StartTitleKey : EndTitleKey);
         PanelTitle.Color = start ? UiKit.Accent : UiKit.Stop;
         PointsTxt.Visible = !start;
-        if (start) Tagline.Text = StartLine;
+        if (start) Tagline.Text = _w.Text(StartLineKey);
         else if (stopped && points != _stoppedAt)
         {
             _stoppedAt = points;
-            Tagline.Text = "You stopped at " + points.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points";
+            Tagline.Text = _w.Text("spiders.stoppedat", points);
         }
         Tagline.Visible = start || stopped;
 
@@ -264,11 +264,11 @@ public sealed class SpiderHud
     public static bool Shows(UiText line) => line.Visible && !line.TextSpan.IsWhiteSpace();
 
     /// <summary>A small dark box with a label and a value, anchored at the top left.</summary>
-    private UiText Counter(SceneObject hud, string name, string label, string value, Vector2 at, float width)
+    private UiText Counter(SceneObject hud, string name, string labelKey, string value, Vector2 at, float width)
     {
         UiKit.Add(_w, hud, name + "Back", new UiImage { Color = Back, CornerRadius = 16f }, anchor: UiKit.TopLeft, at: at, size: new(width, 76f));
-        UiKit.Add(_w, hud, name + "Label", new UiText { Text = label, FontSize = 18f, Color = Gold, Align = TextAlign.Left },
-            anchor: UiKit.TopLeft, at: at + new Vector2(14f, -4f), size: new(width - 20f, 24f));
+        Localized.Bind(_w, UiKit.Add(_w, hud, name + "Label", new UiText { FontSize = 18f, Color = Gold, Align = TextAlign.Left },
+            anchor: UiKit.TopLeft, at: at + new Vector2(14f, -4f), size: new(width - 20f, 24f)), labelKey);
         return UiKit.Add(_w, hud, name + "Value", new UiText { Text = value, FontSize = 38f, Align = TextAlign.Left },
             anchor: UiKit.TopLeft, at: at + new Vector2(14f, -28f), size: new(width - 20f, 44f));
     }

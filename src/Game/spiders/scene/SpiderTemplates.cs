@@ -31,7 +31,6 @@ public static class SpiderTemplates
     public const float BossSpeed = 0.1f;
 
     /// <summary>The boss's sign: it takes many separate presses, so it says so as it arrives.</summary>
-    public const string BossSign = "Boss! Click it fast, again and again: +20";
 
     /// <summary>
     /// Heights above the boss's feet: its hit bar just over its back, the hits left that far above
@@ -148,7 +147,7 @@ public static class SpiderTemplates
             Size = 30f,
             Color = new Color(1f, 0.9f, 0.85f)
         });
-        boss.Cartel = Sign(w, t, BossSign, BossBarHeight + BossLabelRise + BossSignRise);
+        boss.Cartel = Sign(w, t, w.Text("spiders.boss.sign"), BossBarHeight + BossLabelRise + BossSignRise);
         t.Add(new BossHealthBar { Boss = boss, Bar = bar, Fill = fill, Label = text });
         return t;
     }

@@ -196,8 +196,8 @@ public class RedLightSceneTests
     }
 
     [Theory]
-    [InlineData(true, EndReason.ShotText)] // runs into the red light
-    [InlineData(false, EndReason.OutOfTimeText)] // stands at the start until the clock runs out
+    [InlineData(true, "Caught moving on red")] // runs into the red light
+    [InlineData(false, "Out of time")] // stands at the start until the clock runs out
     public void The_final_panel_says_why_the_runner_is_out(bool run, string reason)
     {
         var r = new Round();

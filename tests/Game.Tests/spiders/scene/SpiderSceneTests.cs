@@ -189,25 +189,25 @@ public class SpiderSceneTests
         }
 
         Assert.Equal(manager.MenuText, m.PointsTxt.Text);
-        Look(SpiderHud.StartTitle, creatures.StartIcon, SpiderHud.StartLine);
+        Look("SPIDER SQUASH", creatures.StartIcon, "Squash the spiders before they get away!");
 
         h.PressKey(Key.Enter);
         h.Run(0.5f);
         m.RecibePuntos(12);
         h.PressKey(Key.Escape);
-        Look(SpiderHud.EndTitle, creatures.EndIcon, "You stopped at 12 points");
+        Look("GAME OVER", creatures.EndIcon, "You stopped at 12 points");
 
         h.PressKey(Key.Enter);
         h.Run(0.5f);
         m.RecibePuntos(30);
         m.Noquieromasvidas();
-        Look(SpiderHud.EndTitle, creatures.EndIcon, "Points: 30", manager.NewRecordText, "Best: 30");
+        Look("GAME OVER", creatures.EndIcon, "Points: 30", "New Record", "Best: 30");
 
         h.PressKey(Key.Enter);
         h.Run(0.5f);
         m.RecibePuntos(6);
         m.Noquieromasvidas();
-        Look(SpiderHud.EndTitle, creatures.EndIcon, "Points: 6", "Best: 30");
+        Look("GAME OVER", creatures.EndIcon, "Points: 6", "Best: 30");
     }
 
     /// <summary>
@@ -413,14 +413,14 @@ public class SpiderSceneTests
         string Offer() => Ui(h, "Offer").Get<UiText>()!.Text!;
         for (int i = 0; i < 3; i++) m.QuitaVida(1);
         h.Run(0.5f);
-        Assert.Equal(SpiderControls.OfferAgain, Offer());
+        Assert.Equal("Watch a short video to play on?\nNo lives come back: lose one more\nand you get this offer once more.", Offer());
         h.PressKey(Key.Enter);
         Assert.Equal(0, m.Vidas); // no life came back
         h.Run(0.5f);
 
         m.QuitaVida(1);
         h.Run(0.5f);
-        Assert.Equal(SpiderControls.OfferLast, Offer());
+        Assert.Equal("Watch a short video to play on?\nNo lives come back: lose one more\nand the game is over.", Offer());
         h.PressKey(Key.Enter);
         Assert.Equal(-1, m.Vidas);
         h.Run(0.5f);

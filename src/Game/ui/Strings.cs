@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Reflection;
+using Brunela.Engine;
+
+namespace Brunela.Game.UI;
+
+/// <summary>
+/// The texts the game shows, one table per language (embedded <c>strings/&lt;language&gt;.txt</c>,
+/// lines of <c>key = text</c>, <c>#</c> for a comment, <c>\n</c> for a line break). A key the
+/// player's language lacks comes from English; a key English lacks too shows as the key itself.
+/// Either is logged once per world and key. Look texts up with <see cref="StringsExtensions.Text"/>.
+/// </summary>
+public sealed class Strings
+{
+    public const string Fallback = "en";
+
+    // Parsed once from the assembly; never changed after, so every world can read them.
+    private static readonly Lazy<IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>>> Tables = new(LoadAll);
+
+    private readonly HashSet<string> _logged = [];
+
+    /// <summary>The text for <paramref name="key"/> in <paramref name="language"/>, with the fallbacks above.</summary>
+    public string Get(string language, string key, ILog log)
+    {
+        var tables = Tables.Value;
+        if (tables.TryGetValue(language, out var table) && table.TryGetValue(key, out var text)) return text;
+        if (tables.TryGetValue(Fallback, out var english) && english.TryGetValue(key, out var fallback))
+        {
+            if (_logged.Add(language + "\n" + key))
+                log.Warning($"Strings: \"{key}\" has no {language} text; showing the English one");
+            return fallback;
+        }
+        if (_logged.Add("\n" + key)) log.Warning($"Strings: \"{key}\" has no text in any language; showing the key");
+        return key;
+    }
+
+    /// <summary>The keys of <paramref name="language"/>'s table (empty for one not bundled).</summary>
+    public static IReadOnlyCollection<string> Keys(string language) =>
+        Tables.Value.TryGetValue(language, out var t) ? (IReadOnlyCollection<string>)t.Keys : [];
+
+    /// <summary>Reads one table's text; a line that is not <c>key = text</c> is skipped, and reported to <paramref name="bad"/>.</summary>
+    public static Dictionary<string, string> Parse(string text, Action<int, string>? bad = null)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].TrimEnd('\r');
+            string trimmed = line.Trim();
+            if (trimmed.Length == 0 || trimmed[0] == '#') continue;
+            int eq = line.IndexOf('=');
+            string key = eq < 0 ? "" : line[..eq].Trim();
+            if (key.Length == 0)
+            {
+                bad?.Invoke(i + 1, line);
+                continue;
+            }
+            table[key] = line[(eq + 1)..].Trim().Replace("\\n", "\n", StringComparison.Ordinal);
+        }
+        return table;
+    }
+
+    private static IReadOnlyDictionary<string, IReadOnlyDictionary<string, string>> LoadAll()
+    {
+        var all = new Dictionary<string, IReadOnlyDictionary<string, string>>(StringComparer.Ordinal);
+        var asm = typeof(Strings).Assembly;
+        foreach (string language in Engine.Hosting.AppSettings.Languages)
+        {
+            using var stream = asm.GetManifestResourceStream(ResourceName(language));
+            if (stream == null) continue;
+            using var reader = new StreamReader(stream);
+            all[language] = Parse(reader.ReadToEnd());
+        }
+        return all;
+    }
+
+    private static string ResourceName(string language) => $"Brunela.Game.strings.{language}.txt";
+}
+
+public static class StringsExtensions
+{
+    /// <summary>The text for <paramref name="key"/> in the player's language.</summary>
+    public static string Text(this World w, string key) =>
+        w.Shared<Strings>().Get(w.Shared<Engine.Hosting.AppSettings>().Language, key, w.Log);
+
+    /// <summary>The text for <paramref name="key"/> with its <c>{0}</c>, <c>{1}</c>… filled in.</summary>
+    public static string Text(this World w, string key, params object?[] args)
+    {
+        string format = w.Text(key);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            return format;
+        }
+    }
+}
+
+/// <summary>
+/// Keeps a label in the player's language: sets its text from <see cref="Key"/> at once and again
+/// whenever the settings change (the language among them); the player's keys are filled into its
+/// {confirm}, {back}… (<see cref="InputBindings.Fill"/>), again when the bindings change.
+/// </summary>
+public sealed class Localized : Behaviour
+{
+    public string Key = "";
+    private UiText? _text;
+    private Engine.Hosting.AppSettings? _settings;
+    private int _shownVersion = -1, _shownBindings = -1;
+
+    public Localized() => RunsWhilePaused = true;
+
+    /// <summary>Gives <paramref name="text"/> the text of <paramref name="key"/>, now and on every language change.</summary>
+    public static UiText Bind(World w, UiText text, string key)
+    {
+        text.Owner.Add(new Localized { Key = key });
+        text.Text = w.Shared<Engine.Hosting.AppSettings>().Bindings.Fill(w.Text(key));
+        return text;
+    }
+
+    /// <summary>Keeps <paramref name="button"/>'s label in the player's language.</summary>
+    public static UiButton Label(World w, UiButton button, string key)
+    {
+        Bind(w, button.Owner.FindChild("Label")!.Get<UiText>()!, key);
+        return button;
+    }
+
+    protected override void BeforeFirstFrame() => Refresh();
+
+    protected override void EveryFrame() => Refresh();
+
+    private void Refresh()
+    {
+        var s = _settings ??= World.Shared<Engine.Hosting.AppSettings>();
+        if (s.Version == _shownVersion && s.Bindings.Version == _shownBindings) return;
+        _shownVersion = s.Version;
+        _shownBindings = s.Bindings.Version;
+        _text ??= Owner.Get<UiText>();
+        if (_text != null) _text.Text = s.Bindings.Fill(World.Text(Key));
+    }
+}
