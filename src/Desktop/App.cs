@@ -139,9 +139,10 @@ public static class App
             Audio = audio,
             Clock = new HandoverWallClock(new SystemWallClock()),
         };
-        ulong seed = o.Seed ?? (o.Bench || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue));
-        // The benchmarks run without ads unless asked for them.
-        var ads = AdsLayerFor(o.Ads ?? (o.Bench ? AdsMode.Off : AdsMode.On), seed, log);
+        // Benchmarks and screenshots run the same every time: a fixed seed, and no ads unless asked for.
+        bool anyBench = o.Bench || o.BenchScene != null;
+        ulong seed = o.Seed ?? (anyBench || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue));
+        var ads = AdsLayerFor(o.Ads ?? (anyBench ? AdsMode.Off : AdsMode.On), seed, log);
         services.Ads = ads;
         // Disposed before the log, like the store: waits for the last score to reach the disk.
         using var social = new LocalSocialService(dataDir, () => store.GetString(jugador.NameKey), services.Clock, log);
@@ -163,7 +164,7 @@ public static class App
         }
 
         if (o.Bench) return RunBench(world, audio, shake, log, o, quality, scene, stdout, ads);
-        if (o.BenchScene != null) return RunSceneBench(world, audio, shake, log, o, quality, stdout);
+        if (o.BenchScene != null) return RunSceneBench(world, audio, shake, log, o, quality, stdout, ads);
 
         if (recorder != null) log.Info($"Recording the session into {Path.GetFullPath(o.RecordPath!)}");
 
@@ -272,7 +273,8 @@ public static class App
         }
     }
 
-    private static int RunSceneBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, GraphicsQuality quality, TextWriter stdout)
+    private static int RunSceneBench(World world, RaylibAudio audio, CameraShake shake, ILog log, DesktopOptions o, GraphicsQuality quality, TextWriter stdout,
+        SimulatedAdsLayer? ads)
     {
         var bench = new SceneBench((int)MathF.Round(o.BenchAt * 60f), o.Frames ?? DesktopOptions.DefaultBenchFrames);
         var settings = new HostSettings
@@ -286,10 +288,12 @@ public static class App
             FixedFrameTime = 1f / 60f,
             FrameLimit = bench.TotalFrames,
             Presses = o.Presses,
+            Pointer = o.Pointer,
         };
-        var host = new DesktopHost(world, audio, shake, log, settings);
+        var host = new DesktopHost(world, audio, shake, log, settings, ads);
         int code = host.Run(o.BenchScene!, bench);
-        string report = bench.Report(o.BenchScene!, world.ScreenWidth, world.ScreenHeight, host.DrawnShapes, host.DrawCalls, host.LightCount, host.Msaa);
+        string report = bench.Report(o.BenchScene!, world.ScreenWidth, world.ScreenHeight, host.DrawnShapes, host.DrawCalls, host.LightCount, host.Msaa)
+            + SceneBench.Played(world.Seed, ads != null, o.Presses.Count, o.Pointer.Count, StateHash.Of(world));
         stdout.Write(report);
         log.Info(report.TrimEnd());
         return bench.Result == null && code == ExitOk ? ExitFailure : code;

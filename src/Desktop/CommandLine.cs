@@ -143,7 +143,8 @@ public static class CommandLine
           --show-ad KIND:T       at T seconds ask the advertising object for a full-screen
                                  ad, interstitial or rewarded, as the game's screens do
                                  (to see one without playing to it)
-          --bench-scene NAME     frame-time benchmark of a scene played by --press; measures
+          --bench-scene NAME     frame-time benchmark of a scene played by --press and
+                                 --pointer (seed 1 and no ads unless given); measures
                                  --frames N frames (default 600) from --bench-at SECONDS (default 2)
           --pointer LIST         move and press the pointer by script, in window pixels from
                                  the top left: SECONDS:down@XxY, move@XxY, up, and
