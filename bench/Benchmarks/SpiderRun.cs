@@ -23,8 +23,10 @@ public sealed class SpiderRun
     private long _lastId;
     private SceneObject[]? _kinds;
 
-    public SpiderRun(ulong seed = 5)
+    /// <param name="cap">Spiders the floor is kept at (<see cref="Cap"/> is the game's own most).</param>
+    public SpiderRun(ulong seed = 5, int cap = Cap)
     {
+        FloorCap = cap;
         var scenes = new SceneRegistry();
         GameScenes.Register(scenes);
         var services = new Services
@@ -67,8 +69,11 @@ public sealed class SpiderRun
     /// <summary>The most spiders the manager ever lets onto the floor.</summary>
     public const int Cap = 10;
 
+    /// <summary>Spiders <see cref="FillToCap"/> keeps the floor at.</summary>
+    public int FloorCap { get; }
+
     /// <summary>
-    /// Tops the floor up to <see cref="Cap"/> spiders, each spawned as the manager spawns one (the
+    /// Tops the floor up to <see cref="FloorCap"/> spiders, each spawned as the manager spawns one (the
     /// level's speed, a place at the entry); returns how many it spawned.
     /// </summary>
     public int FillToCap()
@@ -76,7 +81,7 @@ public sealed class SpiderRun
         int added = 0;
         var m = Manager;
         var kinds = _kinds ??= [m.Spd1, m.Spd2, m.Spd3, m.SpdBlanco, m.SpdGordo];
-        while (!m.Final && World.Time.TimeScale > 0f && SpidersAlive < Cap)
+        while (!m.Final && World.Time.TimeScale > 0f && SpidersAlive < FloorCap)
         {
             var copy = World.Spawn(kinds[World.Random.Range(0, kinds.Length)]);
             World.Messages.Send(copy, nameof(animaspider.Velocidad), m.nivel, Receiver.Optional);
