@@ -51,7 +51,12 @@ public sealed class RedLightRun
     public int LogLines => _log.Lines;
     public int Sounds => _audio.Played;
 
-    public void StartLevel() => Round.Empieza();
+    /// <summary>Starts a level at once, without the get-ready count, so every frame measured is one of play.</summary>
+    public void StartLevel()
+    {
+        Round.Empieza();
+        Round.Arranca();
+    }
 
     /// <summary>One frame; with ads, the layer's clock moves on first and its answers are handed over.</summary>
     public void Step()

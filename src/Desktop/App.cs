@@ -59,7 +59,7 @@ public static class App
         }
         if (o.WriteIcon != null)
         {
-            if (!GameIcon.TryWrite(o.WriteIcon, out string iconProblem))
+            if (!GameIcon.TryWrite(o.WriteIcon, o.IconSize ?? GameIcon.FileSize, out string iconProblem))
             {
                 stderr.WriteLine($"Brunela: could not write the icon to \"{o.WriteIcon}\": {iconProblem}");
                 return ExitFailure;
@@ -109,7 +109,16 @@ public static class App
             stderr.WriteLine($"Brunela: {problem}");
             return ExitFailure;
         }
-        if (!TryRecorder(o.RecordPath, stderr, out var recorder)) return ExitUsage;
+        // With a score server every session is recorded, in memory at least: the server verifies a score by replaying its run.
+        RunTape? tape = null;
+        SessionRecorder? recorder;
+        if (o.ScoreServer != null && !o.Bench && o.BenchScene == null)
+        {
+            if (!TryOpenRecording(o.RecordPath, stderr, out var file)) return ExitUsage;
+            tape = new RunTape(file);
+            recorder = new SessionRecorder(tape, ownsWriter: true);
+        }
+        else if (!TryRecorder(o.RecordPath, stderr, out recorder)) return ExitUsage;
 
         using var log = new ConsoleFileLog(DataFolder.LogFile(dataDir));
         using var onTheWayOut = LastResort.Installed?.Attach(log, DataFolder.LogFile(dataDir));
@@ -146,7 +155,13 @@ public static class App
         services.Ads = ads;
         // Disposed before the log, like the store: waits for the last score to reach the disk.
         using var social = new LocalSocialService(dataDir, () => store.GetString(jugador.NameKey), services.Clock, log);
-        services.Social = new HandoverSocialService(social);
+        using var scoreClient = o.ScoreServer != null ? new ScoreClient(o.ScoreServer, localRoots) : null;
+        // Disposed before the local scores: waits for a run being queued to reach the disk.
+        using var online = scoreClient == null ? null
+            : new OnlineSocialService(social, scoreClient, new RunQueue(Path.Combine(dataDir, RunQueue.FolderName), log), store, log, tape,
+                AppVersion.Number, () => store.GetString(jugador.NameKey));
+        if (online != null) log.Info($"Score server: {scoreClient!.Address}");
+        services.Social = new HandoverSocialService(online != null ? online : social);
         var world = new World(new WorldOptions
         {
             Seed = seed,
@@ -166,7 +181,7 @@ public static class App
         if (o.Bench) return RunBench(world, audio, shake, log, o, quality, scene, stdout, ads);
         if (o.BenchScene != null) return RunSceneBench(world, audio, shake, log, o, quality, stdout, ads);
 
-        if (recorder != null) log.Info($"Recording the session into {Path.GetFullPath(o.RecordPath!)}");
+        if (o.RecordPath != null) log.Info($"Recording the session into {Path.GetFullPath(o.RecordPath)}");
 
         var settings = new HostSettings
         {
@@ -256,6 +271,23 @@ public static class App
         return ExitUsage;
     }
 
+    /// <summary>Opens the file a session is recorded into, if one was asked for; false (and a message) if it cannot be written.</summary>
+    private static bool TryOpenRecording(string? path, TextWriter stderr, out TextWriter? file)
+    {
+        file = null;
+        if (path == null) return true;
+        try
+        {
+            file = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false)) { NewLine = "\n", AutoFlush = false };
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"Brunela: cannot record into \"{path}\": {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Opens the session file to record into, if one was asked for; false (and a message) if it cannot be written.</summary>
     private static bool TryRecorder(string? path, TextWriter stderr, out SessionRecorder? recorder)
     {
@@ -332,11 +364,12 @@ public static class App
         }
     }
 
-    /// <summary>The simulated ads layer as <c>--ads</c> asks: house ads, every load failing, or none.</summary>
+    /// <summary>The simulated ads layer as <c>--ads</c> asks: house ads (frequency-capped or not), every load failing, or none.</summary>
     public static SimulatedAdsLayer? AdsLayerFor(AdsMode mode, ulong seed, ILog log) => mode switch
     {
         AdsMode.Off => null,
         AdsMode.Fail => new SimulatedAdsLayer(SimulatedAdsOptions.Failing(seed), log),
+        AdsMode.Uncapped => new SimulatedAdsLayer(new SimulatedAdsOptions { Seed = seed, Cap = FrequencyCap.None }, log),
         _ => new SimulatedAdsLayer(new SimulatedAdsOptions { Seed = seed }, log),
     };
 

@@ -10,12 +10,14 @@ public readonly record struct ScriptedKey(float At, Key Key);
 /// <summary>How the simulated ads layer behaves (<c>--ads</c>).</summary>
 public enum AdsMode
 {
-    /// <summary>House ads load and show.</summary>
+    /// <summary>House ads load and show, as often as the frequency cap lets them.</summary>
     On,
     /// <summary>No ads layer: no banner, no full-screen ad.</summary>
     Off,
     /// <summary>Every ad load fails, as with no network.</summary>
     Fail,
+    /// <summary>House ads as <see cref="On"/>, without the frequency cap: every full-screen ad the game asks for shows.</summary>
+    Uncapped,
 }
 
 /// <summary>Which full-screen ad <c>--show-ad</c> asks for.</summary>
@@ -76,7 +78,9 @@ public sealed record DesktopOptions
     public IReadOnlyList<PointerStep> Pointer { get; init; } = [];
     /// <summary>The promotion server's address, without a trailing slash; null for the built-in one.</summary>
     public string? PromoServer { get; init; }
-    /// <summary>A certificate file trusted for servers on this machine only (a local promotion server).</summary>
+    /// <summary>The score server's address, without a trailing slash; null to keep the scores on this machine only.</summary>
+    public string? ScoreServer { get; init; }
+    /// <summary>A certificate file trusted for servers on this machine only (a local promotion or score server).</summary>
     public string? TrustCert { get; init; }
     public bool Help { get; init; }
     /// <summary>Print the version and exit.</summary>
@@ -86,6 +90,8 @@ public sealed record DesktopOptions
     public float BenchAt { get; init; } = 2f;
     /// <summary>Write the game's icon to this PNG file and exit (no window needed).</summary>
     public string? WriteIcon { get; init; }
+    /// <summary>Side of the icon <see cref="WriteIcon"/> writes; null for <see cref="GameIcon.FileSize"/>.</summary>
+    public int? IconSize { get; init; }
 }
 
 /// <summary>The options, or why they could not be read.</summary>
@@ -95,15 +101,17 @@ public readonly record struct ParsedCommandLine(DesktopOptions? Options, string?
 }
 
 /// <summary>
-/// Reads the command line: <c>--name value</c> or <c>--name=value</c>. Every problem (unknown option,
-/// missing or malformed value, an option given twice, options that do not go together) comes back
-/// as a one-line message; nothing throws.
+/// Reads the command line: <c>--name value</c> or <c>--name=value</c>, and <c>-h</c> and <c>-V</c>
+/// for <c>--help</c> and <c>--version</c>. Every problem (unknown option, missing or malformed
+/// value, an option given twice, options that do not go together) comes back as a one-line
+/// message; nothing throws.
 /// </summary>
 public static class CommandLine
 {
     public const int MinWidth = 320, MaxWidth = 7680;
     public const int MinHeight = 240, MaxHeight = 4320;
     public const int MaxFrames = 10_000_000;
+    public const int MinIconSize = 16, MaxIconSize = 1024;
     /// <summary>Longest soak per scene, in seconds of game time (a week).</summary>
     public const double MaxSoakSeconds = 7 * 24 * 3600;
 
@@ -134,9 +142,12 @@ public static class CommandLine
                                  second and measure the time from frame to frame
           --press LIST           press keys by script: SECONDS:KEY,... (e.g. 1:Enter,4.5:Up),
                                  seconds since the start; keys by name (Enter, Up, Down, A...)
-          --ads MODE             advertising: on (house ads load and show, the default),
-                                 off (no ads at all), fail (every ad load fails); the
-                                 benchmarks run without ads unless given --ads on
+          --ads MODE             advertising: on (house ads load and show, the default;
+                                 no interstitial or app-open ad in the first 2 minutes,
+                                 then at most one every 3 minutes), uncapped (the same
+                                 without that cap), off (no ads at all), fail (every ad
+                                 load fails); the benchmarks run without ads unless
+                                 given --ads on
           --focus-loss T[:D]     at T seconds act as though the window lost focus for D
                                  seconds (default 1), then got it back (the app pauses
                                  and resumes)
@@ -163,11 +174,15 @@ public static class CommandLine
                                  --screenshot, the last frame is written there)
           --promo-server URL     the promotion server (an https address) the menu's
                                  cross-promotion button downloads from
+          --score-server URL     also post the scores to this score server (an https address),
+                                 which verifies each by replaying its run; its boards show
+                                 on the leaderboard screen
           --trust-cert FILE      also trust this certificate (PEM or DER), for servers on
-                                 this machine only: a local promotion server
+                                 this machine only: a local promotion or score server
           --write-icon PATH      write the game's icon (256×256 PNG) to PATH and exit
-          --version              print the version and exit
-          --help                 show this text
+          --icon-size N          with --write-icon: N×N pixels instead (16 to 1024)
+          -V, --version          print the version and the commit built from, and exit
+          -h, --help             show this text
 
         Keys: F11 fullscreen, M mute, H help, Esc back.
         Gamepad: A confirm, B back, Start pause, d-pad or Y / X run and stop, Select help.
@@ -183,6 +198,9 @@ public static class CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i] ?? "";
+            // The two short forms.
+            if (arg == "-h") arg = "--help";
+            else if (arg == "-V") arg = "--version";
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
                 return Fail($"unexpected argument \"{arg}\"");
 
@@ -261,7 +279,7 @@ public static class CommandLine
                     break;
                 case "--ads":
                     if (!TryName(value, out AdsMode ads))
-                        return Fail($"--ads must be on, off or fail, not \"{value}\"");
+                        return Fail($"--ads must be on, uncapped, off or fail, not \"{value}\"");
                     o = o with { Ads = ads };
                     break;
                 case "--focus-loss":
@@ -303,6 +321,10 @@ public static class CommandLine
                     if (!Game.Config.PromoServer.TryNormalize(value, out string address, out string bad)) return Fail($"--promo-server \"{value}\": {bad}");
                     o = o with { PromoServer = address };
                     break;
+                case "--score-server":
+                    if (!Game.Config.PromoServer.TryNormalize(value, out string scores, out string wrongScores)) return Fail($"--score-server \"{value}\": {wrongScores}");
+                    o = o with { ScoreServer = scores };
+                    break;
                 case "--trust-cert":
                     if (!IsUsablePath(value)) return Fail($"--trust-cert \"{value}\" is not a usable file path");
                     o = o with { TrustCert = value };
@@ -310,6 +332,10 @@ public static class CommandLine
                 case "--write-icon":
                     if (!IsUsablePath(value)) return Fail($"--write-icon \"{value}\" is not a usable file path");
                     o = o with { WriteIcon = value };
+                    break;
+                case "--icon-size":
+                    if (!TryInt(value, MinIconSize, MaxIconSize, out int side)) return Fail($"--icon-size must be a whole number from {MinIconSize} to {MaxIconSize}, not \"{value}\"");
+                    o = o with { IconSize = side };
                     break;
                 case "--width":
                     if (!TryInt(value, MinWidth, MaxWidth, out int w)) return Fail($"--width must be a whole number from {MinWidth} to {MaxWidth}, not \"{value}\"");
@@ -335,6 +361,7 @@ public static class CommandLine
         if (o.Frames != null && o.ScreenshotPath == null && !o.Bench && o.BenchScene == null)
             return Fail("--frames needs --screenshot, --bench-stress, --bench-redlight or --bench-scene");
         if (o.Paced && !o.BenchRedLight) return Fail("--paced goes with --bench-redlight");
+        if (o.IconSize != null && o.WriteIcon == null) return Fail("--icon-size goes with --write-icon");
         if (o.Show && o.ReplayPath == null) return Fail("--show goes with --replay");
         if (o.ScreenshotPath != null && o.ReplayPath != null && !o.Show) return Fail("--screenshot with --replay needs --show");
         if (o.ReplayPath != null && Others(o with { ReplayPath = null, Show = false, Quality = null, RenderScale = null, ScreenshotPath = null }) is string r) return Fail($"--replay takes everything from the file; leave out {r}");
@@ -356,11 +383,11 @@ public static class CommandLine
         : o.Frames != null ? "--frames" : o.Width != DesktopOptions.DefaultWidth ? "--width" : o.Height != DesktopOptions.DefaultHeight ? "--height"
         : o.BenchStress ? "--bench-stress" : o.Quality != null ? "--quality" : o.RenderScale != null ? "--render-scale" : o.Paced ? "--paced" : o.Presses.Count > 0 ? "--press" : o.Pointer.Count > 0 ? "--pointer" : o.SoakSeconds != null ? "--soak"
         : o.RecordPath != null ? "--record" : o.ReplayPath != null ? "--replay" : o.PromoServer != null ? "--promo-server"
-        : o.TrustCert != null ? "--trust-cert" : o.WriteIcon != null ? "--write-icon" : null;
+        : o.ScoreServer != null ? "--score-server" : o.TrustCert != null ? "--trust-cert" : o.WriteIcon != null ? "--write-icon" : o.IconSize != null ? "--icon-size" : null;
 
     private static bool IsKnownWithValue(string name) =>
         name is "--scene" or "--quality" or "--render-scale" or "--bench-scene" or "--bench-at" or "--seed" or "--data-dir" or "--screenshot" or "--frames" or "--width" or "--height" or "--press"
-            or "--ads" or "--focus-loss" or "--show-ad" or "--soak" or "--record" or "--replay" or "--pointer" or "--promo-server" or "--trust-cert" or "--write-icon";
+            or "--ads" or "--focus-loss" or "--show-ad" or "--soak" or "--record" or "--replay" or "--pointer" or "--promo-server" or "--score-server" or "--trust-cert" or "--write-icon" or "--icon-size";
 
     /// <summary>Reads "1:Enter,4.5:Up": seconds (0 to a day) and a key name, sorted by time.</summary>
     private static bool TryPresses(string text, out IReadOnlyList<ScriptedKey> presses, out string? why)

@@ -39,6 +39,7 @@ public class CommandLineTests
         { ["--help"], new DesktopOptions { Help = true } },
         { ["--ads", "off"], new DesktopOptions { Ads = AdsMode.Off } },
         { ["--ads=FAIL"], new DesktopOptions { Ads = AdsMode.Fail } },
+        { ["--ads", "uncapped"], new DesktopOptions { Ads = AdsMode.Uncapped } },
         { ["--focus-loss", "3"], new DesktopOptions { FocusLoss = new FocusLoss(3f, 1f) } },
         { ["--focus-loss", "2.5:0.25"], new DesktopOptions { FocusLoss = new FocusLoss(2.5f, 0.25f) } },
         { ["--show-ad", "rewarded:2"], new DesktopOptions { ShowAd = new ShowAd(ShowAdKind.Rewarded, 2f) } },
@@ -54,7 +55,10 @@ public class CommandLineTests
         // Help and the version win over combinations that would otherwise be refused.
         { ["--frames", "3", "--help"], new DesktopOptions { Help = true, Frames = 3 } },
         { ["--version", "--frames", "3"], new DesktopOptions { Version = true, Frames = 3 } },
+        { ["-h"], new DesktopOptions { Help = true } },
+        { ["-V", "--scene", "-h"], new DesktopOptions { Version = true, Scene = "-h" } },
         { ["--write-icon", "icons/brunela.png"], new DesktopOptions { WriteIcon = "icons/brunela.png" } },
+        { ["--icon-size", "16", "--write-icon", "i.png"], new DesktopOptions { WriteIcon = "i.png", IconSize = 16 } },
     };
 
     [Fact]
@@ -125,6 +129,9 @@ public class CommandLineTests
     [InlineData(new[] { "menu" }, "unexpected argument \"menu\"")]
     [InlineData(new[] { "--" }, "unexpected argument")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "-h", "--help" }, "--help is given more than once")]
+    [InlineData(new[] { "-v" }, "unexpected argument \"-v\"")]
+    [InlineData(new[] { "-help" }, "unexpected argument \"-help\"")]
     [InlineData(new[] { "--screenshot", "" }, "is not a usable file path")]
     [InlineData(new[] { "--data-dir", "a\0b" }, "is not a usable folder path")]
     [InlineData(new[] { "--bench-stress", "--screenshot", "a.png" }, "cannot be used together")]
@@ -144,8 +151,8 @@ public class CommandLineTests
     [InlineData(new[] { "--press", "1:Jump" }, "is not a key name; the names are A to Z, Num0 to Num9, F1 to F12, Space, Enter, Escape")]
     [InlineData(new[] { "--press", "1:7" }, "is not a key name")]
     [InlineData(new[] { "--press", "1:None" }, "is not a key name")]
-    [InlineData(new[] { "--ads", "maybe" }, "--ads must be on, off or fail")]
-    [InlineData(new[] { "--ads", "1" }, "--ads must be on, off or fail")]
+    [InlineData(new[] { "--ads", "maybe" }, "--ads must be on, uncapped, off or fail")]
+    [InlineData(new[] { "--ads", "1" }, "--ads must be on, uncapped, off or fail")]
     [InlineData(new[] { "--focus-loss", "2:0" }, "--focus-loss must be")]
     [InlineData(new[] { "--focus-loss", "-1" }, "--focus-loss must be")]
     [InlineData(new[] { "--focus-loss", "1:2:3" }, "--focus-loss must be")]
@@ -170,6 +177,9 @@ public class CommandLineTests
     [InlineData(new[] { "--trust-cert", "" }, "is not a usable file path")]
     [InlineData(new[] { "--version=1" }, "--version takes no value")]
     [InlineData(new[] { "--write-icon" }, "--write-icon needs a value")]
+    [InlineData(new[] { "--write-icon", "i.png", "--icon-size", "15" }, "--icon-size must be a whole number from 16 to 1024")]
+    [InlineData(new[] { "--write-icon", "i.png", "--icon-size", "1025" }, "--icon-size must be")]
+    [InlineData(new[] { "--icon-size", "32" }, "--icon-size goes with --write-icon")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var r = CommandLine.Parse(args);
@@ -207,19 +217,28 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void The_version_is_the_one_set_in_the_build_properties_and_heads_the_help()
+    public void The_version_is_the_one_set_in_the_build_properties_with_the_commit_and_heads_the_help()
     {
-        string props = File.ReadAllText(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        string root = RepoRoot();
+        string props = File.ReadAllText(Path.Combine(root, "Directory.Build.props"));
         var set = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>");
         Assert.True(set.Success, "no <Version> in Directory.Build.props");
+        Assert.Equal(set.Groups[1].Value, AppVersion.Number);
+        // Built in a git clone (as here), the banner names the commit.
+        if (Directory.Exists(Path.Combine(root, ".git")) || File.Exists(Path.Combine(root, ".git")))
+            Assert.Matches("^[0-9a-f]{7}$", AppVersion.Commit);
+        Assert.Equal(AppVersion.Commit == null ? $"Brunela {AppVersion.Number}" : $"Brunela {AppVersion.Number} (commit {AppVersion.Commit})", AppVersion.Banner);
 
-        var output = new StringWriter();
-        Assert.Equal(0, App.Run(["--version"], output, new StringWriter()));
-        Assert.Equal($"Brunela {set.Groups[1].Value}" + Environment.NewLine, output.ToString());
+        foreach (string flag in new[] { "--version", "-V" })
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, App.Run([flag], output, new StringWriter()));
+            Assert.Equal(AppVersion.Banner + Environment.NewLine, output.ToString());
+        }
 
         var help = new StringWriter();
-        Assert.Equal(0, App.Run(["--help"], help, new StringWriter()));
-        Assert.StartsWith($"Brunela {set.Groups[1].Value}" + Environment.NewLine, help.ToString());
+        Assert.Equal(0, App.Run(["-h"], help, new StringWriter()));
+        Assert.StartsWith(AppVersion.Banner + Environment.NewLine, help.ToString());
     }
 
     [Fact]
@@ -228,14 +247,18 @@ public class CommandLineTests
         string dir = Path.Combine(Path.GetTempPath(), "brunela-icon-" + Guid.NewGuid().ToString("N"));
         try
         {
-            string path = Path.Combine(dir, "share", "brunela.png");
-            Assert.Equal(0, App.Run(["--write-icon", path], new StringWriter(), new StringWriter()));
-            var decoded = PngReader.Decode(File.ReadAllBytes(path), 1024, out string? error);
-            Assert.True(decoded != null, error);
-            var expected = Brunela.Game.Content.TextureKit.Icon(GameIcon.FileSize);
-            Assert.Equal((expected.Width, expected.Height), (decoded!.Value.Width, decoded.Value.Height));
-            Assert.Equal(expected.Pixels, decoded.Value.Pixels);
-            Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!)); // no temporary file left
+            // 256 unless asked for another side (the desktop's icon theme wants 16 to 256).
+            foreach (var (side, args) in new (int, string[])[] { (GameIcon.FileSize, []), (16, ["--icon-size", "16"]), (48, ["--icon-size=48"]) })
+            {
+                string path = Path.Combine(dir, side.ToString(System.Globalization.CultureInfo.InvariantCulture), "brunela.png");
+                Assert.Equal(0, App.Run(["--write-icon", path, .. args], new StringWriter(), new StringWriter()));
+                var decoded = PngReader.Decode(File.ReadAllBytes(path), 1024, out string? error);
+                Assert.True(decoded != null, error);
+                var expected = Brunela.Game.Content.TextureKit.Icon(side);
+                Assert.Equal((side, side), (decoded!.Value.Width, decoded.Value.Height));
+                Assert.Equal(expected.Pixels, decoded.Value.Pixels);
+                Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!)); // no temporary file left
+            }
 
             // A folder where the file should go: refused with a message, exit 1.
             string blocked = Path.Combine(dir, "blocked.png");
@@ -250,7 +273,7 @@ public class CommandLineTests
         }
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Directory.Build.props"))) return d.FullName;

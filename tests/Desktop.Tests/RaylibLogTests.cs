@@ -39,6 +39,7 @@ public class RaylibLogTests
     [InlineData("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig", RaylibLog.GlfwVersionUnavailable, "GLX: Failed to create context: GLXBadFBConfig")]
     [InlineData("GLFW: Error: 65545 Description: GLX: Failed to find a suitable GLXFBConfig", RaylibLog.GlfwFormatUnavailable, "GLX: Failed to find a suitable GLXFBConfig")]
     [InlineData("GLFW: Error: 65542 Description: GLX: GLX extension not found", RaylibLog.GlfwApiUnavailable, "GLX: GLX extension not found")]
+    [InlineData("GLFW: Error: 65550 Description: X11: Failed to open display :102", RaylibLog.GlfwPlatformUnavailable, "X11: Failed to open display :102")]
     [InlineData("GLFW: Error: 65544 Description: X11: Failed to open input method", null, null)] // a platform error need not stop the window
     [InlineData("GLFW: Error: 65543", null, null)]
     [InlineData("GLFW: Error: -65543 Description: x", null, null)]

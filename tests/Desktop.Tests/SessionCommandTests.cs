@@ -76,6 +76,31 @@ public class SessionCommandTests : IDisposable
     }
 
     [Fact]
+    public void Played_runs_replay_in_other_processes_under_other_jit_settings()
+    {
+        // Recorded here by scripted players, as the score server receives them; replayed by the app in new processes.
+        var spiders = Brunela.ScoreServer.Bench.SampleRuns.Spiders(seed: 23, seconds: 12f);
+        var red = Brunela.ScoreServer.Bench.SampleRuns.RedLight(seed: 3, seconds: 40f);
+        var tiers = new Dictionary<string, string>[]
+        {
+            new(),
+            new() { ["DOTNET_TieredCompilation"] = "0" },
+            new() { ["DOTNET_TieredPGO"] = "0", ["DOTNET_ReadyToRun"] = "0" },
+        };
+        // The red-light round also without hardware intrinsics (its blends round alike either way).
+        var cases = tiers.Select(env => (spiders, env)).Concat(tiers.Select(env => (red, env)))
+            .Append((red, new Dictionary<string, string> { ["DOTNET_EnableHWIntrinsic"] = "0" }));
+        foreach (var (run, env) in cases)
+        {
+            string file = Path.Combine(_dir, run.Board + ".ses");
+            File.WriteAllBytes(file, run.Session);
+            var replay = WindowTests.Start(["--replay", file], withDisplay: false, env);
+            Assert.True(replay.ExitCode == App.ExitOk, $"{run.Board} with {string.Join(", ", env)}: {replay.Output}");
+            Assert.Contains($"{run.Frames} frames match", replay.Stdout, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public void Bad_session_files_are_refused_with_exit_code_2()
     {
         string Write(string name, byte[] bytes)

@@ -62,7 +62,7 @@ public class WindowTests : IDisposable
         return new Run(p.ExitCode, stdout.Result + stderr.Result, stdout.Result, stderr.Result);
     }
 
-    private static (int Width, int Height, Color32[] Pixels) ReadPng(string path)
+    internal static (int Width, int Height, Color32[] Pixels) ReadPng(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");
         var decoded = PngReader.Decode(File.ReadAllBytes(path), 8192, out string? error);
@@ -242,21 +242,21 @@ public class WindowTests : IDisposable
         var run = Start(["--screenshot", shot, "--frames", "5", "--data-dir", _dir, "--promo-server", "https://127.0.0.1:9"]);
         Assert.True(run.ExitCode == 0, run.Output);
 
-        Assert.Contains($"INFO Brunela {AppVersion.Number} starting", run.Stdout);
+        Assert.Contains($"INFO {AppVersion.Banner} starting", run.Stdout);
         // Without a sound card the sound library would print a dozen "ALSA lib ..." lines, and raylib
         // its own "WARNING: AUDIO: ..." lines; every console line is one of ours instead.
         var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.All(lines, l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} (INFO|WARNING|ERROR) ", l));
+        Assert.All(lines, l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} (INFO|WARNING|ERROR) ", l));
         Assert.DoesNotContain("ALSA lib", run.Stderr);
     }
 
     [Fact]
     public void A_scripted_red_light_level_ends_in_the_telephoto_view_of_the_shot()
     {
-        // Start at 0.5 s, run at 4 s and keep running: red comes 8 s after the start, and the
-        // picture is taken 0.3 s into the burst, through the doll's telephoto lens.
+        // Start at 0.5 s (GO 3 s later), run at 4 s and keep running: red comes 8 s after GO, and
+        // the picture is taken 0.3 s into the burst, through the doll's telephoto lens.
         string shot = Path.Combine(_dir, "burst.png");
-        var run = Start(["--scene", "redlight", "--seed", "4", "--press", "0.5:Enter,4:Up", "--screenshot", shot, "--frames", "545", "--data-dir", _dir]);
+        var run = Start(["--scene", "redlight", "--seed", "4", "--press", "0.5:Enter,4:Up", "--screenshot", shot, "--frames", "725", "--data-dir", _dir]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Runner default clip", run.Output);
 
@@ -291,7 +291,9 @@ public class WindowTests : IDisposable
         // arguments, a log line, a banner at the bottom, a full-screen ad up
         { ["--scene", "redlight", "--frames", "120"], "HandleAdLoaded event received.", true, false },
         { ["--scene", "menu", "--show-ad", "interstitial:2", "--frames", "150"], "HandleInterstitialOpened event received", false, true },
-        { ["--scene", "menu", "--focus-loss", "2:0.5", "--frames", "200"], "Displayed app open ad", false, true },
+        { ["--scene", "menu", "--ads", "uncapped", "--focus-loss", "2:0.5", "--frames", "200"], "Displayed app open ad", false, true },
+        // In the first two minutes the frequency cap keeps the app-open ad away.
+        { ["--scene", "menu", "--focus-loss", "2:0.5", "--frames", "200"], "Failed to present the ad (reason: Frequency cap)", true, false },
         { ["--scene", "menu", "--ads", "fail", "--frames", "120"], "HandleFailedToReceiveAd event received with message: ", false, false },
         { ["--scene", "menu", "--ads", "off", "--frames", "30"], "Advertising is off: no ads layer", false, false },
     };
@@ -336,6 +338,31 @@ public class WindowTests : IDisposable
         Assert.True(shown.ExitCode == 0, shown.Output);
         Assert.Contains($"420 frames match, end state hash {recorded.Groups[1].Value}", shown.Output);
         Assert.Equal(ReadPng(shot).Pixels, ReadPng(replayed).Pixels);
+    }
+
+    [Fact]
+    public void Play_now_on_a_house_ad_leads_to_its_game_and_the_session_replays_there()
+    {
+        // Red light's interstitial (at 2 s) never advertises red light: it shows spider squash, and
+        // its PLAY NOW, clicked at 3 s, takes the player there, where the banner shows red light.
+        string session = Path.Combine(_dir, "link.ses");
+        string shot = Path.Combine(_dir, "link.png");
+        var run = Start(["--scene", "redlight", "--seed", "4", "--show-ad", "interstitial:2", "--pointer", "3:down@810x535,3.1:up",
+            "--screenshot", shot, "--frames", "300", "--data-dir", _dir, "--record", session]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Ads: the house ad leads to spiders", run.Output);
+        var recorded = System.Text.RegularExpressions.Regex.Match(run.Output, "Session recorded: 300 frames, end state hash ([0-9a-f]{16})");
+        Assert.True(recorded.Success, run.Output);
+        var picture = ReadPng(shot);
+        int h = picture.Height;
+        Assert.True(Near(picture, 0, h - 40, 200, h - 10, (200, 36, 72)) + Near(picture, 0, h - 40, 400, h - 10, (215, 60, 76)) > 500,
+            "the banner on spider squash's screen does not show red light");
+
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = App.Run(["--replay", session], output, errors);
+        Assert.True(code == App.ExitOk, output.ToString() + errors.ToString());
+        Assert.Contains($"300 frames match, end state hash {recorded.Groups[1].Value}", output.ToString());
     }
 
     /// <summary>

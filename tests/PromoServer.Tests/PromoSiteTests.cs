@@ -4,6 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using Brunela.Engine;
 using Brunela.Game.Ads;
 using Brunela.Game.Config;
+using Brunela.ServerKit;
 using Xunit;
 
 namespace Brunela.PromoServer.Tests;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brunela.PromoServer;
+using Brunela.ServerKit;
 
 // A small promotion server for trying the game's cross-promotion button on this machine.
 const string Usage =

@@ -9,9 +9,10 @@ namespace Brunela.Desktop;
 /// Draws the simulated layer's ads as house ads of the game, over everything else: the banner as
 /// a strip along the bottom of the window (the game's UI is laid out above it), and a full-screen
 /// ad as a card over a dark veil, with its close control in the top-right corner once it may be
-/// closed, the countdown of a rewarded video and the reward it granted. Creatives promote the
-/// game's own modes and are drawn from primitives. While a full-screen ad is up it takes the
-/// input: a click on the close control or Esc, X or Enter closes it.
+/// closed, its call to action, the countdown of a rewarded video and what watching it gives.
+/// Creatives promote the game's own modes (creative i the scene <c>HouseAds.Promoted[i]</c>) and
+/// are drawn from primitives; the layer never picks the one of the screen on view. The controls
+/// sit where <see cref="HouseAdControls"/> works them.
 /// </summary>
 internal sealed class HouseAdOverlay
 {
@@ -21,8 +22,6 @@ internal sealed class HouseAdOverlay
     private readonly TextPainter _text;
     private readonly string[] _closeIn = new string[MaxCountdown + 1];
     private readonly string[] _rewardIn = new string[MaxCountdown + 1];
-    private readonly string _rewardEarned;
-    private Rectangle _closeRect;
 
     private static readonly Creative[] Creatives =
     [
@@ -51,30 +50,19 @@ internal sealed class HouseAdOverlay
             _closeIn[i] = $"Close in {i}";
             _rewardIn[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        _rewardEarned = $"Reward granted: {layer.Options.Reward.Amount:0.##} {layer.Options.Reward.Type}";
     }
+
+    /// <summary>What watching the video to its end gives (the game it was asked for goes on, with nothing added).</summary>
+    public const string RewardEarned = "Done! Your game goes on";
+
+    /// <summary>The countdown's label.</summary>
+    public const string RewardCountdown = "Video ends in";
 
     /// <summary>A full-screen ad is up: the game is suspended behind it and gets no input.</summary>
     public bool FullScreenUp => _layer.FullScreen != null;
 
     /// <summary>Pixels at the bottom of a window <paramref name="height"/> tall that the banner takes (0 when none shows).</summary>
     public int BannerHeight(int height) => _layer.BannerHeight(height);
-
-    /// <summary>Input while a full-screen ad is up (or a click on the banner). True when the ad used it.</summary>
-    public bool HandleInput(int height, bool closeKey)
-    {
-        var view = _layer.FullScreen;
-        bool click = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var mouse = Raylib.GetMousePosition();
-        if (view == null)
-        {
-            int bh = _layer.BannerHeight(height);
-            if (click && bh > 0 && mouse.Y >= height - bh) return _layer.ClickBanner();
-            return false;
-        }
-        if (closeKey || (click && Raylib.CheckCollisionPointRec(mouse, _closeRect))) _layer.Close();
-        return true;
-    }
 
     /// <summary>Draws the banner strip, then any full-screen ad above it.</summary>
     public void Draw(int width, int height)
@@ -120,11 +108,11 @@ internal sealed class HouseAdOverlay
     private void DrawFullScreen(int width, int height, FullScreenAdView view)
     {
         var c = Creatives[view.Creative % Creatives.Length];
-        float k = MathF.Min(width / 1280f, height / 720f);
+        float k = HouseAdControls.Scale(width, height);
         Raylib.DrawRectangle(0, 0, width, height, new RlColor(8, 8, 14, 235));
 
-        float cw = MathF.Min(width - 40f * k, 1040f * k), ch = MathF.Min(height - 40f * k, 640f * k);
-        var card = new Rectangle((width - cw) * 0.5f, (height - ch) * 0.5f, cw, ch);
+        var card = HouseAdControls.Card(width, height);
+        float cw = card.Width, ch = card.Height;
         Raylib.DrawRectangleGradientV((int)card.X, (int)card.Y, (int)card.Width, (int)card.Height, c.Light, c.Deep);
         Raylib.DrawRectangleLinesEx(card, MathF.Max(1f, 3f * k), new RlColor(255, 255, 255, 60));
 
@@ -159,11 +147,18 @@ internal sealed class HouseAdOverlay
         _text.Draw(_text.Layout(c, 12, c.Pitch), new Rectangle(textX, card.Y + ch * 0.22f + 134f * k, textW, 60f * k), 21f * k, TextAlign.Left, TextVAlign.Top,
             new RlColor(255, 255, 255, 225), false);
 
-        var cta = new Rectangle(textX, card.Y + ch * 0.72f, 300f * k, 70f * k);
-        Raylib.DrawRectangleRounded(cta, 0.5f, 8, c.Accent);
-        string action = view.Kind == FullScreenAdKind.AppOpen ? "CONTINUE TO GAME" : "PLAY NOW";
-        _text.Draw(_text.Layout(this, 30 + (view.Kind == FullScreenAdKind.AppOpen ? 1 : 0), action), cta, 28f * k, TextAlign.Center, TextVAlign.Middle,
-            new RlColor(40, 30, 10, 255), false);
+        // The call to action: PLAY NOW takes the player to the game it shows (key G); an app-open
+        // ad's goes back to the game once the ad may be closed, and is dimmed until then.
+        var cta = HouseAdControls.ActionRect(card, k);
+        bool appOpen = view.Kind == FullScreenAdKind.AppOpen;
+        bool ready = !appOpen || view.CanClose;
+        var accent = ready ? c.Accent : new RlColor(c.Accent.R, c.Accent.G, c.Accent.B, (byte)110);
+        Raylib.DrawRectangleRounded(cta, 0.5f, 8, accent);
+        var ink = new RlColor(40, 30, 10, ready ? 255 : 130);
+        _text.Draw(_text.Layout(this, 30 + (appOpen ? 1 : 0), appOpen ? "CONTINUE TO GAME" : "PLAY NOW"), cta, 28f * k, TextAlign.Center, TextVAlign.Middle, ink, false);
+        if (!appOpen)
+            _text.Draw(_text.Layout(this, 32, "G"), new Rectangle(cta.X + cta.Width - 40f * k, cta.Y, 28f * k, cta.Height), 18f * k, TextAlign.Right, TextVAlign.Middle,
+                new RlColor(40, 30, 10, 170), false);
 
         if (view.Kind == FullScreenAdKind.Rewarded) DrawRewardCountdown(card, k, view);
         DrawCloseControl(card, k, view);
@@ -180,31 +175,29 @@ internal sealed class HouseAdOverlay
             Raylib.DrawRing(centre, r * 0.78f, r, -90f, -90f + 360f * done, 48, new RlColor(255, 214, 90, 255));
             _text.Draw(_text.Layout(this, 40, _rewardIn[Math.Min(view.SecondsToReward, MaxCountdown)]), new Rectangle(centre.X - r, centre.Y - r, 2 * r, 2 * r),
                 34f * k, TextAlign.Center, TextVAlign.Middle, RlColor.White, false);
-            _text.Draw(_text.Layout(this, 41, "Reward in"), new Rectangle(centre.X - 220f * k, centre.Y - r, 160f * k, 2 * r), 22f * k, TextAlign.Right, TextVAlign.Middle,
+            _text.Draw(_text.Layout(this, 41, RewardCountdown), new Rectangle(centre.X - 220f * k, centre.Y - r, 160f * k, 2 * r), 22f * k, TextAlign.Right, TextVAlign.Middle,
                 RlColor.White, true);
         }
         else
         {
             var box = new Rectangle(card.X + card.Width - 470f * k, centre.Y - 28f * k, 440f * k, 56f * k);
             Raylib.DrawRectangleRounded(box, 0.5f, 8, new RlColor(40, 160, 80, 255));
-            _text.Draw(_text.Layout(this, 42, _rewardEarned), box, 24f * k, TextAlign.Center, TextVAlign.Middle, RlColor.White, false);
+            _text.Draw(_text.Layout(this, 42, RewardEarned), box, 24f * k, TextAlign.Center, TextVAlign.Middle, RlColor.White, false);
         }
     }
 
     private void DrawCloseControl(Rectangle card, float k, FullScreenAdView view)
     {
-        float size = 46f * k;
-        var at = new Rectangle(card.X + card.Width - size - 16f * k, card.Y + 16f * k, size, size);
+        var at = HouseAdControls.CloseRect(card, k);
+        float size = at.Width;
         if (!view.CanClose)
         {
-            _closeRect = default;
             var pill = new Rectangle(at.X + at.Width - 150f * k, at.Y + 6f * k, 150f * k, size - 12f * k);
             Raylib.DrawRectangleRounded(pill, 0.5f, 6, new RlColor(0, 0, 0, 120));
             _text.Draw(_text.Layout(this, 50, _closeIn[Math.Min(view.SecondsToClose, MaxCountdown)]), pill, 18f * k, TextAlign.Center, TextVAlign.Middle,
                 new RlColor(255, 255, 255, 220), false);
             return;
         }
-        _closeRect = at;
         var centre = new Vector2(at.X + size * 0.5f, at.Y + size * 0.5f);
         bool hover = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), at);
         Raylib.DrawCircleV(centre, size * 0.5f, hover ? new RlColor(255, 255, 255, 255) : new RlColor(245, 245, 245, 230));

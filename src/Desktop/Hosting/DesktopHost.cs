@@ -100,6 +100,11 @@ public sealed class DesktopHost
     private Renderer3D? _renderer;
     private UiRenderer? _ui;
     private LeaderboardOverlay? _social;
+    // With a score server: the leaderboard's server views, the row chosen, and a run being watched.
+    private ServerBoards? _boards;
+    private int _selected = -1;
+    private RunWatch? _watch;
+    private SocialScreen _screenBefore;
     private RenderScaleGovernor _scale = new(1000.0 / 60, 1f);
     private RenderTexture2D _view; // the 3D view below full size; id 0 while none is made
     private bool _socialPress;
@@ -108,6 +113,7 @@ public sealed class DesktopHost
     // Ads: the simulated layer (null without ads) and its house ads over everything.
     private readonly SimulatedAdsLayer? _ads;
     private HouseAdOverlay? _adOverlay;
+    private readonly HouseAdControls? _adControls;
     private bool _adShown;
 
     /// <param name="audio">Closed by the host when its window closes.</param>
@@ -115,6 +121,7 @@ public sealed class DesktopHost
     public DesktopHost(World world, RaylibAudio audio, CameraShake shake, ILog log, HostSettings settings, SimulatedAdsLayer? ads = null)
     {
         _ads = ads;
+        if (ads != null) _adControls = new HouseAdControls(ads);
         _world = world;
         _audio = audio;
         _shake = shake;
@@ -182,6 +189,7 @@ public sealed class DesktopHost
             _ui = new UiRenderer(_textures, _text);
             if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text);
             _social = new LeaderboardOverlay(_text);
+            if (Online is { } online) _boards = new ServerBoards(online, _log);
             // Text fields take only what the font draws; a replay keeps the recorded window's set.
             if (_settings.Player == null) _world.Ui.Glyphs = fonts.Glyphs;
             _log.Info($"Window: {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()}, font {fonts.Source} ({fonts.Glyphs.Count} characters)");
@@ -293,13 +301,14 @@ public sealed class DesktopHost
             extra = GamepadMap.AddPressed(_extraKeys, extra);
             _input.Collect(_extraKeys.AsSpan(0, extra));
 
-            HandleHostKeys();
-            ApplyPrefs();
-
             // The game's screens are laid out above the banner; a full-screen ad takes the input and suspends the game.
+            // No house ad promotes the screen on view.
+            if (_ads != null) _ads.ScreenCreative = Brunela.Game.Ads.HouseAds.CreativeOf(_world.SceneName);
+            bool adUp = _adOverlay?.FullScreenUp == true;
+            HandleHostKeys(adUp);
+            ApplyPrefs();
             int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
             int gameHeight = Math.Max(1, height - (_adOverlay?.BannerHeight(height) ?? 0));
-            bool adUp = _adOverlay?.FullScreenUp == true;
             long t1;
             if (player != null)
             {
@@ -319,16 +328,12 @@ public sealed class DesktopHost
                 _world.ScreenWidth = width;
                 _world.ScreenHeight = gameHeight;
                 var scripted = pointer.Advance((float)elapsed);
-                bool closeAd = false;
-                if (adUp)
+                var (at, held) = pointer.Started ? scripted : (Raylib.GetMousePosition(), (bool)Raylib.IsMouseButtonDown(MouseButton.Left));
+                // A full-screen ad has every key and click; a pause asked for meanwhile waits until it closes.
+                if (_adControls?.Take(_input, _world.Input, width, height, gameHeight, at, held) != true)
                 {
-                    // The ad has every key and click; a pause asked for meanwhile waits until it closes.
-                    closeAd = _input.Pressed(Key.Escape) || _input.Pressed(Key.X) || _input.Pressed(Key.Enter);
-                    _input.Withhold(_world.Input, gameHeight);
-                }
-                else
-                {
-                    bool socialUp = HandleSocialScreen(pointer.Started ? scripted.Held : Raylib.IsMouseButtonDown(MouseButton.Left));
+                    bool socialUp = HandleSocialScreen(pointer.Started ? scripted.Held : Raylib.IsMouseButtonDown(MouseButton.Left),
+                        pointer.Started ? scripted.Position : Raylib.GetMousePosition());
                     if (!socialUp) _input.Sample(_world.Input, gameHeight, pointer.Started ? scripted : null);
                     if (_pauseAsked)
                     {
@@ -337,23 +342,26 @@ public sealed class DesktopHost
                         _pauseAsked = false;
                     }
                 }
-                _adOverlay?.HandleInput(height, closeAd);
                 if (_settings.ShowAd is { } show && !_adShown && elapsed >= show.At) _adShown = ShowScriptedAd(show.Kind);
                 AdvanceAds(dt);
                 t1 = Stopwatch.GetTimestamp();
                 // Behind a full-screen ad the game stands still: no time passes for it, and its time is frozen for the ad.
+                // A watched run plays instead: the game holds still under it too.
                 if (adUp) _world.Time.Freeze(FreezeReason.AdCover);
                 else _world.Time.Thaw(FreezeReason.AdCover);
-                _world.Step(adUp ? 0f : dt);
+                _watch?.Advance();
+                _world.Step(adUp || _watch != null ? 0f : dt);
             }
             _shake.Advance(_world.Time.UnscaledFrameTime);
             long t2 = Stopwatch.GetTimestamp();
 
-            DrawView(width, height);
-            _renderer!.DrawLabels(_world, _world.ScreenWidth, _world.ScreenHeight);
+            var shown = _watch?.World ?? _world;
+            DrawView(shown, width, height);
+            _renderer!.DrawLabels(shown, shown.ScreenWidth, shown.ScreenHeight);
             long t3 = Stopwatch.GetTimestamp();
-            _ui!.Draw(_world);
-            if (LocalSocial is { Screen: not SocialScreen.None } social) _social!.Draw(social);
+            _ui!.Draw(shown);
+            if (_watch != null) _social!.DrawWatch(_watch, gameHeight);
+            else if (LocalSocial is { Screen: not SocialScreen.None } social) _social!.Draw(social, _boards, _selected);
             _adOverlay?.Draw(width, height);
             Frame++;
             bool lastFrame = (_settings.FrameLimit is int limit && Frame >= limit) || player is { Done: true };
@@ -394,15 +402,29 @@ public sealed class DesktopHost
     private bool ShowScriptedAd(ShowAdKind kind)
     {
         var menu = Brunela.Game.Scenes.AdsObject.Find(_world);
-        if (menu == null) return false;
-        if (kind == ShowAdKind.Rewarded) menu.MuestraVideo();
-        else menu.MuestraCompleto();
+        if (menu == null || _ads == null) return false;
+        // Asked for by hand, to be seen: the frequency cap does not hold it back.
+        _ads.ShowUncapped(() =>
+        {
+            if (kind == ShowAdKind.Rewarded) menu.MuestraVideo();
+            else menu.MuestraCompleto();
+        });
         return true;
     }
 
     /// <summary>The desktop's own social service, under the handover that records its answers.</summary>
-    private LocalSocialService? LocalSocial =>
-        (_world.Services.Social is HandoverSocialService handover ? handover.Inner : _world.Services.Social) as LocalSocialService;
+    private LocalSocialService? LocalSocial => Unwrapped(_world.Services.Social) as LocalSocialService;
+
+    /// <summary>The score server's service in front of it, when the game was given one.</summary>
+    private OnlineSocialService? Online =>
+        (_world.Services.Social is HandoverSocialService handover ? handover.Inner : _world.Services.Social) as OnlineSocialService;
+
+    /// <summary>The service under the handover and the score server's: the one of this machine, whose screens the host draws.</summary>
+    private static ISocialService? Unwrapped(ISocialService? social)
+    {
+        if (social is HandoverSocialService handover) social = handover.Inner;
+        return social is OnlineSocialService online ? online.Local : social;
+    }
 
     private void RequestClose(PosixSignalContext context)
     {
@@ -418,14 +440,14 @@ public sealed class DesktopHost
     /// Starts the frame's drawing with the 3D view: straight into the window at full size, or into a
     /// texture of the scaled size that is then stretched over the window (the UI is drawn after, sharp).
     /// </summary>
-    private void DrawView(int width, int height)
+    private void DrawView(World world, int width, int height)
     {
         float scale = _scale.Scale;
         if (scale >= 1f)
         {
             if (_view.Id != 0) FreeView();
             Raylib.BeginDrawing();
-            _renderer!.Draw(_world, _shake.Offset, width, height);
+            _renderer!.Draw(world, _shake.Offset, width, height);
             return;
         }
         int w = Math.Max(1, (int)MathF.Round(width * scale)), h = Math.Max(1, (int)MathF.Round(height * scale));
@@ -436,7 +458,7 @@ public sealed class DesktopHost
             Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
         }
         Raylib.BeginTextureMode(_view);
-        _renderer!.Draw(_world, _shake.Offset, w, h);
+        _renderer!.Draw(world, _shake.Offset, w, h);
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         // A render texture's rows run bottom to top: a negative source height turns it the right way up.
@@ -475,14 +497,27 @@ public sealed class DesktopHost
 
     /// <summary>
     /// While a screen of the local social service is up the game gets no input: Esc, Enter or a
-    /// click (press and release) closes the screen, typed or scripted. Returns whether it is up.
+    /// click (press and release) closes the screen, typed or scripted. With a score server the
+    /// leaderboard also takes Left and Right (the view), Up and Down (the row), W (watch the row's
+    /// run) and clicks on a view's tab or a row's Watch button; while a run is watched, Esc, Enter
+    /// or a click goes back to the board. Returns whether a screen is up.
     /// </summary>
-    private bool HandleSocialScreen(bool pointerHeld)
+    private bool HandleSocialScreen(bool pointerHeld, System.Numerics.Vector2 pointerAt)
     {
+        var screen = LocalSocial?.Screen ?? SocialScreen.None;
+        bool opened = screen == SocialScreen.Leaderboard && _screenBefore != SocialScreen.Leaderboard;
+        _screenBefore = screen;
         if (LocalSocial is not { Screen: not SocialScreen.None } social)
         {
             _socialPress = false;
+            _watch = null;
             return false;
+        }
+        if (opened && _boards != null)
+        {
+            _boards.View = BoardView.Global;
+            _boards.Open(social.ShownBoard);
+            _selected = -1;
         }
         bool close = false;
         foreach (var k in (ReadOnlySpan<Key>)[Key.Escape, Key.Enter])
@@ -491,17 +526,87 @@ public sealed class DesktopHost
             _input.Swallow(k);
             close = true;
         }
+        bool click = false;
         if (pointerHeld) _socialPress = true;
         else if (_socialPress)
         {
             _socialPress = false;
-            close = true;
+            click = true;
         }
-        if (close) social.Close();
+        if (_watch != null)
+        {
+            // The way back from a watched run: to the board it was picked from.
+            if (close || click) _watch = null;
+            return true;
+        }
+        if (_boards != null && screen == SocialScreen.Leaderboard && BoardKeys(click, pointerAt)) return true;
+        if (close || click) social.Close();
         return true;
     }
 
-    private void HandleHostKeys()
+    /// <summary>The server views' keys and clicks; true when one was used (the screen stays up).</summary>
+    private bool BoardKeys(bool click, System.Numerics.Vector2 at)
+    {
+        var overlay = _social!;
+        int views = LeaderboardOverlay.ViewNames.Length;
+        if (Take(Key.Left) || Take(Key.Right))
+        {
+            int step = _lastTaken == Key.Left ? -1 : 1;
+            _boards!.View = (BoardView)(((int)_boards.View + step + views) % views);
+            _selected = -1;
+            return true;
+        }
+        var rows = overlay.Rows;
+        // Until a row is chosen, the player's own (else the first) once the rows are here.
+        if (_selected < 0 && rows.Count > 0)
+        {
+            _selected = 0;
+            for (int i = 0; i < rows.Count; i++)
+                if (rows[i].Own) { _selected = i; break; }
+        }
+        if (Take(Key.Up)) { _selected = Math.Max(0, _selected - 1); return true; }
+        if (Take(Key.Down)) { _selected = Math.Min(Math.Max(0, rows.Count - 1), _selected + 1); return true; }
+        if (Take(Key.W))
+        {
+            if (_selected >= 0 && _selected < rows.Count) Watch(rows[_selected]);
+            return true;
+        }
+        if (!click) return false;
+        for (int t = 0; t < views; t++)
+            if (Raylib.CheckCollisionPointRec(at, overlay.TabBoxes[t]))
+            {
+                _boards!.View = (BoardView)t;
+                _selected = -1;
+                return true;
+            }
+        foreach (var (box, row) in overlay.WatchBoxes)
+            if (Raylib.CheckCollisionPointRec(at, box) && row < rows.Count)
+            {
+                _selected = row;
+                Watch(rows[row]);
+                return true;
+            }
+        return false;
+    }
+
+    private Key _lastTaken;
+
+    private bool Take(Key k)
+    {
+        if (!_input.Pressed(k)) return false;
+        _input.Swallow(k);
+        _lastTaken = k;
+        return true;
+    }
+
+    private void Watch(BoardLine line)
+    {
+        if (line.Run <= 0 || _boards == null || _boards.View == BoardView.ThisMachine) return;
+        _watch = new RunWatch(_boards.Online.Client, line, _world.Scenes, _log);
+    }
+
+    /// <summary>The window's own keys. The help does not open or close under a full-screen ad, which takes Esc.</summary>
+    private void HandleHostKeys(bool adUp)
     {
         if (_input.Pressed(Key.F11))
         {
@@ -509,7 +614,7 @@ public sealed class DesktopHost
             _input.Swallow(Key.F11);
         }
         bool typing = _world.Ui.FocusedField != null;
-        if (!typing && _input.Pressed(Key.H))
+        if (!typing && !adUp && _input.Pressed(Key.H))
         {
             _ui!.HelpVisible = !_ui.HelpVisible;
             if (_ui.HelpVisible) _pauseAsked = true; // the help pauses the game under it
@@ -520,7 +625,7 @@ public sealed class DesktopHost
             _prefs.SetSoundOn(!_prefs.SoundOn);
             _input.Swallow(Key.M);
         }
-        if (_ui!.HelpVisible && _input.Pressed(Key.Escape))
+        if (!adUp && _ui!.HelpVisible && _input.Pressed(Key.Escape))
         {
             _ui.HelpVisible = false;
             _input.Swallow(Key.Escape);

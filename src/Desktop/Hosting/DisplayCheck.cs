@@ -11,6 +11,9 @@ namespace Brunela.Desktop;
 /// </summary>
 public static partial class DisplayCheck
 {
+    /// <summary>The connection the display check made, held open (see <see cref="XOpenDisplayWorks"/>).</summary>
+    private static IntPtr _held;
+
     /// <summary>True when a window can be opened; otherwise a message saying why not and what to do.</summary>
     public static bool TryFind(out string problem) =>
         TryFind(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), probeServer: true, out problem);
@@ -52,6 +55,8 @@ public static partial class DisplayCheck
     /// </summary>
     public static string NoOpenGl(int glfwCode, string description, bool msaa)
     {
+        if (glfwCode == RaylibLog.GlfwPlatformUnavailable)
+            return $"Cannot open the window: the X display went away or stopped answering after it was found (GLFW: {description}). Start the game again once the display is back.";
         string lacks = glfwCode switch
         {
             RaylibLog.GlfwVersionUnavailable => "the game needs OpenGL 3.3 or newer, and this machine's graphics offer an older version",
@@ -108,7 +113,12 @@ public static partial class DisplayCheck
                 why = "the server refused the connection (check XAUTHORITY)";
                 return false;
             }
-            _ = XCloseDisplay(d);
+            // Kept open for the life of the process: a virtual X server started for one program
+            // resets when its last client goes, and a connection closed here, or by the window
+            // closing to reopen with other settings, could leave the window's own connection
+            // arriving in the middle of that reset.
+            Interlocked.CompareExchange(ref _held, d, IntPtr.Zero);
+            if (_held != d) _ = XCloseDisplay(d);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -129,7 +139,8 @@ public static partial class DisplayCheck
         if (string.IsNullOrWhiteSpace(display)) return null;
         try
         {
-            IntPtr d = XOpenDisplay(display);
+            IntPtr held = Volatile.Read(ref _held);
+            IntPtr d = held != IntPtr.Zero ? held : XOpenDisplay(display);
             if (d == IntPtr.Zero) return null;
             try
             {
@@ -139,7 +150,7 @@ public static partial class DisplayCheck
             }
             finally
             {
-                _ = XCloseDisplay(d);
+                if (d != held) _ = XCloseDisplay(d);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -26,8 +26,8 @@ public static unsafe class RaylibLog
     private static TraceLogLevel _threshold = DefaultThreshold;
     private static Action<int, string>? _onNoWindow;
 
-    /// <summary>GLFW's error codes that, while a window is being made, mean it cannot be: no OpenGL (GLX) at all, not the version asked, no pixel format for it.</summary>
-    public const int GlfwApiUnavailable = 0x10006, GlfwVersionUnavailable = 0x10007, GlfwFormatUnavailable = 0x10009;
+    /// <summary>GLFW's error codes that, while a window is being made, mean it cannot be: no OpenGL (GLX) at all, not the version asked, no pixel format for it, no display to open it on.</summary>
+    public const int GlfwApiUnavailable = 0x10006, GlfwVersionUnavailable = 0x10007, GlfwFormatUnavailable = 0x10009, GlfwPlatformUnavailable = 0x1000E;
 
     /// <summary>Our level for one of the library's, or null for a level that is not a message (All, None).</summary>
     public static LogLevel? Map(TraceLogLevel level) => level switch
@@ -82,7 +82,7 @@ public static unsafe class RaylibLog
         int end = line.IndexOf(Separator, Prefix.Length, StringComparison.Ordinal);
         if (end < 0 || !int.TryParse(line.AsSpan(Prefix.Length, end - Prefix.Length), System.Globalization.NumberStyles.None,
                 System.Globalization.CultureInfo.InvariantCulture, out int code)) return null;
-        if (code is not (GlfwApiUnavailable or GlfwVersionUnavailable or GlfwFormatUnavailable)) return null;
+        if (code is not (GlfwApiUnavailable or GlfwVersionUnavailable or GlfwFormatUnavailable or GlfwPlatformUnavailable)) return null;
         return (code, line[(end + Separator.Length)..]);
     }
 

@@ -19,6 +19,9 @@ internal sealed class InputMapper
 
     private readonly bool[] _swallowed = new bool[Table.Length];
     private readonly bool[] _padHeld = new bool[Table.Length];
+    // A press of the pointer that began while the world's input was withheld (on an ad's control):
+    // the world sees the pointer up until it is let go.
+    private bool _pointerSwallowed;
 
     private static KeyboardKey[] BuildTable()
     {
@@ -91,7 +94,8 @@ internal sealed class InputMapper
     public void Sample(InputState input, int renderHeight, (Vector2 Position, bool Held)? pointer = null)
     {
         var (at, held) = pointer ?? (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetPointer(new Vector2(at.X, renderHeight - at.Y), held);
+        if (_pointerSwallowed && !held) _pointerSwallowed = false;
+        input.SetPointer(new Vector2(at.X, renderHeight - at.Y), held && !_pointerSwallowed);
 
         GamepadMap.SampleHeld(_padHeld);
         for (int i = 1; i < Table.Length; i++)
@@ -128,16 +132,19 @@ internal sealed class InputMapper
     /// <summary>
     /// Gives the world no input this frame (a full-screen ad has it): the pointer is let go where
     /// it is, every key is up and typed characters are dropped. Keys pressed or held through it
-    /// reach the game again only after they are released.
+    /// reach the game again only after they are released, and so does a press of the pointer
+    /// (<paramref name="pointerHeld"/>); a key let go is no longer swallowed, so its next press is
+    /// seen (by the ad, which reads presses before this) as on any other frame.
     /// </summary>
-    public void Withhold(InputState input, int renderHeight)
+    public void Withhold(InputState input, int renderHeight, bool pointerHeld)
     {
         var mouse = Raylib.GetMousePosition();
         input.SetPointer(new Vector2(mouse.X, renderHeight - mouse.Y), false);
+        _pointerSwallowed = pointerHeld;
         GamepadMap.SampleHeld(_padHeld);
         for (int i = 1; i < Table.Length; i++)
         {
-            if (Raylib.IsKeyDown(Table[i]) || _padHeld[i] || _queued[i]) _swallowed[i] = true;
+            _swallowed[i] = Raylib.IsKeyDown(Table[i]) || _padHeld[i] || _queued[i];
             input.SetKey((Key)i, false);
         }
         while (Raylib.GetCharPressed() != 0) { }

@@ -1,26 +1,18 @@
-using System.Reflection;
+using Brunela.Engine;
 
 namespace Brunela.Desktop;
 
-/// <summary>The game's version, as set once in the build properties.</summary>
+/// <summary>The game's version, as set once in the build properties, and the commit it was built from.</summary>
 public static class AppVersion
 {
-    /// <summary>"X.Y.Z" (any build metadata after a '+' left out).</summary>
-    public static string Number { get; } = Read();
+    private static readonly BuildVersion Build = BuildVersion.Of(typeof(AppVersion).Assembly);
 
-    /// <summary>"Brunela X.Y.Z": what --version prints.</summary>
-    public static string Banner => "Brunela " + Number;
+    /// <summary>"X.Y.Z".</summary>
+    public static string Number => Build.Number;
 
-    private static string Read()
-    {
-        var assembly = typeof(AppVersion).Assembly;
-        string? informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-        if (!string.IsNullOrWhiteSpace(informational))
-        {
-            int plus = informational.IndexOf('+');
-            return plus >= 0 ? informational[..plus] : informational;
-        }
-        var v = assembly.GetName().Version;
-        return v == null ? "0.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
-    }
+    /// <summary>The short commit the build was made from, or null when it was built outside a git clone.</summary>
+    public static string? Commit => Build.Commit;
+
+    /// <summary>"Brunela X.Y.Z (commit abc1234)", or "Brunela X.Y.Z" without a commit: what --version prints and the log's first line starts with.</summary>
+    public static string Banner => "Brunela " + Build;
 }

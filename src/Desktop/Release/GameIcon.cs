@@ -12,7 +12,7 @@ namespace Brunela.Desktop;
 /// </summary>
 public static unsafe class GameIcon
 {
-    /// <summary>Side of the PNG that --write-icon writes.</summary>
+    /// <summary>Side of the PNG that --write-icon writes unless given --icon-size.</summary>
     public const int FileSize = 256;
 
     /// <summary>Sides handed to the window: the window manager picks the one that fits.</summary>
@@ -25,15 +25,15 @@ public static unsafe class GameIcon
         return PngWriter.Encode(icon.Width, icon.Height, icon.Pixels);
     }
 
-    /// <summary>Writes the icon to <paramref name="path"/> (through a temporary file, so a reader never sees half of it).</summary>
-    public static bool TryWrite(string path, out string why)
+    /// <summary>Writes the icon, <paramref name="size"/> pixels a side, to <paramref name="path"/> (through a temporary file, so a reader never sees half of it).</summary>
+    public static bool TryWrite(string path, int size, out string why)
     {
         why = "";
         string full = Path.GetFullPath(path);
         string temp = Screenshot.TempPath(full);
         try
         {
-            Screenshot.WritePng(full, Png());
+            Screenshot.WritePng(full, Png(size));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -24,6 +24,7 @@ public static class RedLightBenchScript
         if (rounds.Count == 0) return null;
         var round = rounds[0];
         round.Empieza();
+        round.Arranca(); // the level at once, without the get-ready cue
         round.Doll.CancelTimers(nameof(dolly.Gira));
         round.Doll.GiraAdelante();
         return round;

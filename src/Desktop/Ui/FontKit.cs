@@ -53,14 +53,14 @@ internal sealed unsafe class FontKit : IDisposable
     /// <summary>Extra space between letters, as a fraction of the text size (the built-in font needs some).</summary>
     public float SpacingRatio => _owned ? 0f : 0.1f;
 
-    /// <summary>Code points rasterised: printable ASCII, Latin-1, Latin Extended-A, punctuation, arrows, marks.</summary>
+    /// <summary>Code points rasterised: printable ASCII, Latin-1 (× among them), Latin Extended-A, punctuation, arrows, the minus sign, marks.</summary>
     public static int[] CodePoints()
     {
         var list = new List<int>(400);
         for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030, 0x2039, 0x203A,
-            0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2717, 0x25B6, 0x25C0, 0x266A]);
+            0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2605, 0x2713, 0x2717, 0x25B6, 0x25C0, 0x266A]);
         return list.ToArray();
     }
 

@@ -6,8 +6,8 @@ namespace Brunela.Desktop;
 
 /// <summary>
 /// The key help shown with H: each active button's and toggle's shortcut and what it does (its
-/// shortcut help, else its label), then the keys the desktop itself handles, then, while a
-/// gamepad is connected, its buttons.
+/// shortcut help, else its label), then the scene's own notes (how to play what has no button),
+/// then the keys the desktop itself handles, then, while a gamepad is connected, its buttons.
 /// </summary>
 internal sealed class HelpOverlay
 {
@@ -49,12 +49,12 @@ internal sealed class HelpOverlay
     };
 
     /// <param name="pad">List the gamepad's buttons too.</param>
-    public void Draw(World world, IReadOnlyList<UiElement> buttons, bool pad)
+    public void Draw(World world, IReadOnlyList<UiElement> buttons, IReadOnlyList<HelpNote> notes, bool pad)
     {
         int width = world.ScreenWidth, height = world.ScreenHeight;
         float k = MathF.Min(width / 1280f, height / 720f);
         var padRows = GamepadMap.HelpRows;
-        int rows = buttons.Count + GlobalKeys.Count + (pad ? padRows.Count : 0);
+        int rows = buttons.Count + notes.Count + GlobalKeys.Count + (pad ? padRows.Count : 0);
         // Many rows (a pad's) get tighter rows, so the list stays on the screen.
         float rowH = MathF.Min(34f, 560f / MathF.Max(1, rows)) * k, size = 22f * k, titleSize = 30f * k;
         float panelW = 560f * k, panelH = titleSize * 2.2f + rows * rowH + 24f * k;
@@ -76,6 +76,8 @@ internal sealed class HelpOverlay
             var what = _text.Layout(b, 1, Describe(b));
             Row(panel, y, keyW, rowH, size, key, what, b is UiButton { Interactable: true } or UiToggle { Interactable: true });
         }
+        for (int i = 0; i < notes.Count; i++, y += rowH)
+            Row(panel, y, keyW, rowH, size, _text.Layout(notes[i], 0, notes[i].How), _text.Layout(notes[i], 1, notes[i].What), true);
         for (int i = 0; i < GlobalKeys.Count; i++, y += rowH)
         {
             var key = _text.Layout(this, GlobalSlotBase + 2 * i, GlobalKeys[i].Key);

@@ -19,6 +19,7 @@ internal sealed class UiRenderer
     private readonly TextPainter _text;
     private readonly HelpOverlay _help;
     private readonly List<UiElement> _shortcuts = new();
+    private readonly List<HelpNote> _notes = new();
 
     public UiRenderer(TextureCache textures, TextPainter text)
     {
@@ -35,6 +36,7 @@ internal sealed class UiRenderer
     public void Draw(World world)
     {
         _shortcuts.Clear();
+        _notes.Clear();
         var canvases = world.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -47,9 +49,13 @@ internal sealed class UiRenderer
             var ui = world.Ui;
             // Only what answers now; a loop, as a predicate capturing the UI would be made every frame.
             if (ui.Modal != null)
+            {
                 for (int k = _shortcuts.Count - 1; k >= 0; k--)
                     if (!ui.TakesInput(_shortcuts[k].Owner)) _shortcuts.RemoveAt(k);
-            _help.Draw(world, _shortcuts, GamepadMap.AnyConnected());
+                for (int k = _notes.Count - 1; k >= 0; k--)
+                    if (!ui.TakesInput(_notes[k].Owner)) _notes.RemoveAt(k);
+            }
+            _help.Draw(world, _shortcuts, _notes, GamepadMap.AnyConnected());
         }
         if (Muted) DrawMutedMark(world); // over the help too: M is listed there
     }
@@ -79,7 +85,10 @@ internal sealed class UiRenderer
         UiElement? element = null;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UiElement e) { element = e; break; }
+        {
+            if (comps[i] is HelpNote note) _notes.Add(note);
+            else if (element == null && comps[i] is UiElement e) element = e;
+        }
 
         if (element != null && element.Visible && world.Ui.TryGetRect(o, out var r, out float scale))
         {

@@ -48,7 +48,7 @@ public sealed class Curve
             float span = b.Time - a.Time;
             float t = span > 1e-6f ? (time - a.Time) / span : 1f;
             if (Smooth) t = t * t * (3f - 2f * t);
-            return Vector3.Lerp(a.Value, b.Value, t);
+            return Portable.Lerp(a.Value, b.Value, t);
         }
         return keys[^1].Value;
     }

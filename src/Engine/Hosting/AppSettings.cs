@@ -39,6 +39,9 @@ public sealed class AppSettings
 
     public bool Fullscreen { get; private set; }
 
+    /// <summary>Less motion on the screen: hits without a punch and with a softer flash. Not kept in the store yet.</summary>
+    public bool ReducedMotion { get; private set; }
+
     /// <summary>The window as it was last left (not fullscreen), or null for the default.</summary>
     public WindowPlacement? Window { get; private set; }
 
@@ -67,6 +70,13 @@ public sealed class AppSettings
     {
         if (Fullscreen == on) return;
         Fullscreen = on;
+        Version++;
+    }
+
+    public void SetReducedMotion(bool on)
+    {
+        if (ReducedMotion == on) return;
+        ReducedMotion = on;
         Version++;
     }
 

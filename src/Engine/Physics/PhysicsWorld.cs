@@ -353,11 +353,11 @@ internal static class Geometry
         for (int i = 0; i < 24; i++)
         {
             float m1 = lo + (hi - lo) / 3f, m2 = hi - (hi - lo) / 3f;
-            float f1 = PointBoxDistance(Vector3.Lerp(la, lb, m1), box.Half);
-            float f2 = PointBoxDistance(Vector3.Lerp(la, lb, m2), box.Half);
+            float f1 = PointBoxDistance(Portable.Lerp(la, lb, m1), box.Half);
+            float f2 = PointBoxDistance(Portable.Lerp(la, lb, m2), box.Half);
             if (f1 <= f2) hi = m2; else lo = m1;
         }
-        return PointBoxDistance(Vector3.Lerp(la, lb, (lo + hi) * 0.5f), box.Half);
+        return PointBoxDistance(Portable.Lerp(la, lb, (lo + hi) * 0.5f), box.Half);
     }
 
     private static bool BoxBox(in WorldShape a, in WorldShape b)

@@ -39,6 +39,9 @@ public sealed class WebRequest
     /// <summary>How much of a failed response's body is kept in <see cref="ErrorBody"/>.</summary>
     public const int ErrorBodyBytes = 1024;
 
+    /// <summary>Most characters of a server's answer that go into a log line.</summary>
+    public const int MaxLoggedBody = 200;
+
     private volatile bool _isDone;
     private int _completing;
 
@@ -91,6 +94,35 @@ public sealed class WebRequest
     {
         string text = body.IsEmpty ? "" : WebResponses.DecodeText(body[..Math.Min(body.Length, ErrorBodyBytes)]);
         return Complete(statusCode, error, errorBody: text);
+    }
+
+    /// <summary>
+    /// The one log line of a failed request: the URL, the error and, when the server answered
+    /// with a body, its start made safe (<see cref="ForLog"/>).
+    /// </summary>
+    public string FailureLine() =>
+        ErrorBody.Length == 0 ? $"GET {Url} failed: {Error}" : $"GET {Url} failed: {Error} (the server said \"{ForLog(ErrorBody)}\")";
+
+    /// <summary>
+    /// A server's text made safe for one log line: control characters, line and paragraph
+    /// separators and format characters become spaces, and it is cut to <see cref="MaxLoggedBody"/> characters.
+    /// </summary>
+    public static string ForLog(string text)
+    {
+        var b = new StringBuilder(Math.Min(text.Length, MaxLoggedBody) + 1);
+        foreach (char c in text)
+        {
+            if (b.Length == MaxLoggedBody)
+            {
+                b.Append('…');
+                break;
+            }
+            var category = char.GetUnicodeCategory(c);
+            bool breaks = char.IsControl(c) || category is System.Globalization.UnicodeCategory.LineSeparator
+                or System.Globalization.UnicodeCategory.ParagraphSeparator or System.Globalization.UnicodeCategory.Format;
+            b.Append(breaks ? ' ' : c);
+        }
+        return b.ToString();
     }
 
     public override string ToString() =>

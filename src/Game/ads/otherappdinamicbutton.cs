@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.UI;
@@ -11,7 +10,7 @@ namespace Brunela.Game.Ads;
 /// downloads an icon, a title and a store link from the promotion server, shows the icon (at its
 /// own pixel size) and the title, and a press opens the promoted app's store page. Until a part
 /// has downloaded it stays blank: no icon, a title of one space, the built-in default app.
-/// A download that fails writes one log line and leaves its part blank; nothing is retried.
+/// A download that fails leaves its part blank (the web client logs it, one line); nothing is retried.
 /// </summary>
 public sealed class otherappdinamicbutton : Behaviour
 {
@@ -22,9 +21,6 @@ public sealed class otherappdinamicbutton : Behaviour
 
     /// <summary>Largest icon side accepted: the icon is drawn at its own size, so a bigger one is refused from its header.</summary>
     public const int MaxIconSide = 256;
-
-    /// <summary>Most characters of a server's answer that go into a log line.</summary>
-    public const int MaxLoggedBody = 200;
 
     private const float LoadDelay = 0.05f;
 
@@ -111,7 +107,7 @@ public sealed class otherappdinamicbutton : Behaviour
             // trailing line break the file may end with, is taken; anything else keeps the default.
             string link = Body(request).TrimEnd();
             if (PackageId.IsValid(link)) txtLink = link;
-            else Log.Warning($"Promotion link refused, not a package identifier: \"{ForLog(Body(request))}\"");
+            else Log.Warning($"Promotion link refused, not a package identifier: \"{WebRequest.ForLog(Body(request))}\"");
         }));
 
     public void DownloadTittle(string url) =>
@@ -145,35 +141,8 @@ public sealed class otherappdinamicbutton : Behaviour
     /// <summary>A successful text download's body; an answer without one has an empty body.</summary>
     private static string Body(WebRequest request) => request.Text ?? "";
 
-    /// <summary>Logs a failed request (its error and the start of the server's answer) and says whether it failed.</summary>
-    private bool Failed(WebRequest request)
-    {
-        if (request.Succeeded) return false;
-        Log.Warning($"{request.Error}: {ForLog(request.ErrorBody)}");
-        return true;
-    }
-
-    /// <summary>
-    /// A server's text made safe for one log line: control characters and line or paragraph
-    /// separators become spaces, and it is cut to <see cref="MaxLoggedBody"/> characters.
-    /// </summary>
-    public static string ForLog(string text)
-    {
-        var b = new StringBuilder(Math.Min(text.Length, MaxLoggedBody) + 1);
-        foreach (char c in text)
-        {
-            if (b.Length == MaxLoggedBody)
-            {
-                b.Append('…');
-                break;
-            }
-            var category = char.GetUnicodeCategory(c);
-            bool breaks = char.IsControl(c) || category is System.Globalization.UnicodeCategory.LineSeparator
-                or System.Globalization.UnicodeCategory.ParagraphSeparator or System.Globalization.UnicodeCategory.Format;
-            b.Append(breaks ? ' ' : c);
-        }
-        return b.ToString();
-    }
+    /// <summary>Whether the request failed; the web client has logged the failure (its URL, error and the start of the server's answer).</summary>
+    private static bool Failed(WebRequest request) => !request.Succeeded;
 
     private void SetServer(string address)
     {

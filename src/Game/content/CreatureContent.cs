@@ -17,6 +17,7 @@ public sealed class CreatureContent
     private Material? _gooStain, _bloodStain, _gooDrop, _bloodDrop, _viewGoo;
     private Clip[]? _spiderClips, _walkerClips;
     private Material? _zombieSkin, _zombieClothMat, _bristle, _crown, _barBack, _barFill, _signBoard;
+    private Sprite? _startIcon, _endIcon;
 
     /// <summary>Kind 1: the common sooty spider with an orange mark.</summary>
     public SpiderLook Dark => _dark ??= new SpiderLook(
@@ -96,6 +97,64 @@ public sealed class CreatureContent
 
     /// <summary>The first-appearance sign's board.</summary>
     public Material SignBoard => _signBoard ??= new Material("sign.board", new Color(1f, 0.85f, 0.2f)) { Emission = 0.4f };
+
+    /// <summary>Spider squash's own icon for its start panel: a spider on a garden-green tile.</summary>
+    public Sprite StartIcon => _startIcon ??= new Sprite(Icon(squashed: false));
+
+    /// <summary>Its icon for the game-over panel: the same spider squashed flat in its goo, on a dusk-red tile.</summary>
+    public Sprite EndIcon => _endIcon ??= new Sprite(Icon(squashed: true));
+
+    /// <summary>A spider seen from above on a rounded tile, as it walks or squashed in a splat of goo.</summary>
+    public static Texture Icon(bool squashed, int size = 128)
+    {
+        var canvas = new Canvas2D(new Texture(squashed ? "spiders.icon.end" : "spiders.icon.start", size, size));
+        float s = size;
+        if (squashed) canvas.FillRoundedRect(0, 0, s, s, s * 0.2f, new Color(0.55f, 0.16f, 0.2f), new Color(0.22f, 0.05f, 0.1f));
+        else canvas.FillRoundedRect(0, 0, s, s, s * 0.2f, new Color(0.36f, 0.62f, 0.3f), new Color(0.12f, 0.3f, 0.14f));
+
+        var body = new Color(0.1f, 0.08f, 0.09f);
+        float cx = s * 0.5f, cy = s * 0.54f;
+        if (squashed)
+        {
+            var goo = new Color(0.62f, 0.78f, 0.12f);
+            canvas.FillCircle(cx, cy, s * 0.3f, goo);
+            for (int i = 0; i < 7; i++)
+            {
+                float a = i * 0.9f + 0.3f, r = s * (0.3f + 0.06f * (i % 3));
+                canvas.FillCircle(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r, s * (0.045f + 0.02f * (i % 2)), goo);
+            }
+        }
+        // Eight legs, two joints each, bent outward; flat and splayed when squashed.
+        float thick = s * (squashed ? 0.035f : 0.04f);
+        for (int side = -1; side <= 1; side += 2)
+            for (int i = 0; i < 4; i++)
+            {
+                float a = (-0.75f + i * 0.5f) + (squashed ? (i - 1.5f) * 0.12f : 0f);
+                float reach = squashed ? 1.25f : 1f;
+                float kx = cx + side * MathF.Cos(a) * s * 0.2f * reach, ky = cy + MathF.Sin(a) * s * 0.2f * reach - (squashed ? 0f : s * 0.08f);
+                float fx = cx + side * MathF.Cos(a * 1.25f) * s * 0.38f * reach, fy = cy + MathF.Sin(a * 1.25f) * s * 0.38f * reach + (squashed ? 0f : s * 0.04f);
+                canvas.Line(cx, cy, kx, ky, thick, body);
+                canvas.Line(kx, ky, fx, fy, thick * 0.8f, body);
+            }
+        if (squashed)
+        {
+            canvas.FillCircle(cx, cy + s * 0.02f, s * 0.17f, body);
+            canvas.Line(cx - s * 0.08f, cy - s * 0.05f, cx - s * 0.02f, cy + s * 0.01f, s * 0.025f, new Color(0.95f, 0.9f, 0.85f));
+            canvas.Line(cx - s * 0.02f, cy - s * 0.05f, cx - s * 0.08f, cy + s * 0.01f, s * 0.025f, new Color(0.95f, 0.9f, 0.85f));
+            canvas.Line(cx + s * 0.02f, cy - s * 0.05f, cx + s * 0.08f, cy + s * 0.01f, s * 0.025f, new Color(0.95f, 0.9f, 0.85f));
+            canvas.Line(cx + s * 0.08f, cy - s * 0.05f, cx + s * 0.02f, cy + s * 0.01f, s * 0.025f, new Color(0.95f, 0.9f, 0.85f));
+        }
+        else
+        {
+            canvas.FillCircle(cx, cy + s * 0.1f, s * 0.16f, body); // abdomen
+            canvas.FillCircle(cx, cy + s * 0.12f, s * 0.06f, new Color(0.98f, 0.45f, 0.08f)); // its mark
+            canvas.FillCircle(cx, cy - s * 0.1f, s * 0.1f, body); // head
+            var eye = new Color(0.95f, 0.15f, 0.1f);
+            canvas.FillCircle(cx - s * 0.04f, cy - s * 0.13f, s * 0.025f, eye);
+            canvas.FillCircle(cx + s * 0.04f, cy - s * 0.13f, s * 0.025f, eye);
+        }
+        return canvas.Finish();
+    }
 
     private static Material Eyes(string kind, Color c) => new("spider." + kind + ".eye", c) { Emission = 0.7f };
 

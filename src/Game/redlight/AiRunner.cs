@@ -133,6 +133,12 @@ public abstract class AiRunner : Behaviour
         SetTexture(normal);
     }
 
+    /// <summary>
+    /// Calls off a ready signal still pending from an earlier re-arm: a level about to start makes
+    /// the runner ready through its own re-arm only, so nobody is ready before the others.
+    /// </summary>
+    public void AnulaListo() => CancelTimers(nameof(JugadorListo));
+
     private void JugadorListo()
     {
         Naciendo = false;

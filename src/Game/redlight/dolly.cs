@@ -70,6 +70,7 @@ public sealed class dolly : Behaviour
 
     private jugadorFlags _runner = null!;
     private SoundSource? _fx;
+    private bool _held;
     private StoreNotice? _notice;
 
     // Countdown texts by seconds left (0 to 1:30), all built before the first frame so no tick allocates.
@@ -92,9 +93,32 @@ public sealed class dolly : Behaviour
         for (int left = 0; left < _clockTexts.Length; left++) _clockTexts[left] ??= FormatClock(left / 60, left % 60);
     }
 
+    /// <summary>
+    /// Holds the doll while the level is about to start: its timers and any burst called off, back
+    /// at rest with the light green (as a level starts) and the clock at 01:30, standing still (no
+    /// turn, no shot) until <see cref="ReiniciaDolly"/> starts the level. The direction it was
+    /// turning in is kept for it.
+    /// </summary>
+    public void Espera()
+    {
+        _held = true;
+        ndisp = 0;
+        CancelAllTimers();
+        if (_notice is { Shown: true }) _notice.Hide();
+        Placement.LocalRotation = rotini;
+        Secs = 30;
+        Mins = 1;
+        ShowClock();
+        PonVerde();
+    }
+
+    /// <summary>The doll is held before a level (<see cref="Espera"/>).</summary>
+    public bool Held => _held;
+
     /// <summary>Starts a level: countdown 01:30, green light, first turn command in 5 s.</summary>
     public void ReiniciaDolly()
     {
+        _held = false;
         Fx.PlayOneShot(sndClick);
         Placement.LocalRotation = rotini;
         ndisp = 0;
@@ -155,6 +179,7 @@ public sealed class dolly : Behaviour
 
     protected override void EveryFrame()
     {
+        if (_held) return;
         if (ListaParaDisparar && _runner.Corriendo && !Final && !_runner.Muerto && sentido == FacingField)
         {
             Fx.PlayOneShot(sndDisparo);

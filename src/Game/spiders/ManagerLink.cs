@@ -5,11 +5,13 @@ namespace Brunela.Game.Spiders;
 
 /// <summary>
 /// A creature's line to the manager on "GameManager": the object is found once and kept while it
-/// lives. Every message needs its receiver, so a missing manager is an error in the log.
+/// lives. Every message needs its receiver, so a missing manager is an error in the log. While a
+/// report is delivered the manager can see which creature sent it (<see cref="ReportSender"/>).
 /// </summary>
 internal struct ManagerLink
 {
     private SceneObject? _target;
+    private ReportSender? _sender;
 
     private SceneObject? Target(World world)
     {
@@ -24,11 +26,26 @@ internal struct ManagerLink
         else Missing(from, operation);
     }
 
+    /// <summary>Sends with the creature's object as the report's sender while it is delivered.</summary>
     public void Send(Behaviour from, string operation, int argument)
     {
         var t = Target(from.World);
-        if (t != null) from.Send(t, operation, argument);
-        else Missing(from, operation);
+        if (t == null)
+        {
+            Missing(from, operation);
+            return;
+        }
+        var sender = _sender ??= from.World.Shared<ReportSender>();
+        var outer = sender.Current;
+        sender.Current = from.Owner;
+        try
+        {
+            from.Send(t, operation, argument);
+        }
+        finally
+        {
+            sender.Current = outer;
+        }
     }
 
     private static void Missing(Behaviour from, string operation) =>

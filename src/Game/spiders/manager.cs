@@ -97,7 +97,17 @@ public sealed class manager : Behaviour
     /// <summary>Optional: where a short notice tells the player a store page could not be opened.</summary>
     public UiText? txtAviso;
 
+    /// <summary>Each report the game counted, with where its creature stood: the scene pops its points up there.</summary>
+    public SceneEvent<SpiderReport> Counted { get; } = new();
+
+    /// <summary>The end of every stroke, with the reports it gathered (a combo from two on), before they are cleared.</summary>
+    public SceneEvent<int> StrokeCashed { get; } = new();
+
+    /// <summary>The fifth escape, just before the life it costs is taken: the scene says why the life went.</summary>
+    public SceneEvent EscapesCostLife { get; } = new();
+
     private dibujalineasShared _line = null!;
+    private ReportSender _sender = null!;
     private SoundSource _audio = null!;
     private Light? _light;
     private SceneObject? _ads;
@@ -111,6 +121,7 @@ public sealed class manager : Behaviour
     protected override void OnCreate()
     {
         _line = World.Shared<dibujalineasShared>();
+        _sender = World.Shared<ReportSender>();
         _audio = Owner.Get<SoundSource>() ?? Owner.Add(new SoundSource());
     }
 
@@ -244,9 +255,13 @@ public sealed class manager : Behaviour
     public void SpiderMuerto(int pts)
     {
         if (Final) return;
+        var from = _sender.Current;
+        var at = from?.Position ?? Vector3.Zero;
         NumSpider = Math.Max(0, NumSpider - 1);
         RecibePuntos(pts);
-        if (_line.Dibujando) ContaMuertes++;
+        bool stroke = _line.Dibujando;
+        if (stroke) ContaMuertes++;
+        Counted.Invoke(new SpiderReport(pts, at, from != null, stroke));
     }
 
     /// <summary>Adds points; escapes count toward a lost life, kills toward the boss and the level.</summary>
@@ -261,6 +276,7 @@ public sealed class manager : Behaviour
             if (ContaEscapes >= 5)
             {
                 ContaEscapes = 0;
+                EscapesCostLife.Invoke();
                 QuitaVida(1);
             }
             return;
@@ -476,6 +492,7 @@ public sealed class manager : Behaviour
             var copy = World.Spawn(reward, ComboAt, Placement.Rotation);
             copy.Placement.TurnLocal(ComboTurn);
         }
+        StrokeCashed.Invoke(ContaMuertes);
         ContaMuertes = 0;
     }
 

@@ -156,7 +156,8 @@ public class SessionTests
         });
         answerer.Start();
         ads.Sdk.ReleaseAll();
-        for (int i = 0; i < 10_000 && host.World.Find("title")!.Get<UiText>()!.Text != "Spider Run"; i++)
+        // The image's answer can reach the main thread frames after the text's: wait for both.
+        for (int i = 0; i < 10_000 && (host.World.Find("title")!.Get<UiText>()!.Text != "Spider Run" || host.World.Find("icon")!.Get<UiText>()!.Text.Length == 0); i++)
         {
             host.Step();
             if (i > 20) Assert.True(answerer.Join(TimeSpan.FromSeconds(30)), "the answering thread did not end");

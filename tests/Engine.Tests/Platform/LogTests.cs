@@ -47,10 +47,10 @@ public sealed class LogTests : IDisposable
             log.Error("broken");
         }
 
-        Assert.Equal("13:04:05.067 INFO hello" + Environment.NewLine, stdout.ToString());
-        Assert.Equal("13:04:05.067 WARNING careful" + Environment.NewLine + "13:04:05.067 ERROR broken" + Environment.NewLine,
+        Assert.Equal("2030-05-06 13:04:05.067 INFO hello" + Environment.NewLine, stdout.ToString());
+        Assert.Equal("2030-05-06 13:04:05.067 WARNING careful" + Environment.NewLine + "2030-05-06 13:04:05.067 ERROR broken" + Environment.NewLine,
             stderr.ToString());
-        Assert.Equal(["earlier run", "13:04:05.067 INFO hello", "13:04:05.067 WARNING careful", "13:04:05.067 ERROR broken"],
+        Assert.Equal(["earlier run", "2030-05-06 13:04:05.067 INFO hello", "2030-05-06 13:04:05.067 WARNING careful", "2030-05-06 13:04:05.067 ERROR broken"],
             File.ReadAllLines(path));
     }
 
@@ -59,7 +59,7 @@ public sealed class LogTests : IDisposable
     {
         string path = _dir.PathOf(Path.Combine("a", "b", "brunela.log"));
         using (var log = new ConsoleFileLog(path, new StringWriter(), new StringWriter(), () => FixedTime)) log.Info("x");
-        Assert.Equal(["13:04:05.067 INFO x"], File.ReadAllLines(path));
+        Assert.Equal(["2030-05-06 13:04:05.067 INFO x"], File.ReadAllLines(path));
     }
 
     [Fact]
@@ -78,8 +78,8 @@ public sealed class LogTests : IDisposable
         Assert.Equal(2, errors.Length);
         Assert.Contains("Cannot open the log file", errors[0]);
         Assert.Contains(path, errors[0]);
-        Assert.Equal("13:04:05.067 ERROR two", errors[1]);
-        Assert.Equal("13:04:05.067 INFO one" + Environment.NewLine, stdout.ToString());
+        Assert.Equal("2030-05-06 13:04:05.067 ERROR two", errors[1]);
+        Assert.Equal("2030-05-06 13:04:05.067 INFO one" + Environment.NewLine, stdout.ToString());
     }
 
     [Fact]
@@ -100,13 +100,13 @@ public sealed class LogTests : IDisposable
 
         string[] lines = File.ReadAllLines(path);
         Assert.Equal(threads * perThread, lines.Length);
-        Assert.All(lines, l => Assert.Matches(@"^13:04:05\.067 INFO thread \d line \d+$", l));
+        Assert.All(lines, l => Assert.Matches(@"^2030-05-06 13:04:05\.067 INFO thread \d line \d+$", l));
         Assert.Equal(threads * perThread, lines.Distinct().Count());
         Assert.Equal(threads * perThread, memory.Lines.Count);
     }
 
-    // Each line is "13:04:05.067 INFO line NN" + newline: 26 bytes.
-    private const int LineBytes = 26;
+    // Each line is "2030-05-06 13:04:05.067 INFO line NN" + newline: 37 bytes.
+    private const int LineBytes = 37;
 
     [Fact]
     public void The_file_is_rotated_by_size_keeping_three_older_files_and_no_line_is_lost()
@@ -160,7 +160,7 @@ public sealed class LogTests : IDisposable
 
         // The file was started over, says so on its first line, and holds the newest lines.
         string[] lines = File.ReadAllLines(path);
-        Assert.Matches(@"^13:04:05\.067 WARNING Rotating the log file .* failed \(.*\); the file was started over at 400 bytes\.$", lines[0]);
+        Assert.Matches(@"^2030-05-06 13:04:05\.067 WARNING Rotating the log file .* failed \(.*\); the file was started over at 400 bytes\.$", lines[0]);
         Assert.Equal("line 98", lines[^1][^7..]);
         Assert.Equal(Enumerable.Range(99 - (lines.Length - 1), lines.Length - 1).Select(i => $"line {i}"), lines.Skip(1).Select(l => l[^7..]));
         Assert.Equal("x", File.ReadAllText(Path.Combine(path + ".1", "in-the-way")));
@@ -168,7 +168,7 @@ public sealed class LogTests : IDisposable
     }
 
     [Theory]
-    [InlineData("name\n13:04:05.067 ERROR forged", @"name\n13:04:05.067 ERROR forged")]
+    [InlineData("name\n2030-05-06 13:04:05.067 ERROR forged", @"name\n2030-05-06 13:04:05.067 ERROR forged")]
     [InlineData("a\r\nb", @"a\r\nb")]
     [InlineData("tab\tbell\u0007esc\u001b[31mnel\u0085ls\u2028ps\u2029del\u007f", @"tab\tbell\u0007esc\u001b[31mnel\u0085ls\u2028ps\u2029del\u007f")]
     [InlineData(@"C:\path\n is text", @"C:\path\n is text")]
@@ -184,9 +184,9 @@ public sealed class LogTests : IDisposable
             log.Error(message);
         }
 
-        Assert.Equal(["13:04:05.067 INFO " + written, "13:04:05.067 ERROR " + written], File.ReadAllLines(path));
-        Assert.Equal("13:04:05.067 INFO " + written + Environment.NewLine, stdout.ToString());
-        Assert.Equal("13:04:05.067 ERROR " + written + Environment.NewLine, stderr.ToString());
+        Assert.Equal(["2030-05-06 13:04:05.067 INFO " + written, "2030-05-06 13:04:05.067 ERROR " + written], File.ReadAllLines(path));
+        Assert.Equal("2030-05-06 13:04:05.067 INFO " + written + Environment.NewLine, stdout.ToString());
+        Assert.Equal("2030-05-06 13:04:05.067 ERROR " + written + Environment.NewLine, stderr.ToString());
     }
 
     private static string[] Tails(string path) => File.ReadAllLines(path).Select(l => l[^7..]).ToArray();

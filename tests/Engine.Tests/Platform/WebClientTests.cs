@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Pipelines;
 using System.Net;
 using System.Text;
@@ -75,7 +76,8 @@ public sealed class WebClientTests
         Assert.True(request.Succeeded);
         Assert.Equal(200, request.StatusCode);
         Assert.Equal("olá 🎮", request.Text);
-        Assert.StartsWith("Brunela/", userAgent);
+        // The one version every assembly is built with (the test's own too), not a number of its own.
+        Assert.Equal("Brunela/" + BuildVersion.Of(typeof(WebClientTests).Assembly).Number, userAgent);
     }
 
     public static TheoryData<string, HttpStatusCode, byte[], bool, string> Failures => new()
@@ -101,6 +103,22 @@ public sealed class WebClientTests
         Assert.Null(request.Text);
         Assert.Null(request.Bytes);
         Assert.True(_log.Contains(LogLevel.Warning, error), why);
+        Assert.Single(_log.Lines); // one line per failure
+    }
+
+    [Fact]
+    public async Task A_failure_line_names_the_address_and_keeps_the_start_of_a_hostile_answer_on_it()
+    {
+        string body = "gone\r\n[ERROR] forged line\u2028and another\u202e\u001b[31m" + new string('x', 5000);
+
+        await Run(StubHandler.Body(Encoding.UTF8.GetBytes(body), HttpStatusCode.Gone), "https://example.com/t");
+
+        string line = Assert.Single(_log.Lines).Message;
+        const string Head = "GET https://example.com/t failed: HTTP 410 (the server said \"";
+        Assert.StartsWith(Head + "gone  [ERROR] forged line and another  [31mxxx", line);
+        Assert.EndsWith("x…\")", line);
+        Assert.Equal(Head.Length + WebRequest.MaxLoggedBody + 3, line.Length);
+        Assert.DoesNotContain(line, c => char.IsControl(c) || char.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.LineSeparator);
     }
 
     [Theory]

@@ -13,13 +13,14 @@ internal sealed class AdsRig
 {
     public const float FrameTime = 1f / 16f;
 
-    /// <summary>Quick answers: the start completes in 0.125 s, loads in 0.5 s, close controls after 1 s, the video lasts 2 s.</summary>
+    /// <summary>Quick answers: the start completes in 0.125 s, loads in 0.5 s, close controls after 1 s, the video lasts 2 s; no frequency cap.</summary>
     public static SimulatedAdsOptions Quick => new()
     {
         StartSeconds = 0.125,
         LoadSeconds = 0.5,
         CloseAfterSeconds = 1,
         RewardSeconds = 2,
+        Cap = FrequencyCap.None,
     };
 
     /// <summary>Two small scenes, "first" and "second", each with its own advertising object (or none in the first).</summary>

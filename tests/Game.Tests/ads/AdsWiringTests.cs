@@ -50,6 +50,62 @@ public class AdsWiringTests
     }
 
     [Fact]
+    public void The_game_asks_for_an_interstitial_at_every_end_screen_and_the_cap_decides_which_show()
+    {
+        var rig = AdsRig.Game(GameScenes.RedLight, AdsRig.Quick with { Cap = FrequencyCap.Standard });
+        var doll = rig.World.Find("Dolly")!.Get<dolly>()!;
+        var shown = new List<double>();
+        foreach (double at in new[] { 11.0, 40, 125, 170, 240, 310 })
+        {
+            rig.Run(at - rig.Layer.Now);
+            doll.MuestraFinal();
+            rig.Step(2);
+            if (rig.Layer.FullScreen == null) continue;
+            shown.Add(at);
+            rig.CloseFullScreen();
+        }
+        Assert.Equal(6, rig.Count("Muestra Completo Interstitial"));
+        Assert.Equal([125.0, 310.0], shown); // none in the first two minutes, then one per three
+    }
+
+    [Fact]
+    public void Play_now_on_red_light_s_interstitial_takes_the_player_to_spider_squash()
+    {
+        var rig = AdsRig.Game(GameScenes.RedLight);
+        rig.Layer.ScreenCreative = HouseAds.CreativeOf(GameScenes.RedLight); // as the window tells it
+        rig.Run(1.0);
+        rig.World.Find("Dolly")!.Get<dolly>()!.MuestraFinal();
+        rig.Step(2);
+        Assert.Equal(GameScenes.Spiders, HouseAds.Promoted[rig.Layer.FullScreen!.Creative]);
+
+        Assert.True(rig.Layer.ClickThrough());
+        rig.Step(2);
+        Assert.Equal(GameScenes.Spiders, rig.World.SceneName);
+        Assert.False(AppForeground.Of(rig.World).InBackground);
+        Assert.Equal(1, rig.Count("HandleInterstitialClosed event received"));
+        Assert.Equal(1, rig.Count("Ads: the house ad leads to spiders"));
+    }
+
+    [Theory]
+    [InlineData("0", GameScenes.RedLight)]
+    [InlineData("1", GameScenes.Spiders)]
+    [InlineData("2", GameScenes.Menu)] // no such creative
+    [InlineData("-1", GameScenes.Menu)]
+    [InlineData("red", GameScenes.Menu)]
+    public void A_house_ad_link_leads_to_the_game_it_promotes_also_without_an_ads_layer(string link, string scene)
+    {
+        var scenes = new SceneRegistry();
+        GameScenes.Register(scenes);
+        var host = new HeadlessHost(scenes: scenes); // as a replay runs: the recorded link, no layer
+        host.Load(GameScenes.Menu);
+        host.Step();
+        host.World.Answers.Inject(AdAnswers.LinkKind, link);
+        host.Steps(2);
+        Assert.Equal(scene, host.World.SceneName);
+        Assert.Equal(scene == GameScenes.Menu, host.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("leads nowhere", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_banner_shows_on_menus_and_panels_and_goes_during_play()
     {
         var rig = AdsRig.Game(GameScenes.Menu);

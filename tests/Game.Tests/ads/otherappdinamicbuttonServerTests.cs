@@ -99,7 +99,8 @@ public sealed class otherappdinamicbuttonServerTests : IAsyncLifetime
 
         Assert.False(rig.Icon.Visible);
         Assert.Null(rig.Icon.Sprite);
-        Assert.True(_log.Contains(LogLevel.Warning, "HTTP 404: no icon here"));
+        Assert.Single(_log.Lines, l => l.Level != LogLevel.Info); // one line for the one failure
+        Assert.True(_log.Contains(LogLevel.Warning, PromoServer.IconPath + " failed: HTTP 404 (the server said \"no icon here\")"));
         Assert.Equal(GoodTitle, rig.Title.Text);
         Assert.Equal(PromoRig.Store("com.example.quill"), rig.Press());
     }
@@ -204,7 +205,10 @@ public sealed class otherappdinamicbuttonServerTests : IAsyncLifetime
         Assert.False(rig.Icon.Visible);
         Assert.Equal(" ", rig.Title.Text);
         Assert.Equal(PromoRig.Store(otherappdinamicbutton.DefaultLink), rig.Press());
-        Assert.Equal(3, _log.Lines.Count(l => l.Message.StartsWith("network error:", StringComparison.Ordinal)));
+        // One line per failed download, each naming its address.
+        var failures = _log.Lines.Where(l => l.Level != LogLevel.Info).ToList();
+        Assert.Equal(3, failures.Count);
+        Assert.All(failures, l => Assert.Matches("^GET https://.* failed: network error: ", l.Message));
     }
 
     private async Task HundredMegabytes(HttpContext c)

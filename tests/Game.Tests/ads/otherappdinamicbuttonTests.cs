@@ -22,12 +22,13 @@ public class otherappdinamicbuttonTests
 
         r.Host.Run(0.05f);
         Assert.Equal([Server + PromoServer.IconPath, Server + PromoServer.LinkPath, Server + PromoServer.TitlePath], r.Host.Web.Requested);
-        // Nothing answered (the double says 404): every part stays blank, one line each.
+        // Nothing answered (the double says 404): every part stays blank, and the button adds no
+        // line of its own to the one the web client writes per failure.
         r.Host.Steps(2);
         Assert.Equal(" ", r.Title.Text);
         Assert.False(r.Icon.Visible);
         Assert.Equal(PromoRig.Store(otherappdinamicbutton.DefaultLink), r.Press());
-        Assert.Equal(3, r.Host.Log.Lines.Count(l => l.Message.StartsWith("HTTP 404: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(r.Host.Log.Lines, l => l.Level != LogLevel.Info);
     }
 
     [Fact]
@@ -45,20 +46,16 @@ public class otherappdinamicbuttonTests
     }
 
     [Fact]
-    public void The_log_line_keeps_a_hostile_answer_on_one_short_line()
+    public void The_log_line_keeps_a_hostile_link_on_one_short_line()
     {
         var r = new PromoRig(server: Server);
-        string body = "gone\r\n[ERROR] forged line\u2028and another\u001b[31m" + new string('x', 5000);
-        r.Host.Web.AddText(Server + PromoServer.TitlePath, body, statusCode: 410);
-        r.Host.Web.AddText(Server + PromoServer.LinkPath, "com.example.quill\n[ERROR] forged");
+        r.Host.Web.AddText(Server + PromoServer.LinkPath, "com.example.quill\n[ERROR] forged\u2028and another\u001b[31m" + new string('x', 5000));
         r.Host.Run(0.2f);
 
-        string title = r.Host.Log.Lines.Single(l => l.Message.StartsWith("HTTP 410: ", StringComparison.Ordinal)).Message;
-        Assert.StartsWith("HTTP 410: gone  [ERROR] forged line and another [31mxxx", title);
-        Assert.True(title.Length <= "HTTP 410: ".Length + otherappdinamicbutton.MaxLoggedBody + 1, $"{title.Length} characters");
         string link = r.Host.Log.Lines.Single(l => l.Message.Contains("Promotion link refused", StringComparison.Ordinal)).Message;
-        foreach (string line in new[] { title, link })
-            Assert.DoesNotContain(line, c => char.IsControl(c) || c == '\u2028');
+        Assert.Contains("\"com.example.quill [ERROR] forged and another [31mxxx", link);
+        Assert.DoesNotContain(link, c => char.IsControl(c) || c == '\u2028');
+        Assert.True(link.Length < 100 + WebRequest.MaxLoggedBody, $"{link.Length} characters");
         Assert.Equal(PromoRig.Store(otherappdinamicbutton.DefaultLink), r.Press());
     }
 

@@ -33,6 +33,17 @@ public class RedLightSceneTests
         /// <summary>Presses a key for one frame (the host releases it the frame after).</summary>
         public void Press(Key key) => Host.PressKey(key);
 
+        /// <summary>Steps until <paramref name="done"/>, failing with what it waited for after <paramref name="seconds"/>.</summary>
+        public void StepUntil(Func<bool> done, float seconds, string what)
+        {
+            float end = World.Time.ClockTime + seconds;
+            while (!done())
+            {
+                Assert.True(World.Time.ClockTime < end, $"no {what} within {seconds} s");
+                Host.Step();
+            }
+        }
+
         /// <summary>Runs while the doll looks away and stands still while it turns toward the field.</summary>
         public void PlayCarefully(float seconds)
         {
@@ -91,6 +102,58 @@ public class RedLightSceneTests
         Assert.Equal("Player", r.Host.Store.GetString("Nombre"));
     }
 
+    [Theory]
+    [InlineData("at once", 3)] // the computer runners' first ready signals still pending
+    [InlineData("at once", 11)]
+    [InlineData("after a death", 3)] // the old countdown and its time-up still scheduled
+    [InlineData("restarted mid-level", 11)] // computer runners on their way, some of them running
+    public void The_round_its_clock_and_every_runner_start_at_go(string when, ulong seed)
+    {
+        var r = new Round(seed);
+        var tiempo = r.World.Find("Tiempo")!.Get<UiText>()!;
+        var runners = new List<AiRunner>();
+        r.World.FindAll(runners);
+        if (when == "after a death")
+        {
+            r.Press(Key.Enter);
+            r.Host.Run(3.2f);
+            r.Press(Key.Up);
+            r.StepUntil(() => r.Shown("PanelFinal"), 20f, "the final panel after the shot");
+            r.Host.Run(1f);
+        }
+        else if (when == "restarted mid-level")
+        {
+            r.Press(Key.Enter);
+            r.StepUntil(() => runners.Any(x => x.Corriendo && x.Placement.Position.X > RedLightField.StartX + 10f), 30f, "computer runners on their way");
+            r.Press(Key.P);
+        }
+
+        r.Press(when == "restarted mid-level" ? Key.R : Key.Enter);
+        var starts = runners.Select(x => x.Placement.Position).ToArray();
+        Assert.All(starts, p => Assert.InRange(p.X, RedLightField.StartX - 2f, RedLightField.StartX + 2f));
+        Assert.Equal(RedLightField.StartX, r.Runner.Placement.Position.X, 3);
+
+        // Through "3, 2, 1" nobody moves and the clock stands at the level's full time.
+        for (int frame = 0; frame < 4 * 60 && r.Doll.Held; frame++)
+        {
+            Assert.Equal("01:30", tiempo.Text);
+            Assert.Equal(starts, runners.Select(x => x.Placement.Position).ToArray());
+            r.Host.Step();
+        }
+        Assert.False(r.Doll.Held, "the level started");
+        Assert.Equal("GO!", r.World.Find("Cue")!.Get<UiText>()!.Text);
+        Assert.Equal("01:30", tiempo.Text);
+        Assert.Equal(starts, runners.Select(x => x.Placement.Position).ToArray());
+        Assert.False(r.Runner.Naciendo);
+        Assert.False(r.Runner.Muerto);
+
+        // From GO the level runs as ever: the first tick 2 s later, the runners off when ready.
+        r.Host.Run(2.05f);
+        Assert.Equal("01:29", tiempo.Text);
+        r.Host.Run(10f);
+        Assert.Contains(runners, x => x.Placement.Position.X > RedLightField.StartX + 3f);
+    }
+
     [Fact]
     public void A_careful_level_is_won_and_the_level_complete_panel_follows()
     {
@@ -109,7 +172,7 @@ public class RedLightSceneTests
 
         // The next level starts from its panel and is faster from the first command.
         r.Press(Key.Enter);
-        r.Host.Run(1f);
+        r.Host.Run(3.2f);
         Assert.False(r.Shown("PanelNivel"));
         Assert.Equal(9f, r.Doll.Repeticion);
     }
@@ -121,7 +184,7 @@ public class RedLightSceneTests
         r.Press(Key.Enter);
         r.Host.Run(3.2f);
         r.Press(Key.Up);
-        r.Host.Run(8f);
+        r.Host.Run(9f); // the light goes red 8 s after GO
 
         Assert.True(r.Runner.Muerto);
         Assert.True(r.Host.Audio.Count("gunshot") >= 4);
@@ -189,7 +252,7 @@ public class RedLightSceneTests
         Assert.False(r.Host.Audio.Paused);
         Assert.Equal((0f, true), (r.World.Time.TimeScale, r.World.Time.FrozenBy(FreezeReason.AdCover)));
         r.World.Time.Thaw(FreezeReason.AdCover);
-        r.Host.Run(3f);
+        r.Host.Run(4.5f); // GO 3 s after the start, the first tick 2 s later
         Assert.False(r.Runner.Naciendo);
         Assert.NotEqual("01:30", r.World.Find("Tiempo")!.Get<UiText>()!.Text);
     }

@@ -16,6 +16,13 @@ public class RedLightSteadyStateTests
         public void Write(LogLevel level, string message) => Lines++;
     }
 
+    // The same for the sounds played.
+    private sealed class CountingAudio : IAudioOut
+    {
+        public int Plays;
+        public void PlayOneShot(SoundClip clip, float pitch, float volume, SceneObject source) => Plays++;
+    }
+
     [Fact]
     public void Frames_through_red_lights_and_falls_allocate_nothing_but_spawns()
     {
@@ -23,6 +30,7 @@ public class RedLightSteadyStateTests
         GameScenes.Register(scenes);
         var services = Services.InMemory();
         services.Log = new CountingLog();
+        services.Audio = new CountingAudio();
         var host = new HeadlessHost(seed: 5, scenes: scenes, services: services);
         host.Load(GameScenes.RedLight);
         host.Steps(2);
@@ -31,11 +39,15 @@ public class RedLightSteadyStateTests
         var runners = new List<AiRunner>();
         world.FindAll(runners);
 
-        // A first level pays the one-off costs: first clips, first sounds, the first fall.
+        // Two levels first pay the one-off costs: first clips, first sounds, each class's first fall
+        // and the timers' pool grown to a squad's catch (one timer a frame for each of its runners).
+        for (int level = 0; level < 2; level++)
+        {
+            round.Empieza();
+            host.Run(80f);
+        }
         round.Empieza();
-        host.Run(80f);
-        round.Empieza();
-        host.Steps(60);
+        host.Steps(60 + 180); // measured from about a second after GO (the level's own start writes its texts)
 
         int reds = 0, falls = 0, spawns = 0;
         bool wasRed = false;

@@ -90,6 +90,32 @@ public class SpiderSceneTests
     }
 
     [Fact]
+    public void The_sky_darkens_while_the_light_is_out_and_comes_back_with_it()
+    {
+        var h = Open();
+        var m = Manager(h);
+        var sky = h.World.Render.ActiveCamera!;
+        var day = sky.Background;
+        static float Brightness(Color c) => c.R + c.G + c.B;
+
+        h.PressKey(Key.Enter);
+        m.ApagaLuz();
+        h.Run(0.5f);
+        Assert.True(Brightness(sky.Background) < Brightness(day) * 0.3f, "the sky stays bright in a light-out");
+        h.Run(5f);
+        Assert.True(m.Luz.Require<Light>().Enabled);
+        Assert.Equal(day, sky.Background);
+
+        // A pause puts the light out with the time stopped: the sky still turns.
+        h.PressKey(Key.P);
+        h.Run(0.5f);
+        Assert.True(Brightness(sky.Background) < Brightness(day) * 0.3f, "the sky stays bright in a pause");
+        h.PressKey(Key.P);
+        h.Run(0.5f);
+        Assert.Equal(day, sky.Background);
+    }
+
+    [Fact]
     public void Play_starts_a_game_and_hides_the_menu_and_the_hud_shows_only_the_controls_that_apply()
     {
         var h = Open();
@@ -117,6 +143,98 @@ public class SpiderSceneTests
         Assert.True(m.Final);
         Assert.True(Ui(h, "PanelGameover").ActiveSelf);
         Assert.Null(h.World.Find("btnPausa"));
+    }
+
+    /// <summary>The panel's lines that show, top to bottom, with their texts and rectangles.</summary>
+    private static List<(string Text, ScreenRect Rect)> PanelLines(HeadlessHost h)
+    {
+        var lines = new List<(string, ScreenRect)>();
+        foreach (var name in new[] { "Tagline", "PointsTxt", "RecordTxt", "Best" })
+        {
+            var t = Ui(h, name).Require<UiText>();
+            if (!SpiderHud.Shows(t)) continue;
+            Assert.True(h.World.Ui.TryGetRect(t.Owner, out var r, out _));
+            lines.Add((t.Text, r));
+        }
+        return lines.OrderByDescending(l => l.Item2.Y).ToList();
+    }
+
+    /// <summary>
+    /// The menu panel starts with spider squash's own icon and title and what to do, not "Menu"; the
+    /// end of a game shows "GAME OVER" with its points, or, ended early, where it stopped; whatever
+    /// lines show stand one under the other in the middle of the card, with no gap left by an empty one.
+    /// </summary>
+    [Fact]
+    public void The_panel_has_a_start_look_and_an_end_look_and_its_lines_leave_no_gap()
+    {
+        var h = Open();
+        var m = Manager(h);
+        var creatures = h.World.Shared<Brunela.Game.Content.CreatureContent>();
+        var icon = Ui(h, "Icon").Require<UiImage>();
+        void Look(string title, Sprite sprite, params string[] lines)
+        {
+            h.Run(1f);
+            Assert.Equal(title, Ui(h, "Title").Require<UiText>().Text);
+            Assert.Same(sprite, icon.Sprite);
+            var shown = PanelLines(h);
+            Assert.Equal(lines, shown.Select(l => l.Text));
+            Assert.True(h.World.Ui.TryGetRect(Ui(h, "Title"), out var titleRect, out _));
+            Assert.True(h.World.Ui.TryGetRect(Ui(h, "btnRestart"), out var play, out _));
+            Assert.True(shown[0].Rect.Y + shown[0].Rect.Height <= titleRect.Y, "a line runs into the title");
+            Assert.True(shown[^1].Rect.Y >= play.Y + play.Height, "a line runs into the buttons");
+            for (int i = 1; i < shown.Count; i++)
+                Assert.InRange(shown[i - 1].Rect.Y - (shown[i].Rect.Y + shown[i].Rect.Height), 0f, SpiderHud.LineGap + 0.5f);
+            float above = titleRect.Y - (shown[0].Rect.Y + shown[0].Rect.Height), below = shown[^1].Rect.Y - (play.Y + play.Height);
+            Assert.True(Math.Abs(above - below) < 20f, $"the lines are not in the middle: {above} above, {below} below");
+        }
+
+        Assert.Equal(manager.MenuText, m.PointsTxt.Text);
+        Look(SpiderHud.StartTitle, creatures.StartIcon, SpiderHud.StartLine);
+
+        h.PressKey(Key.Enter);
+        h.Run(0.5f);
+        m.RecibePuntos(12);
+        h.PressKey(Key.Escape);
+        Look(SpiderHud.EndTitle, creatures.EndIcon, "You stopped at 12 points");
+
+        h.PressKey(Key.Enter);
+        h.Run(0.5f);
+        m.RecibePuntos(30);
+        m.Noquieromasvidas();
+        Look(SpiderHud.EndTitle, creatures.EndIcon, "Points: 30", manager.NewRecordText, "Best: 30");
+
+        h.PressKey(Key.Enter);
+        h.Run(0.5f);
+        m.RecibePuntos(6);
+        m.Noquieromasvidas();
+        Look(SpiderHud.EndTitle, creatures.EndIcon, "Points: 6", "Best: 30");
+    }
+
+    /// <summary>
+    /// The key help's own lines say how to squash, stroke, bomb and beat the boss, and are there
+    /// whenever a game is on, paused too (the help itself pauses it, hiding the bomb's button).
+    /// </summary>
+    [Fact]
+    public void The_key_help_says_how_to_play_while_a_game_is_on()
+    {
+        var h = Open();
+        List<HelpNote> Notes() => h.World.Objects.Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<HelpNote>()).ToList();
+        Assert.Empty(Notes());
+
+        h.PressKey(Key.Enter);
+        h.World.AskPause();
+        h.Step();
+        Assert.True(Manager(h).Pausa);
+        var notes = Notes();
+        foreach (var (how, what) in new[] { ("Click", "squash"), ("Drag", "combo"), ("Hold", "fat spider"), ("Boss", "again and again"), ("Space", "bomb") })
+            Assert.Contains(notes, n => n.How == how && n.What.Contains(what, StringComparison.Ordinal));
+        Assert.Contains(notes, n => n.What.Contains("5 got away", StringComparison.Ordinal));
+        Assert.True(notes.All(n => n.Owner.Parent?.Parent?.Get<Canvas>() != null), "a note outside the HUD's canvas is never drawn");
+
+        h.PressKey(Key.P);
+        h.PressKey(Key.Escape);
+        h.Step();
+        Assert.Empty(Notes());
     }
 
     // The menu panel drops out for a few tenths of a second after PLAY; home pressed meanwhile
@@ -283,6 +401,35 @@ public class SpiderSceneTests
         Assert.NotNull(h.World.Find("btnNoVidas"));
         h.PressKey(Key.N);
         Assert.True(m.Final);
+    }
+
+    [Fact]
+    public void The_offer_says_what_going_on_gives_and_after_the_last_one_the_next_lost_life_ends_the_game()
+    {
+        var h = Open(withAds: true);
+        var m = Manager(h);
+        h.PressKey(Key.Enter);
+        string Offer() => Ui(h, "Offer").Get<UiText>()!.Text!;
+        for (int i = 0; i < 3; i++) m.QuitaVida(1);
+        h.Run(0.5f);
+        Assert.Equal(SpiderControls.OfferAgain, Offer());
+        h.PressKey(Key.Enter);
+        Assert.Equal(0, m.Vidas); // no life came back
+        h.Run(0.5f);
+
+        m.QuitaVida(1);
+        h.Run(0.5f);
+        Assert.Equal(SpiderControls.OfferLast, Offer());
+        h.PressKey(Key.Enter);
+        Assert.Equal(-1, m.Vidas);
+        h.Run(0.5f);
+        Assert.False(m.Final);
+
+        m.QuitaVida(1); // as the last offer said: the game is over
+        h.Run(0.5f);
+        Assert.True(m.Final);
+        Assert.True(Ui(h, "PanelGameover").ActiveSelf);
+        Assert.Null(h.World.Find("PanelMasVidas"));
     }
 
     [Fact]

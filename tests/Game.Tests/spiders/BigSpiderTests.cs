@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Xunit;
 
@@ -234,5 +235,49 @@ public class BigSpiderTests
         boss.RecibeMuerte();
         f.Host.Step();
         Assert.False(s.FindChild("HitBar")!.ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// A world label's box reaches this far above and below its centre, as a part of its size (a
+    /// line of text and its padding).
+    /// </summary>
+    private const float LabelHalfHeight = 0.8f;
+
+    [Fact]
+    public void The_boss_says_how_to_beat_it_as_it_arrives_and_its_labels_stand_clear_of_its_bar_all_along_its_path()
+    {
+        var f = new CreatureFixture();
+        var s = f.Spawn(f.T.SpdGordoJefe, SpiderTemplates.BossAt.X);
+        var boss = s.Get<spidergordojefe>()!;
+        var sign = s.FindChild("Cartel")!;
+        Assert.True(sign.ActiveSelf);
+        Assert.Contains("Click it fast", sign.Get<WorldText>()!.Text, StringComparison.Ordinal);
+
+        var bar = s.FindChild("HitBar")!;
+        var label = s.FindChild("HitBar/HitPoints")!;
+        float ScreenY(Vector3 at)
+        {
+            Assert.True(f.Camera.WorldToScreen(at, f.World.ScreenWidth, f.World.ScreenHeight, out var p));
+            return p.Y;
+        }
+        // Where it enters (smallest on the screen) and where it escapes: each label's box clears what is under it.
+        foreach (float x in new[] { SpiderTemplates.BossAt.X, -35.5f })
+        {
+            s.Placement.Position = new Vector3(x, 0f, 0f);
+            float barTop = ScreenY(bar.Position + new Vector3(0f, SpiderTemplates.BossBarThickness * 0.5f, 0f));
+            float labelSize = label.Get<WorldText>()!.Size, signSize = sign.Get<WorldText>()!.Size;
+            float labelY = ScreenY(label.Position), signY = ScreenY(sign.Position);
+            Assert.True(labelY - labelSize * LabelHalfHeight > barTop, $"the hits left cover the bar at x {x}");
+            Assert.True(signY - signSize * LabelHalfHeight > labelY + labelSize * LabelHalfHeight, $"the sign covers the hits left at x {x}");
+        }
+
+        // Nine hits keep it up; the tenth shows the player has got it.
+        s.Placement.Position = new Vector3(-14f, 0f, 0f);
+        boss.Vida -= 9;
+        f.Host.Step();
+        Assert.True(sign.ActiveSelf);
+        boss.Vida -= 1;
+        f.Host.Step();
+        Assert.False(sign.ActiveSelf);
     }
 }

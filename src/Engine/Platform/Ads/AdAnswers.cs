@@ -12,6 +12,12 @@ public sealed class AdAnswers
 {
     public const string Kind = "ads";
 
+    /// <summary>
+    /// The player followed a house ad's call to action: the payload is the creative's number, and
+    /// the game takes the player to what it promotes. Posted by the layer after the ad has closed.
+    /// </summary>
+    public const string LinkKind = "ad-link";
+
     private readonly Lock _sync = new();
     private readonly Dictionary<string, Action<string>> _listeners = new(StringComparer.Ordinal);
     private World? _world;

@@ -11,6 +11,16 @@ namespace Brunela.Engine;
 /// closed (or dismissed) event and then uncovers the screen, which resumes the app. A destroyed ad
 /// raises nothing more. App-open ads never expire here: their age is their manager's business.
 /// <para>
+/// As a network does, the layer caps how often full-screen ads the player did not ask for show
+/// (<see cref="SimulatedAdsOptions.Cap"/>): an interstitial shown too soon stays loaded and shows
+/// nothing, an app-open ad fails to present. It never shows a house creative that promotes the
+/// screen the player is on (<see cref="ScreenCreative"/>), and a click on a full-screen ad's call
+/// to action (<see cref="ClickThrough"/>) closes it and reports its link for the game to follow.
+/// The cap counts the layer's own time and the creatives come from its seeded draws, so a run with
+/// fixed frame times decides the same way every time; what it decides reaches the game as platform
+/// answers, which sessions record.
+/// </para>
+/// <para>
 /// The layer keeps its own time: the host calls <see cref="Advance"/> every frame with real time,
 /// also while the game is suspended behind a full-screen ad, and a test calls it with simulated
 /// time. Answers that come due are handed to the thread pool in <see cref="Advance"/>, so a host
@@ -46,6 +56,9 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
     private FullScreenAdView? _fullScreen;
     private Ad? _fullScreenAd;
     private int _liveAds;
+    private double _cappedShownAt = double.NegativeInfinity;
+    private bool _capLifted;
+    private int _screenCreative = -1;
 
     public SimulatedAdsLayer(SimulatedAdsOptions? options = null, ILog? log = null)
     {
@@ -77,13 +90,29 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         lock (_sync) return NewestVisibleBanner()?.Size.HeightOn(screenHeight) ?? 0;
     }
 
-    /// <summary>The creative of the visible banner (which game mode it promotes).</summary>
+    /// <summary>The creative of the visible banner (which game mode it promotes), never the one of the screen on view.</summary>
     public int BannerCreative
     {
         get
         {
-            lock (_sync) return NewestVisibleBanner()?.Creative ?? 0;
+            lock (_sync) return Avoiding(NewestVisibleBanner()?.Creative ?? 0);
         }
+    }
+
+    /// <summary>
+    /// The house creative that promotes the screen the player is on, or -1 for none: no banner
+    /// and no full-screen ad shows it. The host sets it as the screen changes.
+    /// </summary>
+    public int ScreenCreative
+    {
+        get { lock (_sync) return _screenCreative; }
+        set { lock (_sync) _screenCreative = value; }
+    }
+
+    /// <summary>Seconds into the session from which the cap lets the next interstitial or app-open ad show.</summary>
+    public double NextCappedAt
+    {
+        get { lock (_sync) return _options.Cap.NextAt(_cappedShownAt); }
     }
 
     /// <summary>Every load asked of the layer so far, in order.</summary>
@@ -239,6 +268,47 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         }
     }
 
+    /// <summary>
+    /// The player clicks the full-screen ad's call to action, which works at once as on a network's
+    /// ad: the ad closes (its closed event, the app uncovered) and then its link is reported as an
+    /// <see cref="AdAnswers.LinkKind"/> answer carrying the creative. An app-open ad's call to
+    /// action is its way back to the game: it closes it as <see cref="Close"/> does. False when
+    /// nothing took the click.
+    /// </summary>
+    public bool ClickThrough()
+    {
+        lock (_sync)
+        {
+            var view = _fullScreen;
+            var ad = _fullScreenAd;
+            if (view == null || ad == null) return false;
+            if (view.Kind == FullScreenAdKind.AppOpen) return Close();
+            _fullScreen = null;
+            _fullScreenAd = null;
+            string link = view.Creative.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Schedule(0, () =>
+            {
+                ad.RaiseClosed();
+                World? world;
+                lock (_sync) world = _world;
+                world?.Answers.Post(AdAnswers.LinkKind, link);
+            });
+            return true;
+        }
+    }
+
+    /// <summary>Runs <paramref name="show"/> (a call that shows a full-screen ad) with the frequency cap lifted: an ad asked for by hand.</summary>
+    public void ShowUncapped(Action show)
+    {
+        ArgumentNullException.ThrowIfNull(show);
+        lock (_sync) _capLifted = true;
+        try { show(); }
+        finally
+        {
+            lock (_sync) _capLifted = false;
+        }
+    }
+
     /// <summary>The player clicks the visible banner: its landing page opens over the game.</summary>
     public bool ClickBanner()
     {
@@ -247,7 +317,7 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
             if (_fullScreen != null) return false;
             var banner = NewestVisibleBanner();
             if (banner == null) return false;
-            _fullScreen = new FullScreenAdView(FullScreenAdKind.BannerPage, banner.Creative, 0.0, 0.0, IsTestLocked());
+            _fullScreen = new FullScreenAdView(FullScreenAdKind.BannerPage, Avoiding(banner.Creative), 0.0, 0.0, IsTestLocked());
             _fullScreenAd = banner;
             Schedule(0, banner.RaiseOpening);
             return true;
@@ -272,6 +342,34 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
     }
 
     private void Schedule(double delay, Action work) => _pending.Add(new Due(_now + delay, _seq++, work));
+
+    /// <summary>The creative, or the next one when it promotes the screen on view. Under the lock.</summary>
+    private int Avoiding(int creative) => creative == _screenCreative ? (creative + 1) % CreativeCount : creative;
+
+    /// <summary>A creative drawn at random among those that do not promote the screen on view. Under the lock.</summary>
+    private int DrawCreative()
+    {
+        int avoid = _screenCreative;
+        if ((uint)avoid >= CreativeCount) return _random.Range(0, CreativeCount);
+        int c = _random.Range(0, CreativeCount - 1);
+        return c >= avoid ? c + 1 : c;
+    }
+
+    /// <summary>
+    /// Whether the cap lets an interstitial or app-open ad show now; when it does, it counts as shown.
+    /// A refusal is logged with when the next one may show. Under the lock.
+    /// </summary>
+    private bool TakeCappedShow(string what)
+    {
+        double next = _options.Cap.NextAt(_cappedShownAt);
+        if (_capLifted || _now + 1e-9 >= next)
+        {
+            _cappedShownAt = _now;
+            return true;
+        }
+        _log?.Info($"Ads: no {what} now: frequency cap (the next full-screen ad from {next:0} s into the session, now {_now:0} s)");
+        return false;
+    }
 
     private bool IsTestLocked()
     {
@@ -300,7 +398,7 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
     {
         double closeAfter = _options.CloseAfterSeconds;
         double rewardAfter = kind == FullScreenAdKind.Rewarded ? _options.RewardSeconds : 0.0;
-        var view = new FullScreenAdView(kind, _random.Range(0, CreativeCount), closeAfter, rewardAfter, IsTestLocked());
+        var view = new FullScreenAdView(kind, DrawCreative(), closeAfter, rewardAfter, IsTestLocked());
         _fullScreen = view;
         _fullScreenAd = ad;
         return view;
@@ -466,8 +564,9 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
         {
             lock (Layer._sync)
             {
-                // Not loaded, already shown, or another ad up: nothing shows.
-                if (Destroyed || !IsLoadedLocked || Layer._fullScreen != null) return;
+                // Not loaded, already shown, or another ad up: nothing shows. Held back by the cap: it
+                // stays loaded for a later show.
+                if (Destroyed || !IsLoadedLocked || Layer._fullScreen != null || !Layer.TakeCappedShow("interstitial")) return;
                 IsLoadedLocked = false;
                 PresentThenCover(FullScreenAdKind.Interstitial, static a => a.Opening);
             }
@@ -526,7 +625,8 @@ public sealed partial class SimulatedAdsLayer : IAdsLayer
             {
                 if (Destroyed) return;
                 AdError? refused = _shown ? new AdError("The ad has already been shown")
-                    : Layer._fullScreen != null ? new AdError("Another ad is on screen") : null;
+                    : Layer._fullScreen != null ? new AdError("Another ad is on screen")
+                    : !Layer.TakeCappedShow("app-open ad") ? new AdError("Frequency cap") : null;
                 if (refused != null)
                 {
                     Layer.Schedule(0, () => Raise(a => a.FailedToPresent, refused));

@@ -1,6 +1,6 @@
 namespace Brunela.Engine;
 
-/// <summary>How the simulated ads layer behaves: latencies, fill rate, failures, the full-screen timings.</summary>
+/// <summary>How the simulated ads layer behaves: latencies, fill rate, failures, the full-screen timings and their frequency cap.</summary>
 public sealed record SimulatedAdsOptions
 {
     /// <summary>Share of loads that succeed, 0 to 1.</summary>
@@ -21,7 +21,11 @@ public sealed record SimulatedAdsOptions
     /// <summary>Length of the rewarded video: the reward comes when it has played to the end.</summary>
     public double RewardSeconds { get; init; } = 5.0;
 
-    public Reward Reward { get; init; } = new("extra life", 1);
+    /// <summary>What a rewarded video grants: the game it was watched for goes on.</summary>
+    public Reward Reward { get; init; } = new("continue", 1);
+
+    /// <summary>How often interstitials and app-open ads may show.</summary>
+    public FrequencyCap Cap { get; init; } = FrequencyCap.Standard;
 
     public ulong Seed { get; init; } = 1;
 

@@ -4,9 +4,10 @@ using System.Text;
 namespace Brunela.Engine;
 
 /// <summary>
-/// The desktop log: "HH:mm:ss.fff LEVEL message" lines to the console (warnings and errors to
-/// stderr) and appended to a file. One call is one line: line breaks and other control characters
-/// inside a message are written as escapes (<c>\n</c>, <c>\r</c>, <c>\t</c>, <c>\u001b</c>), so no
+/// The desktop log: "yyyy-MM-dd HH:mm:ss.fff LEVEL message" lines (local time) to the console
+/// (warnings and errors to stderr) and appended to a file; dated, as the file is appended to
+/// across runs and days. One call is one line: line breaks and other control characters inside a
+/// message are written as escapes (<c>\n</c>, <c>\r</c>, <c>\t</c>, <c>\u001b</c>), so no
 /// message can start a line of its own. Safe to call from any thread. If the file cannot be opened
 /// or written, it says so once on the console and carries on with the console only.
 /// The file is rotated by size: once it has reached <see cref="DefaultMaxFileBytes"/>, it becomes
@@ -154,7 +155,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     }
 
     private string Format(LogLevel level, string message) =>
-        _now().ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + LevelName(level) + " " + OneLine(message);
+        _now().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + LevelName(level) + " " + OneLine(message);
 
     /// <summary>
     /// <paramref name="message"/> with its line breaks and other control characters (C0, DEL, C1,

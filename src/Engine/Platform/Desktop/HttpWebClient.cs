@@ -43,7 +43,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         _limits = limits;
         _time = time;
         _client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Brunela", "1.0"));
+        // The game's one version (every assembly is built with it), without the commit.
+        _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Brunela", BuildVersion.Of(typeof(HttpWebClient).Assembly).Number));
     }
 
     public WebRequest GetText(string url) => Start(url, image: false).Request;
@@ -93,7 +94,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             if (!response.IsSuccessStatusCode)
             {
                 byte[] start = await ReadStartAsync(response.Content, WebRequest.ErrorBodyBytes, token).ConfigureAwait(false);
-                if (request.Fail($"HTTP {status}", status, start)) _log.Warning($"GET {request.Url} failed: HTTP {status}");
+                if (request.Fail($"HTTP {status}", status, start)) _log.Warning(request.FailureLine());
                 return;
             }
             if (response.Content.Headers.ContentLength > _limits.MaxBodyBytes)
@@ -112,7 +113,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             }
 
             WebResponses.Finish(request, image, status, body, _limits, maxSide);
-            if (request.Error != null) _log.Warning($"GET {request.Url} failed: {request.Error}");
+            if (request.Error != null) _log.Warning(request.FailureLine());
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested && !_shutdown.IsCancellationRequested)
         {
@@ -187,10 +188,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private void Failed(WebRequest request, string error, int status = 0)
     {
-        if (request.Fail(error, status)) _log.Warning($"GET {request.Url} failed: {error}");
+        if (request.Fail(error, status)) _log.Warning(request.FailureLine());
     }
 
-    private static SocketsHttpHandler CreateHandler(WebLimits limits, X509Certificate2Collection? localRoots)
+    internal static SocketsHttpHandler CreateHandler(WebLimits limits, X509Certificate2Collection? localRoots)
     {
         var handler = new SocketsHttpHandler
         {

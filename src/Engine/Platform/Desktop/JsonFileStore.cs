@@ -225,12 +225,23 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
         }
     }
 
+    /// <summary>
+    /// How the store's files are opened for writing: readable by their owner only where the system
+    /// has such modes, since the store can hold a secret (the score server's).
+    /// </summary>
+    internal static FileStreamOptions OwnerOnly(FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return options;
+    }
+
     private bool Write(byte[] json)
     {
         if (!EnsureFolder()) return false;
         try
         {
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(TempPath, OwnerOnly(FileMode.Create)))
             {
                 stream.Write(json);
                 stream.Flush(flushToDisk: true);
@@ -437,7 +448,7 @@ public sealed class JsonFileStore : KeyValueStoreBase, IDisposable
         {
             if (!File.Exists(FilePath)) return true;
             byte[] bytes = SmallFile.ReadAtMost(FilePath, MaxFileBytes + 1);
-            using (var stream = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(copy, OwnerOnly(FileMode.CreateNew)))
             {
                 created = true;
                 stream.Write(bytes);

@@ -26,9 +26,7 @@ public sealed partial class LocalSocialService : ISocialService, IDisposable
     public const int Kept = 10;
 
     /// <summary>The name used when neither the game nor the system gives one.</summary>
-    public const string FallbackName = "Player";
-
-    private const int MaxNameLength = 24;
+    public const string FallbackName = PlayerNames.Fallback;
 
     /// <summary>How long a report waits for its score to reach the disk before it answers false.</summary>
     private static readonly TimeSpan SaveWait = TimeSpan.FromSeconds(10);
@@ -297,18 +295,7 @@ public sealed partial class LocalSocialService : ISocialService, IDisposable
         }
     }
 
-    /// <summary>A name fit for a leaderboard line: no control characters or tabs, trimmed, bounded.</summary>
-    private static string CleanName(string? name)
-    {
-        if (string.IsNullOrWhiteSpace(name)) return FallbackName;
-        var chars = new System.Text.StringBuilder(name.Length);
-        foreach (char c in name)
-            if (!char.IsControl(c)) chars.Append(c);
-        string clean = chars.ToString().Trim();
-        var info = new StringInfo(clean);
-        if (info.LengthInTextElements > MaxNameLength) clean = info.SubstringByTextElements(0, MaxNameLength);
-        return clean.Length == 0 ? FallbackName : clean;
-    }
+    private static string CleanName(string? name) => PlayerNames.Clean(name);
 
     [GeneratedRegex(@"^[A-Za-z0-9._-]{1,64}\z", RegexOptions.CultureInvariant)]
     private static partial Regex BoardId();

@@ -5,10 +5,11 @@ using Brunela.Game.RedLight;
 namespace Brunela.Game.Scenes.RedLight;
 
 /// <summary>
-/// What the red-light HUD tells the player beyond the round's own texts: the "3, 2, 1, GO" cue
-/// while the runner gets ready (a press then shows "Not yet!"), the STOP/GO badge and the lamp's
-/// sign by shape as well as colour, the celebration at the finish (confetti and a cheer), and the
-/// best score of the round, kept in the store under <see cref="BestKey"/> and written only when beaten.
+/// What the red-light HUD tells the player beyond the round's own texts: the "3, 2, 1" cue while
+/// the runner gets ready and the doll is held (a press then shows "Not yet!"), "GO!" as the level
+/// starts, the STOP/GO badge and the lamp's sign by shape as well as colour, the celebration at the finish (confetti and a cheer), and the
+/// best score of the round, kept in the store under <see cref="BestKey"/> and written only when beaten
+/// and then reported to the scores board.
 /// </summary>
 public sealed class RoundFeedback : Behaviour
 {
@@ -36,6 +37,7 @@ public sealed class RoundFeedback : Behaviour
     public UiText NewBest = null!;
 
     private float _startedAt = float.NegativeInfinity;
+    private float _goAt = float.NegativeInfinity;
     private float _notYetUntil = float.NegativeInfinity;
     private bool _wasWinner;
     private int _light = -1;
@@ -57,21 +59,32 @@ public sealed class RoundFeedback : Behaviour
         }
         Best = stored;
         ShowBest();
+        // Signed in for the scores board: a new best is reported to it.
+        World.Services.Social?.Authenticate(static _ => { });
         Cue.Text = "";
         NotYet.Text = "";
         Badge.SetActive(false);
         NewBest.Owner.SetActive(false);
     }
 
-    /// <summary>A level starts: the cue counts down from now.</summary>
+    /// <summary>A level is about to start: the cue counts down from now.</summary>
     public void LevelStarted()
     {
         _startedAt = Time.ClockTime;
+        _goAt = float.NegativeInfinity;
         _notYetUntil = float.NegativeInfinity;
         _wasWinner = false;
         BeatBest = false;
         NewBest.Owner.SetActive(false);
+        Badge.SetActive(false); // the count has the screen until GO
+    }
+
+    /// <summary>GO: the level has started.</summary>
+    public void Go()
+    {
+        _goAt = Time.ClockTime;
         Badge.SetActive(true);
+        Cue.Text = "GO!"; // in this frame, whichever behaviour steps first
     }
 
     /// <summary>A run or stop press came while the runner was not ready yet.</summary>
@@ -85,10 +98,10 @@ public sealed class RoundFeedback : Behaviour
         float now = Time.ClockTime;
         float since = now - _startedAt;
 
-        // 3, 2, 1 while the runner gets ready; GO once it is.
+        // 3, 2, 1 while the doll is held and the runner gets ready; GO as the level starts.
         string cue = "";
-        if (Runner.Naciendo && since >= 0f && since < 3f) cue = Counts[Math.Clamp((int)since, 0, 2)];
-        else if (!Runner.Naciendo && since >= 3f && since < 3f + GoShown) cue = "GO!";
+        if (Doll.Held && since >= 0f) cue = Counts[Math.Clamp((int)since, 0, 2)];
+        else if (now - _goAt < GoShown) cue = "GO!";
         Cue.Text = cue; // the text changes (and is redrawn) only when it differs
         string notYet = now < _notYetUntil && Runner.Naciendo ? "Not yet!" : "";
         NotYet.Text = notYet;
@@ -124,6 +137,9 @@ public sealed class RoundFeedback : Behaviour
             BeatBest = true;
             World.Store.SetInt(BestKey, Best);
             World.Store.Save();
+            var log = Log;
+            World.Services.Social?.ReportScore(Best, ScoreProtocol.RedLightBoard,
+                ok => log.Info(ok ? "Red light: best score reported" : "Red light: the best score could not be reported"));
             NewBest.Owner.SetActive(true);
             ShowBest();
         }

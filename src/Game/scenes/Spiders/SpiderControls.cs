@@ -10,7 +10,7 @@ namespace Brunela.Game.Scenes.Spiders;
 /// The scene's wiring around the manager: the restart control (a new game, and the menu panel
 /// goes), accepting a continue (the rewarded video, the panel goes, time runs again), the way back
 /// to the app menu, and which HUD controls show: pause only while a game is playing, bomb and
-/// home only while playing and not paused.
+/// home only while playing and not paused, the key help's how-to-play lines while a game is on.
 /// </summary>
 public sealed class SpiderControls : Behaviour
 {
@@ -30,6 +30,12 @@ public sealed class SpiderControls : Behaviour
         Manager.Restart();
         Hud.PanelGameover.Muestra(false);
     }
+
+    /// <summary>The more-lives offer while another one is left after it.</summary>
+    public const string OfferAgain = "Watch a short video to play on?\nNo lives come back: lose one more\nand you get this offer once more.";
+
+    /// <summary>The last more-lives offer.</summary>
+    public const string OfferLast = "Watch a short video to play on?\nNo lives come back: lose one more\nand the game is over.";
 
     /// <summary>The more-lives panel's accept: the rewarded video, and the game goes on with the lives it has.</summary>
     public void AceptaVidas()
@@ -54,6 +60,9 @@ public sealed class SpiderControls : Behaviour
         Show(Hud.Home.Owner, playing && !m.Pausa);
         Show(Hud.Bomba.Owner, playing && !m.Pausa);
         Show(Hud.Paused, m.Pausa);
+        // The offer says what going on gives: a last offer (no continue left after it) ends the game at the next lost life.
+        if (Hud.PanelMasVidas.Owner.ActiveSelf) Hud.Offer.Text = m.RegaloVidas > 1 ? OfferAgain : OfferLast;
+        Show(Hud.HowToPlay, !m.Final);
         _pauseLabel ??= Hud.Pausa.Owner.FindChild("Label")?.Get<UiText>();
         if (_pauseLabel != null) _pauseLabel.Text = m.Pausa ? "RESUME" : "PAUSE";
 
@@ -64,6 +73,7 @@ public sealed class SpiderControls : Behaviour
             _shownBest = best;
             Hud.Best.Text = best > 0 ? "Best: " + best.ToString(CultureInfo.InvariantCulture) : "";
         }
+        Hud.UpdatePanelLook(m.puntos);
     }
 
     private static void Show(SceneObject o, bool on)

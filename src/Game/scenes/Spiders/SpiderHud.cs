@@ -8,7 +8,7 @@ namespace Brunela.Game.Scenes.Spiders;
 
 /// <summary>
 /// Spider squash's screens: the HUD (points, lives, level, bombs; pause, bomb, grass and home,
-/// each with a key), the hit flash, and the animated panels over the backdrop "pFondo": the
+/// each with a key), the hit flashes and notices (<see cref="SpiderFeedback"/>), and the animated panels over the backdrop "pFondo": the
 /// game-over panel that is also the menu, the level-up panel and the more-lives panel.
 /// </summary>
 public sealed class SpiderHud
@@ -23,7 +23,7 @@ public sealed class SpiderHud
     private manager? _m;
     private SpiderControls? _controls;
 
-    public SpiderHud(World w, GameContent c)
+    public SpiderHud(World w)
     {
         _w = w;
         var hud = UiKit.Canvas(w, "SpiderHUD");
@@ -32,12 +32,24 @@ public sealed class SpiderHud
         // The hit flash covers the view; it is under the counters so they stay readable.
         Impacto = UiKit.Add(w, hud, "Impacto", new UiImage { Color = new Color(0.85f, 0.05f, 0.05f, 0.38f), Stretch = true }, anchor: UiKit.Centre).Owner;
         Impacto.SetActive(false);
+        // A squash's flash: brief, faint, and under the counters too.
+        HitFlash = UiKit.Add(w, hud, "HitFlash", new UiImage { Color = new Color(1f, 0.97f, 0.85f, 0f), Stretch = true, Visible = false }, anchor: UiKit.Centre);
 
         // Counters across the top: points, level, lives, bombs.
         Puntos = Counter(hud, "Points", "POINTS", "0", new Vector2(20f, -16f), 220f);
         sNivel = Counter(hud, "Level", "LEVEL", "1", new Vector2(256f, -16f), 130f);
         sVidas = Counter(hud, "Lives", "LIVES", "3", new Vector2(402f, -16f), 130f);
         sBombas = Counter(hud, "Bombs", "BOMBS", "1", new Vector2(548f, -16f), 130f);
+        // A bomb reward that landed is told beside the counter it went to, clear of the creatures' labels.
+        BombNotice = UiKit.Add(w, hud, "BombNotice", new UiText { Text = "+1 BOMB", FontSize = 34f, Color = new Color(1f, 0.6f, 0.25f), Align = TextAlign.Left },
+            anchor: UiKit.TopLeft, at: new(692f, -34f), size: new(220f, 44f));
+        BombNotice.Owner.SetActive(false);
+        // Why a life went when five got away: under the counters, over the floor.
+        EscapeNotice = UiKit.Add(w, hud, "EscapeNotice", new UiImage { Color = new Color(0.3f, 0.02f, 0.02f, 0.72f), CornerRadius = 18f },
+            anchor: UiKit.Top, at: new(0f, -112f), size: new(520f, 70f)).Owner;
+        UiKit.Add(w, EscapeNotice, "Text", new UiText { Text = SpiderFeedback.EscapesText, FontSize = 40f, Color = new Color(1f, 0.85f, 0.8f) },
+            anchor: UiKit.Centre, size: new(500f, 60f));
+        EscapeNotice.SetActive(false);
 
         // Controls on the right.
         Pausa = UiKit.Button(w, hud, "btnPausa", UiKit.Flat(UiKit.Calm, Key.P, "pause / resume"), "PAUSE", 26f, () => _m?.BtonPausa(),
@@ -52,11 +64,17 @@ public sealed class SpiderHud
         HierbaBtn.OnValueChanged.Add(_ => _m?.OcultaHierba());
         UiKit.Add(w, hud, "Help", new UiText
         {
-            Text = "Drag across the floor to squash. Space: bomb   P: pause   T: grass   Esc: end",
+            Text = "Click or drag across spiders to squash   Space: bomb   P: pause   H: help",
             FontSize = 19f,
             Color = new Color(1f, 1f, 1f, 0.85f),
             Align = TextAlign.Left
         }, anchor: UiKit.BottomLeft, at: new(196f, 32f), size: new(860f, 28f));
+        // How to play, for the key help (H) while a game is on: what the pointer does, the bomb's
+        // key (its button hides under the pause the help brings), the boss, and the two ways to lose a life.
+        HowToPlay = w.CreateObject("HowToPlay", hud);
+        foreach (var (how, what) in HowToPlayLines)
+            w.CreateObject("Note", HowToPlay).Add(new HelpNote { How = how, What = what });
+        HowToPlay.SetActive(false);
         Paused = UiKit.Add(w, hud, "Paused", new UiText { Text = "PAUSED\nP to resume", FontSize = 56f, Color = Gold }, anchor: UiKit.Centre, size: new(600f, 150f)).Owner;
         Paused.SetActive(false);
 
@@ -64,14 +82,21 @@ public sealed class SpiderHud
         Backdrop = UiKit.Add(w, panels, "pFondo", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.6f), Stretch = true, RaycastTarget = true },
             anchor: UiKit.Centre).Owner;
 
+        // The start and the end of a game share this panel, each with its own icon and title; the
+        // lines under the title are stacked by UpdatePanelLook, so an empty one leaves no gap.
+        var creatures = w.Shared<CreatureContent>();
+        _startIcon = creatures.StartIcon;
+        _endIcon = creatures.EndIcon;
         PanelGameover = Panel(panels, "PanelGameover", new Vector2(700f, 560f), active: true, out var card);
-        UiKit.Add(w, card, "Icon", new UiImage { Sprite = c.IconSprite }, anchor: UiKit.Top, at: new(-250f, -24f), size: new(84f, 84f));
-        UiKit.Add(w, card, "Title", new UiText { Text = "SPIDER SQUASH", FontSize = 54f, Color = UiKit.Accent }, anchor: UiKit.Top, at: new(30f, -34f), size: new(560f, 64f));
+        PanelIcon = UiKit.Add(w, card, "Icon", new UiImage { Sprite = _startIcon }, anchor: UiKit.Top, at: new(-250f, -24f), size: new(84f, 84f));
+        PanelTitle = UiKit.Add(w, card, "Title", new UiText { Text = StartTitle, FontSize = 54f, Color = UiKit.Accent }, anchor: UiKit.Top, at: new(30f, -34f), size: new(560f, 64f));
+        Tagline = UiKit.Add(w, card, "Tagline", new UiText { Text = StartLine, FontSize = 28f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -120f), size: new(640f, 40f));
         PointsTxt = UiKit.Add(w, card, "PointsTxt", new UiText { Text = "Menu", FontSize = 40f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -120f), size: new(640f, 50f));
         RecordTxt = UiKit.Add(w, card, "RecordTxt", new UiText { Text = "", FontSize = 34f, Color = new Color(0.9f, 0.55f, 0.05f) },
             anchor: UiKit.Top, at: new(0f, -172f), size: new(640f, 44f));
         Best = UiKit.Add(w, card, "Best", new UiText { Text = "", FontSize = 22f, Color = new Color(0.35f, 0.35f, 0.4f), Shadow = false },
             anchor: UiKit.Top, at: new(0f, -214f), size: new(640f, 30f));
+        _panelLines = [Tagline, PointsTxt, RecordTxt, Best];
         UiKit.Button(w, card, "btnRestart", UiKit.Flat(UiKit.Go, Key.Enter, "play"), "PLAY", 36f, () => _controls?.Reinicia(),
             anchor: UiKit.Centre, at: new(-150f, -10f), size: new(280f, 78f));
         UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the app menu"), "MENU", 32f, () => _controls?.VolverMenu(),
@@ -96,8 +121,10 @@ public sealed class SpiderHud
 
         PanelMasVidas = Panel(panels, "PanelMasVidas", new Vector2(600f, 400f), active: false, out card);
         UiKit.Add(w, card, "Title", new UiText { Text = "OUT OF LIVES", FontSize = 52f, Color = UiKit.Stop }, anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 64f));
-        UiKit.Add(w, card, "Offer", new UiText { Text = "Watch a short video\nand keep on squashing?", FontSize = 28f, Color = UiKit.Ink },
-            anchor: UiKit.Centre, at: new(0f, 20f), size: new(560f, 80f));
+        // What the video gives, said as it is: the game goes on; no lives come back (SpiderControls
+        // says which offer this is).
+        Offer = UiKit.Add(w, card, "Offer", new UiText { Text = SpiderControls.OfferAgain, FontSize = 26f, Color = UiKit.Ink },
+            anchor: UiKit.Centre, at: new(0f, 22f), size: new(560f, 120f));
         UiKit.Button(w, card, "btnVideo", UiKit.Flat(UiKit.Go, Key.Enter, "watch a video and go on"), "YES, GO ON", 28f, () => _controls?.AceptaVidas(),
             anchor: UiKit.Bottom, at: new(-140f, 30f), size: new(260f, 72f));
         UiKit.Button(w, card, "btnNoVidas", UiKit.Flat(new Color(0.42f, 0.45f, 0.55f), Key.N, "no, end the game"), "NO THANKS", 28f, () => _m?.Noquieromasvidas(),
@@ -110,6 +137,30 @@ public sealed class SpiderHud
         notice.Add(new ShowWhenText { Text = Aviso });
     }
 
+    /// <summary>The key help's lines for spider squash: how, then what it does.</summary>
+    public static readonly IReadOnlyList<(string How, string What)> HowToPlayLines =
+    [
+        ("Click", "squash a spider"),
+        ("Drag", "squash 2 or more: a combo"),
+        ("Hold", "click and hold a fat spider"),
+        ("Boss", "click it fast, again and again"),
+        ("Strokes", "do nothing to the boss"),
+        ("Space", "bomb: squashes every spider"),
+        ("Walkers", "never click one: \u22121 life"),
+        ("Escapes", "5 got away: \u22121 life"),
+    ];
+
+    public const string StartTitle = "SPIDER SQUASH", EndTitle = "GAME OVER";
+    public const string StartLine = "Squash the spiders before they get away!";
+
+    /// <summary>The card's band between its title and its buttons, from the card's top, where its lines stack.</summary>
+    public const float LinesTop = 108f, LinesBottom = 246f, LineGap = 4f;
+
+    private readonly Sprite _startIcon, _endIcon;
+    private readonly UiText[] _panelLines;
+    private int _lookKey = int.MinValue;
+    private int _stoppedAt = int.MinValue;
+
     public UiText Puntos { get; }
     public UiText sVidas { get; }
     public UiText sNivel { get; }
@@ -118,13 +169,22 @@ public sealed class SpiderHud
     public UiText PointsTxt { get; }
     public UiText RecordTxt { get; }
     public UiText Best { get; }
+    public UiText Tagline { get; }
+    public UiText PanelTitle { get; }
+    public UiImage PanelIcon { get; }
     public UiText Aviso { get; }
+    /// <summary>The more-lives panel's offer.</summary>
+    public UiText Offer { get; }
     public UiToggle HierbaBtn { get; }
     public UiButton Pausa { get; }
     public UiButton Home { get; }
     public UiButton Bomba { get; }
     public SceneObject Paused { get; }
+    public SceneObject HowToPlay { get; }
     public SceneObject Impacto { get; }
+    public UiImage HitFlash { get; }
+    public SceneObject EscapeNotice { get; }
+    public UiText BombNotice { get; }
     public SceneObject Backdrop { get; }
     public CPanel PanelGameover { get; }
     public CPanel PanelNivelUp { get; }
@@ -136,6 +196,56 @@ public sealed class SpiderHud
         _m = m;
         _controls = controls;
     }
+
+    /// <summary>
+    /// The start or the end look of the menu and game-over panel, redone only when what it shows
+    /// changes. At the start (the points line reads "Menu") the panel shows spider squash's icon,
+    /// its title and what to do in place of that line; at the end its squashed icon and
+    /// "GAME OVER" over the points, the record and the best score; a game ended before its end
+    /// (home, or stopping at a level-up) leaves the points line empty, and the panel says where it
+    /// stopped instead. The lines shown are stacked in the middle of the band under the title.
+    /// </summary>
+    public void UpdatePanelLook(int points)
+    {
+        if (!PanelGameover.Owner.ActiveSelf) return;
+        bool start = PointsTxt.TextSpan.SequenceEqual(manager.MenuText);
+        bool stopped = !start && PointsTxt.TextSpan.IsEmpty;
+        int key = HashCode.Combine(start, stopped, stopped ? points : 0, PointsTxt.TextVersion, RecordTxt.TextVersion, Best.TextVersion);
+        if (key == _lookKey) return;
+        _lookKey = key;
+
+        PanelIcon.Sprite = start ? _startIcon : _endIcon;
+        PanelTitle.Text = start ? StartTitle : EndTitle;
+        PanelTitle.Color = start ? UiKit.Accent : UiKit.Stop;
+        PointsTxt.Visible = !start;
+        if (start) Tagline.Text = StartLine;
+        else if (stopped && points != _stoppedAt)
+        {
+            _stoppedAt = points;
+            Tagline.Text = "You stopped at " + points.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points";
+        }
+        Tagline.Visible = start || stopped;
+
+        float total = 0f;
+        int shown = 0;
+        foreach (var line in _panelLines)
+        {
+            if (!Shows(line)) continue;
+            total += line.Size.Y;
+            shown++;
+        }
+        total += LineGap * Math.Max(0, shown - 1);
+        float y = LinesTop + MathF.Max(0f, (LinesBottom - LinesTop - total) * 0.5f);
+        foreach (var line in _panelLines)
+        {
+            if (!Shows(line)) continue;
+            line.Owner.Placement.LocalPosition = new Vector3(0f, -y, 0f);
+            y += line.Size.Y + LineGap;
+        }
+    }
+
+    /// <summary>Whether a line of the panel takes room: shown and not empty.</summary>
+    public static bool Shows(UiText line) => line.Visible && !line.TextSpan.IsWhiteSpace();
 
     /// <summary>A small dark box with a label and a value, anchored at the top left.</summary>
     private UiText Counter(SceneObject hud, string name, string label, string value, Vector2 at, float width)

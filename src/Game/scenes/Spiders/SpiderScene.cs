@@ -11,7 +11,7 @@ namespace Brunela.Game.Scenes.Spiders;
 /// <summary>
 /// Spider squash: a garden floor along the world x axis that creatures cross from x 12–17 toward
 /// negative x, seen by a fixed camera behind the escape end, the scene's light "Luz" with a dim
-/// fill that keeps the floor readable when it goes out, the grass decoration, the swipe line,
+/// fill that keeps the floor readable when it goes out (the sky darkens with it), the grass decoration, the swipe line,
 /// "GameManager" with every field set, the HUD and the panels. The creatures' templates are made
 /// in one place, <see cref="AddTemplates"/>.
 /// </summary>
@@ -33,14 +33,15 @@ public static class SpiderScene
         var content = w.Shared<GameContent>();
         content.PrepareSounds();
 
-        BuildCamera(w);
+        var camera = BuildCamera(w);
         var luz = BuildLights(w);
+        camera.Owner.Add(new SkyFollowsLight { Light = luz.Require<Light>(), Camera = camera });
         BuildFloor(w, content);
         var grass = BuildGrass(w);
         var line = BuildSwipeLine(w);
         var templates = AddTemplates(w, content);
 
-        var hud = new SpiderHud(w, content);
+        var hud = new SpiderHud(w);
         var s = content.Sounds;
         var own = w.Shared<SpiderSounds>();
         var gm = w.CreateObject(SceneNames.SpiderManager);
@@ -56,6 +57,7 @@ public static class SpiderScene
 
         var controls = gm.Add(new SpiderControls { Manager = m, Hud = hud });
         hud.Wire(m, controls);
+        gm.Add(new SpiderFeedback { Manager = m, Hud = hud });
         // The banner shows over the panels (their backdrop) and goes while a game is played.
         gm.Add(new BannerOnScreens { Screens = [hud.Backdrop] });
     }
@@ -116,12 +118,12 @@ public static class SpiderScene
 
     // ---- Camera, lights, floor --------------------------------------------------------------
 
-    private static void BuildCamera(World w)
+    private static Camera BuildCamera(World w)
     {
         var o = w.CreateObject("Main Camera");
         o.Placement.Position = CameraAt;
         o.Placement.LookAt(CameraTarget);
-        o.Add(new Camera { FieldOfView = CameraFov, Near = 0.3f, Far = 400f, Background = new Color(0.42f, 0.55f, 0.72f) });
+        return o.Add(new Camera { FieldOfView = CameraFov, Near = 0.3f, Far = 400f, Background = new Color(0.42f, 0.55f, 0.72f) });
     }
 
     /// <summary>The scene's light "Luz", and a weak cool fill that stays on, so a light-out is dark but not black.</summary>

@@ -31,6 +31,16 @@ public static class SpiderTemplates
     /// </summary>
     public const float BossSpeed = 0.1f;
 
+    /// <summary>The boss's sign: it takes many separate presses, so it says so as it arrives.</summary>
+    public const string BossSign = "Boss! Click it fast, again and again: +20";
+
+    /// <summary>
+    /// Heights above the boss's feet: its hit bar just over its back, the hits left that far above
+    /// the bar, and its sign that far above those, far enough apart that no label covers the bar
+    /// or another label even where the boss is smallest on the screen (where it enters).
+    /// </summary>
+    public const float BossBarHeight = 0.85f * BossSize, BossBarThickness = 0.8f, BossLabelRise = 2.4f, BossSignRise = 3.2f;
+
     public const float SpiderSize = 1.9f, FatSize = 3f, BossSize = 6.5f, GreySize = 1.3f, WalkerScale = 1.8f, CarScale = 1.6f;
 
     /// <summary>Builds every template and the object "Dedo" that carries the <see cref="SquashTouch"/>.</summary>
@@ -39,11 +49,12 @@ public static class SpiderTemplates
         var k = w.Shared<CreatureContent>();
         var s = c.Sounds;
 
-        var smallStain = Stain(w, "Mancha", k.GooStain, 2.3f, 11, fades: true);
-        var smallSplash = Splash(w, "Salpica", k.GooDrop, 9, 5f, 0.22f);
-        var fatStain = Stain(w, "ManchaGorda", k.GooStain, 4.4f, 12, fades: false);
-        var bossStain = Stain(w, "ManchaJefe", k.GooStain, 9f, 13, fades: false);
-        var bigSplash = Splash(w, "SalpicaGorda", k.GooDrop, 14, 8f, 0.42f);
+        // Squashes land with weight: wide stains that punch out and settle, and fast fat drops.
+        var smallStain = Punch(Stain(w, "Mancha", k.GooStain, 3.4f, 11, fades: true));
+        var smallSplash = Splash(w, "Salpica", k.GooDrop, 9, 7f, 0.3f);
+        var fatStain = Punch(Stain(w, "ManchaGorda", k.GooStain, 6f, 12, fades: false));
+        var bossStain = Punch(Stain(w, "ManchaJefe", k.GooStain, 11f, 13, fades: false));
+        var bigSplash = Splash(w, "SalpicaGorda", k.GooDrop, 14, 10f, 0.5f);
         var viewSplash = ViewSplash(w, k);
 
         SceneObject Small(string name, SpiderLook look, string sign, float size = SpiderSize) =>
@@ -101,7 +112,7 @@ public static class SpiderTemplates
             Salpica = splash,
             ManchaPantalla = view,
             Pisado = squash,
-            Cartel = Sign(w, t, "Fat spider: hold your finger on it! +2", 1.3f * FatSize),
+            Cartel = Sign(w, t, "Fat spider: click and hold on it! +2", 1.3f * FatSize),
         });
         return t;
     }
@@ -124,19 +135,21 @@ public static class SpiderTemplates
             sndTocado = hit,
         });
 
-        // The hit bar floats above the boss, across its path (the screen's left to right).
+        // The hit bar floats just over the boss's back, across its path (the screen's left to right);
+        // the hits left stand clear above it and the boss's sign above those.
         var bar = w.CreateTemplatePart("HitBar", t);
-        bar.Placement.LocalPosition = new Vector3(0f, 1.2f * BossSize, 0f);
-        Figures.Part(bar, "back", PrimitiveKind.Cube, Vector3.Zero, new Vector3(6.6f, 0.8f, 0.12f), k.BarBack);
+        bar.Placement.LocalPosition = new Vector3(0f, BossBarHeight, 0f);
+        Figures.Part(bar, "back", PrimitiveKind.Cube, Vector3.Zero, new Vector3(6.6f, BossBarThickness, 0.12f), k.BarBack);
         var fill = Figures.Part(bar, "fill", PrimitiveKind.Cube, new Vector3(0f, 0f, 0.05f), new Vector3(6.3f, 0.56f, 0.14f), k.BarFill);
         var label = w.CreateTemplatePart("HitPoints", bar);
-        label.Placement.LocalPosition = new Vector3(0f, 1.1f, 0f);
+        label.Placement.LocalPosition = new Vector3(0f, BossLabelRise, 0f);
         var text = label.Add(new WorldText
         {
             Text = boss.Vida.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Size = 30f,
             Color = new Color(1f, 0.9f, 0.85f)
         });
+        boss.Cartel = Sign(w, t, BossSign, BossBarHeight + BossLabelRise + BossSignRise);
         t.Add(new BossHealthBar { Boss = boss, Bar = bar, Fill = fill, Label = text });
         return t;
     }
@@ -221,6 +234,12 @@ public static class SpiderTemplates
         return t;
     }
 
+    private static SceneObject Punch(SceneObject stain)
+    {
+        stain.Add(new StainPunch());
+        return stain;
+    }
+
     private static SceneObject Splash(World w, string name, Material drop, int drops, float speed, float dropSize)
     {
         var t = w.CreateTemplate(name);
@@ -258,7 +277,7 @@ public static class SpiderTemplates
 
     // ---- Combo rewards and the bomb ------------------------------------------------------------
 
-    /// <summary>The common combo reward: a gold coin that pops up spinning with "COMBO!" and goes.</summary>
+    /// <summary>The common combo reward: a gold coin that pops up spinning and goes (the combo's own line pops up where it was made).</summary>
     private static SceneObject Coin(World w)
     {
         var t = w.CreateTemplate("MonedaComb");
@@ -267,14 +286,15 @@ public static class SpiderTemplates
         Figures.Part(item, "face", PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(2f, 0.25f, 2f), gold, new Vector3(90f, 0f, 0f));
         Figures.Part(item, "rim", PrimitiveKind.Cylinder, Vector3.Zero, new Vector3(1.4f, 0.3f, 1.4f),
             new Material("coin.rim", new Color(1f, 0.95f, 0.55f)) { Emission = 0.5f }, new Vector3(90f, 0f, 0f));
-        var label = w.CreateTemplatePart("label", item);
-        label.Placement.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        var text = label.Add(new WorldText { Text = "COMBO!", Size = 30f, Color = new Color(1f, 0.9f, 0.3f) });
-        t.Add(new ComboReward { Item = item, Label = text, Life = 1.5f, Spin = 540f, Rise = 2.5f });
+        t.Add(new ComboReward { Item = item, Life = 1.5f, Spin = 540f, Rise = 2.5f });
         return t;
     }
 
-    /// <summary>The rare combo reward: a bomb that drops onto the floor and, landing, adds one to the stock.</summary>
+    /// <summary>
+    /// The rare combo reward: a bomb that drops onto the floor and, landing, adds one to the stock;
+    /// "+1 BOMB" shows beside the bomb counter (<see cref="SpiderFeedback"/>), not on the floor
+    /// among the creatures' labels.
+    /// </summary>
     private static SceneObject BombReward(World w, GameContent c)
     {
         var t = w.CreateTemplate("BombaCombo");
@@ -285,10 +305,7 @@ public static class SpiderTemplates
             new Material("fuse", new Color(0.8f, 0.6f, 0.3f)));
         Figures.Part(item, "spark", PrimitiveKind.Sphere, new Vector3(0f, 1.65f, 0f), new Vector3(0.35f),
             new Material("spark", new Color(1f, 0.7f, 0.15f)) { Emission = 1f });
-        var label = w.CreateTemplatePart("label", item);
-        label.Placement.LocalPosition = new Vector3(0f, 2.6f, 0f);
-        var text = label.Add(new WorldText { Text = "+1 BOMB", Size = 30f, Color = new Color(1f, 0.6f, 0.25f) });
-        t.Add(new ComboReward { Item = item, Label = text, Life = 2.2f, Spin = 120f, DropHeight = 9f, Bombs = 1 });
+        t.Add(new ComboReward { Item = item, Life = 2.2f, Spin = 120f, DropHeight = 9f, Bombs = 1 });
         return t;
     }
 

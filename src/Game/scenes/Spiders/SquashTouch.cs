@@ -75,7 +75,7 @@ public sealed class SquashTouch : Behaviour
         int rays = Math.Clamp((int)MathF.Ceiling(length / SweepStep), 1, Math.Max(1, MaxSweepRays));
         for (int i = 1; i <= rays; i++)
         {
-            var point = Vector2.Lerp(from, to, i / (float)rays);
+            var point = Portable.Lerp(from, to, i / (float)rays);
             if (CreatureTouch.Ray(World, point, RayLength, out var hit)) Creature<animaspider>(hit.Object)?.Matala();
         }
     }

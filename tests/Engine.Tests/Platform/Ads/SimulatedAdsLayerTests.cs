@@ -96,7 +96,7 @@ public class SimulatedAdsLayerTests
         var world = TestWorld.InMemory(rethrowErrors: true);
         world.CreateObject("probe").Add<AppProbe>();
         var trace = world.Shared<Trace>();
-        var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { CloseAfterSeconds = 2 });
+        var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { CloseAfterSeconds = 2, Cap = FrequencyCap.None });
         layer.Attach(world);
         var ad = layer.CreateInterstitial(Unit);
         // Handed over as the game's listeners do: as "ads" answers, in the order they were raised.
@@ -148,7 +148,7 @@ public class SimulatedAdsLayerTests
     [Fact]
     public void An_app_open_ad_presents_records_and_is_paid_once_then_refuses_a_second_show()
     {
-        var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { CloseAfterSeconds = 0 });
+        var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { CloseAfterSeconds = 0, Cap = FrequencyCap.None });
         IAppOpenAd? loaded = null;
         layer.LoadAppOpen(Unit, ScreenOrientation.Portrait, new AdRequestBuilder().Build(), (ad, error) => loaded = ad);
         Pump(layer, 1.0);
@@ -179,7 +179,7 @@ public class SimulatedAdsLayerTests
     {
         var world = TestWorld.InMemory(rethrowErrors: true);
         world.CreateObject("probe").Add<AppProbe>();
-        var layer = new SimulatedAdsLayer();
+        var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { Cap = FrequencyCap.None });
         layer.Attach(world);
 
         var pending = layer.CreateInterstitial(Unit);
@@ -250,5 +250,148 @@ public class SimulatedAdsLayerTests
         Assert.Same(banner, layer.VisibleBanner);
         banner.Destroy();
         Assert.Null(layer.VisibleBanner);
+    }
+
+    [Fact]
+    public void The_cap_holds_interstitials_and_app_open_ads_back_but_never_a_video()
+    {
+        var log = new MemoryLog();
+        var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { LoadSeconds = 0.5, CloseAfterSeconds = 0 }, log);
+        Assert.Equal(FrequencyCap.Standard, layer.Options.Cap);
+        Assert.Equal(120, layer.NextCappedAt);
+        IInterstitialAd Interstitial()
+        {
+            var ad = layer.CreateInterstitial(Unit);
+            ad.Load(Request());
+            Pump(layer, 0.5);
+            return ad;
+        }
+        bool Shows(Action show)
+        {
+            show();
+            bool up = layer.FullScreen != null;
+            if (up) Assert.True(layer.Close());
+            Pump(layer, 0.0);
+            return up;
+        }
+        void At(double seconds) => Pump(layer, seconds - layer.Now);
+
+        // None in the first two minutes: a capped interstitial shows nothing and stays loaded for later.
+        var first = Interstitial();
+        Assert.False(Shows(first.Show));
+        At(119.9);
+        Assert.False(Shows(first.Show));
+        Assert.True(first.IsLoaded);
+        Assert.Contains(log.Lines, l => l.Message.StartsWith("Ads: no interstitial now: frequency cap", StringComparison.Ordinal));
+        At(120);
+        Assert.True(Shows(first.Show));
+
+        // Then one every three minutes, app-open ads counted with interstitials.
+        At(130);
+        Assert.False(Shows(Interstitial().Show));
+        string? refused = null;
+        layer.LoadAppOpen(Unit, ScreenOrientation.Portrait, new AdRequestBuilder().Build(), (ad, _) =>
+        {
+            ad!.FailedToPresent += e => refused = e.Message;
+            ad.Show();
+        });
+        Pump(layer, 0.5);
+        Pump(layer, 0.0);
+        Assert.Equal("Frequency cap", refused);
+        Assert.Null(layer.FullScreen);
+
+        // A video the player asks for is never held back, and does not count.
+        var video = layer.CreateRewarded(Unit);
+        video.Load(Request());
+        Pump(layer, 0.5);
+        Assert.True(Shows(video.Show));
+
+        // An ad shown by hand is not held back, and counts.
+        var byHand = Interstitial();
+        At(140);
+        Assert.True(Shows(() => layer.ShowUncapped(byHand.Show)));
+        Assert.Equal(140 + 180, layer.NextCappedAt, 3);
+        var later = Interstitial();
+        At(319.9);
+        Assert.False(Shows(later.Show));
+        At(320);
+        Assert.True(Shows(later.Show));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void No_ad_shows_the_creative_of_the_screen_on_view(int screen)
+    {
+        var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { Cap = FrequencyCap.None, CloseAfterSeconds = 0, Seed = 3 });
+        layer.ScreenCreative = screen;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 16; i++)
+        {
+            var ad = layer.CreateInterstitial(Unit);
+            ad.Load(Request());
+            Pump(layer, 1.0);
+            ad.Show();
+            seen.Add(layer.FullScreen!.Creative);
+            Assert.True(layer.Close());
+
+            var banner = layer.CreateBanner(Unit, AdSize.Smart, AdPosition.Bottom);
+            banner.Load(Request());
+            Pump(layer, 1.0);
+            seen.Add(layer.BannerCreative);
+            Assert.True(layer.ClickBanner());
+            seen.Add(layer.FullScreen!.Creative);
+            Assert.True(layer.Close());
+            banner.Destroy();
+            Pump(layer, 0.0);
+        }
+        int[] expected = screen < 0 ? [0, 1] : [1 - screen];
+        Assert.Equal(expected, seen.Order());
+    }
+
+    private sealed class AnswerLog : IAnswerRecorder
+    {
+        public readonly ConcurrentQueue<string> Lines = new();
+        public void Answered(string kind, string payload, bool asked) => Lines.Enqueue(kind + ":" + payload);
+    }
+
+    [Fact]
+    public void A_click_on_the_call_to_action_closes_the_ad_then_reports_its_link_and_an_app_open_ad_s_only_closes_it()
+    {
+        var world = TestWorld.InMemory(rethrowErrors: true);
+        var answersSeen = new AnswerLog();
+        world.Answers.Recorder = answersSeen;
+        var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { Cap = FrequencyCap.None, CloseAfterSeconds = 2 });
+        layer.Attach(world);
+        Assert.False(layer.ClickThrough()); // nothing up
+
+        var ad = layer.CreateInterstitial(Unit);
+        var answers = AdAnswers.Of(world);
+        string closed = answers.Listen(_ => { });
+        ad.Closed += () => answers.Post(closed);
+        ad.Load(Request());
+        Pump(layer, 1.0);
+        ad.Show();
+        int creative = layer.FullScreen!.Creative;
+        Pump(layer, 0.0);
+        world.Step(0f);
+        Assert.True(layer.ClickThrough()); // at once, before the close control
+        Assert.Null(layer.FullScreen);
+        Pump(layer, 0.0);
+        world.Step(0f);
+        Assert.Equal(["ad-cover:covered", "ads:" + closed, "ad-cover:uncovered", $"{AdAnswers.LinkKind}:{creative}"], answersSeen.Lines.Where(l => !l.StartsWith("ads:", StringComparison.Ordinal) || l == "ads:" + closed));
+
+        IAppOpenAd? appOpen = null;
+        layer.LoadAppOpen(Unit, ScreenOrientation.Portrait, new AdRequestBuilder().Build(), (a, _) => appOpen = a);
+        Pump(layer, 1.0);
+        appOpen!.Show();
+        Assert.False(layer.ClickThrough()); // its way back to the game works once it may close
+        Pump(layer, 2.0);
+        Assert.True(layer.ClickThrough());
+        Assert.Null(layer.FullScreen);
+        Pump(layer, 0.0);
+        world.Step(0f);
+        Assert.Single(answersSeen.Lines, l => l.StartsWith(AdAnswers.LinkKind, StringComparison.Ordinal));
     }
 }

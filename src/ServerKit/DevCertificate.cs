@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Brunela.PromoServer;
+namespace Brunela.ServerKit;
 
 /// <summary>
 /// The server's development certificate: self-signed for localhost, 127.0.0.1 and ::1, kept in

@@ -1,0 +1,3 @@
+using Brunela.ScoreServer;
+
+return await ServerCommand.RunAsync(args, Console.Out, Console.Error);
