@@ -109,11 +109,17 @@ static void QuickSpiders(int cap, bool comparePairs)
     GC.WaitForPendingFinalizers();
     const int frames = 10 * 60 * 60;
     var stats = runs.Select(_ => new SpiderStats(frames)).ToArray();
+    var topUp = runs.Select(r => (r.TopUpSpawns, r.TopUpBytes, r.TopUpAllocating)).ToArray();
     for (int i = 0; i < frames; i++)
         for (int r = 0; r < runs.Length; r++)
             stats[r].Frame(runs[r], i);
     for (int r = 0; r < runs.Length; r++)
+    {
         stats[r].Print(runs[r], r == 0 ? "sweep along x" : "every pair", comparePairs);
+        int spawns = runs[r].TopUpSpawns - topUp[r].TopUpSpawns;
+        Console.WriteLine($"the floor's top-up: {spawns} spawns, {(runs[r].TopUpBytes - topUp[r].TopUpBytes) / Math.Max(1.0, spawns):F0} bytes per spawn call, " +
+                          $"{runs[r].TopUpAllocating - topUp[r].TopUpAllocating} of them allocating (a copy made new rather than one kept)");
+    }
 }
 
 // What a save costs the frame that asks for it (the snapshot handed to the writer), beside what the
@@ -157,7 +163,7 @@ sealed class SpiderStats(int frames)
 {
     private readonly double[] _times = new double[frames];
     private long _quietBytes, _spawnBytes;
-    private int _quietFrames, _allocating, _spawns, _alive;
+    private int _quietFrames, _allocating, _spawns, _alive, _allocatingSpawns;
 
     public void Frame(SpiderRun run, int i)
     {
@@ -172,6 +178,7 @@ sealed class SpiderStats(int frames)
         {
             _spawns += Math.Max(1, added);
             _spawnBytes += bytes;
+            if (bytes > 0) _allocatingSpawns++;
         }
         else
         {
@@ -190,6 +197,6 @@ sealed class SpiderStats(int frames)
         Console.WriteLine($"spider squash at the cap ({run.FloorCap} spiders, {_alive / (double)frames:F1} alive on average){(sayContacts ? $", contacts by {contacts}" : "")}, {frames} frames: " +
                           $"engine step median {StressBench.Percentile(times, 0.5):F2} µs, p99 {StressBench.Percentile(times, 0.99):F2} µs");
         Console.WriteLine($"{_quietFrames} frames without a spawn: {_quietBytes / (double)_quietFrames:F2} bytes/frame ({_quietBytes} bytes in all, " +
-                          $"in {_allocating} frames); spawn frames: {_spawnBytes / Math.Max(1.0, _spawns):F0} bytes per spawn ({_spawns} spawns)");
+                          $"in {_allocating} frames); spawn frames: {_spawnBytes / Math.Max(1.0, _spawns):F0} bytes per spawn ({_spawns} spawns, {_allocatingSpawns} of their frames allocating)");
     }
 }

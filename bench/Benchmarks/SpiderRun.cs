@@ -69,6 +69,10 @@ public sealed class SpiderRun
     /// <summary>The most spiders the manager ever lets onto the floor.</summary>
     public const int Cap = 10;
 
+    /// <summary>The spawns of <see cref="FillToCap"/>, the bytes their <see cref="World.Spawn"/> calls allocated, and how many allocated at all.</summary>
+    public long TopUpBytes;
+    public int TopUpSpawns, TopUpAllocating;
+
     /// <summary>Spiders <see cref="FillToCap"/> keeps the floor at.</summary>
     public int FloorCap { get; }
 
@@ -83,7 +87,13 @@ public sealed class SpiderRun
         var kinds = _kinds ??= [m.Spd1, m.Spd2, m.Spd3, m.SpdBlanco, m.SpdGordo];
         while (!m.Final && World.Time.TimeScale > 0f && SpidersAlive < FloorCap)
         {
-            var copy = World.Spawn(kinds[World.Random.Range(0, kinds.Length)]);
+            var kind = kinds[World.Random.Range(0, kinds.Length)];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var copy = World.Spawn(kind);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            TopUpSpawns++;
+            TopUpBytes += bytes;
+            if (bytes > 0) TopUpAllocating++;
             World.Messages.Send(copy, nameof(animaspider.Velocidad), m.nivel, Receiver.Optional);
             copy.Placement.Position = new System.Numerics.Vector3(World.Random.Range(12f, 17f), 0f, World.Random.Range(-4f, 4f));
             added++;

@@ -31,6 +31,17 @@ public sealed class Material
 
     /// <summary>A new material with the same name, colour, texture and settings.</summary>
     public Material Copy() => new(Name, Color, MainTexture) { Emission = Emission, Tiling = Tiling, Unlit = Unlit };
+
+    /// <summary>Takes the name, colour, texture and settings of <paramref name="other"/>: what <see cref="Copy"/> gives, in this one.</summary>
+    public void Set(Material other)
+    {
+        Name = other.Name;
+        Color = other.Color;
+        MainTexture = other.MainTexture;
+        Emission = other.Emission;
+        Tiling = other.Tiling;
+        Unlit = other.Unlit;
+    }
 }
 
 /// <summary>
@@ -44,6 +55,10 @@ public sealed class Shape : Component
 {
     private Material? _material;
     private bool _ownsMaterial;
+    // The material this shape made for itself last; a kept copy handed out again fills it again
+    // (once) instead of making another.
+    [OwnCopy] private Material? _spare;
+    private bool _spareFree;
 
     public PrimitiveKind Kind { get; set; } = PrimitiveKind.Cube;
 
@@ -61,7 +76,8 @@ public sealed class Shape : Component
     /// <summary>
     /// This shape's own material: the first use replaces a shared material with a copy of it, so
     /// changing it changes this shape only. A spawned copy shares its template's material until
-    /// it asks for its own.
+    /// it asks for its own. A kept copy handed out again (<see cref="World.KeepCopies"/>) refills
+    /// the one it made in its last use: give another shape a copy of it, not the material itself.
     /// </summary>
     public Material? OwnMaterial
     {
@@ -69,7 +85,10 @@ public sealed class Shape : Component
         {
             if (_material != null && !_ownsMaterial)
             {
-                _material = _material.Copy();
+                if (_spareFree && _spare != null) _spare.Set(_material);
+                else _spare = _material.Copy();
+                _material = _spare;
+                _spareFree = false;
                 _ownsMaterial = true;
             }
             return _material;
@@ -79,7 +98,18 @@ public sealed class Shape : Component
     public bool Visible { get; set; } = true;
     public bool CastsShadow { get; set; } = true;
 
-    protected internal override void OnCloned(Component original) => _ownsMaterial = false;
+    protected internal override void OnCloned(Component original)
+    {
+        _ownsMaterial = false;
+        _spare = null;
+        _spareFree = false;
+    }
+
+    protected internal override void OnReused(Component original)
+    {
+        _ownsMaterial = false;
+        _spareFree = true;
+    }
 }
 
 public sealed class Camera : Component
@@ -147,7 +177,7 @@ public sealed class Light : Component
 /// <summary>A polyline through world points.</summary>
 public sealed class LineRenderer : Component
 {
-    private Vector3[] _points = new Vector3[8];
+    [OwnCopy] private Vector3[] _points = new Vector3[8];
     private int _count;
 
     public bool Visible { get; set; } = true;
@@ -181,6 +211,13 @@ public sealed class LineRenderer : Component
     public ReadOnlySpan<Vector3> Points => _points.AsSpan(0, _count);
 
     protected internal override void OnCloned(Component original) => _points = (Vector3[])_points.Clone();
+
+    protected internal override void OnReused(Component original)
+    {
+        var src = ((LineRenderer)original)._points;
+        if (_points.Length == src.Length) src.CopyTo(_points, 0);
+        else _points = (Vector3[])src.Clone();
+    }
 }
 
 /// <summary>Text drawn at a world point (a name sign above a runner), facing the viewer.</summary>

@@ -179,7 +179,7 @@ public sealed class UiButton : UiElement
     public Key Shortcut { get; set; }
     /// <summary>What the shortcut does, for the help overlay.</summary>
     public string ShortcutHelp { get; set; } = "";
-    public SceneEvent OnClick { get; private set; } = new();
+    [field: OwnCopy] public SceneEvent OnClick { get; private set; } = new();
 
     public void Click()
     {
@@ -188,6 +188,8 @@ public sealed class UiButton : UiElement
     }
 
     protected internal override void OnCloned(Component original) => OnClick = new SceneEvent();
+
+    protected internal override void OnReused(Component original) => OnClick.Clear();
 }
 
 public sealed class UiToggle : UiElement
@@ -218,9 +220,11 @@ public sealed class UiToggle : UiElement
     public Key Shortcut { get; set; }
     /// <summary>What the shortcut does, for the help overlay.</summary>
     public string ShortcutHelp { get; set; } = "";
-    public SceneEvent<bool> OnValueChanged { get; private set; } = new();
+    [field: OwnCopy] public SceneEvent<bool> OnValueChanged { get; private set; } = new();
 
     protected internal override void OnCloned(Component original) => OnValueChanged = new SceneEvent<bool>();
+
+    protected internal override void OnReused(Component original) => OnValueChanged.Clear();
 }
 
 /// <summary>
@@ -246,7 +250,7 @@ public sealed class UiInputField : UiElement
     public bool Focused { get; internal set; }
     public Color Color { get; set; } = new(1f, 1f, 1f, 0.92f);
     public Color TextColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
-    public SceneEvent<string> OnSubmit { get; private set; } = new();
+    [field: OwnCopy] public SceneEvent<string> OnSubmit { get; private set; } = new();
 
     public void Focus() => World.Ui.Focus(this);
 
@@ -264,6 +268,8 @@ public sealed class UiInputField : UiElement
     }
 
     protected internal override void OnCloned(Component original) => OnSubmit = new SceneEvent<string>();
+
+    protected internal override void OnReused(Component original) => OnSubmit.Clear();
 }
 
 /// <summary>Pointer data given to pointer handlers.</summary>
