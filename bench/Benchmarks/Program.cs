@@ -24,6 +24,16 @@ if (args.Contains("--quick-spiders"))
     QuickSpiders(cap, args.Contains("--compare-pairs"));
     return;
 }
+if (args.Contains("--window-spiders"))
+{
+    // --window-spiders N [--frames F] [--render-scale S]: the spider floor kept at N spiders, in a window.
+    string? Arg(string name) => Array.IndexOf(args, name) is int at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    int cap = int.TryParse(Arg("--window-spiders"), out int n) && n > 0 ? n : SpiderRun.Cap;
+    int frames = int.TryParse(Arg("--frames"), out int f) && f > 0 ? f : 600;
+    float? scale = float.TryParse(Arg("--render-scale"), System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : null;
+    Environment.ExitCode = WindowSpiders.Run(cap, frames, scale);
+    return;
+}
 if (args.Contains("--quick-redlight"))
 {
     QuickRedLight();

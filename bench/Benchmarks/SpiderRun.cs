@@ -24,29 +24,47 @@ public sealed class SpiderRun
     private SceneObject[]? _kinds;
 
     /// <param name="cap">Spiders the floor is kept at (<see cref="Cap"/> is the game's own most).</param>
-    public SpiderRun(ulong seed = 5, int cap = Cap)
+    public SpiderRun(ulong seed = 5, int cap = Cap) : this(Loaded(NewWorld(seed, Quiet())), cap)
+    {
+    }
+
+    /// <summary>A game started on a world that has the spider scene loaded (a window's, say).</summary>
+    public SpiderRun(World world, int cap)
     {
         FloorCap = cap;
-        var scenes = new SceneRegistry();
-        GameScenes.Register(scenes);
-        var services = new Services
-        {
-            Log = new NullLog(),
-            Store = new MemoryStore(),
-            Urls = new RecordingUrlOpener(),
-            Web = new FakeWebClient(),
-            Vibration = new RecordingVibration(),
-            Audio = new NullAudio(),
-            Clock = new ManualWallClock(),
-        };
-        World = new World(new WorldOptions { Seed = seed, Services = services, Scenes = scenes });
-        World.LoadScene(GameScenes.Spiders);
-        World.Step(FrameTime);
+        World = world;
         var gm = World.Find(SceneNames.SpiderManager)!;
         Manager = gm.Get<manager>()!;
         Controls = gm.Get<SpiderControls>()!;
         Controls.Reinicia();
         _lastId = NewestId();
+    }
+
+    /// <summary>Services that discard what they are given.</summary>
+    public static Services Quiet() => new()
+    {
+        Log = new NullLog(),
+        Store = new MemoryStore(),
+        Urls = new RecordingUrlOpener(),
+        Web = new FakeWebClient(),
+        Vibration = new RecordingVibration(),
+        Audio = new NullAudio(),
+        Clock = new ManualWallClock(),
+    };
+
+    /// <summary>A world that knows the game's scenes.</summary>
+    public static World NewWorld(ulong seed, Services services)
+    {
+        var scenes = new SceneRegistry();
+        GameScenes.Register(scenes);
+        return new World(new WorldOptions { Seed = seed, Services = services, Scenes = scenes });
+    }
+
+    private static World Loaded(World world)
+    {
+        world.LoadScene(GameScenes.Spiders);
+        world.Step(FrameTime);
+        return world;
     }
 
     public World World { get; }
