@@ -13,12 +13,13 @@ public sealed class MeshData
     public int TriangleCount => Indices.Length / 3;
 }
 
-/// <summary>How finely a round mesh is made: for shapes large, small or tiny on the screen.</summary>
+/// <summary>How finely a round mesh is made: for shapes large, small, tiny or a few pixels across on the screen.</summary>
 public enum MeshDetail
 {
     Full,
     Light,
     Tiny,
+    Minute,
 }
 
 /// <summary>
@@ -36,8 +37,11 @@ public static class PrimitiveGeometry
     public const int Slices = 16; // a multiple of four puts vertices on the x and z axes, so the sizes are exact
     /// <summary>Slices of the lighter meshes drawn for shapes that are small on the screen.</summary>
     public const int FarSlices = 12;
-    /// <summary>Slices of the meshes drawn for shapes only a few pixels across (the far end of a crowd).</summary>
+    /// <summary>Slices of the meshes drawn for shapes under a couple of dozen pixels across (the far end of a crowd).</summary>
     public const int TinySlices = 8;
+    /// <summary>Slices of the meshes drawn for shapes a few pixels across (thin legs, eyes): the
+    /// outline is within half a pixel of a circle that small, though not exact across every axis.</summary>
+    public const int MinuteSlices = 6;
     public const float Radius = 0.5f;
 
     /// <summary>The mesh of a kind, full or light detail (a cube and a plane have only one).</summary>
@@ -50,13 +54,24 @@ public static class PrimitiveGeometry
     /// </summary>
     public static MeshData Build(Brunela.Engine.PrimitiveKind kind, MeshDetail detail)
     {
-        int slices = detail switch { MeshDetail.Light => FarSlices, MeshDetail.Tiny => TinySlices, _ => Slices };
+        int slices = detail switch { MeshDetail.Light => FarSlices, MeshDetail.Tiny => TinySlices, MeshDetail.Minute => MinuteSlices, _ => Slices };
         return kind switch
         {
-            Brunela.Engine.PrimitiveKind.Sphere => detail switch { MeshDetail.Full => Sphere(), MeshDetail.Light => Sphere(slices, 6), _ => Sphere(slices, 4) },
+            Brunela.Engine.PrimitiveKind.Sphere => detail switch
+            {
+                MeshDetail.Full => Sphere(),
+                MeshDetail.Light => Sphere(slices, 6),
+                MeshDetail.Tiny => Sphere(slices, 4),
+                _ => Sphere(slices, 3),
+            },
             Brunela.Engine.PrimitiveKind.Cylinder => Cylinder(slices),
             Brunela.Engine.PrimitiveKind.Cone => Cone(slices),
-            Brunela.Engine.PrimitiveKind.Capsule => detail == MeshDetail.Full ? Capsule() : Capsule(slices, 2),
+            Brunela.Engine.PrimitiveKind.Capsule => detail switch
+            {
+                MeshDetail.Full => Capsule(),
+                MeshDetail.Minute => Capsule(slices, 1),
+                _ => Capsule(slices, 2),
+            },
             Brunela.Engine.PrimitiveKind.Plane => Plane(),
             _ => Cube(),
         };
