@@ -56,7 +56,7 @@ public static class BenchWorld
             throw new InvalidOperationException($"expected {timers} pending timers, found {world.Timers.PendingCount}");
         if (world.Routines.RunningCount != routines)
             throw new InvalidOperationException($"expected {routines} routines, found {world.Routines.RunningCount}");
-        if (world.Log is MemoryLog log && log.Lines.Count > 0)
+        if (world.Log is HeadlessLog log && log.Lines.Count > 0)
             throw new InvalidOperationException("the bench world logged: " + log.Lines[0].Message);
     }
 

@@ -138,7 +138,7 @@ static void QuickSpiders(int cap, bool comparePairs)
 static void QuickStore(int saves)
 {
     string folder = Path.Combine(Path.GetTempPath(), "brunela-bench-store-" + Guid.NewGuid().ToString("N"));
-    var store = new Brunela.Engine.JsonFileStore(Path.Combine(folder, "store.json"), new Brunela.Engine.MemoryLog());
+    var store = new Brunela.Desktop.Platform.JsonFileStore(Path.Combine(folder, "store.json"), new Brunela.Engine.Platform.Headless.HeadlessLog());
     store.SetString("Nombre", "Ana María");
     store.SetInt("Record", 1234);
     store.SetInt("Puntos", 56);

@@ -1,7 +1,6 @@
 using Brunela.Engine;
 using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
-using Brunela.Game.Scenes.RedLight;
 
 namespace Brunela.Benchmarks;
 
@@ -30,12 +29,12 @@ public sealed class RedLightRun
         var services = new Services
         {
             Log = _log,
-            Store = new MemoryStore(),
-            Urls = new RecordingUrlOpener(),
-            Web = new FakeWebClient(),
-            Vibration = new RecordingVibration(),
+            Store = new HeadlessStore(),
+            Urls = new HeadlessUrlOpener(),
+            Web = new HeadlessWebClient(),
+            Vibration = new HeadlessVibration(),
             Audio = _audio,
-            Clock = new ManualWallClock(),
+            Clock = new HeadlessWallClock(),
             Ads = Ads,
         };
         World = new World(new WorldOptions { Seed = seed, Services = services, Scenes = scenes });

@@ -1,7 +1,6 @@
 using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.Scenes;
-using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 
 namespace Brunela.Benchmarks;
@@ -44,12 +43,12 @@ public sealed class SpiderRun
     public static Services Quiet() => new()
     {
         Log = new NullLog(),
-        Store = new MemoryStore(),
-        Urls = new RecordingUrlOpener(),
-        Web = new FakeWebClient(),
-        Vibration = new RecordingVibration(),
+        Store = new HeadlessStore(),
+        Urls = new HeadlessUrlOpener(),
+        Web = new HeadlessWebClient(),
+        Vibration = new HeadlessVibration(),
         Audio = new NullAudio(),
-        Clock = new ManualWallClock(),
+        Clock = new HeadlessWallClock(),
     };
 
     /// <summary>A world that knows the game's scenes.</summary>

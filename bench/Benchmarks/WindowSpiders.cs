@@ -55,7 +55,7 @@ public sealed class WindowSpiders : IFrameObserver
     /// <summary>Runs the benchmark and prints its report; the exit code.</summary>
     public static int Run(int cap, int frames, float? renderScale)
     {
-        var log = new MemoryLog();
+        var log = new HeadlessLog();
         var services = SpiderRun.Quiet();
         services.Log = log;
         using var audio = new RaylibAudio(log);

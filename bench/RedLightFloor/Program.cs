@@ -15,7 +15,7 @@ using Brunela.Desktop.Stress;
 using Brunela.Engine;
 using Brunela.Game.Scenes;
 using Raylib_cs;
-using EColor = Brunela.Engine.Color;
+using EColor = Brunela.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 
 namespace RedLightFloor;
@@ -37,7 +37,7 @@ internal static unsafe class Program
         public int Count;
     }
 
-    private static readonly Dictionary<Brunela.Engine.Texture, Texture2D> Textures = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Brunela.Engine.Rendering.Texture, Texture2D> Textures = new(ReferenceEqualityComparer.Instance);
     private static Texture2D _white;
     private static Font _font;
 
@@ -70,11 +70,11 @@ internal static unsafe class Program
             Services = new Services
             {
                 Log = new NullLog(),
-                Store = new MemoryStore(),
-                Urls = new RecordingUrlOpener(),
-                Web = new FakeWebClient(),
-                Vibration = new RecordingVibration(),
-                Clock = new ManualWallClock(),
+                Store = new HeadlessStore(),
+                Urls = new HeadlessUrlOpener(),
+                Web = new HeadlessWebClient(),
+                Vibration = new HeadlessVibration(),
+                Clock = new HeadlessWallClock(),
                 Audio = new NullAudio(),
             },
         });
@@ -302,7 +302,7 @@ internal static unsafe class Program
         foreach (var c in o.Children) DrawUi(world, c, k, height);
     }
 
-    private static Texture2D Tex(Brunela.Engine.Texture? t)
+    private static Texture2D Tex(Brunela.Engine.Rendering.Texture? t)
     {
         if (t == null) return _white;
         if (Textures.TryGetValue(t, out var gpu)) return gpu;
@@ -321,7 +321,7 @@ internal static unsafe class Program
     private static float MaxAxisSq(in Matrix4x4 m) => MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
         MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
 
-    private static Matrix4x4 Pack(in Matrix4x4 world, Brunela.Engine.Material m)
+    private static Matrix4x4 Pack(in Matrix4x4 world, Brunela.Engine.Rendering.Material m)
     {
         var t = Matrix4x4.Transpose(world);
         var c = ToRl(m.Color);

@@ -63,7 +63,7 @@ public sealed class ScoreHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             var limits = kestrel.Limits;
-            limits.MaxRequestBodySize = Brunela.Engine.ScoreProtocol.MaxCompressedBytes;
+            limits.MaxRequestBodySize = Brunela.Engine.Platform.ScoreProtocol.MaxCompressedBytes;
             limits.MaxRequestHeadersTotalSize = 16 * 1024;
             limits.MaxRequestLineSize = 4 * 1024;
             // Slow or idle clients are dropped: a body must keep coming at 1 KB/s after 5 s, headers within 10 s.
@@ -83,7 +83,7 @@ public sealed class ScoreHost : IAsyncDisposable
             {
                 rejected.HttpContext.Response.Headers.RetryAfter = "10";
                 await rejected.HttpContext.Response.WriteAsJsonAsync(
-                    new ErrorAnswer(Brunela.Engine.ScoreProtocol.Errors.RateLimited, "too many requests: try again later"), cancel);
+                    new ErrorAnswer(Brunela.Engine.Platform.ScoreProtocol.Errors.RateLimited, "too many requests: try again later"), cancel);
             };
         });
         var app = builder.Build();

@@ -19,7 +19,7 @@ public class AudioTests
     [Fact]
     public void Silent_mode_opens_no_device_says_so_once_and_plays_nothing()
     {
-        var log = new MemoryLog();
+        var log = new HeadlessLog();
         var (_, source, clip) = Scene();
         using var audio = new RaylibAudio(log, silent: true);
 
@@ -38,7 +38,7 @@ public class AudioTests
     [Fact]
     public void With_the_real_device_or_without_one_playing_is_safe()
     {
-        var log = new MemoryLog();
+        var log = new HeadlessLog();
         var (_, source, clip) = Scene();
         var audio = new RaylibAudio(log);
         try
@@ -67,7 +67,7 @@ public class AudioTests
     public void Pausing_and_resuming_all_sounds_without_a_device_is_safe()
     {
         var (_, source, clip) = Scene();
-        using var audio = new RaylibAudio(new MemoryLog(), silent: true);
+        using var audio = new RaylibAudio(new HeadlessLog(), silent: true);
         audio.PauseAll();
         audio.PlayOneShot(clip, 1f, 1f, source);
         audio.ResumeAll();

@@ -171,6 +171,13 @@ public class CommandLineTests
     [InlineData(new[] { "--replay", "a.ses", "--screenshot", "a.png" }, "needs --show")]
     [InlineData(new[] { "--replay", "a.ses", "--show", "--press", "1:Up" }, "leave out --press")]
     [InlineData(new[] { "--bench-stress", "--record", "a.ses" }, "cannot be recorded")]
+    [InlineData(new[] { "--bench-redlight", "--record", "a.ses" }, "--bench-redlight cannot be recorded")]
+    [InlineData(new[] { "--bench-scene", "menu", "--record", "a.ses" }, "--bench-scene cannot be recorded")]
+    // Options a soak or a replay would not use are refused, not dropped.
+    [InlineData(new[] { "--soak", "5", "--ads", "off" }, "--soak cannot be used with --ads")]
+    [InlineData(new[] { "--soak", "5", "--bench-redlight" }, "--soak cannot be used with --bench-redlight")]
+    [InlineData(new[] { "--replay", "a.ses", "--show", "--focus-loss", "1" }, "leave out --focus-loss")]
+    [InlineData(new[] { "--replay", "a.ses", "--show-ad", "rewarded:1" }, "leave out --show-ad")]
     [InlineData(new[] { "--promo-server", "http://localhost:5443" }, "--promo-server \"http://localhost:5443\": it must be an absolute https address")]
     [InlineData(new[] { "--promo-server", "https://localhost:5443/?a=1" }, "must not have a query")]
     [InlineData(new[] { "--promo-server" }, "--promo-server needs a value")]
@@ -191,14 +198,14 @@ public class CommandLineTests
     [Fact]
     public void Every_key_is_a_press_name_and_Esc_is_Escape()
     {
-        foreach (var k in Enum.GetValues<Brunela.Engine.Key>())
+        foreach (var k in Enum.GetValues<Brunela.Engine.Input.Key>())
         {
-            if (k == Brunela.Engine.Key.None) continue;
+            if (k == Brunela.Engine.Input.Key.None) continue;
             var r = CommandLine.Parse(["--press", $"0.5:{k.ToString().ToLowerInvariant()}"]);
             Assert.True(r.Ok, r.Error);
             Assert.Equal(k, r.Options!.Presses[0].Key);
         }
-        Assert.Equal(Brunela.Engine.Key.Escape, CommandLine.Parse(["--press", "1:Esc"]).Options!.Presses[0].Key);
+        Assert.Equal(Brunela.Engine.Input.Key.Escape, CommandLine.Parse(["--press", "1:Esc"]).Options!.Presses[0].Key);
     }
 
     [Theory]
@@ -273,6 +280,30 @@ public class CommandLineTests
         }
     }
 
+    [Fact]
+    public void The_readme_option_table_names_the_options_of_the_command_line()
+    {
+        string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        int section = readme.IndexOf("\n## Command line\n", StringComparison.Ordinal);
+        Assert.True(section >= 0, "no \"Command line\" section in the README");
+        var named = new SortedSet<string>(StringComparer.Ordinal);
+        bool inTable = false;
+        foreach (string line in readme[(section + 1)..].Split('\n').Skip(1))
+        {
+            if (line.StartsWith("## ", StringComparison.Ordinal)) break;
+            if (!line.StartsWith('|')) { if (inTable) break; continue; }
+            inTable = true;
+            string first = line.Split('|')[1];
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(first, @"(?<![\w-])--?[a-zA-Z][a-z0-9-]*"))
+                named.Add(m.Value);
+        }
+        var table = CommandLine.Options.SelectMany(o => o.ShortName == null ? [o.Name] : new[] { o.Name, o.ShortName }).ToList();
+        var unnamed = table.Where(n => !named.Contains(n)).ToList();
+        var unknown = named.Where(n => !table.Contains(n)).ToList();
+        Assert.True(unnamed.Count == 0, $"the README's option table lacks {string.Join(", ", unnamed)}");
+        Assert.True(unknown.Count == 0, $"the README's option table names {string.Join(", ", unknown)}, which the command line has not");
+    }
+
     internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -301,7 +332,7 @@ public class CommandLineTests
             {
                 string path = Path.Combine(folder, name);
                 File.WriteAllBytes(path, bytes);
-                Assert.Equal(ok, App.TryLoadCertificate(path, out var certificate, out string why));
+                Assert.Equal(ok, DesktopServices.TryLoadCertificate(path, out var certificate, out string why));
                 if (ok) Assert.Equal(made.Thumbprint, certificate!.Thumbprint);
                 else Assert.NotEmpty(why);
                 certificate?.Dispose();
@@ -344,7 +375,7 @@ public class CommandLineTests
 
             // Opening a pipe waits for a writer and reading the device never ends: run it aside, so a
             // fault fails the test instead of hanging it.
-            var load = Task.Run(() => (App.TryLoadCertificate(path, out var certificate, out string why), certificate, why));
+            var load = Task.Run(() => (DesktopServices.TryLoadCertificate(path, out var certificate, out string why), certificate, why));
             Assert.True(load == await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))), $"{kind}: still reading after 10 s");
             var (ok, certificate, why) = await load;
             Assert.False(ok, kind);
@@ -366,7 +397,7 @@ public class CommandLineTests
         string folder = Directory.CreateTempSubdirectory("brunela-lock-").FullName;
         try
         {
-            string lockPath = Path.Combine(folder, Brunela.Engine.DataFolder.LockFileName);
+            string lockPath = Path.Combine(folder, Brunela.Engine.Platform.DataFolder.LockFileName);
             string target = Path.Combine(folder, "precious.txt");
             if (kind == "pipe")
             {
@@ -385,9 +416,9 @@ public class CommandLineTests
 
             Assert.Equal(App.ExitFailure, await run);
             Assert.Contains($"the lock file {lockPath} {said}", errors.ToString());
-            string log = File.ReadAllText(Brunela.Engine.DataFolder.LogFile(folder));
+            string log = File.ReadAllText(Brunela.Engine.Platform.DataFolder.LogFile(folder));
             Assert.Contains("ERROR Not starting: the lock file", log);
-            Assert.False(File.Exists(Brunela.Engine.DataFolder.StoreFile(folder)));
+            Assert.False(File.Exists(Brunela.Engine.Platform.DataFolder.StoreFile(folder)));
             if (kind == "link") Assert.Equal("not the game's", File.ReadAllText(target));
         }
         finally

@@ -60,7 +60,7 @@ public sealed class LastResortTests
     [Fact]
     public void Every_step_runs_in_order_after_one_that_fails_and_the_exception_and_the_way_out_are_told_once()
     {
-        var log = new MemoryLog();
+        var log = new HeadlessLog();
         var stderr = new StringWriter();
         var ran = new List<string>();
         var lastResort = new LastResort(stderr, _ => { });

@@ -1,7 +1,7 @@
 using System.Text;
 using Brunela.Engine;
 using Brunela.Game.Scenes;
-using Brunela.Game.Scenes.Spiders;
+using Brunela.Game.Spiders;
 using Xunit;
 
 namespace Brunela.Desktop.Tests;

@@ -50,7 +50,7 @@ public class RaylibLogTests
     [Fact]
     public void While_a_window_opens_a_glfw_error_that_leaves_no_window_reaches_the_handler_and_our_log()
     {
-        var log = new MemoryLog();
+        var log = new HeadlessLog();
         var calls = new List<(int, string)>();
         using (RaylibLog.Route(log))
         {
@@ -69,7 +69,7 @@ public class RaylibLogTests
     [Fact]
     public void Library_lines_reach_our_log_formatted_above_the_threshold_only_and_stop_when_unrouted()
     {
-        var log = new MemoryLog();
+        var log = new HeadlessLog();
         using (RaylibLog.Route(log))
         {
             Raylib.TraceLog(TraceLogLevel.Warning, "probe one: 100%% sure");

@@ -29,8 +29,8 @@ public class RenderScaleTests
     [InlineData(1.0, 4.0, 1f, 1f, 0)] // a fast machine: full size throughout
     [InlineData(1.0, 13.0, 1f, 1f, 0)] // 14 ms: under 90 % of the budget, kept
     [InlineData(1.0, 15.0, 0.85f, 0.85f, 12)] // just over: one step down; now and then a try above, backing off
-    [InlineData(1.0, 22.0, 0.7f, 0.7f, 12)] // one rasterising core: straight to the step that fits
-    [InlineData(3.0, 60.0, 0.5f, 0.5f, 2)] // far too slow: the lowest step, where it stays
+    [InlineData(1.0, 22.0, 0.7f, 0.7f, 12)] // one rasterising core: down a step at a time to the one that fits
+    [InlineData(3.0, 60.0, 0.7f, 0.7f, 2)] // far too slow: the floor, where it stays (not lower: too coarse)
     [InlineData(7.0, 7.5, 1f, 1f, 0)] // much of the cost is not in the pixels, and 14.5 ms fits at full size
     public void Settles_where_the_frames_fit_without_swinging(double fixedMs, double pixelsMs, float low, float high, int maxChanges)
     {
@@ -38,8 +38,21 @@ public class RenderScaleTests
         double over = Run(g, fixedMs, pixelsMs, 6000, new Random(7));
         Assert.InRange(g.Scale, low, high);
         Assert.InRange(g.Changes, 0, maxChanges);
-        // Frames over budget: the ones before the first decision, and the tries that did not fit.
-        if (Cost(fixedMs, pixelsMs, RenderScaleGovernor.Steps[^1], new Random(1)) < Budget * 0.9) Assert.True(over < 0.03, $"{over:P1} of the frames over budget");
+        // Frames over budget: the ones before the first decision, half a second on each step passed
+        // on the way down, and the tries that did not fit.
+        if (Cost(fixedMs, pixelsMs, RenderScaleGovernor.Steps[^1], new Random(1)) < Budget * 0.9) Assert.True(over < 0.04, $"{over:P1} of the frames over budget");
+    }
+
+    [Fact]
+    public void Under_load_the_view_steps_down_one_step_at_a_time_and_never_below_the_floor()
+    {
+        // A machine far too slow: every window is over budget, whatever the scale.
+        var g = new RenderScaleGovernor(Budget);
+        var seen = new List<float> { g.Scale };
+        for (int i = 0; i < 60 * 60; i++)
+            if (g.Observe(Cost(6.0, 80.0, g.Scale, new Random(i)))) seen.Add(g.Scale);
+        Assert.Equal([1f, 0.85f, 0.7f], seen);
+        Assert.Equal(0.7f, g.Lowest);
     }
 
     [Fact]
@@ -93,7 +106,8 @@ public class RenderScaleTests
 
     [Theory]
     [InlineData(0.75f, 0.75f)]
-    [InlineData(0.1f, 0.5f)]
+    [InlineData(0.1f, 0.5f)] // fixed by hand it may go below the frames' floor
+    [InlineData(0.6f, 0.6f)]
     [InlineData(2f, 1f)]
     [InlineData(float.NaN, 1f)]
     public void A_fixed_scale_stays_whatever_the_frames_cost(float asked, float kept)

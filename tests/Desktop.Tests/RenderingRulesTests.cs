@@ -27,19 +27,19 @@ public class QualityTests
     [Fact]
     public void The_command_line_wins_over_the_stored_setting_and_a_bad_stored_value_is_logged_and_ignored()
     {
-        var store = new MemoryStore();
-        var log = new MemoryLog();
-        Assert.Equal(GraphicsQuality.Auto, App.PickQuality(new DesktopOptions(), store, log));
+        var store = new HeadlessStore();
+        var log = new HeadlessLog();
+        Assert.Equal(GraphicsQuality.Auto, DesktopServices.PickQuality(new DesktopOptions(), store, log));
 
         store.SetString(QualityRules.StoreKey, "high");
-        Assert.Equal(GraphicsQuality.High, App.PickQuality(new DesktopOptions(), store, log));
-        Assert.Equal(GraphicsQuality.Low, App.PickQuality(new DesktopOptions { Quality = GraphicsQuality.Low }, store, log));
+        Assert.Equal(GraphicsQuality.High, DesktopServices.PickQuality(new DesktopOptions(), store, log));
+        Assert.Equal(GraphicsQuality.Low, DesktopServices.PickQuality(new DesktopOptions { Quality = GraphicsQuality.Low }, store, log));
         Assert.Empty(log.Lines);
 
         store.SetString(QualityRules.StoreKey, "ultra");
-        Assert.Equal(GraphicsQuality.Auto, App.PickQuality(new DesktopOptions(), store, log));
+        Assert.Equal(GraphicsQuality.Auto, DesktopServices.PickQuality(new DesktopOptions(), store, log));
         store.SetInt(QualityRules.StoreKey, 2);
-        Assert.Equal(GraphicsQuality.Auto, App.PickQuality(new DesktopOptions(), store, log));
+        Assert.Equal(GraphicsQuality.Auto, DesktopServices.PickQuality(new DesktopOptions(), store, log));
         Assert.Equal(2, log.Lines.Count);
         Assert.Contains("\"ultra\" is not auto, low or high", log.Lines[0].Message);
     }
@@ -152,7 +152,7 @@ public class ViewDetailTests
     [InlineData(0f, -11.3f, 10f, 1f, true)]
     public void A_sphere_counts_as_in_view_when_any_of_it_is(float x, float y, float z, float radius, bool touches)
     {
-        var cam = new Brunela.Engine.Camera { FieldOfView = 90f, Near = 1f, Far = 100f };
+        var cam = new Brunela.Engine.Rendering.Camera { FieldOfView = 90f, Near = 1f, Far = 100f };
         var view = default(ViewVolume);
         view.Set(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam, aspect: 1f);
         Assert.Equal(touches, view.Touches(new Vector3(x, y, z), radius));

@@ -69,7 +69,7 @@ public class SessionCommandTests : IDisposable
         }
 
         var output = new StringWriter();
-        int code = App.RunReplay(new DesktopOptions(), file, scenes, output, new StringWriter());
+        int code = new ReplayMode(scenes).Run(new DesktopOptions { ReplayPath = file }, output, new StringWriter());
         Assert.Equal(App.ExitFailure, code);
         Assert.Equal("replay: game code threw at frame 3: Failing on \"fails\" in EveryFrame failed: System.InvalidOperationException: broken at a frame; " +
                      "5 frames recorded", output.ToString().TrimEnd());
@@ -140,15 +140,15 @@ public class SessionCommandTests : IDisposable
     [Fact]
     public void A_soak_that_finds_a_soft_lock_fails_like_one_that_finds_an_exception()
     {
-        var scenes = new Brunela.Engine.SceneRegistry();
+        var scenes = new Brunela.Engine.Core.SceneRegistry();
         scenes.Register("bare", w => w.CreateObject("nothing")); // nothing to press and nothing changes
-        scenes.Register("fine", w => w.CreateObject("ui").Add<Brunela.Engine.Canvas>().Owner.Add(new Brunela.Engine.UiButton()));
+        scenes.Register("fine", w => w.CreateObject("ui").Add<Brunela.Engine.UI.Canvas>().Owner.Add(new Brunela.Engine.UI.UiButton()));
         var output = new StringWriter();
-        int code = App.RunSoak(new DesktopOptions(), 60, scenes, output, new StringWriter());
+        int code = new SoakMode(scenes).Run(new DesktopOptions { SoakSeconds = 60 }, output, new StringWriter());
         Assert.Equal(App.ExitFailure, code);
         Assert.Contains("soft locks 1 (from 0 s)", output.ToString(), StringComparison.Ordinal);
         Assert.Contains("soak: no exceptions, 1 soft lock", output.ToString(), StringComparison.Ordinal);
 
-        Assert.Equal(App.ExitOk, App.RunSoak(new DesktopOptions { Scene = "fine" }, 60, scenes, new StringWriter(), new StringWriter()));
+        Assert.Equal(App.ExitOk, new SoakMode(scenes).Run(new DesktopOptions { Scene = "fine", SoakSeconds = 60 }, new StringWriter(), new StringWriter()));
     }
 }

@@ -214,6 +214,33 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_stands_still_when_the_banner_arrives_under_it()
+    {
+        // The banner loads about a second in; its strip is kept from the first frame on.
+        string early = Path.Combine(_dir, "early.png"), late = Path.Combine(_dir, "late.png");
+        foreach (var (path, frames) in new[] { (early, "2"), (late, "150") })
+        {
+            var run = Start(["--screenshot", path, "--frames", frames, "--data-dir", _dir]);
+            Assert.True(run.ExitCode == 0, run.Output);
+        }
+        var a = ReadPng(early);
+        var b = ReadPng(late);
+        int Differ(int x0, int x1, int y0, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (a.Pixels[y * a.Width + x] != b.Pixels[y * b.Width + x]) n++;
+            return n;
+        }
+        // The card's title and buttons (below the swaying icon) are where they were...
+        int card = Differ(70, 470, 210, 600);
+        Assert.True(card < 400, $"{card} pixels of the menu's card moved");
+        // ...and the banner did come, along the bottom.
+        Assert.True(Differ(0, a.Width, a.Height - 30, a.Height) > a.Width * 10, "no banner arrived");
+    }
+
+    [Fact]
     public void Scripted_desktop_keys_mute_and_the_help_pauses_the_round_with_settings_kept()
     {
         // M and H are the desktop's own keys: by script they take the same path as typed ones.
@@ -486,6 +513,52 @@ public class WindowTests : IDisposable
         }
         Assert.Equal("{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}", File.ReadAllText(storePath));
         Assert.False(File.Exists(Path.Combine(_dir, DataFolder.LogFileName)));
+    }
+
+    [Fact]
+    public void A_second_copy_started_with_a_display_says_so_in_a_window_of_its_own()
+    {
+        string storePath = Path.Combine(_dir, DataFolder.StoreFileName);
+        File.WriteAllText(storePath, "{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}");
+        string shot = Path.Combine(_dir, "..", "brunela-notice-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryAcquire(_dir, out var first, out _));
+            using (first)
+            {
+                var run = Start(["--data-dir", _dir, "--screenshot", shot]);
+                Assert.Equal(App.ExitFolderInUse, run.ExitCode);
+                Assert.Contains("another copy of the game is using the data folder", run.Stderr);
+            }
+            var (w, h, pixels) = ReadPng(shot);
+            Assert.Equal((NoticeWindow.Width, NoticeWindow.Height), (w, h));
+            int light = pixels.Count(p => p is { R: > 180, G: > 180, B: > 180 }); // the words
+            Assert.True(light > 500, $"the notice window shows no text ({light} light pixels)");
+            // The other copy's folder is left exactly as it was.
+            Assert.Equal("{\"ints\":{},\"strings\":{\"Nombre\":\"Ana\"}}", File.ReadAllText(storePath));
+            Assert.False(File.Exists(Path.Combine(_dir, DataFolder.LogFileName)));
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_told_over_the_game()
+    {
+        string blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "");
+        string shot = Path.Combine(_dir, "unwritable.png");
+        var run = Start(["--data-dir", Path.Combine(blocker, "data"), "--screenshot", shot, "--frames", "30", "--ads", "off"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Shown in the window: Your progress and settings will not be kept", run.Output);
+        var (w, _, pixels) = ReadPng(shot);
+        int red = 0; // the notice's dark red box along the top edge
+        for (int y = 12; y < 66; y++)
+            for (int x = 200; x < w - 200; x++)
+                if (pixels[y * w + x] is { R: > 90 and < 160, G: < 50, B: < 60 }) red++;
+        Assert.True(red > 10000, $"no notice along the top ({red} red pixels)");
     }
 
     [Fact]

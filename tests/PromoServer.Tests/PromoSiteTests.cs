@@ -35,7 +35,7 @@ public sealed class PromoSiteTests : IAsyncLifetime
     [Fact]
     public async Task The_game_trusting_the_written_certificate_fills_its_button_from_the_site()
     {
-        var log = new MemoryLog();
+        var log = new HeadlessLog();
         var trusted = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(_folder, DevCertificate.PemFile));
         using var client = new HttpWebClient(log, localRoots: [trusted]);
         var services = Services.InMemory();

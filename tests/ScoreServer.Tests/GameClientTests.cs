@@ -15,7 +15,7 @@ namespace Brunela.ScoreServer.Tests;
 public sealed class GameClientTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("brunela-client-").FullName;
-    private readonly MemoryLog _log = new();
+    private readonly HeadlessLog _log = new();
     private readonly ManualTimeProvider _time = new();
 
     private string QueueFolder => Path.Combine(_folder, RunQueue.FolderName);
@@ -87,7 +87,7 @@ public sealed class GameClientTests : IDisposable
     {
         await using var server = await ServerFixture.StartAsync();
         using var client = new ScoreClient(server.Host.Address, [server.Certificate]);
-        var store = new MemoryStore();
+        var store = new HeadlessStore();
 
         var before = new RunQueue(QueueFolder, _log);
         var red = Samples.RedLight;
@@ -101,7 +101,7 @@ public sealed class GameClientTests : IDisposable
         Assert.True(File.Exists(Path.Combine(QueueFolder, "00000007.run.bad")));
         Assert.True(_log.Contains(LogLevel.Warning, "set aside"));
 
-        using (var online = new OnlineSocialService(new FakeSocialService(), client, queue, store, _log, null, ScoreHost.GameVersion, () => "x'); DROP TABLE runs;--", _time))
+        using (var online = new OnlineSocialService(new HeadlessSocialService(), client, queue, store, _log, null, ScoreHost.GameVersion, () => "x'); DROP TABLE runs;--", _time))
         {
             var pass = online.NextPassAsync();
             online.Kick();
@@ -116,13 +116,13 @@ public sealed class GameClientTests : IDisposable
             Assert.Equal(("x'); DROP TABLE runs;--", red.Score, online.ServerPlayer), (row.Name, row.Score, (long?)row.Player));
 
             // A second service on the same store signs in as the same player.
-            using var again = new OnlineSocialService(new FakeSocialService(), client, new RunQueue(QueueFolder, _log), store, _log, null, ScoreHost.GameVersion, () => "Bobby", _time);
+            using var again = new OnlineSocialService(new HeadlessSocialService(), client, new RunQueue(QueueFolder, _log), store, _log, null, ScoreHost.GameVersion, () => "Bobby", _time);
             var signedIn = await again.SignInAsync();
             Assert.Equal(online.ServerPlayer, signedIn.Value!.Player);
         }
 
         // A run of another version is refused for good, with the server's reason; a server's text is cleaned before it is shown.
-        using var other = new OnlineSocialService(new FakeSocialService(), client, queue, store, _log, null, "0.0.1-other", () => "Ana", _time);
+        using var other = new OnlineSocialService(new HeadlessSocialService(), client, queue, store, _log, null, "0.0.1-other", () => "Ana", _time);
         queue.Add(new QueuedRun(red.Board, red.Score, "0.0.1-other", RecordingGzip.Compress(red.Session)));
         var refused = other.NextPassAsync();
         other.Kick();

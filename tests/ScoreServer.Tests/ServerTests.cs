@@ -5,7 +5,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Brunela.Engine;
-using Brunela.Game.Scenes.Spiders;
+using Brunela.Game.Spiders;
 using Brunela.ScoreServer.Bench;
 using Brunela.ScoreServer.Players;
 using Brunela.ScoreServer.Runs;
@@ -179,9 +179,20 @@ public sealed class ServerTests : IAsyncLifetime
         var notSession = await _server.SubmitAsync(ana, Encoding.ASCII.GetBytes("brunela-session 1\nnonsense\n"), ScoreProtocol.RedLightBoard, 1);
         Assert.Equal(ScoreProtocol.Errors.BadRecording, (await ServerFixture.ErrorOf(notSession)).Error);
 
-        // Larger than the cap: refused on its length, before the body is read.
-        var huge = await _server.SubmitRawAsync(ana.Id, ana.Token, new byte[ScoreProtocol.MaxCompressedBytes + 1], ScoreProtocol.RedLightBoard, 1, ScoreHost.GameVersion);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, huge.StatusCode);
+        // Larger than the cap: refused on its length, before the body is read, so a client that
+        // waits for the go-ahead (as the game's does) never sends it.
+        using (var patient = _server.NewClient(expectContinueTimeout: TimeSpan.FromSeconds(30)))
+        {
+            var body = new CountingContent(ScoreProtocol.MaxCompressedBytes + 1);
+            var request = new HttpRequestMessage(HttpMethod.Post,
+                $"{ScoreProtocol.RunsPath(ana.Id)}?board={ScoreProtocol.RedLightBoard}&score=1&version={Uri.EscapeDataString(ScoreHost.GameVersion)}")
+            { Content = body };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ana.Token);
+            request.Headers.ExpectContinue = true;
+            var huge = await patient.SendAsync(request);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, huge.StatusCode);
+            Assert.Equal(0, body.Sent);
+        }
 
         // Small, but inflating past the cap.
         byte[] bomb;
@@ -226,6 +237,29 @@ public sealed class ServerTests : IAsyncLifetime
             Assert.Equal(ScoreProtocol.Errors.SecretInRecording, (await ServerFixture.ErrorOf(answer)).Error);
             Assert.False(await _server.Host.Store.RunExistsAsync(Recording.Hash(session)));
         }
+    }
+}
+
+/// <summary>A body of zeros of a given length that counts what the client got to send of it.</summary>
+internal sealed class CountingContent(long length) : HttpContent
+{
+    public long Sent { get; private set; }
+
+    protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+    {
+        var chunk = new byte[64 * 1024];
+        while (Sent < length)
+        {
+            int n = (int)Math.Min(chunk.Length, length - Sent);
+            await stream.WriteAsync(chunk.AsMemory(0, n));
+            Sent += n;
+        }
+    }
+
+    protected override bool TryComputeLength(out long size)
+    {
+        size = length;
+        return true;
     }
 }
 

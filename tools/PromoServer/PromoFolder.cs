@@ -1,6 +1,6 @@
 using Brunela.Engine;
 using Brunela.Game.Content;
-using Color = Brunela.Engine.Color;
+using Color = Brunela.Engine.Rendering.Color;
 using PromoPaths = Brunela.Game.Config.PromoServer;
 
 namespace Brunela.PromoServer;

@@ -41,9 +41,13 @@ internal sealed class HouseAdOverlay
         public RlColor Accent { get; } = accent;
     }
 
-    public HouseAdOverlay(SimulatedAdsLayer layer, TextPainter text)
+    private readonly BannerSpace? _space;
+
+    /// <param name="world">Whose screens say when the banner's strip is to be kept before the banner has loaded.</param>
+    public HouseAdOverlay(SimulatedAdsLayer layer, TextPainter text, World? world = null)
     {
         _layer = layer;
+        _space = world?.Shared<BannerSpace>();
         _text = text;
         for (int i = 0; i <= MaxCountdown; i++)
         {
@@ -61,8 +65,17 @@ internal sealed class HouseAdOverlay
     /// <summary>A full-screen ad is up: the game is suspended behind it and gets no input.</summary>
     public bool FullScreenUp => _layer.FullScreen != null;
 
-    /// <summary>Pixels at the bottom of a window <paramref name="height"/> tall that the banner takes (0 when none shows).</summary>
-    public int BannerHeight(int height) => _layer.BannerHeight(height);
+    /// <summary>
+    /// Pixels at the bottom of a window <paramref name="height"/> tall that the banner takes: the
+    /// banner's, or, while a screen that shows it is up and banners can load, the strip kept for
+    /// it until it arrives; 0 otherwise.
+    /// </summary>
+    public int BannerHeight(int height)
+    {
+        int shown = _layer.BannerHeight(height);
+        if (shown > 0) return shown;
+        return _space is { Wanted: true } && _layer.Options.FillRate > 0 ? AdSize.Smart.HeightOn(height) : 0;
+    }
 
     /// <summary>Draws the banner strip, then any full-screen ad above it.</summary>
     public void Draw(int width, int height)

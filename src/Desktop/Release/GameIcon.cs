@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Brunela.Engine;
 using Brunela.Game.Content;
 using Raylib_cs;
-using Texture = Brunela.Engine.Texture;
+using Texture = Brunela.Engine.Rendering.Texture;
 
 namespace Brunela.Desktop;
 

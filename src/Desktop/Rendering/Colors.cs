@@ -1,4 +1,4 @@
-using EngineColor = Brunela.Engine.Color;
+using EngineColor = Brunela.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Brunela.Desktop;

@@ -45,34 +45,34 @@ public static class PrimitiveGeometry
     public const float Radius = 0.5f;
 
     /// <summary>The mesh of a kind, full or light detail (a cube and a plane have only one).</summary>
-    public static MeshData Build(Brunela.Engine.PrimitiveKind kind, bool far) => Build(kind, far ? MeshDetail.Light : MeshDetail.Full);
+    public static MeshData Build(Brunela.Engine.Rendering.PrimitiveKind kind, bool far) => Build(kind, far ? MeshDetail.Light : MeshDetail.Full);
 
     /// <summary>
     /// The mesh of a kind at a detail (a cube and a plane have only one). Each level keeps the
     /// outline within about a pixel of the true curve at the sizes it is drawn at, with far fewer
     /// triangles to transform and sort into tiles than the full mesh.
     /// </summary>
-    public static MeshData Build(Brunela.Engine.PrimitiveKind kind, MeshDetail detail)
+    public static MeshData Build(Brunela.Engine.Rendering.PrimitiveKind kind, MeshDetail detail)
     {
         int slices = detail switch { MeshDetail.Light => FarSlices, MeshDetail.Tiny => TinySlices, MeshDetail.Minute => MinuteSlices, _ => Slices };
         return kind switch
         {
-            Brunela.Engine.PrimitiveKind.Sphere => detail switch
+            Brunela.Engine.Rendering.PrimitiveKind.Sphere => detail switch
             {
                 MeshDetail.Full => Sphere(),
                 MeshDetail.Light => Sphere(slices, 6),
                 MeshDetail.Tiny => Sphere(slices, 4),
                 _ => Sphere(slices, 3),
             },
-            Brunela.Engine.PrimitiveKind.Cylinder => Cylinder(slices),
-            Brunela.Engine.PrimitiveKind.Cone => Cone(slices),
-            Brunela.Engine.PrimitiveKind.Capsule => detail switch
+            Brunela.Engine.Rendering.PrimitiveKind.Cylinder => Cylinder(slices),
+            Brunela.Engine.Rendering.PrimitiveKind.Cone => Cone(slices),
+            Brunela.Engine.Rendering.PrimitiveKind.Capsule => detail switch
             {
                 MeshDetail.Full => Capsule(),
                 MeshDetail.Minute => Capsule(slices, 1),
                 _ => Capsule(slices, 2),
             },
-            Brunela.Engine.PrimitiveKind.Plane => Plane(),
+            Brunela.Engine.Rendering.PrimitiveKind.Plane => Plane(),
             _ => Cube(),
         };
     }

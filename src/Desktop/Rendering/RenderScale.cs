@@ -8,10 +8,12 @@ namespace Brunela.Desktop;
 /// <para>
 /// Decisions are made on the median of a window of frames, so one slow frame (a stall of the
 /// machine) moves nothing; a frame far over any budget (a minimised or dragged window) starts the
-/// window afresh, and the first second is not judged (shaders and code warming up). Going down picks
-/// the step the frame's cost is expected to fit, assuming the cost follows the pixel count; going up
-/// needs the higher step to be expected well under budget for several windows in a row, so the scale
-/// does not swing between two steps.
+/// window afresh, and the first second is not judged (shaders and code warming up). Going down takes
+/// one step at a time, the smallest loss of sharpness first, and never below the last of <see cref="Steps"/>,
+/// 70 %, under which the view looks pixelated: a machine too slow even there keeps 70 % and
+/// its frames run late, rather than the picture falling apart. Going up needs the higher step to be
+/// expected well under budget for several windows in a row (assuming the cost follows the pixel
+/// count), so the scale does not swing between two steps.
 /// </para>
 /// <para>
 /// Some of a frame's cost does not shrink with the view (the stretch over the window, the UI,
@@ -23,17 +25,17 @@ namespace Brunela.Desktop;
 /// </summary>
 public sealed class RenderScaleGovernor
 {
-    /// <summary>The scales the view can be drawn at, full size first.</summary>
-    public static readonly float[] Steps = [1f, 0.85f, 0.7f, 0.6f, 0.5f];
+    /// <summary>The scales the view follows the frames through, full size first; the last is the floor.</summary>
+    public static readonly float[] Steps = [1f, 0.85f, 0.7f];
+
+    /// <summary>The lowest scale that can be fixed (<c>--render-scale</c>); the frames never take the view below <see cref="Steps"/>' last.</summary>
+    public const float LowestFixed = 0.5f;
 
     /// <summary>Frames a decision looks at.</summary>
     public const int WindowFrames = 30;
 
     /// <summary>A window whose median is over this part of the budget steps down.</summary>
     public const double OverBudget = 0.9;
-
-    /// <summary>Going down aims for this part of the budget.</summary>
-    public const double Aim = 0.8;
 
     /// <summary>Going up needs the higher step expected under this part of the budget...</summary>
     public const double Room = 0.7;
@@ -76,7 +78,7 @@ public sealed class RenderScaleGovernor
         if (fixedScale is { } f)
         {
             Fixed = true;
-            Scale = float.IsFinite(f) ? Math.Clamp(f, Steps[^1], 1f) : 1f;
+            Scale = float.IsFinite(f) ? Math.Clamp(f, LowestFixed, 1f) : 1f;
         }
         Lowest = Scale;
         _settle = StartFrames;
@@ -118,10 +120,8 @@ public sealed class RenderScaleGovernor
         if (median > OverBudget * _budgetMs && _step < Steps.Length - 1)
         {
             _roomy = _tryRoomy = 0;
-            int to = _step + 1;
             if (tried) _tryWindows = Math.Min(MaxTryWindows, _tryWindows * 2); // the step above does not fit: back, and wait longer
-            else while (to < Steps.Length - 1 && Expected(median, to) > Aim * _budgetMs) to++;
-            return Change(to);
+            return Change(_step + 1);
         }
         if (tried) _tryWindows = FirstTryWindows;
         if (_step == 0)

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brunela.Engine;
 using Raylib_cs;
-using Camera = Brunela.Engine.Camera;
-using EngineColor = Brunela.Engine.Color;
+using Camera = Brunela.Engine.Rendering.Camera;
+using EngineColor = Brunela.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Brunela.Desktop;
@@ -304,7 +304,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// lines up with its neighbours' when the tiling divides by the number of tiles, so the grid
     /// follows the divisors of the tiling; a plane whose tiling does not allow it is drawn whole.
     /// </summary>
-    private bool AddTiles(in Matrix4x4 world, Brunela.Engine.Material m, Texture2D tex, Vector2 tiling, Vector3 eye)
+    private bool AddTiles(in Matrix4x4 world, Brunela.Engine.Rendering.Material m, Texture2D tex, Vector2 tiling, Vector3 eye)
     {
         float sizeX = new Vector3(world.M11, world.M12, world.M13).Length();
         float sizeZ = new Vector3(world.M31, world.M32, world.M33).Length();
@@ -378,7 +378,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// order for the transposed matrix, so the placement goes as it is, and its last column (always
     /// (0, 0, 0, 1) for a placement; the shader's bottom row) carries the shape's colour and emission.
     /// </summary>
-    private static Matrix4x4 Instance(in Matrix4x4 world, Brunela.Engine.Material m)
+    private static Matrix4x4 Instance(in Matrix4x4 world, Brunela.Engine.Rendering.Material m)
     {
         var t = world;
         var c = Colors.ToRl(m.Color);
@@ -474,7 +474,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private static Vector2 Finite(Vector2 tiling) =>
         new(float.IsFinite(tiling.X) ? tiling.X : 1f, float.IsFinite(tiling.Y) ? tiling.Y : 1f);
 
-    private static float Emission(Brunela.Engine.Material m) => float.IsFinite(m.Emission) ? MathF.Max(0f, m.Emission) : 0f;
+    private static float Emission(Brunela.Engine.Rendering.Material m) => float.IsFinite(m.Emission) ? MathF.Max(0f, m.Emission) : 0f;
 
     private static void DrawLines(World world, Vector3 eye)
     {
@@ -567,7 +567,7 @@ internal struct ViewVolume
     private float _near, _far, _cosH, _sinH, _cosV, _sinV;
 
     /// <summary>The volume of a camera at <paramref name="eye"/> looking along <paramref name="forward"/>, with the clamps the projection uses.</summary>
-    public void Set(Vector3 eye, Vector3 forward, Vector3 up, Brunela.Engine.Camera cam, float aspect)
+    public void Set(Vector3 eye, Vector3 forward, Vector3 up, Brunela.Engine.Rendering.Camera cam, float aspect)
     {
         _eye = eye;
         _forward = Vector3.Normalize(forward);

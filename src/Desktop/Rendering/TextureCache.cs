@@ -1,6 +1,6 @@
 using Brunela.Engine;
 using Raylib_cs;
-using Texture = Brunela.Engine.Texture;
+using Texture = Brunela.Engine.Rendering.Texture;
 
 namespace Brunela.Desktop;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Brunela.Engine;
 using Brunela.Game.RedLight;
-using Brunela.Game.Scenes.RedLight;
 
 namespace Brunela.Desktop.Stress;
 

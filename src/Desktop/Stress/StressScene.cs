@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.Content;
-using Color = Brunela.Engine.Color;
+using Color = Brunela.Engine.Rendering.Color;
 
 namespace Brunela.Desktop.Stress;
 

@@ -189,6 +189,7 @@ internal sealed class LeaderboardOverlay
 
     private void Refresh(LocalSocialService social, ServerBoards? boards)
     {
+        boards?.FollowSends();
         var view = boards?.View ?? BoardView.ThisMachine;
         string? board = view == BoardView.ThisMachine ? social.ShownBoard : boards!.Board;
         var now = (social.Version, boards?.Version ?? 0, view, board, social.LocalUser.Id ?? "");

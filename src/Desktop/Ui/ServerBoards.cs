@@ -11,9 +11,10 @@ internal readonly record struct BoardLine(string Rank, string Name, string Score
 
 /// <summary>
 /// The score server's side of the leaderboard screen: the top of a board and the rows around the
-/// player, fetched off the window's thread when the screen opens (or a view is asked for again),
-/// and read by the overlay each frame. <see cref="Version"/> moves on each change, so the overlay
-/// keeps its texts until then.
+/// player, fetched off the window's thread when the screen opens (or a view is asked for again)
+/// and again whenever the server has taken one of the player's runs while it shows
+/// (<see cref="FollowSends"/>), and read by the overlay each frame. <see cref="Version"/> moves on
+/// each change, so the overlay keeps its texts until then.
 /// </summary>
 internal sealed class ServerBoards(OnlineSocialService online, ILog log)
 {
@@ -26,6 +27,7 @@ internal sealed class ServerBoards(OnlineSocialService online, ILog log)
     private string? _globalStatus, _aroundStatus;
     private int _version;
     private int _asked;
+    private int _takenSeen;
 
     public OnlineSocialService Online => online;
 
@@ -53,9 +55,29 @@ internal sealed class ServerBoards(OnlineSocialService online, ILog log)
             _around = new();
             asked = ++_asked;
             _version++;
+            _takenSeen = online.RunsTaken;
         }
         string b = Board;
         _ = Task.Run(() => FetchAsync(b, asked));
+    }
+
+    /// <summary>
+    /// Called each frame while the screen shows: once the server has taken a run since the views
+    /// were fetched (one sent while the screen is open, or just before), they are fetched again,
+    /// the rows shown kept until the new ones come.
+    /// </summary>
+    public void FollowSends()
+    {
+        int taken = online.RunsTaken, asked;
+        string board;
+        lock (_sync)
+        {
+            if (taken == _takenSeen) return;
+            _takenSeen = taken;
+            asked = ++_asked;
+            board = _board;
+        }
+        _ = Task.Run(() => FetchAsync(board, asked));
     }
 
     public const string Loading = "Loading the score server's board...";

@@ -33,6 +33,16 @@ internal sealed unsafe class TextPainter : IDisposable
     public static float Height(TextLayout layout, float size) =>
         layout.LineCount <= 0 ? 0f : size + (layout.LineCount - 1) * size * LineStep;
 
+    /// <summary>What <paramref name="size"/> is multiplied by (at most 1) for the text to fit a box of that width and height.</summary>
+    public static float FitFactor(TextLayout layout, float size, float width, float height)
+    {
+        float w = Width(layout, size), h = Height(layout, size);
+        float f = 1f;
+        if (w > width && w > 0f) f = width / w;
+        if (h > height && h > 0f) f = MathF.Min(f, height / h);
+        return MathF.Max(0f, f);
+    }
+
     /// <summary>Draws the lines inside <paramref name="box"/> (top-left origin) aligned as asked.</summary>
     public void Draw(TextLayout layout, Rectangle box, float size, TextAlign align, TextVAlign valign, RlColor color, bool shadow)
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brunela.Engine;
 using Raylib_cs;
-using EngineColor = Brunela.Engine.Color;
+using EngineColor = Brunela.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Brunela.Desktop;
@@ -33,6 +33,11 @@ internal sealed class UiRenderer
     /// <summary>The sound is off: a crossed-out speaker shows in the top-right corner.</summary>
     public bool Muted { get; set; }
 
+    /// <summary>Shown over the game for its first <see cref="NoticeSeconds"/> (the data folder cannot be written), or null.</summary>
+    public string? Notice { get; set; }
+
+    public const float NoticeSeconds = 15f;
+
     public void Draw(World world)
     {
         _shortcuts.Clear();
@@ -42,22 +47,36 @@ internal sealed class UiRenderer
         {
             var c = canvases[i];
             if (!c.Owner.ActiveInHierarchy) continue;
-            Walk(world, c.Owner, world.Ui.ScaleOf(c), false);
+            // The help stands in for the cards and panels over the game (canvases above the HUD)
+            // and for the panel in charge: their keys are listed, they are not drawn.
+            Walk(world, c.Owner, world.Ui.ScaleOf(c), false, HelpVisible ? world.Ui.Modal : null, drawing: !HelpVisible || c.SortOrder <= 0);
         }
+        if (Notice != null && world.Time.UnscaledClockTime < NoticeSeconds) DrawNotice(world, Notice);
         if (HelpVisible)
         {
             var ui = world.Ui;
-            // Only what answers now; a loop, as a predicate capturing the UI would be made every frame.
+            // Only the keys that answer now; a loop, as a predicate capturing the UI would be made
+            // every frame. The how-to notes say how the game under the panel is played: they stay.
             if (ui.Modal != null)
-            {
                 for (int k = _shortcuts.Count - 1; k >= 0; k--)
                     if (!ui.TakesInput(_shortcuts[k].Owner)) _shortcuts.RemoveAt(k);
-                for (int k = _notes.Count - 1; k >= 0; k--)
-                    if (!ui.TakesInput(_notes[k].Owner)) _notes.RemoveAt(k);
-            }
             _help.Draw(world, _shortcuts, _notes, GamepadMap.AnyConnected());
         }
         if (Muted) DrawMutedMark(world); // over the help too: M is listed there
+    }
+
+    /// <summary>A dark red box along the top edge of the screen, over what is there, with the notice in up to two lines.</summary>
+    private void DrawNotice(World world, string notice)
+    {
+        float k = MathF.Min(world.ScreenWidth / 1280f, world.ScreenHeight / 720f);
+        float w = MathF.Min(world.ScreenWidth - 40f * k, 980f * k), h = 64f * k;
+        var box = new Rectangle((world.ScreenWidth - w) * 0.5f, 8f * k, w, h);
+        RoundedRect(box, 14f * k, new RlColor(120, 18, 30, 235));
+        var layout = _text.Layout(this, 0, notice);
+        var inner = new Rectangle(box.X + 20f * k, box.Y + 8f * k, box.Width - 40f * k, box.Height - 16f * k);
+        float size = 22f * k;
+        size *= TextPainter.FitFactor(layout, size, inner.Width, inner.Height);
+        _text.Draw(layout, inner, size, TextAlign.Center, TextVAlign.Middle, RlColor.White, false);
     }
 
     /// <summary>A speaker with a red cross on a dark rounded tile, under the HUD's top-right box.</summary>
@@ -79,9 +98,12 @@ internal sealed class UiRenderer
         Raylib.DrawLineEx(new System.Numerics.Vector2(x0, y1), new System.Numerics.Vector2(x1, y0), MathF.Max(2f, 4f * k), red);
     }
 
-    private void Walk(World world, SceneObject o, float k, bool greyed)
+    /// <param name="hidden">A panel the help is drawn in place of (the pause panel, a question): its
+    /// controls' keys are listed, but it is not drawn, so one panel shows at a time.</param>
+    private void Walk(World world, SceneObject o, float k, bool greyed, SceneObject? hidden, bool drawing = true)
     {
         if (!o.ActiveSelf) return;
+        if (o == hidden) drawing = false;
         UiElement? element = null;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -90,15 +112,23 @@ internal sealed class UiRenderer
             else if (element == null && comps[i] is UiElement e) element = e;
         }
 
-        if (element != null && element.Visible && world.Ui.TryGetRect(o, out var r, out float scale))
+        if (element != null && element.Visible)
         {
-            var box = new Rectangle(r.X, world.ScreenHeight - r.Y - r.Height, r.Width, r.Height);
-            DrawElement(world, element, r, box, k * scale, greyed);
+            if (!drawing)
+            {
+                if (element is UiButton { Shortcut: not Key.None } sb) _shortcuts.Add(sb);
+                else if (element is UiToggle { Shortcut: not Key.None } st) _shortcuts.Add(st);
+            }
+            else if (world.Ui.TryGetRect(o, out var r, out float scale))
+            {
+                var box = new Rectangle(r.X, world.ScreenHeight - r.Y - r.Height, r.Width, r.Height);
+                DrawElement(world, element, r, box, k * scale, greyed);
+            }
         }
 
         bool childGreyed = greyed || (element is UiButton b && !b.Interactable);
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Walk(world, children[i], k, childGreyed);
+        for (int i = 0; i < children.Count; i++) Walk(world, children[i], k, childGreyed, hidden, drawing);
     }
 
     private void DrawElement(World world, UiElement element, ScreenRect rect, Rectangle box, float k, bool greyed)
@@ -128,7 +158,9 @@ internal sealed class UiRenderer
         if (t.TextSpan.IsEmpty) return;
         var layout = _text.Layout(t);
         var color = greyed ? Colors.Greyed(t.Color) : t.Color;
-        _text.Draw(layout, box, t.FontSize * k, t.Align, t.VAlign, Colors.ToRl(color), t.Shadow);
+        float size = t.FontSize * k;
+        if (t.ShrinkToFit) size *= TextPainter.FitFactor(layout, size, box.Width, box.Height);
+        _text.Draw(layout, box, size, t.Align, t.VAlign, Colors.ToRl(color), t.Shadow);
     }
 
     private void DrawImage(World world, UiImage img, ScreenRect rect, Rectangle box, float k, bool greyed)

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Audio;
 
 /// <summary>A sound held as mono samples between -1 and 1.</summary>
 public sealed class SoundClip

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Audio;
 
 /// <summary>Writes clips as RIFF/WAVE files: 16-bit PCM, mono, at the clip's sample rate.</summary>
 public static class Wav

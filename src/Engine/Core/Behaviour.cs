@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>
 /// Base class of the game's components. The world calls the hooks at fixed moments:

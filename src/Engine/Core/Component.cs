@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>Anything attached to a scene object: behaviours, shapes, colliders, lights, UI elements.</summary>
 public abstract class Component

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>
 /// Why game time stands still (<see cref="GameTime.Freeze"/>). Each reason is given and taken back

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>
 /// The world's time. Each frame: unscaled frame time = min(real time since the last frame, maximum

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>Work posted from other threads, run on the main thread once per frame.</summary>
 public sealed class MainThreadQueue

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>The world's one seeded random source (xoshiro128**), identical on every platform.</summary>
 public sealed class RandomSource

@@ -1,36 +1,4 @@
-namespace Brunela.Engine;
-
-/// <summary>What a waiting routine waits for before its next step.</summary>
-public readonly struct Wait
-{
-    internal readonly byte Kind; // 0 next frame, 1 game seconds, 2 web request
-    internal readonly float Duration;
-    internal readonly WebRequest? Request;
-
-    private Wait(byte kind, float seconds, WebRequest? request)
-    {
-        Kind = kind;
-        Duration = seconds;
-        Request = request;
-    }
-
-    public static Wait NextFrame => default;
-    public static Wait Seconds(float seconds) => new(1, seconds, null);
-    public static Wait For(WebRequest request) => new(2, 0f, request);
-}
-
-/// <summary>A running waiting routine.</summary>
-public sealed class Routine
-{
-    internal Behaviour Owner = null!;
-    internal IEnumerator<Wait> Body = null!;
-    internal Wait Waiting;
-    internal double ResumeAt;
-    internal int LastFrame;
-    internal bool More;
-
-    public bool IsDone { get; internal set; }
-}
+namespace Brunela.Engine.Core;
 
 /// <summary>
 /// Waiting routines: sequences of steps written as iterators of <see cref="Wait"/>. The first step

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>A list of listeners set by the scene, raised with no arguments.</summary>
 public sealed class SceneEvent

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>A scene event that carries one value (a toggle's new state, a field's text).</summary>
 public sealed class SceneEvent<T>

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>Scene builders by name.</summary>
 public sealed class SceneRegistry

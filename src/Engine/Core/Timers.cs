@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Core;
 
 /// <summary>
 /// Named timers: a behaviour's own operation run by name once after a delay, or repeatedly from a

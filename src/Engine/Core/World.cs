@@ -1,20 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
-
-/// <summary>Options a world is created with.</summary>
-public sealed class WorldOptions
-{
-    public ulong Seed { get; init; } = 1;
-    /// <summary>The platform services the world talks to, chosen by its host: the desktop's real ones, or the
-    /// in-memory doubles (<see cref="Services.InMemory"/>) that <see cref="HeadlessHost"/> and replay ask for.</summary>
-    public required Services Services { get; init; }
-    public SceneRegistry? Scenes { get; init; }
-    /// <summary>Rethrow exceptions from game code instead of logging them (tests want the failure).</summary>
-    public bool RethrowErrors { get; init; }
-    public int ScreenWidth { get; init; } = 1280;
-    public int ScreenHeight { get; init; } = 720;
-}
+namespace Brunela.Engine.Core;
 
 /// <summary>
 /// The running game: its objects, clock, random source, timers, routines, physics, input and
@@ -118,6 +104,9 @@ public sealed class World
 
     /// <summary>Every live object (templates excluded), in creation order.</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary><see cref="Objects"/> as the list itself, for the engine's loops over every object (no interface calls).</summary>
+    internal List<SceneObject> ObjectList => _objects;
 
     internal long NextObjectId() => _nextId++;
 
@@ -279,6 +268,18 @@ public sealed class World
         var created = new T();
         _shared[typeof(T)] = created;
         return created;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="value"/> the world's <see cref="Shared{T}"/> instance, before anything
+    /// asked for one: for a host that hands its worlds one holder of generated content, built once
+    /// (the replays of a verifier). Only for holders that no world changes once they are built.
+    /// </summary>
+    public void UseShared<T>(T value) where T : class, new()
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (!_shared.TryAdd(typeof(T), value))
+            throw new InvalidOperationException($"the world already has its {typeof(T).Name}");
     }
 
     // ---- Pause ---------------------------------------------------------------------------

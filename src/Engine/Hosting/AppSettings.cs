@@ -1,9 +1,6 @@
 using System.Globalization;
 
-namespace Brunela.Engine;
-
-/// <summary>Where and how big the window was, in screen pixels.</summary>
-public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
+namespace Brunela.Engine.Hosting;
 
 /// <summary>
 /// The player's settings, one instance per world (<c>world.Shared&lt;AppSettings&gt;()</c>): sound

@@ -1,11 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>
 /// Runs a world without a window: a manual clock stepped one fixed frame at a time, a scripted
-/// pointer, a fixed seed and in-memory doubles for every service. The same seed and script give
+/// pointer, a fixed seed and the headless services for every platform service. The same seed and script give
 /// the same run.
 /// </summary>
 public sealed class HeadlessHost
@@ -33,15 +33,15 @@ public sealed class HeadlessHost
     public Services Services { get; }
     public float FrameTime { get; set; }
 
-    public MemoryLog Log => Double<MemoryLog>(Services.Log, "log");
-    public RecordingAudio Audio => Double<RecordingAudio>(Services.Audio, "audio");
-    public MemoryStore Store => Double<MemoryStore>(Services.Store, "store");
-    public RecordingVibration Vibration => Double<RecordingVibration>(Services.Vibration, "vibration");
-    public RecordingUrlOpener Urls => Double<RecordingUrlOpener>(Services.Urls is HandoverUrlOpener h ? h.Inner : Services.Urls, "URL opener");
-    public FakeWebClient Web => Double<FakeWebClient>(Services.Web is HandoverWebClient h ? h.Inner : Services.Web, "web client");
-    public ManualWallClock Clock => Double<ManualWallClock>(Services.Clock is HandoverWallClock h ? h.Inner : Services.Clock, "wall clock");
+    public HeadlessLog Log => Double<HeadlessLog>(Services.Log, "log");
+    public HeadlessAudio Audio => Double<HeadlessAudio>(Services.Audio, "audio");
+    public HeadlessStore Store => Double<HeadlessStore>(Services.Store, "store");
+    public HeadlessVibration Vibration => Double<HeadlessVibration>(Services.Vibration, "vibration");
+    public HeadlessUrlOpener Urls => Double<HeadlessUrlOpener>(Services.Urls is HandoverUrlOpener h ? h.Inner : Services.Urls, "URL opener");
+    public HeadlessWebClient Web => Double<HeadlessWebClient>(Services.Web is HandoverWebClient h ? h.Inner : Services.Web, "web client");
+    public HeadlessWallClock Clock => Double<HeadlessWallClock>(Services.Clock is HandoverWallClock h ? h.Inner : Services.Clock, "wall clock");
 
-    /// <summary>The in-memory double behind a service, or a clear failure when the host was given another kind.</summary>
+    /// <summary>The headless service behind a service, or a clear failure when the host was given another kind.</summary>
     private static T Double<T>(object service, string what) where T : class =>
         service as T ?? throw new InvalidOperationException(
             $"this host's {what} is a {service.GetType().Name}, not the {typeof(T).Name} this accessor reads; read the service you passed in directly");

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>How a replay ended.</summary>
 /// <param name="ThrewAtFrame">The first frame in which game code threw (0: while the scene was built), or null.</param>

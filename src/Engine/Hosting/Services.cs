@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>The platform services a world talks to. The desktop fills it with real ones; tests with doubles.</summary>
 public sealed class Services
@@ -19,15 +19,15 @@ public sealed class Services
     /// <summary>The social service (sign-in, leaderboards); null where the host has none.</summary>
     public ISocialService? Social { get; set; }
 
-    /// <summary>Every service as an in-memory double.</summary>
+    /// <summary>Every service as its headless stand-in (<see cref="HeadlessStore"/>, <see cref="HeadlessWebClient"/>, ...), as tests, soak and replay use.</summary>
     public static Services InMemory() => new()
     {
-        Log = new MemoryLog(),
-        Store = new MemoryStore(),
-        Urls = new RecordingUrlOpener(),
-        Web = new FakeWebClient(),
-        Vibration = new RecordingVibration(),
-        Audio = new RecordingAudio(),
-        Clock = new ManualWallClock(),
+        Log = new HeadlessLog(),
+        Store = new HeadlessStore(),
+        Urls = new HeadlessUrlOpener(),
+        Web = new HeadlessWebClient(),
+        Vibration = new HeadlessVibration(),
+        Audio = new HeadlessAudio(),
+        Clock = new HeadlessWallClock(),
     };
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>
 /// A recorded session: how the world started (seed, scene, window size, the store's contents), the
@@ -349,7 +349,3 @@ public sealed class SessionFile
                 : throw Bad($"\"{Clip(s)}\" is not a 16-digit hash");
     }
 }
-
-/// <summary>A session file that cannot be used: the message says why.</summary>
-public sealed class SessionFileException(string message) : Exception(message);
-

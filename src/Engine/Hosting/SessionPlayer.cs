@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>
 /// Plays a <see cref="SessionFile"/> back into a world made for it (<see cref="CreateWorld"/>: the
@@ -100,7 +100,7 @@ public sealed class SessionPlayer
     /// <summary>How the replay stands now.</summary>
     public ReplayResult Result() =>
         new(Frame, _file.Frames.Count, StateHash.Of(World), _file.EndHash, FirstDifferentFrame, ExpectedHash, ActualHash,
-            World.Log is MemoryLog log ? log.Lines.Count(l => l.Level == LogLevel.Error) : 0, ThrewAtFrame, Failure);
+            World.Log is HeadlessLog log ? log.Lines.Count(l => l.Level == LogLevel.Error) : 0, ThrewAtFrame, Failure);
 
     /// <summary>
     /// False if game code threw in this frame: the world logged it and went on, but a session in

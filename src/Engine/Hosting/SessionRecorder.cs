@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>
 /// Records a world's session as it runs, into a <see cref="SessionFile"/>'s lines: call

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>Replays sessions headless.</summary>
 public static class SessionReplayer

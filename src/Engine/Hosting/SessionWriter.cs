@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>The lines of a session file.</summary>
 internal static class SessionWriter

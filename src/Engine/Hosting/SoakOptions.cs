@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>How a soak runs.</summary>
 public sealed record SoakOptions
@@ -14,6 +14,3 @@ public sealed record SoakOptions
     /// <summary>Records the soak as a session file, to be replayed.</summary>
     public SessionRecorder? Recorder { get; init; }
 }
-
-/// <summary>Objects and live managed heap at one minute of a soak.</summary>
-public readonly record struct SoakSample(int Minute, int Objects, long HeapBytes);

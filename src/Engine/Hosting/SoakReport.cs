@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>What a soak of one scene found.</summary>
 public sealed record SoakReport(string Scene, ulong Seed, double Seconds, int Frames, int Exceptions, int Errors,

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Hosting;
 
 /// <summary>
 /// A deterministic 64-bit hash of what a world is in: the scene, the game clock, and every live
@@ -18,9 +20,10 @@ public static class StateHash
         var h = new Fnv();
         h.Add(world.SceneName);
         h.Add(Round(world.Time.ClockTimeExact));
-        var objects = world.Objects;
-        h.Add(objects.Count);
-        for (int i = 0; i < objects.Count; i++) AddObject(ref h, objects[i]);
+        // The lists themselves, not their read-only views: a frame's hash is hundreds of objects.
+        var objects = CollectionsMarshal.AsSpan(world.ObjectList);
+        h.Add(objects.Length);
+        foreach (var o in objects) AddObject(ref h, o);
         h.Add(world.Store is KeyValueStoreBase store ? store.ContentHash() : 0UL);
         return h.Value;
     }
@@ -54,6 +57,7 @@ public static class StateHash
     /// <summary>The hash as 16 lower-case hex digits.</summary>
     public static string Format(ulong hash) => hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void AddObject(ref Fnv h, SceneObject o)
     {
         h.Add(o.Name);
@@ -68,12 +72,12 @@ public static class StateHash
         AddTexts(ref h, o);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void AddTexts(ref Fnv h, SceneObject o)
     {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        foreach (var c in CollectionsMarshal.AsSpan(o.ComponentList))
         {
-            switch (comps[i])
+            switch (c)
             {
                 case UiText t: h.Add(t.TextSpan); break; // the span: a text set from characters makes no string
                 case UiInputField f: h.Add(f.Text); break;
@@ -84,6 +88,7 @@ public static class StateHash
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Add(ref Fnv h, Vector3 v)
     {
         h.Add(Round(v.X));
@@ -124,6 +129,7 @@ public static class StateHash
 
         public void Add(string s) => Add(s.AsSpan());
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(ReadOnlySpan<char> s)
         {
             Add(s.Length);

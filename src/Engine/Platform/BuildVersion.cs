@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// The version an assembly was built as: "X.Y.Z" from the build properties' one version, and the

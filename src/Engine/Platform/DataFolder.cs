@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>Where the game keeps its files for the current user.</summary>
 public static class DataFolder

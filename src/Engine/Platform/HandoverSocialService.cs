@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// Puts a social service behind the platform answers: each sign-in or score report is numbered in

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// Puts a URL opener behind the platform answers: whether a link opened is an answer the game acts

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// Puts a wall clock behind the platform answers: the date and time the game reads on the main

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// Puts a web client behind the platform answers: the game gets a request of its own, numbered in

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// The ads layer the game's advertising talks to: starting it (with each mediation adapter's

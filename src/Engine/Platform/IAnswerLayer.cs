@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>A platform layer whose answers go through <see cref="PlatformAnswers"/>; the world attaches it when it starts.</summary>
 public interface IAnswerLayer

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>Sees every platform answer as it reaches the game (a session recorder).</summary>
 public interface IAnswerRecorder

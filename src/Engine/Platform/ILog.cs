@@ -1,16 +1,7 @@
-namespace Brunela.Engine;
-
-public enum LogLevel { Info, Warning, Error }
+namespace Brunela.Engine.Platform;
 
 /// <summary>The engine's log. Game code writes its diagnostics here.</summary>
 public interface ILog
 {
     void Write(LogLevel level, string message);
-}
-
-public static class LogExtensions
-{
-    public static void Info(this ILog log, string message) => log.Write(LogLevel.Info, message);
-    public static void Warning(this ILog log, string message) => log.Write(LogLevel.Warning, message);
-    public static void Error(this ILog log, string message) => log.Write(LogLevel.Error, message);
 }

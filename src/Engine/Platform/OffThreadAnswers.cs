@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// Delivers a platform double's answers on another thread, as real ads and social SDKs do, so

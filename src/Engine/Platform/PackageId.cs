@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// Store package identifiers: two or more dot-separated parts of ASCII letters, digits and

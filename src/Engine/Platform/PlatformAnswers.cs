@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// The one place where answers of the platform reach the game: web responses, focus changes (app

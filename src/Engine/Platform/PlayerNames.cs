@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>How a player's name is cleaned before it goes on a leaderboard, here and on the score server.</summary>
 public static class PlayerNames

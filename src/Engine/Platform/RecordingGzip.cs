@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>Session recordings as the score server takes and gives them: gzip, capped when inflated.</summary>
 public static class RecordingGzip

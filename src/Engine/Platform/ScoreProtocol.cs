@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// The score server's protocol, as the game and the server both speak it (JSON over HTTPS, UTF-8):

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform;
 
 /// <summary>The local user as the social service knows them.</summary>
 /// <param name="Name">The name shown on leaderboards.</param>

@@ -1,31 +1,6 @@
 using System.Text;
 
-namespace Brunela.Engine;
-
-/// <summary>
-/// Fetches text or PNG images over HTTPS without blocking: the game polls the returned request. An
-/// image request succeeds only once the whole image has decoded; its <see cref="WebRequest.Texture"/> is ready to show.
-/// </summary>
-public interface IWebClient
-{
-    WebRequest GetText(string url);
-    WebRequest GetImage(string url);
-
-    /// <summary>An image no wider or taller than <paramref name="maxSide"/> (and the client's own limit), refused from its header otherwise.</summary>
-    WebRequest GetImage(string url, int maxSide);
-}
-
-/// <summary>Bounds on what a web client accepts.</summary>
-public sealed record WebLimits
-{
-    /// <summary>For the whole request: connecting, headers and body.</summary>
-    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
-
-    public int MaxBodyBytes { get; init; } = 1024 * 1024;
-
-    /// <summary>Largest width or height accepted for an image.</summary>
-    public int MaxImageSide { get; init; } = PngHeader.DefaultMaxSide;
-}
+namespace Brunela.Engine.Platform;
 
 /// <summary>
 /// One GET, completed once from whichever thread finishes it. Poll <see cref="IsDone"/>; the other

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Rendering;
 
 /// <summary>A colour with red, green, blue and alpha between 0 and 1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
@@ -25,10 +25,4 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-}
-
-/// <summary>A colour with 8-bit channels, as stored in texture pixels.</summary>
-public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
-{
-    public Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);
 }

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Rendering;
 
 /// <summary>
 /// A texture held as pixels in memory, row 0 at the top. The desktop backend uploads it on first

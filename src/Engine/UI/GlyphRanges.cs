@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.UI;
 
 /// <summary>
 /// The characters a UI can draw, as rising runs of code points (a recorded session's font): its

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.UI;
 
 /// <summary>
 /// A line of the key help for something the player does without a button: how (a key, or what to

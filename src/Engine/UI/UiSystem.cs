@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.UI;
 
 /// <summary>
 /// Lays out canvases and routes the pointer and keys to UI controls. A press that lands on a
@@ -28,7 +28,21 @@ public sealed class UiSystem
     /// While set (a pause menu, a question), only the controls under this object take the pointer
     /// and their keys; the rest of the UI still draws. Cleared by a scene load.
     /// </summary>
-    public SceneObject? Modal { get; set; }
+    public SceneObject? Modal
+    {
+        get => _modal;
+        set
+        {
+            if (value == _modal) return;
+            _modal = value;
+            ModalChangedFrame = _world.Time.FrameCount;
+        }
+    }
+
+    private SceneObject? _modal;
+
+    /// <summary>The frame in which <see cref="Modal"/> last changed: a key that opened or closed a panel presses nothing else in it.</summary>
+    public int ModalChangedFrame { get; private set; } = -1;
 
     /// <summary>Whether a control takes input now: always without a modal, else only under it.</summary>
     public bool TakesInput(SceneObject o) => Under(o, ActiveModal);
@@ -45,6 +59,9 @@ public sealed class UiSystem
 
     /// <summary>What text fields accept as typed: the desktop sets its font's glyphs.</summary>
     public IGlyphSet Glyphs { get; set; } = PrintableGlyphs.Instance;
+
+    /// <summary>How wide texts are drawn: the desktop sets its font's measure; headless, an estimate.</summary>
+    public ITextMeasure Measure { get; set; } = EstimatedTextMeasure.Instance;
 
     internal void Add(UiElement e)
     {

@@ -16,17 +16,31 @@ public sealed class BannerOnScreens : Behaviour
     private Menu? _menu;
     private int _shown = -1; // unknown, 0 hidden, 1 shown
 
+    // The strip is kept for the banner from the screen's first frame, consent or not, so the
+    // screen does not move when the banner arrives.
+    protected override void OnCreate() => World.Shared<BannerSpace>().Wanted = AnyScreenUp();
+
+    protected override void OnDisable() => World.Shared<BannerSpace>().Wanted = false;
+
+    protected override void OnRemoved() => World.Shared<BannerSpace>().Wanted = false;
+
+    private bool AnyScreenUp()
+    {
+        for (int i = 0; i < Screens.Length; i++)
+            if (Screens[i] != null && Screens[i].ActiveInHierarchy) return true;
+        return false;
+    }
+
     protected override void EveryFrame()
     {
+        World.Shared<BannerSpace>().Wanted = AnyScreenUp();
         if (_menu == null || _menu.Owner.IsDestroyed)
         {
             _menu = AdsObject.Find(World);
             if (_menu == null) return;
         }
         if (!_menu.Flags.Consentido) return;
-        int want = 0;
-        for (int i = 0; i < Screens.Length; i++)
-            if (Screens[i] != null && Screens[i].ActiveInHierarchy) { want = 1; break; }
+        int want = AnyScreenUp() ? 1 : 0;
         if (want == _shown) return;
         _shown = want;
         if (want == 1) _menu.MuestraBanner();

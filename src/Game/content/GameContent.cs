@@ -140,6 +140,21 @@ public sealed class GameContent
     public Texture SkyTexture => _sky ??= TextureKit.SkyGradient(8, 256);
     public Texture FinishLineTexture => _finish ??= Grazing(TextureKit.FinishLine(256, 32));
 
+    /// <summary>The red-light field's playground walls: pink along the sides, blue at the back.</summary>
+    public Texture SideWallTexture => _sideWall ??= TextureKit.PaintedWall(128, new Color(0.95f, 0.62f, 0.72f));
+    public Texture BackWallTexture => _backWall ??= TextureKit.PaintedWall(128, new Color(0.5f, 0.74f, 0.9f), 13);
+    private Texture? _sideWall, _backWall;
+
+    /// <summary>
+    /// A sky a scene drew for one of its looks (the red light's time of day), if one was kept:
+    /// the scene draws its skies itself (on a worker, so a frame does not wait for one) and keeps
+    /// each here on the main thread (<see cref="KeepLookSky"/>), for the next world that shows it.
+    /// </summary>
+    public Texture? LookSky(string look) => _lookSkies.GetValueOrDefault(look);
+
+    public void KeepLookSky(string look, Texture sky) => _lookSkies.TryAdd(look, sky);
+    private readonly Dictionary<string, Texture> _lookSkies = new(StringComparer.Ordinal);
+
     private static Texture Grazing(Texture t)
     {
         t.Grazing = true;

@@ -1,4 +1,7 @@
 using Brunela.Engine;
+using Brunela.Game.MainMenu;
+using Brunela.Game.RedLight;
+using Brunela.Game.Spiders;
 
 namespace Brunela.Game.Scenes;
 
@@ -7,7 +10,7 @@ public static class GameScenes
 {
     public const string Menu = "menu";
     public const string RedLight = "redlight";
-    public const string Spiders = Scenes.Spiders.SpiderScene.Name;
+    public const string Spiders = Brunela.Game.Spiders.SpiderScene.Name;
 
     /// <summary>The root the app-wide objects live under; it survives every scene load.</summary>
     public const string PersistentRoot = "Persistent";
@@ -15,8 +18,8 @@ public static class GameScenes
     public static void Register(SceneRegistry registry)
     {
         registry.Register(Menu, WithPersistentObjects(MenuScene.Build));
-        registry.Register(RedLight, WithPersistentObjects(Scenes.RedLight.RedLightScene.Build));
-        registry.Register(Spiders, WithPersistentObjects(Scenes.Spiders.SpiderScene.Build));
+        registry.Register(RedLight, WithPersistentObjects(RedLightScene.Build));
+        registry.Register(Spiders, WithPersistentObjects(SpiderScene.Build));
     }
 
     /// <summary>

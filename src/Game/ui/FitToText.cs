@@ -1,19 +1,17 @@
-using System.Globalization;
 using Brunela.Engine;
 
 namespace Brunela.Game.UI;
 
 /// <summary>
-/// Sizes a backing box to the text it carries (a name sign): the width grows with the text's
-/// characters, between <see cref="MinWidth"/> and <see cref="MaxWidth"/>, and the text's own box
-/// follows. Re-measured only when the text changes.
+/// Sizes a backing box to the text it carries (a name sign): the width is the text's as the UI
+/// measures it (<see cref="UiSystem.Measure"/>: the window's font) plus <see cref="Padding"/>,
+/// between <see cref="MinWidth"/> and <see cref="MaxWidth"/>, and the text's own box follows; a text
+/// wider than that is drawn smaller to stay inside. Re-measured only when the text changes.
 /// </summary>
 public sealed class FitToText : Behaviour
 {
     public UiText Text = null!;
     public UiElement Back = null!;
-    /// <summary>Width of one character as a share of the font size (bold sans: about 0.64).</summary>
-    public float CharWidth = 0.64f;
     public float Padding = 28f;
     public float MinWidth = 90f;
     public float MaxWidth = 420f;
@@ -22,16 +20,17 @@ public sealed class FitToText : Behaviour
 
     public FitToText() => RunsWhilePaused = true;
 
-    protected override void OnEnable() => Fit();
+    protected override void OnEnable()
+    {
+        if (Text != null) Text.ShrinkToFit = true;
+        Fit();
+    }
 
     protected override void EveryFrame() => Fit();
 
     /// <summary>The width the box gets for <paramref name="text"/> at <paramref name="fontSize"/>.</summary>
-    public float WidthFor(string text, float fontSize)
-    {
-        int chars = new StringInfo(text).LengthInTextElements;
-        return Math.Clamp(chars * fontSize * CharWidth + Padding, MinWidth, MaxWidth);
-    }
+    public float WidthFor(string text, float fontSize) =>
+        Math.Clamp(World.Ui.Measure.Width(text, fontSize) + Padding, MinWidth, MaxWidth);
 
     private void Fit()
     {

@@ -19,6 +19,9 @@ public sealed class PauseMenu : Behaviour
     /// <summary>A panel opened from the pause panel (settings): while it is up, its own keys rule.</summary>
     public SceneObject? Over;
 
+    /// <summary>While this is up (the round's start and end cards over their backdrop) nothing is being played, so no pause opens over it.</summary>
+    public SceneObject? NotOver;
+
     private int _changedFrame = -1;
     private bool _typingLastFrame;
 
@@ -35,7 +38,7 @@ public sealed class PauseMenu : Behaviour
         bool key = !typing && (Input.KeyPressed(Key.Escape) || Input.KeyPressed(Key.P));
         if (!IsOpen)
         {
-            if (!World.Paused && (key || Input.PauseRequested)) Open();
+            if (!World.Paused && (key || Input.PauseRequested) && NotOver is not { ActiveInHierarchy: true }) Open();
         }
         else if (Input.KeyPressed(Key.P) && !typing && Over is not { ActiveInHierarchy: true })
         {

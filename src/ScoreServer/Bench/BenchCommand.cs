@@ -88,30 +88,40 @@ public static class BenchCommand
         stdout.WriteLine("Recording the runs (scripted players, headless)...");
         var red = SampleRuns.RedLight(seed: 3, seconds: 90f);
         var spiders = SampleRuns.Spiders(seed: 21, seconds: 300f);
+        // As a verifier's worker does: one workspace, its content built by the first replay.
+        var workspace = new ReplayWorkspace();
         foreach (var run in new[] { red, spiders })
         {
             var claim = new RunClaim(run.Session, run.Board, run.Score, null);
             var times = new List<double>();
+            var fresh = new List<double>();
             var builds = new List<double>();
             var steps = new List<double>();
             RunVerdict? verdict = null;
-            // One warm-up, then the timed ones, all on this thread (one core).
+            // One warm-up, then the timed ones, all on this thread (one core), side by side.
             for (int i = 0; i <= repeats; i++)
             {
                 var clock = Stopwatch.StartNew();
-                verdict = RunVerifier.Verify(claim, int.MaxValue, TimeSpan.FromMinutes(5));
+                verdict = RunVerifier.Verify(claim, int.MaxValue, TimeSpan.FromMinutes(5), workspace);
                 if (i > 0) times.Add(clock.Elapsed.TotalMilliseconds);
-                if (i > 0) builds.Add(RunReplay.Run(Brunela.Engine.SessionFile.Parse(run.Session), int.MaxValue, TimeSpan.FromMinutes(5)).Built.TotalMilliseconds);
+                clock.Restart();
+                var alone = RunVerifier.Verify(claim, int.MaxValue, TimeSpan.FromMinutes(5));
+                if (i > 0) fresh.Add(clock.Elapsed.TotalMilliseconds);
+                if (!alone.Accepted) verdict = alone;
+                if (i > 0) builds.Add(RunReplay.Run(SessionFile.Parse(run.Session), int.MaxValue, TimeSpan.FromMinutes(5), workspace).Built.TotalMilliseconds);
                 if (i > 0) steps.Add(StepsOnly(SessionFile.Parse(run.Session)));
             }
-            steps.Sort();
-            times.Sort();
-            builds.Sort();
-            double median = times[times.Count / 2];
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"verify {run.Board}: {run.Frames} frames ({run.Frames / 60.0:0} s), score {run.Score}, {run.Session.Length / 1024} KiB ({RecordingGzip.Compress(run.Session).Length / 1024} KiB gzip), " +
-                $"{(verdict!.Accepted ? "verified" : "REFUSED: " + verdict.Reason)}; median {median:0.0} ms over {times.Count} ({median * 1000 / run.Frames:0.00} µs a frame), min {times[0]:0.0}, max {times[^1]:0.0}; building the scene {builds[builds.Count / 2]:0.0} ms of it; " +
-                $"the same frames stepped without hashing or checking {steps[steps.Count / 2]:0.0} ms ({steps[steps.Count / 2] * 1000 / run.Frames:0.00} µs a frame)"));
+                $"{(verdict!.Accepted ? "verified" : "REFUSED: " + verdict.Reason)}; over {times.Count}: median {Median(times):0.0} ms ({Median(times) * 1000 / run.Frames:0.00} µs a frame), min {times.Min():0.0}, max {times.Max():0.0}; " +
+                $"building the scene {Median(builds):0.0} ms of it; with content built for the run alone {Median(fresh):0.0} ms (min {fresh.Min():0.0}); " +
+                $"the same frames stepped without hashing or checking {Median(steps):0.0} ms ({Median(steps) * 1000 / run.Frames:0.00} µs a frame)"));
         }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 }

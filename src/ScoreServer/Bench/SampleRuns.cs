@@ -4,7 +4,6 @@ using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
-using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 
 namespace Brunela.ScoreServer.Bench;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brunela.Engine;
+using Brunela.Game.Content;
 using Brunela.Game.Scenes;
 
 namespace Brunela.ScoreServer.Runs;
@@ -9,6 +10,16 @@ public sealed record ReplayVerdict(bool Matched, int Frames, string? Problem, IR
 {
     /// <summary>Of <see cref="Took"/>, the time building the recorded scene took.</summary>
     public TimeSpan Built { get; init; }
+}
+
+/// <summary>
+/// What one verifier worker keeps from replay to replay, used by one replay at a time: the game's
+/// generated content, built by the first replay that needs each asset and lent to the next (no
+/// replay changes it).
+/// </summary>
+public sealed class ReplayWorkspace
+{
+    internal ContentCache Content { get; } = new();
 }
 
 /// <summary>
@@ -30,8 +41,14 @@ public static class RunReplay
         return scenes;
     }
 
-    public static ReplayVerdict Run(SessionFile file, int maxFrames, TimeSpan budget)
+    /// <summary>Replays <paramref name="file"/>; with no <paramref name="workspace"/>, on content built for this replay alone.</summary>
+    public static ReplayVerdict Run(SessionFile file, int maxFrames, TimeSpan budget, ReplayWorkspace? workspace = null) =>
+        Run(file, Scenes, maxFrames, budget, workspace);
+
+    /// <summary>The same with other scenes than the game's (tests).</summary>
+    internal static ReplayVerdict Run(SessionFile file, SceneRegistry scenes, int maxFrames, TimeSpan budget, ReplayWorkspace? workspace = null)
     {
+        workspace ??= new ReplayWorkspace();
         var clock = Stopwatch.StartNew();
         var scores = new Dictionary<string, long>(StringComparer.Ordinal);
         if (file.Frames.Count > maxFrames)
@@ -43,7 +60,9 @@ public static class RunReplay
         TimeSpan built;
         try
         {
-            player = new SessionPlayer(file, SessionPlayer.CreateWorld(file, Scenes, services));
+            var world = SessionPlayer.CreateWorld(file, scenes, services);
+            workspace.Content.LendTo(world);
+            player = new SessionPlayer(file, world);
             if (!player.Load()) return Differs(player, scores, clock);
             built = clock.Elapsed;
             while (!player.Done)
@@ -52,7 +71,7 @@ public static class RunReplay
                 if ((player.Frame & 255) == 0 && clock.Elapsed > budget)
                     return new ReplayVerdict(false, player.Frame, $"the replay took longer than its {budget.TotalSeconds:0.#} s", scores, clock.Elapsed);
             }
-            if (player.FirstDifferentFrame != null) return Differs(player, scores, clock);
+            if (player.FirstDifferentFrame != null || player.ThrewAtFrame != null) return Differs(player, scores, clock);
         }
         catch (SessionFileException e)
         {
@@ -66,8 +85,11 @@ public static class RunReplay
         return new ReplayVerdict(true, player.Frame, null, scores, clock.Elapsed) { Built = built };
     }
 
+    // A frame in which game code threw is not one to trust, whether or not its hash agrees.
     private static ReplayVerdict Differs(SessionPlayer player, Dictionary<string, long> scores, Stopwatch clock) =>
-        new(false, player.Frame, $"frame {player.FirstDifferentFrame} does not come out as recorded", scores, clock.Elapsed);
+        new(false, player.Frame, player.FirstDifferentFrame is { } differs
+            ? $"frame {differs} does not come out as recorded"
+            : $"the game failed while replaying frame {player.ThrewAtFrame}", scores, clock.Elapsed);
 
     /// <summary>
     /// Stands in front of the replay's social service (the recorded answers): every score the game

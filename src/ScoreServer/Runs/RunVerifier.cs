@@ -49,8 +49,8 @@ public sealed class RunVerifier : IAsyncDisposable
         return _queue.Writer.TryWrite((claim, done)) ? done.Task : null;
     }
 
-    /// <summary>Verifies on the calling thread (the benchmark's single core).</summary>
-    public static RunVerdict Verify(RunClaim claim, int maxFrames, TimeSpan budget)
+    /// <summary>Verifies on the calling thread (the benchmark's single core), in <paramref name="workspace"/> when given (see <see cref="RunReplay.Run"/>).</summary>
+    public static RunVerdict Verify(RunClaim claim, int maxFrames, TimeSpan budget, ReplayWorkspace? workspace = null)
     {
         SessionFile file;
         try
@@ -63,7 +63,7 @@ public sealed class RunVerifier : IAsyncDisposable
         }
         if (Recording.LeaksSecret(file, claim.SecretHash) is { } leak)
             return new RunVerdict(false, ScoreProtocol.Errors.SecretInRecording, leak, 0, TimeSpan.Zero);
-        var replay = RunReplay.Run(file, maxFrames, budget);
+        var replay = RunReplay.Run(file, maxFrames, budget, workspace);
         if (!replay.Matched)
             return new RunVerdict(false, ScoreProtocol.Errors.DoesNotVerify, "the run does not verify: " + replay.Problem, replay.Frames, replay.Took);
         if (!replay.Scores.TryGetValue(claim.Board, out long reached))
@@ -75,6 +75,8 @@ public sealed class RunVerifier : IAsyncDisposable
 
     private async Task Work()
     {
+        // Each worker replays one run at a time, on content it builds once.
+        var workspace = new ReplayWorkspace();
         try
         {
             while (await _queue.Reader.WaitToReadAsync(_stop.Token))
@@ -83,7 +85,7 @@ public sealed class RunVerifier : IAsyncDisposable
                 {
                     try
                     {
-                        job.Done.TrySetResult(Verify(job.Claim, MaxFrames, Budget));
+                        job.Done.TrySetResult(Verify(job.Claim, MaxFrames, Budget, workspace));
                     }
                     catch (Exception e)
                     {

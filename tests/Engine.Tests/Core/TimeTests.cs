@@ -116,7 +116,7 @@ public class TimeTests
 
         w.Step(0.25f);
         Assert.Equal(new[] { mainThread }, ranOn);
-        Assert.True(((MemoryLog)w.Log).Contains(LogLevel.Error, "boom"));
+        Assert.True(((HeadlessLog)w.Log).Contains(LogLevel.Error, "boom"));
         w.Step(0.25f);
         Assert.Equal(new[] { mainThread, -1 }, ranOn);
     }

@@ -11,7 +11,7 @@ public class AppSettingsTests
     {
         using var dir = new TempFolder();
         string file = Path.Combine(dir.Root, "store.json");
-        var log = new MemoryLog();
+        var log = new HeadlessLog();
 
         var first = new AppSettings();
         var store = new JsonFileStore(file, log);
@@ -52,12 +52,12 @@ public class AppSettingsTests
     [InlineData(AppSettings.WindowKey, 5, null)]
     public void A_corrupt_value_falls_back_to_its_default_with_a_log_line(string key, int? number, string? text)
     {
-        var store = new MemoryStore();
+        var store = new HeadlessStore();
         store.SetInt(AppSettings.VolumeKey, 40);
         store.DeleteKey(key);
         if (number is int n) store.SetInt(key, n);
         if (text != null) store.SetString(key, text);
-        var log = new MemoryLog();
+        var log = new HeadlessLog();
 
         var s = new AppSettings();
         s.Load(store, log);
@@ -90,9 +90,9 @@ public class AppSettingsTests
     [InlineData("-99999,70000,800,600", "-65536,65536,800,600")]
     public void A_stored_window_larger_or_farther_out_than_a_window_can_be_is_brought_within_limits_and_saved_so(string stored, string kept)
     {
-        var store = new MemoryStore();
+        var store = new HeadlessStore();
         store.SetString(AppSettings.WindowKey, stored);
-        var log = new MemoryLog();
+        var log = new HeadlessLog();
 
         var s = new AppSettings();
         s.Load(store, log);

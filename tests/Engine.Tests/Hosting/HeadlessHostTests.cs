@@ -48,12 +48,12 @@ public class HeadlessHostTests
     public void An_accessor_over_a_service_that_is_not_its_double_says_so()
     {
         var services = Services.InMemory();
-        services.Log = new TeeLog(new MemoryLog());
+        services.Log = new TeeLog(new HeadlessLog());
         var host = new HeadlessHost(services: services);
 
         var e = Assert.Throws<InvalidOperationException>(() => host.Log);
         Assert.Contains(nameof(TeeLog), e.Message);
-        Assert.Contains(nameof(MemoryLog), e.Message);
+        Assert.Contains(nameof(HeadlessLog), e.Message);
         Assert.NotNull(host.Store); // the others still read
     }
 }

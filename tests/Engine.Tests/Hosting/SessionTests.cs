@@ -201,8 +201,8 @@ public class SessionTests
         Assert.Equal(rec.EndHash, result.EndHash);
         Assert.Equal(file.Frames.Count, result.FramesReplayed);
         Assert.Equal(StoredName, services.Store.GetString("Nombre"));
-        var web = (FakeWebClient)((HandoverWebClient)services.Web).Inner;
-        var urls = (RecordingUrlOpener)((HandoverUrlOpener)services.Urls).Inner;
+        var web = (HeadlessWebClient)((HandoverWebClient)services.Web).Inner;
+        var urls = (HeadlessUrlOpener)((HandoverUrlOpener)services.Urls).Inner;
         Assert.Empty(web.Requested);
         Assert.Empty(urls.Opened);
         Assert.Equal("interstitial loaded", ads.Last);
@@ -218,7 +218,7 @@ public class SessionTests
             else if (context.Request.Path == "/icon.png") await context.Response.Body.WriteAsync(icon);
             else context.Response.StatusCode = 404;
         });
-        using var http = new HttpWebClient(new MemoryLog(), new WebLimits(), server.TrustingHandler(), TimeProvider.System);
+        using var http = new HttpWebClient(new HeadlessLog(), new WebLimits(), server.TrustingHandler(), TimeProvider.System);
         var services = SessionServices.InMemory();
         services.Web = new HandoverWebClient(http);
         var host = new HeadlessHost(seed: 8, scenes: AskingScene.Registry(), services: services);
@@ -272,7 +272,7 @@ public class SessionTests
             ui.Add<Canvas>();
             w.CreateObject("scorer").Add(new Scorer { Said = w.CreateObject("said", ui).Add(new UiText()) });
         });
-        var social = new FakeSocialService(new OffThreadAnswers(held: true)) { User = new SocialUser("Zoë 🎮", "fake:zoe", false) };
+        var social = new HeadlessSocialService(new OffThreadAnswers(held: true)) { User = new SocialUser("Zoë 🎮", "fake:zoe", false) };
         var services = SessionServices.InMemory();
         services.Social = new HandoverSocialService(social);
         var host = new HeadlessHost(seed: 2, scenes: scenes, services: services);
@@ -294,7 +294,7 @@ public class SessionTests
         var replayServices = SessionReplayer.ReplayServices(file);
         var result = SessionReplayer.Run(file, scenes, replayServices);
         Assert.True(result.Matched, $"frame {result.FirstDifferentFrame} differs");
-        var replayed = (FakeSocialService)((HandoverSocialService)replayServices.Social!).Inner;
+        var replayed = (HeadlessSocialService)((HandoverSocialService)replayServices.Social!).Inner;
         Assert.Equal(0, replayed.SignIns);
         Assert.Empty(replayed.Reports);
     }

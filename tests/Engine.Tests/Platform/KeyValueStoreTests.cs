@@ -9,7 +9,7 @@ public sealed class KeyValueStoreTests : IDisposable
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     private readonly TempFolder _dir = new();
-    private readonly MemoryLog _log = new();
+    private readonly HeadlessLog _log = new();
     private readonly List<JsonFileStore> _opened = new();
 
     public void Dispose()
@@ -51,7 +51,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [MemberData(nameof(Kinds))]
     public void A_key_holds_an_int_or_a_string_and_the_other_type_reads_as_fallback(string kind)
     {
-        IKeyValueStore store = kind == "json" ? OpenStore() : new MemoryStore();
+        IKeyValueStore store = kind == "json" ? OpenStore() : new HeadlessStore();
 
         Assert.False(store.HasKey("k"));
         Assert.Equal(7, store.GetInt("k", 7));
@@ -248,7 +248,7 @@ public sealed class KeyValueStoreTests : IDisposable
         }
         Assert.False(LoggedAboveInfo, kind);
         ulong loaded = store.ContentHash();
-        Assert.NotEqual(new MemoryStore().ContentHash(), loaded);
+        Assert.NotEqual(new HeadlessStore().ContentHash(), loaded);
 
         SaveAndWait(store);
         Assert.False(LoggedAboveInfo, $"{kind}: {string.Join("\n", _log.Lines.Select(l => l.Message[..Math.Min(200, l.Message.Length)]))}");
@@ -578,7 +578,7 @@ public sealed class KeyValueStoreTests : IDisposable
             int reads = 0;
             while (!stop.IsCancellationRequested || reads < 20)
             {
-                var log = new MemoryLog();
+                var log = new HeadlessLog();
                 var r = new JsonFileStore(StorePath, log);
                 Assert.True(r.HasKey("n"), string.Join("\n", log.Lines));
                 reads++;

@@ -5,8 +5,8 @@ namespace Brunela.Engine.Tests.Platform;
 public sealed class LocalSocialServiceTests : IDisposable
 {
     private readonly TempFolder _dir = new();
-    private readonly MemoryLog _log = new();
-    private readonly ManualWallClock _clock = new(new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc));
+    private readonly HeadlessLog _log = new();
+    private readonly HeadlessWallClock _clock = new(new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc));
     private readonly OffThreadAnswers _answers = new();
     private string _name = "Ana";
 
@@ -233,7 +233,7 @@ public sealed class LocalSocialServiceTests : IDisposable
     {
         // A board of ten and one of four, as the service writes them.
         var inline = new Action<Action>(work => work());
-        LocalSocialService OpenHere(MemoryLog log) => new(_dir.Root, () => _name, _clock, log, inline);
+        LocalSocialService OpenHere(HeadlessLog log) => new(_dir.Root, () => _name, _clock, log, inline);
         var writer = OpenHere(_log);
         writer.Authenticate(_ => { });
         for (int i = 0; i < 14; i++)
@@ -265,7 +265,7 @@ public sealed class LocalSocialServiceTests : IDisposable
             foreach (string aside in Directory.GetFiles(_dir.Root, "*.bad")) File.Delete(aside);
             File.WriteAllBytes(ScoresPath, file);
             string what = $"round {round}: {System.Text.Encoding.UTF8.GetString(file)}";
-            var log = new MemoryLog();
+            var log = new HeadlessLog();
             var social = OpenHere(log);
 
             if (log.Contains(LogLevel.Warning, "moved it to"))
@@ -309,7 +309,7 @@ public sealed class LocalSocialServiceTests : IDisposable
             social.Dispose();
             if (onBoards < storedEntries)
                 Assert.Contains(Directory.GetFiles(_dir.Root, "*.bad"), f => File.ReadAllBytes(f).AsSpan().SequenceEqual(file));
-            var reopenLog = new MemoryLog();
+            var reopenLog = new HeadlessLog();
             var reopened = OpenHere(reopenLog);
             Assert.False(reopenLog.Lines.Any(l => l.Level != LogLevel.Info), what);
             foreach (var (board, before) in loaded)

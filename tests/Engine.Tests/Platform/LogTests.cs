@@ -11,10 +11,10 @@ public sealed class LogTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public void Memory_log_keeps_lines_finds_fragments_and_clears_and_tee_feeds_every_log()
+    public void Headless_log_keeps_lines_finds_fragments_and_clears_and_tee_feeds_every_log()
     {
-        var a = new MemoryLog();
-        var b = new MemoryLog();
+        var a = new HeadlessLog();
+        var b = new HeadlessLog();
         ILog tee = new TeeLog(a, b);
 
         tee.Info("loaded level 3");
@@ -87,7 +87,7 @@ public sealed class LogTests : IDisposable
     {
         const int threads = 8, perThread = 250;
         string path = _dir.PathOf("brunela.log");
-        var memory = new MemoryLog();
+        var memory = new HeadlessLog();
 
         using (var log = new ConsoleFileLog(path, TextWriter.Null, TextWriter.Null, () => FixedTime))
         {

@@ -17,7 +17,7 @@ public sealed class StoreKillTests : IDisposable
     /// <summary>The child: saves snapshots whose two values must always agree, as fast as it can.</summary>
     public static int SaveForever(string folder)
     {
-        var store = new JsonFileStore(Path.Combine(folder, DataFolder.StoreFileName), new MemoryLog());
+        var store = new JsonFileStore(Path.Combine(folder, DataFolder.StoreFileName), new HeadlessLog());
         int start = store.GetInt("n");
         Console.WriteLine("saving");
         Console.Out.Flush();
@@ -55,7 +55,7 @@ public sealed class StoreKillTests : IDisposable
             }
 
             if (Directory.GetFiles(_dir.Root, "*.tmp").Length > 0) interrupted++;
-            var log = new MemoryLog();
+            var log = new HeadlessLog();
             var store = new JsonFileStore(path, log);
             int n = store.GetInt("n");
             bool whole = !log.Lines.Any(l => l.Level != LogLevel.Info) && n >= last && store.GetString("check") == (n == 0 ? "" : Check(n));

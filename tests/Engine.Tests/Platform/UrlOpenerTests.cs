@@ -6,7 +6,7 @@ public sealed class UrlOpenerTests
 {
     private const string Opener = "/test/bin/opener";
 
-    private readonly MemoryLog _log = new();
+    private readonly HeadlessLog _log = new();
     private readonly List<(string Program, string[] Args)> _started = new();
     private bool _startResult = true;
 
@@ -121,9 +121,9 @@ public sealed class UrlOpenerTests
     }
 
     [Fact]
-    public void Recording_opener_records_every_request_and_answers_as_configured()
+    public void Headless_opener_records_every_request_and_answers_as_configured()
     {
-        var opener = new RecordingUrlOpener();
+        var opener = new HeadlessUrlOpener();
         Assert.True(opener.Open("https://a.example/"));
         opener.Result = false;
         Assert.False(opener.Open("market://details?id=a.b"));

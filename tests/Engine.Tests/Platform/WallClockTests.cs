@@ -8,7 +8,7 @@ public class WallClockTests
     [Fact]
     public void The_manual_clock_is_set_and_moved_by_hand_and_always_answers_in_utc()
     {
-        var clock = new ManualWallClock(new DateTime(2026, 3, 1, 8, 0, 0, DateTimeKind.Utc));
+        var clock = new HeadlessWallClock(new DateTime(2026, 3, 1, 8, 0, 0, DateTimeKind.Utc));
         clock.Advance(TimeSpan.FromHours(4) + TimeSpan.FromSeconds(1));
         Assert.Equal(new DateTime(2026, 3, 1, 12, 0, 1, DateTimeKind.Utc), clock.UtcNow);
         Assert.Equal(DateTimeKind.Utc, clock.UtcNow.Kind);
@@ -28,9 +28,9 @@ public class WallClockTests
     public void A_headless_world_reads_a_manual_clock_and_works_without_ads_or_social_service()
     {
         var host = new HeadlessHost();
-        Assert.Equal(ManualWallClock.DefaultStart, host.World.Clock.UtcNow);
+        Assert.Equal(HeadlessWallClock.DefaultStart, host.World.Clock.UtcNow);
         host.Clock.Advance(TimeSpan.FromMinutes(5));
-        Assert.Equal(ManualWallClock.DefaultStart.AddMinutes(5), host.World.Clock.UtcNow);
+        Assert.Equal(HeadlessWallClock.DefaultStart.AddMinutes(5), host.World.Clock.UtcNow);
         Assert.Null(host.Services.Ads);
         Assert.Null(host.Services.Social);
         host.Steps(2);

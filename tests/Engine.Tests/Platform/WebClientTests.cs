@@ -5,6 +5,7 @@ using System.Text;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
 using Xunit;
+using WebRequest = Brunela.Engine.Platform.WebRequest;
 
 namespace Brunela.Engine.Tests.Platform;
 
@@ -12,7 +13,7 @@ public sealed class WebClientTests
 {
     private static readonly WebLimits Limits = new() { MaxBodyBytes = 4096, MaxImageSide = 64 };
 
-    private readonly MemoryLog _log = new();
+    private readonly HeadlessLog _log = new();
     private readonly ManualTimeProvider _time = new();
 
     private static byte[] Png(int w, int h) => PngWriter.Encode(w, h, new Color32[w * h]);
@@ -315,9 +316,9 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void Fake_client_answers_canned_responses_and_records_requests()
+    public void Headless_client_answers_canned_responses_and_records_requests()
     {
-        var web = new FakeWebClient(Limits);
+        var web = new HeadlessWebClient(Limits);
         web.AddText("https://example.com/news", "hello");
         web.AddBytes("https://example.com/icon.png", Png(2, 3));
         web.AddBytes("https://example.com/huge.png", Png(100, 1));
@@ -346,9 +347,9 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void Fake_client_can_hold_requests_until_the_test_completes_them()
+    public void Headless_client_can_hold_requests_until_the_test_completes_them()
     {
-        var web = new FakeWebClient { CompleteImmediately = false };
+        var web = new HeadlessWebClient { CompleteImmediately = false };
         web.AddText("https://example.com/a", "a");
         web.AddNeverCompletes("https://example.com/stuck");
 

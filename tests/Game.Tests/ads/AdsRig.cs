@@ -38,7 +38,7 @@ internal sealed class AdsRig
         Layer = new SimulatedAdsLayer(options ?? Quick);
         var services = Services.InMemory();
         services.Ads = Layer;
-        Clock = (ManualWallClock)services.Clock;
+        Clock = (HeadlessWallClock)services.Clock;
         Scenes = new SceneRegistry();
         register(Scenes);
         Host = new HeadlessHost(frameTime: FrameTime, scenes: Scenes, services: services);
@@ -51,7 +51,7 @@ internal sealed class AdsRig
     public HeadlessHost Host { get; }
     public World World => Host.World;
     public SimulatedAdsLayer Layer { get; }
-    public ManualWallClock Clock { get; }
+    public HeadlessWallClock Clock { get; }
     public SceneRegistry Scenes { get; }
 
     public Menu Menu => AdsObject.Find(World) ?? throw new InvalidOperationException("no advertising object");

@@ -3,7 +3,6 @@ using Brunela.Game.Ads;
 using Brunela.Game.Config;
 using Brunela.Game.RedLight;
 using Brunela.Game.Scenes;
-using Brunela.Game.Scenes.RedLight;
 using Xunit;
 
 namespace Brunela.Game.Tests.Ads;
@@ -40,7 +39,7 @@ public class AdsWiringTests
         rig.Run(1.0);
         var gm = rig.World.Find(SceneNames.SpiderManager)!;
         if (gameOver) gm.Get<Brunela.Game.Spiders.manager>()!.Noquieromasvidas();
-        else gm.Get<Brunela.Game.Scenes.Spiders.SpiderControls>()!.AceptaVidas();
+        else gm.Get<Brunela.Game.Spiders.SpiderControls>()!.AceptaVidas();
         rig.Step(2);
 
         Assert.Equal(1, rig.Count(line));

@@ -23,7 +23,7 @@ public sealed class otherappdinamicbuttonServerTests : IAsyncLifetime
     private const string GoodLink = "com.example.quill\n";
 
     private readonly ManualTimeProvider _time = new();
-    private readonly MemoryLog _log = new();
+    private readonly HeadlessLog _log = new();
     private readonly Dictionary<string, RequestDelegate> _answers = new(StringComparer.Ordinal);
     private readonly TaskCompletionSource _stalled = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private LocalHttpsServer _server = null!;

@@ -2,7 +2,6 @@ using Brunela.Engine;
 using Brunela.Game.Ads;
 using Brunela.Game.Config;
 using Brunela.Game.RedLight;
-using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Xunit;
 

@@ -3,7 +3,6 @@ using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.Content;
 using Brunela.Game.RedLight;
-using Brunela.Game.Scenes.RedLight;
 using Brunela.Game.UI;
 
 namespace Brunela.Game.Tests.RedLight;

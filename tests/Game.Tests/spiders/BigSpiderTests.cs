@@ -1,6 +1,5 @@
 using System.Numerics;
 using Brunela.Engine;
-using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Xunit;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
 using Brunela.Game.Config;
-using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Xunit;
 

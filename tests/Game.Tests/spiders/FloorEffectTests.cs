@@ -1,6 +1,5 @@
 using Brunela.Engine;
 using Brunela.Game.Config;
-using Brunela.Game.Scenes.Spiders;
 using Brunela.Game.Spiders;
 using Xunit;
 

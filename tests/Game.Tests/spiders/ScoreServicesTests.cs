@@ -7,16 +7,16 @@ namespace Brunela.Game.Tests.Spiders;
 
 public class ScoreServicesTests
 {
-    private static (SpiderFixture F, FakeSocialService Social) Build(bool held = false, bool signIn = true)
+    private static (SpiderFixture F, HeadlessSocialService Social) Build(bool held = false, bool signIn = true)
     {
-        var social = new FakeSocialService(new OffThreadAnswers(held)) { SignInSucceeds = signIn };
+        var social = new HeadlessSocialService(new OffThreadAnswers(held)) { SignInSucceeds = signIn };
         var services = Services.InMemory();
         services.Social = social;
         return (new SpiderFixture(new SpiderSetup { Services = services }), social);
     }
 
     /// <summary>Lets the answers already released arrive, then runs a frame so the main thread takes them.</summary>
-    private static void Settle(SpiderFixture f, FakeSocialService social)
+    private static void Settle(SpiderFixture f, HeadlessSocialService social)
     {
         Assert.True(social.Answers.WaitIdle(TimeSpan.FromSeconds(10)));
         f.Host.Step();

@@ -3,13 +3,19 @@ using Xunit;
 
 namespace Brunela.ScoreServer.Tests.Fixtures;
 
-/// <summary>A test that needs PostgreSQL: skipped, with the command that installs it, where it is not installed.</summary>
+/// <summary>
+/// A test that needs PostgreSQL: skipped, with the command that installs it, where it is not
+/// installed; in CI (<c>CI=true</c>, which installs it) it runs and fails instead, so it is never
+/// skipped there unseen.
+/// </summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {
     public PostgresFactAttribute()
     {
-        if (TempPostgres.BinDir == null) Skip = "PostgreSQL is not installed (apt-get install -y postgresql)";
+        if (Skipped) Skip = "PostgreSQL is not installed (apt-get install -y postgresql)";
     }
+
+    public static bool Skipped => TempPostgres.BinDir == null && Environment.GetEnvironmentVariable("CI") != "true";
 }
 
 /// <summary>A throwaway PostgreSQL cluster for a test class (see <see cref="TempPostgres"/>).</summary>
@@ -19,7 +25,8 @@ public sealed class PostgresCluster : IAsyncLifetime
 
     public Task<string> NewDatabaseAsync() => _cluster.NewDatabaseAsync();
 
-    public Task InitializeAsync() => TempPostgres.BinDir == null ? Task.CompletedTask : _cluster.StartAsync();
+    // Where the tests are skipped there is nothing to start; in CI without PostgreSQL this fails, saying what is missing.
+    public Task InitializeAsync() => PostgresFactAttribute.Skipped ? Task.CompletedTask : _cluster.StartAsync();
 
     public async Task DisposeAsync() => await _cluster.DisposeAsync();
 }

@@ -25,11 +25,18 @@ public sealed class ServerFixture : IAsyncDisposable
         _certificate = certificate;
         Folder = folder;
         Log = log;
-        var handler = new HttpClientHandler
+        Client = NewClient();
+    }
+
+    /// <summary>A client of this server that trusts its certificate only; <paramref name="expectContinueTimeout"/>: how long a body with "Expect: 100-continue" waits for the go-ahead.</summary>
+    public HttpClient NewClient(TimeSpan? expectContinueTimeout = null)
+    {
+        var handler = new SocketsHttpHandler
         {
-            ServerCertificateCustomValidationCallback = (_, cert, _, _) => cert != null && cert.RawData.AsSpan().SequenceEqual(certificate.RawData),
+            SslOptions = { RemoteCertificateValidationCallback = (_, cert, _, _) => cert != null && cert.GetRawCertData().AsSpan().SequenceEqual(_certificate.RawData) },
         };
-        Client = new HttpClient(handler) { BaseAddress = new Uri(host.Address), Timeout = TimeSpan.FromSeconds(60) };
+        if (expectContinueTimeout is { } wait) handler.Expect100ContinueTimeout = wait;
+        return new HttpClient(handler) { BaseAddress = new Uri(Host.Address), Timeout = TimeSpan.FromSeconds(60) };
     }
 
     public ScoreHost Host { get; }

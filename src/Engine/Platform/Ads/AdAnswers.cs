@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>
 /// Hands the ads layer's events to the main thread as "ads" platform answers, so sessions record

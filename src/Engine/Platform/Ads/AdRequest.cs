@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>What one ad load asks the network for: its targeting keywords.</summary>
 public sealed class AdRequest
@@ -6,19 +6,4 @@ public sealed class AdRequest
     internal AdRequest(IReadOnlyList<string> keywords) => Keywords = keywords;
 
     public IReadOnlyList<string> Keywords { get; }
-}
-
-/// <summary>Builds an <see cref="AdRequest"/>; a request built with nothing added carries no keyword.</summary>
-public sealed class AdRequestBuilder
-{
-    private readonly List<string> _keywords = new();
-
-    public AdRequestBuilder AddKeyword(string keyword)
-    {
-        ArgumentNullException.ThrowIfNull(keyword);
-        _keywords.Add(keyword);
-        return this;
-    }
-
-    public AdRequest Build() => new(_keywords.ToArray());
 }

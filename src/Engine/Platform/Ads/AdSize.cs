@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>
 /// A banner's size. <see cref="Smart"/> spans the screen's width with a height that suits the

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>
 /// How often the layer lets a full-screen ad the player did not ask for (an interstitial, an

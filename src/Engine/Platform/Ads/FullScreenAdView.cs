@@ -1,7 +1,4 @@
-namespace Brunela.Engine;
-
-/// <summary>What kind of full-screen ad is up.</summary>
-public enum FullScreenAdKind { Interstitial, Rewarded, AppOpen, BannerPage }
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>
 /// The full-screen ad the simulated layer has on screen, as the desktop draws it: its kind, which

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>
 /// A loaded full-screen ad for the moment the app comes back to the foreground. For one show,

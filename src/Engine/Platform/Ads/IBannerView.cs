@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>
 /// A banner of the ads layer. Events come on a thread of the layer's choosing. A banner that has

@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>
 /// A full-screen ad shown between screens. Events come on a thread of the layer's choosing; a

@@ -1,7 +1,4 @@
-namespace Brunela.Engine;
-
-/// <summary>The state of one mediation adapter once the ads layer has started.</summary>
-public enum AdapterState { NotReady, Ready }
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>What starting the ads layer found: each adapter's name and state, in the layer's order.</summary>
 public sealed class InitializationStatus

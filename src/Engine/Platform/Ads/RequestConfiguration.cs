@@ -1,7 +1,4 @@
-namespace Brunela.Engine;
-
-/// <summary>Whether requests ask for treatment as directed at children.</summary>
-public enum ChildDirectedTag { Unspecified, False, True }
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>Settings that apply to every request made after they are set.</summary>
 public sealed class RequestConfiguration
@@ -19,24 +16,4 @@ public sealed class RequestConfiguration
 
     /// <summary>Devices that get test ads, in the order given.</summary>
     public IReadOnlyList<string> TestDevices { get; }
-}
-
-public sealed class RequestConfigurationBuilder
-{
-    private ChildDirectedTag _childDirected = ChildDirectedTag.Unspecified;
-    private string[] _testDevices = [];
-
-    public RequestConfigurationBuilder SetChildDirectedTag(ChildDirectedTag tag)
-    {
-        _childDirected = tag;
-        return this;
-    }
-
-    public RequestConfigurationBuilder SetTestDevices(IEnumerable<string> devices)
-    {
-        _testDevices = devices.ToArray();
-        return this;
-    }
-
-    public RequestConfiguration Build() => new(_childDirected, _testDevices);
 }

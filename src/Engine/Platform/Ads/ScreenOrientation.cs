@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>The screen orientation an app-open ad is made for.</summary>
 public enum ScreenOrientation { Portrait, Landscape }

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>
 /// An ads layer of our own that behaves like a network one where the game depends on it, and

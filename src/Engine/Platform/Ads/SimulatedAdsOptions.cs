@@ -1,4 +1,4 @@
-namespace Brunela.Engine;
+namespace Brunela.Engine.Platform.Ads;
 
 /// <summary>How the simulated ads layer behaves: latencies, fill rate, failures, the full-screen timings and their frequency cap.</summary>
 public sealed record SimulatedAdsOptions

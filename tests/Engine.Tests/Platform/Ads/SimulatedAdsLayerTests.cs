@@ -255,7 +255,7 @@ public class SimulatedAdsLayerTests
     [Fact]
     public void The_cap_holds_interstitials_and_app_open_ads_back_but_never_a_video()
     {
-        var log = new MemoryLog();
+        var log = new HeadlessLog();
         var layer = new SimulatedAdsLayer(new SimulatedAdsOptions { LoadSeconds = 0.5, CloseAfterSeconds = 0 }, log);
         Assert.Equal(FrequencyCap.Standard, layer.Options.Cap);
         Assert.Equal(120, layer.NextCappedAt);

@@ -1,0 +1,3 @@
+namespace Brunela.Engine.Animation;
+
+public enum CurveProperty { Position, Rotation, Scale }

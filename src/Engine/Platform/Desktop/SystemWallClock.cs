@@ -1,7 +1,0 @@
-namespace Brunela.Engine;
-
-/// <summary>The machine's clock, in UTC.</summary>
-public sealed class SystemWallClock : IWallClock
-{
-    public DateTime UtcNow => DateTime.UtcNow;
-}

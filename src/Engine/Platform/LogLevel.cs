@@ -1,0 +1,3 @@
+namespace Brunela.Engine.Platform;
+
+public enum LogLevel { Info, Warning, Error }

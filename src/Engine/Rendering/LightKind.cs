@@ -1,0 +1,3 @@
+namespace Brunela.Engine.Rendering;
+
+public enum LightKind { Directional, Point, Spot }

@@ -1,0 +1,3 @@
+namespace Brunela.Engine.Rendering;
+
+public enum PrimitiveKind { Cube, Sphere, Cylinder, Capsule, Plane, Cone }

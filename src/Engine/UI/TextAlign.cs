@@ -1,0 +1,3 @@
+namespace Brunela.Engine.UI;
+
+public enum TextAlign { Left, Center, Right }

@@ -1,0 +1,75 @@
+using Brunela.Engine;
+using Brunela.Game.RedLight;
+using Brunela.Game.Scenes;
+using Xunit;
+
+namespace Brunela.Game.Tests.RedLight;
+
+/// <summary>The red-light round in play allocates nothing in frames that spawn nothing.</summary>
+public class RedLightSteadyStateTests
+{
+    // Counts lines instead of keeping them: a list of kept lines would grow, and that is the double's, not the game's.
+    private sealed class CountingLog : ILog
+    {
+        public int Lines;
+        public void Write(LogLevel level, string message) => Lines++;
+    }
+
+    // The same for the sounds played.
+    private sealed class CountingAudio : IAudioOut
+    {
+        public int Plays;
+        public void PlayOneShot(SoundClip clip, float pitch, float volume, SceneObject source) => Plays++;
+    }
+
+    [Fact]
+    public void Frames_through_red_lights_and_falls_allocate_nothing_but_spawns()
+    {
+        var scenes = new SceneRegistry();
+        GameScenes.Register(scenes);
+        var services = Services.InMemory();
+        services.Log = new CountingLog();
+        services.Audio = new CountingAudio();
+        var host = new HeadlessHost(seed: 5, scenes: scenes, services: services);
+        host.Load(GameScenes.RedLight);
+        host.Steps(2);
+        var world = host.World;
+        var round = world.Find("Round")!.Get<RedLightRound>()!;
+        var runners = new List<AiRunner>();
+        world.FindAll(runners);
+
+        // Two levels first pay the one-off costs: first clips, first sounds, each class's first fall
+        // and the timers' pool grown to a squad's catch (one timer a frame for each of its runners).
+        for (int level = 0; level < 2; level++)
+        {
+            round.Empieza();
+            host.Run(80f);
+        }
+        round.Empieza();
+        host.Steps(60 + 180); // measured from about a second after GO (the level's own start writes its texts)
+
+        int reds = 0, falls = 0, spawns = 0;
+        bool wasRed = false;
+        var fallen = new HashSet<AiRunner>();
+        var allocating = new List<string>();
+        for (int frame = 0; frame < 60 * 45; frame++)
+        {
+            int objects = world.Objects.Count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (world.Objects.Count > objects) spawns++;
+            else if (bytes != 0) allocating.Add($"frame {frame}: {bytes} B");
+
+            bool red = round.Doll.sentido == dolly.FacingField;
+            if (red && !wasRed) reds++;
+            wasRed = red;
+            foreach (var r in runners)
+                if (r.Muerto && fallen.Add(r)) falls++;
+        }
+
+        Assert.True(reds >= 3, $"{reds} red lights");
+        Assert.True(falls >= 2, $"{falls} runners fell");
+        Assert.True(allocating.Count == 0, string.Join("; ", allocating));
+    }
+}
