@@ -8,12 +8,15 @@ namespace Brunela.Benchmarks;
 
 /// <summary>
 /// The spider floor in a window, drawn by the game's own host and renderer, with the floor kept at
-/// a number of spiders (an unplayed game, as <see cref="SpiderRun"/>): warm-up frames, then frames
+/// a number of spiders (an unplayed game, as <see cref="SpiderRun"/>): 15 s of warm-up frames, then frames
 /// measured like the app's benchmarks (median, 99th percentile, bytes allocated per frame) at a
 /// fixed 1/60 s with no vsync and no frame cap. Needs a display (xvfb-run).
 /// </summary>
 public sealed class WindowSpiders : IFrameObserver
 {
+    /// <summary>Frames before measuring: a spider lives up to 10 s, so by 15 s the floor has made every copy it keeps.</summary>
+    private const int WarmUp = 900;
+
     private readonly int _cap, _warmUp;
     private readonly double[] _samples;
     private FrameTimings _sum;
@@ -61,14 +64,14 @@ public sealed class WindowSpiders : IFrameObserver
         using var audio = new RaylibAudio(log);
         services.Audio = audio;
         var world = SpiderRun.NewWorld(5, services);
-        var bench = new WindowSpiders(cap, warmUp: 300, frames) { _world = world };
+        var bench = new WindowSpiders(cap, WarmUp, frames) { _world = world };
         var settings = new HostSettings
         {
             VSync = false,
             TargetFps = 0,
             RenderScale = renderScale,
             FixedFrameTime = SpiderRun.FrameTime,
-            FrameLimit = 300 + frames + 1,
+            FrameLimit = WarmUp + frames + 1,
         };
         var host = new DesktopHost(world, audio, new CameraShake(), log, settings);
         int code = host.Run(GameScenes.Spiders, bench);
@@ -82,7 +85,7 @@ public sealed class WindowSpiders : IFrameObserver
         var sb = new System.Text.StringBuilder();
         sb.AppendLine(inv, $"spider floor in a window: {world.ScreenWidth}×{world.ScreenHeight}, kept at {cap} spiders ({bench._alive / (double)frames:0.0} alive on average), " +
                            $"{host.DrawnShapes} shapes drawn in {host.DrawCalls} draw calls, {host.LightCount} lights; quality {QualityRules.Name(host.Quality)}, " +
-                           $"3D view at {host.RenderScale * 100:0} %{(host.DynamicRenderScale ? " (dynamic)" : "")}; {frames} frames after 300, no vsync, no frame cap; {host.GlRenderer}");
+                           $"3D view at {host.RenderScale * 100:0} %{(host.DynamicRenderScale ? " (dynamic)" : "")}; {frames} frames after {WarmUp}, no vsync, no frame cap; {host.GlRenderer}");
         r.AppendTo(sb, "frames");
         Console.Write(sb.ToString());
         return code;

@@ -93,6 +93,36 @@ public class PrimitiveGeometryTests
         Assert.Equal(far, PrimitiveGeometry.Build(kind, far: true).TriangleCount);
     }
 
+    [Theory]
+    [InlineData(PrimitiveKind.Sphere)]
+    [InlineData(PrimitiveKind.Capsule)]
+    [InlineData(PrimitiveKind.Cylinder)]
+    [InlineData(PrimitiveKind.Cone)]
+    public void Welding_shares_vertices_and_keeps_every_triangle_where_it_was(PrimitiveKind kind)
+    {
+        var whole = PrimitiveGeometry.Sphere(PrimitiveGeometry.MinuteSlices, 3);
+        whole = kind switch
+        {
+            PrimitiveKind.Capsule => PrimitiveGeometry.Capsule(PrimitiveGeometry.MinuteSlices, 1),
+            PrimitiveKind.Cylinder => PrimitiveGeometry.Cylinder(PrimitiveGeometry.MinuteSlices),
+            PrimitiveKind.Cone => PrimitiveGeometry.Cone(PrimitiveGeometry.MinuteSlices),
+            _ => whole,
+        };
+        foreach (bool anywhere in new[] { false, true })
+        {
+            var welded = PrimitiveGeometry.Welded(whole, anywhere);
+            Assert.Equal(whole.TriangleCount, welded.TriangleCount);
+            Assert.True(welded.VertexCount < whole.VertexCount, $"{kind}: {welded.VertexCount} of {whole.VertexCount} vertices");
+            for (int i = 0; i < whole.Indices.Length; i++)
+            {
+                // The seam's last column is the first one again, to rounding (sin 2π is not quite 0).
+                Assert.True(Vector3.Distance(At(whole.Positions, whole.Indices[i]), At(welded.Positions, welded.Indices[i])) < 1e-5f, $"{kind}: corner {i} moved");
+                Assert.True(Vector3.Distance(At(whole.Normals, whole.Indices[i]), At(welded.Normals, welded.Indices[i])) < 1e-5f, $"{kind}: corner {i} turned");
+            }
+        }
+        Assert.Equal(PrimitiveGeometry.Welded(whole, anywhere: true).VertexCount, PrimitiveGeometry.Build(kind, MeshDetail.Minute).VertexCount);
+    }
+
     [Fact]
     public void Textures_read_upright_and_unmirrored()
     {

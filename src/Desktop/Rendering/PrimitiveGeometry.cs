@@ -54,6 +54,13 @@ public static class PrimitiveGeometry
     /// </summary>
     public static MeshData Build(Brunela.Engine.Rendering.PrimitiveKind kind, MeshDetail detail)
     {
+        var mesh = Shaped(kind, detail);
+        // A few pixels across, a seam or a pole's texture coordinates cannot be seen: its copies go.
+        return detail == MeshDetail.Minute ? Welded(mesh, anywhere: true) : mesh;
+    }
+
+    private static MeshData Shaped(Brunela.Engine.Rendering.PrimitiveKind kind, MeshDetail detail)
+    {
         int slices = detail switch { MeshDetail.Light => FarSlices, MeshDetail.Tiny => TinySlices, MeshDetail.Minute => MinuteSlices, _ => Slices };
         return kind switch
         {
@@ -175,6 +182,49 @@ public static class PrimitiveGeometry
     {
         float r = MathF.Sin(t);
         return MathF.Abs(r) < 1e-5f ? 0f : r;
+    }
+
+    /// <summary>
+    /// The mesh with vertices at one place and with one normal made one (the lowest-numbered
+    /// keeps its texture coordinates): on the axis only (a pole's column of copies, one per slice),
+    /// or <paramref name="anywhere"/> (the seam's copies too, for meshes a few pixels across, where
+    /// the texture squeezed into the last slice cannot be seen). A software rasteriser shades every
+    /// vertex on the drawing thread: these meshes are drawn by the thousand.
+    /// </summary>
+    internal static MeshData Welded(MeshData mesh, bool anywhere)
+    {
+        int count = mesh.VertexCount;
+        var first = new Dictionary<(Vector3, Vector3), int>();
+        var remap = new int[count];
+        var keep = new List<int>();
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Vector3(mesh.Positions[i * 3], mesh.Positions[i * 3 + 1], mesh.Positions[i * 3 + 2]);
+            var n = new Vector3(mesh.Normals[i * 3], mesh.Normals[i * 3 + 1], mesh.Normals[i * 3 + 2]);
+            bool onAxis = MathF.Abs(p.X) < 1e-6f && MathF.Abs(p.Z) < 1e-6f;
+            if ((anywhere || onAxis) && first.TryGetValue((Round(p), Round(n)), out int j))
+            {
+                remap[i] = remap[j];
+                continue;
+            }
+            if (anywhere || onAxis) first[(Round(p), Round(n))] = i;
+            remap[i] = keep.Count;
+            keep.Add(i);
+        }
+        var pos = new float[keep.Count * 3];
+        var nrm = new float[keep.Count * 3];
+        var uv = new float[keep.Count * 2];
+        for (int k = 0; k < keep.Count; k++)
+        {
+            Array.Copy(mesh.Positions, keep[k] * 3, pos, k * 3, 3);
+            Array.Copy(mesh.Normals, keep[k] * 3, nrm, k * 3, 3);
+            Array.Copy(mesh.TexCoords, keep[k] * 2, uv, k * 2, 2);
+        }
+        var idx = new ushort[mesh.Indices.Length];
+        for (int k = 0; k < idx.Length; k++) idx[k] = (ushort)remap[mesh.Indices[k]];
+        return new MeshData { Positions = pos, Normals = nrm, TexCoords = uv, Indices = idx };
+
+        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 5), MathF.Round(v.Y, 5), MathF.Round(v.Z, 5));
     }
 
     /// <summary>The bottom disc, rim to centre.</summary>
