@@ -17,7 +17,21 @@ if (args.Contains("--quick"))
 }
 if (args.Contains("--quick-spiders"))
 {
-    QuickSpiders();
+    // --cap N keeps N spiders on the floor instead of the game's own cap; --compare-pairs runs a
+    // second game beside it, frame by frame, whose contacts test every pair of colliders.
+    int capAt = Array.IndexOf(args, "--cap");
+    int cap = capAt >= 0 && capAt + 1 < args.Length && int.TryParse(args[capAt + 1], out int c) && c > 0 ? c : SpiderRun.Cap;
+    QuickSpiders(cap, args.Contains("--compare-pairs"));
+    return;
+}
+if (args.Contains("--window-spiders"))
+{
+    // --window-spiders N [--frames F] [--render-scale S]: the spider floor kept at N spiders, in a window.
+    string? Arg(string name) => Array.IndexOf(args, name) is int at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    int cap = int.TryParse(Arg("--window-spiders"), out int n) && n > 0 ? n : SpiderRun.Cap;
+    int frames = int.TryParse(Arg("--frames"), out int f) && f > 0 ? f : 600;
+    float? scale = float.TryParse(Arg("--render-scale"), System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : null;
+    Environment.ExitCode = WindowSpiders.Run(cap, frames, scale);
     return;
 }
 if (args.Contains("--quick-redlight"))
@@ -89,49 +103,33 @@ static void QuickRedLight()
 // Ten minutes of an unplayed spider-squash game with the floor kept at its cap of spiders: time
 // per frame, bytes in frames without a spawn, and bytes per spawn (the copy and its first frame).
 // Five minutes run first, so the JIT, the compiled message operations and every list's growth are
-// paid before measuring.
-static void QuickSpiders()
+// paid before measuring. With a second run (its contacts from every pair), the two step in turn.
+static void QuickSpiders(int cap, bool comparePairs)
 {
-    var run = new SpiderRun();
+    var runs = comparePairs ? new[] { new SpiderRun(cap: cap), new SpiderRun(cap: cap) } : new[] { new SpiderRun(cap: cap) };
+    if (comparePairs) runs[1].World.Physics.TestEveryPair = true;
     for (int i = 0; i < 5 * 60 * 60; i++)
-    {
-        run.Tend();
-        run.FillToCap();
-        run.Step();
-    }
+        foreach (var run in runs)
+        {
+            run.Tend();
+            run.FillToCap();
+            run.Step();
+        }
     GC.Collect();
     GC.WaitForPendingFinalizers();
     const int frames = 10 * 60 * 60;
-    var times = new double[frames];
-    long quietBytes = 0, spawnBytes = 0;
-    int quietFrames = 0, allocating = 0, spawns = 0, alive = 0;
+    var stats = runs.Select(_ => new SpiderStats(frames)).ToArray();
+    var topUp = runs.Select(r => (r.TopUpSpawns, r.TopUpBytes, r.TopUpAllocating)).ToArray();
     for (int i = 0; i < frames; i++)
+        for (int r = 0; r < runs.Length; r++)
+            stats[r].Frame(runs[r], i);
+    for (int r = 0; r < runs.Length; r++)
     {
-        run.Tend();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int added = run.FillToCap();
-        long t0 = Stopwatch.GetTimestamp();
-        run.Step();
-        times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (added > 0 || run.Spawned)
-        {
-            spawns += Math.Max(1, added);
-            spawnBytes += bytes;
-        }
-        else
-        {
-            quietFrames++;
-            quietBytes += bytes;
-            if (bytes > 0) allocating++;
-        }
-        alive += run.SpidersAlive;
+        stats[r].Print(runs[r], r == 0 ? "sweep along x" : "every pair", comparePairs);
+        int spawns = runs[r].TopUpSpawns - topUp[r].TopUpSpawns;
+        Console.WriteLine($"the floor's top-up: {spawns} spawns, {(runs[r].TopUpBytes - topUp[r].TopUpBytes) / Math.Max(1.0, spawns):F0} bytes per spawn call, " +
+                          $"{runs[r].TopUpAllocating - topUp[r].TopUpAllocating} of them allocating (a copy made new rather than one kept)");
     }
-    Array.Sort(times);
-    Console.WriteLine($"spider squash at the cap ({SpiderRun.Cap} spiders, {alive / (double)frames:F1} alive on average), {frames} frames: " +
-                      $"engine step median {StressBench.Percentile(times, 0.5):F2} µs, p99 {StressBench.Percentile(times, 0.99):F2} µs");
-    Console.WriteLine($"{quietFrames} frames without a spawn: {quietBytes / (double)quietFrames:F2} bytes/frame ({quietBytes} bytes in all, " +
-                      $"in {allocating} frames); spawn frames: {spawnBytes / Math.Max(1.0, spawns):F0} bytes per spawn ({spawns} spawns)");
 }
 
 // What a save costs the frame that asks for it (the snapshot handed to the writer), beside what the
@@ -168,4 +166,47 @@ static void QuickStore(int saves)
     Console.WriteLine($"  on the calling thread (Save):         {Row(call)}");
     Console.WriteLine($"  until on disk (temp, flush, rename):  {Row(write)}");
     Console.WriteLine($"  median ratio: {StressBench.Percentile(write, 0.5) / StressBench.Percentile(call, 0.5):F0}×");
+}
+
+/// <summary>One spider run's frames: step times, bytes in frames without a spawn, bytes per spawn.</summary>
+sealed class SpiderStats(int frames)
+{
+    private readonly double[] _times = new double[frames];
+    private long _quietBytes, _spawnBytes;
+    private int _quietFrames, _allocating, _spawns, _alive, _allocatingSpawns;
+
+    public void Frame(SpiderRun run, int i)
+    {
+        run.Tend();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int added = run.FillToCap();
+        long t0 = Stopwatch.GetTimestamp();
+        run.Step();
+        _times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (added > 0 || run.Spawned)
+        {
+            _spawns += Math.Max(1, added);
+            _spawnBytes += bytes;
+            if (bytes > 0) _allocatingSpawns++;
+        }
+        else
+        {
+            _quietFrames++;
+            _quietBytes += bytes;
+            if (bytes > 0) _allocating++;
+        }
+        _alive += run.SpidersAlive;
+    }
+
+    public void Print(SpiderRun run, string contacts, bool sayContacts)
+    {
+        var times = (double[])_times.Clone();
+        Array.Sort(times);
+        int frames = times.Length;
+        Console.WriteLine($"spider squash at the cap ({run.FloorCap} spiders, {_alive / (double)frames:F1} alive on average){(sayContacts ? $", contacts by {contacts}" : "")}, {frames} frames: " +
+                          $"engine step median {StressBench.Percentile(times, 0.5):F2} µs, p99 {StressBench.Percentile(times, 0.99):F2} µs");
+        Console.WriteLine($"{_quietFrames} frames without a spawn: {_quietBytes / (double)_quietFrames:F2} bytes/frame ({_quietBytes} bytes in all, " +
+                          $"in {_allocating} frames); spawn frames: {_spawnBytes / Math.Max(1.0, _spawns):F0} bytes per spawn ({_spawns} spawns, {_allocatingSpawns} of their frames allocating)");
+    }
 }

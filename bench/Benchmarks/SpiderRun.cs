@@ -22,28 +22,48 @@ public sealed class SpiderRun
     private long _lastId;
     private SceneObject[]? _kinds;
 
-    public SpiderRun(ulong seed = 5)
+    /// <param name="cap">Spiders the floor is kept at (<see cref="Cap"/> is the game's own most).</param>
+    public SpiderRun(ulong seed = 5, int cap = Cap) : this(Loaded(NewWorld(seed, Quiet())), cap)
     {
-        var scenes = new SceneRegistry();
-        GameScenes.Register(scenes);
-        var services = new Services
-        {
-            Log = new NullLog(),
-            Store = new HeadlessStore(),
-            Urls = new HeadlessUrlOpener(),
-            Web = new HeadlessWebClient(),
-            Vibration = new HeadlessVibration(),
-            Audio = new NullAudio(),
-            Clock = new HeadlessWallClock(),
-        };
-        World = new World(new WorldOptions { Seed = seed, Services = services, Scenes = scenes });
-        World.LoadScene(GameScenes.Spiders);
-        World.Step(FrameTime);
+    }
+
+    /// <summary>A game started on a world that has the spider scene loaded (a window's, say).</summary>
+    public SpiderRun(World world, int cap)
+    {
+        FloorCap = cap;
+        World = world;
         var gm = World.Find(SceneNames.SpiderManager)!;
         Manager = gm.Get<manager>()!;
         Controls = gm.Get<SpiderControls>()!;
         Controls.Reinicia();
         _lastId = NewestId();
+    }
+
+    /// <summary>Services that discard what they are given.</summary>
+    public static Services Quiet() => new()
+    {
+        Log = new NullLog(),
+        Store = new HeadlessStore(),
+        Urls = new HeadlessUrlOpener(),
+        Web = new HeadlessWebClient(),
+        Vibration = new HeadlessVibration(),
+        Audio = new NullAudio(),
+        Clock = new HeadlessWallClock(),
+    };
+
+    /// <summary>A world that knows the game's scenes.</summary>
+    public static World NewWorld(ulong seed, Services services)
+    {
+        var scenes = new SceneRegistry();
+        GameScenes.Register(scenes);
+        return new World(new WorldOptions { Seed = seed, Services = services, Scenes = scenes });
+    }
+
+    private static World Loaded(World world)
+    {
+        world.LoadScene(GameScenes.Spiders);
+        world.Step(FrameTime);
+        return world;
     }
 
     public World World { get; }
@@ -66,8 +86,15 @@ public sealed class SpiderRun
     /// <summary>The most spiders the manager ever lets onto the floor.</summary>
     public const int Cap = 10;
 
+    /// <summary>The spawns of <see cref="FillToCap"/>, the bytes their <see cref="World.Spawn"/> calls allocated, and how many allocated at all.</summary>
+    public long TopUpBytes;
+    public int TopUpSpawns, TopUpAllocating;
+
+    /// <summary>Spiders <see cref="FillToCap"/> keeps the floor at.</summary>
+    public int FloorCap { get; }
+
     /// <summary>
-    /// Tops the floor up to <see cref="Cap"/> spiders, each spawned as the manager spawns one (the
+    /// Tops the floor up to <see cref="FloorCap"/> spiders, each spawned as the manager spawns one (the
     /// level's speed, a place at the entry); returns how many it spawned.
     /// </summary>
     public int FillToCap()
@@ -75,9 +102,15 @@ public sealed class SpiderRun
         int added = 0;
         var m = Manager;
         var kinds = _kinds ??= [m.Spd1, m.Spd2, m.Spd3, m.SpdBlanco, m.SpdGordo];
-        while (!m.Final && World.Time.TimeScale > 0f && SpidersAlive < Cap)
+        while (!m.Final && World.Time.TimeScale > 0f && SpidersAlive < FloorCap)
         {
-            var copy = World.Spawn(kinds[World.Random.Range(0, kinds.Length)]);
+            var kind = kinds[World.Random.Range(0, kinds.Length)];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var copy = World.Spawn(kind);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            TopUpSpawns++;
+            TopUpBytes += bytes;
+            if (bytes > 0) TopUpAllocating++;
             World.Messages.Send(copy, nameof(animaspider.Velocidad), m.nivel, Receiver.Optional);
             copy.Placement.Position = new System.Numerics.Vector3(World.Random.Range(12f, 17f), 0f, World.Random.Range(-4f, 4f));
             added++;

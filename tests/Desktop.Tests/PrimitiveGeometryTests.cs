@@ -9,16 +9,18 @@ public class PrimitiveGeometryTests
 {
     public static TheoryData<string, float> Meshes => new()
     {
-        { "Sphere", 0.5f }, { "Sphere far", 0.5f }, { "Sphere tiny", 0.5f },
-        { "Cylinder", 0.5f }, { "Cylinder far", 0.5f }, { "Cylinder tiny", 0.5f },
-        { "Cone", 0.5f }, { "Cone far", 0.5f }, { "Cone tiny", 0.5f },
-        { "Capsule", 1f }, { "Capsule far", 1f }, { "Capsule tiny", 1f },
+        { "Sphere", 0.5f }, { "Sphere far", 0.5f }, { "Sphere tiny", 0.5f }, { "Sphere minute", 0.5f },
+        { "Cylinder", 0.5f }, { "Cylinder far", 0.5f }, { "Cylinder tiny", 0.5f }, { "Cylinder minute", 0.5f },
+        { "Cone", 0.5f }, { "Cone far", 0.5f }, { "Cone tiny", 0.5f }, { "Cone minute", 0.5f },
+        { "Capsule", 1f }, { "Capsule far", 1f }, { "Capsule tiny", 1f }, { "Capsule minute", 1f },
         { "Cube", 0.5f }, { "Plane", 0f },
     };
 
-    private static MeshData Build(string name) =>
-        PrimitiveGeometry.Build(Enum.Parse<PrimitiveKind>(name.Split(' ')[0]),
-            name.EndsWith(" far", StringComparison.Ordinal) ? MeshDetail.Light : name.EndsWith(" tiny", StringComparison.Ordinal) ? MeshDetail.Tiny : MeshDetail.Full);
+    private static MeshDetail DetailIn(string name) =>
+        name.EndsWith(" far", StringComparison.Ordinal) ? MeshDetail.Light : name.EndsWith(" tiny", StringComparison.Ordinal) ? MeshDetail.Tiny
+        : name.EndsWith(" minute", StringComparison.Ordinal) ? MeshDetail.Minute : MeshDetail.Full;
+
+    private static MeshData Build(string name) => PrimitiveGeometry.Build(Enum.Parse<PrimitiveKind>(name.Split(' ')[0]), DetailIn(name));
 
     private static Vector3 At(float[] a, int i) => new(a[i * 3], a[i * 3 + 1], a[i * 3 + 2]);
 
@@ -35,10 +37,19 @@ public class PrimitiveGeometryTests
         }
         Assert.Equal(-halfHeight, min.Y, 4);
         Assert.Equal(halfHeight, max.Y, 4);
-        Assert.Equal(-0.5f, min.X, 4);
-        Assert.Equal(0.5f, max.X, 4);
-        Assert.Equal(-0.5f, min.Z, 4);
-        Assert.Equal(0.5f, max.Z, 4);
+        if (DetailIn(name) == MeshDetail.Minute)
+        {
+            // Six slices and (on a sphere) three rings: within cos 30° of the unit size across.
+            float least = 0.5f * MathF.Cos(MathF.PI / 6f) * (name.StartsWith("Sphere", StringComparison.Ordinal) ? MathF.Cos(MathF.PI / 6f) : 1f) - 1e-4f;
+            foreach (float extent in new[] { -min.X, max.X, -min.Z, max.Z }) Assert.InRange(extent, least, 0.5001f);
+        }
+        else
+        {
+            Assert.Equal(-0.5f, min.X, 4);
+            Assert.Equal(0.5f, max.X, 4);
+            Assert.Equal(-0.5f, min.Z, 4);
+            Assert.Equal(0.5f, max.Z, 4);
+        }
         Assert.Equal(m.VertexCount * 2, m.TexCoords.Length);
         Assert.All(m.Indices, ix => Assert.InRange(ix, 0, m.VertexCount - 1));
         Assert.All(m.TexCoords, t => Assert.InRange(t, 0f, 1f));
@@ -76,9 +87,40 @@ public class PrimitiveGeometryTests
         // Hundreds of these are drawn per frame.
         int near = PrimitiveGeometry.Build(kind, MeshDetail.Full).TriangleCount, far = PrimitiveGeometry.Build(kind, MeshDetail.Light).TriangleCount;
         int tiny = PrimitiveGeometry.Build(kind, MeshDetail.Tiny).TriangleCount;
+        int minute = PrimitiveGeometry.Build(kind, MeshDetail.Minute).TriangleCount;
         Assert.InRange(near, 1, maxTriangles);
-        Assert.True(tiny < far && far < near, $"{kind}: tiny {tiny}, far {far}, near {near} triangles");
+        Assert.True(minute < tiny && tiny < far && far < near, $"{kind}: minute {minute}, tiny {tiny}, far {far}, near {near} triangles");
         Assert.Equal(far, PrimitiveGeometry.Build(kind, far: true).TriangleCount);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveKind.Sphere)]
+    [InlineData(PrimitiveKind.Capsule)]
+    [InlineData(PrimitiveKind.Cylinder)]
+    [InlineData(PrimitiveKind.Cone)]
+    public void Welding_shares_vertices_and_keeps_every_triangle_where_it_was(PrimitiveKind kind)
+    {
+        var whole = PrimitiveGeometry.Sphere(PrimitiveGeometry.MinuteSlices, 3);
+        whole = kind switch
+        {
+            PrimitiveKind.Capsule => PrimitiveGeometry.Capsule(PrimitiveGeometry.MinuteSlices, 1),
+            PrimitiveKind.Cylinder => PrimitiveGeometry.Cylinder(PrimitiveGeometry.MinuteSlices),
+            PrimitiveKind.Cone => PrimitiveGeometry.Cone(PrimitiveGeometry.MinuteSlices),
+            _ => whole,
+        };
+        foreach (bool anywhere in new[] { false, true })
+        {
+            var welded = PrimitiveGeometry.Welded(whole, anywhere);
+            Assert.Equal(whole.TriangleCount, welded.TriangleCount);
+            Assert.True(welded.VertexCount < whole.VertexCount, $"{kind}: {welded.VertexCount} of {whole.VertexCount} vertices");
+            for (int i = 0; i < whole.Indices.Length; i++)
+            {
+                // The seam's last column is the first one again, to rounding (sin 2π is not quite 0).
+                Assert.True(Vector3.Distance(At(whole.Positions, whole.Indices[i]), At(welded.Positions, welded.Indices[i])) < 1e-5f, $"{kind}: corner {i} moved");
+                Assert.True(Vector3.Distance(At(whole.Normals, whole.Indices[i]), At(welded.Normals, welded.Indices[i])) < 1e-5f, $"{kind}: corner {i} turned");
+            }
+        }
+        Assert.Equal(PrimitiveGeometry.Welded(whole, anywhere: true).VertexCount, PrimitiveGeometry.Build(kind, MeshDetail.Minute).VertexCount);
     }
 
     [Fact]

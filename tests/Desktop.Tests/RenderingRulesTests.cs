@@ -122,4 +122,39 @@ public class MipChainTests
         Assert.Equal(1, levels);
         Assert.Throws<ArgumentException>(() => MipChain.Build(new Color32[3], 2, 2, out _));
     }
+
+}
+
+public class ViewDetailTests
+{
+    // Sizes in pixels at distance one: what a shape measures across on the screen times its distance.
+    [Theory]
+    [InlineData(100f, 1f, MeshDetail.Full)]
+    [InlineData(47f, 1f, MeshDetail.Light)]
+    [InlineData(23f, 1f, MeshDetail.Tiny)]
+    [InlineData(7f, 1f, MeshDetail.Minute)]
+    [InlineData(100f, 3f, MeshDetail.Light)] // three times as far: a third as wide
+    [InlineData(100f, 20f, MeshDetail.Minute)]
+    public void Round_shapes_are_as_fine_as_their_width_on_the_screen_needs(float size, float distance, MeshDetail detail) =>
+        Assert.Equal(detail, Renderer3D.DetailFor(size, distance));
+
+    // A camera at the origin looking along +Z with a 90° field of view and a square view: the
+    // sides are the planes x = ±z and y = ±z, the near plane z = 1, the far one z = 100.
+    [Theory]
+    [InlineData(0f, 0f, 50f, 1f, true)]
+    [InlineData(0f, 0f, -5f, 1f, false)] // behind the eye
+    [InlineData(0f, 0f, 0.5f, 0.6f, true)] // reaches past the near plane
+    [InlineData(0f, 0f, 0.5f, 0.4f, false)] // stops short of it
+    [InlineData(0f, 0f, 102f, 1f, false)] // beyond the far plane
+    [InlineData(11.3f, 0f, 10f, 1f, true)] // its centre 0.92 beyond the side plane: its edge still inside
+    [InlineData(12f, 0f, 10f, 1f, false)] // 1.41 beyond it
+    [InlineData(0f, -12f, 10f, 1f, false)]
+    [InlineData(0f, -11.3f, 10f, 1f, true)]
+    public void A_sphere_counts_as_in_view_when_any_of_it_is(float x, float y, float z, float radius, bool touches)
+    {
+        var cam = new Brunela.Engine.Rendering.Camera { FieldOfView = 90f, Near = 1f, Far = 100f };
+        var view = default(ViewVolume);
+        view.Set(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam, aspect: 1f);
+        Assert.Equal(touches, view.Touches(new Vector3(x, y, z), radius));
+    }
 }

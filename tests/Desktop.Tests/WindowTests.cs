@@ -82,6 +82,26 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_scene_benchmark_plays_its_keys_and_pointer_the_same_every_run()
+    {
+        string Hash(string name, bool pointer)
+        {
+            var args = new List<string> { "--bench-scene", "spiders", "--press", "0.5:T", "--bench-at", "2", "--frames", "30", "--data-dir", Path.Combine(_dir, name) };
+            if (pointer) args.AddRange(["--pointer", "1:down@490x370,1.1:up"]); // Play
+            var run = Start(args);
+            Assert.True(run.ExitCode == 0, run.Output);
+            var line = run.Stdout.Split('\n').FirstOrDefault(l => l.Contains("end state hash ", StringComparison.Ordinal));
+            Assert.True(line != null, run.Output);
+            Assert.Contains("seed 1, no ads, 1 scripted key and " + (pointer ? "2 pointer steps" : "0 pointer steps"), line);
+            return line![^16..];
+        }
+
+        string first = Hash("a", pointer: true);
+        Assert.Equal(first, Hash("b", pointer: true)); // a fixed seed and no ads: the same run
+        Assert.NotEqual(first, Hash("c", pointer: false)); // the pointer's press on Play started a game
+    }
+
+    [Fact]
     public void The_stress_scene_draws_a_full_picture()
     {
         string shot = Path.Combine(_dir, "shot.png");

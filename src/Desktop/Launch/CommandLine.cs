@@ -85,7 +85,8 @@ public static class CommandLine
             """,
             Must<ShowAd>("interstitial:SECONDS or rewarded:SECONDS", TryShowAd), (o, v) => o with { ShowAd = v }),
         With("--bench-scene", "NAME", """
-            frame-time benchmark of a scene played by --press; measures
+            frame-time benchmark of a scene played by --press and
+            --pointer (seed 1 and no ads unless given); measures
             --frames N frames (default 600) from --bench-at SECONDS (default 2)
             """,
             NotBlank("a scene name"), (o, v) => o with { BenchScene = v }),

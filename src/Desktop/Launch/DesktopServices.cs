@@ -183,9 +183,10 @@ internal sealed class DesktopServices : IDisposable
             Audio = Audio,
             Clock = new HandoverWallClock(new SystemWallClock()),
         };
-        ulong seed = o.Seed ?? (o.Bench || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue));
-        // The benchmarks run without ads unless asked for them.
-        Ads = AdsLayerFor(o.Ads ?? (o.Bench ? AdsMode.Off : AdsMode.On), seed, Log);
+        // Benchmarks and screenshots run the same every time: a fixed seed, and no ads unless asked for.
+        bool anyBench = o.Bench || o.BenchScene != null;
+        ulong seed = o.Seed ?? (anyBench || o.ScreenshotPath != null ? 1UL : (ulong)Random.Shared.NextInt64(1, long.MaxValue));
+        Ads = AdsLayerFor(o.Ads ?? (anyBench ? AdsMode.Off : AdsMode.On), seed, Log);
         services.Ads = Ads;
         // Disposed before the log, like the store: waits for the last score to reach the disk.
         var store = Store;

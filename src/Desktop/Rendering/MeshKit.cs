@@ -12,8 +12,8 @@ namespace Brunela.Desktop;
 internal sealed unsafe class MeshKit : IDisposable
 {
     private const int Kinds = 6;
-    private const int Details = 3;
-    private readonly Mesh[] _meshes = new Mesh[Kinds * Details]; // full detail, then light, then tiny
+    private const int Details = 4;
+    private readonly Mesh[] _meshes = new Mesh[Kinds * Details]; // full detail, then light, tiny and minute
     private bool _disposed;
 
     public MeshKit()

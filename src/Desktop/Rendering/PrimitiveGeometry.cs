@@ -13,12 +13,13 @@ public sealed class MeshData
     public int TriangleCount => Indices.Length / 3;
 }
 
-/// <summary>How finely a round mesh is made: for shapes large, small or tiny on the screen.</summary>
+/// <summary>How finely a round mesh is made: for shapes large, small, tiny or a few pixels across on the screen.</summary>
 public enum MeshDetail
 {
     Full,
     Light,
     Tiny,
+    Minute,
 }
 
 /// <summary>
@@ -36,8 +37,11 @@ public static class PrimitiveGeometry
     public const int Slices = 16; // a multiple of four puts vertices on the x and z axes, so the sizes are exact
     /// <summary>Slices of the lighter meshes drawn for shapes that are small on the screen.</summary>
     public const int FarSlices = 12;
-    /// <summary>Slices of the meshes drawn for shapes only a few pixels across (the far end of a crowd).</summary>
+    /// <summary>Slices of the meshes drawn for shapes under a couple of dozen pixels across (the far end of a crowd).</summary>
     public const int TinySlices = 8;
+    /// <summary>Slices of the meshes drawn for shapes a few pixels across (thin legs, eyes): the
+    /// outline is within half a pixel of a circle that small, though not exact across every axis.</summary>
+    public const int MinuteSlices = 6;
     public const float Radius = 0.5f;
 
     /// <summary>The mesh of a kind, full or light detail (a cube and a plane have only one).</summary>
@@ -50,13 +54,31 @@ public static class PrimitiveGeometry
     /// </summary>
     public static MeshData Build(Brunela.Engine.Rendering.PrimitiveKind kind, MeshDetail detail)
     {
-        int slices = detail switch { MeshDetail.Light => FarSlices, MeshDetail.Tiny => TinySlices, _ => Slices };
+        var mesh = Shaped(kind, detail);
+        // A few pixels across, a seam or a pole's texture coordinates cannot be seen: its copies go.
+        return detail == MeshDetail.Minute ? Welded(mesh, anywhere: true) : mesh;
+    }
+
+    private static MeshData Shaped(Brunela.Engine.Rendering.PrimitiveKind kind, MeshDetail detail)
+    {
+        int slices = detail switch { MeshDetail.Light => FarSlices, MeshDetail.Tiny => TinySlices, MeshDetail.Minute => MinuteSlices, _ => Slices };
         return kind switch
         {
-            Brunela.Engine.Rendering.PrimitiveKind.Sphere => detail switch { MeshDetail.Full => Sphere(), MeshDetail.Light => Sphere(slices, 6), _ => Sphere(slices, 4) },
+            Brunela.Engine.Rendering.PrimitiveKind.Sphere => detail switch
+            {
+                MeshDetail.Full => Sphere(),
+                MeshDetail.Light => Sphere(slices, 6),
+                MeshDetail.Tiny => Sphere(slices, 4),
+                _ => Sphere(slices, 3),
+            },
             Brunela.Engine.Rendering.PrimitiveKind.Cylinder => Cylinder(slices),
             Brunela.Engine.Rendering.PrimitiveKind.Cone => Cone(slices),
-            Brunela.Engine.Rendering.PrimitiveKind.Capsule => detail == MeshDetail.Full ? Capsule() : Capsule(slices, 2),
+            Brunela.Engine.Rendering.PrimitiveKind.Capsule => detail switch
+            {
+                MeshDetail.Full => Capsule(),
+                MeshDetail.Minute => Capsule(slices, 1),
+                _ => Capsule(slices, 2),
+            },
             Brunela.Engine.Rendering.PrimitiveKind.Plane => Plane(),
             _ => Cube(),
         };
@@ -160,6 +182,49 @@ public static class PrimitiveGeometry
     {
         float r = MathF.Sin(t);
         return MathF.Abs(r) < 1e-5f ? 0f : r;
+    }
+
+    /// <summary>
+    /// The mesh with vertices at one place and with one normal made one (the lowest-numbered
+    /// keeps its texture coordinates): on the axis only (a pole's column of copies, one per slice),
+    /// or <paramref name="anywhere"/> (the seam's copies too, for meshes a few pixels across, where
+    /// the texture squeezed into the last slice cannot be seen). A software rasteriser shades every
+    /// vertex on the drawing thread: these meshes are drawn by the thousand.
+    /// </summary>
+    internal static MeshData Welded(MeshData mesh, bool anywhere)
+    {
+        int count = mesh.VertexCount;
+        var first = new Dictionary<(Vector3, Vector3), int>();
+        var remap = new int[count];
+        var keep = new List<int>();
+        for (int i = 0; i < count; i++)
+        {
+            var p = new Vector3(mesh.Positions[i * 3], mesh.Positions[i * 3 + 1], mesh.Positions[i * 3 + 2]);
+            var n = new Vector3(mesh.Normals[i * 3], mesh.Normals[i * 3 + 1], mesh.Normals[i * 3 + 2]);
+            bool onAxis = MathF.Abs(p.X) < 1e-6f && MathF.Abs(p.Z) < 1e-6f;
+            if ((anywhere || onAxis) && first.TryGetValue((Round(p), Round(n)), out int j))
+            {
+                remap[i] = remap[j];
+                continue;
+            }
+            if (anywhere || onAxis) first[(Round(p), Round(n))] = i;
+            remap[i] = keep.Count;
+            keep.Add(i);
+        }
+        var pos = new float[keep.Count * 3];
+        var nrm = new float[keep.Count * 3];
+        var uv = new float[keep.Count * 2];
+        for (int k = 0; k < keep.Count; k++)
+        {
+            Array.Copy(mesh.Positions, keep[k] * 3, pos, k * 3, 3);
+            Array.Copy(mesh.Normals, keep[k] * 3, nrm, k * 3, 3);
+            Array.Copy(mesh.TexCoords, keep[k] * 2, uv, k * 2, 2);
+        }
+        var idx = new ushort[mesh.Indices.Length];
+        for (int k = 0; k < idx.Length; k++) idx[k] = (ushort)remap[mesh.Indices[k]];
+        return new MeshData { Positions = pos, Normals = nrm, TexCoords = uv, Indices = idx };
+
+        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 5), MathF.Round(v.Y, 5), MathF.Round(v.Z, 5));
     }
 
     /// <summary>The bottom disc, rim to centre.</summary>

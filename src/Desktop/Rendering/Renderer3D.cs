@@ -27,11 +27,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Batches kept between frames; past this many distinct looks the table starts afresh.</summary>
     private const int MaxBatches = 1024;
 
-    /// <summary>Shapes smaller than this on the screen (pixels across) are drawn with the lighter meshes...</summary>
+    /// <summary>Round shapes narrower than this on the screen (pixels across their round section) are drawn with the lighter meshes...</summary>
     public const float FarDetailPixels = 48f;
 
-    /// <summary>...and smaller than this with the tiny ones.</summary>
+    /// <summary>...narrower than this with the tiny ones...</summary>
     public const float TinyDetailPixels = 24f;
+
+    /// <summary>...and narrower than this with the minute ones.</summary>
+    public const float MinuteDetailPixels = 8f;
 
     /// <summary>Planes larger than this (units across) are drawn in tiles of about this size.</summary>
     public const float TileSize = 9f;
@@ -81,6 +84,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private Pending[] _transparent = new Pending[64];
     private int _transparentCount;
     private float _pixelsPerUnit; // on-screen size of one unit at distance one
+    private ViewVolume _view;
     private Vector3 _eye;
     private long _lightSum;
     private bool _disposed;
@@ -161,6 +165,7 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         SetFrameLights(world, eye, cam.Background);
         _eye = eye;
+        _view.Set(eye, placement.Forward, placement.Up, cam, width / (float)height);
         Collect(world, eye);
         DrawBatches();
         DrawLines(world, eye);
@@ -263,6 +268,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             var m = s.Material;
             if (m == null || !s.Visible || !s.Owner.ActiveInHierarchy) continue;
             var matrix = s.Placement.WorldMatrix;
+            // Nothing of a shape wholly outside the view reaches the screen: the driver need not see it.
+            if (!_view.Touches(matrix.Translation, BoundAxis(matrix) * Extent(s.Kind))) continue;
             if (m.IsTransparent)
             {
                 if (m.Color.A <= 0.002f) continue;
@@ -273,9 +280,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             var tex = _textures.Get(m.MainTexture);
             var tiling = Finite(m.Tiling);
             if (s.Kind == PrimitiveKind.Plane && AddTiles(matrix, m, tex, tiling, eye)) continue;
-            float axis = MaxAxis(matrix);
-            int lights = m.Unlit ? 0 : LightsReaching(matrix.Translation, axis * Extent(s.Kind));
-            Add(new BatchKey(s.Kind, DetailOf(axis, matrix.Translation, eye), tex.Id, tiling, m.Unlit, lights), tex, Instance(matrix, m), Vector3.DistanceSquared(matrix.Translation, eye));
+            int lights = m.Unlit ? 0 : LightsReaching(matrix.Translation, MaxAxis(matrix) * Extent(s.Kind));
+            Add(new BatchKey(s.Kind, DetailOf(s.Kind, matrix, eye), tex.Id, tiling, m.Unlit, lights), tex, Instance(matrix, m), Vector3.DistanceSquared(matrix.Translation, eye));
         }
     }
 
@@ -313,6 +319,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             {
                 var local = scale * Matrix4x4.CreateTranslation((ix + 0.5f) / nx - 0.5f, 0f, (iz + 0.5f) / nz - 0.5f);
                 var tile = local * world;
+                if (!_view.Touches(tile.Translation, radius)) continue;
                 int lights = m.Unlit ? 0 : LightsReaching(tile.Translation, radius);
                 Add(new BatchKey(PrimitiveKind.Plane, MeshDetail.Full, tex.Id, tileTiling, m.Unlit, lights), tex, Instance(tile, m), Vector3.DistanceSquared(tile.Translation, eye));
             }
@@ -337,14 +344,34 @@ internal sealed unsafe class Renderer3D : IDisposable
         MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
             MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
-    /// <summary>The mesh detail for the shape's size across on the screen (<see cref="FarDetailPixels"/>, <see cref="TinyDetailPixels"/>).</summary>
-    /// <param name="axis">The placement's <see cref="MaxAxis"/>.</param>
-    private MeshDetail DetailOf(float axis, Vector3 position, Vector3 eye)
+    /// <summary>
+    /// A bound on how far the placement stretches any direction: the root of the sum of its axes'
+    /// squared lengths (the longest axis alone falls short under a skewing parent scale).
+    /// </summary>
+    private static float BoundAxis(in Matrix4x4 m) =>
+        MathF.Sqrt(new Vector3(m.M11, m.M12, m.M13).LengthSquared() + new Vector3(m.M21, m.M22, m.M23).LengthSquared() + new Vector3(m.M31, m.M32, m.M33).LengthSquared());
+
+    /// <summary>
+    /// The mesh detail for a shape's projected size across its round section (<see
+    /// cref="FarDetailPixels"/>, <see cref="TinyDetailPixels"/>, <see cref="MinuteDetailPixels"/>):
+    /// a sphere's widest axis, the width of a capsule, cylinder or cone (its x and z axes; a long
+    /// thin leg is as coarse as its width allows, whatever its length). A cube and a plane have one
+    /// mesh, so they are all one detail.
+    /// </summary>
+    internal MeshDetail DetailOf(PrimitiveKind kind, in Matrix4x4 m, Vector3 eye)
     {
-        float size = axis * _pixelsPerUnit;
-        float distance = Vector3.Distance(position, eye);
-        return size < TinyDetailPixels * distance ? MeshDetail.Tiny : size < FarDetailPixels * distance ? MeshDetail.Light : MeshDetail.Full;
+        if (kind is PrimitiveKind.Cube or PrimitiveKind.Plane) return MeshDetail.Full;
+        float across = kind == PrimitiveKind.Sphere ? MaxAxis(m)
+            : MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
+        return DetailFor(across * _pixelsPerUnit, Vector3.Distance(m.Translation, eye));
     }
+
+    /// <summary>The detail for something <paramref name="size"/> pixels across at distance one, seen from <paramref name="distance"/>.</summary>
+    internal static MeshDetail DetailFor(float size, float distance) =>
+        size < MinuteDetailPixels * distance ? MeshDetail.Minute
+        : size < TinyDetailPixels * distance ? MeshDetail.Tiny
+        : size < FarDetailPixels * distance ? MeshDetail.Light
+        : MeshDetail.Full;
 
     /// <summary>
     /// The placement as the instance buffer takes it: System.Numerics' memory order is GL's column
@@ -427,14 +454,13 @@ internal sealed unsafe class Renderer3D : IDisposable
             var m = p.Shape.Material!;
             var tiling = Finite(m.Tiling);
             var kind = p.Shape.Kind;
-            float axis = MaxAxis(p.World);
-            int mask = m.Unlit ? 0 : LightsReaching(p.World.Translation, axis * Extent(kind));
+            int mask = m.Unlit ? 0 : LightsReaching(p.World.Translation, MaxAxis(p.World) * Extent(kind));
             int lights = BitCount(mask);
             var shader = _shaders.Get(instanced: false, matte: kind == PrimitiveKind.Plane, lights);
             shader.SetLights(_lights, mask);
             shader.SetTexture(_textures.Get(m.MainTexture), Colors.ToRl(m.Color));
             shader.SetSurface(new Vector4(tiling.X, tiling.Y, Emission(m), m.Unlit ? 1f : 0f));
-            Raylib.DrawMesh(_meshes.Get(kind, DetailOf(axis, p.World.Translation, _eye)), shader.Material, Matrix4x4.Transpose(p.World));
+            Raylib.DrawMesh(_meshes.Get(kind, DetailOf(kind, p.World, _eye)), shader.Material, Matrix4x4.Transpose(p.World));
             p.Shape = null!; // let removed shapes go
             DrawnShapes++;
             _lightSum += lights;
@@ -528,5 +554,49 @@ internal sealed unsafe class Renderer3D : IDisposable
         _instances.Dispose();
         _meshes.Dispose();
         _shaders.Dispose();
+    }
+}
+
+/// <summary>
+/// The camera's view as a volume: the space between the near and far planes within the field of
+/// view. A sphere that does not touch it has nothing on the screen.
+/// </summary>
+internal struct ViewVolume
+{
+    private Vector3 _eye, _forward, _right, _up;
+    private float _near, _far, _cosH, _sinH, _cosV, _sinV;
+
+    /// <summary>The volume of a camera at <paramref name="eye"/> looking along <paramref name="forward"/>, with the clamps the projection uses.</summary>
+    public void Set(Vector3 eye, Vector3 forward, Vector3 up, Brunela.Engine.Rendering.Camera cam, float aspect)
+    {
+        _eye = eye;
+        _forward = Vector3.Normalize(forward);
+        _right = Vector3.Cross(_forward, up);
+        if (_right.LengthSquared() < 1e-12f) _right = Vector3.Cross(_forward, MathF.Abs(_forward.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+        _right = Vector3.Normalize(_right);
+        _up = Vector3.Cross(_right, _forward);
+        float fov = Math.Clamp(float.IsFinite(cam.FieldOfView) ? cam.FieldOfView : 60f, 1f, 179f) * Angles.Deg2Rad;
+        _near = MathF.Max(0.01f, float.IsFinite(cam.Near) ? cam.Near : 0.1f);
+        _far = MathF.Max(_near * 2f, float.IsFinite(cam.Far) ? cam.Far : 500f);
+        float tanV = MathF.Tan(fov * 0.5f);
+        float tanH = tanV * (float.IsFinite(aspect) && aspect > 0f ? aspect : 1f);
+        // The side planes' outward normals lean from the sideways axis toward the eye by the half angle.
+        float h = MathF.Atan(tanH), v = MathF.Atan(tanV);
+        (_sinH, _cosH) = MathF.SinCos(h);
+        (_sinV, _cosV) = MathF.SinCos(v);
+    }
+
+    /// <summary>Whether a sphere touches the volume (a little generously: rounding never culls what shows).</summary>
+    public readonly bool Touches(Vector3 centre, float radius)
+    {
+        if (!float.IsFinite(radius) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y) || !float.IsFinite(centre.Z)) return true;
+        var d = centre - _eye;
+        float r = MathF.Abs(radius) * 1.01f + 1e-3f * (1f + d.Length());
+        float z = Vector3.Dot(d, _forward);
+        if (z < _near - r || z > _far + r) return false;
+        float x = MathF.Abs(Vector3.Dot(d, _right));
+        if (x * _cosH - z * _sinH > r) return false;
+        float y = MathF.Abs(Vector3.Dot(d, _up));
+        return y * _cosV - z * _sinV <= r;
     }
 }

@@ -50,4 +50,8 @@ public sealed class SceneBench : IFrameObserver
         return string.Create(inv, $"Scene benchmark of \"{scene}\": {width}×{height}, {shapesDrawn} shapes drawn in {drawCalls} draw calls, {lights} lights; frames {StartFrame + 1} to {StartFrame + Frames} at a fixed 1/60 s; {(msaa ? "4× MSAA" : "no MSAA")}, no vsync, no frame cap\n")
             + string.Create(inv, $"  median {v.MedianMs:0.00} ms, p99 {v.P99Ms:0.00} ms, max {v.MaxMs:0.00} ms, mean {v.MeanMs:0.00} ms; {v.BytesPerFrame:0.#} bytes allocated per frame, {v.Gen0Collections} gen-0 collections\n");
     }
+
+    /// <summary>How the run was played, and where it ended: the same seed and script give the same end state.</summary>
+    public static string Played(ulong seed, bool ads, int presses, int pointerSteps, ulong endState) =>
+        string.Create(CultureInfo.InvariantCulture, $"  seed {seed}, {(ads ? "ads on" : "no ads")}, {presses} scripted key{(presses == 1 ? "" : "s")} and {pointerSteps} pointer step{(pointerSteps == 1 ? "" : "s")}; end state hash {StateHash.Format(endState)}\n");
 }

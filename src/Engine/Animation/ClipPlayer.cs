@@ -7,7 +7,7 @@ namespace Brunela.Engine.Animation;
 /// </summary>
 public sealed class ClipPlayer : Component
 {
-    private List<ClipState> _states = new();
+    [OwnCopy] private List<ClipState> _states = new();
     private bool _allBound;
 
     /// <summary>Whether the player advances its states by itself each frame.</summary>
@@ -216,5 +216,27 @@ public sealed class ClipPlayer : Component
         _allBound = false;
         foreach (var s in src)
             _states.Add(new ClipState(s.Clip) { Speed = s.Speed, Time = s.Time, Enabled = s.Enabled, Weight = s.Weight });
+    }
+
+    /// <summary>The states the original's again, in place; each keeps the parts it found (the copy's parts, which a kept copy still has).</summary>
+    protected internal override void OnReused(Component original)
+    {
+        var src = ((ClipPlayer)original)._states;
+        bool same = src.Count == _states.Count;
+        for (int i = 0; same && i < src.Count; i++) same = src[i].Clip == _states[i].Clip;
+        if (!same)
+        {
+            OnCloned(original);
+            return;
+        }
+        for (int i = 0; i < src.Count; i++)
+        {
+            var s = _states[i];
+            var o = src[i];
+            s.Speed = o.Speed;
+            s.Time = o.Time;
+            s.Enabled = o.Enabled;
+            s.Weight = o.Weight;
+        }
     }
 }

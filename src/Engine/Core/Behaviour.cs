@@ -20,6 +20,8 @@ public abstract class Behaviour : Component
     internal bool Created;
     internal bool Started;
     internal bool EnabledCalled;
+    /// <summary>Whether its class has contact hooks of its own: 0 not yet known, 1 no, 2 yes (see <see cref="PhysicsWorld"/>).</summary>
+    internal byte ContactHooks;
 
     internal void ResetLifecycle()
     {

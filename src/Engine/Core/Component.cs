@@ -24,6 +24,15 @@ public abstract class Component
     /// </summary>
     protected internal virtual void OnCloned(Component original) { }
 
+    /// <summary>
+    /// Called on a kept copy handed out again (<see cref="World.KeepCopies"/>) once its fields are
+    /// the original's again, references remapped as for a new copy: it must end as
+    /// <see cref="OnCloned"/> would leave a new copy. Fields marked <see cref="OwnCopyAttribute"/>
+    /// still hold the copy's own state, to be reset in place; by default this is
+    /// <see cref="OnCloned"/>.
+    /// </summary>
+    protected internal virtual void OnReused(Component original) => OnCloned(original);
+
     internal Component ShallowCopy()
     {
         var c = (Component)MemberwiseClone();
@@ -32,3 +41,11 @@ public abstract class Component
         return c;
     }
 }
+
+/// <summary>
+/// A field a copy makes its own in <see cref="Component.OnCloned"/> (a list of states, an event):
+/// a kept copy handed out again keeps it, and resets it in place in <see cref="Component.OnReused"/>,
+/// instead of taking the original's.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class OwnCopyAttribute : Attribute;

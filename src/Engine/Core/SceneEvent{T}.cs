@@ -8,6 +8,7 @@ public sealed class SceneEvent<T>
     public int Count => _listeners.Count;
     public void Add(Action<T> listener) => _listeners.Add(listener);
     public void Remove(Action<T> listener) => _listeners.Remove(listener);
+    public void Clear() => _listeners.Clear();
 
     public void Invoke(T value)
     {

@@ -31,7 +31,7 @@ public sealed class SceneObject
     internal List<Component> ComponentList => _components;
 
     /// <summary>Creation order within the world; used for stable query order.</summary>
-    public long Id { get; }
+    public long Id { get; private set; }
 
     /// <summary>Templates are never stepped or found; they are copied by <see cref="World.Spawn"/>.</summary>
     public bool IsTemplate { get; }
@@ -170,7 +170,26 @@ public sealed class SceneObject
 
     /// <summary>The receivers of messages sent to this object, by message and argument kind; made on first send.</summary>
     internal ReceiverCache? Receivers;
+
+    /// <summary>On the root of a copy that can be kept when removed (<see cref="World.KeepCopies"/>).</summary>
+    internal KeptCopy? Kept;
+
+    /// <summary>A kept copy's object back in the world: a new number, no longer removed.</summary>
+    internal void Renew(World world)
+    {
+        Id = world.NextObjectId();
+        IsRemoved = false;
+        IsDestroyed = false;
+        KeptAlive = false;
+    }
     internal void DetachChild(SceneObject child) => _children.Remove(child);
+
+    /// <summary>A kept copy's part before its tree is put back as it was made.</summary>
+    internal void DetachChildrenForReuse()
+    {
+        _children.Clear();
+        Parent = null;
+    }
     internal void DetachFromParent() { Parent?._children.Remove(this); Parent = null; }
 
     internal void AddChildForClone(SceneObject child)

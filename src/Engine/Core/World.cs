@@ -25,6 +25,8 @@ public sealed class World
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<SceneObject> _removeQueue = new();
     private readonly List<(SceneObject Obj, double Due)> _delayedRemovals = new();
+    private readonly Dictionary<SceneObject, Stack<KeptCopy>> _kept = new();
+    private readonly List<KeptCopy> _keeping = new();
     private readonly Dictionary<Type, object> _shared = new();
     private readonly bool _rethrow;
     private long _nextId;
@@ -200,8 +202,17 @@ public sealed class World
     /// <summary>Copies a template (or any object) into the world, named after it with "(Clone)".</summary>
     public SceneObject Spawn(SceneObject template, Vector3? position = null, Quaternion? rotation = null, SceneObject? parent = null)
     {
-        var copy = Cloner.Clone(this, template);
-        copy.Name = template.Name + "(Clone)";
+        SceneObject copy;
+        if (!_kept.TryGetValue(template, out var kept))
+        {
+            copy = Cloner.Clone(this, template);
+            copy.Name = template.Name + "(Clone)";
+        }
+        else
+        {
+            copy = kept.Count > 0 ? Cloner.Reuse(this, kept.Pop()) : Cloner.Clone(this, template, keep: true);
+            copy.Name = copy.Kept!.CloneName();
+        }
         if (parent != null) copy.SetParent(parent);
         copy.Placement.Position = position ?? template.Placement.Position;
         copy.Placement.Rotation = rotation ?? template.Placement.Rotation;
@@ -210,6 +221,22 @@ public sealed class World
     }
 
     internal void RegisterCloned(SceneObject o) => _objects.Add(o);
+
+    /// <summary>
+    /// Copies of this template are kept when removed and handed out again by <see cref="Spawn"/>,
+    /// reset to what a new copy would be, so spawning one allocates nothing once enough are kept.
+    /// A copy that no longer has the shape it was made with (a part added, removed or moved to
+    /// another parent, a component added or removed), or that went with a parent, is not kept.
+    /// Until the next scene load.
+    /// </summary>
+    public void KeepCopies(SceneObject template)
+    {
+        if (!template.IsTemplate) throw new ArgumentException($"\"{template.Name}\" is not a template", nameof(template));
+        if (!_kept.ContainsKey(template)) _kept.Add(template, new Stack<KeptCopy>());
+    }
+
+    /// <summary>Copies kept for <paramref name="template"/> and not handed out.</summary>
+    public int KeptCopies(SceneObject template) => _kept.TryGetValue(template, out var kept) ? kept.Count : 0;
 
     /// <summary>Removes the object (and its children) at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
     public void Remove(SceneObject obj, float delay = 0f)
@@ -321,6 +348,7 @@ public sealed class World
         }
         _delayedRemovals.RemoveAll(d => !RootOf(d.Obj).KeptAlive);
         ProcessRemovals();
+        _kept.Clear(); // the scene's templates go with it
         Resume();
         Ui.Modal = null;
         Input.WantsCursor = false;
@@ -603,8 +631,20 @@ public sealed class World
             if (o.IsDestroyed) continue;
             if (o.ActiveInHierarchy) Routines.EndUnder(o);
             Destroy(o, true);
+            if (o.Kept is { } kept && _kept.ContainsKey(kept.Template) && kept.Restorable()) _keeping.Add(kept);
         }
         _removeQueue.Clear();
+        // Kept only once every removal of the frame is done: a removal still queued for one of
+        // their parts must find it gone, not handed out again.
+        for (int i = 0; i < _keeping.Count; i++)
+        {
+            var kept = _keeping[i];
+            // A removal asked for later, of the copy or a part, was for this copy: not for its next use.
+            for (int d = _delayedRemovals.Count - 1; d >= 0; d--)
+                if (kept.Holds(_delayedRemovals[d].Obj)) _delayedRemovals.RemoveAt(d);
+            _kept[kept.Template].Push(kept);
+        }
+        _keeping.Clear();
     }
 
     private void Destroy(SceneObject o, bool detach)

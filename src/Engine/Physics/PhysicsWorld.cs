@@ -14,7 +14,13 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _live = new();
     private readonly List<WorldShape> _shapes = new();
     private readonly List<Body?> _bodies = new();
-    private HashSet<long> _previous = new(), _current = new();
+    // The sweep's working arrays, kept and grown: each live collider's extent along x, the
+    // colliders by where they start along x, and the pairs whose extents meet.
+    private float[] _minX = new float[64], _maxX = new float[64];
+    private ulong[] _byStart = new ulong[64];
+    private ulong[] _found = new ulong[64], _pairs = new ulong[64];
+    private int[] _firstOf = new int[65];
+    private HashSet<long> _previous = new(PairKeys.Instance), _current = new(PairKeys.Instance);
     private readonly List<(Collider A, Collider B, bool Stay)> _events = new();
     private double _accumulator;
     private int _nextIndex;
@@ -22,6 +28,13 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(World world) => _world = world;
 
     internal int NextIndex() => ++_nextIndex;
+
+    /// <summary>
+    /// Tests every pair of live colliders instead of the pairs the sweep along x finds: the plain
+    /// form, kept as the reference the sweep is checked and timed against. Both report the same
+    /// contacts in the same order.
+    /// </summary>
+    public bool TestEveryPair { get; set; }
 
     public int StepsRun { get; private set; }
 
@@ -58,21 +71,16 @@ public sealed class PhysicsWorld
         }
         _current.Clear();
         _events.Clear();
-        for (int i = 0; i < _live.Count; i++)
+        if (TestEveryPair)
         {
-            for (int j = i + 1; j < _live.Count; j++)
-            {
-                var bi = _bodies[i];
-                var bj = _bodies[j];
-                if (bi == null && bj == null) continue;
-                if (bi != null && bi == bj) continue; // parts of one body never touch each other
-                if (!Geometry.Overlap(_shapes[i], _shapes[j])) continue;
-                var a = _live[i];
-                var b = _live[j];
-                long key = a.Index < b.Index ? ((long)a.Index << 32) | (uint)b.Index : ((long)b.Index << 32) | (uint)a.Index;
-                _current.Add(key);
-                _events.Add((a, b, _previous.Contains(key)));
-            }
+            for (int i = 0; i < _live.Count; i++)
+                for (int j = i + 1; j < _live.Count; j++)
+                    TestPair(i, j);
+        }
+        else
+        {
+            int pairs = SweepAlongX();
+            for (int k = 0; k < pairs; k++) Touching((int)(_pairs[k] >> 32), (int)(uint)_pairs[k]);
         }
         (_previous, _current) = (_current, _previous);
         for (int i = 0; i < _events.Count; i++)
@@ -81,6 +89,132 @@ public sealed class PhysicsWorld
             Deliver(a, b, stay);
             Deliver(b, a, stay);
         }
+    }
+
+    /// <summary>
+    /// The pairs (i, j), i &lt; j in live order, in contact in this step: those whose extents
+    /// along x meet are tested, and the ones that touch are put in the order the plain double loop
+    /// meets them (by i, then j), so contacts come in the same order whichever way they were
+    /// found. Returns how many are in <see cref="_pairs"/>.
+    /// </summary>
+    private int SweepAlongX()
+    {
+        int n = _live.Count;
+        if (_minX.Length < n)
+        {
+            int size = Math.Max(n, _minX.Length * 2);
+            _minX = new float[size];
+            _maxX = new float[size];
+            _byStart = new ulong[size];
+            _firstOf = new int[size + 1];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            XExtent(_shapes[i], out _minX[i], out _maxX[i]);
+            _byStart[i] = ((ulong)SortableBits(_minX[i]) << 32) | (uint)i;
+        }
+        var order = _byStart.AsSpan(0, n);
+        order.Sort();
+        int pairs = 0;
+        var firstOf = _firstOf.AsSpan(0, n + 1);
+        firstOf.Clear();
+        for (int a = 0; a < n; a++)
+        {
+            int i = (int)(uint)order[a];
+            float end = _maxX[i];
+            for (int b = a + 1; b < n; b++)
+            {
+                int j = (int)(uint)order[b];
+                if (_minX[j] > end) break; // every later one starts further on
+                int first = Math.Min(i, j), second = Math.Max(i, j);
+                if (!InContact(first, second)) continue;
+                if (pairs == _found.Length) Array.Resize(ref _found, _found.Length * 2);
+                _found[pairs++] = ((ulong)first << 32) | (uint)second;
+                firstOf[first + 1]++;
+            }
+        }
+        // Grouped by the first of each pair (a counting sort), then each group sorted by the second.
+        for (int i = 0; i < n; i++) firstOf[i + 1] += firstOf[i];
+        if (_pairs.Length < pairs) _pairs = new ulong[_found.Length];
+        for (int k = 0; k < pairs; k++)
+        {
+            ulong pair = _found[k];
+            _pairs[firstOf[(int)(pair >> 32)]++] = pair;
+        }
+        // Each group's end is now where the next one began.
+        int start = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int end = firstOf[i];
+            if (end - start > 1) _pairs.AsSpan(start, end - start).Sort();
+            start = end;
+        }
+        return pairs;
+    }
+
+    /// <summary>
+    /// The shape's extent along x, a little wider than its true one so rounding never leaves out
+    /// a pair the overlap test would accept; a shape with a value that is not a number reaches
+    /// everywhere, as the overlap test can accept it against anything.
+    /// </summary>
+    private static void XExtent(in WorldShape s, out float min, out float max)
+    {
+        float centre, half;
+        if (s.IsBox)
+        {
+            // The box's half-width along x: each of its axes' x part times its half-size along it.
+            var r = s.Rotation;
+            var ax = Vector3.Transform(Vector3.UnitX, r);
+            var ay = Vector3.Transform(Vector3.UnitY, r);
+            var az = Vector3.Transform(Vector3.UnitZ, r);
+            centre = s.A.X;
+            half = MathF.Abs(ax.X) * MathF.Abs(s.Half.X) + MathF.Abs(ay.X) * MathF.Abs(s.Half.Y) + MathF.Abs(az.X) * MathF.Abs(s.Half.Z);
+        }
+        else
+        {
+            centre = (s.A.X + s.B.X) * 0.5f;
+            half = MathF.Abs(s.A.X - s.B.X) * 0.5f + MathF.Abs(s.Radius);
+        }
+        half += 1e-4f + 1e-5f * (MathF.Abs(centre) + half);
+        min = centre - half;
+        max = centre + half;
+        if (float.IsNaN(min) || float.IsNaN(max))
+        {
+            min = float.NegativeInfinity;
+            max = float.PositiveInfinity;
+        }
+    }
+
+    /// <summary>A float's bits as an unsigned number that sorts as the float does.</summary>
+    private static uint SortableBits(float f)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(f);
+        return (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+    }
+
+    /// <summary>Live colliders i &lt; j are in contact: a body is involved, they are not parts of one body and they overlap.</summary>
+    private bool InContact(int i, int j)
+    {
+        var bi = _bodies[i];
+        var bj = _bodies[j];
+        if (bi == null && bj == null) return false;
+        if (bi != null && bi == bj) return false; // parts of one body never touch each other
+        return Geometry.Overlap(_shapes[i], _shapes[j]);
+    }
+
+    private void TestPair(int i, int j)
+    {
+        if (InContact(i, j)) Touching(i, j);
+    }
+
+    /// <summary>Live colliders i &lt; j touch in this step: a first contact or a staying one.</summary>
+    private void Touching(int i, int j)
+    {
+        var a = _live[i];
+        var b = _live[j];
+        long key = a.Index < b.Index ? ((long)a.Index << 32) | (uint)b.Index : ((long)b.Index << 32) | (uint)a.Index;
+        _current.Add(key);
+        _events.Add((a, b, _previous.Contains(key)));
     }
 
     private void Deliver(Collider self, Collider other, bool stay)
@@ -97,11 +231,34 @@ public sealed class PhysicsWorld
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.IsActiveAndEnabled) _world.Guard((b, contact, stay), static s =>
+            if (comps[i] is Behaviour b && HearsContacts(b) && b.IsActiveAndEnabled) _world.Guard((b, contact, stay), static s =>
                     {
                         if (s.stay) s.b.OnContactStay(s.contact);
                         else s.b.OnContact(s.contact);
                     }, static s => World.Site(s.b, s.stay ? "a staying contact" : "a contact"));
+    }
+
+    private readonly Dictionary<Type, bool> _hookedTypes = new();
+
+    /// <summary>
+    /// Whether the behaviour's class has its own contact hooks: the base ones do nothing, so a
+    /// behaviour without either is not called. Known once per class of each world.
+    /// </summary>
+    private bool HearsContacts(Behaviour b)
+    {
+        if (b.ContactHooks == 0)
+        {
+            var type = b.GetType();
+            if (!_hookedTypes.TryGetValue(type, out bool hooked))
+            {
+                const System.Reflection.BindingFlags Instance = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+                hooked = type.GetMethod(nameof(Behaviour.OnContact), Instance, [typeof(Contact)])!.DeclaringType != typeof(Behaviour)
+                    || type.GetMethod(nameof(Behaviour.OnContactStay), Instance, [typeof(Contact)])!.DeclaringType != typeof(Behaviour);
+                _hookedTypes.Add(type, hooked);
+            }
+            b.ContactHooks = hooked ? (byte)2 : (byte)1;
+        }
+        return b.ContactHooks == 2;
     }
 
     /// <summary>The nearest live collider hit by the ray within <paramref name="maxDistance"/>.</summary>
@@ -136,6 +293,20 @@ public sealed class PhysicsWorld
     }
 }
 
+/// <summary>
+/// Hashes a pair key (two collider numbers) by mixing all its bits: the default hash of a long,
+/// its halves xored, gives every pair of numbers with the same xor one bucket, and colliders made
+/// together have close numbers.
+/// </summary>
+internal sealed class PairKeys : IEqualityComparer<long>
+{
+    public static readonly PairKeys Instance = new();
+
+    public bool Equals(long a, long b) => a == b;
+
+    public int GetHashCode(long key) => (int)((ulong)key * 0x9E37_79B9_7F4A_7C15UL >> 32);
+}
+
 internal static class Geometry
 {
     public static bool Overlap(in WorldShape a, in WorldShape b)
@@ -144,6 +315,8 @@ internal static class Geometry
         if (a.IsBox && b.IsBox) return BoxBox(a, b);
         var box = a.IsBox ? a : b;
         var cap = a.IsBox ? b : a;
+        // A sphere (both ends at one point) needs no search along its segment.
+        if (cap.A == cap.B) return PointBoxDistance(ToLocal(box, cap.A), box.Half) <= cap.Radius;
         return SegmentBoxDistance(cap.A, cap.B, box) <= cap.Radius;
     }
 

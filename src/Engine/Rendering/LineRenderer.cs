@@ -5,7 +5,7 @@ namespace Brunela.Engine.Rendering;
 /// <summary>A polyline through world points.</summary>
 public sealed class LineRenderer : Component
 {
-    private Vector3[] _points = new Vector3[8];
+    [OwnCopy] private Vector3[] _points = new Vector3[8];
     private int _count;
 
     public bool Visible { get; set; } = true;
@@ -39,4 +39,11 @@ public sealed class LineRenderer : Component
     public ReadOnlySpan<Vector3> Points => _points.AsSpan(0, _count);
 
     protected internal override void OnCloned(Component original) => _points = (Vector3[])_points.Clone();
+
+    protected internal override void OnReused(Component original)
+    {
+        var src = ((LineRenderer)original)._points;
+        if (_points.Length == src.Length) src.CopyTo(_points, 0);
+        else _points = (Vector3[])src.Clone();
+    }
 }

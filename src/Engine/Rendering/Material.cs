@@ -29,4 +29,15 @@ public sealed class Material
 
     /// <summary>A new material with the same name, colour, texture and settings.</summary>
     public Material Copy() => new(Name, Color, MainTexture) { Emission = Emission, Tiling = Tiling, Unlit = Unlit };
+
+    /// <summary>Takes the name, colour, texture and settings of <paramref name="other"/>: what <see cref="Copy"/> gives, in this one.</summary>
+    public void Set(Material other)
+    {
+        Name = other.Name;
+        Color = other.Color;
+        MainTexture = other.MainTexture;
+        Emission = other.Emission;
+        Tiling = other.Tiling;
+        Unlit = other.Unlit;
+    }
 }

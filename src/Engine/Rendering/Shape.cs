@@ -11,6 +11,10 @@ public sealed class Shape : Component
 {
     private Material? _material;
     private bool _ownsMaterial;
+    // The material this shape made for itself last; a kept copy handed out again fills it again
+    // (once) instead of making another.
+    [OwnCopy] private Material? _spare;
+    private bool _spareFree;
 
     public PrimitiveKind Kind { get; set; } = PrimitiveKind.Cube;
 
@@ -28,7 +32,8 @@ public sealed class Shape : Component
     /// <summary>
     /// This shape's own material: the first use replaces a shared material with a copy of it, so
     /// changing it changes this shape only. A spawned copy shares its template's material until
-    /// it asks for its own.
+    /// it asks for its own. A kept copy handed out again (<see cref="World.KeepCopies"/>) refills
+    /// the one it made in its last use: give another shape a copy of it, not the material itself.
     /// </summary>
     public Material? OwnMaterial
     {
@@ -36,7 +41,10 @@ public sealed class Shape : Component
         {
             if (_material != null && !_ownsMaterial)
             {
-                _material = _material.Copy();
+                if (_spareFree && _spare != null) _spare.Set(_material);
+                else _spare = _material.Copy();
+                _material = _spare;
+                _spareFree = false;
                 _ownsMaterial = true;
             }
             return _material;
@@ -46,5 +54,16 @@ public sealed class Shape : Component
     public bool Visible { get; set; } = true;
     public bool CastsShadow { get; set; } = true;
 
-    protected internal override void OnCloned(Component original) => _ownsMaterial = false;
+    protected internal override void OnCloned(Component original)
+    {
+        _ownsMaterial = false;
+        _spare = null;
+        _spareFree = false;
+    }
+
+    protected internal override void OnReused(Component original)
+    {
+        _ownsMaterial = false;
+        _spareFree = true;
+    }
 }

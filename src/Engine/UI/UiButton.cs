@@ -15,7 +15,7 @@ public sealed class UiButton : UiElement
     public Key Shortcut { get; set; }
     /// <summary>What the shortcut does, for the help overlay.</summary>
     public string ShortcutHelp { get; set; } = "";
-    public SceneEvent OnClick { get; private set; } = new();
+    [field: OwnCopy] public SceneEvent OnClick { get; private set; } = new();
 
     public void Click()
     {
@@ -24,4 +24,6 @@ public sealed class UiButton : UiElement
     }
 
     protected internal override void OnCloned(Component original) => OnClick = new SceneEvent();
+
+    protected internal override void OnReused(Component original) => OnClick.Clear();
 }

@@ -23,7 +23,7 @@ public sealed class UiInputField : UiElement
     public bool Focused { get; internal set; }
     public Color Color { get; set; } = new(1f, 1f, 1f, 0.92f);
     public Color TextColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
-    public SceneEvent<string> OnSubmit { get; private set; } = new();
+    [field: OwnCopy] public SceneEvent<string> OnSubmit { get; private set; } = new();
 
     public void Focus() => World.Ui.Focus(this);
 
@@ -41,4 +41,6 @@ public sealed class UiInputField : UiElement
     }
 
     protected internal override void OnCloned(Component original) => OnSubmit = new SceneEvent<string>();
+
+    protected internal override void OnReused(Component original) => OnSubmit.Clear();
 }

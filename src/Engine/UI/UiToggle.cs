@@ -28,7 +28,9 @@ public sealed class UiToggle : UiElement
     public Key Shortcut { get; set; }
     /// <summary>What the shortcut does, for the help overlay.</summary>
     public string ShortcutHelp { get; set; } = "";
-    public SceneEvent<bool> OnValueChanged { get; private set; } = new();
+    [field: OwnCopy] public SceneEvent<bool> OnValueChanged { get; private set; } = new();
 
     protected internal override void OnCloned(Component original) => OnValueChanged = new SceneEvent<bool>();
+
+    protected internal override void OnReused(Component original) => OnValueChanged.Clear();
 }

@@ -177,7 +177,7 @@ public sealed class manager : Behaviour
         FabricaHorda();
         PanelNivelUp.SetActive(false);
         PuntosLevelUp = 100;
-        sBombas.Text = Text(Bombas);
+        Show(sBombas, Bombas);
         ToAds(nameof(Menu.PreparaCompleto));
     }
 
@@ -267,7 +267,7 @@ public sealed class manager : Behaviour
     public void RecibePuntos(int pts)
     {
         puntos = Math.Max(0, puntos + pts);
-        Puntos.Text = Text(puntos);
+        Show(Puntos, puntos);
 
         if (pts < 0)
         {
@@ -297,13 +297,13 @@ public sealed class manager : Behaviour
             FabricaHorda();
             nivel++;
             if (nivel >= 3) PuntosLevelUp = 200;
-            sNivel.Text = Text(nivel);
+            Show(sNivel, nivel);
             LevelUpTxt.Text = sNivel.Text;
             _audio.Pitch = 1f;
             _audio.PlayOneShot(LevelUpSnd);
             puntos += 30;
-            Puntos.Text = Text(puntos);
-            sVidas.Text = Text(Vidas);
+            Show(Puntos, puntos);
+            Show(sVidas, Vidas);
             if (puntos - pts_vidas > 500)
             {
                 pts_vidas = puntos;
@@ -323,10 +323,10 @@ public sealed class manager : Behaviour
         Vidas--;
         if (Intervalo < 0.7f) Intervalo += 0.15f;
         if (Vidas <= 2 && NumMax >= 9) NumMax = 8;
-        sVidas.Text = Text(Vidas);
+        Show(sVidas, Vidas);
         Impacto.SetActive(true);
         _audio.PlayOneShot(QuitaVidaSnd);
-        StartRoutine(HitFlash());
+        RunLater(nameof(ApagaImpacto), HitFlashSeconds); // a timer: a life lost makes no garbage
         if (Vidas > 0) return;
 
         ToAds(nameof(Menu.PreparaCompleto));
@@ -342,11 +342,10 @@ public sealed class manager : Behaviour
         }
     }
 
-    private IEnumerator<Wait> HitFlash()
-    {
-        yield return Wait.Seconds(0.3f);
-        Impacto.SetActive(false);
-    }
+    private const float HitFlashSeconds = 0.3f;
+
+    /// <summary>The hit flash of a lost life ends.</summary>
+    public void ApagaImpacto() => Impacto.SetActive(false);
 
     /// <summary>Game over: the best score, the last score and the score report.</summary>
     public void Noquieromasvidas()
@@ -372,7 +371,7 @@ public sealed class manager : Behaviour
         // Saved at once: a crash later in the session must not lose the best score.
         store.Save();
 
-        PointsTxt.Text = World.Text("spiders.points", Text(puntos));
+        PointsTxt.Text = World.Text("spiders.points", puntos.ToString(CultureInfo.InvariantCulture));
         ToAds(nameof(Menu.MuestraCompleto));
     }
 
@@ -459,7 +458,7 @@ public sealed class manager : Behaviour
             return;
         }
         Bombas--;
-        sBombas.Text = Text(Bombas);
+        Show(sBombas, Bombas);
         World.Remove(World.Spawn(ExploEfect), 1f);
         _audio.PlayOneShot(sndBomba);
         for (int i = 0; i < _spiders.Count; i++)
@@ -476,7 +475,7 @@ public sealed class manager : Behaviour
     public void RecibeBombas(int bom)
     {
         Bombas += bom;
-        sBombas.Text = Text(Bombas);
+        Show(sBombas, Bombas);
     }
 
     /// <summary>End of a stroke: two reports or more during it give their count in points and a reward.</summary>
@@ -485,7 +484,7 @@ public sealed class manager : Behaviour
         if (ContaMuertes >= 2)
         {
             puntos += ContaMuertes;
-            Puntos.Text = Text(puntos);
+            Show(Puntos, puntos);
             _audio.PlayOneShot(sndCombo);
             var reward = Random.Range(0, 20) < 3 ? BombaCombo : MonedaComb;
             var copy = World.Spawn(reward, ComboAt, Placement.Rotation);
@@ -660,5 +659,11 @@ public sealed class manager : Behaviour
         return p;
     }
 
-    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A counter's number, written without making a string (counters change all game long).</summary>
+    private static void Show(UiText counter, int value)
+    {
+        Span<char> digits = stackalloc char[12];
+        value.TryFormat(digits, out int length, default, CultureInfo.InvariantCulture);
+        counter.SetText(digits[..length]);
+    }
 }

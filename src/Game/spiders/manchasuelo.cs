@@ -22,6 +22,12 @@ public sealed class manchasuelo : Behaviour
 
     protected override void OnCreate()
     {
+        if (_shapes.Length == 0) FindShapes();
+    }
+
+    /// <summary>Finds the stain's shapes: on a template, so that its copies get theirs as they are made.</summary>
+    internal void FindShapes()
+    {
         var found = new List<Shape>();
         Owner.GetAllInChildren(found);
         _shapes = found.ToArray();

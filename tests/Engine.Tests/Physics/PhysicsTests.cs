@@ -130,6 +130,69 @@ public class PhysicsTests
             Kit.TraceOf(host.World).Lines);
     }
 
+    /// <summary>Moves its object by a fixed velocity and turn every frame.</summary>
+    private sealed class Drift : Behaviour
+    {
+        public Vector3 Velocity;
+        public float Turn;
+
+        protected internal override void EveryFrame()
+        {
+            Owner.Position += Velocity * Time.FrameTime;
+            Owner.Placement.LocalRotation *= Angles.AboutY(Turn * Time.FrameTime);
+        }
+    }
+
+    /// <summary>
+    /// A crowd of every shape (turned boxes, capsules along each axis, spheres, parts of bodies,
+    /// plain colliders, a floor under all, one lost far away) drifting through each other; returns
+    /// every contact reported, in order.
+    /// </summary>
+    private static List<string> CrowdContacts(bool everyPair)
+    {
+        var host = new HeadlessHost(frameTime: 0.02f);
+        host.World.Physics.TestEveryPair = everyPair;
+        var rnd = new Random(7);
+        float R(float lo, float hi) => lo + (float)rnd.NextDouble() * (hi - lo);
+        var floor = host.World.CreateObject("floor");
+        floor.Position = new Vector3(0, -0.5f, 0);
+        floor.Add(new BoxCollider { Size = new Vector3(60, 1, 10) });
+        floor.Add<Toucher>();
+        var far = host.World.CreateObject("far");
+        far.Position = new Vector3(1e7f, 0, 0);
+        far.Add<SphereCollider>();
+        far.Add<Body>();
+        for (int i = 0; i < 150; i++)
+        {
+            var o = host.World.CreateObject("o" + i);
+            o.Position = new Vector3(R(-20, 20), R(0, 1.5f), R(-4, 4));
+            o.Placement.LocalRotation = Angles.FromEuler(new Vector3(R(-40, 40), R(0, 360), R(-40, 40)));
+            o.Placement.LocalScale = new Vector3(R(0.5f, 1.5f), R(0.5f, 1.5f), R(0.5f, 1.5f));
+            o.Add(Make(new[] { "sphere", "box", "capsule", "capsuleX" }[i % 4]));
+            if (i % 3 != 0) o.Add<Body>();
+            if (i % 7 == 0)
+            {
+                var part = host.World.CreateObject("part" + i, o);
+                part.Placement.LocalPosition = new Vector3(0.8f, 0, 0);
+                part.Add(new CapsuleCollider { Direction = 2, Radius = 0.2f });
+            }
+            o.Add<Toucher>();
+            o.Add(new Drift { Velocity = new Vector3(R(-6, 6), 0, R(-1, 1)), Turn = R(-90, 90) });
+        }
+        host.Steps(100);
+        return Kit.TraceOf(host.World).Lines;
+    }
+
+    [Fact]
+    public void The_sweep_along_x_reports_the_contacts_of_every_pair_in_the_same_order()
+    {
+        var sweep = CrowdContacts(everyPair: false);
+        var every = CrowdContacts(everyPair: true);
+        Assert.True(every.Count > 2000, $"only {every.Count} contacts: the crowd hardly meets");
+        Assert.Contains(every, l => l.StartsWith("floor+", StringComparison.Ordinal));
+        Assert.Equal(every, sweep);
+    }
+
     [Fact]
     public void Physics_steps_at_its_fixed_interval_whatever_the_frame_rate()
     {

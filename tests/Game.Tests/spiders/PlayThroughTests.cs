@@ -25,7 +25,7 @@ public class PlayThroughTests
         public int Bosses, Bombs, Frames;
         public readonly List<(float Off, float On)> LightOuts = new();
         private float _offAt = -1f;
-        private readonly HashSet<SceneObject> _bossesSeen = new();
+        private readonly HashSet<long> _bossesSeen = new(); // by number: a kept copy handed out again is a new boss
 
         public Run(ulong seed)
         {
@@ -56,7 +56,7 @@ public class PlayThroughTests
                 if (o.Get<spidergordo>() is { Muerta: false }) counted++;
                 if (o.Get<spidergordojefe>() is { } boss)
                 {
-                    if (_bossesSeen.Add(o)) Bosses++;
+                    if (_bossesSeen.Add(o.Id)) Bosses++;
                     if (!boss.Muerta || boss.HasPendingTimer("MandaPuntos")) counted++;
                 }
             }
@@ -153,19 +153,22 @@ public class PlayThroughTests
         List<SceneObject> Creatures() => w.Objects.Where(o => !o.IsRemoved && o.Parent == null &&
             (o.Get<animaspider>() != null || o.Get<spidergordo>() != null || o.Get<animacorrupto>() != null || o.Get<animacoche>() != null)).ToList();
         var left = Creatures();
+        // Gone, or handed out again as a new creature of the next game (a kept copy gets a new number).
+        static bool Gone((SceneObject O, long Id) c) => c.O.IsDestroyed || c.O.Id != c.Id;
         while (run.Frames < 30 * 60 && !(left.Count(o => o.Tag == SceneNames.SpiderTag) >= 2 && left.Any(o => o.Get<animacorrupto>() != null)))
         {
             run.Step(); // until spiders and a walker are on the floor
             left = Creatures();
         }
         Assert.True(run.Frames < 30 * 60, "the floor never filled");
+        var numbered = left.Select(o => (o, o.Id)).ToList();
 
         m.BotonHome();
         for (int i = 0; i < 30; i++) run.Step(); // they go on crossing; what they report is ignored
         Assert.True(m.Final);
         run.Controls.Reinicia();
         run.Step();
-        Assert.All(left, o => Assert.True(o.IsDestroyed, $"{o.Name} is still on the floor"));
+        Assert.All(numbered, c => Assert.True(Gone(c), $"{c.o.Name} is still on the floor"));
 
         // Eight seconds of the new game, hands off: its own spiders come after 3 s and need 10 s
         // to escape, so nothing may have escaped or cost a life; the count is checked each frame.

@@ -39,4 +39,40 @@ public class SteadyFloorTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Empty(f.Got);
     }
+
+    [Fact]
+    public void Creatures_and_what_they_leave_come_back_as_kept_copies_without_allocating()
+    {
+        var f = new CreatureFixture();
+        var w = f.World;
+        var walker = f.T.Hombre.Get<animacorrupto>()!;
+        var small = f.T.Spd1.Get<animaspider>()!;
+        var fat = f.T.SpdGordo.Get<spidergordo>()!;
+        var kinds = new[]
+        {
+            f.T.Spd1, f.T.Spd2, f.T.Spd3, f.T.SpdBlanco, f.T.SpdGordo, f.T.SpdGordoJefe, f.T.Hombre, f.T.Coche, f.T.GrupoGris,
+            f.T.MonedaComb, f.T.BombaCombo, f.T.ExploEfect, small.Mancha, small.Salpica, fat.Mancha, fat.Salpica, fat.ManchaPantalla,
+            walker.Mancha, walker.Salpica!,
+        };
+        foreach (var kind in kinds)
+        {
+            // Made once and handed out again once (the first time compiles the reset of its
+            // component classes), each time stepped (its start-up runs) and removed.
+            var copy = w.Spawn(kind, new Vector3(400f, 0f, 0f), null);
+            for (int round = 0; round < 2; round++)
+            {
+                f.Host.Steps(2);
+                w.Remove(copy);
+                f.Host.Step();
+                if (round == 0) copy = w.Spawn(kind, new Vector3(400f, 0f, 0f), null);
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var again = w.Spawn(kind, new Vector3(400f, 0f, 0f), null);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(ReferenceEquals(copy, again), $"{kind.Name} was not kept");
+            Assert.True(bytes == 0, $"{kind.Name}: {bytes} B");
+            w.Remove(again);
+            f.Host.Step();
+        }
+    }
 }

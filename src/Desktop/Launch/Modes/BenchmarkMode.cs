@@ -7,7 +7,7 @@ namespace Brunela.Desktop;
 /// <summary>
 /// The frame-time benchmarks in a window: <c>--bench-stress</c>, <c>--bench-redlight</c> (a level
 /// held under red, <c>--paced</c> at the game's own rate) and <c>--bench-scene</c> (any scene played
-/// by <c>--press</c>). Each prints its report; a run that measured nothing exits 1.
+/// by <c>--press</c> and <c>--pointer</c>). Each prints its report; a run that measured nothing exits 1.
 /// </summary>
 internal sealed class BenchmarkMode(SceneRegistry scenes) : RunMode
 {
@@ -57,12 +57,11 @@ internal sealed class BenchmarkMode(SceneRegistry scenes) : RunMode
         return !measured && code == App.ExitOk ? App.ExitFailure : code;
     }
 
-    /// <summary>Any scene as its scripted keys play it, measured from <c>--bench-at</c> seconds on.</summary>
+    /// <summary>Any scene as its scripted keys and pointer play it, measured from <c>--bench-at</c> seconds on.</summary>
     private static int RunSceneBench(DesktopServices s, DesktopOptions o, TextWriter stdout)
     {
         var bench = new SceneBench((int)MathF.Round(o.BenchAt * 60f), o.Frames ?? DesktopOptions.DefaultBenchFrames);
-        // The host is handed no ads layer: in this benchmark ads neither show nor move on.
-        var host = new DesktopHost(s.World, s.Audio, s.Shake, s.Log, new HostSettings
+        var host = s.Host(new HostSettings
         {
             Width = o.Width,
             Height = o.Height,
@@ -72,10 +71,11 @@ internal sealed class BenchmarkMode(SceneRegistry scenes) : RunMode
             RenderScale = o.RenderScale,
             FixedFrameTime = 1f / 60f,
             FrameLimit = bench.TotalFrames,
-            Drivers = [new ScriptedKeys(o.Presses), new LiveInput()],
+            Drivers = [new ScriptedKeys(o.Presses), new ScriptedPointer(o.Pointer), new LiveInput()],
         });
         int code = host.Run(o.BenchScene!, bench);
-        string report = bench.Report(o.BenchScene!, s.World.ScreenWidth, s.World.ScreenHeight, host.DrawnShapes, host.DrawCalls, host.LightCount, host.Msaa);
+        string report = bench.Report(o.BenchScene!, s.World.ScreenWidth, s.World.ScreenHeight, host.DrawnShapes, host.DrawCalls, host.LightCount, host.Msaa)
+            + SceneBench.Played(s.World.Seed, s.Ads != null, o.Presses.Count, o.Pointer.Count, StateHash.Of(s.World));
         stdout.Write(report);
         s.Log.Info(report.TrimEnd());
         return bench.Result == null && code == App.ExitOk ? App.ExitFailure : code;

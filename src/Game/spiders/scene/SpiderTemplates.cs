@@ -72,6 +72,13 @@ public static class SpiderTemplates
             BombaCombo: BombReward(w, c),
             ExploEfect: Explosion(w));
 
+        // Creatures and what they leave come and go all game long: their copies are kept and
+        // handed out again, so a spawn costs no garbage.
+        foreach (var kind in (ReadOnlySpan<SceneObject>)[templates.Spd1, templates.Spd2, templates.Spd3, templates.SpdBlanco, templates.SpdGordo,
+                     templates.SpdGordoJefe, templates.Hombre, templates.Coche, templates.GrupoGris, templates.MonedaComb, templates.BombaCombo,
+                     templates.ExploEfect, smallStain, smallSplash, fatStain, bossStain, bigSplash, viewSplash])
+            w.KeepCopies(kind);
+
         w.CreateObject("Dedo").Add(new SquashTouch());
         return templates;
     }
@@ -198,12 +205,11 @@ public static class SpiderTemplates
         float h = Figures.HumanoidHeight * WalkerScale;
         t.Add(new CapsuleCollider { Center = new Vector3(0f, h * 0.5f, 0f), Radius = 0.34f * WalkerScale, Height = h });
         t.Add(new Body());
-        t.Add(new animacorrupto
-        {
-            Mancha = Stain(w, "ManchaSangre", k.BloodStain, 2.4f, 14, fades: true),
-            Salpica = Splash(w, "SalpicaSangre", k.BloodDrop, 10, 5f, 0.25f),
-            Pisado = cry,
-        });
+        var stain = Stain(w, "ManchaSangre", k.BloodStain, 2.4f, 14, fades: true);
+        var splash = Splash(w, "SalpicaSangre", k.BloodDrop, 10, 5f, 0.25f);
+        w.KeepCopies(stain);
+        w.KeepCopies(splash);
+        t.Add(new animacorrupto { Mancha = stain, Salpica = splash, Pisado = cry });
         return t;
     }
 
@@ -228,7 +234,7 @@ public static class SpiderTemplates
     {
         var t = w.CreateTemplate(name);
         Figures.Splat(t, material, size, seed);
-        if (fades) t.Add(new manchasuelo());
+        if (fades) t.Add(new manchasuelo()).FindShapes();
         return t;
     }
 
@@ -262,6 +268,7 @@ public static class SpiderTemplates
         // The blobs lie in the pivot's x–z plane, so its up must point at the camera.
         facing.Placement.LocalRotation = Quaternion.Normalize(Quaternion.Inverse(spawnRotation) * FromUp(toCamera));
         Figures.Splat(facing, k.ViewGoo, 3.2f, 15);
+        t.Get<manchasuelo>()!.FindShapes();
         return t;
     }
 
