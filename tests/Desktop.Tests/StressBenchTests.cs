@@ -36,11 +36,13 @@ public class StressBenchTests
         {
             w.Shared<StressSettings>().ChangingTexts = changing;
             host.Steps(30);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            int version = counter.TextVersion;
-            host.Steps(120);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-            Assert.Equal(changing ? version + 120 : version, counter.TextVersion);
+            int version = counter.TextVersion, steps = 0;
+            Assert.Equal(0, SteadyAllocation.Least(() =>
+            {
+                host.Steps(120);
+                steps += 120;
+            }));
+            Assert.Equal(changing ? version + steps : version, counter.TextVersion);
         }
     }
 

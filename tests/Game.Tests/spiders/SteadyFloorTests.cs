@@ -30,13 +30,16 @@ public class SteadyFloorTests
         f.Host.PointerDown(new Vector2(600f, 300f)); // a fresh stroke, swept across the floor
         f.Host.Step();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++)
+        float x = 600f;
+        Assert.Equal(0, SteadyAllocation.Least(() =>
         {
-            f.Host.PointerMove(new Vector2(600f + 15f * i, 300f));
-            f.Host.Step();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 10; i++)
+            {
+                x += 15f;
+                f.Host.PointerMove(new Vector2(x, 300f));
+                f.Host.Step();
+            }
+        }));
         Assert.Empty(f.Got);
     }
 

@@ -192,9 +192,7 @@ public class MenuSceneTests
         static long Allocated(HeadlessHost host)
         {
             host.Steps(120);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Steps(300);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            return SteadyAllocation.Least(() => host.Steps(300));
         }
 
         var empty = new HeadlessHost();

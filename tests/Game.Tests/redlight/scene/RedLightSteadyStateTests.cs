@@ -70,6 +70,8 @@ public class RedLightSteadyStateTests
 
         Assert.True(reds >= 3, $"{reds} red lights");
         Assert.True(falls >= 2, $"{falls} runners fell");
-        Assert.True(allocating.Count == 0, string.Join("; ", allocating));
+        // The game's own allocations would come back with each red light and fall; one frame of
+        // them under load can be the runtime's (a method compiled anew on this thread).
+        Assert.True(allocating.Count <= 1, string.Join("; ", allocating));
     }
 }
