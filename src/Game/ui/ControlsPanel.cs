@@ -28,8 +28,7 @@ public sealed class ControlsPanel : Behaviour
     private readonly UiButton[] _rows = new UiButton[VisibleRows];
     private readonly UiText[] _names = new UiText[VisibleRows], _keys = new UiText[VisibleRows], _pads = new UiText[VisibleRows];
     private UiText _prompt = null!, _more = null!;
-    private SceneObject? _before;
-    private SceneObject? _hidden;
+    private readonly CardInPlace _inPlace = new();
     private int _selected, _first, _shownVersion = -1, _shownSeconds = -1;
     private float _waited;
 
@@ -95,14 +94,7 @@ public sealed class ControlsPanel : Behaviour
     public void Open()
     {
         if (Owner.ActiveSelf) return;
-        _before = World.Ui.Modal;
-        if (Covers is { ActiveSelf: true } covered)
-        {
-            covered.SetActive(false);
-            _hidden = covered;
-        }
-        Owner.SetActive(true);
-        World.Ui.Modal = Owner;
+        _inPlace.Show(World, Owner, Covers);
         Refresh();
     }
 
@@ -110,11 +102,7 @@ public sealed class ControlsPanel : Behaviour
     {
         if (!Owner.ActiveSelf) return;
         Bindings.CancelCapture();
-        Owner.SetActive(false);
-        _hidden?.SetActive(true);
-        _hidden = null;
-        World.Ui.Modal = _before;
-        _before = null;
+        _inPlace.Hide(World, Owner);
     }
 
     /// <summary>Back: ends a wait for a key, else closes the card.</summary>

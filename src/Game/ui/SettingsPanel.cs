@@ -17,8 +17,7 @@ public sealed class SettingsPanel : Behaviour
     public const string PanelName = "SettingsPanel";
 
     private UiText _sound = null!, _volume = null!, _fullscreen = null!, _uiScale = null!, _motion = null!, _frames = null!, _language = null!;
-    private SceneObject? _before;
-    private SceneObject? _hidden;
+    private readonly CardInPlace _inPlace = new();
 
     /// <summary>The keys and pad buttons, opened from here in this card's place.</summary>
     public ControlsPanel Controls { get; private set; } = null!;
@@ -82,14 +81,7 @@ public sealed class SettingsPanel : Behaviour
     public void Open()
     {
         if (Owner.ActiveSelf) return;
-        _before = World.Ui.Modal;
-        if (Covers is { ActiveSelf: true } covered)
-        {
-            covered.SetActive(false);
-            _hidden = covered;
-        }
-        Owner.SetActive(true);
-        World.Ui.Modal = Owner;
+        _inPlace.Show(World, Owner, Covers);
         Refresh();
     }
 
@@ -100,11 +92,7 @@ public sealed class SettingsPanel : Behaviour
     {
         Controls.Close(); // the controls stand in for this card: closing it closes them first
         if (!Owner.ActiveSelf) return;
-        Owner.SetActive(false);
-        _hidden?.SetActive(true);
-        _hidden = null;
-        World.Ui.Modal = _before;
-        _before = null;
+        _inPlace.Hide(World, Owner);
     }
 
     protected override void EveryFrame()
