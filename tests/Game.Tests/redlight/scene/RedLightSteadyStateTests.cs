@@ -22,8 +22,10 @@ public class RedLightSteadyStateTests
         public void PlayOneShot(SoundClip clip, float pitch, float volume, SceneObject source) => Plays++;
     }
 
-    [Fact]
-    public void Frames_through_red_lights_and_falls_allocate_nothing_but_spawns()
+    private const int Frames = 60 * 45;
+
+    /// <summary>One measured stretch: bytes each frame allocated (0 for a frame that spawned), red lights and falls.</summary>
+    private static (long[] Bytes, int Reds, int Falls) Play()
     {
         var scenes = new SceneRegistry();
         GameScenes.Register(scenes);
@@ -48,18 +50,17 @@ public class RedLightSteadyStateTests
         round.Empieza();
         host.Steps(60 + 180); // measured from about a second after GO (the level's own start writes its texts)
 
-        int reds = 0, falls = 0, spawns = 0;
+        int reds = 0, falls = 0;
         bool wasRed = false;
         var fallen = new HashSet<AiRunner>();
-        var allocating = new List<string>();
-        for (int frame = 0; frame < 60 * 45; frame++)
+        var bytes = new long[Frames];
+        for (int frame = 0; frame < Frames; frame++)
         {
             int objects = world.Objects.Count;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (world.Objects.Count > objects) spawns++;
-            else if (bytes != 0) allocating.Add($"frame {frame}: {bytes} B");
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (world.Objects.Count == objects) bytes[frame] = spent;
 
             bool red = round.Doll.sentido == dolly.FacingField;
             if (red && !wasRed) reds++;
@@ -67,11 +68,26 @@ public class RedLightSteadyStateTests
             foreach (var r in runners)
                 if (r.Muerto && fallen.Add(r)) falls++;
         }
+        return (bytes, reds, falls);
+    }
 
+    [Fact]
+    public void Frames_through_red_lights_and_falls_allocate_nothing_but_spawns()
+    {
+        var (least, reds, falls) = Play();
         Assert.True(reds >= 3, $"{reds} red lights");
         Assert.True(falls >= 2, $"{falls} runners fell");
-        // The game's own allocations would come back with each red light and fall; one frame of
-        // them under load can be the runtime's (a method compiled anew on this thread).
-        Assert.True(allocating.Count <= 1, string.Join("; ", allocating));
+
+        // The same seed plays the same frames in a new world, so the game's own allocations come
+        // back at the same frame every time; under load the runtime can allocate on this thread
+        // now and then at no frame in particular. A frame that allocated is played again in up to
+        // two more worlds, and the least of each frame counts.
+        for (int again = 0; again < 2 && least.Any(b => b != 0); again++)
+        {
+            var (bytes, _, _) = Play();
+            for (int f = 0; f < Frames; f++) least[f] = Math.Min(least[f], bytes[f]);
+        }
+        var allocating = Enumerable.Range(0, Frames).Where(f => least[f] != 0).Select(f => $"frame {f}: {least[f]} B").ToList();
+        Assert.True(allocating.Count == 0, string.Join("; ", allocating));
     }
 }
