@@ -129,13 +129,7 @@ public sealed class DataFolderLock : IDisposable
             return Outcome.Unavailable;
         }
         // Without a way to tell the kind, a pipe still shows itself here: it cannot seek.
-        if (!file.CanSeek)
-        {
-            file.Dispose();
-            file = null;
-            return NotAFile("is not a regular file", out problem);
-        }
-        return Outcome.Held;
+        return RegularOnly(ref file, out problem);
     }
 
     // Elsewhere: a best effort. A link or a folder is refused before opening, anything that cannot
@@ -172,13 +166,17 @@ public sealed class DataFolderLock : IDisposable
             problem = e.Message;
             return Outcome.Unavailable;
         }
-        if (!file.CanSeek)
-        {
-            file.Dispose();
-            file = null;
-            return NotAFile("is not a regular file", out problem);
-        }
-        return Outcome.Held;
+        return RegularOnly(ref file, out problem);
+    }
+
+    // An open file that cannot seek (a pipe) is not the lock's: closed and refused.
+    private static Outcome RegularOnly(ref FileStream? file, out string problem)
+    {
+        problem = "";
+        if (file!.CanSeek) return Outcome.Held;
+        file.Dispose();
+        file = null;
+        return NotAFile("is not a regular file", out problem);
     }
 
     private static Outcome NotAFile(string what, out string problem)
