@@ -247,7 +247,21 @@ public sealed class InputBindings
         return sb.ToString();
     }
 
-    /// <summary>The four cursor keys, "↑↓←→" by default.</summary>
+    /// <summary>What {cursor} reads as while the cursor keys are the arrows (the game sets it in the player's language).</summary>
+    public string ArrowsName
+    {
+        get => _arrowsName;
+        set
+        {
+            if (_arrowsName == value) return;
+            _arrowsName = value;
+            Version++; // what shows {cursor} redraws; not a change of binding, so not Changed
+        }
+    }
+
+    private string _arrowsName = "arrows";
+
+    /// <summary>The four cursor keys, <see cref="ArrowsName"/> when they are the arrows.</summary>
     public string CursorText()
     {
         var up = _keys[(int)GameAction.CursorUp];
@@ -255,7 +269,7 @@ public sealed class InputBindings
         var left = _keys[(int)GameAction.CursorLeft];
         var right = _keys[(int)GameAction.CursorRight];
         bool arrows = up.SequenceEqual([Key.Up]) && down.SequenceEqual([Key.Down]) && left.SequenceEqual([Key.Left]) && right.SequenceEqual([Key.Right]);
-        return arrows ? "arrows" : string.Join(" ", KeysText(GameAction.CursorUp), KeysText(GameAction.CursorLeft), KeysText(GameAction.CursorDown), KeysText(GameAction.CursorRight));
+        return arrows ? _arrowsName : string.Join(" ", KeysText(GameAction.CursorUp), KeysText(GameAction.CursorLeft), KeysText(GameAction.CursorDown), KeysText(GameAction.CursorRight));
     }
 
     /// <summary>The action of a <see cref="Name"/>, or null.</summary>
