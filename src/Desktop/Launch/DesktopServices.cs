@@ -34,8 +34,11 @@ internal sealed class DesktopServices : IDisposable
     public GraphicsQuality Quality { get; private set; }
     /// <summary>The session recording: asked for by <c>--record</c>, or in memory with a score server (which replays a score's run); its owner disposes it after the run.</summary>
     public SessionRecorder? Recorder { get; private set; }
-    /// <summary>Told over the game for its first seconds: the data folder cannot be written, so nothing is kept. Null when all is well.</summary>
+    /// <summary>The data folder that cannot be written and why, told over the game for its first seconds in <see cref="NoticeKey"/>'s text (nothing is kept). Null when all is well.</summary>
     public string? Notice { get; private set; }
+
+    /// <summary>The text <see cref="Notice"/> is shown in, its {0} the folder and the problem.</summary>
+    public const string NoticeKey = "store.unwritable";
     /// <summary>The last resort's steps for this run, when a last resort is installed.</summary>
     public LastResort.Attachment? OnTheWayOut { get; private set; }
 
@@ -156,8 +159,8 @@ internal sealed class DesktopServices : IDisposable
         {
             Log.Warning($"Could not lock the data folder {DataDir} ({lockProblem}); a second copy of the game would not be stopped.");
             // A folder that cannot be written keeps nothing: the player is told in the window too.
-            Notice = $"Your progress and settings will not be kept: the data folder cannot be written\n{DataDir} ({lockProblem})";
-            Log.Warning($"Shown in the window: {Notice.Replace('\n', ' ')}");
+            Notice = $"{DataDir} ({lockProblem})";
+            Log.Warning($"Shown in the window: {Game.UI.Strings.English(NoticeKey).Replace("{0}", Notice, StringComparison.Ordinal).Replace('\n', ' ')}");
         }
     }
 
