@@ -42,7 +42,7 @@ internal sealed class HelpKeys
         foreach (var action in InputBindings.Actions)
         {
             if (InputBindings.IsCursor(action) || bindings.Pads(action).Count == 0) continue;
-            _pad.Add((bindings.PadsText(action), world.Text("help.pad.as", world.ActionName(action), InputBindings.KeyName(InputBindings.KeyOf(action)))));
+            _pad.Add((bindings.PadsText(action), world.Text("help.pad.as", world.ActionName(action), bindings.ShownName(InputBindings.KeyOf(action)))));
         }
         if (cursor)
         {

@@ -36,8 +36,7 @@ internal sealed class HelpOverlay
         int width = world.ScreenWidth, height = world.ScreenHeight;
         float k = MathF.Min(width / 1280f, height / 720f);
         _world = world;
-        _bindings = world.Shared<AppSettings>().Bindings;
-        _bindings.ArrowsName = world.Text("keys.arrows");
+        _bindings = world.NamedBindings();
         _rows.Update(world, _bindings, world.Input.WantsCursor);
         var padRows = _rows.Pad;
         int rows = buttons.Count + notes.Count + GlobalKeys.Count + (pad ? padRows.Count : 0);

@@ -163,13 +163,52 @@ public sealed class InputBindings
 
     private void Bump()
     {
-        for (int i = 0; i < Table.Length; i++)
-        {
-            _keysText[i] = Join(_keys[i], KeyName);
-            _padsText[i] = Join(_pads[i], PadName);
-        }
+        MakeTexts();
         Version++;
         Changed?.Invoke();
+    }
+
+    private void MakeTexts()
+    {
+        for (int i = 0; i < Table.Length; i++)
+        {
+            _keysText[i] = Join(_keys[i], ShownName);
+            _padsText[i] = Join(_pads[i], ShownName);
+        }
+    }
+
+    private static readonly IReadOnlyDictionary<string, string> NoNames = new Dictionary<string, string>();
+    private IReadOnlyDictionary<string, string> _names = NoNames;
+
+    /// <summary>Which names <see cref="UseNames"/> was last given ("" for none).</summary>
+    public string NamesFor { get; private set; } = "";
+
+    /// <summary>
+    /// Shows the keys and pad buttons by other names (the player's language's): each name
+    /// <see cref="KeyName"/> and <see cref="PadName"/> give that <paramref name="names"/> has (a pad
+    /// button's "Pad" word alone, and "arrows" for the cursor keys) reads as its value. Names given
+    /// again under the same <paramref name="tag"/> change nothing. Not a change of binding: what
+    /// shows the keys redraws (<see cref="Version"/>), nothing is stored (<see cref="Changed"/> is not called).
+    /// </summary>
+    public void UseNames(string tag, IReadOnlyDictionary<string, string> names)
+    {
+        if (tag == NamesFor) return;
+        NamesFor = tag;
+        _names = names;
+        MakeTexts();
+        Version++;
+    }
+
+    private string Shown(string name) => _names.TryGetValue(name, out var shown) ? shown : name;
+
+    /// <summary>A key as the player reads it, by its shown name.</summary>
+    public string ShownName(Key k) => Shown(KeyName(k));
+
+    /// <summary>A pad button as the player reads it, by its shown name.</summary>
+    public string ShownName(PadButton b)
+    {
+        string name = PadName(b);
+        return name.StartsWith("Pad ", StringComparison.Ordinal) && _names.ContainsKey("Pad") ? Shown("Pad") + name[3..] : Shown(name);
     }
 
     // ---- Choosing a new key -------------------------------------------------------------
@@ -247,21 +286,7 @@ public sealed class InputBindings
         return sb.ToString();
     }
 
-    /// <summary>What {cursor} reads as while the cursor keys are the arrows (the game sets it in the player's language).</summary>
-    public string ArrowsName
-    {
-        get => _arrowsName;
-        set
-        {
-            if (_arrowsName == value) return;
-            _arrowsName = value;
-            Version++; // what shows {cursor} redraws; not a change of binding, so not Changed
-        }
-    }
-
-    private string _arrowsName = "arrows";
-
-    /// <summary>The four cursor keys, <see cref="ArrowsName"/> when they are the arrows.</summary>
+    /// <summary>The four cursor keys, "arrows" (by its shown name, <see cref="UseNames"/>) when they are the arrows.</summary>
     public string CursorText()
     {
         var up = _keys[(int)GameAction.CursorUp];
@@ -269,7 +294,7 @@ public sealed class InputBindings
         var left = _keys[(int)GameAction.CursorLeft];
         var right = _keys[(int)GameAction.CursorRight];
         bool arrows = up.SequenceEqual([Key.Up]) && down.SequenceEqual([Key.Down]) && left.SequenceEqual([Key.Left]) && right.SequenceEqual([Key.Right]);
-        return arrows ? _arrowsName : string.Join(" ", KeysText(GameAction.CursorUp), KeysText(GameAction.CursorLeft), KeysText(GameAction.CursorDown), KeysText(GameAction.CursorRight));
+        return arrows ? Shown("arrows") : string.Join(" ", KeysText(GameAction.CursorUp), KeysText(GameAction.CursorLeft), KeysText(GameAction.CursorDown), KeysText(GameAction.CursorRight));
     }
 
     /// <summary>The action of a <see cref="Name"/>, or null.</summary>
@@ -395,7 +420,7 @@ public sealed class InputBindings
     /// What the player presses for a key the game answers to: the keys of the action that stands
     /// for it, or the key itself when no action does.
     /// </summary>
-    public string KeyText(Key gameKey) => ActionOfKey(gameKey) is { } a ? KeysText(a) : KeyName(gameKey);
+    public string KeyText(Key gameKey) => ActionOfKey(gameKey) is { } a ? KeysText(a) : ShownName(gameKey);
 
     private static string Join<T>(T[] list, Func<T, string> name)
     {

@@ -177,7 +177,7 @@ public sealed class ControlsPanel : Behaviour
 
     private void Refresh()
     {
-        var bindings = Bindings;
+        var bindings = World.NamedBindings();
         _shownSeconds = -1;
         var actions = InputBindings.Actions;
         // The chosen row stays in view.

@@ -100,12 +100,25 @@ public static class StringsExtensions
     /// <paramref name="template"/> with the player's keys filled in (<see cref="InputBindings.Fill"/>),
     /// {cursor} reading "arrows" in the player's language while the cursor keys are the arrows.
     /// </summary>
-    public static string FillKeys(this World w, string template)
+    public static string FillKeys(this World w, string template) => w.NamedBindings().Fill(template);
+
+    /// <summary>
+    /// The player's bindings, naming keys and pad buttons in the player's language: the texts
+    /// keyname.NAME, for the names the keys and buttons have in English (Space, Pad, arrows…).
+    /// </summary>
+    public static InputBindings NamedBindings(this World w)
     {
-        var bindings = w.Shared<Engine.Hosting.AppSettings>().Bindings;
-        bindings.ArrowsName = w.Text("keys.arrows");
-        return bindings.Fill(template);
+        var settings = w.Shared<Engine.Hosting.AppSettings>();
+        var bindings = settings.Bindings;
+        if (bindings.NamesFor == settings.Language) return bindings;
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string key in Strings.Keys(Strings.Fallback))
+            if (key.StartsWith(KeyNamePrefix, StringComparison.Ordinal)) names[key[KeyNamePrefix.Length..]] = w.Text(key);
+        bindings.UseNames(settings.Language, names);
+        return bindings;
     }
+
+    public const string KeyNamePrefix = "keyname.";
 
     /// <summary>The text for <paramref name="key"/> with its <c>{0}</c>, <c>{1}</c>… filled in.</summary>
     public static string Text(this World w, string key, params object?[] args)
@@ -164,7 +177,7 @@ public sealed class Localized : Behaviour
         _text ??= Owner.Get<UiText>();
         if (_text == null) return;
         _text.Text = World.FillKeys(World.Text(Key));
-        _shownBindings = s.Bindings.Version; // the arrows' name may have just changed with the language
+        _shownBindings = s.Bindings.Version; // the keys' names may have just changed with the language
     }
 }
 
@@ -196,7 +209,7 @@ public sealed class LocalizedNote : Behaviour
         var s = World.Shared<Engine.Hosting.AppSettings>();
         if (_note == null || s.Version == _shownVersion) return;
         _shownVersion = s.Version;
-        s.Bindings.ArrowsName = World.Text("keys.arrows");
+        World.NamedBindings();
         _note.How = World.Text(HowKey);
         _note.What = World.Text(WhatKey);
     }

@@ -53,6 +53,36 @@ public class StringsTests
         Assert.Empty(asked.Except(english).Except(notTexts));
     }
 
+    [Fact]
+    public void Spanish_chosen_mid_game_turns_the_hint_strip_the_key_help_notes_and_the_keys_names_to_Spanish_and_back()
+    {
+        var scenes = new SceneRegistry();
+        GameScenes.Register(scenes);
+        var host = new HeadlessHost(scenes: scenes);
+        host.Load(GameScenes.Spiders);
+        host.Steps(3);
+        host.PressKey(Key.Enter);
+        host.World.AskPause();
+        host.Step();
+        var settings = host.World.Shared<AppSettings>();
+        string Hint() => host.World.Find("SpiderHUD")!.FindChild("Help")!.Get<UiText>()!.Text;
+        HelpNote Note(string how) => host.World.Objects.SelectMany(o => o.Components.OfType<HelpNote>()).Single(n => n.How == how);
+        Assert.StartsWith("Click, drag, or arrows and Z, to squash   Space: bomb", Hint(), StringComparison.Ordinal);
+
+        settings.SetLanguage("es");
+        host.Steps(2);
+        Assert.StartsWith("Haz clic, arrastra o usa flechas y Z para aplastar   Espacio: bomba", Hint(), StringComparison.Ordinal);
+        Assert.Equal(("flechas", "mueve el puntero sin ratón"), Note("{cursor}").Shown(settings.Bindings));
+        Assert.Equal(("Espacio", "bomba: aplasta todas las arañas"), Note("{bomb}").Shown(settings.Bindings));
+        Assert.Equal("Mando A", settings.Bindings.PadsText(GameAction.Confirm));
+
+        settings.SetLanguage("en");
+        host.Steps(2);
+        Assert.StartsWith("Click, drag, or arrows and Z", Hint(), StringComparison.Ordinal);
+        Assert.Equal(("Space", "bomb: squashes every spider"), Note("{bomb}").Shown(settings.Bindings));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Message.StartsWith("Strings:", StringComparison.Ordinal));
+    }
+
     private static string Table(string language)
     {
         using var stream = typeof(Strings).Assembly.GetManifestResourceStream($"Brunela.Game.strings.{language}.txt")!;
