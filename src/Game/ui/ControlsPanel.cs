@@ -52,7 +52,7 @@ public sealed class ControlsPanel : Behaviour
         Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 44f, Color = UiKit.Calm },
             anchor: UiKit.Top, at: new(0f, -20f), size: new(600f, 54f)), "controls.title");
         Column(w, card, "hdrKeys", "controls.keyboard", 90f);
-        Column(w, card, "hdrPad", "controls.pad", 290f);
+        Column(w, card, "hdrPad", "controls.pad", 280f);
 
         for (int i = 0; i < VisibleRows; i++)
         {
@@ -66,16 +66,16 @@ public sealed class ControlsPanel : Behaviour
             }, "", 20f, () => panel.RowClicked(slot), anchor: UiKit.Top, at: new(0f, -112f - i * 44f), size: new(760f, 40f));
             row.Owner.GetInChildren<UiText>()!.Owner.SetActive(false); // the row draws its own three texts
             panel._rows[i] = row;
-            panel._names[i] = UiKit.Add(w, row.Owner, "Action", new UiText { FontSize = 21f, Color = UiKit.Ink, Align = TextAlign.Left, Shadow = false },
+            panel._names[i] = UiKit.Add(w, row.Owner, "Action", new UiText { FontSize = 21f, ShrinkToFit = true, Color = UiKit.Ink, Align = TextAlign.Left, Shadow = false },
                 anchor: UiKit.Left, at: new(18f, 0f), size: new(330f, 34f));
-            panel._keys[i] = UiKit.Add(w, row.Owner, "Keys", new UiText { FontSize = 21f, Color = UiKit.Ink, Shadow = false },
+            panel._keys[i] = UiKit.Add(w, row.Owner, "Keys", new UiText { FontSize = 21f, ShrinkToFit = true, Color = UiKit.Ink, Shadow = false },
                 anchor: UiKit.Centre, at: new(90f, 0f), size: new(190f, 34f));
-            panel._pads[i] = UiKit.Add(w, row.Owner, "Pads", new UiText { FontSize = 21f, Color = UiKit.Ink, Shadow = false },
-                anchor: UiKit.Centre, at: new(290f, 0f), size: new(190f, 34f));
+            panel._pads[i] = UiKit.Add(w, row.Owner, "Pads", new UiText { FontSize = 21f, ShrinkToFit = true, Color = UiKit.Ink, Shadow = false },
+                anchor: UiKit.Centre, at: new(280f, 0f), size: new(190f, 34f)); // inside the row's right end
         }
         panel._more = UiKit.Add(w, card, "More", new UiText { FontSize = 16f, Color = new Color(0.4f, 0.42f, 0.5f), Shadow = false },
             anchor: UiKit.Top, at: new(0f, -112f - VisibleRows * 44f - 2f), size: new(760f, 20f));
-        panel._prompt = UiKit.Add(w, card, "Prompt", new UiText { FontSize = 20f, Color = UiKit.Ink, Shadow = false },
+        panel._prompt = UiKit.Add(w, card, "Prompt", new UiText { FontSize = 20f, ShrinkToFit = true, Color = UiKit.Ink, Shadow = false },
             anchor: UiKit.Bottom, at: new(0f, 112f), size: new(760f, 28f));
 
         Localized.Label(w, UiKit.Button(w, card, "btnResetKeys", UiKit.Flat(UiKit.Accent, Key.R, "help.resetkeys"), "", 26f,

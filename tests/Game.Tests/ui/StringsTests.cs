@@ -71,7 +71,7 @@ public class StringsTests
 
         settings.SetLanguage("es");
         host.Steps(2);
-        Assert.StartsWith("Haz clic, arrastra o usa flechas y Z para aplastar   Espacio: bomba", Hint(), StringComparison.Ordinal);
+        Assert.StartsWith("Clic, arrastra o flechas y Z: aplastar   Espacio: bomba", Hint(), StringComparison.Ordinal);
         Assert.Equal(("flechas", "mueve el puntero sin ratón"), Note("{cursor}").Shown(settings.Bindings));
         Assert.Equal(("Espacio", "bomba: aplasta todas las arañas"), Note("{bomb}").Shown(settings.Bindings));
         Assert.Equal("Mando A", settings.Bindings.PadsText(GameAction.Confirm));

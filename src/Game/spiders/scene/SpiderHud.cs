@@ -62,12 +62,14 @@ public sealed class SpiderHud
             anchor: UiKit.BottomLeft, at: new(24f, 24f), size: new(150f, 44f));
         HierbaBtn.SetIsOnWithoutNotify(true);
         HierbaBtn.OnValueChanged.Add(_ => _m?.OcultaHierba());
-        Localized.Bind(w, UiKit.Add(w, hud, "Help", new UiText
+        var hint = Localized.Bind(w, UiKit.Add(w, hud, "Help", new UiText
         {
             FontSize = 19f,
             Color = new Color(1f, 1f, 1f, 0.85f),
             Align = TextAlign.Left
         }, anchor: UiKit.BottomLeft, at: new(196f, 32f), size: new(860f, 28f)), "spiders.hint");
+        // Between the grass toggle and the bomb's button, at any window and UI size.
+        hint.Owner.Add(new FitWidthBetween { Element = hint, Left = 196f, Right = 230f, MaxWidth = 860f });
         // How to play, for the key help (H) while a game is on: what the pointer does, the bomb's
         // key (its button hides under the pause the help brings), the boss, and the two ways to lose a life.
         HowToPlay = w.CreateObject("HowToPlay", hud);
