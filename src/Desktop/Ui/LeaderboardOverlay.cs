@@ -124,7 +124,7 @@ internal sealed class LeaderboardOverlay
                 _pendingShown = pending;
                 _pendingText = pending > 0 ? world.Text("board.pending", pending) : null;
             }
-            string? note = online.LastProblem ?? _pendingText;
+            string? note = ProblemText(world, online.LastProblemNote) ?? _pendingText;
             if (server && _rows.Count > 0 && _statusText != null) note ??= _statusText;
             var status = _text.Layout(this, 3, note ?? "");
             _text.Draw(status, new Rectangle(panel.X + 24f * k, panel.Y + panel.Height - 44f * k - statusH, panel.Width - 48f * k, statusH), 17f * k,
@@ -134,6 +134,20 @@ internal sealed class LeaderboardOverlay
         var hint = _text.Layout(this, 2, world.Text(views ? "board.views" : "board.close"));
         _text.Draw(hint, new Rectangle(panel.X, panel.Y + panel.Height - 44f * k, panel.Width, 30f * k), 18f * k,
             TextAlign.Center, TextVAlign.Middle, Dim, false);
+    }
+
+    private ScreenNote? _problem;
+    private string? _problemText;
+    private int _problemLanguage = -1;
+
+    /// <summary>The score server's last word in the player's language, made again only when it or the settings change.</summary>
+    private string? ProblemText(World world, ScreenNote? note)
+    {
+        int version = world.Shared<AppSettings>().Version;
+        if (ReferenceEquals(note, _problem) && version == _problemLanguage) return _problemText;
+        (_problem, _problemLanguage) = (note, version);
+        _problemText = note == null ? null : world.Text(note.Key, note.Values);
+        return _problemText;
     }
 
     /// <summary>The bar over a watched run: whose it is, how far it has played, and the way back; a panel at its end or failure.</summary>
@@ -166,7 +180,7 @@ internal sealed class LeaderboardOverlay
 
         string message = watch.Now == RunWatch.State.Ended
             ? world.Text("watch.end", watch.Line.Who, watch.Line.Points)
-            : watch.Problem ?? world.Text("watch.cannot");
+            : watch.Problem is { } problem ? world.Text(problem.Key, problem.Detail) : world.Text("watch.cannot");
         // Over the lower part of the run's last screen, which stays readable above it.
         float panelW = 720f * k, panelH = 150f * k;
         var panel = new Rectangle((width - panelW) * 0.5f, bar.Y - panelH - 12f * k, panelW, panelH);
@@ -197,7 +211,7 @@ internal sealed class LeaderboardOverlay
         {
             var (lines, status) = boards!.Lines(view);
             _rows.AddRange(lines);
-            _statusText = status is { } n ? world.Text(n.Key, n.Reason) : null;
+            _statusText = status is { } n ? world.Text(n.Key, n.Detail) : null;
             return;
         }
         if (board == null) return;

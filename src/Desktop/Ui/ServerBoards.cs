@@ -7,8 +7,8 @@ namespace Brunela.Desktop;
 internal enum BoardView { Global, AroundMe, ThisMachine }
 
 /// <summary>A row as the leaderboard screen shows it; <see cref="Run"/> is the run to watch, 0 for none.</summary>
-/// <summary>What a server view says about its rows: a text's key, and the server's reason filled into its {0}.</summary>
-internal readonly record struct BoardNote(string Key, string Reason = "");
+/// <summary>What the leaderboard screen says about a view or a watched run: a text's key, and what is filled into its {0} (the server's reason).</summary>
+internal readonly record struct BoardNote(string Key, string Detail = "");
 
 internal readonly record struct BoardLine(string Rank, string Name, string Score, string Date, bool Own, long Run, string Who, long Points);
 

@@ -42,7 +42,7 @@ public class StringsTests
         var english = Strings.Keys(Strings.Fallback);
         var asked = new SortedSet<string>(StringComparer.Ordinal);
         var key = new Regex("\"((?:menu|settings|pause|redlight|spiders|ads|help|board|watch|controls|action|keys|store|quit|promo)(?:\\.[a-z0-9-]+)+)\"");
-        foreach (string dir in new[] { "src/Game", "src/Desktop" })
+        foreach (string dir in new[] { "src/Game", "src/Desktop", "src/Desktop.Platform" })
             foreach (string file in Directory.EnumerateFiles(Path.Combine(RepoRoot(), dir), "*.cs", SearchOption.AllDirectories))
                 foreach (Match m in key.Matches(File.ReadAllText(file)))
                     asked.Add(m.Groups[1].Value);
