@@ -136,7 +136,7 @@ public static class StringsExtensions
 }
 
 /// <summary>
-/// Keeps a label in the player's language: sets its text from <see cref="Key"/> at once and again
+/// Keeps a label (a text, or a toggle's label) in the player's language: sets it from <see cref="Key"/> at once and again
 /// whenever the settings change (the language among them); the player's keys are filled into its
 /// {confirm}, {back}… (<see cref="InputBindings.Fill"/>), again when the bindings change.
 /// </summary>
@@ -144,6 +144,7 @@ public sealed class Localized : Behaviour
 {
     public string Key = "";
     private UiText? _text;
+    private UiToggle? _toggle;
     private Engine.Hosting.AppSettings? _settings;
     private int _shownVersion = -1, _shownBindings = -1;
 
@@ -155,6 +156,14 @@ public sealed class Localized : Behaviour
         text.Owner.Add(new Localized { Key = key });
         text.Text = w.FillKeys(w.Text(key));
         return text;
+    }
+
+    /// <summary>Keeps <paramref name="toggle"/>'s label in the player's language.</summary>
+    public static UiToggle Label(World w, UiToggle toggle, string key)
+    {
+        toggle.Owner.Add(new Localized { Key = key });
+        toggle.Label = w.FillKeys(w.Text(key));
+        return toggle;
     }
 
     /// <summary>Keeps <paramref name="button"/>'s label in the player's language.</summary>
@@ -175,8 +184,10 @@ public sealed class Localized : Behaviour
         _shownVersion = s.Version;
         _shownBindings = s.Bindings.Version;
         _text ??= Owner.Get<UiText>();
-        if (_text == null) return;
-        _text.Text = World.FillKeys(World.Text(Key));
+        _toggle ??= Owner.Get<UiToggle>();
+        string shown = World.FillKeys(World.Text(Key));
+        if (_text != null) _text.Text = shown;
+        else if (_toggle != null) _toggle.Label = shown;
         _shownBindings = s.Bindings.Version; // the keys' names may have just changed with the language
     }
 }

@@ -75,6 +75,7 @@ public class StringsTests
         Assert.Equal(("flechas", "mueve el puntero sin ratón"), Note("{cursor}").Shown(settings.Bindings));
         Assert.Equal(("Espacio", "bomba: aplasta todas las arañas"), Note("{bomb}").Shown(settings.Bindings));
         Assert.Equal("Mando A", settings.Bindings.PadsText(GameAction.Confirm));
+        Assert.Equal("Hierba", host.World.Find("HierbaBtn")!.Get<UiToggle>()!.Label);
 
         settings.SetLanguage("en");
         host.Steps(2);

@@ -58,8 +58,8 @@ public sealed class SpiderHud
             anchor: UiKit.TopRight, at: new(-186f, -16f), size: new(130f, 64f)), "spiders.end");
         Bomba = Localized.Label(w, UiKit.Button(w, hud, "btnBomba", UiKit.Flat(UiKit.Stop, Key.Space, "help.bomb"), "", 34f, () => _m?.LanzaBomba(),
             anchor: UiKit.BottomRight, at: new(-24f, 24f), size: new(190f, 100f)), "spiders.bomb");
-        HierbaBtn = UiKit.Add(w, hud, "HierbaBtn", new UiToggle { Label = w.Text("spiders.grass"), Shortcut = Key.T, ShortcutHelp = "help.grass" },
-            anchor: UiKit.BottomLeft, at: new(24f, 24f), size: new(150f, 44f));
+        HierbaBtn = Localized.Label(w, UiKit.Add(w, hud, "HierbaBtn", new UiToggle { Shortcut = Key.T, ShortcutHelp = "help.grass" },
+            anchor: UiKit.BottomLeft, at: new(24f, 24f), size: new(150f, 44f)), "spiders.grass");
         HierbaBtn.SetIsOnWithoutNotify(true);
         HierbaBtn.OnValueChanged.Add(_ => _m?.OcultaHierba());
         var hint = Localized.Bind(w, UiKit.Add(w, hud, "Help", new UiText
