@@ -33,7 +33,7 @@ internal sealed class HelpKeys
         _language = language;
 
         _global.Clear();
-        _global.Add(("F11, Alt+Enter", world.Text("help.host.fullscreen")));
+        _global.Add(("F11, Alt+" + bindings.ShownName(Key.Enter), world.Text("help.host.fullscreen")));
         _global.Add((bindings.KeysText(GameAction.Mute), world.Text("help.host.sound")));
         _global.Add((bindings.KeysText(GameAction.Help), world.Text("help.host.help")));
         _global.Add((bindings.KeysText(GameAction.Back), world.Text("help.host.back")));
