@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Brunela.Engine;
@@ -102,8 +103,7 @@ internal sealed class DesktopServices : IDisposable
             string inUse = $"another copy of the game is using the data folder {DataDir}. " +
                            "Close it first, or give this one another folder with --data-dir.";
             stderr.WriteLine($"Brunela: {inUse}");
-            TellInAWindow("Brunela is already running", "Another copy of the game is open and using its data folder " +
-                $"({DataDir}). Close it first, then start the game again.", App.ExitFolderInUse, o.ScreenshotPath);
+            TellInAWindow("notice.running.title", "notice.running.message", [DataDir], App.ExitFolderInUse, o.ScreenshotPath);
             return App.ExitFolderInUse;
         }
         if (locked == DataFolderLock.Outcome.NotAFile)
@@ -112,8 +112,7 @@ internal sealed class DesktopServices : IDisposable
             string refused = $"the lock file {lockPath} {lockProblem}: it is left as it is and the game does not start. Remove it and start again.";
             stderr.WriteLine($"Brunela: {refused}");
             using (var lockLog = new ConsoleFileLog(DataFolder.LogFile(DataDir), TextWriter.Null, TextWriter.Null, null)) lockLog.Error($"Not starting: {refused}");
-            TellInAWindow("Brunela cannot start", $"The game's lock file {lockPath} {lockProblem}. It is left as it is. Remove it, then start the game again.",
-                App.ExitFailure, o.ScreenshotPath);
+            TellInAWindow("notice.lock.title", "notice.lock.message", [lockPath, lockProblem], App.ExitFailure, o.ScreenshotPath);
             return App.ExitFailure;
         }
 
@@ -140,12 +139,18 @@ internal sealed class DesktopServices : IDisposable
 
     /// <summary>
     /// Why the game does not start, in a small window as well as on stderr, for a player who started
-    /// it from the desktop's menu: only where a display answers (a terminal's user has the line).
+    /// it from the desktop's menu: only where a display answers (a terminal's user has the line). Its
+    /// texts are those of <paramref name="titleKey"/> and <paramref name="messageKey"/> (filled with
+    /// <paramref name="values"/>) in the system locale's language: the settings are the other copy's.
     /// </summary>
-    private static void TellInAWindow(string title, string message, int exitCode, string? screenshotPath)
+    private static void TellInAWindow(string titleKey, string messageKey, string[] values, int exitCode, string? screenshotPath)
     {
         if (!DisplayCheck.TryFind(out _)) return;
-        NoticeWindow.Show(title, message, exitCode, screenshotPath);
+        string language = AppSettings.LanguageOfLocale(AppSettings.SystemLocaleFrom(Environment.GetEnvironmentVariable, CultureInfo.CurrentCulture.Name));
+        var strings = new Game.UI.Strings();
+        var quiet = new NoticeWindow.QuietLog();
+        string Text(string key) => strings.Get(language, key, quiet);
+        NoticeWindow.Show(Text(titleKey), string.Format(CultureInfo.InvariantCulture, Text(messageKey), values), Text("notice.ok"), exitCode, screenshotPath);
     }
 
     private void OpenLog(string scene, string? lockProblem)
