@@ -20,26 +20,26 @@ public sealed class InputBindings
     /// <summary>Stored for an action bound to nothing on that device.</summary>
     public const string Nothing = "none";
 
-    private readonly record struct Info(GameAction Action, string Name, Key GameKey, string What, Key[] Keys, PadButton[] Pads, bool Cursor);
+    private readonly record struct Info(GameAction Action, string Name, Key GameKey, Key[] Keys, PadButton[] Pads, bool Cursor);
 
     // One row per action, in the enum's order; never written after it is built.
     private static readonly Info[] Table =
     [
-        new(GameAction.Confirm, "confirm", Key.Enter, "Confirm", [Key.Enter], [PadButton.A], false),
-        new(GameAction.Back, "back", Key.Escape, "Back / end", [Key.Escape], [PadButton.B], false),
-        new(GameAction.Pause, "pause", Key.P, "Pause", [Key.P], [PadButton.Start], false),
-        new(GameAction.Up, "up", Key.Up, "Up / run", [Key.Up], [PadButton.Up, PadButton.Y], false),
-        new(GameAction.Down, "down", Key.Down, "Down / stop", [Key.Down], [PadButton.Down, PadButton.X], false),
-        new(GameAction.Left, "left", Key.Left, "Left / volume down", [Key.Left], [PadButton.Left], false),
-        new(GameAction.Right, "right", Key.Right, "Right / volume up", [Key.Right], [PadButton.Right], false),
-        new(GameAction.Bomb, "bomb", Key.Space, "Bomb", [Key.Space], [PadButton.RightBumper], false),
-        new(GameAction.Help, "help", Key.H, "Key help", [Key.H], [PadButton.Select], false),
-        new(GameAction.Mute, "mute", Key.M, "Sound on / off", [Key.M], [], false),
-        new(GameAction.CursorUp, "cursor-up", Key.None, "Pointer up", [Key.Up], [], true),
-        new(GameAction.CursorDown, "cursor-down", Key.None, "Pointer down", [Key.Down], [], true),
-        new(GameAction.CursorLeft, "cursor-left", Key.None, "Pointer left", [Key.Left], [], true),
-        new(GameAction.CursorRight, "cursor-right", Key.None, "Pointer right", [Key.Right], [], true),
-        new(GameAction.Squash, "squash", Key.None, "Squash (hold and move: stroke)", [Key.Z], [PadButton.RightTrigger], true),
+        new(GameAction.Confirm, "confirm", Key.Enter, [Key.Enter], [PadButton.A], false),
+        new(GameAction.Back, "back", Key.Escape, [Key.Escape], [PadButton.B], false),
+        new(GameAction.Pause, "pause", Key.P, [Key.P], [PadButton.Start], false),
+        new(GameAction.Up, "up", Key.Up, [Key.Up], [PadButton.Up, PadButton.Y], false),
+        new(GameAction.Down, "down", Key.Down, [Key.Down], [PadButton.Down, PadButton.X], false),
+        new(GameAction.Left, "left", Key.Left, [Key.Left], [PadButton.Left], false),
+        new(GameAction.Right, "right", Key.Right, [Key.Right], [PadButton.Right], false),
+        new(GameAction.Bomb, "bomb", Key.Space, [Key.Space], [PadButton.RightBumper], false),
+        new(GameAction.Help, "help", Key.H, [Key.H], [PadButton.Select], false),
+        new(GameAction.Mute, "mute", Key.M, [Key.M], [], false),
+        new(GameAction.CursorUp, "cursor-up", Key.None, [Key.Up], [], true),
+        new(GameAction.CursorDown, "cursor-down", Key.None, [Key.Down], [], true),
+        new(GameAction.CursorLeft, "cursor-left", Key.None, [Key.Left], [], true),
+        new(GameAction.CursorRight, "cursor-right", Key.None, [Key.Right], [], true),
+        new(GameAction.Squash, "squash", Key.None, [Key.Z], [PadButton.RightTrigger], true),
     ];
 
     /// <summary>Every action, in the order the settings list them.</summary>
@@ -82,9 +82,6 @@ public sealed class InputBindings
 
     /// <summary>True for the actions that move or press the cursor.</summary>
     public static bool IsCursor(GameAction action) => Table[(int)action].Cursor;
-
-    /// <summary>What the action does, for the settings and the help.</summary>
-    public static string What(GameAction action) => Table[(int)action].What;
 
     /// <summary>The name the store and the command line use for the action.</summary>
     public static string Name(GameAction action) => Table[(int)action].Name;
