@@ -125,8 +125,8 @@ public sealed class SpiderHud
             anchor: UiKit.Bottom, at: new(160f, 28f), size: new(300f, 60f)), "spiders.rate");
 
         PanelNivelUp = Panel(panels, "PanelNivelUp", new Vector2(560f, 400f), active: false, out card);
-        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 56f, Color = UiKit.Go }, anchor: UiKit.Top, at: new(0f, -30f), size: new(520f, 64f)), "spiders.levelup.title");
-        Localized.Bind(w, UiKit.Add(w, card, "LevelLabel", new UiText { FontSize = 24f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -104f), size: new(520f, 30f)), "spiders.levelup.now");
+        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { ShrinkToFit = true, FontSize = 56f, Color = UiKit.Go }, anchor: UiKit.Top, at: new(0f, -30f), size: new(520f, 64f)), "spiders.levelup.title");
+        Localized.Bind(w, UiKit.Add(w, card, "LevelLabel", new UiText { ShrinkToFit = true, FontSize = 24f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -104f), size: new(520f, 30f)), "spiders.levelup.now");
         LevelUpTxt = UiKit.Add(w, card, "LevelUpTxt", new UiText { Text = "2", FontSize = 84f, Color = UiKit.Ink }, anchor: UiKit.Centre, at: new(0f, 10f), size: new(300f, 96f));
         Localized.Label(w, UiKit.Button(w, card, "btnContinua", UiKit.Flat(UiKit.Go, Key.Enter, "help.keepplaying"), "", 30f, () => _m?.Contiunua(),
             anchor: UiKit.Bottom, at: new(-130f, 30f), size: new(240f, 72f)), "spiders.levelup.continue");
@@ -134,7 +134,7 @@ public sealed class SpiderHud
             anchor: UiKit.Bottom, at: new(130f, 30f), size: new(240f, 72f)), "spiders.levelup.stop");
 
         PanelMasVidas = Panel(panels, "PanelMasVidas", new Vector2(600f, 400f), active: false, out card);
-        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 52f, Color = UiKit.Stop }, anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 64f)), "spiders.lives.title");
+        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { ShrinkToFit = true, FontSize = 52f, Color = UiKit.Stop }, anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 64f)), "spiders.lives.title");
         // What the video gives, said as it is: the game goes on; no lives come back (SpiderControls
         // says which offer this is).
         Offer = UiKit.Add(w, card, "Offer", new UiText { Text = w.Text(SpiderControls.OfferAgainKey), FontSize = 26f, Color = UiKit.Ink },
