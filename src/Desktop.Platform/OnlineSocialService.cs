@@ -45,6 +45,7 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
     private SignedIn? _signedIn;
     private string? _unreached;
     private string? _refused;
+    private ScreenNote? _unreachedNote, _refusedNote;
     private bool _disposed;
 
     /// <param name="local">The service of this machine, which answers the game.</param>
@@ -87,6 +88,12 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
     public string? LastProblem
     {
         get { lock (_gate) return _unreached ?? _refused; }
+    }
+
+    /// <summary><see cref="LastProblem"/> as the screen tells it: a text's key and what is filled into it, for the player's language.</summary>
+    public ScreenNote? LastProblemNote
+    {
+        get { lock (_gate) return _unreachedNote ?? _refusedNote; }
     }
 
     /// <summary>Runs the server has taken since the service started: boards shown from the server are out of date once it moves on.</summary>
@@ -211,7 +218,8 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
         byte[]? gzip = session == null ? null : RecordingGzip.Compress(session);
         if (gzip == null || gzip.Length > ScoreProtocol.MaxCompressedBytes)
         {
-            Refused($"The {board} score {score} cannot be sent to the score server: the session is longer than the server replays");
+            Refused($"The {board} score {score} cannot be sent to the score server: the session is longer than the server replays",
+                new ScreenNote("board.problem.toolong", [score.ToString(System.Globalization.CultureInfo.InvariantCulture)]));
             return;
         }
         if (_queue.Add(new QueuedRun(board, score, _version, gzip)))
@@ -221,10 +229,10 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
         }
     }
 
-    private void Refused(string line)
+    private void Refused(string line, ScreenNote note)
     {
         _log.Warning(line);
-        lock (_gate) _refused = line;
+        lock (_gate) (_refused, _refusedNote) = (line, note);
     }
 
     private async Task LoopAsync()
@@ -339,7 +347,7 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
                 _queue.Remove(run);
                 sent++;
                 Interlocked.Increment(ref _runsTaken);
-                lock (_gate) _unreached = null;
+                lock (_gate) (_unreached, _unreachedNote) = (null, null);
                 var taken = answer.Value!;
                 _log.Info($"The score server verified the {run.Board} score {run.Score}: run {taken.Run}, best {taken.Best}, rank {taken.Rank}");
             }
@@ -356,7 +364,8 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
             {
                 _queue.Remove(run);
                 refused++;
-                Refused($"The score server refused the {run.Board} score {run.Score} ({answer.Error}): {answer.Reason}");
+                Refused($"The score server refused the {run.Board} score {run.Score} ({answer.Error}): {answer.Reason}",
+                    new ScreenNote("board.problem.refused", [run.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), answer.Reason]));
             }
         }
         return new SendPass(sent, refused, false, null);
@@ -368,8 +377,11 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
         string line = waiting > 0
             ? $"{waiting} run(s) wait for the score server: {reason}"
             : $"Not signed in to the score server: {reason}";
+        var note = waiting > 0
+            ? new ScreenNote("board.problem.waiting", [waiting.ToString(System.Globalization.CultureInfo.InvariantCulture), reason])
+            : new ScreenNote("board.signin.failed", [reason]);
         _log.Info(line);
-        lock (_gate) _unreached = line;
+        lock (_gate) (_unreached, _unreachedNote) = (line, note);
         return new SendPass(sent, refused, retry, after);
     }
 
@@ -394,3 +406,6 @@ public sealed class OnlineSocialService : ISocialService, IDisposable
         }
     }
 }
+
+/// <summary>A line for the player: the key of its text in the string tables and the values filled into its {0}, {1}….</summary>
+public sealed record ScreenNote(string Key, string[] Values);

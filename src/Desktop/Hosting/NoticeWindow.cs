@@ -23,9 +23,9 @@ internal static class NoticeWindow
     private static readonly Color Ink = new(236, 238, 245, 255);
     private static readonly Color Button = new(56, 116, 216, 255);
 
-    /// <summary>Shows <paramref name="title"/> and <paramref name="message"/> until closed. Needs a display (checked by the caller).</summary>
+    /// <summary>Shows <paramref name="title"/> and <paramref name="message"/> with an <paramref name="ok"/> button until closed. Needs a display (checked by the caller).</summary>
     /// <param name="exitCode">The process ends with it should the window's opening fail inside the graphics library.</param>
-    public static void Show(string title, string message, int exitCode, string? screenshotPath = null)
+    public static void Show(string title, string message, string ok, int exitCode, string? screenshotPath = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
@@ -40,14 +40,14 @@ internal static class NoticeWindow
             Raylib.SetTargetFPS(30);
             using var fonts = FontKit.Load(quiet);
             var lines = Wrap(fonts, message, 22f, Width - 64f);
-            var ok = new Rectangle(Width - 32 - 140, Height - 28 - 48, 140, 48);
+            var okBox = new Rectangle(Width - 32 - 140, Height - 28 - 48, 140, 48);
             var clock = Stopwatch.StartNew();
             int frame = 0;
             while (!Raylib.WindowShouldClose() && clock.Elapsed < ClosesAfter)
             {
                 frame++;
                 var mouse = Raylib.GetMousePosition();
-                bool over = Raylib.CheckCollisionPointRec(mouse, ok);
+                bool over = Raylib.CheckCollisionPointRec(mouse, okBox);
                 if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Escape)
                     || (over && Raylib.IsMouseButtonReleased(MouseButton.Left))) break;
 
@@ -61,9 +61,9 @@ internal static class NoticeWindow
                     Raylib.DrawTextEx(fonts.Font, line, new Vector2(32, y), 22f, 22f * fonts.SpacingRatio, new Color(200, 204, 216, 255));
                     y += 28f;
                 }
-                Raylib.DrawRectangleRounded(ok, 0.3f, 6, over ? new Color(80, 140, 236, 255) : Button);
-                var size = Raylib.MeasureTextEx(fonts.Font, "OK", 24f, 24f * fonts.SpacingRatio);
-                Raylib.DrawTextEx(fonts.Font, "OK", new Vector2(ok.X + (ok.Width - size.X) / 2, ok.Y + (ok.Height - size.Y) / 2), 24f, 24f * fonts.SpacingRatio, Color.White);
+                Raylib.DrawRectangleRounded(okBox, 0.3f, 6, over ? new Color(80, 140, 236, 255) : Button);
+                var size = Raylib.MeasureTextEx(fonts.Font, ok, 24f, 24f * fonts.SpacingRatio);
+                Raylib.DrawTextEx(fonts.Font, ok, new Vector2(okBox.X + (okBox.Width - size.X) / 2, okBox.Y + (okBox.Height - size.Y) / 2), 24f, 24f * fonts.SpacingRatio, Color.White);
                 if (screenshotPath != null && frame >= 3)
                 {
                     Screenshot.Capture(screenshotPath, quiet);
@@ -102,7 +102,7 @@ internal static class NoticeWindow
     }
 
     /// <summary>Lines of the window's own set-up (a font not found) go nowhere: the data folder is not this copy's to write.</summary>
-    private sealed class QuietLog : ILog
+    internal sealed class QuietLog : ILog
     {
         public void Write(LogLevel level, string message) { }
     }

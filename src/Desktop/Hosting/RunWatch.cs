@@ -28,7 +28,7 @@ internal sealed class RunWatch
 
     public BoardLine Line { get; }
     public State Now { get; private set; }
-    public string? Problem { get; private set; }
+    public BoardNote? Problem { get; private set; }
 
     /// <summary>The world being watched, once the run is downloaded and its scene built.</summary>
     public World? World => _player?.World;
@@ -48,7 +48,7 @@ internal sealed class RunWatch
         if (Now != State.Playing) return;
         if (_player!.Next()) return;
         if (_player.FirstDifferentFrame is int frame)
-            Fail($"The run went another way at frame {frame.ToString(CultureInfo.InvariantCulture)}: this game is not the build the server verified it with.");
+            Fail("watch.failed.frame", frame.ToString(CultureInfo.InvariantCulture));
         else
         {
             Now = State.Ended;
@@ -61,7 +61,7 @@ internal sealed class RunWatch
         var answer = _download.IsCompletedSuccessfully ? _download.Result : null;
         if (answer is not { Ok: true })
         {
-            Fail("The run could not be downloaded: " + (answer?.Reason ?? "the download failed"));
+            Fail("watch.failed.download", answer?.Reason ?? "the download failed");
             return;
         }
         var file = answer.Value!;
@@ -71,24 +71,25 @@ internal sealed class RunWatch
             _player = new SessionPlayer(file, SessionPlayer.CreateWorld(file, _scenes, services));
             if (!_player.Load())
             {
-                Fail("The run's scene does not come out as recorded: this game is not the build the server verified it with.");
+                Fail("watch.failed.build");
                 return;
             }
         }
         catch (Exception e)
         {
             // A recording of a scene this build lacks, or game code that throws while it is built.
-            Fail($"The run cannot be played here ({e.GetType().Name}: {e.Message})");
+            Fail("watch.failed.here", $"{e.GetType().Name}: {e.Message}");
             return;
         }
         Now = State.Playing;
         _log.Info($"Watching run {Line.Run} ({Line.Who}, {Line.Points}): {file.Frames.Count} frames");
     }
 
-    private void Fail(string why)
+    /// <summary>Ends the watch: <paramref name="key"/>'s text, <paramref name="detail"/> filled into its {0}, is shown (the log has the English one).</summary>
+    private void Fail(string key, string detail = "")
     {
         Now = State.Failed;
-        Problem = why;
-        _log.Warning("Watch: " + why);
+        Problem = new BoardNote(key, detail);
+        _log.Warning("Watch: " + string.Format(CultureInfo.InvariantCulture, Game.UI.Strings.English(key), detail));
     }
 }

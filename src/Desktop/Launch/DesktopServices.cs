@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Brunela.Engine;
@@ -34,8 +35,11 @@ internal sealed class DesktopServices : IDisposable
     public GraphicsQuality Quality { get; private set; }
     /// <summary>The session recording: asked for by <c>--record</c>, or in memory with a score server (which replays a score's run); its owner disposes it after the run.</summary>
     public SessionRecorder? Recorder { get; private set; }
-    /// <summary>Told over the game for its first seconds: the data folder cannot be written, so nothing is kept. Null when all is well.</summary>
+    /// <summary>The data folder that cannot be written and why, told over the game for its first seconds in <see cref="NoticeKey"/>'s text (nothing is kept). Null when all is well.</summary>
     public string? Notice { get; private set; }
+
+    /// <summary>The text <see cref="Notice"/> is shown in, its {0} the folder and the problem.</summary>
+    public const string NoticeKey = "store.unwritable";
     /// <summary>The last resort's steps for this run, when a last resort is installed.</summary>
     public LastResort.Attachment? OnTheWayOut { get; private set; }
 
@@ -99,8 +103,7 @@ internal sealed class DesktopServices : IDisposable
             string inUse = $"another copy of the game is using the data folder {DataDir}. " +
                            "Close it first, or give this one another folder with --data-dir.";
             stderr.WriteLine($"Brunela: {inUse}");
-            TellInAWindow("Brunela is already running", "Another copy of the game is open and using its data folder " +
-                $"({DataDir}). Close it first, then start the game again.", App.ExitFolderInUse, o.ScreenshotPath);
+            TellInAWindow("notice.running.title", "notice.running.message", [DataDir], App.ExitFolderInUse, o.ScreenshotPath);
             return App.ExitFolderInUse;
         }
         if (locked == DataFolderLock.Outcome.NotAFile)
@@ -109,8 +112,7 @@ internal sealed class DesktopServices : IDisposable
             string refused = $"the lock file {lockPath} {lockProblem}: it is left as it is and the game does not start. Remove it and start again.";
             stderr.WriteLine($"Brunela: {refused}");
             using (var lockLog = new ConsoleFileLog(DataFolder.LogFile(DataDir), TextWriter.Null, TextWriter.Null, null)) lockLog.Error($"Not starting: {refused}");
-            TellInAWindow("Brunela cannot start", $"The game's lock file {lockPath} {lockProblem}. It is left as it is. Remove it, then start the game again.",
-                App.ExitFailure, o.ScreenshotPath);
+            TellInAWindow("notice.lock.title", "notice.lock.message", [lockPath, lockProblem], App.ExitFailure, o.ScreenshotPath);
             return App.ExitFailure;
         }
 
@@ -137,12 +139,18 @@ internal sealed class DesktopServices : IDisposable
 
     /// <summary>
     /// Why the game does not start, in a small window as well as on stderr, for a player who started
-    /// it from the desktop's menu: only where a display answers (a terminal's user has the line).
+    /// it from the desktop's menu: only where a display answers (a terminal's user has the line). Its
+    /// texts are those of <paramref name="titleKey"/> and <paramref name="messageKey"/> (filled with
+    /// <paramref name="values"/>) in the system locale's language: the settings are the other copy's.
     /// </summary>
-    private static void TellInAWindow(string title, string message, int exitCode, string? screenshotPath)
+    private static void TellInAWindow(string titleKey, string messageKey, string[] values, int exitCode, string? screenshotPath)
     {
         if (!DisplayCheck.TryFind(out _)) return;
-        NoticeWindow.Show(title, message, exitCode, screenshotPath);
+        string language = AppSettings.LanguageOfLocale(AppSettings.SystemLocaleFrom(Environment.GetEnvironmentVariable, CultureInfo.CurrentCulture.Name));
+        var strings = new Game.UI.Strings();
+        var quiet = new NoticeWindow.QuietLog();
+        string Text(string key) => strings.Get(language, key, quiet);
+        NoticeWindow.Show(Text(titleKey), string.Format(CultureInfo.InvariantCulture, Text(messageKey), values), Text("notice.ok"), exitCode, screenshotPath);
     }
 
     private void OpenLog(string scene, string? lockProblem)
@@ -156,8 +164,8 @@ internal sealed class DesktopServices : IDisposable
         {
             Log.Warning($"Could not lock the data folder {DataDir} ({lockProblem}); a second copy of the game would not be stopped.");
             // A folder that cannot be written keeps nothing: the player is told in the window too.
-            Notice = $"Your progress and settings will not be kept: the data folder cannot be written\n{DataDir} ({lockProblem})";
-            Log.Warning($"Shown in the window: {Notice.Replace('\n', ' ')}");
+            Notice = $"{DataDir} ({lockProblem})";
+            Log.Warning($"Shown in the window: {Game.UI.Strings.English(NoticeKey).Replace("{0}", Notice, StringComparison.Ordinal).Replace('\n', ' ')}");
         }
     }
 

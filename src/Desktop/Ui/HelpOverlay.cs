@@ -1,4 +1,5 @@
 using Brunela.Engine;
+using Brunela.Game.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -14,6 +15,7 @@ internal sealed class HelpOverlay
 {
     private readonly HelpKeys _rows = new();
     private InputBindings _bindings = new();
+    private World? _world;
 
     private const int KeySlotBase = 1000;
     private const int GlobalSlotBase = 2000;
@@ -33,8 +35,9 @@ internal sealed class HelpOverlay
     {
         int width = world.ScreenWidth, height = world.ScreenHeight;
         float k = MathF.Min(width / 1280f, height / 720f);
-        _bindings = world.Shared<AppSettings>().Bindings;
-        _rows.Update(_bindings, world.Input.WantsCursor);
+        _world = world;
+        _bindings = world.NamedBindings();
+        _rows.Update(world, _bindings, world.Input.WantsCursor);
         var padRows = _rows.Pad;
         int rows = buttons.Count + notes.Count + GlobalKeys.Count + (pad ? padRows.Count : 0);
         // Many rows (a pad's) get tighter rows, so the list stays on the screen.
@@ -58,7 +61,7 @@ internal sealed class HelpOverlay
         Raylib.DrawRectangle(0, 0, width, height, new RlColor(4, 6, 12, 205)); // what is under it stays in the background
         Raylib.DrawRectangleRounded(panel, UiRenderer.Roundness(panel, 18f * k), 8, new RlColor(18, 22, 34, 250));
 
-        var title = _text.Layout(this, 0, "Keys");
+        var title = _text.Layout(this, 0, world.Text("help.title"));
         _text.Draw(title, new Rectangle(panel.X, panel.Y + titleSize * 0.5f, panel.Width, titleSize), titleSize, TextAlign.Center, TextVAlign.Middle, RlColor.White, false);
 
         float y = panel.Y + titleSize * 2f;
@@ -108,27 +111,27 @@ internal sealed class HelpOverlay
         _ => Key.None,
     };
 
-    /// <summary>What a button's shortcut does: its shortcut help, else the text of its label, else its name.</summary>
-    public static string Describe(UiButton b)
+    /// <summary>What a button's shortcut does: its shortcut help (a text's key, in the player's language), else the text of its label, else its name.</summary>
+    public static string Describe(World world, UiButton b)
     {
-        if (!string.IsNullOrWhiteSpace(b.ShortcutHelp)) return b.ShortcutHelp;
+        if (!string.IsNullOrWhiteSpace(b.ShortcutHelp)) return world.TextOrSelf(b.ShortcutHelp);
         var label = b.Owner.GetInChildren<UiText>();
         if (label != null && !string.IsNullOrWhiteSpace(label.Text)) return label.Text;
         return b.Owner.Name;
     }
 
     /// <summary>What a toggle's shortcut does: its shortcut help, else its label, else its name.</summary>
-    public static string Describe(UiToggle t)
+    public static string Describe(World world, UiToggle t)
     {
-        if (!string.IsNullOrWhiteSpace(t.ShortcutHelp)) return t.ShortcutHelp;
+        if (!string.IsNullOrWhiteSpace(t.ShortcutHelp)) return world.TextOrSelf(t.ShortcutHelp);
         if (!string.IsNullOrWhiteSpace(t.Label)) return t.Label;
         return t.Owner.Name;
     }
 
-    private static string Describe(UiElement e) => e switch
+    private string Describe(UiElement e) => e switch
     {
-        UiButton b => Describe(b),
-        UiToggle t => Describe(t),
+        UiButton b => Describe(_world!, b),
+        UiToggle t => Describe(_world!, t),
         _ => e.Owner.Name,
     };
 

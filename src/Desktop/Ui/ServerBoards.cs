@@ -7,6 +7,9 @@ namespace Brunela.Desktop;
 internal enum BoardView { Global, AroundMe, ThisMachine }
 
 /// <summary>A row as the leaderboard screen shows it; <see cref="Run"/> is the run to watch, 0 for none.</summary>
+/// <summary>What the leaderboard screen says about a view or a watched run: a text's key, and what is filled into its {0} (the server's reason).</summary>
+internal readonly record struct BoardNote(string Key, string Detail = "");
+
 internal readonly record struct BoardLine(string Rank, string Name, string Score, string Date, bool Own, long Run, string Who, long Points);
 
 /// <summary>
@@ -24,7 +27,7 @@ internal sealed class ServerBoards(OnlineSocialService online, ILog log)
     private readonly Lock _sync = new();
     private string _board = ScoreProtocol.SpiderBoard;
     private List<BoardLine> _global = new(), _around = new();
-    private string? _globalStatus, _aroundStatus;
+    private BoardNote? _globalStatus, _aroundStatus;
     private int _version;
     private int _asked;
     private int _takenSeen;
@@ -80,10 +83,10 @@ internal sealed class ServerBoards(OnlineSocialService online, ILog log)
         _ = Task.Run(() => FetchAsync(board, asked));
     }
 
-    public const string Loading = "Loading the score server's board...";
+    public static readonly BoardNote Loading = new("board.loading");
 
     /// <summary>The rows of a server view (a copy) and what to say about them (loading, empty, a failure), or null.</summary>
-    public (List<BoardLine> Rows, string? Status) Lines(BoardView view)
+    public (List<BoardLine> Rows, BoardNote? Status) Lines(BoardView view)
     {
         lock (_sync)
             return view == BoardView.Global ? ([.. _global], _globalStatus) : ([.. _around], _aroundStatus);
@@ -97,18 +100,18 @@ internal sealed class ServerBoards(OnlineSocialService online, ILog log)
             var signIn = await online.SignInAsync().ConfigureAwait(false);
             long? me = signIn.Ok ? signIn.Value!.Player : null;
             List<BoardLine> global = top.Ok ? Rows(top.Value!, me) : new();
-            string? globalStatus = top.Ok ? (global.Count == 0 ? "No scores on the server yet." : null) : "The score server's board could not be read: " + top.Reason;
+            BoardNote? globalStatus = top.Ok ? (global.Count == 0 ? new("board.server.empty") : null) : new("board.server.failed", top.Reason);
             List<BoardLine> around = new();
-            string? aroundStatus;
-            if (me is not long player) aroundStatus = "Not signed in to the score server: " + signIn.Reason;
+            BoardNote? aroundStatus;
+            if (me is not long player) aroundStatus = new("board.signin.failed", signIn.Reason);
             else
             {
                 var page = await online.Client.AroundAsync(board, player, AroundCount).ConfigureAwait(false);
-                if (!page.Ok) aroundStatus = "Your place could not be read: " + page.Reason;
+                if (!page.Ok) aroundStatus = new("board.place.failed", page.Reason);
                 else
                 {
                     around = Rows(page.Value!, me);
-                    aroundStatus = page.Value!.Rank == null ? "No verified score of yours on this board yet." : null;
+                    aroundStatus = page.Value!.Rank == null ? new("board.place.none") : null;
                 }
             }
             lock (_sync)

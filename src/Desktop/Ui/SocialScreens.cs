@@ -47,8 +47,8 @@ internal sealed class SocialScreens
     /// <summary>The screen up, or the watched run with its bar above <paramref name="gameHeight"/>.</summary>
     public void Draw(int gameHeight)
     {
-        if (Watch != null) _overlay.DrawWatch(Watch, gameHeight);
-        else if (LocalSocial(_world) is { Screen: not SocialScreen.None } social) _overlay.Draw(social, _boards, _selected);
+        if (Watch != null) _overlay.DrawWatch(_world, Watch, gameHeight);
+        else if (LocalSocial(_world) is { Screen: not SocialScreen.None } social) _overlay.Draw(_world, social, _boards, _selected);
     }
 
     /// <summary>

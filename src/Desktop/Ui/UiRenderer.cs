@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.UI;
 using Raylib_cs;
 using EngineColor = Brunela.Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
@@ -39,7 +40,7 @@ internal sealed class UiRenderer
     /// <summary>The sound is off: a crossed-out speaker shows in the top-right corner.</summary>
     public bool Muted { get; set; }
 
-    /// <summary>Shown over the game for its first <see cref="NoticeSeconds"/> (the data folder cannot be written), or null.</summary>
+    /// <summary>The data folder that cannot be written and why, told over the game for its first <see cref="NoticeSeconds"/>; null when all is well.</summary>
     public string? Notice { get; set; }
 
     public const float NoticeSeconds = 15f;
@@ -57,7 +58,7 @@ internal sealed class UiRenderer
             // and for the panel in charge: their keys are listed, they are not drawn.
             Walk(world, c.Owner, world.Ui.ScaleOf(c), false, HelpVisible ? world.Ui.Modal : null, drawing: !HelpVisible || c.SortOrder <= 0);
         }
-        if (Notice != null && world.Time.UnscaledClockTime < NoticeSeconds) DrawNotice(world, Notice);
+        if (Notice != null && world.Time.UnscaledClockTime < NoticeSeconds) DrawNotice(world, NoticeText(world, Notice));
         if (HelpVisible)
         {
             var ui = world.Ui;
@@ -84,6 +85,21 @@ internal sealed class UiRenderer
         Raylib.DrawRing(at, r, r + 3.5f * k, 0f, 360f, 32, new RlColor(20, 20, 28, 220));
         Raylib.DrawRing(at, r - 2.5f * k, r, 0f, 360f, 32, RlColor.White);
         Raylib.DrawCircleV(at, 2.5f * k, new RlColor(20, 20, 28, 255));
+    }
+
+    private string _noticeText = "";
+    private int _noticeVersion = -1;
+
+    /// <summary>The notice in the player's language, made again only when the settings change.</summary>
+    private string NoticeText(World world, string notice)
+    {
+        int version = world.Shared<AppSettings>().Version;
+        if (version != _noticeVersion)
+        {
+            _noticeVersion = version;
+            _noticeText = world.Text(DesktopServices.NoticeKey, notice);
+        }
+        return _noticeText;
     }
 
     /// <summary>A dark red box along the top edge of the screen, over what is there, with the notice in up to two lines.</summary>

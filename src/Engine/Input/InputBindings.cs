@@ -20,26 +20,26 @@ public sealed class InputBindings
     /// <summary>Stored for an action bound to nothing on that device.</summary>
     public const string Nothing = "none";
 
-    private readonly record struct Info(GameAction Action, string Name, Key GameKey, string What, Key[] Keys, PadButton[] Pads, bool Cursor);
+    private readonly record struct Info(GameAction Action, string Name, Key GameKey, Key[] Keys, PadButton[] Pads, bool Cursor);
 
     // One row per action, in the enum's order; never written after it is built.
     private static readonly Info[] Table =
     [
-        new(GameAction.Confirm, "confirm", Key.Enter, "Confirm", [Key.Enter], [PadButton.A], false),
-        new(GameAction.Back, "back", Key.Escape, "Back / end", [Key.Escape], [PadButton.B], false),
-        new(GameAction.Pause, "pause", Key.P, "Pause", [Key.P], [PadButton.Start], false),
-        new(GameAction.Up, "up", Key.Up, "Up / run", [Key.Up], [PadButton.Up, PadButton.Y], false),
-        new(GameAction.Down, "down", Key.Down, "Down / stop", [Key.Down], [PadButton.Down, PadButton.X], false),
-        new(GameAction.Left, "left", Key.Left, "Left / volume down", [Key.Left], [PadButton.Left], false),
-        new(GameAction.Right, "right", Key.Right, "Right / volume up", [Key.Right], [PadButton.Right], false),
-        new(GameAction.Bomb, "bomb", Key.Space, "Bomb", [Key.Space], [PadButton.RightBumper], false),
-        new(GameAction.Help, "help", Key.H, "Key help", [Key.H], [PadButton.Select], false),
-        new(GameAction.Mute, "mute", Key.M, "Sound on / off", [Key.M], [], false),
-        new(GameAction.CursorUp, "cursor-up", Key.None, "Pointer up", [Key.Up], [], true),
-        new(GameAction.CursorDown, "cursor-down", Key.None, "Pointer down", [Key.Down], [], true),
-        new(GameAction.CursorLeft, "cursor-left", Key.None, "Pointer left", [Key.Left], [], true),
-        new(GameAction.CursorRight, "cursor-right", Key.None, "Pointer right", [Key.Right], [], true),
-        new(GameAction.Squash, "squash", Key.None, "Squash (hold and move: stroke)", [Key.Z], [PadButton.RightTrigger], true),
+        new(GameAction.Confirm, "confirm", Key.Enter, [Key.Enter], [PadButton.A], false),
+        new(GameAction.Back, "back", Key.Escape, [Key.Escape], [PadButton.B], false),
+        new(GameAction.Pause, "pause", Key.P, [Key.P], [PadButton.Start], false),
+        new(GameAction.Up, "up", Key.Up, [Key.Up], [PadButton.Up, PadButton.Y], false),
+        new(GameAction.Down, "down", Key.Down, [Key.Down], [PadButton.Down, PadButton.X], false),
+        new(GameAction.Left, "left", Key.Left, [Key.Left], [PadButton.Left], false),
+        new(GameAction.Right, "right", Key.Right, [Key.Right], [PadButton.Right], false),
+        new(GameAction.Bomb, "bomb", Key.Space, [Key.Space], [PadButton.RightBumper], false),
+        new(GameAction.Help, "help", Key.H, [Key.H], [PadButton.Select], false),
+        new(GameAction.Mute, "mute", Key.M, [Key.M], [], false),
+        new(GameAction.CursorUp, "cursor-up", Key.None, [Key.Up], [], true),
+        new(GameAction.CursorDown, "cursor-down", Key.None, [Key.Down], [], true),
+        new(GameAction.CursorLeft, "cursor-left", Key.None, [Key.Left], [], true),
+        new(GameAction.CursorRight, "cursor-right", Key.None, [Key.Right], [], true),
+        new(GameAction.Squash, "squash", Key.None, [Key.Z], [PadButton.RightTrigger], true),
     ];
 
     /// <summary>Every action, in the order the settings list them.</summary>
@@ -82,9 +82,6 @@ public sealed class InputBindings
 
     /// <summary>True for the actions that move or press the cursor.</summary>
     public static bool IsCursor(GameAction action) => Table[(int)action].Cursor;
-
-    /// <summary>What the action does, for the settings and the help.</summary>
-    public static string What(GameAction action) => Table[(int)action].What;
 
     /// <summary>The name the store and the command line use for the action.</summary>
     public static string Name(GameAction action) => Table[(int)action].Name;
@@ -163,13 +160,52 @@ public sealed class InputBindings
 
     private void Bump()
     {
-        for (int i = 0; i < Table.Length; i++)
-        {
-            _keysText[i] = Join(_keys[i], KeyName);
-            _padsText[i] = Join(_pads[i], PadName);
-        }
+        MakeTexts();
         Version++;
         Changed?.Invoke();
+    }
+
+    private void MakeTexts()
+    {
+        for (int i = 0; i < Table.Length; i++)
+        {
+            _keysText[i] = Join(_keys[i], ShownName);
+            _padsText[i] = Join(_pads[i], ShownName);
+        }
+    }
+
+    private static readonly IReadOnlyDictionary<string, string> NoNames = new Dictionary<string, string>();
+    private IReadOnlyDictionary<string, string> _names = NoNames;
+
+    /// <summary>Which names <see cref="UseNames"/> was last given ("" for none).</summary>
+    public string NamesFor { get; private set; } = "";
+
+    /// <summary>
+    /// Shows the keys and pad buttons by other names (the player's language's): each name
+    /// <see cref="KeyName"/> and <see cref="PadName"/> give that <paramref name="names"/> has (a pad
+    /// button's "Pad" word alone, and "arrows" for the cursor keys) reads as its value. Names given
+    /// again under the same <paramref name="tag"/> change nothing. Not a change of binding: what
+    /// shows the keys redraws (<see cref="Version"/>), nothing is stored (<see cref="Changed"/> is not called).
+    /// </summary>
+    public void UseNames(string tag, IReadOnlyDictionary<string, string> names)
+    {
+        if (tag == NamesFor) return;
+        NamesFor = tag;
+        _names = names;
+        MakeTexts();
+        Version++;
+    }
+
+    private string Shown(string name) => _names.TryGetValue(name, out var shown) ? shown : name;
+
+    /// <summary>A key as the player reads it, by its shown name.</summary>
+    public string ShownName(Key k) => Shown(KeyName(k));
+
+    /// <summary>A pad button as the player reads it, by its shown name.</summary>
+    public string ShownName(PadButton b)
+    {
+        string name = PadName(b);
+        return name.StartsWith("Pad ", StringComparison.Ordinal) && _names.ContainsKey("Pad") ? Shown("Pad") + name[3..] : Shown(name);
     }
 
     // ---- Choosing a new key -------------------------------------------------------------
@@ -247,7 +283,7 @@ public sealed class InputBindings
         return sb.ToString();
     }
 
-    /// <summary>The four cursor keys, "↑↓←→" by default.</summary>
+    /// <summary>The four cursor keys, "arrows" (by its shown name, <see cref="UseNames"/>) when they are the arrows.</summary>
     public string CursorText()
     {
         var up = _keys[(int)GameAction.CursorUp];
@@ -255,7 +291,7 @@ public sealed class InputBindings
         var left = _keys[(int)GameAction.CursorLeft];
         var right = _keys[(int)GameAction.CursorRight];
         bool arrows = up.SequenceEqual([Key.Up]) && down.SequenceEqual([Key.Down]) && left.SequenceEqual([Key.Left]) && right.SequenceEqual([Key.Right]);
-        return arrows ? "arrows" : string.Join(" ", KeysText(GameAction.CursorUp), KeysText(GameAction.CursorLeft), KeysText(GameAction.CursorDown), KeysText(GameAction.CursorRight));
+        return arrows ? Shown("arrows") : string.Join(" ", KeysText(GameAction.CursorUp), KeysText(GameAction.CursorLeft), KeysText(GameAction.CursorDown), KeysText(GameAction.CursorRight));
     }
 
     /// <summary>The action of a <see cref="Name"/>, or null.</summary>
@@ -381,7 +417,7 @@ public sealed class InputBindings
     /// What the player presses for a key the game answers to: the keys of the action that stands
     /// for it, or the key itself when no action does.
     /// </summary>
-    public string KeyText(Key gameKey) => ActionOfKey(gameKey) is { } a ? KeysText(a) : KeyName(gameKey);
+    public string KeyText(Key gameKey) => ActionOfKey(gameKey) is { } a ? KeysText(a) : ShownName(gameKey);
 
     private static string Join<T>(T[] list, Func<T, string> name)
     {

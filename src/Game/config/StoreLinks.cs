@@ -12,6 +12,6 @@ public static class StoreLinks
     /// <summary>This game's own store page, where players rate it.</summary>
     public const string RatePage = "market://details?id=com.corvanplay.brunela";
 
-    /// <summary>Shown for a few seconds when a store page cannot be opened.</summary>
-    public const string OpenFailedNotice = "Could not open the store page";
+    /// <summary>The text shown for a few seconds when a store page cannot be opened.</summary>
+    public const string OpenFailedNoticeKey = "store.failed";
 }

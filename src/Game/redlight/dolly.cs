@@ -25,7 +25,7 @@ public sealed class dolly : Behaviour
     public const int AtRest = -10;
 
     /// <summary>Shown for a few seconds when a store page cannot be opened.</summary>
-    public const string StoreFailedNotice = StoreLinks.OpenFailedNotice;
+    public const string StoreFailedNoticeKey = StoreLinks.OpenFailedNoticeKey;
 
     private const float ShotInterval = 0.15f;
     private const int ShotsToKill = 4;

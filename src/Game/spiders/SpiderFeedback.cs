@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brunela.Engine;
+using Brunela.Game.UI;
 
 namespace Brunela.Game.Spiders;
 
@@ -35,6 +36,7 @@ public sealed class SpiderFeedback : Behaviour
     private readonly Popup[] _popups = new Popup[PopupCount];
     private readonly Dictionary<int, string> _points = new();
     private readonly Dictionary<int, string> _combos = new();
+    private string _combosLanguage = "";
     private int _next;
     private Vector3 _strokeSum;
     private int _strokePlaced;
@@ -184,9 +186,14 @@ public sealed class SpiderFeedback : Behaviour
     /// <summary>The combo's line: how many reports the stroke gathered, and the bonus points they gave (one each).</summary>
     public string ComboText(int reports)
     {
+        string language = Shared<AppSettings>().Language;
+        if (language != _combosLanguage)
+        {
+            _combos.Clear();
+            _combosLanguage = language;
+        }
         if (_combos.TryGetValue(reports, out var s)) return s;
-        string n = reports.ToString(CultureInfo.InvariantCulture);
-        s = "Combo \u00D7" + n + " +" + n;
+        s = World.Text("spiders.combo", reports);
         _combos[reports] = s;
         return s;
     }

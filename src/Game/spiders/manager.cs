@@ -25,7 +25,7 @@ public sealed class manager : Behaviour
     public const string MenuText = "Menu";
 
     /// <summary>Shown for a few seconds when a store page cannot be opened.</summary>
-    public const string StoreFailedNotice = StoreLinks.OpenFailedNotice;
+    public const string StoreFailedNoticeKey = StoreLinks.OpenFailedNoticeKey;
 
     // ---- Scene-set fields and state, in the order the mode is described in -----------------
 

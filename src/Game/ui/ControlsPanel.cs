@@ -49,10 +49,10 @@ public sealed class ControlsPanel : Behaviour
         UiKit.Add(w, root, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true });
         var card = UiKit.Add(w, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, at: at, size: new(820f, 640f)).Owner;
         var panel = root.Add(new ControlsPanel { Covers = covers });
-        UiKit.Add(w, card, "Title", new UiText { Text = "CONTROLS", FontSize = 44f, Color = UiKit.Calm },
-            anchor: UiKit.Top, at: new(0f, -20f), size: new(600f, 54f));
-        Column(w, card, "hdrKeys", "KEYBOARD", 90f);
-        Column(w, card, "hdrPad", "PAD", 290f);
+        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 44f, Color = UiKit.Calm },
+            anchor: UiKit.Top, at: new(0f, -20f), size: new(600f, 54f)), "controls.title");
+        Column(w, card, "hdrKeys", "controls.keyboard", 90f);
+        Column(w, card, "hdrPad", "controls.pad", 280f);
 
         for (int i = 0; i < VisibleRows; i++)
         {
@@ -66,29 +66,29 @@ public sealed class ControlsPanel : Behaviour
             }, "", 20f, () => panel.RowClicked(slot), anchor: UiKit.Top, at: new(0f, -112f - i * 44f), size: new(760f, 40f));
             row.Owner.GetInChildren<UiText>()!.Owner.SetActive(false); // the row draws its own three texts
             panel._rows[i] = row;
-            panel._names[i] = UiKit.Add(w, row.Owner, "Action", new UiText { FontSize = 21f, Color = UiKit.Ink, Align = TextAlign.Left, Shadow = false },
+            panel._names[i] = UiKit.Add(w, row.Owner, "Action", new UiText { FontSize = 21f, ShrinkToFit = true, Color = UiKit.Ink, Align = TextAlign.Left, Shadow = false },
                 anchor: UiKit.Left, at: new(18f, 0f), size: new(330f, 34f));
-            panel._keys[i] = UiKit.Add(w, row.Owner, "Keys", new UiText { FontSize = 21f, Color = UiKit.Ink, Shadow = false },
+            panel._keys[i] = UiKit.Add(w, row.Owner, "Keys", new UiText { FontSize = 21f, ShrinkToFit = true, Color = UiKit.Ink, Shadow = false },
                 anchor: UiKit.Centre, at: new(90f, 0f), size: new(190f, 34f));
-            panel._pads[i] = UiKit.Add(w, row.Owner, "Pads", new UiText { FontSize = 21f, Color = UiKit.Ink, Shadow = false },
-                anchor: UiKit.Centre, at: new(290f, 0f), size: new(190f, 34f));
+            panel._pads[i] = UiKit.Add(w, row.Owner, "Pads", new UiText { FontSize = 21f, ShrinkToFit = true, Color = UiKit.Ink, Shadow = false },
+                anchor: UiKit.Centre, at: new(280f, 0f), size: new(190f, 34f)); // inside the row's right end
         }
         panel._more = UiKit.Add(w, card, "More", new UiText { FontSize = 16f, Color = new Color(0.4f, 0.42f, 0.5f), Shadow = false },
             anchor: UiKit.Top, at: new(0f, -112f - VisibleRows * 44f - 2f), size: new(760f, 20f));
-        panel._prompt = UiKit.Add(w, card, "Prompt", new UiText { FontSize = 20f, Color = UiKit.Ink, Shadow = false },
+        panel._prompt = UiKit.Add(w, card, "Prompt", new UiText { FontSize = 20f, ShrinkToFit = true, Color = UiKit.Ink, Shadow = false },
             anchor: UiKit.Bottom, at: new(0f, 112f), size: new(760f, 28f));
 
-        UiKit.Button(w, card, "btnResetKeys", UiKit.Flat(UiKit.Accent, Key.R, "every key and button back to its default"), "RESET (R)", 26f,
-            () => panel.Reset(), anchor: UiKit.Bottom, at: new(-150f, 24f), size: new(260f, 64f));
-        UiKit.Button(w, card, "btnControlsBack", UiKit.Flat(UiKit.Go, Key.Escape, "back to the settings"), "BACK", 28f,
-            () => panel.Back(), anchor: UiKit.Bottom, at: new(150f, 24f), size: new(260f, 64f));
+        Localized.Label(w, UiKit.Button(w, card, "btnResetKeys", UiKit.Flat(UiKit.Accent, Key.R, "help.resetkeys"), "", 26f,
+            () => panel.Reset(), anchor: UiKit.Bottom, at: new(-150f, 24f), size: new(260f, 64f)), "controls.reset");
+        Localized.Label(w, UiKit.Button(w, card, "btnControlsBack", UiKit.Flat(UiKit.Go, Key.Escape, "help.controls.back"), "", 28f,
+            () => panel.Back(), anchor: UiKit.Bottom, at: new(150f, 24f), size: new(260f, 64f)), "controls.back");
         root.SetActive(false);
         return panel;
     }
 
-    private static void Column(World w, SceneObject card, string name, string text, float x) =>
-        UiKit.Add(w, card, name, new UiText { Text = text, FontSize = 18f, Color = new Color(0.35f, 0.38f, 0.48f), Shadow = false },
-            anchor: UiKit.Top, at: new(x, -80f), size: new(190f, 24f));
+    private static void Column(World w, SceneObject card, string name, string key, float x) =>
+        Localized.Bind(w, UiKit.Add(w, card, name, new UiText { FontSize = 18f, Color = new Color(0.35f, 0.38f, 0.48f), Shadow = false },
+            anchor: UiKit.Top, at: new(x, -80f), size: new(190f, 24f)), key);
 
     /// <summary>Shows the card in place of <see cref="Covers"/> and gives it the controls.</summary>
     public void Open()
@@ -172,14 +172,12 @@ public sealed class ControlsPanel : Behaviour
         int left = (int)MathF.Ceiling(CaptureSeconds - _waited);
         if (left == _shownSeconds) return;
         _shownSeconds = left;
-        _prompt.Text = string.Create(CultureInfo.InvariantCulture,
-            $"Press the new key or pad button for \u201c{InputBindings.What(bindings.Capturing!.Value)}\u201d ({left})");
+        _prompt.Text = World.Text("controls.waiting", World.ActionName(bindings.Capturing!.Value), left);
     }
 
     private void Refresh()
     {
-        var bindings = Bindings;
-        _shownVersion = bindings.Version;
+        var bindings = World.NamedBindings();
         _shownSeconds = -1;
         var actions = InputBindings.Actions;
         // The chosen row stays in view.
@@ -192,17 +190,18 @@ public sealed class ControlsPanel : Behaviour
             _rows[i].Owner.SetActive(shown);
             if (!shown) continue;
             var a = actions[index];
-            _names[i].Text = InputBindings.What(a);
+            _names[i].Text = World.ActionName(a);
             _keys[i].Text = bindings.KeysText(a);
-            _pads[i].Text = InputBindings.IsCursor(a) && a != GameAction.Squash && bindings.Pads(a).Count == 0 ? "Left stick" : bindings.PadsText(a);
+            _pads[i].Text = InputBindings.IsCursor(a) && a != GameAction.Squash && bindings.Pads(a).Count == 0 ? World.Text("controls.stick") : bindings.PadsText(a);
             var colour = bindings.Capturing == a ? WaitingColor : index == _selected ? ChosenColor : RowColor;
             _rows[i].Color = colour;
             _rows[i].HoverColor = Color.Lerp(colour, Color.White, 0.5f);
         }
-        _more.Text = _first + VisibleRows < actions.Count ? "↓ more below" : _first > 0 ? "↑ more above" : "";
+        _more.Text = _first + VisibleRows < actions.Count ? World.Text("controls.more.below") : _first > 0 ? World.Text("controls.more.above") : "";
         if (bindings.Capturing is { } waiting)
-            _prompt.Text = $"Press the new key or pad button for \u201c{InputBindings.What(waiting)}\u201d ({(int)MathF.Ceiling(CaptureSeconds - _waited)})";
+            _prompt.Text = World.Text("controls.waiting", World.ActionName(waiting), (int)MathF.Ceiling(CaptureSeconds - _waited));
         else
-            _prompt.Text = bindings.Fill("{up} {down}: choose   {confirm} or a click: change   then press the new key or button");
+            _prompt.Text = World.FillKeys(World.Text("controls.prompt"));
+        _shownVersion = bindings.Version; // filling the keys may have named the arrows anew
     }
 }

@@ -19,7 +19,7 @@ public sealed class KeyHint : Behaviour
     /// <summary>Fills <paramref name="text"/> from <paramref name="template"/> now and keeps it so.</summary>
     public static UiText On(UiText text, string template)
     {
-        text.Text = text.Owner.World.Shared<AppSettings>().Bindings.Fill(template);
+        text.Text = text.Owner.World.FillKeys(template);
         text.Owner.Add(new KeyHint { Template = template });
         return text;
     }
@@ -37,6 +37,7 @@ public sealed class KeyHint : Behaviour
         var bindings = Shared<AppSettings>().Bindings;
         if (_text == null || bindings.Version == _version) return;
         _version = bindings.Version;
-        _text.Text = bindings.Fill(Template);
+        _text.Text = World.FillKeys(Template);
+        _version = bindings.Version; // naming the keys in the player's language may have moved it on
     }
 }

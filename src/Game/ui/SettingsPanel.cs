@@ -40,32 +40,32 @@ public sealed class SettingsPanel : Behaviour
         Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 44f, Color = UiKit.Calm },
             anchor: UiKit.Top, at: new(0f, -24f), size: new(520f, 54f)), "settings.title");
 
-        UiKit.Button(w, card, "btnQuieter", UiKit.Flat(UiKit.Calm, Key.Left, "volume down"), "-", 40f,
+        UiKit.Button(w, card, "btnQuieter", UiKit.Flat(UiKit.Calm, Key.Left, "help.volume.down"), "-", 40f,
             () => panel.Settings.SetVolume(panel.Settings.Volume - AppSettings.VolumeStep), anchor: UiKit.Top, at: new(-170f, -90f), size: new(80f, 62f));
-        panel._volume = UiKit.Add(w, card, "txtVolume", new UiText { Text = "Volume 80%", FontSize = 28f, Color = UiKit.Ink },
+        panel._volume = UiKit.Add(w, card, "txtVolume", new UiText { FontSize = 28f, Color = UiKit.Ink },
             anchor: UiKit.Top, at: new(0f, -90f), size: new(240f, 62f));
-        UiKit.Button(w, card, "btnLouder", UiKit.Flat(UiKit.Calm, Key.Right, "volume up"), "+", 40f,
+        UiKit.Button(w, card, "btnLouder", UiKit.Flat(UiKit.Calm, Key.Right, "help.volume.up"), "+", 40f,
             () => panel.Settings.SetVolume(panel.Settings.Volume + AppSettings.VolumeStep), anchor: UiKit.Top, at: new(170f, -90f), size: new(80f, 62f));
 
         // Two columns: the sound, the window and the controls; the size, the motion and the frames.
-        panel._sound = Row(w, card, "btnSound", Key.S, "sound on / off", "Sound: on", -1, 0,
+        panel._sound = Row(w, card, "btnSound", Key.S, "help.sound", "", -1, 0,
             () => panel.Settings.SetSoundOn(!panel.Settings.SoundOn));
-        panel._fullscreen = Row(w, card, "btnFullscreen", Key.F, "fullscreen on / off", "Fullscreen: off", -1, 1,
+        panel._fullscreen = Row(w, card, "btnFullscreen", Key.F, "help.fullscreen", "", -1, 1,
             () => panel.Settings.SetFullscreen(!panel.Settings.Fullscreen));
         panel.Controls = ControlsPanel.Build(w, canvas, covers: root, at: at);
-        Localized.Bind(w, Row(w, card, "btnControls", Key.C, "keys and pad buttons", "", -1, 2, () => panel.Controls.Open()), "settings.controls");
-        panel._uiScale = Row(w, card, "btnUiScale", Key.U, "the size of the text and panels", "Size: 100%", 1, 0,
+        Localized.Bind(w, Row(w, card, "btnControls", Key.C, "help.controls", "", -1, 2, () => panel.Controls.Open()), "settings.controls");
+        panel._uiScale = Row(w, card, "btnUiScale", Key.U, "help.uiscale", "", 1, 0,
             () => panel.Settings.SetUiScale(AppSettings.Next(AppSettings.UiScales, panel.Settings.UiScale)));
-        panel._motion = Row(w, card, "btnMotion", Key.R, "reduced motion on / off", "Motion: full", 1, 1,
+        panel._motion = Row(w, card, "btnMotion", Key.R, "help.motion", "", 1, 1,
             () => panel.Settings.SetReducedMotion(!panel.Settings.ReducedMotion));
-        panel._frames = Row(w, card, "btnFrames", Key.V, "frame rate: the display's (vsync) or a cap", "Frames: vsync", 1, 2,
+        panel._frames = Row(w, card, "btnFrames", Key.V, "help.frames", "", 1, 2,
             () => panel.Settings.SetFrameCap(AppSettings.Next(AppSettings.FrameCaps, panel.Settings.FrameCap)));
 
         // The language beside Back, left of it: each press the next language.
-        panel._language = UiKit.Button(w, card, "btnLanguage", UiKit.Flat(UiKit.Calm, Key.L, "language"), "", 24f,
+        panel._language = UiKit.Button(w, card, "btnLanguage", UiKit.Flat(UiKit.Calm, Key.L, "help.language"), "", 24f,
             () => panel.Settings.SetLanguage(panel.Settings.NextLanguage()), anchor: UiKit.Bottom, at: new(-255f, 24f), size: new(220f, 68f))
             .Owner.GetInChildren<UiText>()!;
-        Localized.Label(w, UiKit.Button(w, card, "btnBack", UiKit.Flat(UiKit.Go, Key.Escape, "back"), "", 30f, panel.Close,
+        Localized.Label(w, UiKit.Button(w, card, "btnBack", UiKit.Flat(UiKit.Go, Key.Escape, "help.back"), "", 30f, panel.Close,
             anchor: UiKit.Bottom, at: new(0f, 24f), size: new(260f, 68f)), "settings.back");
         root.SetActive(false);
         return panel;

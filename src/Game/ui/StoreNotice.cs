@@ -39,7 +39,7 @@ public sealed class StoreNotice : Behaviour
     public void Show()
     {
         if (Text == null) return;
-        Text.Text = StoreLinks.OpenFailedNotice;
+        Text.Text = World.Text(StoreLinks.OpenFailedNoticeKey);
         Shown = true;
         CancelTimers(nameof(Hide));
         RunLater(nameof(Hide), Seconds);

@@ -1,6 +1,7 @@
 using Brunela.Engine;
 using Brunela.Game.Ads;
 using Brunela.Game.Config;
+using Brunela.Game.UI;
 using Xunit;
 
 namespace Brunela.Game.Tests.Ads;
@@ -66,7 +67,7 @@ public class otherappdinamicbuttonTests
         r.Host.Step();
         r.Host.Urls.Result = false;
         r.Press();
-        Assert.Equal(StoreLinks.OpenFailedNotice, r.Notice.Text);
+        Assert.Equal(Strings.English(StoreLinks.OpenFailedNoticeKey), r.Notice.Text);
         Assert.True(r.Host.Log.Contains(LogLevel.Warning, "Could not open the store page market://details?id=com.verimonda.quillbox"));
         r.Host.Run(3.1f);
         Assert.Equal("", r.Notice.Text);

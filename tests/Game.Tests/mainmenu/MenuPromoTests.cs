@@ -101,7 +101,7 @@ public class MenuPromoTests
 
         var notice = host.World.Find("NoticeBack")!;
         Assert.True(notice.Require<UiImage>().Visible);
-        Assert.Equal(StoreLinks.OpenFailedNotice, notice.FindChild("txtNotice")!.Require<UiText>().Text);
+        Assert.Equal(Strings.English(StoreLinks.OpenFailedNoticeKey), notice.FindChild("txtNotice")!.Require<UiText>().Text);
         host.Run(3.2f);
         Assert.False(notice.Require<UiImage>().Visible);
     }

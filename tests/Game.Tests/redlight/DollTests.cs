@@ -1,6 +1,7 @@
 using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.RedLight;
+using Brunela.Game.UI;
 using Xunit;
 
 namespace Brunela.Game.Tests.RedLight;
@@ -276,10 +277,10 @@ public class DollTests
 
         s.Host.Urls.Result = false;
         press();
-        Assert.Equal(dolly.StoreFailedNotice, s.Notice.Text);
+        Assert.Equal(Strings.English(dolly.StoreFailedNoticeKey), s.Notice.Text);
         Assert.True(s.Host.Log.Contains(LogLevel.Warning, url));
         s.Host.Run(2.9f);
-        Assert.Equal(dolly.StoreFailedNotice, s.Notice.Text);
+        Assert.Equal(Strings.English(dolly.StoreFailedNoticeKey), s.Notice.Text);
         s.Host.Run(0.2f);
         Assert.Equal("", s.Notice.Text);
     }

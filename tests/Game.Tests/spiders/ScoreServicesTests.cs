@@ -1,6 +1,7 @@
 using Brunela.Engine;
 using Brunela.Game.Config;
 using Brunela.Game.Spiders;
+using Brunela.Game.UI;
 using Xunit;
 
 namespace Brunela.Game.Tests.Spiders;
@@ -135,7 +136,7 @@ public class ScoreServicesTests
 
         f.Host.Urls.Result = false;
         f.M.BtnRate();
-        Assert.Equal(manager.StoreFailedNotice, f.Notice.Text);
+        Assert.Equal(Strings.English(manager.StoreFailedNoticeKey), f.Notice.Text);
         Assert.True(f.Host.Log.Contains(LogLevel.Warning, SpiderLinks.RATE_LINK));
         f.Host.Run(3.1f);
         Assert.Equal("", f.Notice.Text);

@@ -28,7 +28,7 @@ public class StoreNoticeTests
         notice.Open("https://example.com/a");
         host.Run(2f);
         Assert.True(notice.Shown);
-        Assert.Equal(StoreLinks.OpenFailedNotice, text.Text);
+        Assert.Equal(Strings.English(StoreLinks.OpenFailedNoticeKey), text.Text);
         host.Run(1.1f);
         Assert.False(notice.Shown);
         Assert.Equal("", text.Text);
@@ -40,6 +40,6 @@ public class StoreNoticeTests
         Assert.Equal("", text.Text);
         notice.Show();
         host.Run(2.5f);
-        Assert.Equal(StoreLinks.OpenFailedNotice, text.Text);
+        Assert.Equal(Strings.English(StoreLinks.OpenFailedNoticeKey), text.Text);
     }
 }

@@ -150,7 +150,7 @@ public static class MenuScene
             anchor: UiKit.Top, at: new(0f, -318f), size: new(340f, 2f));
 
         Button(world, card, RedLightButton, "menu.redlight", content.ButtonSprite, -334f, new(340f, 72f), 34f,
-            Key.Enter, Key.Num1, "{confirm}", "play Red Light (or 1)", () =>
+            Key.Enter, Key.Num1, "{confirm}", "help.menu.redlight", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
                 if (world.Scenes.Contains(GameScenes.RedLight)) world.LoadScene(GameScenes.RedLight);
@@ -158,7 +158,7 @@ public static class MenuScene
             });
 
         Button(world, card, SpidersButton, "menu.spiders", content.ButtonSprite, -414f, new(340f, 72f), 32f,
-            Key.Num2, Key.S, "2", "play Spider squash (or S)", () =>
+            Key.Num2, Key.S, "2", "help.menu.spiders", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
                 if (world.Scenes.Contains(GameScenes.Spiders)) world.LoadScene(GameScenes.Spiders);
@@ -168,7 +168,7 @@ public static class MenuScene
         // In place of the card, and high enough to stay clear of the promotion plate.
         var settings = SettingsPanel.Build(world, canvasObject, covers: card, at: new(0f, 32f));
         Button(world, card, SettingsButton, "menu.settings", content.ButtonQuietSprite, -494f, new(164f, 52f), 21f,
-            Key.O, Key.None, "O", "settings", () =>
+            Key.O, Key.None, "O", "help.settings", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
                 settings.Open();
@@ -176,7 +176,7 @@ public static class MenuScene
 
         var confirm = BuildQuitConfirm(world, canvasObject, sound, content);
         Button(world, card, QuitButton, "menu.quit", content.ButtonQuietSprite, -494f, new(164f, 52f), 24f,
-            Key.Escape, Key.Q, "{back}", "quit (or Q)", () =>
+            Key.Escape, Key.Q, "{back}", "help.menu.quit", () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
                 confirm.SetActive(true);
@@ -198,7 +198,7 @@ public static class MenuScene
     private static void BuildPromo(World world, SceneObject canvas, SoundSource sound, GameContent content, UiText notice)
     {
         otherappdinamicbutton? promo = null;
-        var button = UiKit.Button(world, canvas, PromoButton, UiKit.Flat(new Color(0.1f, 0.1f, 0.17f, 0.86f), Key.G, "G: another game of ours (store page)", 22f),
+        var button = UiKit.Button(world, canvas, PromoButton, UiKit.Flat(new Color(0.1f, 0.1f, 0.17f, 0.86f), Key.G, "help.promo", 22f),
             "", 20f, () =>
             {
                 sound.PlayOneShot(content.Sounds.Click);
@@ -251,14 +251,14 @@ public static class MenuScene
         var box = UiKit.Add(world, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, size: new(460f, 250f)).Owner;
         Localized.Bind(world, UiKit.Add(world, box, "Title", new UiText { FontSize = 54f, Color = UiKit.Ink },
             anchor: UiKit.Top, at: new(0f, -30f), size: new(420f, 64f)), "quit.title");
-        var yes = UiKit.Button(world, box, "btnYes", UiKit.Flat(UiKit.Stop, Key.Enter, "yes, quit"), "", 26f, () =>
+        var yes = UiKit.Button(world, box, "btnYes", UiKit.Flat(UiKit.Stop, Key.Enter, "help.quit.yes"), "", 26f, () =>
         {
             world.Shared<AppRequests>().QuitRequested = true;
             world.Log.Info("Quit requested from the menu");
         }, anchor: UiKit.Bottom, at: new(-110f, 34f), size: new(190f, 70f));
         Localized.Label(world, yes, "quit.yes");
         yes.Owner.Add(new KeyShortcut { Key = Key.Y });
-        var no = UiKit.Button(world, box, "btnNo", UiKit.Flat(UiKit.Calm, Key.Escape, "no, stay"), "", 26f, () =>
+        var no = UiKit.Button(world, box, "btnNo", UiKit.Flat(UiKit.Calm, Key.Escape, "help.quit.no"), "", 26f, () =>
         {
             sound.PlayOneShot(content.Sounds.Click);
             root.SetActive(false);

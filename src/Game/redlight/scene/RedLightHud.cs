@@ -57,9 +57,9 @@ public sealed class RedLightHud
         // The key hints on a strip of their own along the bottom; run and stop stand above it.
         UiKit.Add(w, _hud, "HelpStrip", new UiImage { Color = new Color(0f, 0f, 0f, 0.4f) },
             anchor: UiKit.Bottom, at: new(0f, 0f), size: new(4000f, 40f));
-        var stop = Localized.Label(w, UiKit.Button(w, _hud, "btnPara", UiKit.Flat(UiKit.Stop, Key.Down, "stop the runner"), "", 38f, () => { _feedback?.PressedTooSoon(); _runner?.btnPara(); },
+        var stop = Localized.Label(w, UiKit.Button(w, _hud, "btnPara", UiKit.Flat(UiKit.Stop, Key.Down, "help.runner.stop"), "", 38f, () => { _feedback?.PressedTooSoon(); _runner?.btnPara(); },
             anchor: UiKit.BottomRight, at: new(-250f, 56f), size: new(200f, 104f)), "redlight.stop");
-        var run = Localized.Label(w, UiKit.Button(w, _hud, "btnCorre", UiKit.Flat(UiKit.Go, Key.Up, "run"), "", 38f, () => { _feedback?.PressedTooSoon(); _runner?.btnCorre(); },
+        var run = Localized.Label(w, UiKit.Button(w, _hud, "btnCorre", UiKit.Flat(UiKit.Go, Key.Up, "help.runner.run"), "", 38f, () => { _feedback?.PressedTooSoon(); _runner?.btnCorre(); },
             anchor: UiKit.BottomRight, at: new(-30f, 56f), size: new(200f, 104f)), "redlight.run");
         RunAndStop = [stop.Owner, run.Owner];
         Localized.Bind(w, UiKit.Add(w, _hud, "Help", new UiText { FontSize = 19f, Color = new Color(1f, 1f, 1f, 0.85f), Align = TextAlign.Left, Shadow = false },
@@ -92,7 +92,7 @@ public sealed class RedLightHud
         NameField.OnSubmit.Add(_ => _round?.Empieza());
         var bestStart = UiKit.Add(w, card, "Best", new UiText { Text = w.Text("redlight.best", 0), FontSize = 22f, Color = UiKit.Calm },
             anchor: UiKit.Bottom, at: new(0f, 120f), size: new(400f, 28f));
-        Localized.Label(w, UiKit.Button(w, card, "btnStart", UiKit.Flat(UiKit.Go, Key.Enter, "start the level"), "", 34f, () => _round?.Empieza(),
+        Localized.Label(w, UiKit.Button(w, card, "btnStart", UiKit.Flat(UiKit.Go, Key.Enter, "help.start"), "", 34f, () => _round?.Empieza(),
             anchor: UiKit.Bottom, at: new(0f, 34f), size: new(280f, 76f)), "redlight.start.go")
             .Owner.Add(new botonvibra()); // the way forward pulses
 
@@ -107,7 +107,7 @@ public sealed class RedLightHud
             anchor: UiKit.Centre, at: new(130f, 40f), size: new(220f, 30f)), "redlight.level.points");
         PuntosTop = UiKit.Add(w, card, "txtPuntosTop", new UiText { Text = "0", FontSize = 60f, Color = UiKit.Ink },
             anchor: UiKit.Centre, at: new(130f, -10f), size: new(220f, 66f));
-        Localized.Label(w, UiKit.Button(w, card, "btnNext", UiKit.Flat(UiKit.Go, Key.Enter, "next level"), "", 32f, () => _round?.Empieza(),
+        Localized.Label(w, UiKit.Button(w, card, "btnNext", UiKit.Flat(UiKit.Go, Key.Enter, "help.nextlevel"), "", 32f, () => _round?.Empieza(),
             anchor: UiKit.Bottom, at: new(0f, 30f), size: new(300f, 76f)), "redlight.level.go")
             .Owner.Add(new botonvibra());
         NewBest = Localized.Bind(w, UiKit.Add(w, card, "NewBest", new UiText { FontSize = 28f, Color = UiKit.Accent },
@@ -126,13 +126,13 @@ public sealed class RedLightHud
         var bestFinal = UiKit.Add(w, card, "Best", new UiText { Text = w.Text("redlight.best", 0), FontSize = 22f, Color = UiKit.Calm },
             anchor: UiKit.Top, at: new(0f, -170f), size: new(400f, 28f));
         BestTexts = [bestStart, bestLevel, bestFinal];
-        Localized.Label(w, UiKit.Button(w, card, "btnAgain", UiKit.Flat(UiKit.Go, Key.Enter, "play again"), "", 30f, () => _round?.Empieza(),
+        Localized.Label(w, UiKit.Button(w, card, "btnAgain", UiKit.Flat(UiKit.Go, Key.Enter, "help.again"), "", 30f, () => _round?.Empieza(),
             anchor: UiKit.Top, at: new(-140f, -218f), size: new(260f, 72f)), "redlight.final.again");
-        Localized.Label(w, UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the menu"), "", 30f, () => _round?.VolverMenu(),
+        Localized.Label(w, UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "help.menu"), "", 30f, () => _round?.VolverMenu(),
             anchor: UiKit.Top, at: new(140f, -218f), size: new(260f, 72f)), "redlight.final.menu");
-        Localized.Label(w, UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "more games (store page)"), "", 26f, () => _doll?.MasJuegos(),
+        Localized.Label(w, UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "help.moregames"), "", 26f, () => _doll?.MasJuegos(),
             anchor: UiKit.Top, at: new(-140f, -312f), size: new(260f, 64f)), "redlight.final.moregames");
-        Localized.Label(w, UiKit.Button(w, card, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "rate this game"), "", 26f, () => _doll?.BtnRate(),
+        Localized.Label(w, UiKit.Button(w, card, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "help.rate"), "", 26f, () => _doll?.BtnRate(),
             anchor: UiKit.Top, at: new(140f, -312f), size: new(260f, 64f)), "redlight.final.rate");
 
         // Notices (a store page that could not be opened) go over everything, panels included.
@@ -151,11 +151,11 @@ public sealed class RedLightHud
         var canvas = UiKit.Canvas(w, "PauseCanvas", 2);
         PausePanel = UI.PausePanel.Build(w, canvas,
         [
-            new("btnResume", "pause.resume", UiKit.Go, Key.Escape, "resume (or P)", () => Pause.Close()),
-            new("btnRestart", "pause.restart", UiKit.Accent, Key.R, "restart this level", () => { Pause.Close(); _round?.Empieza(); }),
-            new("btnSettings", "pause.settings", UiKit.Calm, Key.S, "settings", () => Settings.Open()),
-            new("btnPauseMenu", "pause.menu", UiKit.Calm, Key.B, "back to the menu", () => { Pause.Close(); _round?.VolverMenu(); }),
-            new("btnPauseQuit", "pause.quit", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () => _round?.Salir()),
+            new("btnResume", "pause.resume", UiKit.Go, Key.Escape, "help.resume.p", () => Pause.Close()),
+            new("btnRestart", "pause.restart", UiKit.Accent, Key.R, "help.restart", () => { Pause.Close(); _round?.Empieza(); }),
+            new("btnSettings", "pause.settings", UiKit.Calm, Key.S, "help.settings", () => Settings.Open()),
+            new("btnPauseMenu", "pause.menu", UiKit.Calm, Key.B, "help.menu", () => { Pause.Close(); _round?.VolverMenu(); }),
+            new("btnPauseQuit", "pause.quit", new Color(0.36f, 0.42f, 0.52f), Key.Q, "help.quit", () => _round?.Salir()),
         ], out var settings);
         Settings = settings;
         Pause = canvas.Add(new PauseMenu { Panel = PausePanel, Over = Settings.Owner, NotOver = Backdrop });

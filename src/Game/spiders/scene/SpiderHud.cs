@@ -52,37 +52,39 @@ public sealed class SpiderHud
         EscapeNotice.SetActive(false);
 
         // Controls on the right.
-        Pausa = Localized.Label(w, UiKit.Button(w, hud, "btnPausa", UiKit.Flat(UiKit.Calm, Key.P, "pause / resume"), "", 26f, () => _m?.BtonPausa(),
+        Pausa = Localized.Label(w, UiKit.Button(w, hud, "btnPausa", UiKit.Flat(UiKit.Calm, Key.P, "help.pause"), "", 26f, () => _m?.BtonPausa(),
             anchor: UiKit.TopRight, at: new(-20f, -16f), size: new(150f, 64f)), "spiders.pause");
-        Home = Localized.Label(w, UiKit.Button(w, hud, "btnHome", UiKit.Flat(new Color(0.42f, 0.45f, 0.55f), Key.Escape, "end the game"), "", 26f, () => _m?.BotonHome(),
+        Home = Localized.Label(w, UiKit.Button(w, hud, "btnHome", UiKit.Flat(new Color(0.42f, 0.45f, 0.55f), Key.Escape, "help.spiders.end"), "", 26f, () => _m?.BotonHome(),
             anchor: UiKit.TopRight, at: new(-186f, -16f), size: new(130f, 64f)), "spiders.end");
-        Bomba = Localized.Label(w, UiKit.Button(w, hud, "btnBomba", UiKit.Flat(UiKit.Stop, Key.Space, "throw a bomb"), "", 34f, () => _m?.LanzaBomba(),
+        Bomba = Localized.Label(w, UiKit.Button(w, hud, "btnBomba", UiKit.Flat(UiKit.Stop, Key.Space, "help.bomb"), "", 34f, () => _m?.LanzaBomba(),
             anchor: UiKit.BottomRight, at: new(-24f, 24f), size: new(190f, 100f)), "spiders.bomb");
-        HierbaBtn = UiKit.Add(w, hud, "HierbaBtn", new UiToggle { Label = w.Text("spiders.grass"), Shortcut = Key.T },
-            anchor: UiKit.BottomLeft, at: new(24f, 24f), size: new(150f, 44f));
+        HierbaBtn = Localized.Label(w, UiKit.Add(w, hud, "HierbaBtn", new UiToggle { Shortcut = Key.T, ShortcutHelp = "help.grass" },
+            anchor: UiKit.BottomLeft, at: new(24f, 24f), size: new(150f, 44f)), "spiders.grass");
         HierbaBtn.SetIsOnWithoutNotify(true);
         HierbaBtn.OnValueChanged.Add(_ => _m?.OcultaHierba());
-        KeyHint.On(UiKit.Add(w, hud, "Help", new UiText
+        var hint = Localized.Bind(w, UiKit.Add(w, hud, "Help", new UiText
         {
             FontSize = 19f,
             Color = new Color(1f, 1f, 1f, 0.85f),
             Align = TextAlign.Left
-        }, anchor: UiKit.BottomLeft, at: new(196f, 32f), size: new(860f, 28f)), "Click, drag, or {cursor} and {squash}, to squash   {bomb}: bomb   {pause}: pause   {help}: help");
+        }, anchor: UiKit.BottomLeft, at: new(196f, 32f), size: new(860f, 28f)), "spiders.hint");
+        // Between the grass toggle and the bomb's button, at any window and UI size.
+        hint.Owner.Add(new FitWidthBetween { Element = hint, Left = 196f, Right = 230f, MaxWidth = 860f });
         // How to play, for the key help (H) while a game is on: what the pointer does, the bomb's
         // key (its button hides under the pause the help brings), the boss, and the two ways to lose a life.
         HowToPlay = w.CreateObject("HowToPlay", hud);
-        foreach (var (how, what) in HowToPlayLines)
-            w.CreateObject("Note", HowToPlay).Add(new HelpNote { How = how, What = what });
+        foreach (string note in HowToPlayNotes)
+            LocalizedNote.Add(w, HowToPlay, "spiders.note." + note + ".how", "spiders.note." + note + ".what");
         HowToPlay.SetActive(false);
         // The pause panel red light has too, on a canvas over everything.
         var pauseCanvas = UiKit.Canvas(w, "PauseCanvas", 2);
         SettingsPanel? settings = null;
         Paused = PausePanel.Build(w, pauseCanvas,
         [
-            new("btnResume", "pause.resume", UiKit.Go, Key.P, "resume (or Esc)", () => _m?.BtonPausa(), Key.Escape),
-            new("btnSettings", "pause.settings", UiKit.Calm, Key.S, "settings", () => settings?.Open()),
-            new("btnPauseMenu", "pause.menu", UiKit.Calm, Key.B, "back to the menu", () => _controls?.VolverMenu()),
-            new("btnPauseQuit", "pause.quit", new Color(0.36f, 0.42f, 0.52f), Key.Q, "quit the game", () =>
+            new("btnResume", "pause.resume", UiKit.Go, Key.P, "help.resume.esc", () => _m?.BtonPausa(), Key.Escape),
+            new("btnSettings", "pause.settings", UiKit.Calm, Key.S, "help.settings", () => settings?.Open()),
+            new("btnPauseMenu", "pause.menu", UiKit.Calm, Key.B, "help.menu", () => _controls?.VolverMenu()),
+            new("btnPauseQuit", "pause.quit", new Color(0.36f, 0.42f, 0.52f), Key.Q, "help.quit", () =>
             {
                 w.Shared<AppRequests>().QuitRequested = true;
                 w.Log.Info("Quit requested from the pause panel");
@@ -109,37 +111,37 @@ public sealed class SpiderHud
         Best = UiKit.Add(w, card, "Best", new UiText { Text = "", FontSize = 22f, Color = new Color(0.35f, 0.35f, 0.4f), Shadow = false },
             anchor: UiKit.Top, at: new(0f, -214f), size: new(640f, 30f));
         _panelLines = [Tagline, PointsTxt, RecordTxt, Best];
-        Localized.Label(w, UiKit.Button(w, card, "btnRestart", UiKit.Flat(UiKit.Go, Key.Enter, "play"), "", 36f, () => _controls?.Reinicia(),
+        Localized.Label(w, UiKit.Button(w, card, "btnRestart", UiKit.Flat(UiKit.Go, Key.Enter, "help.play"), "", 36f, () => _controls?.Reinicia(),
             anchor: UiKit.Centre, at: new(-150f, -10f), size: new(280f, 78f)), "spiders.play");
-        Localized.Label(w, UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "back to the app menu"), "", 32f, () => _controls?.VolverMenu(),
+        Localized.Label(w, UiKit.Button(w, card, "btnMenu", UiKit.Flat(UiKit.Calm, Key.B, "help.appmenu"), "", 32f, () => _controls?.VolverMenu(),
             anchor: UiKit.Centre, at: new(150f, -10f), size: new(280f, 78f)), "spiders.menu");
-        Localized.Label(w, UiKit.Button(w, card, "btnMarcadores", UiKit.Flat(new Color(0.55f, 0.3f, 0.8f), Key.L, "leaderboard"), "", 24f, () => _m?.Marcadores(),
+        Localized.Label(w, UiKit.Button(w, card, "btnMarcadores", UiKit.Flat(new Color(0.55f, 0.3f, 0.8f), Key.L, "help.leaderboard"), "", 24f, () => _m?.Marcadores(),
             anchor: UiKit.Bottom, at: new(-160f, 104f), size: new(300f, 60f)), "spiders.leaderboard");
-        Localized.Label(w, UiKit.Button(w, card, "btnLogros", UiKit.Flat(new Color(0.3f, 0.55f, 0.6f), Key.A, "achievements"), "", 24f, () => _m?.Logros(),
+        Localized.Label(w, UiKit.Button(w, card, "btnLogros", UiKit.Flat(new Color(0.3f, 0.55f, 0.6f), Key.A, "help.achievements"), "", 24f, () => _m?.Logros(),
             anchor: UiKit.Bottom, at: new(160f, 104f), size: new(300f, 60f)), "spiders.achievements");
-        Localized.Label(w, UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "more games (store page)"), "", 24f, () => _m?.MasJuegos(),
+        Localized.Label(w, UiKit.Button(w, card, "MasJuegos", UiKit.Flat(UiKit.Accent, Key.G, "help.moregames"), "", 24f, () => _m?.MasJuegos(),
             anchor: UiKit.Bottom, at: new(-160f, 28f), size: new(300f, 60f)), "spiders.moregames");
-        Localized.Label(w, UiKit.Button(w, card, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "rate this game"), "", 24f, () => _m?.BtnRate(),
+        Localized.Label(w, UiKit.Button(w, card, "BtnRate", UiKit.Flat(new Color(0.95f, 0.65f, 0.1f), Key.R, "help.rate"), "", 24f, () => _m?.BtnRate(),
             anchor: UiKit.Bottom, at: new(160f, 28f), size: new(300f, 60f)), "spiders.rate");
 
         PanelNivelUp = Panel(panels, "PanelNivelUp", new Vector2(560f, 400f), active: false, out card);
-        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 56f, Color = UiKit.Go }, anchor: UiKit.Top, at: new(0f, -30f), size: new(520f, 64f)), "spiders.levelup.title");
-        Localized.Bind(w, UiKit.Add(w, card, "LevelLabel", new UiText { FontSize = 24f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -104f), size: new(520f, 30f)), "spiders.levelup.now");
+        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { ShrinkToFit = true, FontSize = 56f, Color = UiKit.Go }, anchor: UiKit.Top, at: new(0f, -30f), size: new(520f, 64f)), "spiders.levelup.title");
+        Localized.Bind(w, UiKit.Add(w, card, "LevelLabel", new UiText { ShrinkToFit = true, FontSize = 24f, Color = UiKit.Ink }, anchor: UiKit.Top, at: new(0f, -104f), size: new(520f, 30f)), "spiders.levelup.now");
         LevelUpTxt = UiKit.Add(w, card, "LevelUpTxt", new UiText { Text = "2", FontSize = 84f, Color = UiKit.Ink }, anchor: UiKit.Centre, at: new(0f, 10f), size: new(300f, 96f));
-        Localized.Label(w, UiKit.Button(w, card, "btnContinua", UiKit.Flat(UiKit.Go, Key.Enter, "keep playing"), "", 30f, () => _m?.Contiunua(),
+        Localized.Label(w, UiKit.Button(w, card, "btnContinua", UiKit.Flat(UiKit.Go, Key.Enter, "help.keepplaying"), "", 30f, () => _m?.Contiunua(),
             anchor: UiKit.Bottom, at: new(-130f, 30f), size: new(240f, 72f)), "spiders.levelup.continue");
-        Localized.Label(w, UiKit.Button(w, card, "btnNoContinua", UiKit.Flat(UiKit.Stop, Key.S, "stop here"), "", 30f, () => _m?.NoContinua(),
+        Localized.Label(w, UiKit.Button(w, card, "btnNoContinua", UiKit.Flat(UiKit.Stop, Key.S, "help.stophere"), "", 30f, () => _m?.NoContinua(),
             anchor: UiKit.Bottom, at: new(130f, 30f), size: new(240f, 72f)), "spiders.levelup.stop");
 
         PanelMasVidas = Panel(panels, "PanelMasVidas", new Vector2(600f, 400f), active: false, out card);
-        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 52f, Color = UiKit.Stop }, anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 64f)), "spiders.lives.title");
+        Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { ShrinkToFit = true, FontSize = 52f, Color = UiKit.Stop }, anchor: UiKit.Top, at: new(0f, -30f), size: new(560f, 64f)), "spiders.lives.title");
         // What the video gives, said as it is: the game goes on; no lives come back (SpiderControls
         // says which offer this is).
         Offer = UiKit.Add(w, card, "Offer", new UiText { Text = w.Text(SpiderControls.OfferAgainKey), FontSize = 26f, Color = UiKit.Ink },
             anchor: UiKit.Centre, at: new(0f, 22f), size: new(560f, 120f));
-        Localized.Label(w, UiKit.Button(w, card, "btnVideo", UiKit.Flat(UiKit.Go, Key.Enter, "watch a video and go on"), "", 28f, () => _controls?.AceptaVidas(),
+        Localized.Label(w, UiKit.Button(w, card, "btnVideo", UiKit.Flat(UiKit.Go, Key.Enter, "help.video"), "", 28f, () => _controls?.AceptaVidas(),
             anchor: UiKit.Bottom, at: new(-140f, 30f), size: new(260f, 72f)), "spiders.lives.yes");
-        Localized.Label(w, UiKit.Button(w, card, "btnNoVidas", UiKit.Flat(new Color(0.42f, 0.45f, 0.55f), Key.N, "no, end the game"), "", 28f, () => _m?.Noquieromasvidas(),
+        Localized.Label(w, UiKit.Button(w, card, "btnNoVidas", UiKit.Flat(new Color(0.42f, 0.45f, 0.55f), Key.N, "help.nolives"), "", 28f, () => _m?.Noquieromasvidas(),
             anchor: UiKit.Bottom, at: new(140f, 30f), size: new(260f, 72f)), "spiders.lives.no");
 
         // A store page that could not be opened is told over everything.
@@ -149,20 +151,9 @@ public sealed class SpiderHud
         notice.Add(new ShowWhenText { Text = Aviso });
     }
 
-    /// <summary>The key help's lines for spider squash: how, then what it does.</summary>
-    public static readonly IReadOnlyList<(string How, string What)> HowToPlayLines =
-    [
-        ("Click", "squash a spider"),
-        ("Drag", "squash 2 or more: a combo"),
-        ("Hold", "click and hold a fat spider"),
-        ("Boss", "click it fast, again and again"),
-        ("Strokes", "do nothing to the boss"),
-        ("{bomb}", "bomb: squashes every spider"),
-        ("{cursor}", "move the pointer without a mouse"),
-        ("{squash}", "press there: squash; hold and move: stroke"),
-        ("Walkers", "never click one: \u22121 life"),
-        ("Escapes", "5 got away: \u22121 life"),
-    ];
+    /// <summary>The key help's notes for spider squash, in order: each is the text of spiders.note.NAME.how and .what.</summary>
+    public static readonly IReadOnlyList<string> HowToPlayNotes =
+        ["click", "drag", "hold", "boss", "strokes", "bomb", "cursor", "squash", "walkers", "escapes"];
 
     public const string StartTitleKey = "spiders.title.start", EndTitleKey = "spiders.title.end";
     public const string StartLineKey = "spiders.tagline";

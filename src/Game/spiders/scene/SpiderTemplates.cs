@@ -59,12 +59,12 @@ public static class SpiderTemplates
             SmallSpider(w, name, look, size, sign, smallStain, smallSplash, s.Squash);
 
         var templates = new SpiderScene.Templates(
-            Spd1: Small("Spd1", k.Dark, "New: squash it! +2"),
-            Spd2: Small("Spd2", k.Rust, "Long legs! +2", 1.5f),
-            Spd3: Small("Spd3", k.Wasp, "Striped one! +2"),
+            Spd1: Small("Spd1", k.Dark, "spiders.sign.first"),
+            Spd2: Small("Spd2", k.Rust, "spiders.sign.longlegs", 1.5f),
+            Spd3: Small("Spd3", k.Wasp, "spiders.sign.striped"),
             SpdGordo: FatSpider(w, k, fatStain, bigSplash, viewSplash, s.Squash),
             SpdGordoJefe: Boss(w, k, bossStain, bigSplash, viewSplash, s.Squash, s.Click),
-            SpdBlanco: Small(SceneNames.WhiteSpider, k.White, "White spider: +4 and lights out!"),
+            SpdBlanco: Small(SceneNames.WhiteSpider, k.White, "spiders.sign.white"),
             Hombre: Walker(w, c, k, s.Cry),
             Coche: Car(w),
             GrupoGris: Group(w, k, smallStain, smallSplash, s.Squash),
@@ -117,7 +117,7 @@ public static class SpiderTemplates
             Salpica = splash,
             ManchaPantalla = view,
             Pisado = squash,
-            Cartel = Sign(w, t, "Fat spider: click and hold on it! +2", 1.3f * FatSize),
+            Cartel = Sign(w, t, "spiders.sign.fat", 1.3f * FatSize),
         });
         return t;
     }
@@ -154,17 +154,17 @@ public static class SpiderTemplates
             Size = 30f,
             Color = new Color(1f, 0.9f, 0.85f)
         });
-        boss.Cartel = Sign(w, t, w.Text("spiders.boss.sign"), BossBarHeight + BossLabelRise + BossSignRise);
+        boss.Cartel = Sign(w, t, "spiders.boss.sign", BossBarHeight + BossLabelRise + BossSignRise);
         t.Add(new BossHealthBar { Boss = boss, Bar = bar, Fill = fill, Label = text });
         return t;
     }
 
-    /// <summary>The first-appearance sign: a line of text above the creature, hidden until the manager shows it.</summary>
-    private static SceneObject Sign(World w, SceneObject creature, string text, float height)
+    /// <summary>The first-appearance sign: the text of <paramref name="key"/> above the creature, hidden until the manager shows it.</summary>
+    private static SceneObject Sign(World w, SceneObject creature, string key, float height)
     {
         var sign = w.CreateTemplatePart("Cartel", creature);
         sign.Placement.LocalPosition = new Vector3(0f, height, 0f);
-        sign.Add(new WorldText { Text = text, Size = 22f, Color = new Color(1f, 0.88f, 0.3f), Background = new Color(0.1f, 0.05f, 0.1f, 0.7f) });
+        sign.Add(new WorldText { Text = w.Text(key), Size = 22f, Color = new Color(1f, 0.88f, 0.3f), Background = new Color(0.1f, 0.05f, 0.1f, 0.7f) });
         sign.SetActive(false);
         return sign;
     }
