@@ -96,7 +96,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     private bool _disposed;
     private delegate* unmanaged<void> _flush;
 
-    public Renderer3D(ILog log, TextureCache textures, TextPainter text)
+    /// <param name="softwareRasteriser">Whether the driver draws on the processor: then the planes go first by default (see <see cref="PlanesVariable"/>).</param>
+    public Renderer3D(ILog log, TextureCache textures, TextPainter text, bool softwareRasteriser = false)
     {
         _textures = textures;
         _text = text;
@@ -113,7 +114,31 @@ internal sealed unsafe class Renderer3D : IDisposable
                 log.Warning($"{InstancingVariable}=\"{setting}\" is not buffer or library; using buffer");
                 break;
         }
+        string? planes = Environment.GetEnvironmentVariable(PlanesVariable);
+        bool? first = ParsePlanes(planes);
+        if (planes is not (null or "" or "auto") && first == null)
+            log.Warning($"{PlanesVariable}=\"{planes}\" is not auto, first or last; using auto");
+        if (first ?? softwareRasteriser)
+        {
+            _flush = GlInfo.Flush();
+            if (_flush == null) log.Warning("Renderer: the driver's glFlush was not found; planes drawn last");
+        }
     }
+
+    /// <summary>
+    /// Picks when the planes are drawn: <c>auto</c> (the default: first on a software rasteriser,
+    /// last on graphics hardware), <c>first</c> or <c>last</c>. Both orders draw the same pixels
+    /// (a window test compares them).
+    /// </summary>
+    public const string PlanesVariable = "BRUNELA_PLANES";
+
+    /// <summary>True for first, false for last, null for auto or a value that is none of these.</summary>
+    internal static bool? ParsePlanes(string? value) => value switch
+    {
+        "first" => true,
+        "last" => false,
+        _ => null,
+    };
 
     /// <summary>
     /// Picks how batches are drawn: <c>buffer</c> (the default: one instance buffer kept for the
@@ -135,13 +160,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// Whether the planes are drawn first and handed to the driver before the shapes are submitted
     /// (see the class notes): for a software rasteriser, whose threads start on what they are handed
     /// while this one goes on. Costs the ground's pixels under the shapes, which graphics hardware
-    /// would rather skip. Stays off where the driver's flush cannot be found.
+    /// would rather skip. Off where the driver's flush cannot be found.
     /// </summary>
-    public bool HandOverPlanesFirst
-    {
-        get => _flush != null;
-        set => _flush = value ? GlInfo.Flush() : null;
-    }
+    public bool HandOverPlanesFirst => _flush != null;
 
     /// <summary>Shapes drawn in the last frame (a tile of a plane counts as one), and the draw calls they took.</summary>
     public int DrawnShapes { get; private set; }
