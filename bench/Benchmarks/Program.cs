@@ -26,12 +26,13 @@ if (args.Contains("--quick-spiders"))
 }
 if (args.Contains("--window-spiders"))
 {
-    // --window-spiders N [--frames F] [--render-scale S]: the spider floor kept at N spiders, in a window.
+    // --window-spiders N [--frames F] [--render-scale S] [--screenshot PNG]: the spider floor kept at N spiders, in a window
+    // (with --screenshot its last frame written out, the view at full size as in every screenshot run).
     string? Arg(string name) => Array.IndexOf(args, name) is int at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     int cap = int.TryParse(Arg("--window-spiders"), out int n) && n > 0 ? n : SpiderRun.Cap;
     int frames = int.TryParse(Arg("--frames"), out int f) && f > 0 ? f : 600;
     float? scale = float.TryParse(Arg("--render-scale"), System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : null;
-    Environment.ExitCode = WindowSpiders.Run(cap, frames, scale);
+    Environment.ExitCode = WindowSpiders.Run(cap, frames, scale, Arg("--screenshot"));
     return;
 }
 if (args.Contains("--quick-redlight"))

@@ -24,6 +24,7 @@ public sealed class WindowSpiders : IFrameObserver
     private World _world = null!;
     private long _bytesMark;
     private int _gcMark, _alive;
+    private bool _keepForShot;
 
     private WindowSpiders(int cap, int warmUp, int frames)
     {
@@ -36,6 +37,7 @@ public sealed class WindowSpiders : IFrameObserver
 
     public bool AfterFrame(int frame, in FrameTimings timings)
     {
+        if (Result != null) return true; // measured: the frame limit ends the run, with its screenshot if one was asked
         _run ??= new SpiderRun(_world, _cap);
         _run.Tend();
         _run.FillToCap();
@@ -52,11 +54,11 @@ public sealed class WindowSpiders : IFrameObserver
         _alive += _run.SpidersAlive;
         if (i < _samples.Length - 1) return true;
         Result = FrameStats.From(_samples, GC.GetAllocatedBytesForCurrentThread() - _bytesMark, GC.CollectionCount(0) - _gcMark, _sum);
-        return false;
+        return _keepForShot;
     }
 
     /// <summary>Runs the benchmark and prints its report; the exit code.</summary>
-    public static int Run(int cap, int frames, float? renderScale)
+    public static int Run(int cap, int frames, float? renderScale, string? screenshot = null)
     {
         var log = new HeadlessLog();
         var services = SpiderRun.Quiet();
@@ -64,7 +66,7 @@ public sealed class WindowSpiders : IFrameObserver
         using var audio = new RaylibAudio(log);
         services.Audio = audio;
         var world = SpiderRun.NewWorld(5, services);
-        var bench = new WindowSpiders(cap, WarmUp, frames) { _world = world };
+        var bench = new WindowSpiders(cap, WarmUp, frames) { _world = world, _keepForShot = screenshot != null };
         var settings = new HostSettings
         {
             VSync = false,
@@ -72,6 +74,7 @@ public sealed class WindowSpiders : IFrameObserver
             RenderScale = renderScale,
             FixedFrameTime = SpiderRun.FrameTime,
             FrameLimit = WarmUp + frames + 1,
+            ScreenshotPath = screenshot,
         };
         var host = new DesktopHost(world, audio, new CameraShake(), log, settings);
         int code = host.Run(GameScenes.Spiders, bench);

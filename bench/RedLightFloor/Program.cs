@@ -5,7 +5,12 @@
 // string calls. Frames are timed as --bench-redlight times them: world step + 3D + UI +
 // EndDrawing, no vsync, no frame cap, 300 warm-up frames, then the measured ones.
 //
-//   dotnet run -c Release --project bench/RedLightFloor -- [--frames N] [--width W --height H] [--no-msaa] [--once PNG]
+//   dotnet run -c Release --project bench/RedLightFloor -- [--frames N] [--width W --height H] [--no-msaa] [--ground-last] [--lights N] [--empty] [--once PNG]
+//
+// --no-msaa, --ground-last (planes drawn after the other opaque shapes, so the depth test spares
+// the ground's hidden fragments) and --lights N (only the first N lights looped) give the same
+// program tuned by hand, the stronger baseline. --empty only clears and presents each frame: the
+// floor under any frame in this window.
 //
 // Run it and the game's --bench-redlight in turn, A B A B, and quote the ratio of each pair.
 using System.Diagnostics;
@@ -44,7 +49,8 @@ internal static unsafe class Program
     private static int Main(string[] args)
     {
         int width = 1280, height = 720, frames = 600;
-        bool msaa = true;
+        bool msaa = true, groundLast = false, empty = false;
+        int maxLights = NaiveShader.MaxLights;
         string? once = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -54,6 +60,9 @@ internal static unsafe class Program
                 case "--height": height = int.Parse(args[++i]); break;
                 case "--frames": frames = int.Parse(args[++i]); break;
                 case "--no-msaa": msaa = false; break;
+                case "--ground-last": groundLast = true; break;
+                case "--empty": empty = true; break;
+                case "--lights": maxLights = Math.Clamp(int.Parse(args[++i]), 0, NaiveShader.MaxLights); break;
                 case "--once": once = args[++i]; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -126,12 +135,24 @@ internal static unsafe class Program
             Raylib.BeginDrawing();
             var cam = world.Render.ActiveCamera!;
             Raylib.ClearBackground(ToRl(cam.Background with { A = 1f }));
+            if (empty)
+            {
+                long e0 = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                long e1 = Stopwatch.GetTimestamp();
+                int k = frame - warmUp - 1;
+                if (frame == warmUp) bytesMark = GC.GetAllocatedBytesForCurrentThread();
+                if (k < 0 || k >= frames) continue;
+                samples[k] = Ms(e1 - t0);
+                sStep += Ms(t1 - t0); sPresent += Ms(e1 - e0);
+                continue;
+            }
             var eye = cam.Placement.Position;
             Raylib.BeginMode3D(new Camera3D(eye, eye + cam.Placement.Forward, cam.Placement.Up, cam.FieldOfView, CameraProjection.Perspective));
             Rlgl.SetMatrixProjection(Perspective(cam.FieldOfView, width / (float)height, cam.Near, cam.Far));
             float ppu = height / (2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
-            SetLights(world, single, eye, cam.Background);
-            SetLights(world, batched, eye, cam.Background);
+            SetLights(world, single, eye, cam.Background, maxLights);
+            SetLights(world, batched, eye, cam.Background, maxLights);
 
             foreach (var g in groups.Values) g.Count = 0;
             transparent.Clear();
@@ -149,13 +170,15 @@ internal static unsafe class Program
                 if (g.Count == g.Inst.Length) Array.Resize(ref g.Inst, g.Count * 2);
                 g.Inst[g.Count++] = Pack(w, m);
             }
-            foreach (var g in groups.Values)
-            {
-                if (g.Count == 0) continue;
-                matBatched.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Tex;
-                Raylib.SetShaderValue(batched, Raylib.GetShaderLocation(batched, "surface"), g.Surface, ShaderUniformDataType.Vec4);
-                fixed (Matrix4x4* p = g.Inst) Raylib.DrawMeshInstanced(meshes[(g.Far ? 6 : 0) + (int)g.Kind], matBatched, p, g.Count);
-            }
+            for (int pass = 0; pass < 2; pass++)
+                foreach (var g in groups.Values)
+                {
+                    // One pass in scene order, or with --ground-last the planes in a second one.
+                    if (g.Count == 0 || (groundLast && (g.Kind == PrimitiveKind.Plane) != (pass == 1)) || (!groundLast && pass == 1)) continue;
+                    matBatched.Maps[(int)MaterialMapIndex.Albedo].Texture = g.Tex;
+                    Raylib.SetShaderValue(batched, Raylib.GetShaderLocation(batched, "surface"), g.Surface, ShaderUniformDataType.Vec4);
+                    fixed (Matrix4x4* p = g.Inst) Raylib.DrawMeshInstanced(meshes[(g.Far ? 6 : 0) + (int)g.Kind], matBatched, p, g.Count);
+                }
             DrawLines(world, eye);
             transparent.Sort((a, b) => b.D.CompareTo(a.D));
             Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -207,7 +230,7 @@ internal static unsafe class Program
 
         var stats = FrameStats.From(samples, GC.GetAllocatedBytesForCurrentThread() - bytesMark, 0, new FrameTimings(0, sStep, s3d, sUi, sPresent));
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine($"Red-light floor: {width}×{height}, {world.Render.Shapes.Count} shapes, {world.Render.Lights.Count} lights; {warmUp} warm-up frames, then {frames} frames under red; {(msaa ? "4× MSAA" : "no MSAA")}, no vsync, no frame cap");
+        sb.AppendLine($"Red-light floor: {width}×{height}, {world.Render.Shapes.Count} shapes, {world.Render.Lights.Count} lights; {warmUp} warm-up frames, then {frames} frames under red; {(empty ? "nothing drawn (cleared and presented), " : "")}{(msaa ? "4× MSAA" : "no MSAA")}{(groundLast ? ", ground last" : "")}{(maxLights < NaiveShader.MaxLights ? $", at most {maxLights} lights" : "")}, no vsync, no frame cap");
         stats.AppendTo(sb, stayedRed ? "under red" : "under red (the light changed during the run)");
         Console.Write(sb.ToString());
         return 0;
@@ -215,14 +238,14 @@ internal static unsafe class Program
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    private static void SetLights(World world, Shader sh, Vector3 eye, EColor background)
+    private static void SetLights(World world, Shader sh, Vector3 eye, EColor background, int maxLights)
     {
         Span<Vector4> posKind = stackalloc Vector4[NaiveShader.MaxLights], dirRange = stackalloc Vector4[NaiveShader.MaxLights];
         Span<Vector4> color = stackalloc Vector4[NaiveShader.MaxLights], cone = stackalloc Vector4[NaiveShader.MaxLights];
         int n = 0;
         foreach (var l in world.Render.Lights)
         {
-            if (!l.Enabled || !l.Owner.ActiveInHierarchy || l.Intensity <= 0f || n == NaiveShader.MaxLights) continue;
+            if (!l.Enabled || !l.Owner.ActiveInHierarchy || l.Intensity <= 0f || n == maxLights) continue;
             int kind = l.Kind switch { LightKind.Point => 1, LightKind.Spot => 2, _ => 0 };
             posKind[n] = new Vector4(l.Placement.Position, kind);
             dirRange[n] = new Vector4(l.Placement.Forward, l.Range);

@@ -145,26 +145,43 @@ public class WindowTests : IDisposable
     [InlineData("redlight", "240", "1:Enter,2:Up")]
     public void Batches_drawn_from_the_kept_instance_buffer_look_as_with_the_librarys_instancing(string scene, string frames, string? press)
     {
-        Color32[] Shot(string instancing)
-        {
-            string dir = Path.Combine(_dir, instancing), shot = Path.Combine(dir, "shot.png");
-            var args = new List<string> { "--scene", scene, "--screenshot", shot, "--frames", frames, "--data-dir", dir };
-            if (press != null) args.AddRange(["--press", press]);
-            var run = Start(args, env: new Dictionary<string, string> { [Renderer3D.InstancingVariable] = instancing });
-            Assert.True(run.ExitCode == 0, run.Output);
-            return ReadPng(shot).Pixels;
-        }
-
-        var ours = Shot("buffer");
-        var library = Shot("library");
-        Assert.Equal(library.Length, ours.Length);
-        Assert.True(new HashSet<Color32>(ours).Count >= 50, "the frame looks blank");
-        int differ = 0;
-        for (int i = 0; i < ours.Length; i++)
-            if (ours[i] != library[i]) differ++;
+        var ours = RendererShot(scene, frames, press, Renderer3D.InstancingVariable, "buffer");
+        var library = RendererShot(scene, frames, press, Renderer3D.InstancingVariable, "library");
         // The same shaders get the same inputs: equal here; a last-bit difference in a matrix
         // product elsewhere may move an edge pixel, a misplaced batch moves thousands.
-        Assert.True(differ <= ours.Length / 2000, $"{differ} pixels differ from the library's instancing");
+        AssertNearlySame(ours, library, "the library's instancing");
+    }
+
+    // Planes drawn first and handed over draw under the shapes what planes drawn last leave to the
+    // depth test: only where a shape's depth equals the ground's can a pixel go the other way.
+    [Theory]
+    [InlineData("stress", "30", null)]
+    [InlineData("redlight", "240", "1:Enter,2:Up")]
+    public void Planes_handed_over_first_look_as_when_drawn_last(string scene, string frames, string? press)
+    {
+        var first = RendererShot(scene, frames, press, Renderer3D.PlanesVariable, "first");
+        var last = RendererShot(scene, frames, press, Renderer3D.PlanesVariable, "last");
+        AssertNearlySame(first, last, "the planes drawn last");
+    }
+
+    private Color32[] RendererShot(string scene, string frames, string? press, string variable, string value)
+    {
+        string dir = Path.Combine(_dir, value), shot = Path.Combine(dir, "shot.png");
+        var args = new List<string> { "--scene", scene, "--screenshot", shot, "--frames", frames, "--data-dir", dir };
+        if (press != null) args.AddRange(["--press", press]);
+        var run = Start(args, env: new Dictionary<string, string> { [variable] = value });
+        Assert.True(run.ExitCode == 0, run.Output);
+        return ReadPng(shot).Pixels;
+    }
+
+    private static void AssertNearlySame(Color32[] a, Color32[] b, string what)
+    {
+        Assert.Equal(b.Length, a.Length);
+        Assert.True(new HashSet<Color32>(a).Count >= 50, "the frame looks blank");
+        int differ = 0;
+        for (int i = 0; i < a.Length; i++)
+            if (a[i] != b[i]) differ++;
+        Assert.True(differ <= a.Length / 2000, $"{differ} pixels differ from {what}");
     }
 
     [Fact]

@@ -121,7 +121,7 @@ internal sealed class DesktopHost
             _textures = new TextureCache(_log);
             var fonts = FontKit.Load(_log);
             _text = new TextPainter(fonts);
-            _renderer = new Renderer3D(_log, _textures, _text);
+            _renderer = new Renderer3D(_log, _textures, _text, QualityRules.IsSoftwareRenderer(GlRenderer));
             _ui = new UiRenderer(_textures, _text) { Notice = _settings.Notice };
             if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text, _world);
             _social = new SocialScreens(_world, _text, _log);

@@ -52,24 +52,29 @@ public static class QualityRules
         asked != GraphicsQuality.Auto ? asked : IsSoftwareRenderer(renderer) ? GraphicsQuality.Low : GraphicsQuality.High;
 }
 
-/// <summary>The name of the current OpenGL renderer, read from the driver (needs a current context: after the window opens).</summary>
+/// <summary>Calls into the OpenGL driver that raylib does not offer (need a current context: after the window opens).</summary>
 internal static unsafe class GlInfo
 {
     private const uint GlRenderer = 0x1F01;
 
+    /// <summary>The name of the current OpenGL renderer, or empty where it cannot be read.</summary>
     public static string Renderer()
+    {
+        if (Export("glGetString") is not { } fn) return "";
+        byte* text = ((delegate* unmanaged<uint, byte*>)fn)(GlRenderer);
+        return text != null ? Marshal.PtrToStringUTF8((nint)text) ?? "" : "";
+    }
+
+    /// <summary>The system's glFlush (hands the commands so far to the driver without waiting), or null where none is found.</summary>
+    public static delegate* unmanaged<void> Flush() => Export("glFlush") is { } fn ? (delegate* unmanaged<void>)fn : null;
+
+    private static nint? Export(string function)
     {
         string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
         foreach (var name in libraries)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "glGetString", out var fn)) continue;
-            var glGetString = (delegate* unmanaged<uint, byte*>)fn;
-            byte* text = glGetString(GlRenderer);
-            if (text != null) return Marshal.PtrToStringUTF8((nint)text) ?? "";
-        }
-        return "";
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, function, out var fn)) return fn;
+        return null;
     }
 }

@@ -18,6 +18,9 @@ namespace Brunela.Desktop;
 /// shape beyond a lamp's range or outside a spot's cone does not pay for it). Batches are drawn
 /// front to back so the depth test rejects hidden fragments early, with planes (the ground) last;
 /// large planes are cut into tiles, each with its own lights, and use the cheaper matte shader.
+/// On a software rasteriser (<see cref="HandOverPlanesFirst"/>) the planes go first instead and are
+/// handed to the driver at once, so its threads fill the ground and the sky while this thread
+/// submits the shapes: the two overlap, where in one hand-over at the end they would take turns.
 /// Transparent shapes follow one by one, far to near, with depth writes off. Holds no per-frame
 /// allocations: its lists are kept and reused.
 /// </para>
@@ -62,12 +65,15 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     // Made once: sorting a span with a struct comparer boxes it and makes a delegate on every call.
     private static readonly Comparison<Pending> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
-    private static readonly Comparison<Batch> DrawOrder = static (a, b) =>
+    private static readonly Comparison<Batch> PlanesLast = static (a, b) => DrawOrder(a, b, planesFirst: false);
+    private static readonly Comparison<Batch> PlanesFirst = static (a, b) => DrawOrder(a, b, planesFirst: true);
+
+    private static int DrawOrder(Batch a, Batch b, bool planesFirst)
     {
         bool pa = a.Key.Kind == PrimitiveKind.Plane, pb = b.Key.Kind == PrimitiveKind.Plane;
-        if (pa != pb) return pa ? 1 : -1;
+        if (pa != pb) return pa == planesFirst ? -1 : 1;
         return a.Nearest.CompareTo(b.Nearest);
-    };
+    }
 
     private readonly MeshKit _meshes;
     private readonly TextureCache _textures;
@@ -88,8 +94,10 @@ internal sealed unsafe class Renderer3D : IDisposable
     private Vector3 _eye;
     private long _lightSum;
     private bool _disposed;
+    private delegate* unmanaged<void> _flush;
 
-    public Renderer3D(ILog log, TextureCache textures, TextPainter text)
+    /// <param name="softwareRasteriser">Whether the driver draws on the processor: then the planes go first by default (see <see cref="PlanesVariable"/>).</param>
+    public Renderer3D(ILog log, TextureCache textures, TextPainter text, bool softwareRasteriser = false)
     {
         _textures = textures;
         _text = text;
@@ -106,7 +114,31 @@ internal sealed unsafe class Renderer3D : IDisposable
                 log.Warning($"{InstancingVariable}=\"{setting}\" is not buffer or library; using buffer");
                 break;
         }
+        string? planes = Environment.GetEnvironmentVariable(PlanesVariable);
+        bool? first = ParsePlanes(planes);
+        if (planes is not (null or "" or "auto") && first == null)
+            log.Warning($"{PlanesVariable}=\"{planes}\" is not auto, first or last; using auto");
+        if (first ?? softwareRasteriser)
+        {
+            _flush = GlInfo.Flush();
+            if (_flush == null) log.Warning("Renderer: the driver's glFlush was not found; planes drawn last");
+        }
     }
+
+    /// <summary>
+    /// Picks when the planes are drawn: <c>auto</c> (the default: first on a software rasteriser,
+    /// last on graphics hardware), <c>first</c> or <c>last</c>. Both orders draw the same pixels
+    /// (a window test compares them).
+    /// </summary>
+    public const string PlanesVariable = "BRUNELA_PLANES";
+
+    /// <summary>True for first, false for last, null for auto or a value that is none of these.</summary>
+    internal static bool? ParsePlanes(string? value) => value switch
+    {
+        "first" => true,
+        "last" => false,
+        _ => null,
+    };
 
     /// <summary>
     /// Picks how batches are drawn: <c>buffer</c> (the default: one instance buffer kept for the
@@ -123,6 +155,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         "library" => true,
         _ => null,
     };
+
+    /// <summary>
+    /// Whether the planes are drawn first and handed to the driver before the shapes are submitted
+    /// (see the class notes): for a software rasteriser, whose threads start on what they are handed
+    /// while this one goes on. Costs the ground's pixels under the shapes, which graphics hardware
+    /// would rather skip. Off where the driver's flush cannot be found.
+    /// </summary>
+    public bool HandOverPlanesFirst => _flush != null;
 
     /// <summary>Shapes drawn in the last frame (a tile of a plane counts as one), and the draw calls they took.</summary>
     public int DrawnShapes { get; private set; }
@@ -398,7 +438,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (_orderCount == _order.Length) Array.Resize(ref _order, _order.Length * 2);
             _order[_orderCount++] = batch;
         }
-        _order.AsSpan(0, _orderCount).Sort(DrawOrder);
+        var flush = _flush;
+        _order.AsSpan(0, _orderCount).Sort(flush != null ? PlanesFirst : PlanesLast);
 
         // Every batch's instances in one buffer update, before the first draw reads any of them.
         var mvp = Matrix4x4.Identity;
@@ -425,6 +466,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             DrawnShapes += batch.Count;
             _lightSum += (long)lights * batch.Count;
             DrawCalls++;
+            if (flush != null && key.Kind == PrimitiveKind.Plane && (i + 1 == _orderCount || _order[i + 1].Key.Kind != PrimitiveKind.Plane)) flush();
         }
         _instances.EndDraws();
         Array.Clear(_order, 0, _orderCount); // let dropped batches go
