@@ -22,7 +22,7 @@ public sealed class WindowSpiders : IFrameObserver
     private FrameTimings _sum;
     private SpiderRun? _run;
     private World _world = null!;
-    private long _bytesMark;
+    private long _bytesMark, _harnessBytes;
     private int _gcMark, _alive;
     private bool _keepForShot;
 
@@ -39,12 +39,16 @@ public sealed class WindowSpiders : IFrameObserver
     {
         if (Result != null) return true; // measured: the frame limit ends the run, with its screenshot if one was asked
         _run ??= new SpiderRun(_world, _cap);
+        // The top-up and the offers taken are this benchmark's, between frames: left out of the frames' bytes.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _run.Tend();
         _run.FillToCap();
+        _harnessBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         if (frame < _warmUp) return true;
         if (frame == _warmUp)
         {
             _bytesMark = GC.GetAllocatedBytesForCurrentThread();
+            _harnessBytes = 0;
             _gcMark = GC.CollectionCount(0);
             return true;
         }
@@ -53,7 +57,7 @@ public sealed class WindowSpiders : IFrameObserver
         _sum += timings;
         _alive += _run.SpidersAlive;
         if (i < _samples.Length - 1) return true;
-        Result = FrameStats.From(_samples, GC.GetAllocatedBytesForCurrentThread() - _bytesMark, GC.CollectionCount(0) - _gcMark, _sum);
+        Result = FrameStats.From(_samples, GC.GetAllocatedBytesForCurrentThread() - _bytesMark - _harnessBytes, GC.CollectionCount(0) - _gcMark, _sum);
         return _keepForShot;
     }
 
