@@ -92,6 +92,20 @@ public class TileTests
         Assert.Equal(tiles, n);
         if (n > 1) Assert.Equal(0f, tiling / n % 1f); // each tile repeats the texture a whole number of times
     }
+
+    [Fact]
+    public void Of_two_planes_one_on_the_other_the_upper_is_drawn_first()
+    {
+        // A wide meadow whose centre is under the eye, and a track lying on it whose centre is far off:
+        // by their centres the meadow would come first and be shaded under the whole track.
+        var eye = new Vector3(0f, 4f, 0f);
+        var meadow = Matrix4x4.CreateScale(200f, 1f, 200f) * Matrix4x4.CreateTranslation(0f, -0.02f, 0f);
+        var track = Matrix4x4.CreateScale(10f, 1f, 100f) * Matrix4x4.CreateTranslation(0f, 0f, 40f);
+        Assert.True(Renderer3D.PlaneDepth(track, eye) < Renderer3D.PlaneDepth(meadow, eye));
+        // Turned upright (a sky facing the eye), a plane's key is the eye's distance in front of it.
+        var sky = Matrix4x4.CreateScale(50f, 1f, 20f) * Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(3f, 10f, 120f);
+        Assert.Equal(120f * 120f, Renderer3D.PlaneDepth(sky, eye), 1f);
+    }
 }
 
 public class MipChainTests
@@ -130,13 +144,21 @@ public class ViewDetailTests
     // Sizes in pixels at distance one: what a shape measures across on the screen times its distance.
     [Theory]
     [InlineData(100f, 1f, MeshDetail.Full)]
-    [InlineData(47f, 1f, MeshDetail.Light)]
-    [InlineData(23f, 1f, MeshDetail.Tiny)]
+    [InlineData(63f, 1f, MeshDetail.Light)]
+    [InlineData(47f, 1f, MeshDetail.Tiny)]
     [InlineData(7f, 1f, MeshDetail.Minute)]
-    [InlineData(100f, 3f, MeshDetail.Light)] // three times as far: a third as wide
+    [InlineData(180f, 3f, MeshDetail.Light)] // three times as far: a third as wide
+    [InlineData(100f, 3f, MeshDetail.Tiny)]
     [InlineData(100f, 20f, MeshDetail.Minute)]
     public void Round_shapes_are_as_fine_as_their_width_on_the_screen_needs(float size, float distance, MeshDetail detail) =>
         Assert.Equal(detail, Renderer3D.DetailFor(size, distance));
+
+    [Theory]
+    [InlineData(47f, MeshDetail.Light)] // a textured ball on four rings would warp its pattern
+    [InlineData(23f, MeshDetail.Tiny)]
+    [InlineData(7f, MeshDetail.Minute)]
+    public void A_sphere_keeps_its_rings_longer(float size, MeshDetail detail) =>
+        Assert.Equal(detail, Renderer3D.DetailFor(size, 1f, sphere: true));
 
     // A camera at the origin looking along +Z with a 90° field of view and a square view: the
     // sides are the planes x = ±z and y = ±z, the near plane z = 1, the far one z = 100.

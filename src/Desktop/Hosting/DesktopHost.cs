@@ -118,10 +118,11 @@ internal sealed class DesktopHost
             Raylib.SetTargetFPS(0); // the loop waits itself, so it knows a frame's work apart from the wait
             if (stored is { } at) _prefs.RememberWindow(PlaceWindow(at));
 
-            _textures = new TextureCache(_log);
+            bool software = QualityRules.IsSoftwareRenderer(GlRenderer);
+            _textures = new TextureCache(_log, nearestMip: software && Quality == GraphicsQuality.Low);
             var fonts = FontKit.Load(_log);
             _text = new TextPainter(fonts);
-            _renderer = new Renderer3D(_log, _textures, _text, QualityRules.IsSoftwareRenderer(GlRenderer));
+            _renderer = new Renderer3D(_log, _textures, _text, software);
             _ui = new UiRenderer(_textures, _text) { Notice = _settings.Notice };
             if (_ads != null) _adOverlay = new HouseAdOverlay(_ads, _text, _world);
             _social = new SocialScreens(_world, _text, _log);

@@ -37,7 +37,7 @@ public static class PrimitiveGeometry
     public const int Slices = 16; // a multiple of four puts vertices on the x and z axes, so the sizes are exact
     /// <summary>Slices of the lighter meshes drawn for shapes that are small on the screen.</summary>
     public const int FarSlices = 12;
-    /// <summary>Slices of the meshes drawn for shapes under a couple of dozen pixels across (the far end of a crowd).</summary>
+    /// <summary>Slices of the meshes drawn for shapes under a few dozen pixels across (the far end of a crowd).</summary>
     public const int TinySlices = 8;
     /// <summary>Slices of the meshes drawn for shapes a few pixels across (thin legs, eyes): the
     /// outline is within half a pixel of a circle that small, though not exact across every axis.</summary>
@@ -49,7 +49,7 @@ public static class PrimitiveGeometry
 
     /// <summary>
     /// The mesh of a kind at a detail (a cube and a plane have only one). Each level keeps the
-    /// outline within about a pixel of the true curve at the sizes it is drawn at, with far fewer
+    /// outline within one or two pixels of the true curve at the sizes it is drawn at, with far fewer
     /// triangles to transform and sort into tiles than the full mesh.
     /// </summary>
     public static MeshData Build(Brunela.Engine.Rendering.PrimitiveKind kind, MeshDetail detail)

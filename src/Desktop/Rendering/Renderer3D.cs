@@ -16,7 +16,8 @@ namespace Brunela.Desktop;
 /// them, and drawn as instances from one buffer (<see cref="InstanceBuffer"/>, filled once a
 /// frame): each batch's shader variant loops over only its own lights (a
 /// shape beyond a lamp's range or outside a spot's cone does not pay for it). Batches are drawn
-/// front to back so the depth test rejects hidden fragments early, with planes (the ground) last;
+/// front to back so the depth test rejects hidden fragments early, with planes (the ground) last,
+/// the one whose plane is nearest the eye first (<see cref="PlaneDepth"/>);
 /// large planes are cut into tiles, each with its own lights, and use the cheaper matte shader.
 /// On a software rasteriser (<see cref="HandOverPlanesFirst"/>) the planes go first instead and are
 /// handed to the driver at once, so its threads fill the ground and the sky while this thread
@@ -31,10 +32,13 @@ internal sealed unsafe class Renderer3D : IDisposable
     private const int MaxBatches = 1024;
 
     /// <summary>Round shapes narrower than this on the screen (pixels across their round section) are drawn with the lighter meshes...</summary>
-    public const float FarDetailPixels = 48f;
+    public const float FarDetailPixels = 64f;
 
     /// <summary>...narrower than this with the tiny ones...</summary>
-    public const float TinyDetailPixels = 24f;
+    public const float TinyDetailPixels = 48f;
+
+    /// <summary>...a sphere with the tiny ones only below this (its texture spreads over its few rings: on four, a pattern warps where it can be seen)...</summary>
+    public const float SphereTinyDetailPixels = 24f;
 
     /// <summary>...and narrower than this with the minute ones.</summary>
     public const float MinuteDetailPixels = 8f;
@@ -321,7 +325,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             var tiling = Finite(m.Tiling);
             if (s.Kind == PrimitiveKind.Plane && AddTiles(matrix, m, tex, tiling, eye)) continue;
             int lights = m.Unlit ? 0 : LightsReaching(matrix.Translation, MaxAxis(matrix) * Extent(s.Kind));
-            Add(new BatchKey(s.Kind, DetailOf(s.Kind, matrix, eye), tex.Id, tiling, m.Unlit, lights), tex, Instance(matrix, m), Vector3.DistanceSquared(matrix.Translation, eye));
+            Add(new BatchKey(s.Kind, DetailOf(s.Kind, matrix, eye), tex.Id, tiling, m.Unlit, lights), tex, Instance(matrix, m), s.Kind == PrimitiveKind.Plane ? PlaneDepth(matrix, eye) : Vector3.DistanceSquared(matrix.Translation, eye));
         }
     }
 
@@ -361,10 +365,23 @@ internal sealed unsafe class Renderer3D : IDisposable
                 var tile = local * world;
                 if (!_view.Touches(tile.Translation, radius)) continue;
                 int lights = m.Unlit ? 0 : LightsReaching(tile.Translation, radius);
-                Add(new BatchKey(PrimitiveKind.Plane, MeshDetail.Full, tex.Id, tileTiling, m.Unlit, lights), tex, Instance(tile, m), Vector3.DistanceSquared(tile.Translation, eye));
+                Add(new BatchKey(PrimitiveKind.Plane, MeshDetail.Full, tex.Id, tileTiling, m.Unlit, lights), tex, Instance(tile, m), PlaneDepth(world, eye));
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// The order key of a plane among the planes: the squared distance from the eye to the plane it
+    /// lies in. Of two planes one on the other (a track on a meadow), the one nearer the eye goes
+    /// first, so the depth test spares the pixels of the one under it.
+    /// </summary>
+    internal static float PlaneDepth(in Matrix4x4 world, Vector3 eye)
+    {
+        var normal = new Vector3(world.M21, world.M22, world.M23);
+        float length = normal.Length();
+        float d = length > 1e-12f ? Vector3.Dot(eye - world.Translation, normal) / length : Vector3.Distance(eye, world.Translation);
+        return float.IsFinite(d) ? d * d : float.MaxValue;
     }
 
     /// <summary>How many tiles along an axis of this size: a divisor of a whole-number tiling, near <see cref="TileSize"/> each.</summary>
@@ -403,13 +420,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (kind is PrimitiveKind.Cube or PrimitiveKind.Plane) return MeshDetail.Full;
         float across = kind == PrimitiveKind.Sphere ? MaxAxis(m)
             : MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
-        return DetailFor(across * _pixelsPerUnit, Vector3.Distance(m.Translation, eye));
+        return DetailFor(across * _pixelsPerUnit, Vector3.Distance(m.Translation, eye), kind == PrimitiveKind.Sphere);
     }
 
     /// <summary>The detail for something <paramref name="size"/> pixels across at distance one, seen from <paramref name="distance"/>.</summary>
-    internal static MeshDetail DetailFor(float size, float distance) =>
+    internal static MeshDetail DetailFor(float size, float distance, bool sphere = false) =>
         size < MinuteDetailPixels * distance ? MeshDetail.Minute
-        : size < TinyDetailPixels * distance ? MeshDetail.Tiny
+        : size < (sphere ? SphereTinyDetailPixels : TinyDetailPixels) * distance ? MeshDetail.Tiny
         : size < FarDetailPixels * distance ? MeshDetail.Light
         : MeshDetail.Full;
 

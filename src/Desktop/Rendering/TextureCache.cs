@@ -22,13 +22,18 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
+
     private readonly ILog _log;
+    private readonly bool _nearestMip;
     private int _frame;
     private bool _disposed;
 
-    public TextureCache(ILog log)
+    /// <param name="nearestMip">Sample one mipmap level rather than blend two (for a software rasteriser at low quality).</param>
+    public TextureCache(ILog log, bool nearestMip = false)
     {
         _log = log;
+        _nearestMip = nearestMip;
         White = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         // The first run of a native call site costs the runtime a small allocation: free one
         // texture now, so the first eviction in play allocates nothing.
@@ -118,6 +123,9 @@ internal sealed unsafe class TextureCache : IDisposable
             return gpu;
         }
         Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        // Blending two mip levels doubles a software rasteriser's texture reads; the nearest level
+        // alone looks the same at these sizes (no seam shows where the level changes).
+        if (_nearestMip && !texture.Grazing) Rlgl.TextureParameters(gpu.Id, GlTextureMinFilter, GlLinearMipmapNearest);
         // Anisotropic filtering on top of the trilinear filter (raylib sets only the anisotropy).
         if (texture.Grazing) Raylib.SetTextureFilter(gpu, TextureFilter.Anisotropic8X);
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
