@@ -82,16 +82,7 @@ public class HandsPlayTests
         private PointerCursor Cursor => Host.Router.Cursor;
 
         /// <summary>A creature worth pressing: its screen point when the ray from there hits it first within reach.</summary>
-        private bool Aim(SceneObject o, float reach, out Vector2 at)
-        {
-            at = default;
-            var col = o.Get<Collider>();
-            if (col == null || !col.Enabled) return false;
-            var centre = o.Placement.TransformPoint(col.Center);
-            if (!_camera.WorldToScreen(centre, W.ScreenWidth, W.ScreenHeight, out at)) return false;
-            if (at.Y >= W.ScreenHeight * 0.85f || at.Y < 0f || at.X < 0f || at.X > W.ScreenWidth) return false;
-            return W.Physics.RaycastFromCamera(_camera, at, reach, out var hit) && hit.Object == o;
-        }
+        private bool Aim(SceneObject o, float reach, out Vector2 at) => CreatureAim.Aim(W, _camera, o, reach, out at);
 
         /// <summary>True when a press at the cursor would land on a creature to squash (never a walker).</summary>
         private bool OnTarget(out float reach)

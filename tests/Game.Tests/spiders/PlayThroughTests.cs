@@ -79,16 +79,7 @@ public class PlayThroughTests
         }
 
         /// <summary>The screen point of a creature the pointer's ray would hit first within <paramref name="reach"/>, if any.</summary>
-        public bool Aim(SceneObject o, float reach, out Vector2 at)
-        {
-            at = default;
-            var col = o.Get<Collider>();
-            if (col == null || !col.Enabled) return false;
-            var centre = o.Placement.TransformPoint(col.Center);
-            if (!Camera.WorldToScreen(centre, W.ScreenWidth, W.ScreenHeight, out at)) return false;
-            if (at.Y >= W.ScreenHeight * 0.85f || at.Y < 0f || at.X < 0f || at.X > W.ScreenWidth) return false;
-            return W.Physics.RaycastFromCamera(Camera, at, reach, out var hit) && hit.Object == o;
-        }
+        public bool Aim(SceneObject o, float reach, out Vector2 at) => CreatureAim.Aim(W, Camera, o, reach, out at);
 
         /// <summary>Plays one move: a tap on the most urgent target, a bomb, or a frame of waiting.</summary>
         public void Play()
