@@ -46,8 +46,8 @@ public sealed class ControlsPanel : Behaviour
     public static ControlsPanel Build(World w, SceneObject canvas, SceneObject? covers = null, Vector2 at = default)
     {
         var root = w.CreateObject(PanelName, canvas);
-        UiKit.Add(w, root, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true });
-        var card = UiKit.Add(w, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, at: at, size: new(820f, 640f)).Owner;
+        UiKit.Dim(w, root);
+        var card = UiKit.Card(w, root, new(820f, 640f), at);
         var panel = root.Add(new ControlsPanel { Covers = covers });
         Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 44f, Color = UiKit.Calm },
             anchor: UiKit.Top, at: new(0f, -20f), size: new(600f, 54f)), "controls.title");

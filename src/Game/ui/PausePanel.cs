@@ -23,7 +23,7 @@ public static class PausePanel
         var panel = w.CreateObject(PanelName, canvas);
         UiKit.Add(w, panel, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.6f), Stretch = true, RaycastTarget = true });
         float height = -FirstRow + (rows.Count - 1) * RowStep + RowHeight + 26f;
-        var card = UiKit.Add(w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, at: new(0f, 30f), size: new(520f, height)).Owner;
+        var card = UiKit.Card(w, panel, new(520f, height), new(0f, 30f));
         Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 52f, Color = UiKit.Calm },
             anchor: UiKit.Top, at: new(0f, -24f), size: new(480f, 62f)), "pause.title");
         for (int i = 0; i < rows.Count; i++)

@@ -49,6 +49,14 @@ public static class UiKit
         return element;
     }
 
+    /// <summary>The dark veil over the screen behind a card: it takes the presses, so nothing behind it can be clicked.</summary>
+    public static UiImage Dim(World w, SceneObject parent, string name = "Dim", Vector2? anchor = null, Vector2? size = null) =>
+        Add(w, parent, name, new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true }, anchor: anchor, size: size);
+
+    /// <summary>A paper card with round corners, kept on screen, its centre <paramref name="at"/> from the parent's.</summary>
+    public static SceneObject Card(World w, SceneObject parent, Vector2 size, Vector2 at = default) =>
+        Add(w, parent, "Box", new UiImage { Color = Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: Centre, at: at, size: size).Owner;
+
     /// <summary>
     /// Adds <paramref name="button"/> with a centred white label filling it; <paramref name="onClick"/>
     /// runs on a click or on the button's key. Every button shrinks under the pointer and regrows

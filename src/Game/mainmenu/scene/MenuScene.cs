@@ -247,8 +247,8 @@ public static class MenuScene
     private static SceneObject BuildQuitConfirm(World world, SceneObject canvas, SoundSource sound, GameContent content)
     {
         var root = world.CreateObject(QuitConfirmName, canvas);
-        UiKit.Add(world, root, "Dim", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true });
-        var box = UiKit.Add(world, root, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, size: new(460f, 250f)).Owner;
+        UiKit.Dim(world, root);
+        var box = UiKit.Card(world, root, new(460f, 250f));
         Localized.Bind(world, UiKit.Add(world, box, "Title", new UiText { FontSize = 54f, Color = UiKit.Ink },
             anchor: UiKit.Top, at: new(0f, -30f), size: new(420f, 64f)), "quit.title");
         var yes = UiKit.Button(world, box, "btnYes", UiKit.Flat(UiKit.Stop, Key.Enter, "help.quit.yes"), "", 26f, () =>

@@ -77,8 +77,7 @@ public sealed class RedLightHud
 
         // Panels over a dimmed backdrop; the start panel is up when the scene opens. The dimmed
         // field takes the presses, so nothing behind it can be clicked.
-        Backdrop = UiKit.Add(w, panels, "PanelFondo", new UiImage { Color = new Color(0.02f, 0.02f, 0.06f, 0.55f), Stretch = true, RaycastTarget = true },
-            anchor: UiKit.Centre, size: Vector2.Zero).Owner;
+        Backdrop = UiKit.Dim(w, panels, "PanelFondo", anchor: UiKit.Centre, size: Vector2.Zero).Owner;
 
         StartPanel = Panel(panels, "StartPanel", new Vector2(640f, 420f), active: true, out var card);
         Localized.Bind(w, UiKit.Add(w, card, "Title", new UiText { FontSize = 56f, Color = UiKit.Accent },
@@ -216,7 +215,7 @@ public sealed class RedLightHud
     {
         var panel = _w.CreateObject(name, canvas);
         panel.Placement.LocalPosition = new Vector3(0f, 40f, 0f); // clear of the run and stop buttons
-        box = UiKit.Add(_w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, size: size).Owner;
+        box = UiKit.Card(_w, panel, size);
         var clips = panel.Add<ClipPlayer>();
         clips.Add(new Clip("show", PanelIn, ClipWrap.ClampForever,
             new Curve("Box", CurveProperty.Position,

@@ -268,7 +268,7 @@ public sealed class SpiderHud
     private CPanel Panel(SceneObject canvas, string name, Vector2 size, bool active, out SceneObject card)
     {
         var panel = _w.CreateObject(name, canvas);
-        card = UiKit.Add(_w, panel, "Box", new UiImage { Color = UiKit.Paper, CornerRadius = 26f, KeepOnScreen = true }, anchor: UiKit.Centre, size: size).Owner;
+        card = UiKit.Card(_w, panel, size);
         var clips = panel.Add<ClipPlayer>();
         clips.Add(new Clip("show", PanelIn, ClipWrap.ClampForever,
             new Curve("Box", CurveProperty.Position,
